@@ -1,0 +1,85 @@
+using System.Collections;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Base of everything placed on an object. The runtime calls the lifecycle steps: <see cref="Start"/>
+/// once before the first <see cref="Update"/>, <see cref="Update"/> every frame while the object is
+/// active, <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/> for the app, and
+/// <see cref="OnDestroy"/> when the object goes away.
+/// </summary>
+public abstract class Component
+{
+    private List<Coroutine>? _coroutines;
+
+    public GameObject GameObject { get; private set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    public bool Enabled { get; set; } = true;
+
+    public bool Started { get; internal set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The runtime that drives this component's scene.</summary>
+    public Runtime Runtime => GameObject.Scene?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {GameObject.Name} is not in a running scene.");
+
+    internal void Attach(GameObject owner) => GameObject = owner;
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Starts a timed task owned by this component; it ends when the component is destroyed.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        var coroutine = new Coroutine(this, routine);
+        (_coroutines ??= new List<Coroutine>()).Add(coroutine);
+        Runtime.Coroutines.Start(coroutine);
+        return coroutine;
+    }
+
+    internal void ForgetCoroutine(Coroutine coroutine) => _coroutines?.Remove(coroutine);
+
+    internal void RunDestroy()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        IsDestroyed = true;
+        if (_coroutines is not null)
+        {
+            foreach (Coroutine c in _coroutines.ToArray())
+            {
+                c.Stop();
+            }
+
+            _coroutines.Clear();
+        }
+
+        GameObject.Scene?.Runtime?.Guard(this, "destroy", static c => c.OnDestroy());
+    }
+
+    internal bool IsLive => !IsDestroyed && Enabled && GameObject.ActiveInHierarchy;
+
+    public override string ToString() => $"{GameObject?.Name} ({GetType().Name})";
+}

@@ -1,0 +1,151 @@
+namespace Engine.Core;
+
+/// <summary>
+/// A node of a scene: a name, a tag, an active flag, a transform and a list of components.
+/// Objects are destroyed at the end of the frame in which <see cref="Destroy"/> was asked for.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public GameObject(string name = "GameObject")
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public Transform Transform { get; }
+
+    /// <summary>A drawing-only scale of the object and its children (a pressed button shrinks a little); touches ignore it.</summary>
+    public float VisualScale { get; set; } = 1f;
+
+    /// <summary>A drawing-only opacity of the object and its children, from 0 to 1.</summary>
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>The scene the object lives in; set when it is added to one.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
+
+    /// <summary>True once the object has been destroyed (at the end of the frame that asked for it).</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>True between the destroy request and the end of the frame.</summary>
+    public bool IsMarkedForDestroy { get; internal set; }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>An object "exists" while it is not null and has not been destroyed.</summary>
+    public static bool Exists(GameObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    public void SetActive(bool value) => _activeSelf = value;
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.GameObject is not null)
+        {
+            throw new InvalidOperationException($"Component {component.GetType().Name} already belongs to {component.GameObject.Name}.");
+        }
+
+        component.Attach(this);
+        _components.Add(component);
+        Scene?.Runtime?.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in _components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        T? own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (Transform child in Transform.Children)
+        {
+            T? found = child.GameObject.GetComponentInChildren<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of this object and of its descendants, parents first.</summary>
+    public void CollectComponents(List<Component> into)
+    {
+        into.AddRange(_components);
+        foreach (Transform child in Transform.Children)
+        {
+            child.GameObject.CollectComponents(into);
+        }
+    }
+
+    /// <summary>Asks for the object (and its children) to be destroyed at the end of the frame.</summary>
+    public static void Destroy(GameObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsMarkedForDestroy)
+        {
+            return;
+        }
+
+        obj.IsMarkedForDestroy = true;
+        if (obj.Scene?.Runtime is { } runtime)
+        {
+            runtime.MarkForDestroy(obj);
+        }
+        else
+        {
+            obj.DestroyNow();
+        }
+    }
+
+    /// <summary>Destroys the object and its children at once: their destroy steps run, children first.</summary>
+    internal void DestroyNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (Transform child in Transform.Children.ToArray())
+        {
+            child.GameObject.DestroyNow();
+        }
+
+        IsDestroyed = true;
+        foreach (Component c in _components)
+        {
+            c.RunDestroy();
+        }
+
+        Transform.DetachFromParent();
+        Scene?.RemoveRoot(this);
+    }
+
+    public override string ToString() => $"{Name} (GameObject)";
+}

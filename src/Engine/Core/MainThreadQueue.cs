@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Core;
+
+/// <summary>Lets other threads hand work to the main thread.</summary>
+public interface IMainThread
+{
+    /// <summary>Queues <paramref name="work"/>; it runs on the main thread at step 3 of a later frame.</summary>
+    void Post(Action work);
+
+    /// <summary>True when called on the main thread.</summary>
+    bool IsMainThread { get; }
+}
+
+/// <summary>The queue behind <see cref="IMainThread"/>; the frame drains it at its step 3.</summary>
+public sealed class MainThreadQueue : IMainThread
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private int _mainThreadId = Environment.CurrentManagedThreadId;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public int Pending => _queue.Count;
+
+    public void Post(Action work) => _queue.Enqueue(work);
+
+    /// <summary>Makes the calling thread the main thread (the host's loop thread).</summary>
+    public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next frame.</summary>
+    internal void Drain(ILog log)
+    {
+        int count = _queue.Count;
+        for (int i = 0; i < count && _queue.TryDequeue(out Action? work); i++)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                log.Error($"main-thread work failed: {e}");
+            }
+        }
+    }
+}

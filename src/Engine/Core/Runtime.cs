@@ -1,0 +1,378 @@
+using Engine.Device;
+using Engine.Injection;
+using Engine.Input;
+using Engine.Plugins;
+using Engine.Storage;
+
+namespace Engine.Core;
+
+/// <summary>What the runtime is made of; the hosts fill it (the window with real devices, tests with fakes).</summary>
+public sealed class RuntimeOptions
+{
+    public required IClock Clock { get; init; }
+
+    public required Log Log { get; init; }
+
+    public required IPreferences Preferences { get; init; }
+
+    public required Resources Resources { get; init; }
+
+    public INetworkReachability Network { get; init; } = new SwitchableNetwork();
+
+    public ILocalClock LocalClock { get; init; } = new SystemLocalClock();
+
+    public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
+
+    public MainThreadQueue MainThread { get; init; } = new();
+
+    public PluginBridge Plugins { get; init; } = new();
+}
+
+/// <summary>
+/// The engine: scenes, the frame loop, game time, timed tasks, input and the container's root scope.
+/// Everything here runs on one main thread; other threads reach it only through <see cref="MainThread"/>.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<Component> _frameComponents = new();
+    private readonly List<GameObject> _toDestroy = new();
+    private IFramePresenter? _presenter;
+    private bool _quitting;
+
+    public Runtime(RuntimeOptions options)
+    {
+        Options = options;
+        Log = options.Log;
+        Time = new GameTime(options.Clock);
+        Coroutines = new CoroutineScheduler(this);
+        Input = new EventSystem(this);
+        Resources = options.Resources;
+        Preferences = options.Preferences;
+        MainThread = options.MainThread;
+        PersistentScene = new Scene("(persistent)") { Runtime = this };
+
+        // The root scope holds the engine's own services; the game's scopes are its children.
+        EngineContainer = new DiContainer(null, this);
+        EngineContainer.BindInstance(this);
+        EngineContainer.BindInstance<ILog>(Log);
+        EngineContainer.BindInstance(Log);
+        EngineContainer.BindInstance(Preferences);
+        EngineContainer.BindInstance(Random);
+        EngineContainer.BindInstance<IMainThread>(MainThread);
+        EngineContainer.BindInstance(options.Network);
+        EngineContainer.BindInstance(options.LocalClock);
+        EngineContainer.BindInstance(options.UrlOpener);
+        EngineContainer.BindInstance(options.Plugins);
+        EngineContainer.BindInstance(Resources);
+        EngineContainer.BindInstance(Scenes);
+        EngineContainer.BindInstance(Time);
+        EngineContainer.BindInstance<IScreenCapture>(new RuntimeScreenCapture(this));
+    }
+
+    public RuntimeOptions Options { get; }
+
+    public Log Log { get; }
+
+    public GameTime Time { get; }
+
+    public CoroutineScheduler Coroutines { get; }
+
+    public EventSystem Input { get; }
+
+    public SharedRandom Random { get; } = new();
+
+    public SceneManager Scenes { get; } = new();
+
+    public Resources Resources { get; }
+
+    public IPreferences Preferences { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public INetworkReachability Network => Options.Network;
+
+    public ILocalClock LocalClock => Options.LocalClock;
+
+    public IUrlOpener UrlOpener => Options.UrlOpener;
+
+    public PluginBridge Plugins => Options.Plugins;
+
+    /// <summary>Objects that outlive scene switches (those the app-wide scope makes).</summary>
+    public Scene PersistentScene { get; }
+
+    public Scene? ActiveScene { get; private set; }
+
+    public DiContainer EngineContainer { get; }
+
+    /// <summary>The app-wide scope, built once by <see cref="Boot"/>.</summary>
+    public DiContainer? ProjectContainer { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Where a frame is drawn and presented (step 8). Null draws nothing.</summary>
+    public IFramePresenter? Presenter
+    {
+        get => _presenter;
+        set => _presenter = value;
+    }
+
+    /// <summary>
+    /// Builds the app-wide scope once with <paramref name="projectInstaller"/> (its eager and initialisable
+    /// services are made now, before any scene component starts) and asks for the first scene.
+    /// </summary>
+    public void Boot(ScopeInstaller projectInstaller, string firstScene)
+    {
+        if (ProjectContainer is not null)
+        {
+            throw new InvalidOperationException("the app-wide scope is built only once");
+        }
+
+        MainThread.BindToCurrentThread();
+        DiContainer project = EngineContainer.CreateSubContainer();
+        projectInstaller.Container = project;
+        projectInstaller.InstallBindings();
+        ProjectContainer = project;
+        project.Build();
+        Scenes.LoadScene(firstScene);
+    }
+
+    /// <summary>
+    /// One frame, in this order:
+    ///  1. apply a pending scene switch (old scene's destroy steps, new scene's installer, injection, start steps);
+    ///  2. advance game time;
+    ///  3. run work posted to the main thread by other threads;
+    ///  4. deliver every input event received since the last frame, in order;
+    ///  5. start steps of components that have not started yet;
+    ///  6. per-frame steps of active components;
+    ///  7. resume timed tasks whose wait holds (seconds of game time, a predicate, the next frame);
+    ///  8. draw, then present;
+    ///  9. resume end-of-frame waits (after drawing, so a screenshot there sees the finished frame);
+    /// 10. destroy what was marked for destruction.
+    /// </summary>
+    public void Frame()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        FrameCount++;
+        ApplyPendingScene();               // 1
+        Time.Advance();                    // 2
+        MainThread.Drain(Log);             // 3
+        Input.DeliverQueued();             // 4
+        StartPending();                    // 5
+        UpdateAll();                       // 6
+        Coroutines.ResumeWaits();          // 7
+        _presenter?.Present(this);         // 8
+        Coroutines.ResumeEndOfFrame();     // 9
+        DestroyMarked();                   // 10
+    }
+
+    private void ApplyPendingScene()
+    {
+        string? name = Scenes.TakePending();
+        if (name is null)
+        {
+            return;
+        }
+
+        if (ActiveScene is { } old)
+        {
+            old.DestroyAll();
+            old.Container?.Dispose();
+            old.Runtime = null;
+            ActiveScene = null;
+        }
+
+        Scene scene = Scenes.Build(name);
+        scene.Runtime = this;
+        ActiveScene = scene;
+
+        DiContainer scope = (ProjectContainer ?? EngineContainer).CreateSubContainer();
+        scope.Scene = scene;
+        scene.Container = scope;
+        foreach (Component c in scene.AllComponents())
+        {
+            if (c is MonoInstaller installer)
+            {
+                installer.Container = scope;
+                installer.InstallBindings();
+            }
+        }
+
+        scope.Build();
+        foreach (Component c in scene.AllComponents())
+        {
+            scope.Inject(c);
+        }
+
+        StartPending();
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        // Components start at the next start step (5), before their first per-frame step.
+    }
+
+    private void StartPending()
+    {
+        // A start step may add objects; keep starting until nothing new is waiting.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            CollectFrameComponents();
+            bool any = false;
+            foreach (Component c in _frameComponents)
+            {
+                if (!c.Started && c.IsLive)
+                {
+                    c.Started = true;
+                    any = true;
+                    Guard(c, "start", static x => x.Start());
+                }
+            }
+
+            if (!any)
+            {
+                break;
+            }
+        }
+    }
+
+    private void UpdateAll()
+    {
+        CollectFrameComponents();
+        foreach (Component c in _frameComponents)
+        {
+            if (c.Started && c.IsLive)
+            {
+                Guard(c, "update", static x => x.Update());
+            }
+        }
+    }
+
+    private void CollectFrameComponents()
+    {
+        _frameComponents.Clear();
+        PersistentScene.CollectComponents(_frameComponents);
+        ActiveScene?.CollectComponents(_frameComponents);
+    }
+
+    internal void MarkForDestroy(GameObject go) => _toDestroy.Add(go);
+
+    private void DestroyMarked()
+    {
+        if (_toDestroy.Count == 0)
+        {
+            return;
+        }
+
+        GameObject[] batch = _toDestroy.ToArray();
+        _toDestroy.Clear();
+        foreach (GameObject go in batch)
+        {
+            go.DestroyNow();
+        }
+    }
+
+    /// <summary>The app is paused (true) or resumed (false): every component's pause step, with the flag.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (HasQuit || IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        CollectFrameComponents();
+        foreach (Component c in _frameComponents.ToArray())
+        {
+            if (!c.IsDestroyed)
+            {
+                Guard(c, "pause", c2 => c2.OnApplicationPause(paused));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Quits in order: every component's quit step, then the scenes' destroy steps, then the scopes end
+    /// (the app-wide one last), then the preferences store is flushed and closed.
+    /// </summary>
+    public void Quit()
+    {
+        if (HasQuit || _quitting)
+        {
+            return;
+        }
+
+        _quitting = true;
+        CollectFrameComponents();
+        foreach (Component c in _frameComponents.ToArray())
+        {
+            if (!c.IsDestroyed)
+            {
+                Guard(c, "quit", static x => x.OnApplicationQuit());
+            }
+        }
+
+        if (ActiveScene is { } scene)
+        {
+            scene.DestroyAll();
+            scene.Container?.Dispose();
+            ActiveScene = null;
+        }
+
+        ProjectContainer?.Dispose();
+        PersistentScene.DestroyAll();
+        try
+        {
+            Preferences.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"saving the preferences at quit failed: {e.Message}");
+        }
+
+        (Preferences as IDisposable)?.Dispose();
+        HasQuit = true;
+    }
+
+    /// <summary>Runs one lifecycle step of a component; a failure is logged and does not stop the others.</summary>
+    internal void Guard(Component c, string step, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{step} step of {c} failed: {e}");
+        }
+    }
+
+    private sealed class RuntimeScreenCapture : IScreenCapture
+    {
+        private readonly Runtime _runtime;
+
+        public RuntimeScreenCapture(Runtime runtime) => _runtime = runtime;
+
+        public byte[] CapturePng() => (_runtime.Presenter as IScreenCaptureSource)?.CapturePng(_runtime)
+            ?? Rendering.Renderer.RenderPng(_runtime, Rendering.Renderer.DefaultCaptureWidth, Rendering.Renderer.DefaultCaptureHeight);
+    }
+}
+
+/// <summary>Draws and presents a frame: the window, or nothing in a headless run.</summary>
+public interface IFramePresenter
+{
+    void Present(Runtime runtime);
+}
+
+/// <summary>A presenter that can hand back what it presented as PNG bytes.</summary>
+public interface IScreenCaptureSource
+{
+    byte[] CapturePng(Runtime runtime);
+}

@@ -1,0 +1,178 @@
+namespace Engine.Core;
+
+/// <summary>A loaded scene: its root objects in drawing order, and its own container scope.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    public Scene(string name) => Name = name;
+
+    public string Name { get; }
+
+    public Runtime? Runtime { get; internal set; }
+
+    /// <summary>The scene's container scope, set while the scene is loaded.</summary>
+    public Injection.DiContainer? Container { get; internal set; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Creates an object at the root of the scene (or under <paramref name="parent"/>).</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        Add(go, parent);
+        return go;
+    }
+
+    /// <summary>Adds an object tree to the scene, at the root or under <paramref name="parent"/>.</summary>
+    public void Add(GameObject go, Transform? parent = null)
+    {
+        if (parent is null)
+        {
+            AddRootInternal(go);
+        }
+        else
+        {
+            Adopt(go);
+            go.Transform.SetParent(parent, worldPositionStays: false);
+        }
+    }
+
+    internal void AddRootInternal(GameObject go)
+    {
+        Adopt(go);
+        if (!_roots.Contains(go))
+        {
+            _roots.Add(go);
+        }
+    }
+
+    /// <summary>Makes this scene the owner of an object tree, telling the runtime of new components.</summary>
+    internal void Adopt(GameObject go)
+    {
+        if (go.Scene != this)
+        {
+            Scene? old = go.Scene;
+            if (old is not null)
+            {
+                old.RemoveRoot(go);
+            }
+
+            go.Scene = this;
+            foreach (Component c in go.Components)
+            {
+                Runtime?.OnComponentAdded(c);
+            }
+        }
+
+        foreach (Transform child in go.Transform.Children)
+        {
+            Adopt(child.GameObject);
+        }
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal void MoveRootLast(GameObject go)
+    {
+        if (_roots.Remove(go))
+        {
+            _roots.Add(go);
+        }
+    }
+
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    /// <summary>The first active object with the given tag, searched through the whole hierarchy.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (GameObject root in _roots)
+        {
+            GameObject? found = FindWithTag(root, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static GameObject? FindWithTag(GameObject go, string tag)
+    {
+        if (go.Tag == tag && go.ActiveInHierarchy)
+        {
+            return go;
+        }
+
+        foreach (Transform child in go.Transform.Children)
+        {
+            GameObject? found = FindWithTag(child.GameObject, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (GameObject root in _roots)
+        {
+            GameObject? found = Find(root, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static GameObject? Find(GameObject go, string name)
+    {
+        if (go.Name == name)
+        {
+            return go;
+        }
+
+        foreach (Transform child in go.Transform.Children)
+        {
+            GameObject? found = Find(child.GameObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component in the scene, parents before children, in drawing order.</summary>
+    public List<Component> AllComponents()
+    {
+        var list = new List<Component>();
+        CollectComponents(list);
+        return list;
+    }
+
+    public void CollectComponents(List<Component> into)
+    {
+        foreach (GameObject root in _roots)
+        {
+            root.CollectComponents(into);
+        }
+    }
+
+    internal void DestroyAll()
+    {
+        foreach (GameObject root in _roots.ToArray())
+        {
+            root.DestroyNow();
+        }
+
+        _roots.Clear();
+    }
+}

@@ -1,0 +1,348 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Engine.Core;
+
+namespace Engine.Injection;
+
+/// <summary>
+/// A scope of the container. Registrations answer requests; a request the scope cannot answer goes
+/// to its parent. Single services live as long as the scope; when the scope ends, the disposables it
+/// made are disposed, newest first.
+/// </summary>
+public sealed class DiContainer : IDisposable
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> InjectFieldsByType = new();
+
+    private readonly Dictionary<Type, Registration> _registrations = new();
+    private readonly List<Registration> _ordered = new();
+    private readonly List<IDisposable> _disposables = new();
+    private readonly HashSet<Type> _resolving = new();
+    private bool _built;
+    private bool _disposed;
+
+    public DiContainer(DiContainer? parent = null, Runtime? runtime = null)
+    {
+        Parent = parent;
+        Runtime = runtime ?? parent?.Runtime;
+        AddInstance(typeof(DiContainer), this);
+    }
+
+    public DiContainer? Parent { get; }
+
+    /// <summary>The runtime whose scenes receive instantiated templates and new objects.</summary>
+    public Runtime? Runtime { get; }
+
+    /// <summary>The scene this scope belongs to, if it is a scene scope.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public DiContainer CreateSubContainer() => new(this, Runtime);
+
+    // ---- registration -------------------------------------------------------------------------
+
+    /// <summary>Registers <typeparamref name="T"/>; choose how it is made with the returned binder.</summary>
+    public Binder<T> Bind<T>() where T : class => new(this, typeof(T), [typeof(T)]);
+
+    /// <summary>Registers <typeparamref name="T"/> as itself and as each interface it implements.</summary>
+    public Binder<T> BindInterfacesAndSelfTo<T>() where T : class
+    {
+        Type[] contracts = [typeof(T), .. typeof(T).GetInterfaces()];
+        return new Binder<T>(this, typeof(T), contracts, withInterfaces: true);
+    }
+
+    /// <summary>Declares a signal: one object of it for this scope.</summary>
+    public void DeclareSignal<TSignal>() where TSignal : class, new()
+    {
+        Bind<TSignal>().FromMethod(_ => new TSignal()).AsSingle();
+    }
+
+    /// <summary>Registers an existing object.</summary>
+    public void BindInstance<T>(T instance) where T : class => AddInstance(typeof(T), instance);
+
+    private void AddInstance(Type type, object instance)
+    {
+        var reg = new Registration(type, [type]) { Lifetime = Lifetime.Single, Instance = instance, IsInstance = true };
+        Add(reg);
+    }
+
+    /// <summary>Binds a factory whose <c>Create()</c> makes a <typeparamref name="T"/>.</summary>
+    public FactoryBinder<T, TFactory> BindFactory<T, TFactory>() where T : class where TFactory : PlaceholderFactory<T>, new()
+        => new(this);
+
+    /// <summary>Binds a factory whose <c>Create(param)</c> makes a <typeparamref name="T"/>.</summary>
+    public FactoryBinder<TParam, T, TFactory> BindFactory<TParam, T, TFactory>() where TFactory : PlaceholderFactory<TParam, T>, new()
+        => new(this);
+
+    internal void Add(Registration reg)
+    {
+        if (_disposed)
+        {
+            throw new InjectionException("the scope has ended");
+        }
+
+        foreach (Type contract in reg.Contracts)
+        {
+            _registrations[contract] = reg;
+        }
+
+        _ordered.Add(reg);
+    }
+
+    public bool HasBinding(Type type) => _registrations.ContainsKey(type) || (Parent?.HasBinding(type) ?? false);
+
+    public bool HasBinding<T>() => HasBinding(typeof(T));
+
+    // ---- building and ending ------------------------------------------------------------------
+
+    /// <summary>
+    /// Ends the installation of this scope: makes the eager singles, then calls <see cref="IInitializable.Initialize"/>
+    /// on the initialisable singles registered with their interfaces, in registration order.
+    /// </summary>
+    public void Build()
+    {
+        if (_built)
+        {
+            return;
+        }
+
+        _built = true;
+        foreach (Registration reg in _ordered.ToArray())
+        {
+            if (reg.NonLazy || (reg.WithInterfaces && typeof(IInitializable).IsAssignableFrom(reg.Concrete)))
+            {
+                Resolve(reg.Contracts[0]);
+            }
+        }
+
+        foreach (Registration reg in _ordered.ToArray())
+        {
+            if (reg.WithInterfaces && reg.Instance is IInitializable init && !reg.Initialized)
+            {
+                reg.Initialized = true;
+                init.Initialize();
+            }
+        }
+    }
+
+    /// <summary>Ends the scope: disposes what it made (newest first) and destroys the objects it owns.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        for (int i = _disposables.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                _disposables[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                Runtime?.Log.Error($"dispose of {_disposables[i].GetType().Name} failed: {e}");
+            }
+        }
+
+        _disposables.Clear();
+        foreach (Registration reg in _ordered)
+        {
+            if (reg.OwnedObject is { } owned)
+            {
+                GameObject.Destroy(owned);
+            }
+        }
+    }
+
+    // ---- resolving ----------------------------------------------------------------------------
+
+    public T Resolve<T>() => (T)Resolve(typeof(T));
+
+    public object Resolve(Type type) => TryResolve(type, out object? value)
+        ? value!
+        : throw new InjectionException($"no registration for {Describe(type)} in this scope or its parents");
+
+    public bool TryResolve(Type type, out object? value)
+    {
+        for (DiContainer? c = this; c is not null; c = c.Parent)
+        {
+            if (c._registrations.TryGetValue(type, out Registration? reg))
+            {
+                value = c.Produce(reg, type);
+                return true;
+            }
+        }
+
+        value = null;
+        return false;
+    }
+
+    private object Produce(Registration reg, Type requested)
+    {
+        if (reg.Lifetime == Lifetime.Single && reg.Instance is not null)
+        {
+            return reg.Instance;
+        }
+
+        if (!_resolving.Add(reg.Concrete))
+        {
+            throw new InjectionException($"circular dependency while making {Describe(reg.Concrete)}");
+        }
+
+        try
+        {
+            object made = reg.Make!(this);
+            if (reg.Lifetime == Lifetime.Single)
+            {
+                reg.Instance = made;
+                if (made is IDisposable d && reg.WithInterfaces)
+                {
+                    _disposables.Add(d);
+                }
+
+                if (_built && reg.WithInterfaces && made is IInitializable init && !reg.Initialized)
+                {
+                    reg.Initialized = true;
+                    init.Initialize();
+                }
+            }
+
+            return made;
+        }
+        catch (InjectionException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            throw new InjectionException($"making {Describe(reg.Concrete)} for {Describe(requested)} failed: {e.Message}", e);
+        }
+        finally
+        {
+            _resolving.Remove(reg.Concrete);
+        }
+    }
+
+    /// <summary>Makes a new <typeparamref name="T"/> with constructor and field injection, without registering it.</summary>
+    public T Instantiate<T>() => (T)Instantiate(typeof(T));
+
+    public object Instantiate(Type type)
+    {
+        ConstructorInfo ctor = ChooseConstructor(type);
+        ParameterInfo[] ps = ctor.GetParameters();
+        object?[] args = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (!TryResolve(ps[i].ParameterType, out args[i]))
+            {
+                throw new InjectionException($"no registration for {Describe(ps[i].ParameterType)}, needed by the constructor of {Describe(type)}");
+            }
+        }
+
+        object made = ctor.Invoke(args);
+        Inject(made);
+        return made;
+    }
+
+    private static ConstructorInfo ChooseConstructor(Type type)
+    {
+        ConstructorInfo[] ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
+        ConstructorInfo? marked = ctors.FirstOrDefault(c => c.IsDefined(typeof(InjectAttribute)));
+        if (marked is not null)
+        {
+            return marked;
+        }
+
+        ConstructorInfo[] publics = ctors.Where(c => c.IsPublic).ToArray();
+        if (publics.Length == 0)
+        {
+            throw new InjectionException($"{Describe(type)} has no public constructor");
+        }
+
+        return publics.OrderByDescending(c => c.GetParameters().Length).First();
+    }
+
+    /// <summary>Fills every [Inject] field of <paramref name="target"/> (its base classes included).</summary>
+    public void Inject(object target)
+    {
+        foreach (FieldInfo field in InjectFields(target.GetType()))
+        {
+            if (TryResolve(field.FieldType, out object? value))
+            {
+                field.SetValue(target, value);
+            }
+            else if (!field.GetCustomAttribute<InjectAttribute>()!.Optional)
+            {
+                throw new InjectionException($"no registration for {Describe(field.FieldType)}, needed by the field {field.Name} of {Describe(target.GetType())}");
+            }
+        }
+    }
+
+    /// <summary>Injects every component of an object tree, parents first.</summary>
+    public void InjectGameObject(GameObject root)
+    {
+        var components = new List<Component>();
+        root.CollectComponents(components);
+        foreach (Component c in components)
+        {
+            Inject(c);
+        }
+    }
+
+    /// <summary>The [Inject] fields of a type, found once per type.</summary>
+    internal static FieldInfo[] InjectFields(Type type) => InjectFieldsByType.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (Type? k = t; k is not null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(InjectAttribute)))
+                {
+                    fields.Add(f);
+                }
+            }
+        }
+
+        return fields.ToArray();
+    });
+
+    /// <summary>
+    /// Instantiates the template <paramref name="templateName"/> into the current scene, names the new
+    /// object, injects every component in it, and returns the new object.
+    /// </summary>
+    public GameObject InstantiateTemplate(string templateName, string? objectName = null, Transform? parent = null)
+    {
+        Runtime runtime = Runtime ?? throw new InjectionException("this container has no runtime to instantiate templates into");
+        GameObject go;
+        try
+        {
+            go = runtime.Resources.InstantiateTemplate(templateName);
+        }
+        catch (MissingResourceException e)
+        {
+            throw new InjectionException(e.Message, e);
+        }
+
+        if (objectName is not null)
+        {
+            go.Name = objectName;
+        }
+
+        Scene scene = runtime.ActiveScene ?? runtime.PersistentScene;
+        scene.Add(go, parent);
+        InjectGameObject(go);
+        return go;
+    }
+
+    internal static string Describe(Type t)
+    {
+        if (!t.IsGenericType)
+        {
+            return t.Name;
+        }
+
+        string name = t.Name[..t.Name.IndexOf('`')];
+        return $"{name}<{string.Join(", ", t.GetGenericArguments().Select(Describe))}>";
+    }
+}

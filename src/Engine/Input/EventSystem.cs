@@ -1,0 +1,276 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Engine.Input;
+
+/// <summary>
+/// Pointer input. The host queues every press, release and move as its own event (from any thread);
+/// at step 4 of the frame each one is delivered, in order, to the object under the pointer: a press
+/// to the first press handler found from the hit object upward, the release to the object that got the
+/// press, and a click when the release happens over that same object.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Runtime _runtime;
+    private readonly ConcurrentQueue<PointerEvent> _queue = new();
+    private readonly Dictionary<int, PointerState> _states = new();
+    private readonly List<Graphic> _hitCandidates = new();
+    private readonly List<Component> _handlerScratch = new();
+    private int? _primaryTouch;
+
+    internal EventSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>When false, only the first finger down counts; further touches are ignored until it lifts.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    public int QueuedCount => _queue.Count;
+
+    /// <summary>Queues one pointer event; safe from any thread.</summary>
+    public void Enqueue(PointerEvent e) => _queue.Enqueue(e);
+
+    /// <summary>A press and a release at one point, as a tap.</summary>
+    public void EnqueueTap(Vector2 canvasPosition, int pointerId = PointerEvent.MousePointerId)
+    {
+        Enqueue(new PointerEvent(PointerEventKind.Down, pointerId, canvasPosition));
+        Enqueue(new PointerEvent(PointerEventKind.Up, pointerId, canvasPosition));
+    }
+
+    /// <summary>Frame step 4.</summary>
+    internal void DeliverQueued()
+    {
+        int count = _queue.Count;
+        for (int i = 0; i < count && _queue.TryDequeue(out PointerEvent e); i++)
+        {
+            try
+            {
+                Deliver(e);
+            }
+            catch (Exception ex)
+            {
+                _runtime.Log.Error($"pointer event handling failed: {ex}");
+            }
+        }
+    }
+
+    private void Deliver(PointerEvent e)
+    {
+        if (e.IsTouch && !MultiTouchEnabled)
+        {
+            if (e.Kind == PointerEventKind.Down)
+            {
+                if (_primaryTouch is not null && _primaryTouch != e.PointerId)
+                {
+                    return;
+                }
+
+                _primaryTouch = e.PointerId;
+            }
+            else if (_primaryTouch != e.PointerId)
+            {
+                return;
+            }
+            else if (e.Kind == PointerEventKind.Up)
+            {
+                _primaryTouch = null;
+            }
+        }
+        else if (e.IsTouch && e.Kind == PointerEventKind.Up && _primaryTouch == e.PointerId)
+        {
+            _primaryTouch = null;
+        }
+
+        Vector3 world = CanvasToWorld(e.CanvasPosition);
+        switch (e.Kind)
+        {
+            case PointerEventKind.Down:
+                Press(e, world);
+                break;
+            case PointerEventKind.Up:
+                Release(e, world);
+                break;
+            default:
+                if (_states.TryGetValue(e.PointerId, out PointerState? moving) && moving.Down && moving.Data is not null)
+                {
+                    moving.Data.Position = e.CanvasPosition;
+                    moving.Data.WorldPosition = world;
+                }
+
+                break;
+        }
+    }
+
+    private void Press(PointerEvent e, Vector3 world)
+    {
+        GameObject? hit = HitTest(world);
+        if (!_states.TryGetValue(e.PointerId, out PointerState? state))
+        {
+            state = new PointerState();
+            _states[e.PointerId] = state;
+        }
+
+        // One data object per pointer, reused from press to press (the tap path allocates nothing).
+        PointerEventData data = state.Data ??= new PointerEventData();
+        data.PointerId = e.PointerId;
+        data.Position = e.CanvasPosition;
+        data.PressPosition = e.CanvasPosition;
+        data.WorldPosition = world;
+        data.PointerEnter = hit;
+
+        GameObject? downTarget = FindHandler<IPointerDownHandler>(hit);
+        GameObject? clickTarget = FindHandler<IPointerClickHandler>(hit);
+        state.Data = data;
+        state.PressTarget = downTarget ?? clickTarget;
+        state.ClickTarget = clickTarget;
+        state.Down = true;
+        data.PointerPress = state.PressTarget;
+        if (downTarget is not null)
+        {
+            Send(downTarget, PointerEventKind.Down, data, click: false);
+        }
+    }
+
+    private void Release(PointerEvent e, Vector3 world)
+    {
+        if (!_states.TryGetValue(e.PointerId, out PointerState? state) || !state.Down || state.Data is null)
+        {
+            return;
+        }
+
+        state.Down = false;
+        PointerEventData data = state.Data;
+        data.Position = e.CanvasPosition;
+        data.WorldPosition = world;
+        GameObject? hit = HitTest(world);
+        data.PointerEnter = hit;
+        if (state.PressTarget is { } press && GameObject.Exists(press))
+        {
+            Send(press, PointerEventKind.Up, data, click: false);
+        }
+
+        GameObject? clickNow = FindHandler<IPointerClickHandler>(hit);
+        if (state.ClickTarget is { } click && click == clickNow && GameObject.Exists(click))
+        {
+            Send(click, PointerEventKind.Up, data, click: true);
+        }
+
+        state.PressTarget = null;
+        state.ClickTarget = null;
+    }
+
+    private void Send(GameObject target, PointerEventKind kind, PointerEventData data, bool click)
+    {
+        _handlerScratch.Clear();
+        _handlerScratch.AddRange(target.Components);
+        foreach (Component c in _handlerScratch)
+        {
+            if (!c.Enabled || c.IsDestroyed || !target.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (click)
+            {
+                (c as IPointerClickHandler)?.OnPointerClick(data);
+            }
+            else if (kind == PointerEventKind.Down)
+            {
+                (c as IPointerDownHandler)?.OnPointerDown(data);
+            }
+            else
+            {
+                (c as IPointerUpHandler)?.OnPointerUp(data);
+            }
+        }
+    }
+
+    private static GameObject? FindHandler<T>(GameObject? from) where T : class
+    {
+        for (GameObject? go = from; go is not null; go = go.Transform.Parent?.GameObject)
+        {
+            foreach (Component c in go.Components)
+            {
+                if (c is T && c.Enabled)
+                {
+                    return go;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The topmost active object whose touch-receiving graphic contains the world point.</summary>
+    public GameObject? HitTest(Vector3 world)
+    {
+        _hitCandidates.Clear();
+        CollectGraphics(_runtime.ActiveScene);
+        CollectGraphics(_runtime.PersistentScene);
+        for (int i = _hitCandidates.Count - 1; i >= 0; i--)
+        {
+            Graphic g = _hitCandidates[i];
+            if (g.ContainsWorldPoint(world))
+            {
+                return g.GameObject;
+            }
+        }
+
+        return null;
+    }
+
+    private void CollectGraphics(Scene? scene)
+    {
+        if (scene is null)
+        {
+            return;
+        }
+
+        foreach (GameObject root in scene.Roots)
+        {
+            Collect(root);
+        }
+    }
+
+    private void Collect(GameObject go)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (Component c in go.Components)
+        {
+            if (c is Graphic g && g.Enabled && g.RaycastTarget)
+            {
+                _hitCandidates.Add(g);
+            }
+        }
+
+        foreach (Transform child in go.Transform.Children)
+        {
+            Collect(child.GameObject);
+        }
+    }
+
+    /// <summary>Canvas units (origin top left, y down) to world units (origin at the centre, y up).</summary>
+    public static Vector3 CanvasToWorld(Vector2 canvas) => new(
+        (canvas.X - (Screen.CanvasWidth / 2f)) / Screen.PixelsPerUnit,
+        ((Screen.CanvasHeight / 2f) - canvas.Y) / Screen.PixelsPerUnit,
+        0f);
+
+    public static Vector2 WorldToCanvas(Vector3 world) => new(
+        (world.X * Screen.PixelsPerUnit) + (Screen.CanvasWidth / 2f),
+        (Screen.CanvasHeight / 2f) - (world.Y * Screen.PixelsPerUnit));
+
+    private sealed class PointerState
+    {
+        public PointerEventData? Data { get; set; }
+
+        public GameObject? PressTarget { get; set; }
+
+        public GameObject? ClickTarget { get; set; }
+
+        public bool Down { get; set; }
+    }
+}

@@ -1,0 +1,124 @@
+using Engine.Core;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws the scenes' graphics into any Skia canvas: the window's surface or an off-screen one. The
+/// logical canvas (540 by 960) is scaled to fit the target with its aspect kept; the bands left over
+/// are filled with <see cref="LetterboxColor"/>. Objects are drawn parents first, children in sibling
+/// order, the active scene first and the persistent objects (overlays) above it.
+/// </summary>
+public sealed class Renderer
+{
+    public const int DefaultCaptureWidth = 540;
+    public const int DefaultCaptureHeight = 960;
+
+    private readonly DrawContext _context;
+
+    public Renderer(FontSet fonts) => _context = new DrawContext(fonts);
+
+    public static SKColor LetterboxColor { get; set; } = new(0x0B, 0x0D, 0x1A);
+
+    /// <summary>The canvas rectangle inside a target of the given pixel size.</summary>
+    public static SKRect FitRect(int pixelWidth, int pixelHeight)
+    {
+        float scale = MathF.Min(pixelWidth / Screen.CanvasWidth, pixelHeight / Screen.CanvasHeight);
+        float w = Screen.CanvasWidth * scale;
+        float h = Screen.CanvasHeight * scale;
+        float x = (pixelWidth - w) / 2f;
+        float y = (pixelHeight - h) / 2f;
+        return new SKRect(x, y, x + w, y + h);
+    }
+
+    /// <summary>Draws one frame of the runtime's scenes into <paramref name="canvas"/> of the given pixel size.</summary>
+    public void Draw(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
+        canvas.Clear(LetterboxColor);
+        SKRect fit = FitRect(pixelWidth, pixelHeight);
+        float scale = fit.Width / Screen.CanvasWidth;
+        canvas.Save();
+        canvas.ClipRect(fit);
+        canvas.Translate(fit.Left, fit.Top);
+        canvas.Scale(scale);
+        canvas.Translate(Screen.CanvasWidth / 2f, Screen.CanvasHeight / 2f);
+        canvas.Scale(Screen.PixelsPerUnit);
+        _context.Time = runtime.Time.Time;
+        if (runtime.ActiveScene is { } scene)
+        {
+            DrawScene(scene, canvas);
+        }
+
+        DrawScene(runtime.PersistentScene, canvas);
+        canvas.Restore();
+    }
+
+    private void DrawScene(Scene scene, SKCanvas canvas)
+    {
+        IReadOnlyList<GameObject> roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            DrawObject(roots[i], canvas, 1f);
+        }
+    }
+
+    private void DrawObject(GameObject go, SKCanvas canvas, float opacity)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed)
+        {
+            return;
+        }
+
+        float alpha = opacity * go.Opacity;
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        Transform t = go.Transform;
+        int save = canvas.Save();
+        canvas.Translate(t.LocalPosition.X, -t.LocalPosition.Y);
+        if (t.LocalRotation != 0f)
+        {
+            canvas.RotateDegrees(-t.LocalRotation);
+        }
+
+        float vs = go.VisualScale;
+        canvas.Scale(t.LocalScale.X * vs, t.LocalScale.Y * vs);
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed)
+            {
+                _context.Opacity = alpha;
+                g.Draw(canvas, _context);
+            }
+        }
+
+        IReadOnlyList<Transform> children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            DrawObject(children[i].GameObject, canvas, alpha);
+        }
+
+        canvas.RestoreToCount(save);
+    }
+
+    /// <summary>Renders the runtime's current frame off-screen and encodes it as PNG.</summary>
+    public static byte[] RenderPng(Runtime runtime, int width, int height)
+    {
+        using SKBitmap bitmap = RenderBitmap(runtime, width, height);
+        using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    public static SKBitmap RenderBitmap(Runtime runtime, int width, int height)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        new Renderer(FontSet.For(runtime.Resources.AssetsRoot)).Draw(runtime, canvas, width, height);
+        canvas.Flush();
+        return bitmap;
+    }
+}

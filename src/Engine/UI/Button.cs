@@ -1,0 +1,97 @@
+using Engine.Core;
+using Engine.Input;
+using SkiaSharp;
+
+namespace Engine.UI;
+
+/// <summary>The ordered click listeners of a button.</summary>
+public sealed class ButtonClickedEvent : SceneEvent
+{
+}
+
+/// <summary>
+/// The standard button: runs its click listeners in the order they were added, when it is interactable.
+/// While held it looks pressed (darker and a little smaller); when not interactable it looks faded.
+/// Derived buttons extend the pointer handlers and call the base first.
+/// </summary>
+public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    private bool _interactable = true;
+
+    public ButtonClickedEvent OnClick { get; } = new();
+
+    /// <summary>The graphic that shows the button's state; usually the image on the same object.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public SKColor NormalTint { get; set; } = SKColors.White;
+
+    public SKColor PressedTint { get; set; } = new(0xD0, 0xD0, 0xD8);
+
+    public SKColor DisabledTint { get; set; } = new(0xFF, 0xFF, 0xFF, 0x70);
+
+    public float PressedScale { get; set; } = 0.94f;
+
+    public bool IsPressed { get; private set; }
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (!value)
+            {
+                IsPressed = false;
+            }
+
+            Refresh();
+        }
+    }
+
+    protected internal override void Start()
+    {
+        TargetGraphic ??= GameObject.GetComponent<Graphic>();
+        Refresh();
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (!_interactable)
+        {
+            return;
+        }
+
+        IsPressed = true;
+        Refresh();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        IsPressed = false;
+        Refresh();
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (!_interactable || !GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        OnClick.Invoke();
+    }
+
+    private void Refresh()
+    {
+        if (GameObject is null)
+        {
+            return;
+        }
+
+        GameObject.VisualScale = IsPressed ? PressedScale : 1f;
+        if (TargetGraphic is not null)
+        {
+            TargetGraphic.Tint = !_interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+        }
+    }
+}

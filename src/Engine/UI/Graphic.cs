@@ -1,0 +1,61 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using SkiaSharp;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something drawn on its object: a rectangle of <see cref="Size"/> local units centred on the object.
+/// A graphic with <see cref="RaycastTarget"/> receives touches for its object.
+/// </summary>
+public abstract class Graphic : Component
+{
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    public SKColor Color { get; set; } = SKColors.White;
+
+    /// <summary>A colour multiplied into <see cref="Color"/>; buttons use it for their pressed and disabled looks.</summary>
+    public SKColor Tint { get; set; } = SKColors.White;
+
+    /// <summary>Whether touches on this graphic reach its object.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Touches count inside an ellipse rather than the whole rectangle.</summary>
+    public bool RoundHitArea { get; set; }
+
+    public SKRect LocalRect => new(-Size.X / 2f, -Size.Y / 2f, Size.X / 2f, Size.Y / 2f);
+
+    public bool ContainsWorldPoint(Vector3 world)
+    {
+        Vector3 local = Transform.InverseTransformPoint(world);
+        float hx = Size.X / 2f;
+        float hy = Size.Y / 2f;
+        if (hx <= 0 || hy <= 0)
+        {
+            return false;
+        }
+
+        if (RoundHitArea)
+        {
+            float nx = local.X / hx;
+            float ny = local.Y / hy;
+            return (nx * nx) + (ny * ny) <= 1f;
+        }
+
+        return MathF.Abs(local.X) <= hx && MathF.Abs(local.Y) <= hy;
+    }
+
+    /// <summary>The colour to draw with: <see cref="Color"/> times <see cref="Tint"/>, times the inherited opacity.</summary>
+    protected SKColor EffectiveColor(SKColor c, float opacity)
+    {
+        byte r = (byte)(c.Red * Tint.Red / 255);
+        byte g = (byte)(c.Green * Tint.Green / 255);
+        byte b = (byte)(c.Blue * Tint.Blue / 255);
+        byte a = (byte)(c.Alpha * Tint.Alpha / 255 * Math.Clamp(opacity, 0f, 1f));
+        return new SKColor(r, g, b, a);
+    }
+
+    /// <summary>Draws in the object's local space: units of the object, y down, centred on the object.</summary>
+    protected internal abstract void Draw(SKCanvas canvas, DrawContext context);
+}

@@ -1,0 +1,131 @@
+using Engine.Rendering;
+using SkiaSharp;
+
+namespace Engine.UI;
+
+public enum ShapeKind
+{
+    /// <summary>An arc of a circle's outline, <see cref="Shape.SweepDegrees"/> long.</summary>
+    Ring,
+
+    /// <summary>A chevron pointing down, like an arrow head.</summary>
+    Chevron,
+
+    /// <summary>A five-pointed star.</summary>
+    Star,
+
+    /// <summary>A triangle pointing up.</summary>
+    Triangle,
+}
+
+/// <summary>Outlined and filled shapes beyond rectangles: rings and arcs, chevrons, stars, triangles.</summary>
+public class Shape : Graphic
+{
+    private SKPaint? _paint;
+    private SKPath? _path;
+    private (ShapeKind, float, float, float) _pathKey;
+
+    public Shape() => RaycastTarget = false;
+
+    public ShapeKind Kind { get; set; } = ShapeKind.Ring;
+
+    public float StrokeWidth { get; set; } = 6f;
+
+    public float SweepDegrees { get; set; } = 360f;
+
+    public float StartDegrees { get; set; } = -90f;
+
+    protected internal override void Draw(SKCanvas canvas, DrawContext context)
+    {
+        _paint ??= new SKPaint { IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+        _paint.Color = EffectiveColor(Color, context.Opacity);
+        SKRect r = LocalRect;
+        switch (Kind)
+        {
+            case ShapeKind.Ring:
+                _paint.Style = SKPaintStyle.Stroke;
+                _paint.StrokeWidth = StrokeWidth;
+                r.Inflate(-StrokeWidth / 2f, -StrokeWidth / 2f);
+                if (SweepDegrees >= 360f)
+                {
+                    canvas.DrawOval(r, _paint);
+                }
+                else
+                {
+                    EnsurePath(r);
+                    canvas.DrawPath(_path!, _paint);
+                }
+
+                break;
+            case ShapeKind.Chevron:
+                _paint.Style = SKPaintStyle.Stroke;
+                _paint.StrokeWidth = StrokeWidth;
+                EnsurePath(r);
+                canvas.DrawPath(_path!, _paint);
+                break;
+            default:
+                _paint.Style = SKPaintStyle.Fill;
+                EnsurePath(r);
+                canvas.DrawPath(_path!, _paint);
+                break;
+        }
+    }
+
+    private void EnsurePath(SKRect r)
+    {
+        var key = (Kind, r.Width, r.Height, Kind == ShapeKind.Ring ? SweepDegrees * 1000f + StartDegrees : 0f);
+        if (_path is not null && key == _pathKey)
+        {
+            return;
+        }
+
+        _path?.Dispose();
+        _path = new SKPath();
+        _pathKey = key;
+        switch (Kind)
+        {
+            case ShapeKind.Ring:
+                _path.AddArc(r, StartDegrees, SweepDegrees);
+                break;
+            case ShapeKind.Chevron:
+                _path.MoveTo(r.Left, r.Top);
+                _path.LineTo(r.MidX, r.Bottom);
+                _path.LineTo(r.Right, r.Top);
+                break;
+            case ShapeKind.Triangle:
+                _path.MoveTo(r.MidX, r.Top);
+                _path.LineTo(r.Right, r.Bottom);
+                _path.LineTo(r.Left, r.Bottom);
+                _path.Close();
+                break;
+            case ShapeKind.Star:
+                float outer = MathF.Min(r.Width, r.Height) / 2f;
+                float inner = outer * 0.45f;
+                for (int i = 0; i < 10; i++)
+                {
+                    float rad = (i % 2 == 0) ? outer : inner;
+                    float a = (-90f + (i * 36f)) * MathF.PI / 180f;
+                    var p = new SKPoint(r.MidX + (rad * MathF.Cos(a)), r.MidY + (rad * MathF.Sin(a)));
+                    if (i == 0)
+                    {
+                        _path.MoveTo(p);
+                    }
+                    else
+                    {
+                        _path.LineTo(p);
+                    }
+                }
+
+                _path.Close();
+                break;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        _paint?.Dispose();
+        _path?.Dispose();
+        _paint = null;
+        _path = null;
+    }
+}

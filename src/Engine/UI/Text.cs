@@ -1,0 +1,154 @@
+using Engine.Rendering;
+using SkiaSharp;
+
+namespace Engine.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A text label: one line, in the shipped font, shrunk to fit its width when it is too long.</summary>
+public class Text : Graphic
+{
+    private string _text = string.Empty;
+    private long? _shownValue;
+    private SKFont? _font;
+    private SKPaint? _paint;
+    private SKPaint? _shadowPaint;
+    private float _measuredFor = -1;
+    private string? _measuredText;
+    private float _fitSize;
+
+    public Text() => RaycastTarget = false;
+
+    public string Content
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? string.Empty;
+            _shownValue = null;
+        }
+    }
+
+    public float FontSize { get; set; } = 32f;
+
+    public FontWeight Weight { get; set; } = FontWeight.Regular;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Shrink the font so the whole line fits <see cref="Graphic.Size"/>'s width.</summary>
+    public bool AutoFit { get; set; } = true;
+
+    /// <summary>A soft drop shadow under the letters; transparent for none.</summary>
+    public SKColor ShadowColor { get; set; } = SKColors.Transparent;
+
+    /// <summary>
+    /// Shows a whole number in decimal (digits only, a leading minus sign when negative, no grouping).
+    /// Showing the same number again costs nothing, so a label can be refreshed every frame.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        if (_shownValue == value)
+        {
+            return;
+        }
+
+        _text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _shownValue = value;
+    }
+
+    /// <summary>The font size actually used for the current text.</summary>
+    public float FittedFontSize(FontSet fonts)
+    {
+        EnsureFont(fonts);
+        return _fitSize;
+    }
+
+    private void EnsureFont(FontSet fonts)
+    {
+        _font ??= new SKFont { Subpixel = true, Edging = SKFontEdging.Antialias };
+        _font.Typeface = fonts.Get(Weight);
+        if (ReferenceEquals(_measuredText, _text) && _measuredFor == FontSize)
+        {
+            _font.Size = _fitSize;
+            return;
+        }
+
+        _font.Size = FontSize;
+        float size = FontSize;
+        if (AutoFit && _text.Length > 0)
+        {
+            float width = _font.MeasureText(_text);
+            float max = Size.X;
+            if (width > max && width > 0)
+            {
+                size = FontSize * max / width;
+            }
+        }
+
+        _fitSize = size;
+        _font.Size = size;
+        _measuredFor = FontSize;
+        _measuredText = _text;
+    }
+
+    protected internal override void Draw(SKCanvas canvas, DrawContext context)
+    {
+        if (_text.Length == 0)
+        {
+            return;
+        }
+
+        EnsureFont(context.Fonts);
+        _paint ??= new SKPaint { IsAntialias = true };
+        _paint.Color = EffectiveColor(Color, context.Opacity);
+
+        // Centre the line vertically on the object using the font's cap height.
+        SKFontMetrics m = _font!.Metrics;
+        float baseline = -(m.CapHeight / 2f);
+        if (m.CapHeight == 0)
+        {
+            baseline = -((m.Ascent + m.Descent) / 2f);
+        }
+        else
+        {
+            baseline = m.CapHeight / 2f;
+        }
+
+        float x = Align switch
+        {
+            TextAlign.Left => -Size.X / 2f,
+            TextAlign.Right => Size.X / 2f,
+            _ => 0f,
+        };
+        SKTextAlign skAlign = Align switch
+        {
+            TextAlign.Left => SKTextAlign.Left,
+            TextAlign.Right => SKTextAlign.Right,
+            _ => SKTextAlign.Center,
+        };
+
+        if (ShadowColor.Alpha > 0)
+        {
+            _shadowPaint ??= new SKPaint { IsAntialias = true, ImageFilter = SKImageFilter.CreateBlur(3, 3) };
+            _shadowPaint.Color = EffectiveColor(ShadowColor, context.Opacity);
+            canvas.DrawText(_text, x, baseline + 3f, skAlign, _font, _shadowPaint);
+        }
+
+        canvas.DrawText(_text, x, baseline, skAlign, _font, _paint);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        _font?.Dispose();
+        _paint?.Dispose();
+        _shadowPaint?.Dispose();
+        _font = null;
+        _paint = null;
+        _shadowPaint = null;
+    }
+}

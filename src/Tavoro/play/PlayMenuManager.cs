@@ -1,0 +1,106 @@
+using Engine.Core;
+using Engine.Device;
+using Engine.Injection;
+using Engine.UI;
+using static ProjectContextSO;
+
+/// <summary>
+/// The play screen: counts taps on the click button into the score while a network is reported,
+/// announces each tap on <see cref="ClickOnSignal"/>, and posts and saves the score when the player
+/// returns to the menu, or the app is paused or quits.
+/// </summary>
+public sealed class PlayMenuManager : Component
+{
+    public const string SceneMenu = "Menu";
+
+    public Text Text = null!;
+    public Button Clicks = null!;
+    public Button Menu = null!;
+
+    [Inject]
+    private AddScoreSignal AddScoreSignal = null!;
+
+    [Inject]
+    private ClickOnSignal ClickOnSignal = null!;
+
+    [Inject]
+    private GlobalHolder Holder = null!;
+
+    [Inject]
+    private LocalSave LocalSave = null!;
+
+    protected override void Start()
+    {
+        InitBubbleModes();
+        InitScoreCount();
+        InitClickButton();
+        InitMenuButton();
+    }
+
+    private void InitBubbleModes()
+    {
+    }
+
+    private void InitScoreCount() => Text.SetNumber(Holder.Score);
+
+    private void InitClickButton()
+    {
+        Mode mode = Holder.Mode;
+        if (mode == Mode.normal)
+        {
+            Clicks.OnClick.AddListener(AddClicks);
+        }
+
+        Runtime.Input.MultiTouchEnabled = mode == Mode.normal;
+        Clicks.OnClick.AddListener(() => FireClickSignal(Holder.Score));
+    }
+
+    private void InitMenuButton()
+    {
+        Menu.OnClick.AddListener(() => Runtime.Scenes.LoadScene(SceneMenu));
+        Menu.OnClick.AddListener(() => AddScoreSignal.Fire(Holder.Score, GPGSIds.leaderboard_top_clicker, null));
+        Menu.OnClick.AddListener(() => LocalSave.SaveData(Holder, Constant.SavedScore));
+    }
+
+    private bool NetworkReachable => Runtime.Network.Reachability != NetworkReachability.NotReachable;
+
+    private void AddClicks()
+    {
+        if (!NetworkReachable)
+        {
+            return;
+        }
+
+        Holder.Score += 1;
+    }
+
+    private void FireClickSignal(long score)
+    {
+        if (!NetworkReachable)
+        {
+            return;
+        }
+
+        ClickOnSignal.Fire(score);
+    }
+
+    protected override void Update() => Text.SetNumber(Holder.Score);
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || !GameObject.Exists(GameObject))
+        {
+            return;
+        }
+
+        PostAndSave();
+    }
+
+    protected override void OnApplicationQuit() => PostAndSave();
+
+    private void PostAndSave()
+    {
+        AddScoreSignal.Fire(Holder.Score, GPGSIds.leaderboard_top_clicker, null);
+        LocalSave.SaveData(Holder, Constant.SavedScore);
+    }
+}

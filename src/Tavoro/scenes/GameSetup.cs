@@ -1,0 +1,17 @@
+using Engine.Core;
+using Tavoro.Script;
+
+namespace Tavoro.Scenes;
+
+/// <summary>Registers the game's scenes, object templates and assets with a runtime.</summary>
+public static class GameSetup
+{
+    public const string FirstScene = MenuScene.Name;
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        runtime.Scenes.Register(PlayScene.Name, PlayScene.Build);
+        runtime.Resources.RegisterAsset("Config", r => Config.Load(r.AssetPath("Config.json"), runtime.Log));
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Tavoro.Scenes;
+
+/// <summary>Small helpers that lay out objects the way an editor would: canvas, panels, labels, buttons.</summary>
+public static class Ui
+{
+    /// <summary>A full-screen canvas object; its children are laid out in canvas units from its centre, y up.</summary>
+    public static GameObject Canvas(Scene scene, string name = "Canvas")
+    {
+        GameObject canvas = scene.CreateObject(name);
+        canvas.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
+        return canvas;
+    }
+
+    /// <summary>A detached canvas root for a template.</summary>
+    public static GameObject CanvasRoot(string name)
+    {
+        var canvas = new GameObject(name);
+        canvas.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
+        return canvas;
+    }
+
+    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
+
+        return go;
+    }
+
+    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0, SKColor? bottom = null)
+    {
+        GameObject go = Child(parent, name, x, y);
+        Image img = go.AddComponent<Image>();
+        img.Size = new Vector2(w, h);
+        img.Color = color;
+        img.GradientBottom = bottom;
+        img.CornerRadius = radius;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight = FontWeight.Bold, TextAlign align = TextAlign.Center)
+    {
+        GameObject go = Child(parent, name, x, y);
+        Text label = go.AddComponent<Text>();
+        label.Size = new Vector2(w, h);
+        label.Content = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Weight = weight;
+        label.Align = align;
+        return label;
+    }
+
+    /// <summary>A rounded button with a caption; returns the button (its image is the target graphic).</summary>
+    public static T Button<T>(GameObject parent, string name, float x, float y, float w, float h, string caption, SKColor color, SKColor? bottom = null, float fontSize = 28f, float? radius = null)
+        where T : Button, new()
+    {
+        GameObject go = Child(parent, name, x, y);
+        Image img = go.AddComponent<Image>();
+        img.Size = new Vector2(w, h);
+        img.Color = color;
+        img.GradientBottom = bottom;
+        img.CornerRadius = radius ?? (h / 2f);
+        img.ShadowColor = Palette.Shadow;
+        img.ShadowBlur = 10f;
+        img.ShadowOffsetY = 5f;
+        T button = go.AddComponent<T>();
+        button.TargetGraphic = img;
+        if (caption.Length > 0)
+        {
+            Label(go, "Caption", 0, 0, w - 24, h, caption, fontSize, Palette.Text);
+        }
+
+        return button;
+    }
+
+    public static Button Button(GameObject parent, string name, float x, float y, float w, float h, string caption, SKColor color, SKColor? bottom = null, float fontSize = 28f, float? radius = null)
+        => Button<Button>(parent, name, x, y, w, h, caption, color, bottom, fontSize, radius);
+
+    /// <summary>The screen's calm background gradient.</summary>
+    public static Image Background(GameObject canvas)
+    {
+        Image bg = Panel(canvas, "Background", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        return bg;
+    }
+}
