@@ -4,7 +4,8 @@ using Tavoro.Script.utility;
 
 /// <summary>
 /// The app-wide installer: declares the app-wide signals, registers the services in a fixed order,
-/// then the factories. It also owns the one game-state record of the run.
+/// then the factories. It also owns the one game-state record of the run. Each subsystem makes its
+/// registrations in its own step (a partial method in the subsystem's folder), called here in order.
 /// </summary>
 public sealed partial class ProjectContextSO : ScopeInstaller
 {
@@ -13,12 +14,22 @@ public sealed partial class ProjectContextSO : ScopeInstaller
 
     public override void InstallBindings()
     {
-        BindSignals();
-        Container.Bind<TimeManager>().FromNewComponentOnNewGameObject(nameof(TimeManager)).AsSingle();
-        Container.BindInstance(Holder);
-        Container.Bind<LocalSave>().AsSingle();
-        Container.Bind<Config>().FromResource("Config").AsSingle();
-        BindFactories();
+        BindSignals();                                                                             // 1
+        Container.Bind<TimeManager>().FromNewComponentOnNewGameObject(nameof(TimeManager)).AsSingle(); // 2
+        Container.BindInstance(Holder);                                                            // 3
+        BindPlayServises();                                                                        // 4
+        BindAdsModel();                                                                            // 5
+        Container.Bind<LocalSave>().AsSingle();                                                    // 6
+        BindAchivmentWithScore();                                                                  // 7
+        BindPopupscreator();                                                                       // 8
+        BindAdsManager();                                                                          // 9
+        BindProductManager();                                                                      // 10
+        BindShareManager();                                                                        // 11
+        BindShareController();                                                                     // 12
+        BindNotificationController();                                                              // 13
+        BindBubbleManager();                                                                       // 14
+        Container.Bind<Config>().FromResource("Config").AsSingle();                                // 15
+        BindFactories();                                                                           // 16
     }
 
     private void BindSignals()
@@ -32,5 +43,35 @@ public sealed partial class ProjectContextSO : ScopeInstaller
 
     private void BindFactories()
     {
+        BindRewardPopupFactory();
+        BindCustomPopupFactory();
+        BindBubbleFactory();
     }
+
+    // Each subsystem implements its steps in its own folder.
+    partial void BindPlayServises();
+
+    partial void BindAdsModel();
+
+    partial void BindAchivmentWithScore();
+
+    partial void BindPopupscreator();
+
+    partial void BindAdsManager();
+
+    partial void BindProductManager();
+
+    partial void BindShareManager();
+
+    partial void BindShareController();
+
+    partial void BindNotificationController();
+
+    partial void BindBubbleManager();
+
+    partial void BindRewardPopupFactory();
+
+    partial void BindCustomPopupFactory();
+
+    partial void BindBubbleFactory();
 }

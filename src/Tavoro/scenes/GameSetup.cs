@@ -3,8 +3,11 @@ using Tavoro.Script;
 
 namespace Tavoro.Scenes;
 
-/// <summary>Registers the game's scenes, object templates and assets with a runtime.</summary>
-public static class GameSetup
+/// <summary>
+/// Registers the game's scenes, object templates and assets with a runtime. Each subsystem registers
+/// its own templates in its own step (a partial method in a file of its own).
+/// </summary>
+public static partial class GameSetup
 {
     public const string FirstScene = MenuScene.Name;
 
@@ -13,5 +16,11 @@ public static class GameSetup
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         runtime.Scenes.Register(PlayScene.Name, PlayScene.Build);
         runtime.Resources.RegisterAsset("Config", r => Config.Load(r.AssetPath("Config.json"), runtime.Log));
+        RegisterPopupTemplates(runtime.Resources);
+        RegisterBubbleTemplates(runtime.Resources);
     }
+
+    static partial void RegisterPopupTemplates(Resources resources);
+
+    static partial void RegisterBubbleTemplates(Resources resources);
 }
