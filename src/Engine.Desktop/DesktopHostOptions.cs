@@ -1,0 +1,17 @@
+namespace Engine.Desktop;
+
+/// <summary>How the window opens.</summary>
+public sealed class DesktopHostOptions
+{
+    public string Title { get; init; } = "XP TAVORO";
+
+    /// <summary>The window's size in logical points; shrunk (aspect kept) when the screen is smaller.</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Quit in order right after the first frame is presented (start-up measurements).</summary>
+    public bool ExitAfterFirstFrame { get; init; }
+}
