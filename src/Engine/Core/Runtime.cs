@@ -23,6 +23,8 @@ public sealed class RuntimeOptions
 
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
 
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
     public MainThreadQueue MainThread { get; init; } = new();
 
     public PluginBridge Plugins { get; init; } = new();
@@ -62,6 +64,7 @@ public sealed class Runtime
         EngineContainer.BindInstance(options.Network);
         EngineContainer.BindInstance(options.LocalClock);
         EngineContainer.BindInstance(options.UrlOpener);
+        EngineContainer.BindInstance(options.Clipboard);
         EngineContainer.BindInstance(options.Plugins);
         EngineContainer.BindInstance(Resources);
         EngineContainer.BindInstance(Scenes);
@@ -94,6 +97,8 @@ public sealed class Runtime
     public ILocalClock LocalClock => Options.LocalClock;
 
     public IUrlOpener UrlOpener => Options.UrlOpener;
+
+    public IClipboard Clipboard => Options.Clipboard;
 
     public PluginBridge Plugins => Options.Plugins;
 

@@ -21,6 +21,7 @@ public sealed class HeadlessHost : IDisposable
         LocalClock = new SettableLocalClock(localNow ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Unspecified));
         Network = new SwitchableNetwork();
         UrlOpener = new RecordingUrlOpener();
+        Clipboard = new MemoryClipboard();
         Preferences = preferences ?? new MemoryPreferences();
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -31,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
             Network = Network,
             LocalClock = LocalClock,
             UrlOpener = UrlOpener,
+            Clipboard = Clipboard,
         });
     }
 
@@ -45,6 +47,8 @@ public sealed class HeadlessHost : IDisposable
     public SwitchableNetwork Network { get; }
 
     public RecordingUrlOpener UrlOpener { get; }
+
+    public MemoryClipboard Clipboard { get; }
 
     public IPreferences Preferences { get; }
 
