@@ -47,6 +47,26 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called on a fresh copy made by <see cref="GameObject.Instantiate(GameObject, Transform?)"/>, after
+    /// its references into the copied tree were remapped and before it joins a scene. A component drops
+    /// here what must not be shared with its original: native caches, event listener lists, held state.
+    /// </summary>
+    protected internal virtual void OnCopied()
+    {
+    }
+
+    /// <summary>A field-by-field copy of this component, detached and not started.</summary>
+    internal Component CopyDetached()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.GameObject = null!;
+        copy.Started = false;
+        copy.IsDestroyed = false;
+        copy._coroutines = null;
+        return copy;
+    }
+
     /// <summary>Starts a timed task owned by this component; it ends when the component is destroyed.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {

@@ -4,7 +4,7 @@ namespace Engine.Core;
 /// A node of a scene: a name, a tag, an active flag, a transform and a list of components.
 /// Objects are destroyed at the end of the frame in which <see cref="Destroy"/> was asked for.
 /// </summary>
-public sealed class GameObject
+public sealed partial class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
@@ -18,6 +18,13 @@ public sealed class GameObject
     public string Name { get; set; }
 
     public string Tag { get; set; } = "Untagged";
+
+    /// <summary>
+    /// The drawing layer of a root object and its whole tree (children's own values are not read).
+    /// Trees on layer 0 are drawn on the screen and take touches; trees on any other layer are drawn
+    /// only by a <see cref="UI.WorldView"/> that shows that layer, and take no touches.
+    /// </summary>
+    public int Layer { get; set; }
 
     public Transform Transform { get; }
 

@@ -18,7 +18,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 {
     private bool _interactable = true;
 
-    public ButtonClickedEvent OnClick { get; } = new();
+    public ButtonClickedEvent OnClick { get; private set; } = new();
 
     /// <summary>The graphic that shows the button's state; usually the image on the same object.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -79,6 +79,13 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         }
 
         OnClick.Invoke();
+    }
+
+    /// <summary>A copied button starts with no listeners of its own and not held.</summary>
+    protected internal override void OnCopied()
+    {
+        OnClick = new ButtonClickedEvent();
+        IsPressed = false;
     }
 
     private void Refresh()

@@ -99,6 +99,13 @@ public class Image : Graphic
         }
     }
 
+    protected internal override void OnCopied()
+    {
+        // The paints and shader belong to the original; the copy makes its own when first drawn.
+        _fill = _stroke = _shadow = null;
+        _shader = null;
+    }
+
     protected internal override void OnDestroy()
     {
         _fill?.Dispose();

@@ -121,6 +121,13 @@ public class Shape : Graphic
         }
     }
 
+    protected internal override void OnCopied()
+    {
+        // The paint and path belong to the original; the copy makes its own when first drawn.
+        _paint = null;
+        _path = null;
+    }
+
     protected internal override void OnDestroy()
     {
         _paint?.Dispose();

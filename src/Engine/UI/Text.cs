@@ -142,6 +142,16 @@ public class Text : Graphic
         canvas.DrawText(_text, x, baseline, skAlign, _font, _paint);
     }
 
+    protected internal override void OnCopied()
+    {
+        // The font and paints belong to the original; the copy makes its own when first drawn.
+        _font = null;
+        _paint = null;
+        _shadowPaint = null;
+        _measuredText = null;
+        _measuredFor = -1;
+    }
+
     protected internal override void OnDestroy()
     {
         _font?.Dispose();
