@@ -228,7 +228,11 @@ public sealed class EventSystem
 
         foreach (GameObject root in scene.Roots)
         {
-            Collect(root);
+            // Trees on other layers are drawn through a world view, not where they are: no touches.
+            if (root.Layer == 0)
+            {
+                Collect(root);
+            }
         }
     }
 

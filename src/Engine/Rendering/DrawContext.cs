@@ -1,9 +1,18 @@
+using Engine.Core;
+using SkiaSharp;
+
 namespace Engine.Rendering;
 
 /// <summary>What a graphic may use while drawing.</summary>
 public sealed class DrawContext
 {
-    internal DrawContext(FontSet fonts) => Fonts = fonts;
+    private readonly Renderer _renderer;
+
+    internal DrawContext(FontSet fonts, Renderer renderer)
+    {
+        Fonts = fonts;
+        _renderer = renderer;
+    }
 
     public FontSet Fonts { get; }
 
@@ -12,4 +21,19 @@ public sealed class DrawContext
 
     /// <summary>Game time of the frame being drawn.</summary>
     public float Time { get; internal set; }
+
+    /// <summary>The scene being drawn.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>
+    /// Draws the root objects of <see cref="Scene"/> that are on <paramref name="layer"/> (not 0) into the
+    /// canvas as it stands, one canvas unit per world unit, y down. A layer pass inside a layer pass draws nothing.
+    /// </summary>
+    public void DrawLayer(SKCanvas canvas, int layer)
+    {
+        if (Scene is { } scene && layer != 0)
+        {
+            _renderer.DrawLayer(scene, layer, canvas, Opacity);
+        }
+    }
 }

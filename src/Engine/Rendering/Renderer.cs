@@ -16,8 +16,9 @@ public sealed class Renderer
     public const int DefaultCaptureHeight = 960;
 
     private readonly DrawContext _context;
+    private bool _inLayerPass;
 
-    public Renderer(FontSet fonts) => _context = new DrawContext(fonts);
+    public Renderer(FontSet fonts) => _context = new DrawContext(fonts, this);
 
     public static SKColor LetterboxColor { get; set; } = new(0x0B, 0x0D, 0x1A);
 
@@ -56,10 +57,43 @@ public sealed class Renderer
 
     private void DrawScene(Scene scene, SKCanvas canvas)
     {
+        _context.Scene = scene;
         IReadOnlyList<GameObject> roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
-            DrawObject(roots[i], canvas, 1f);
+            // Trees on other layers are drawn only through a world view that shows their layer.
+            if (roots[i].Layer == 0)
+            {
+                DrawObject(roots[i], canvas, 1f);
+            }
+        }
+
+        _context.Scene = null;
+    }
+
+    /// <summary>Draws the scene's root trees on <paramref name="layer"/>; called by graphics through their draw context.</summary>
+    internal void DrawLayer(Scene scene, int layer, SKCanvas canvas, float opacity)
+    {
+        if (_inLayerPass)
+        {
+            return;
+        }
+
+        _inLayerPass = true;
+        try
+        {
+            IReadOnlyList<GameObject> roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                if (roots[i].Layer == layer)
+                {
+                    DrawObject(roots[i], canvas, opacity);
+                }
+            }
+        }
+        finally
+        {
+            _inLayerPass = false;
         }
     }
 
