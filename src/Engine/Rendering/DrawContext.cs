@@ -6,9 +6,14 @@ namespace Engine.Rendering;
 /// <summary>What a graphic may use while drawing.</summary>
 public sealed class DrawContext
 {
-    private readonly Renderer _renderer;
+    private readonly Renderer? _renderer;
 
-    internal DrawContext(FontSet fonts, Renderer renderer)
+    internal DrawContext(FontSet fonts)
+        : this(fonts, null)
+    {
+    }
+
+    internal DrawContext(FontSet fonts, Renderer? renderer)
     {
         Fonts = fonts;
         _renderer = renderer;
@@ -31,7 +36,7 @@ public sealed class DrawContext
     /// </summary>
     public void DrawLayer(SKCanvas canvas, int layer)
     {
-        if (Scene is { } scene && layer != 0)
+        if (_renderer is not null && Scene is { } scene && layer != 0)
         {
             _renderer.DrawLayer(scene, layer, canvas, Opacity);
         }
