@@ -1,17 +1,33 @@
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using SkiaSharp;
 
 namespace Tavoro.Scenes;
 
 /// <summary>
-/// Scene "Play": the score near the top, the big round click button in the centre, the menu button in
-/// a corner. Each feature of the screen lays out its own objects in its own step (a partial method in
-/// a file of its own), called here in drawing order.
+/// Scene "Play": the score in large digits on a card near the top, the big round click button in the
+/// centre, the menu button in the top-left corner. Each feature of the screen lays out its own objects in
+/// its own step (a partial method in a file of its own), called here in drawing order.
 /// </summary>
 public static partial class PlayScene
 {
     public const string Name = "Play";
+
+    /// <summary>The click button's centre, in canvas units from the canvas centre (y up).</summary>
+    public const float ClickButtonX = 0f;
+
+    public const float ClickButtonY = -40f;
+
+    public const float ClickButtonSize = 320f;
+
+    /// <summary>The score label's width: the longest whole number, "-9223372036854775808", is shrunk to fit it.</summary>
+    public const float ScoreWidth = 440f;
+
+    private static readonly SKColor AccentDeep = new(0x9E, 0x1F, 0x45);
+    private static readonly SKColor ButtonGlow = new(0xFF, 0x5A, 0x6E, 0x70);
+    private static readonly SKColor Shine = new(0xFF, 0xFF, 0xFF, 0x2E);
+    private static readonly SKColor CardFill = new(0x2A, 0x2F, 0x66, 0x9A);
 
     public static void Build(Scene scene)
     {
@@ -24,22 +40,53 @@ public static partial class PlayScene
 
         BuildBackdropEffects(parts);
 
-        Ui.Label(canvas, "ScoreCaption", 0, 360, 460, 40, "XP", 26, Palette.TextDim, FontWeight.Bold);
-        Text score = Ui.Label(canvas, "Score", 0, 290, 500, 110, "0", 96, Palette.Text, FontWeight.Black);
+        Image card = Ui.Panel(canvas, "ScoreCard", 0, 292, 480, 176, CardFill, 36);
+        card.BorderColor = new SKColor(Palette.CardBorder.Red, Palette.CardBorder.Green, Palette.CardBorder.Blue, 0xB0);
+        card.BorderWidth = 2;
+        card.ShadowColor = Palette.Shadow;
+        card.ShadowBlur = 24;
+        card.ShadowOffsetY = 10;
+        Ui.Label(canvas, "ScoreCaption", 0, 350, 300, 36, "YOUR XP", 22, Palette.Gold, FontWeight.Black);
+        Text score = Ui.Label(canvas, "Score", 0, 274, ScoreWidth, 120, "0", 104, Palette.Text, FontWeight.Black);
         score.ShadowColor = Palette.Shadow;
         parts.Score = score;
 
+        // The well the button sits in: a deeper disc just below it, glowing softly, so the button reads as
+        // something to push, and shows its depth when it is pressed in.
+        Image well = Ui.Panel(canvas, "ClickWell", ClickButtonX, ClickButtonY - 14, ClickButtonSize + 8, ClickButtonSize + 8, AccentDeep);
+        well.Ellipse = true;
+        well.ShadowColor = ButtonGlow;
+        well.ShadowBlur = 90;
+        well.ShadowOffsetY = 0;
+
         BuildBehindClickButton(parts);
 
-        Button clicks = Ui.Button(canvas, "Clicks", 0, -40, 300, 300, "TAP", Palette.Accent, Palette.AccentDark, fontSize: 64);
-        var clickImage = (Image)clicks.TargetGraphic!;
-        clickImage.Ellipse = true;
-        clickImage.RoundHitArea = true;
-        clickImage.BorderColor = new SkiaSharp.SKColor(0xFF, 0xFF, 0xFF, 0x40);
-        clickImage.BorderWidth = 6;
+        Button clicks = Ui.Button(canvas, "Clicks", ClickButtonX, ClickButtonY, ClickButtonSize, ClickButtonSize, string.Empty, Palette.Accent, Palette.AccentDark);
+        var face = (Image)clicks.TargetGraphic!;
+        face.Ellipse = true;
+        face.RoundHitArea = true;
+        face.BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x50);
+        face.BorderWidth = 6;
+        face.ShadowColor = SKColors.Transparent;
+        clicks.PressedScale = 0.92f;
+        clicks.PressedTint = new SKColor(0xC4, 0xB8, 0xC4);
+        Image shine = Ui.Panel(clicks.GameObject, "Shine", 0, 94, 200, 90, Shine);
+        shine.Ellipse = true;
+        Text tap = Ui.Label(clicks.GameObject, "Caption", 0, 0, ClickButtonSize - 60, 100, "TAP", 76, Palette.Text, FontWeight.Black);
+        tap.ShadowColor = new SKColor(0x80, 0x10, 0x30, 0x90);
         parts.Clicks = clicks;
 
-        Button menu = Ui.Button(canvas, "Menu", -200, 420, 110, 64, "MENU", Palette.Secondary, Palette.SecondaryDark, fontSize: 22, radius: 20);
+        Ui.Label(canvas, "Hint", 0, -292, 460, 40, "TAP THE BUTTON TO EARN XP", 20, Palette.TextDim, FontWeight.Bold);
+
+        Button menu = Ui.Button(canvas, "Menu", -188, 428, 136, 60, string.Empty, Palette.Secondary, Palette.SecondaryDark, radius: 30);
+        ((Image)menu.TargetGraphic!).BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x28);
+        ((Image)menu.TargetGraphic!).BorderWidth = 2;
+        for (int i = -1; i <= 1; i++)
+        {
+            Ui.Panel(menu.GameObject, "Bar", -38, i * 9, 24, 4, Palette.Text, 2);
+        }
+
+        Ui.Label(menu.GameObject, "Caption", 14, 0, 80, 40, "MENU", 20, Palette.Text, FontWeight.Black);
         parts.Menu = menu;
 
         BuildAboveClickButton(parts);
