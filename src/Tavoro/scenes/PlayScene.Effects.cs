@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Tavoro.Scenes;
+
+/// <summary>
+/// The play screen's effects: a column of light the click button climbs through (behind everything),
+/// a ring of comets that spins up with the tapping pace (around the button), and arrows streaming at
+/// the button while the player is not tapping (over it).
+/// </summary>
+public static partial class PlayScene
+{
+    /// <summary>The layer of the climb's world: drawn only through the climb view.</summary>
+    public const int ClimbLayer = 1;
+
+    /// <summary>Where the click button sits on the canvas.</summary>
+    private static readonly Vector2 ButtonCentre = new(0, -40);
+
+    private static readonly SKColor Faint = new(0xFF, 0xFF, 0xFF, 0x1C);
+    private static readonly SKColor Tick = new(0xFF, 0xFF, 0xFF, 0x40);
+    private static readonly SKColor Dust = new(0xE6, 0xE9, 0xFF, 0x60);
+    private static readonly SKColor StarGold = new(0xFF, 0xC8, 0x57, 0x80);
+
+    static partial void BuildBackdropEffects(PlayParts parts)
+    {
+        Scene scene = parts.Scene;
+
+        // The climb's world: the target rises with the taps of this visit; the column of pieces stays
+        // around it. The view looks at the target, shown at the click button's centre.
+        GameObject target = scene.CreateObject("ClimbTarget");
+        target.Layer = ClimbLayer;
+        target.AddComponent<ClimbTarget>();
+
+        GameObject pice = BuildPiece(scene);
+
+        WorldView view = Ui.Child(parts.Canvas, "ClimbView").AddComponent<WorldView>();
+        view.Size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
+        view.ViewLayer = ClimbLayer;
+        view.Focus = target.Transform;
+        view.FocusOffset = new Vector2(-ButtonCentre.X * Screen.CanvasScale, -ButtonCentre.Y * Screen.CanvasScale);
+
+        PiceMover mover = scene.CreateObject("PiceMover").AddComponent<PiceMover>();
+        mover.Pice = pice;
+        mover.Target = target.Transform;
+    }
+
+    static partial void BuildBehindClickButton(PlayParts parts)
+    {
+        GameObject halo = Ui.Child(parts.Canvas, "Halo", ButtonCentre.X, ButtonCentre.Y);
+
+        // A soft glow hugging the button.
+        Image glow = Ui.Panel(halo, "Glow", 0, 0, 320, 320, SKColors.Transparent);
+        glow.Ellipse = true;
+        glow.ShadowColor = new SKColor(0xFF, 0x6A, 0x7E, 0xB0);
+        glow.ShadowBlur = 70f;
+        glow.ShadowOffsetY = 0f;
+
+        Ring(halo, "Track", 372, 2f, Faint, 360f, -90f);
+
+        // Three comets chasing each other clockwise: each a bright head with a fading tail.
+        GameObject comets = Ui.Child(halo, "Comets");
+        for (int j = 0; j < 3; j++)
+        {
+            float head = -90f + (j * 120f);
+            Ring(comets, "Tail", 372, 6f, Palette.Gold.WithAlpha(0x30), 80f, head - 80f);
+            Ring(comets, "Tail", 372, 6f, Palette.Gold.WithAlpha(0x78), 46f, head - 46f);
+            Ring(comets, "Head", 372, 7f, new SKColor(0xFF, 0xEC, 0xB8), 16f, head - 16f);
+        }
+
+        // Short dashes turning the other way, a little inside.
+        GameObject dashes = Ui.Child(halo, "Dashes");
+        for (int j = 0; j < 6; j++)
+        {
+            Ring(dashes, "Dash", 340, 3f, new SKColor(0xFF, 0xFF, 0xFF, 0x50), 14f, j * 60f);
+        }
+
+        Animator animator = halo.AddComponent<Animator>();
+        animator.Length = 0.25f;
+        Transform cometTurn = comets.Transform;
+        Transform dashTurn = dashes.Transform;
+        animator.Clip = t =>
+        {
+            cometTurn.LocalRotation = -360f * t;
+            dashTurn.LocalRotation = 120f * t;
+        };
+
+        Mover mover = halo.AddComponent<Mover>();
+        mover.Animator = animator;
+
+        TapGlow tapGlow = halo.AddComponent<TapGlow>();
+        tapGlow.Mover = mover;
+        tapGlow.Glowing = halo;
+        tapGlow.Rest = 0.35f;
+    }
+
+    static partial void BuildAboveClickButton(PlayParts parts)
+    {
+        GameObject arrows = Ui.Child(parts.Canvas, "PsArrows", ButtonCentre.X, ButtonCentre.Y);
+        ArrowsPulse pulse = arrows.AddComponent<ArrowsPulse>();
+
+        // Four rows of three chevrons, each pointing at the button; rotation turns the downward chevron.
+        ArrowRow(arrows, pulse, new Vector2(0, 1), 0f, 205f, 30f);
+        ArrowRow(arrows, pulse, new Vector2(0, -1), 180f, 205f, 30f);
+        ArrowRow(arrows, pulse, new Vector2(-1, 0), 90f, 200f, 22f);
+        ArrowRow(arrows, pulse, new Vector2(1, 0), -90f, 200f, 22f);
+
+        EnableArrowParticle hint = parts.Scene.CreateObject("ArrowHint").AddComponent<EnableArrowParticle>();
+        hint.PsArrows = arrows;
+    }
+
+    /// <summary>
+    /// One piece of the climb's column: 10 world units (1000 layout units) of track, centred on the
+    /// piece, that joins seamlessly with the pieces above and below it.
+    /// </summary>
+    private static GameObject BuildPiece(Scene scene)
+    {
+        GameObject pice = scene.CreateObject("Pice");
+        pice.Layer = ClimbLayer;
+        pice.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
+
+        foreach (float x in (ReadOnlySpan<float>)[-250f, 250f])
+        {
+            Ui.Panel(pice, "Rail", x, 0, 3, 1000, Faint);
+            for (int k = 0; k < 5; k++)
+            {
+                Ui.Panel(pice, "Tick", x, -400 + (k * 200), 14, 3, Tick, 1.5f);
+            }
+        }
+
+        // Dust and a few stars, scattered by hand so the repeat is not obvious.
+        (float X, float Y, float R)[] dust =
+        [
+            (-150, 430, 5), (118, 335, 4), (205, -60, 6), (-62, 160, 3), (64, -255, 5),
+            (-198, -372, 4), (172, -445, 3), (22, 480, 3), (-20, -60, 2), (150, 120, 2),
+            (-120, 40, 3), (96, -480, 4),
+        ];
+        foreach ((float x, float y, float r) in dust)
+        {
+            Image dot = Ui.Panel(pice, "Dust", x, y, r * 2, r * 2, Dust);
+            dot.Ellipse = true;
+        }
+
+        foreach ((float x, float y, float size) in (ReadOnlySpan<(float, float, float)>)[(-112, -150, 16), (180, 240, 12), (-176, 290, 10)])
+        {
+            Shape star = Ui.Child(pice, "Star", x, y).AddComponent<Shape>();
+            star.Kind = ShapeKind.Star;
+            star.Size = new Vector2(size, size);
+            star.Color = StarGold;
+        }
+
+        return pice;
+    }
+
+    private static Shape Ring(GameObject parent, string name, float diameter, float stroke, SKColor color, float sweep, float start)
+    {
+        Shape ring = Ui.Child(parent, name).AddComponent<Shape>();
+        ring.Kind = ShapeKind.Ring;
+        ring.Size = new Vector2(diameter, diameter);
+        ring.StrokeWidth = stroke;
+        ring.Color = color;
+        ring.SweepDegrees = sweep;
+        ring.StartDegrees = start;
+        return ring;
+    }
+
+    /// <summary>Three chevrons on one side of the button, <paramref name="side"/> pointing away from it.</summary>
+    private static void ArrowRow(GameObject arrows, ArrowsPulse pulse, Vector2 side, float rotation, float nearest, float spacing)
+    {
+        for (int step = 0; step < 3; step++)
+        {
+            float d = nearest + (step * spacing);
+            GameObject go = Ui.Child(arrows, "Arrow", side.X * d, side.Y * d);
+            go.Transform.LocalRotation = rotation;
+            Shape chevron = go.AddComponent<Shape>();
+            chevron.Kind = ShapeKind.Chevron;
+            chevron.Size = new Vector2(34, 15);
+            chevron.StrokeWidth = 5f;
+            chevron.Color = Palette.Gold;
+            pulse.Add(go, -side, step);
+        }
+    }
+}
