@@ -1,0 +1,58 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using SkiaSharp;
+using Tavoro.Script.UI;
+
+namespace Tavoro.Scenes;
+
+/// <summary>
+/// The template "CustomPopup": a full-screen canvas of its own with a dimmed backdrop that takes every
+/// touch, and a card in the middle with a spinner and one line of text.
+/// </summary>
+public static class CustomPopupTemplate
+{
+    public const float CardWidth = 400f;
+    public const float CardHeight = 200f;
+
+    public static GameObject Build()
+    {
+        GameObject root = Ui.CanvasRoot("CustomPopup");
+
+        // The backdrop receives touches (and does nothing with them), so nothing under the popup can be pressed.
+        Image backdrop = Ui.Panel(root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.Backdrop);
+        backdrop.RaycastTarget = true;
+
+        Image card = Ui.Panel(root, "Card", 0, 0, CardWidth, CardHeight, Palette.Card, 32, Palette.SecondaryDark);
+        card.BorderColor = Palette.CardBorder;
+        card.BorderWidth = 2;
+        card.ShadowColor = Palette.Shadow;
+        card.ShadowBlur = 30;
+        card.ShadowOffsetY = 12;
+
+        Image accent = Ui.Panel(card.GameObject, "Accent", 0, (CardHeight / 2f) - 20, 96, 6, Palette.Accent, 3);
+        accent.ShadowColor = Palette.AccentGlow;
+
+        GameObject spinnerObject = Ui.Child(card.GameObject, "Spinner", 0, 28);
+        Shape track = spinnerObject.AddComponent<Shape>();
+        track.Kind = ShapeKind.Ring;
+        track.Size = new System.Numerics.Vector2(56, 56);
+        track.StrokeWidth = 7;
+        track.Color = new SKColor(0xFF, 0xFF, 0xFF, 0x22);
+        GameObject arcObject = Ui.Child(spinnerObject, "Arc");
+        Shape arc = arcObject.AddComponent<Shape>();
+        arc.Kind = ShapeKind.Ring;
+        arc.Size = new System.Numerics.Vector2(56, 56);
+        arc.StrokeWidth = 7;
+        arc.SweepDegrees = 100;
+        arc.Color = Palette.Gold;
+        arcObject.AddComponent<SimpleLoop>();
+
+        Text text = Ui.Label(card.GameObject, "Text", 0, -44, CardWidth - 48, 50, string.Empty, 30, Palette.Text, FontWeight.Bold);
+
+        CustomPopup popup = root.AddComponent<CustomPopup>();
+        popup.TextUi = text;
+        root.AddComponent<BasePopupDestroyer>();
+        return root;
+    }
+}
