@@ -1,0 +1,150 @@
+using Engine.Core;
+using Engine.Device;
+
+namespace Platform.Ads;
+
+/// <summary>
+/// The demo ad network that stands in for an advertising SDK on the desktop. It keeps the SDK's
+/// contract: it is initialised once with the application identifier, it has one rewarded-video
+/// object for the whole process, and every answer comes asynchronously from the network's own
+/// thread and is handed to the main thread before anyone hears of it.
+/// </summary>
+public sealed class AdNetwork : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly Random _random;
+    private string? _appId;
+    private int _requestCount;
+    private AdRequest? _lastRequest;
+
+    public AdNetwork(Runtime runtime, AdNetworkOptions? options = null)
+    {
+        Runtime = runtime;
+        Options = options ?? new AdNetworkOptions();
+        Options.Validate();
+        _random = Options.Seed is int seed ? new Random(seed) : new Random();
+        Scheduler = new AdScheduler(Options.Clock ?? runtime.Options.Clock, e => Runtime.MainThread.Post(() => Runtime.Log.Error($"demo ad network: {e}")));
+        RewardedVideo = new RewardedVideo(this);
+    }
+
+    public Runtime Runtime { get; }
+
+    public AdNetworkOptions Options { get; }
+
+    /// <summary>The network's one rewarded-video object.</summary>
+    public RewardedVideo RewardedVideo { get; }
+
+    /// <summary>The application identifier the network was initialised with; null before.</summary>
+    public string? AppId
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _appId;
+            }
+        }
+    }
+
+    /// <summary>Load requests received since the start.</summary>
+    public int RequestCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _requestCount;
+            }
+        }
+    }
+
+    /// <summary>The last load request received.</summary>
+    public AdRequest? LastRequest
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lastRequest;
+            }
+        }
+    }
+
+    /// <summary>Work waiting on the network's thread (answers not yet due).</summary>
+    public int PendingWork => Scheduler.Pending;
+
+    internal AdScheduler Scheduler { get; }
+
+    internal IClock Clock => Scheduler.Clock;
+
+    /// <summary>
+    /// Starts the network for an application. An identifier not of the application form leaves the
+    /// network uninitialised: it says so in the log, and every load request fails as invalid.
+    /// </summary>
+    public void Initialize(string appId)
+    {
+        if (!AdIds.IsApplicationId(appId))
+        {
+            Runtime.Log.Error($"demo ad network: \"{appId}\" is not an application identifier; ads will not load");
+            return;
+        }
+
+        lock (_gate)
+        {
+            _appId = appId;
+        }
+
+        Runtime.Log.Info($"demo ad network: initialised for {appId}");
+    }
+
+    /// <summary>
+    /// For hosts that drive a manual clock: waits until the network has answered everything that is due
+    /// at the clock's present reading, so that the answers reach the next frame.
+    /// </summary>
+    public void CatchUp() => Scheduler.CatchUp();
+
+    /// <summary>Counts a request and decides, on the network's thread once the load time is over, how it is answered.</summary>
+    internal void Request(AdRequest request, string adUnitId, Action<AdLoadError?> answer)
+    {
+        lock (_gate)
+        {
+            _requestCount++;
+            _lastRequest = request;
+        }
+
+        Scheduler.Schedule(Options.LoadSeconds, () =>
+        {
+            AdLoadError? outcome = Decide(adUnitId);
+            Runtime.MainThread.Post(() => answer(outcome));
+        });
+    }
+
+    private AdLoadError? Decide(string adUnitId)
+    {
+        string? appId = AppId;
+        if (appId is null || !AdIds.IsAdUnitId(adUnitId) || AdIds.Publisher(adUnitId) != AdIds.Publisher(appId))
+        {
+            return AdLoadError.InvalidRequest;
+        }
+
+        if (Runtime.Network.Reachability == NetworkReachability.NotReachable)
+        {
+            return AdLoadError.NetworkError;
+        }
+
+        double draw = _random.NextDouble();
+        if (draw < Options.NetworkErrorRate)
+        {
+            return AdLoadError.NetworkError;
+        }
+
+        if (draw < Options.NetworkErrorRate + Options.NoFillRate)
+        {
+            return AdLoadError.NoFill;
+        }
+
+        return null;
+    }
+
+    public void Dispose() => Scheduler.Dispose();
+}

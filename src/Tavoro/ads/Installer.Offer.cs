@@ -1,0 +1,7 @@
+using Engine.Injection;
+using Tavoro.Script;
+
+public sealed partial class Installer
+{
+    partial void BindTavoroOffer() => Container.Bind<TavoroOffer>().FromComponentInScene().AsSingle();
+}

@@ -1,0 +1,24 @@
+using Engine.Core;
+using Platform.Ads;
+using Tavoro.Script.AdsManager;
+
+public sealed partial class ProjectContextSO
+{
+    partial void BindAdsModel()
+    {
+        // The host may bring its own ad network (tests set its clock and failure rates); otherwise the
+        // demo network runs on the runtime's clock with the settings shipped in the assets.
+        if (!Container.HasBinding<AdNetwork>())
+        {
+            Container.BindInterfacesAndSelfTo<AdNetwork>().FromMethod(c =>
+            {
+                Runtime runtime = c.Resolve<Runtime>();
+                return new AdNetwork(runtime, AdNetworkOptions.Load(runtime.Resources.AssetsRoot, runtime.Log));
+            }).AsSingle();
+        }
+
+        Container.BindInterfacesAndSelfTo<AdsModel>().AsSingle().NonLazy();
+    }
+
+    partial void BindAdsManager() => Container.Bind<AdsManager>().AsSingle();
+}
