@@ -1,0 +1,170 @@
+using Engine.Core;
+using Engine.Device;
+using Engine.Hosting;
+using Platform.Ads;
+
+namespace Tavoro.Tests.Ads;
+
+/// <summary>The demo ad network on its own, in a bare headless runtime on the manual clock.</summary>
+public sealed class DemoAdNetworkTests : IDisposable
+{
+    private const string AppId = "demo-pub-1234567890123456~1234567890";
+    private const string Unit = "demo-pub-1234567890123456/0987654321";
+    private static readonly AdRequest Request = new AdRequest.Builder().Build();
+
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _answers = new();
+    private AdNetwork? _network;
+
+    private AdNetwork Start(Action<AdNetworkOptions>? options = null, string appId = AppId)
+    {
+        var settings = new AdNetworkOptions { Clock = _host.Clock, Seed = 11 };
+        options?.Invoke(settings);
+        _network = new AdNetwork(_host.Runtime, settings);
+        _network.Initialize(appId);
+        RewardedVideo video = _network.RewardedVideo;
+        video.OnAdLoaded += () => _answers.Add(Where("loaded"));
+        video.OnAdFailedToLoad += e => _answers.Add(Where($"failed {e}"));
+        video.OnAdRewarded += r => _answers.Add(Where($"rewarded {r.Amount} {r.Type}"));
+        video.OnAdClosed += () => _answers.Add(Where("closed"));
+        return _network;
+    }
+
+    private string Where(string answer) => _host.Runtime.MainThread.IsMainThread ? answer : answer + " (off the main thread)";
+
+    private void Step(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / _host.FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            _host.Step();
+            _network!.CatchUp();
+        }
+    }
+
+    [Fact]
+    public void Answers_come_later_from_the_networks_thread_and_are_heard_on_the_main_thread()
+    {
+        AdNetwork network = Start(o => o.LoadSeconds = 0);
+        network.RewardedVideo.LoadAd(Request, Unit);
+        Assert.Empty(_answers);
+        Assert.True(network.RewardedVideo.IsLoading);
+
+        Step(0.05);
+        Assert.Equal(new[] { "loaded" }, _answers);
+        Assert.True(network.RewardedVideo.IsLoaded());
+        Assert.False(network.RewardedVideo.IsLoading);
+    }
+
+    [Fact]
+    public void Requests_the_network_cannot_serve_fail_after_the_load_time()
+    {
+        // Not initialised with an application: every request is invalid.
+        AdNetwork network = Start(appId: "ca-not-an-app");
+        Assert.Null(network.AppId);
+        Assert.Contains(_host.LogCapture.Messages, m => m.Contains("is not an application identifier"));
+        network.RewardedVideo.LoadAd(Request, Unit);
+        Step(1.6);
+
+        // Offline.
+        network.Initialize(AppId);
+        _host.Network.Reachability = NetworkReachability.NotReachable;
+        network.RewardedVideo.LoadAd(Request, Unit);
+        Step(1.6);
+
+        // An ad unit of another publisher.
+        _host.Network.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        network.RewardedVideo.LoadAd(Request, "demo-pub-9999999999999999/0987654321");
+        Step(1.6);
+
+        Assert.Equal(new[] { "failed InvalidRequest", "failed NetworkError", "failed InvalidRequest" }, _answers);
+        Assert.False(network.RewardedVideo.IsLoaded());
+    }
+
+    [Fact]
+    public void The_failure_rates_share_out_the_answers()
+    {
+        AdNetwork network = Start(o =>
+        {
+            o.LoadSeconds = 0;
+            o.SkipAfterSeconds = 0;
+            o.NoFillRate = 0.3;
+            o.NetworkErrorRate = 0.2;
+        });
+        for (int i = 0; i < 400; i++)
+        {
+            network.RewardedVideo.LoadAd(Request, Unit);
+            Step(2.0 / 60);
+            if (network.RewardedVideo.IsLoaded())
+            {
+                network.RewardedVideo.Show();
+                network.RewardedVideo.Session!.Skip();
+            }
+        }
+
+        Assert.Equal(400, network.RequestCount);
+        Assert.InRange(_answers.Count(a => a == "failed NoFill"), 90, 150);
+        Assert.InRange(_answers.Count(a => a == "failed NetworkError"), 55, 105);
+        Assert.InRange(_answers.Count(a => a == "loaded"), 160, 240);
+        Assert.DoesNotContain(_answers, a => a.Contains("off the main thread"));
+    }
+
+    [Fact]
+    public void A_video_cannot_be_skipped_before_its_skip_time_nor_closed_before_its_reward()
+    {
+        AdNetwork network = Start(o => o.Units[Unit] = new AdUnitReward { Amount = 7, Type = "gems" });
+        network.RewardedVideo.LoadAd(Request, Unit);
+        Step(1.6);
+        network.RewardedVideo.Show();
+        network.RewardedVideo.Show();
+        VideoSession session = network.RewardedVideo.Session!;
+        Assert.False(network.RewardedVideo.IsLoaded());
+        Assert.Single(_host.Runtime.PersistentScene.Roots, r => r.Name == AdVideoOverlay.ObjectName);
+
+        Step(1);
+        session.Skip();
+        session.Close();
+        Step(4.1);
+        Assert.Equal(new[] { "loaded", "rewarded 7 gems" }, _answers);
+
+        session.Close();
+        Step(0.05);
+        Assert.Equal(new[] { "loaded", "rewarded 7 gems", "closed" }, _answers);
+        Assert.False(network.RewardedVideo.IsShowing);
+        Assert.DoesNotContain(_host.Runtime.PersistentScene.Roots, r => r.Name == AdVideoOverlay.ObjectName);
+    }
+
+    [Theory]
+    [InlineData(null, 1.5, 0.0)]
+    [InlineData("{\"LoadSeconds\": 0.25, \"NoFillRate\": 0.5, \"DefaultReward\": {\"Amount\": 20, \"Type\": \"clicks\"}}", 0.25, 0.5)]
+    [InlineData("{\"LoadSeconds\": ", 1.5, 0.0)]
+    [InlineData("{\"NoFillRate\": 0.8, \"NetworkErrorRate\": 0.8}", 1.5, 0.0)]
+    public void The_settings_file_is_read_when_there_and_sound(string? text, double loadSeconds, double noFill)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "xp-tavoro-adnetwork-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            if (text is not null)
+            {
+                File.WriteAllText(Path.Combine(dir, AdNetworkOptions.FileName), text);
+            }
+
+            var log = new CapturingLogSink();
+            AdNetworkOptions options = AdNetworkOptions.Load(dir, new Log(log));
+            Assert.Equal((loadSeconds, noFill), (options.LoadSeconds, options.NoFillRate));
+            bool unusable = text is not null && loadSeconds == 1.5;
+            Assert.Equal(unusable, log.Messages.Any(m => m.Contains("cannot be used")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _network?.Dispose();
+    }
+}
