@@ -1,24 +1,68 @@
 using Engine.Core;
 using Engine.Hosting;
+using Platform.GameServices;
 using Tavoro.Scenes;
 
 namespace Tavoro.Tests;
 
-/// <summary>A headless run of the game with its own project scope.</summary>
+/// <summary>
+/// A headless run of the game with its own project scope. The game-services platform is the local one
+/// on a temporary data folder (removed afterwards) unless <c>gameServices</c> supplies another. With
+/// <c>signedInPlayer</c>, that folder holds a remembered profile of that name, signed in silently at start.
+/// </summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null)
+    private readonly string? _tempFolder;
+
+    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null)
     {
         Host = new HeadlessHost();
+        if (gameServices is null)
+        {
+            _tempFolder = Path.Combine(Path.GetTempPath(), "xp-tavoro-tests", Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_tempFolder);
+            if (signedInPlayer is not null)
+            {
+                using LocalGameStore store = LocalGameStore.InFolder(_tempFolder);
+                Player = store.CreateProfile(signedInPlayer);
+                store.Remember(Player.UserId);
+            }
+
+            LocalServices = LocalGameServices.Create(Host.Runtime, _tempFolder);
+            GameServices = LocalServices;
+        }
+        else
+        {
+            GameServices = gameServices(Host.Runtime);
+            LocalServices = GameServices as LocalGameServices;
+        }
+
+        Host.Runtime.EngineContainer.BindInstance(GameServices);
         GameSetup.Register(Host.Runtime);
         Project = new ProjectContextSO();
         prepare?.Invoke(Project);
         Host.Boot(Project, firstScene);
+        if (signedInPlayer is not null)
+        {
+            SettlePlatform();
+        }
     }
+
+    /// <summary>The remembered player the fixture prepared, if any.</summary>
+    public UserProfile? Player { get; }
+
+    /// <summary>The temporary data folder of the local platform, when the fixture made it.</summary>
+    public string? DataFolder => _tempFolder;
 
     public HeadlessHost Host { get; }
 
     public ProjectContextSO Project { get; }
+
+    /// <summary>The platform the game talks to.</summary>
+    public IGameServices GameServices { get; }
+
+    /// <summary>The local platform, when the fixture made it (or was given one).</summary>
+    public LocalGameServices? LocalServices { get; }
 
     public ProjectContextSO.GlobalHolder Holder => Project.Holder;
 
@@ -30,5 +74,26 @@ public sealed class GameFixture : IDisposable
 
     public IEnumerable<string> Log => Host.LogCapture.Messages;
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Lets the platform finish its work and runs frames until its answers have reached the game.</summary>
+    public void SettlePlatform(int frames = 2)
+    {
+        LocalServices?.Flush();
+        Host.Step(frames);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        (GameServices as IDisposable)?.Dispose();
+        if (_tempFolder is not null)
+        {
+            try
+            {
+                Directory.Delete(_tempFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 }

@@ -9,16 +9,19 @@ namespace Engine.Input;
 /// Pointer input. The host queues every press, release and move as its own event (from any thread);
 /// at step 4 of the frame each one is delivered, in order, to the object under the pointer: a press
 /// to the first press handler found from the hit object upward, the release to the object that got the
-/// press, and a click when the release happens over that same object.
+/// press, and a click when the release happens over that same object. Typed text and editing keys are
+/// queued the same way and delivered, after the pointer events, to the handler holding the text focus.
 /// </summary>
 public sealed class EventSystem
 {
     private readonly Runtime _runtime;
     private readonly ConcurrentQueue<PointerEvent> _queue = new();
+    private readonly ConcurrentQueue<TextInputEvent> _textQueue = new();
     private readonly Dictionary<int, PointerState> _states = new();
     private readonly List<Graphic> _hitCandidates = new();
     private readonly List<Component> _handlerScratch = new();
     private int? _primaryTouch;
+    private ITextInputHandler? _textFocus;
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
 
@@ -29,6 +32,38 @@ public sealed class EventSystem
 
     /// <summary>Queues one pointer event; safe from any thread.</summary>
     public void Enqueue(PointerEvent e) => _queue.Enqueue(e);
+
+    /// <summary>Queues typed text (one or more characters, as the host's text-input event gives them); safe from any thread.</summary>
+    public void EnqueueText(string text)
+    {
+        if (!string.IsNullOrEmpty(text))
+        {
+            _textQueue.Enqueue(new TextInputEvent(text, default));
+        }
+    }
+
+    /// <summary>Queues an editing key press (Backspace, Enter, Escape ...); safe from any thread.</summary>
+    public void EnqueueKey(EditKey key) => _textQueue.Enqueue(new TextInputEvent(null, key));
+
+    /// <summary>The handler that receives text and editing keys, or null when none has the focus.</summary>
+    public ITextInputHandler? TextFocus
+    {
+        get
+        {
+            if (_textFocus is Component { IsDestroyed: true })
+            {
+                _textFocus = null;
+            }
+
+            return _textFocus;
+        }
+    }
+
+    /// <summary>True while a handler wants text: the host turns its text input (and input method) on for it.</summary>
+    public bool WantsTextInput => TextFocus is not null;
+
+    /// <summary>Gives the text focus to <paramref name="handler"/> (null takes it away).</summary>
+    public void SetTextFocus(ITextInputHandler? handler) => _textFocus = handler;
 
     /// <summary>A press and a release at one point, as a tap.</summary>
     public void EnqueueTap(Vector2 canvasPosition, int pointerId = PointerEvent.MousePointerId)
@@ -50,6 +85,34 @@ public sealed class EventSystem
             catch (Exception ex)
             {
                 _runtime.Log.Error($"pointer event handling failed: {ex}");
+            }
+        }
+
+        // Text and editing keys go to the focused handler, after the frame's pointer events; with no
+        // focus they are dropped.
+        int textCount = _textQueue.Count;
+        for (int i = 0; i < textCount && _textQueue.TryDequeue(out TextInputEvent t); i++)
+        {
+            ITextInputHandler? focus = TextFocus;
+            if (focus is null || focus is Component { IsLive: false })
+            {
+                continue;
+            }
+
+            try
+            {
+                if (t.IsText)
+                {
+                    focus.OnTextInput(t.Text!);
+                }
+                else
+                {
+                    focus.OnEditKey(t.Key);
+                }
+            }
+            catch (Exception ex)
+            {
+                _runtime.Log.Error($"text input handling failed: {ex}");
             }
         }
     }

@@ -1,0 +1,42 @@
+namespace Platform.GameServices;
+
+/// <summary>
+/// The game-services platform as the game sees it: players, leaderboards, achievements and the
+/// platform's own screens. Every answer arrives later, on the main thread (never inside the call that
+/// asked); the flags and the local user's identifier are read afresh on every call and are cheap.
+/// </summary>
+public interface IGameServices
+{
+    /// <summary>Makes the client serve the other operations; a remembered player is signed in silently.</summary>
+    void Activate();
+
+    /// <summary>True only while a player is signed in.</summary>
+    bool IsAuthenticated { get; }
+
+    /// <summary>The signed-in player's identifier (the one their score entries carry), or the empty text.</summary>
+    string LocalUserId { get; }
+
+    /// <summary>Signs a player in (the platform's sign-in screen when needed); answers once with a success flag and a message.</summary>
+    void Authenticate(Action<bool, string> callback);
+
+    /// <summary>Signs the player out at once; the remembered player is forgotten.</summary>
+    void SignOut();
+
+    /// <summary>Reports a score to a leaderboard; answers once with a success flag.</summary>
+    void ReportScore(long score, string leaderboardId, Action<bool> callback);
+
+    /// <summary>Reports achievement progress (100 unlocks); answers once with a success flag.</summary>
+    void ReportProgress(string achievementId, double progress, Action<bool> callback);
+
+    /// <summary>Loads the default page of a leaderboard (possibly empty); answers once.</summary>
+    void LoadScores(string leaderboardId, Action<IReadOnlyList<ScoreEntry>> callback);
+
+    /// <summary>Loads the profiles of the given players, in the same order; unknown players are null.</summary>
+    void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>> callback);
+
+    /// <summary>Opens the platform's achievements screen over the game.</summary>
+    void ShowAchievementsUI();
+
+    /// <summary>Opens the platform's leaderboards screen over the game (all leaderboards).</summary>
+    void ShowLeaderboardUI();
+}

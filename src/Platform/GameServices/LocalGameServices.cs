@@ -1,0 +1,481 @@
+using Engine.Core;
+using Platform.GameServices.Screens;
+using Platform.Threading;
+
+namespace Platform.GameServices;
+
+/// <summary>
+/// The game-services platform for a desktop player: local profiles, leaderboards and achievements in
+/// SQLite in the data folder, and the platform's own sign-in, achievements and leaderboards screens and
+/// unlock toast drawn over the game. Every piece of storage work runs on the platform's worker thread;
+/// every answer is handed to the main thread with <see cref="IMainThread.Post"/> and so reaches the game
+/// in a later frame, never inside the call that asked. Unknown identifiers and storage failures are
+/// answered with failure and logged; the database file is never deleted.
+/// Call everything except <see cref="Dispose"/> on the main thread.
+/// </summary>
+public sealed class LocalGameServices : IGameServices, IDisposable
+{
+    /// <summary>How many entries a leaderboard load returns: the top of the board.</summary>
+    public const int DefaultPageSize = 25;
+
+    private readonly Runtime _runtime;
+    private readonly IMainThread _main;
+    private readonly ILog _log;
+    private readonly LocalGameStore _store;
+    private readonly PlatformWorker _worker;
+    private readonly HashSet<(string Player, string Achievement)> _knownUnlocked = new(); // worker thread only
+    private UserProfile? _player;
+    private List<Action<bool, string>>? _signInWaiting;
+    private SignInOverlay? _signIn;
+    private GameObject? _screen;
+    private UnlockToast? _toast;
+    private int _sessionVersion;
+    private bool _activated;
+    private bool _disposed;
+
+    public LocalGameServices(Runtime runtime, string dataFolder, GameServicesConfig config, TimeProvider? time = null)
+    {
+        _runtime = runtime;
+        _main = runtime.MainThread;
+        _log = runtime.Log;
+        Config = config;
+        DataFolder = dataFolder;
+        _store = LocalGameStore.InFolder(dataFolder, time);
+        _worker = new PlatformWorker("game-services", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
+    }
+
+    /// <summary>The local platform for a runtime, configured from the shipped assets (assets/game-services.json).</summary>
+    public static LocalGameServices Create(Runtime runtime, string dataFolder, TimeProvider? time = null)
+        => new(runtime, dataFolder, GameServicesConfig.LoadFrom(runtime.Resources), time);
+
+    public GameServicesConfig Config { get; }
+
+    public string DataFolder { get; }
+
+    public string DatabasePath => _store.DatabasePath;
+
+    /// <summary>The thread that does the platform's storage work.</summary>
+    public int WorkerThreadId => _worker.ManagedThreadId;
+
+    /// <summary>Time zone the screens show unlock times in.</summary>
+    public TimeZoneInfo TimeZone { get; init; } = TimeZoneInfo.Local;
+
+    public bool IsAuthenticated => _player is not null;
+
+    public string LocalUserId => _player?.UserId ?? string.Empty;
+
+    public UserProfile? LocalUser => _player;
+
+    internal SignInOverlay? SignInScreen => _signIn is { IsDestroyed: false } s ? s : null;
+
+    internal UnlockToast? Toast => _toast;
+
+    /// <summary>Waits until the worker has done everything asked so far (its answers still wait for the next frame).</summary>
+    public bool Flush(TimeSpan? timeout = null) => _worker.Flush(timeout ?? TimeSpan.FromSeconds(10));
+
+    public void Activate()
+    {
+        if (_activated)
+        {
+            return;
+        }
+
+        _activated = true;
+        int version = _sessionVersion;
+        Work(
+            () => _store.RememberedPlayer(),
+            remembered =>
+            {
+                if (remembered is not null && _player is null && _signInWaiting is null && version == _sessionVersion)
+                {
+                    _player = remembered;
+                    _log.Info($"game services: signed in as {remembered.UserName}");
+                }
+            },
+            e => _log.Warning($"game services: the remembered player could not be read: {e.Message}"));
+    }
+
+    public void Authenticate(Action<bool, string> callback)
+    {
+        if (_player is not null)
+        {
+            Answer(() => callback(true, string.Empty));
+            return;
+        }
+
+        if (_signInWaiting is not null)
+        {
+            _signInWaiting.Add(callback);
+            return;
+        }
+
+        _signInWaiting = [callback];
+        _sessionVersion++;
+        Work(
+            () => (Remembered: _store.RememberedPlayer(), Profiles: _store.Profiles()),
+            found =>
+            {
+                if (found.Remembered is not null)
+                {
+                    FinishSignIn(found.Remembered);
+                }
+                else
+                {
+                    OpenSignIn(found.Profiles);
+                }
+            },
+            e =>
+            {
+                _log.Error($"game services: sign-in failed, the player store is unavailable: {e.Message}");
+                AnswerSignIn(false, "the player store is unavailable");
+            });
+    }
+
+    public void SignOut()
+    {
+        if (_player is null)
+        {
+            return;
+        }
+
+        _log.Info($"game services: {_player.UserName} signed out");
+        _player = null;
+        _sessionVersion++;
+        Work(() => { _store.Remember(null); return true; }, _ => { }, e => _log.Error($"game services: forgetting the player failed: {e.Message}"));
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    {
+        UserProfile? player = _player;
+        if (Config.FindLeaderboard(leaderboardId) is null)
+        {
+            _log.Error($"game services: unknown leaderboard \"{leaderboardId}\"; the score was not reported");
+            Answer(() => callback(false));
+            return;
+        }
+
+        if (player is null)
+        {
+            _log.Warning("game services: a score was reported while no player is signed in");
+            Answer(() => callback(false));
+            return;
+        }
+
+        Work(
+            () => { _store.ReportScore(leaderboardId, player.UserId, score); return true; },
+            _ => callback(true),
+            e =>
+            {
+                _log.Error($"game services: reporting the score failed: {e.Message}");
+                callback(false);
+            });
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> callback)
+    {
+        UserProfile? player = _player;
+        AchievementDefinition? achievement = Config.FindAchievement(achievementId);
+        if (achievement is null)
+        {
+            _log.Error($"game services: unknown achievement \"{achievementId}\"");
+            Answer(() => callback(false));
+            return;
+        }
+
+        if (player is null)
+        {
+            _log.Warning($"game services: progress of {achievement.Title} was reported while no player is signed in");
+            Answer(() => callback(false));
+            return;
+        }
+
+        Work(
+            () => RecordProgress(player.UserId, achievement.Id, progress),
+            unlockedNow =>
+            {
+                if (unlockedNow)
+                {
+                    _log.Info($"game services: {player.UserName} unlocked {achievement.Title}");
+                    ShowToast(achievement.Title);
+                }
+
+                callback(true);
+            },
+            e =>
+            {
+                _log.Error($"game services: reporting progress of {achievement.Title} failed: {e.Message}");
+                callback(false);
+            });
+    }
+
+    // Worker thread: an achievement known to be unlocked needs no visit to the disk.
+    private bool RecordProgress(string player, string achievement, double progress)
+    {
+        if (_knownUnlocked.Contains((player, achievement)))
+        {
+            return false;
+        }
+
+        bool unlockedNow = _store.ReportProgress(player, achievement, progress);
+        if (unlockedNow || (progress >= 100 && _store.Achievements(player).TryGetValue(achievement, out AchievementState? s) && s.IsUnlocked))
+        {
+            _knownUnlocked.Add((player, achievement));
+        }
+
+        return unlockedNow;
+    }
+
+    public void LoadScores(string leaderboardId, Action<IReadOnlyList<ScoreEntry>> callback)
+    {
+        if (Config.FindLeaderboard(leaderboardId) is null)
+        {
+            _log.Error($"game services: unknown leaderboard \"{leaderboardId}\"; no scores loaded");
+            Answer(() => callback([]));
+            return;
+        }
+
+        Work(
+            () => _store.TopScores(leaderboardId, DefaultPageSize),
+            callback,
+            e =>
+            {
+                _log.Error($"game services: loading the leaderboard failed: {e.Message}");
+                callback([]);
+            });
+    }
+
+    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>> callback)
+    {
+        string[] ids = userIds.ToArray();
+        Work(
+            () => (IReadOnlyList<UserProfile?>)ids.Select(id => id is null ? null : _store.FindProfile(id)).ToArray(),
+            callback,
+            e =>
+            {
+                _log.Error($"game services: loading profiles failed: {e.Message}");
+                callback([]);
+            });
+    }
+
+    public void ShowAchievementsUI()
+    {
+        UserProfile? player = _player;
+        if (player is null)
+        {
+            _log.Warning("game services: the achievements screen needs a signed-in player");
+            return;
+        }
+
+        Work(
+            () => _store.Achievements(player.UserId),
+            states => OpenScreen(AchievementsOverlay.Open(_runtime, Config, states, null, TimeZone).GameObject),
+            e =>
+            {
+                _log.Error($"game services: loading achievements failed: {e.Message}");
+                OpenScreen(AchievementsOverlay.Open(_runtime, Config, new Dictionary<string, AchievementState>(), "Achievements could not be loaded", TimeZone).GameObject);
+            });
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        string localId = LocalUserId;
+        Work(
+            () =>
+            {
+                Dictionary<string, string> names = _store.Profiles().ToDictionary(p => p.UserId, p => p.UserName, StringComparer.Ordinal);
+                return Config.Leaderboards
+                    .Select(l => new LeaderboardsOverlay.Board(
+                        l.Title,
+                        _store.TopScores(l.Id, DefaultPageSize).Select(e => (e, names.GetValueOrDefault(e.UserId, "Unknown player"))).ToArray()))
+                    .ToArray();
+            },
+            boards => OpenScreen(LeaderboardsOverlay.Open(_runtime, boards, localId, null).GameObject),
+            e =>
+            {
+                _log.Error($"game services: loading the leaderboards failed: {e.Message}");
+                OpenScreen(LeaderboardsOverlay.Open(_runtime, [], localId, "Leaderboards could not be loaded").GameObject);
+            });
+    }
+
+    // ---- sign-in screen ----------------------------------------------------------------------
+
+    private void OpenSignIn(IReadOnlyList<UserProfile> profiles)
+    {
+        SignInOverlay overlay = SignInOverlay.Open(_runtime, profiles);
+        _signIn = overlay;
+        overlay.Picked = profile =>
+        {
+            overlay.SetBusy(true);
+            Work(
+                () => { _store.Remember(profile.UserId); return profile; },
+                FinishSignIn,
+                e => SignInProblem(overlay, "Could not sign in: the player store is unavailable.", e));
+        };
+        overlay.CreateRequested = name =>
+        {
+            string? valid = ProfileNames.Normalize(name, out string error);
+            if (valid is null)
+            {
+                overlay.ShowMessage(error);
+                return;
+            }
+
+            overlay.SetBusy(true);
+            overlay.ShowMessage(string.Empty);
+            Work<UserProfile?>(
+                () =>
+                {
+                    UserProfile created;
+                    try
+                    {
+                        created = _store.CreateProfile(valid);
+                    }
+                    catch (ArgumentException refused)
+                    {
+                        _main.Post(() =>
+                        {
+                            overlay.SetBusy(false);
+                            overlay.ShowMessage(refused.Message);
+                        });
+                        return null;
+                    }
+
+                    _store.Remember(created.UserId);
+                    return created;
+                },
+                created =>
+                {
+                    if (created is not null)
+                    {
+                        _log.Info($"game services: created the profile {created.UserName}");
+                        FinishSignIn(created);
+                    }
+                },
+                e => SignInProblem(overlay, "Could not create the profile: the player store is unavailable.", e));
+        };
+        overlay.CancelRequested = () =>
+        {
+            CloseSignIn();
+            _main.Post(() => AnswerSignIn(false, "cancelled"));
+        };
+    }
+
+    private void SignInProblem(SignInOverlay overlay, string message, Exception e)
+    {
+        _log.Error($"game services: {message} ({e.Message})");
+        if (!overlay.IsDestroyed)
+        {
+            overlay.SetBusy(false);
+            overlay.ShowMessage(message);
+        }
+    }
+
+    private void FinishSignIn(UserProfile profile)
+    {
+        _player = profile;
+        _log.Info($"game services: signed in as {profile.UserName}");
+        CloseSignIn();
+        AnswerSignIn(true, string.Empty);
+    }
+
+    private void CloseSignIn()
+    {
+        if (SignInScreen is { } overlay)
+        {
+            overlay.Close();
+        }
+
+        _signIn = null;
+    }
+
+    private void AnswerSignIn(bool success, string message)
+    {
+        List<Action<bool, string>>? waiting = _signInWaiting;
+        _signInWaiting = null;
+        foreach (Action<bool, string> callback in waiting ?? [])
+        {
+            try
+            {
+                callback(success, message);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"game services: a sign-in callback failed: {e}");
+            }
+        }
+    }
+
+    // ---- screens and toast -------------------------------------------------------------------
+
+    private void OpenScreen(GameObject screen)
+    {
+        if (_screen is not null && GameObject.Exists(_screen) && _screen != screen)
+        {
+            GameObject.Destroy(_screen);
+        }
+
+        _screen = screen;
+    }
+
+    private void ShowToast(string title)
+    {
+        if (_toast is null || _toast.IsDestroyed)
+        {
+            _toast = UnlockToast.Create(_runtime);
+        }
+
+        _toast.Show(title);
+    }
+
+    // ---- the worker --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the worker; its result goes to <paramref name="done"/> on the main
+    /// thread, or its failure to <paramref name="failed"/> there (after the store has let go of the file).
+    /// </summary>
+    private void Work<T>(Func<T> work, Action<T> done, Action<Exception> failed)
+    {
+        bool queued = !_disposed && _worker.Enqueue(() =>
+        {
+            T result;
+            try
+            {
+                result = work();
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            {
+                _store.Reset();
+                _main.Post(() => failed(e));
+                return;
+            }
+
+            _main.Post(() => done(result));
+        });
+        if (!queued)
+        {
+            _main.Post(() => failed(new ObjectDisposedException(nameof(LocalGameServices))));
+        }
+    }
+
+    /// <summary>An answer that needs no storage, still handed over after the work asked before it, in order.</summary>
+    private void Answer(Action answer)
+    {
+        if (_disposed || !_worker.Enqueue(() => _main.Post(answer)))
+        {
+            _main.Post(answer);
+        }
+    }
+
+    /// <summary>Lets the queued work finish (so what was reported at quit is on disk), then closes the store.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _worker.Dispose();
+        _store.Dispose();
+    }
+}

@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Platform.GameServices;
+
+/// <summary>
+/// The local platform's data in one SQLite file: player profiles, the remembered player, leaderboard
+/// scores (each player's best) and achievement progress. Every statement is parameterised. One store is
+/// used by one thread at a time (the platform's worker, or a tool preparing a data folder). A failing
+/// database (locked, corrupt, unwritable) raises <see cref="SqliteException"/> or <see cref="IOException"/>;
+/// the file is never deleted or replaced.
+/// </summary>
+public sealed class LocalGameStore : IDisposable
+{
+    public const string FileName = "game-services.db";
+
+    private const string RememberedKey = "remembered_player";
+
+    private readonly string _path;
+    private readonly TimeProvider _time;
+    private SqliteConnection? _connection;
+
+    public LocalGameStore(string path, TimeProvider? time = null)
+    {
+        _path = Path.GetFullPath(path);
+        _time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>The store of the local platform in a data folder.</summary>
+    public static LocalGameStore InFolder(string dataFolder, TimeProvider? time = null) => new(Path.Combine(dataFolder, FileName), time);
+
+    public string DatabasePath => _path;
+
+    /// <summary>How long a statement waits for another process's lock before it fails.</summary>
+    public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    // ---- players -----------------------------------------------------------------------------
+
+    /// <summary>Every profile, the most recently used first.</summary>
+    public IReadOnlyList<UserProfile> Profiles()
+    {
+        using SqliteCommand cmd = Command("SELECT id, name FROM profiles ORDER BY last_used DESC, created DESC, id");
+        using SqliteDataReader r = cmd.ExecuteReader();
+        var list = new List<UserProfile>();
+        while (r.Read())
+        {
+            list.Add(new UserProfile(r.GetString(0), r.GetString(1)));
+        }
+
+        return list;
+    }
+
+    public UserProfile? FindProfile(string id)
+    {
+        using SqliteCommand cmd = Command("SELECT id, name FROM profiles WHERE id = $id", ("$id", id));
+        using SqliteDataReader r = cmd.ExecuteReader();
+        return r.Read() ? new UserProfile(r.GetString(0), r.GetString(1)) : null;
+    }
+
+    /// <summary>Makes a new profile; refuses an invalid name or one already taken (ignoring case) with <see cref="ArgumentException"/>.</summary>
+    public UserProfile CreateProfile(string name)
+    {
+        string valid = ProfileNames.Normalize(name, out string error) ?? throw new ArgumentException(error, nameof(name));
+        using SqliteTransaction tx = Open().BeginTransaction();
+        using (SqliteCommand check = Command("SELECT COUNT(*) FROM profiles WHERE name = $name COLLATE NOCASE", ("$name", valid)))
+        {
+            check.Transaction = tx;
+            if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+            {
+                throw new ArgumentException($"There is already a profile named \"{valid}\".", nameof(name));
+            }
+        }
+
+        string id = "p" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        string now = Now();
+        using (SqliteCommand insert = Command(
+            "INSERT INTO profiles (id, name, created, last_used) VALUES ($id, $name, $now, $now)",
+            ("$id", id), ("$name", valid), ("$now", now)))
+        {
+            insert.Transaction = tx;
+            insert.ExecuteNonQuery();
+        }
+
+        tx.Commit();
+        return new UserProfile(id, valid);
+    }
+
+    /// <summary>The player signed in silently at the next start, or null.</summary>
+    public UserProfile? RememberedPlayer()
+    {
+        using SqliteCommand cmd = Command(
+            "SELECT p.id, p.name FROM settings s JOIN profiles p ON p.id = s.value WHERE s.key = $key",
+            ("$key", RememberedKey));
+        using SqliteDataReader r = cmd.ExecuteReader();
+        return r.Read() ? new UserProfile(r.GetString(0), r.GetString(1)) : null;
+    }
+
+    /// <summary>Remembers a player for the next start (and marks the profile as used), or forgets with null.</summary>
+    public void Remember(string? playerId)
+    {
+        if (playerId is null)
+        {
+            using SqliteCommand forget = Command("DELETE FROM settings WHERE key = $key", ("$key", RememberedKey));
+            forget.ExecuteNonQuery();
+            return;
+        }
+
+        using SqliteTransaction tx = Open().BeginTransaction();
+        using (SqliteCommand used = Command("UPDATE profiles SET last_used = $now WHERE id = $id", ("$now", Now()), ("$id", playerId)))
+        {
+            used.Transaction = tx;
+            if (used.ExecuteNonQuery() == 0)
+            {
+                throw new ArgumentException($"no profile {playerId}", nameof(playerId));
+            }
+        }
+
+        using (SqliteCommand remember = Command(
+            "INSERT INTO settings (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
+            ("$key", RememberedKey), ("$value", playerId)))
+        {
+            remember.Transaction = tx;
+            remember.ExecuteNonQuery();
+        }
+
+        tx.Commit();
+    }
+
+    // ---- leaderboards ------------------------------------------------------------------------
+
+    /// <summary>Keeps the player's best: a lower or equal score leaves the stored one as it is.</summary>
+    public void ReportScore(string leaderboardId, string playerId, long score)
+    {
+        using SqliteCommand cmd = Command(
+            "INSERT INTO scores (leaderboard, player, score, achieved) VALUES ($lb, $player, $score, $now) "
+            + "ON CONFLICT(leaderboard, player) DO UPDATE SET score = excluded.score, achieved = excluded.achieved "
+            + "WHERE excluded.score > scores.score",
+            ("$lb", leaderboardId), ("$player", playerId), ("$score", score), ("$now", Now()));
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The player's best score on the leaderboard, or null when they have none.</summary>
+    public long? BestScore(string leaderboardId, string playerId)
+    {
+        using SqliteCommand cmd = Command("SELECT score FROM scores WHERE leaderboard = $lb AND player = $player", ("$lb", leaderboardId), ("$player", playerId));
+        object? value = cmd.ExecuteScalar();
+        return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The top <paramref name="count"/> entries in rank order. Ranks start at 1; equal scores share a rank
+    /// and the next rank counts everyone above it (100, 90, 90, 80 rank 1, 2, 2, 4). Among equal scores
+    /// the one reached first is listed first.
+    /// </summary>
+    public IReadOnlyList<ScoreEntry> TopScores(string leaderboardId, int count)
+    {
+        using SqliteCommand cmd = Command(
+            "SELECT player, score, RANK() OVER (ORDER BY score DESC) AS rank FROM scores WHERE leaderboard = $lb "
+            + "ORDER BY score DESC, achieved, player LIMIT $count",
+            ("$lb", leaderboardId), ("$count", count));
+        using SqliteDataReader r = cmd.ExecuteReader();
+        var list = new List<ScoreEntry>();
+        while (r.Read())
+        {
+            list.Add(new ScoreEntry(r.GetString(0), r.GetInt64(1), r.GetInt32(2)));
+        }
+
+        return list;
+    }
+
+    // ---- achievements ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Records progress (the highest reported is kept); 100 or more unlocks and stores the time. Returns
+    /// true only when this call unlocked it; an unlocked achievement is left as it is.
+    /// </summary>
+    public bool ReportProgress(string playerId, string achievementId, double progress)
+    {
+        double clamped = Math.Clamp(double.IsNaN(progress) ? 0 : progress, 0, 100);
+        bool completes = clamped >= 100;
+        using SqliteTransaction tx = Open().BeginTransaction();
+        DateTime? unlocked = null;
+        bool exists = false;
+        using (SqliteCommand read = Command(
+            "SELECT unlocked FROM achievements WHERE player = $player AND achievement = $id", ("$player", playerId), ("$id", achievementId)))
+        {
+            read.Transaction = tx;
+            using SqliteDataReader r = read.ExecuteReader();
+            if (r.Read())
+            {
+                exists = true;
+                unlocked = r.IsDBNull(0) ? null : ParseTime(r.GetString(0));
+            }
+        }
+
+        if (unlocked is not null)
+        {
+            return false;
+        }
+
+        string? unlockText = completes ? Now() : null;
+        string sql = exists
+            ? "UPDATE achievements SET progress = MAX(progress, $progress), unlocked = $unlocked WHERE player = $player AND achievement = $id"
+            : "INSERT INTO achievements (player, achievement, progress, unlocked) VALUES ($player, $id, $progress, $unlocked)";
+        using (SqliteCommand write = Command(sql, ("$player", playerId), ("$id", achievementId), ("$progress", clamped), ("$unlocked", unlockText)))
+        {
+            write.Transaction = tx;
+            write.ExecuteNonQuery();
+        }
+
+        tx.Commit();
+        return completes;
+    }
+
+    /// <summary>The player's recorded achievements by identifier (those never reported are absent).</summary>
+    public IReadOnlyDictionary<string, AchievementState> Achievements(string playerId)
+    {
+        using SqliteCommand cmd = Command("SELECT achievement, progress, unlocked FROM achievements WHERE player = $player", ("$player", playerId));
+        using SqliteDataReader r = cmd.ExecuteReader();
+        var map = new Dictionary<string, AchievementState>(StringComparer.Ordinal);
+        while (r.Read())
+        {
+            map[r.GetString(0)] = new AchievementState(r.GetString(0), r.GetDouble(1), r.IsDBNull(2) ? null : ParseTime(r.GetString(2)));
+        }
+
+        return map;
+    }
+
+    // ---- connection --------------------------------------------------------------------------
+
+    private SqliteConnection Open()
+    {
+        if (_connection is not null)
+        {
+            return _connection;
+        }
+
+        string? folder = Path.GetDirectoryName(_path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = (int)Math.Ceiling(BusyTimeout.TotalSeconds),
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            using SqliteCommand schema = connection.CreateCommand();
+            schema.CommandTimeout = builder.DefaultTimeout;
+            schema.CommandText = """
+                PRAGMA busy_timeout = 2000;
+                CREATE TABLE IF NOT EXISTS profiles (id TEXT PRIMARY KEY, name TEXT NOT NULL, created TEXT NOT NULL, last_used TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS scores (leaderboard TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, achieved TEXT NOT NULL, PRIMARY KEY (leaderboard, player));
+                CREATE TABLE IF NOT EXISTS achievements (player TEXT NOT NULL, achievement TEXT NOT NULL, progress REAL NOT NULL, unlocked TEXT, PRIMARY KEY (player, achievement));
+                """;
+            schema.ExecuteNonQuery();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+
+        _connection = connection;
+        return connection;
+    }
+
+    private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
+    {
+        SqliteCommand cmd = Open().CreateCommand();
+        cmd.CommandText = sql;
+        foreach ((string name, object? value) in parameters)
+        {
+            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
+        return cmd;
+    }
+
+    /// <summary>Closes the connection after a failure, so the next call opens the file afresh.</summary>
+    public void Reset()
+    {
+        _connection?.Dispose();
+        _connection = null;
+    }
+
+    private string Now() => _time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+
+    private static DateTime ParseTime(string text) => DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+
+    public void Dispose() => Reset();
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Platform.GameServices.Screens;
+
+/// <summary>
+/// The local game-services platform's own look, shared by its sign-in, achievements and leaderboards
+/// screens and its toast: white cards on a dimmed backdrop, dark ink, one blue accent. Objects are laid
+/// out in canvas units from the centre, y up, like the game's scenes.
+/// </summary>
+internal static class PlatformLook
+{
+    public static readonly SKColor BackdropColor = new(0x06, 0x08, 0x16, 0xC0);
+    public static readonly SKColor Card = new(0xFF, 0xFF, 0xFF);
+    public static readonly SKColor CardBottom = new(0xEE, 0xF1, 0xF8);
+    public static readonly SKColor Ink = new(0x1C, 0x21, 0x33);
+    public static readonly SKColor InkDim = new(0x66, 0x6E, 0x8A);
+    public static readonly SKColor Accent = new(0x1A, 0x73, 0xE8);
+    public static readonly SKColor AccentDark = new(0x12, 0x58, 0xB8);
+    public static readonly SKColor AccentSoft = new(0xDB, 0xE8, 0xFD);
+    public static readonly SKColor Row = new(0xF1, 0xF3, 0xF9);
+    public static readonly SKColor Neutral = new(0xE3, 0xE6, 0xEF);
+    public static readonly SKColor NeutralDark = new(0xCF, 0xD4, 0xE2);
+    public static readonly SKColor Success = new(0x1E, 0x8E, 0x5A);
+    public static readonly SKColor Error = new(0xC5, 0x22, 0x1F);
+    public static readonly SKColor Gold = new(0xF9, 0xAB, 0x00);
+    public static readonly SKColor GoldDark = new(0xE3, 0x7A, 0x00);
+    public static readonly SKColor Shadow = new(0x00, 0x00, 0x00, 0x55);
+
+    /// <summary>A root object in the runtime's persistent scene, drawn and hit above the game's scene.</summary>
+    public static GameObject Root(Runtime runtime, string name)
+    {
+        GameObject root = runtime.PersistentScene.CreateObject(name);
+        root.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
+        return root;
+    }
+
+    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
+        return go;
+    }
+
+    /// <summary>A full-screen dim layer that takes every touch, so nothing beneath it is reached.</summary>
+    public static Image Backdrop(GameObject parent)
+    {
+        Image dim = Panel(parent, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, BackdropColor);
+        dim.RaycastTarget = true;
+        return dim;
+    }
+
+    public static Image CardPanel(GameObject parent, float x, float y, float w, float h)
+    {
+        Image card = Panel(parent, "Card", x, y, w, h, Card, 28f, CardBottom);
+        card.ShadowColor = Shadow;
+        card.ShadowBlur = 30f;
+        card.ShadowOffsetY = 10f;
+        card.RaycastTarget = true;
+        return card;
+    }
+
+    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0, SKColor? bottom = null)
+    {
+        GameObject go = Child(parent, name, x, y);
+        Image img = go.AddComponent<Image>();
+        img.Size = new Vector2(w, h);
+        img.Color = color;
+        img.GradientBottom = bottom;
+        img.CornerRadius = radius;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight = FontWeight.Regular, TextAlign align = TextAlign.Center)
+    {
+        GameObject go = Child(parent, name, x, y);
+        Text label = go.AddComponent<Text>();
+        label.Size = new Vector2(w, h);
+        label.Content = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Weight = weight;
+        label.Align = align;
+        return label;
+    }
+
+    /// <summary>A rounded button: filled (primary) in the accent colour, or light (secondary) with dark ink.</summary>
+    public static Button Button(GameObject parent, string name, float x, float y, float w, float h, string caption, bool primary, Action onClick, float fontSize = 22f)
+    {
+        GameObject go = Child(parent, name, x, y);
+        Image img = go.AddComponent<Image>();
+        img.Size = new Vector2(w, h);
+        img.Color = primary ? Accent : Neutral;
+        img.GradientBottom = primary ? AccentDark : NeutralDark;
+        img.CornerRadius = h / 2f;
+        img.ShadowColor = new SKColor(0, 0, 0, 0x30);
+        img.ShadowBlur = 8f;
+        img.ShadowOffsetY = 3f;
+        Button button = go.AddComponent<Button>();
+        button.TargetGraphic = img;
+        button.OnClick.AddListener(onClick);
+        Label(go, "Caption", 0, 0, w - 24, h, caption, fontSize, primary ? SKColors.White : Ink, FontWeight.Bold);
+        return button;
+    }
+
+    /// <summary>The gold medal of an unlocked achievement, or a grey one with a lock ring when locked.</summary>
+    public static void Medal(GameObject parent, float x, float y, float size, bool unlocked)
+    {
+        Image disc = Panel(parent, "Medal", x, y, size, size, unlocked ? Gold : Neutral, 0, unlocked ? GoldDark : NeutralDark);
+        disc.Ellipse = true;
+        GameObject go = Child(disc.GameObject, "Mark");
+        Shape mark = go.AddComponent<Shape>();
+        if (unlocked)
+        {
+            mark.Kind = ShapeKind.Star;
+            mark.Size = new Vector2(size * 0.6f, size * 0.6f);
+            mark.Color = SKColors.White;
+        }
+        else
+        {
+            mark.Kind = ShapeKind.Ring;
+            mark.Size = new Vector2(size * 0.42f, size * 0.42f);
+            mark.StrokeWidth = size * 0.08f;
+            mark.Color = InkDim;
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Platform.GameServices.Screens;
+
+/// <summary>
+/// The platform's sign-in screen: the known profiles to pick from (five a page), a field to create a
+/// new one, a line for messages, and Cancel. It only reports what the player chose; the platform
+/// does the work and closes it.
+/// </summary>
+internal sealed class SignInOverlay : Component
+{
+    public const string ObjectName = "GameServicesSignIn";
+    private const int PageSize = 5;
+
+    private IReadOnlyList<UserProfile> _profiles = [];
+    private GameObject _list = null!;
+    private Text _message = null!;
+    private TextField _field = null!;
+    private Button? _more;
+    private int _page;
+
+    public Action<UserProfile>? Picked { get; set; }
+
+    public Action<string>? CreateRequested { get; set; }
+
+    public Action? CancelRequested { get; set; }
+
+    /// <summary>True while the platform is working on the player's choice; the buttons ignore taps meanwhile.</summary>
+    public bool Busy { get; private set; }
+
+    public string Message => _message.Content;
+
+    public TextField NameField => _field;
+
+    public static SignInOverlay Open(Runtime runtime, IReadOnlyList<UserProfile> profiles)
+    {
+        GameObject root = PlatformLook.Root(runtime, ObjectName);
+        PlatformLook.Backdrop(root);
+        PlatformLook.CardPanel(root, 0, 0, 470, 760);
+        SignInOverlay overlay = root.AddComponent(new SignInOverlay());
+        overlay._profiles = profiles;
+
+        PlatformLook.Label(root, "Title", 0, 328, 400, 50, "Sign in", 36, PlatformLook.Ink, FontWeight.Black);
+        PlatformLook.Label(root, "Subtitle", 0, 288, 400, 30, profiles.Count > 0 ? "Choose who is playing" : "Create a profile to start playing", 19, PlatformLook.InkDim);
+        overlay._list = PlatformLook.Child(root, "Profiles");
+        if (profiles.Count > PageSize)
+        {
+            overlay._more = PlatformLook.Button(root, "MoreProfiles", 0, -62, 200, 38, "More profiles", primary: false, overlay.NextPage, 17);
+        }
+
+        PlatformLook.Panel(root, "Divider", 0, -94, 400, 2, PlatformLook.Neutral);
+        PlatformLook.Label(root, "NewCaption", 0, -122, 400, 28, "New profile", 19, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
+        overlay._field = TextField.Create(root, -62, -172, 276, 58, "Player name");
+        overlay._field.Submitted = overlay.Create;
+        overlay._field.Cancelled = overlay.Cancel;
+        overlay._field.Changed = () => overlay.ShowMessage(string.Empty);
+        PlatformLook.Button(root, "Create", 140, -172, 124, 58, "Create", primary: true, overlay.Create);
+        overlay._message = PlatformLook.Label(root, "Message", 0, -228, 420, 30, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
+        PlatformLook.Button(root, "Cancel", 0, -310, 220, 60, "Cancel", primary: false, overlay.Cancel);
+        overlay.FillPage();
+        overlay._field.Focus();
+        return overlay;
+    }
+
+    public void ShowMessage(string text) => _message.Content = text;
+
+    public void SetBusy(bool busy) => Busy = busy;
+
+    public void Close()
+    {
+        if (Runtime.Input.TextFocus == _field)
+        {
+            Runtime.Input.SetTextFocus(null);
+        }
+
+        GameObject.Destroy(GameObject);
+    }
+
+    private void FillPage()
+    {
+        foreach (Transform child in _list.Transform.Children.ToArray())
+        {
+            GameObject.Destroy(child.GameObject);
+        }
+
+        if (_profiles.Count == 0)
+        {
+            PlatformLook.Label(_list, "NoProfiles", 0, 130, 400, 30, "No profiles yet", 20, PlatformLook.InkDim);
+            return;
+        }
+
+        int first = _page * PageSize;
+        for (int i = first; i < Math.Min(first + PageSize, _profiles.Count); i++)
+        {
+            UserProfile profile = _profiles[i];
+            float y = 226 - ((i - first) * 60);
+            Button row = PlatformLook.Button(_list, "Profile", 0, y, 400, 52, string.Empty, primary: false, () => Pick(profile));
+            PlatformLook.Label(row.GameObject, "Initial", -166, 0, 40, 40, Initial(profile.UserName), 20, PlatformLook.Accent, FontWeight.Black);
+            PlatformLook.Label(row.GameObject, "Name", 20, 0, 300, 40, profile.UserName, 21, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
+        }
+    }
+
+    private static string Initial(string name)
+    {
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(name);
+        return e.MoveNext() ? e.GetTextElement().ToUpperInvariant() : "?";
+    }
+
+    private void NextPage()
+    {
+        int pages = (_profiles.Count + PageSize - 1) / PageSize;
+        _page = (_page + 1) % pages;
+        FillPage();
+    }
+
+    private void Pick(UserProfile profile)
+    {
+        if (!Busy)
+        {
+            Picked?.Invoke(profile);
+        }
+    }
+
+    private void Create()
+    {
+        if (!Busy)
+        {
+            CreateRequested?.Invoke(_field.Value);
+        }
+    }
+
+    private void Cancel()
+    {
+        if (!Busy)
+        {
+            CancelRequested?.Invoke();
+        }
+    }
+}
