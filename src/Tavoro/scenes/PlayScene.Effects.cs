@@ -15,8 +15,9 @@ public static partial class PlayScene
     /// <summary>The layer of the climb's world: drawn only through the climb view.</summary>
     public const int ClimbLayer = 1;
 
-    /// <summary>Where the click button sits on the canvas.</summary>
-    private static readonly Vector2 ButtonCentre = new(0, -40);
+    private static readonly Vector2 ButtonCentre = new(ClickButtonX, ClickButtonY);
+    private static readonly float RingDiameter = ClickButtonSize + 52f;
+    private static readonly float DashDiameter = ClickButtonSize + 20f;
 
     private static readonly SKColor Faint = new(0xFF, 0xFF, 0xFF, 0x1C);
     private static readonly SKColor Tick = new(0xFF, 0xFF, 0xFF, 0x40);
@@ -51,29 +52,29 @@ public static partial class PlayScene
         GameObject halo = Ui.Child(parts.Canvas, "Halo", ButtonCentre.X, ButtonCentre.Y);
 
         // A soft glow hugging the button.
-        Image glow = Ui.Panel(halo, "Glow", 0, 0, 320, 320, SKColors.Transparent);
+        Image glow = Ui.Panel(halo, "Glow", 0, 0, ClickButtonSize, ClickButtonSize, SKColors.Transparent);
         glow.Ellipse = true;
         glow.ShadowColor = new SKColor(0xFF, 0x6A, 0x7E, 0xB0);
         glow.ShadowBlur = 70f;
         glow.ShadowOffsetY = 0f;
 
-        Ring(halo, "Track", 372, 2f, Faint, 360f, -90f);
+        Ring(halo, "Track", RingDiameter, 2f, Faint, 360f, -90f);
 
         // Three comets chasing each other clockwise: each a bright head with a fading tail.
         GameObject comets = Ui.Child(halo, "Comets");
         for (int j = 0; j < 3; j++)
         {
             float head = -90f + (j * 120f);
-            Ring(comets, "Tail", 372, 6f, Palette.Gold.WithAlpha(0x30), 80f, head - 80f);
-            Ring(comets, "Tail", 372, 6f, Palette.Gold.WithAlpha(0x78), 46f, head - 46f);
-            Ring(comets, "Head", 372, 7f, new SKColor(0xFF, 0xEC, 0xB8), 16f, head - 16f);
+            Ring(comets, "Tail", RingDiameter, 6f, Palette.Gold.WithAlpha(0x30), 80f, head - 80f);
+            Ring(comets, "Tail", RingDiameter, 6f, Palette.Gold.WithAlpha(0x78), 46f, head - 46f);
+            Ring(comets, "Head", RingDiameter, 7f, new SKColor(0xFF, 0xEC, 0xB8), 16f, head - 16f);
         }
 
         // Short dashes turning the other way, a little inside.
         GameObject dashes = Ui.Child(halo, "Dashes");
         for (int j = 0; j < 6; j++)
         {
-            Ring(dashes, "Dash", 340, 3f, new SKColor(0xFF, 0xFF, 0xFF, 0x50), 14f, j * 60f);
+            Ring(dashes, "Dash", DashDiameter, 3f, new SKColor(0xFF, 0xFF, 0xFF, 0x50), 14f, j * 60f);
         }
 
         Animator animator = halo.AddComponent<Animator>();
@@ -100,11 +101,13 @@ public static partial class PlayScene
         GameObject arrows = Ui.Child(parts.Canvas, "PsArrows", ButtonCentre.X, ButtonCentre.Y);
         ArrowsPulse pulse = arrows.AddComponent<ArrowsPulse>();
 
-        // Four rows of three chevrons, each pointing at the button; rotation turns the downward chevron.
-        ArrowRow(arrows, pulse, new Vector2(0, 1), 0f, 205f, 30f);
-        ArrowRow(arrows, pulse, new Vector2(0, -1), 180f, 205f, 30f);
-        ArrowRow(arrows, pulse, new Vector2(-1, 0), 90f, 200f, 22f);
-        ArrowRow(arrows, pulse, new Vector2(1, 0), -90f, 200f, 22f);
+        // Six rows of three chevrons pointing at the button: from the left, the right and the four diagonals
+        // (the score card above and the hint below leave no room straight up or down).
+        float d = MathF.Sqrt(0.5f);
+        foreach (Vector2 side in (ReadOnlySpan<Vector2>)[new(-1, 0), new(1, 0), new(-d, d), new(d, d), new(-d, -d), new(d, -d)])
+        {
+            ArrowRow(arrows, pulse, side, (RingDiameter / 2f) + 22f, 20f);
+        }
 
         EnableArrowParticle hint = parts.Scene.CreateObject("ArrowHint").AddComponent<EnableArrowParticle>();
         hint.PsArrows = arrows;
@@ -120,12 +123,12 @@ public static partial class PlayScene
         pice.Layer = ClimbLayer;
         pice.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
 
-        foreach (float x in (ReadOnlySpan<float>)[-250f, 250f])
+        foreach (float x in (ReadOnlySpan<float>)[-262f, 262f])
         {
             Ui.Panel(pice, "Rail", x, 0, 3, 1000, Faint);
             for (int k = 0; k < 5; k++)
             {
-                Ui.Panel(pice, "Tick", x, -400 + (k * 200), 14, 3, Tick, 1.5f);
+                Ui.Panel(pice, "Tick", x, -400 + (k * 200), 12, 3, Tick, 1.5f);
             }
         }
 
@@ -165,17 +168,19 @@ public static partial class PlayScene
         return ring;
     }
 
-    /// <summary>Three chevrons on one side of the button, <paramref name="side"/> pointing away from it.</summary>
-    private static void ArrowRow(GameObject arrows, ArrowsPulse pulse, Vector2 side, float rotation, float nearest, float spacing)
+    /// <summary>Three chevrons on one side of the button, <paramref name="side"/> (a unit vector) pointing away from it.</summary>
+    private static void ArrowRow(GameObject arrows, ArrowsPulse pulse, Vector2 side, float nearest, float spacing)
     {
+        // A chevron points down (0, -1) unturned; turn it to point back along -side.
+        float rotation = (MathF.Atan2(-side.Y, -side.X) * 180f / MathF.PI) + 90f;
         for (int step = 0; step < 3; step++)
         {
-            float d = nearest + (step * spacing);
-            GameObject go = Ui.Child(arrows, "Arrow", side.X * d, side.Y * d);
+            float r = nearest + (step * spacing);
+            GameObject go = Ui.Child(arrows, "Arrow", side.X * r, side.Y * r);
             go.Transform.LocalRotation = rotation;
             Shape chevron = go.AddComponent<Shape>();
             chevron.Kind = ShapeKind.Chevron;
-            chevron.Size = new Vector2(34, 15);
+            chevron.Size = new Vector2(20, 15);
             chevron.StrokeWidth = 5f;
             chevron.Color = Palette.Gold;
             pulse.Add(go, -side, step);
