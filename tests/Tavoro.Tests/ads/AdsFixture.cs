@@ -16,6 +16,8 @@ public sealed class AdsFixture : IDisposable
     /// <summary>A scene with nothing in it: for the ad manager on its own, and to leave the play screen.</summary>
     public const string EmptyScene = "Empty";
 
+    private readonly Services.TempGameServices _gameServices;
+
     public AdsFixture(string firstScene = PlayScene.Name, Action<AdNetworkOptions>? options = null, long score = 0)
     {
         Host = new HeadlessHost();
@@ -25,6 +27,7 @@ public sealed class AdsFixture : IDisposable
         options?.Invoke(settings);
         Network = new AdNetwork(Host.Runtime, settings);
         Host.Runtime.EngineContainer.BindInstance(Network);
+        _gameServices = Services.TempGameServices.Install(Host.Runtime);
         Project = new ProjectContextSO();
         Project.Holder.Score = score;
         Host.Boot(Project, firstScene);
@@ -94,5 +97,6 @@ public sealed class AdsFixture : IDisposable
     {
         Host.Dispose();
         Network.Dispose();
+        _gameServices.Dispose();
     }
 }
