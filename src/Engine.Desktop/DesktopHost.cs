@@ -88,35 +88,51 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     /// <summary>
+    /// Makes the window the runtime's presenter and input source. <see cref="Run"/> does this itself; call it
+    /// directly only to drive frames by hand (<see cref="PumpEvents"/>, then <see cref="Runtime.Frame"/>).
+    /// </summary>
+    public SdlFramePresenter Attach(Runtime runtime)
+    {
+        if (_presenter is not null)
+        {
+            return _presenter;
+        }
+
+        _presenter = new SdlFramePresenter(_window, _renderer, FontSet.For(runtime.Resources.AssetsRoot));
+        _presenter.Presented = OnPresented;
+        runtime.Presenter = _presenter;
+        _pointer = new PointerInput(runtime.Input.Enqueue);
+        UpdateWindowSize();
+        return _presenter;
+    }
+
+    /// <summary>Hands every event SDL has queued to the runtime, in order; true while no quit was asked for.</summary>
+    public bool PumpEvents(Runtime runtime)
+    {
+        SDL.SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            Handle(runtime, &e);
+        }
+
+        return !_quitRequested;
+    }
+
+    /// <summary>
     /// Runs frames until the window is closed or the process is told to stop, then quits the runtime in
     /// order. The runtime must be booted on this thread. Returns the exit status (0 after an orderly quit).
     /// </summary>
     public int Run(Runtime runtime)
     {
-        _presenter = new SdlFramePresenter(_window, _renderer, FontSet.For(runtime.Resources.AssetsRoot));
-        _presenter.Presented = OnPresented;
-        runtime.Presenter = _presenter;
-        EventSystem input = runtime.Input;
-        _pointer = new PointerInput(input.Enqueue);
-        UpdateWindowSize();
+        Attach(runtime);
         runtime.Log.Info($"window open: {VideoDriver} video, {RendererName} renderer, vsync {(VSyncOn ? "on" : "off")}");
 
         using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
         SDL.SDL_Event e;
-        while (!_quitRequested)
+        while (PumpEvents(runtime))
         {
-            while (SDL_PollEvent(&e))
-            {
-                Handle(runtime, &e);
-            }
-
-            if (_quitRequested)
-            {
-                break;
-            }
-
             if (_minimized)
             {
                 // Nothing is shown: sleep until the window comes back (or a quit arrives).

@@ -106,9 +106,12 @@ public sealed partial class GameObject
     public void CollectComponents(List<Component> into)
     {
         into.AddRange(_components);
-        foreach (Transform child in Transform.Children)
+
+        // Indexed, not foreach over the read-only list: this runs every frame and must not allocate.
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.GameObject.CollectComponents(into);
+            children[i].GameObject.CollectComponents(into);
         }
     }
 

@@ -252,8 +252,10 @@ public sealed class EventSystem
     {
         for (GameObject? go = from; go is not null; go = go.Transform.Parent?.GameObject)
         {
-            foreach (Component c in go.Components)
+            IReadOnlyList<Component> components = go.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                Component c = components[i];
                 if (c is T && c.Enabled)
                 {
                     return go;
@@ -306,17 +308,20 @@ public sealed class EventSystem
             return;
         }
 
-        foreach (Component c in go.Components)
+        // Indexed loops, not foreach over the read-only lists: a tap must not allocate.
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.Enabled && g.RaycastTarget)
+            if (components[i] is Graphic g && g.Enabled && g.RaycastTarget)
             {
                 _hitCandidates.Add(g);
             }
         }
 
-        foreach (Transform child in go.Transform.Children)
+        IReadOnlyList<Transform> children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Collect(child.GameObject);
+            Collect(children[i].GameObject);
         }
     }
 

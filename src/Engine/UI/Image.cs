@@ -37,7 +37,7 @@ public class Image : Graphic
         {
             _shadow ??= new SKPaint { IsAntialias = true };
             _shadow.Color = EffectiveColor(ShadowColor, context.Opacity);
-            _shadow.ImageFilter ??= SKImageFilter.CreateBlur(ShadowBlur / 2f, ShadowBlur / 2f);
+            _shadow.MaskFilter ??= SKMaskFilter.CreateBlur(SKBlurStyle.Normal, ShadowBlur / 2f);
             SKRect s = rect;
             s.Offset(0, ShadowOffsetY);
             Shape(canvas, s, _shadow);

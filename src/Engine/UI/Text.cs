@@ -21,6 +21,11 @@ public class Text : Graphic
     private float _measuredFor = -1;
     private string? _measuredText;
     private float _fitSize;
+    private SKTextBlob? _blob;
+    private string? _blobText;
+    private float _blobSize;
+    private SKTypeface? _blobFace;
+    private float _blobWidth;
 
     public Text() => RaycastTarget = false;
 
@@ -119,42 +124,47 @@ public class Text : Graphic
             baseline = m.CapHeight / 2f;
         }
 
+        // The laid-out line is kept until the text, its size or its face changes: a steady label draws
+        // without allocating.
+        SKTypeface face = context.Fonts.Get(Weight);
+        if (_blob is null || !ReferenceEquals(_blobText, _text) || _blobSize != _font.Size || !ReferenceEquals(_blobFace, face))
+        {
+            _blob?.Dispose();
+            _blob = SKTextBlob.Create(_text, _font);
+            _blobWidth = _font.MeasureText(_text);
+            _blobText = _text;
+            _blobSize = _font.Size;
+            _blobFace = face;
+        }
+
+        if (_blob is null)
+        {
+            return;
+        }
+
         float x = Align switch
         {
             TextAlign.Left => -Size.X / 2f,
-            TextAlign.Right => Size.X / 2f,
-            _ => 0f,
-        };
-        SKTextAlign skAlign = Align switch
-        {
-            TextAlign.Left => SKTextAlign.Left,
-            TextAlign.Right => SKTextAlign.Right,
-            _ => SKTextAlign.Center,
+            TextAlign.Right => (Size.X / 2f) - _blobWidth,
+            _ => -_blobWidth / 2f,
         };
 
         if (ShadowColor.Alpha > 0)
         {
-            _shadowPaint ??= new SKPaint { IsAntialias = true, ImageFilter = SKImageFilter.CreateBlur(3, 3) };
+            _shadowPaint ??= new SKPaint { IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };
             _shadowPaint.Color = EffectiveColor(ShadowColor, context.Opacity);
-            canvas.DrawText(_text, x, baseline + 3f, skAlign, _font, _shadowPaint);
+            canvas.DrawText(_blob, x, baseline + 3f, _shadowPaint);
         }
 
-        canvas.DrawText(_text, x, baseline, skAlign, _font, _paint);
-    }
-
-    protected internal override void OnCopied()
-    {
-        // The font and paints belong to the original; the copy makes its own when first drawn.
-        _font = null;
-        _paint = null;
-        _shadowPaint = null;
-        _measuredText = null;
-        _measuredFor = -1;
+        canvas.DrawText(_blob, x, baseline, _paint);
     }
 
     protected internal override void OnDestroy()
     {
         _font?.Dispose();
+        _blob?.Dispose();
+        _blob = null;
+        _blobText = null;
         _paint?.Dispose();
         _shadowPaint?.Dispose();
         _font = null;
