@@ -1,0 +1,82 @@
+using Engine.Core;
+using Engine.Injection;
+using Engine.UI;
+using Tavoro.Script.AdsManager;
+using Tavoro.Script.Signals;
+using static ProjectContextSO;
+
+/// <summary>
+/// The reward popup: its <see cref="Ads"/> button plays a rewarded video, whose reward is added to the
+/// score at once and announced with <see cref="ProductConsumedSignal"/> and "adsStore". The button
+/// shows only while a video is ready; the popup stays open after a reward.
+/// </summary>
+public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactory>
+{
+    /// <summary>What a rewarded video in this popup pays, as announced.</summary>
+    public const string AdsStoreId = "adsStore";
+
+    [Inject]
+    public GlobalHolder Holder = null!;
+
+    [Inject]
+    public AdsManager AdsManager = null!;
+
+    [Inject]
+    public ProductConsumedSignal ProductConsumedSignal = null!;
+
+    /// <summary>Starts a rewarded video; assigned in the template.</summary>
+    public Button Ads = null!;
+
+    public DefualtPopupFactory Create() => this;
+
+    protected override void Start() => SetupRewardedAd();
+
+    private void SetupRewardedAd()
+    {
+        Ads.OnClick.AddListener(() =>
+        {
+            AdsManager.Show();
+            Ads.GameObject.SetActive(false);
+        });
+        Ads.GameObject.SetActive(AdsManager.CheckIfIsLoaded());
+        if (!AdsManager.CheckIfIsLoaded())
+        {
+            AdsManager.LoadAd();
+        }
+
+        AdsManager.OnAdLoaded += AfterVieoAdLoaded;
+        AdsManager.OnClose = OnCloase;
+        AdsManager.OnFail = OnCloase;
+        AdsManager.OnAdReward = OnRewarded;
+    }
+
+    private void AfterVieoAdLoaded()
+    {
+        if (GameObject.Exists(GameObject))
+        {
+            Ads.GameObject.SetActive(true);
+        }
+    }
+
+    private void OnCloase() => AdsManager.LoadAd();
+
+    private void OnRewarded(int reward)
+    {
+        Holder.Score += reward;
+        ProductConsumedSignal.Fire(AdsStoreId);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Every handler goes, those that other components added to OnAdLoaded included.
+        AdsManager.OnAdLoaded = null;
+        AdsManager.OnClose = null;
+        AdsManager.OnFail = null;
+        AdsManager.OnAdReward = null;
+    }
+
+    /// <summary>Creates a <see cref="DefualtPopupFactory"/> from the template "DefualtPopUp".</summary>
+    public sealed class Factory : PlaceholderFactory<DefualtPopupFactory>
+    {
+    }
+}

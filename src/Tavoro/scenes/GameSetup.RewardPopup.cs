@@ -1,0 +1,9 @@
+using Engine.Core;
+
+namespace Tavoro.Scenes;
+
+public static partial class GameSetup
+{
+    static partial void RegisterRewardPopupTemplate(Resources resources)
+        => resources.RegisterTemplate(RewardPopupTemplate.Name, RewardPopupTemplate.Build);
+}
