@@ -64,6 +64,7 @@ public sealed class RewardPopupTests
         Assert.Equal("DefualtPopupFactory", popup.GameObject.Name);
         Assert.False(AdsShown(popup));
         Assert.Equal(1, game.Network.RequestCount);
+        Shot(game, "reward-popup-waiting.png");
 
         game.StepUntil(() => AdsShown(popup), what: "the button");
         Shot(game, "reward-popup.png");
@@ -130,11 +131,13 @@ public sealed class RewardPopupTests
         game.StepUntil(() => AdsShown(second), what: "the button");
         Assert.True(AdsShown(first));
 
-        Watch(game, first);
+        // The later popup lies on top: the player watches through it, and it gets the reward.
+        Watch(game, second);
         Assert.Equal(50, game.Holder.Score);
 
-        // The close button removes by id, so it closes the popup shown last, and every slot is emptied.
-        game.StepUntil(() => AdsShown(first), what: "the next video");
+        // Both hear that the next video has loaded. The close button removes by id, so it closes the
+        // popup shown last, and every slot is emptied.
+        game.StepUntil(() => AdsShown(first) && AdsShown(second), what: "the next video");
         game.Tap(game.Find("Close"));
         game.Step();
         Assert.False(GameObject.Exists(second.GameObject));
