@@ -51,8 +51,8 @@ public sealed class AdVideoOverlay : Component
 
     private void Build(GameObject root)
     {
-        // Takes every touch that the overlay's buttons do not.
-        Image blocker = Rect(root, "Blocker", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, new SKColor(0x0A, 0x08, 0x14));
+        // Takes every touch that the overlay's buttons do not; the video's sky covers it, so it draws nothing.
+        Image blocker = Rect(root, "Blocker", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, SKColors.Transparent);
         blocker.RaycastTarget = true;
 
         GameObject video = Child(root, "Video", 0, 0);
