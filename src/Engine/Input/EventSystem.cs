@@ -291,12 +291,14 @@ public sealed class EventSystem
             return;
         }
 
-        foreach (GameObject root in scene.Roots)
+        // Indexed, not foreach over the read-only list: a tap must not allocate.
+        IReadOnlyList<GameObject> roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
             // Trees on other layers are drawn through a world view, not where they are: no touches.
-            if (root.Layer == 0)
+            if (roots[i].Layer == 0)
             {
-                Collect(root);
+                Collect(roots[i]);
             }
         }
     }
