@@ -19,6 +19,12 @@ public interface IGameServices
     /// <summary>Signs a player in (the platform's sign-in screen when needed); answers once with a success flag and a message.</summary>
     void Authenticate(Action<bool, string> callback);
 
+    /// <summary>
+    /// True when the last sign-in answered failure because the player chose to cancel it; false when it
+    /// succeeded or the platform failed on its own (its store unavailable, say). Read it in the callback.
+    /// </summary>
+    bool LastSignInCancelled { get; }
+
     /// <summary>Signs the player out at once; the remembered player is forgotten.</summary>
     void SignOut();
 

@@ -66,6 +66,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public UserProfile? LocalUser => _player;
 
+    public bool LastSignInCancelled { get; private set; }
+
     internal SignInOverlay? SignInScreen => _signIn is { IsDestroyed: false } s ? s : null;
 
     internal UnlockToast? Toast => _toast;
@@ -356,7 +358,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         overlay.CancelRequested = () =>
         {
             CloseSignIn();
-            _main.Post(() => AnswerSignIn(false, "cancelled"));
+            _main.Post(() => AnswerSignIn(false, "cancelled", cancelled: true));
         };
     }
 
@@ -388,8 +390,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _signIn = null;
     }
 
-    private void AnswerSignIn(bool success, string message)
+    private void AnswerSignIn(bool success, string message, bool cancelled = false)
     {
+        LastSignInCancelled = cancelled;
         List<Action<bool, string>>? waiting = _signInWaiting;
         _signInWaiting = null;
         foreach (Action<bool, string> callback in waiting ?? [])

@@ -57,6 +57,12 @@ public sealed class PlayServises : IInitializable, IDisposable
     public bool CheckStatuse() => _platform.IsAuthenticated;
 
     /// <summary>
+    /// True when the last failed sign-in was the player's own cancel, false when the platform failed
+    /// without the player; read it in the failure callback of <see cref="SignIn"/>.
+    /// </summary>
+    public bool LastSignInCancelled => _platform.LastSignInCancelled;
+
+    /// <summary>
     /// Signs in when signed out (the answer comes later: <paramref name="afterSignIn"/> on success,
     /// <paramref name="afterSignOut"/> otherwise); signs out at once when signed in, then runs <paramref name="afterSignOut"/>.
     /// </summary>
