@@ -87,6 +87,28 @@ internal sealed class AdScheduler : IDisposable
 
     private void Run()
     {
+        while (TakeDue() is { } work)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                _onError(e);
+            }
+
+            lock (_gate)
+            {
+                _running = false;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>Waits for the next piece of work to fall due and takes it; null once stopped.</summary>
+    private Action? TakeDue()
+    {
         lock (_gate)
         {
             while (!_stopped)
@@ -96,24 +118,10 @@ internal sealed class AdScheduler : IDisposable
                 {
                     _queue.Dequeue();
                     _running = true;
-                    Monitor.Exit(_gate);
-                    try
-                    {
-                        work();
-                    }
-                    catch (Exception e)
-                    {
-                        _onError(e);
-                    }
-                    finally
-                    {
-                        Monitor.Enter(_gate);
-                        _running = false;
-                    }
-
-                    continue;
+                    return work;
                 }
 
+                // Nothing due: anyone catching up may go on.
                 Monitor.PulseAll(_gate);
                 int sleep = MaxSleepMilliseconds;
                 if (_queue.TryPeek(out _, out var next))
@@ -123,6 +131,8 @@ internal sealed class AdScheduler : IDisposable
 
                 Monitor.Wait(_gate, sleep);
             }
+
+            return null;
         }
     }
 
