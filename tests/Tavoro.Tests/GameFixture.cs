@@ -74,9 +74,14 @@ public sealed class GameFixture : IDisposable
 
     public IEnumerable<string> Log => Host.LogCapture.Messages;
 
-    /// <summary>Lets the platform finish its work and runs frames until its answers have reached the game.</summary>
+    /// <summary>
+    /// Runs a frame (delivering queued input), lets the platform finish what it was asked, and runs frames
+    /// until its answers have reached the game.
+    /// </summary>
     public void SettlePlatform(int frames = 2)
     {
+        LocalServices?.Flush();
+        Host.Step();
         LocalServices?.Flush();
         Host.Step(frames);
     }

@@ -61,14 +61,14 @@ public sealed class LocalGameStore : IDisposable
     /// <summary>Makes a new profile; refuses an invalid name or one already taken (ignoring case) with <see cref="ArgumentException"/>.</summary>
     public UserProfile CreateProfile(string name)
     {
-        string valid = ProfileNames.Normalize(name, out string error) ?? throw new ArgumentException(error, nameof(name));
+        string valid = ProfileNames.Normalize(name, out string error) ?? throw new ArgumentException(error);
         using SqliteTransaction tx = Open().BeginTransaction();
         using (SqliteCommand check = Command("SELECT COUNT(*) FROM profiles WHERE name = $name COLLATE NOCASE", ("$name", valid)))
         {
             check.Transaction = tx;
             if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
             {
-                throw new ArgumentException($"There is already a profile named \"{valid}\".", nameof(name));
+                throw new ArgumentException($"There is already a profile named \"{valid}\".");
             }
         }
 

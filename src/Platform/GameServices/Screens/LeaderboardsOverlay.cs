@@ -64,9 +64,9 @@ internal sealed class LeaderboardsOverlay : Component
 
         Board board = _boards[_index];
         PlatformLook.Label(_page, "Board", 0, 358, 420, 30, board.Title, 22, PlatformLook.Accent, FontWeight.Bold);
-        PlatformLook.Label(_page, "RankHead", -182, 322, 60, 22, "#", 15, PlatformLook.InkDim, FontWeight.Bold, TextAlign.Right);
-        PlatformLook.Label(_page, "NameHead", -30, 322, 250, 22, "PLAYER", 15, PlatformLook.InkDim, FontWeight.Bold, TextAlign.Left);
-        PlatformLook.Label(_page, "ScoreHead", 165, 322, 130, 22, "SCORE", 15, PlatformLook.InkDim, FontWeight.Bold, TextAlign.Right);
+        PlatformLook.Label(_page, "RankHead", -176, 322, 56, 22, "#", 15, PlatformLook.InkDim, FontWeight.Bold, TextAlign.Right);
+        PlatformLook.Label(_page, "NameHead", -16, 322, 220, 22, "PLAYER", 15, PlatformLook.InkDim, FontWeight.Bold, TextAlign.Left);
+        PlatformLook.Label(_page, "ScoreHead", 146, 322, 136, 22, "SCORE", 15, PlatformLook.InkDim, FontWeight.Bold, TextAlign.Right);
         if (board.Entries.Count == 0)
         {
             PlatformLook.Label(_page, "Empty", 0, 200, 420, 30, "No scores yet. Be the first!", 20, PlatformLook.InkDim);
@@ -82,9 +82,9 @@ internal sealed class LeaderboardsOverlay : Component
             GameObject r = row.GameObject;
             var ink = mine ? PlatformLook.AccentDark : PlatformLook.Ink;
             FontWeight weight = mine ? FontWeight.Black : FontWeight.Bold;
-            PlatformLook.Label(r, "Rank", -182, 0, 60, 22, entry.Rank.ToString(CultureInfo.InvariantCulture), 16, ink, weight, TextAlign.Right);
-            PlatformLook.Label(r, "Name", -30, 0, 250, 22, mine ? name + " (you)" : name, 16, ink, mine ? FontWeight.Bold : FontWeight.Regular, TextAlign.Left);
-            PlatformLook.Label(r, "Score", 165, 0, 130, 22, entry.Value.ToString("N0", CultureInfo.InvariantCulture), 16, ink, weight, TextAlign.Right);
+            PlatformLook.Label(r, "Rank", -176, 0, 56, 22, entry.Rank.ToString(CultureInfo.InvariantCulture), 16, ink, weight, TextAlign.Right);
+            PlatformLook.Label(r, "Name", -16, 0, 220, 22, mine ? name + " (you)" : name, 16, ink, mine ? FontWeight.Bold : FontWeight.Regular, TextAlign.Left);
+            PlatformLook.Label(r, "Score", 146, 0, 136, 22, entry.Value.ToString("N0", CultureInfo.InvariantCulture), 16, ink, weight, TextAlign.Right);
         }
     }
 
