@@ -20,9 +20,22 @@ public sealed class GameServicesConfig
     [JsonPropertyName("leaderboards")]
     public List<LeaderboardDefinition> Leaderboards { get; init; } = new();
 
-    public AchievementDefinition? FindAchievement(string? id) => Achievements.Find(a => string.Equals(a.Id, id, StringComparison.Ordinal));
+    private Dictionary<string, AchievementDefinition>? _achievementsById;
+    private Dictionary<string, LeaderboardDefinition>? _leaderboardsById;
 
-    public LeaderboardDefinition? FindLeaderboard(string? id) => Leaderboards.Find(l => string.Equals(l.Id, id, StringComparison.Ordinal));
+    /// <summary>The achievement with that identifier (exact comparison), or null.</summary>
+    public AchievementDefinition? FindAchievement(string? id)
+    {
+        _achievementsById ??= Achievements.ToDictionary(a => a.Id, StringComparer.Ordinal);
+        return id is not null && _achievementsById.TryGetValue(id, out AchievementDefinition? a) ? a : null;
+    }
+
+    /// <summary>The leaderboard with that identifier (exact comparison), or null.</summary>
+    public LeaderboardDefinition? FindLeaderboard(string? id)
+    {
+        _leaderboardsById ??= Leaderboards.ToDictionary(l => l.Id, StringComparer.Ordinal);
+        return id is not null && _leaderboardsById.TryGetValue(id, out LeaderboardDefinition? l) ? l : null;
+    }
 
     /// <summary>Reads and checks the file; a missing or malformed file fails with a clear message.</summary>
     public static GameServicesConfig Load(string path)
@@ -48,6 +61,8 @@ public sealed class GameServicesConfig
         }
 
         config.Validate(path);
+        config.FindAchievement(null);
+        config.FindLeaderboard(null);
         return config;
     }
 
