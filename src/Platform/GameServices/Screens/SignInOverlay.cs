@@ -14,6 +14,7 @@ internal sealed class SignInOverlay : Component
 {
     public const string ObjectName = "GameServicesSignIn";
     private const int PageSize = 5;
+    private const float RowStep = 60f;
 
     private IReadOnlyList<UserProfile> _profiles = [];
     private GameObject _list = null!;
@@ -21,6 +22,7 @@ internal sealed class SignInOverlay : Component
     private TextField _field = null!;
     private Button? _more;
     private int _page;
+    private float _listTop;
 
     public Action<UserProfile>? Picked { get; set; }
 
@@ -37,29 +39,38 @@ internal sealed class SignInOverlay : Component
 
     public static SignInOverlay Open(Runtime runtime, IReadOnlyList<UserProfile> profiles)
     {
+        // The card grows with the list: a row per profile on the page (one line when there are none).
+        int rows = Math.Clamp(profiles.Count, 1, PageSize);
+        bool paged = profiles.Count > PageSize;
+        float listHeight = (rows * RowStep) + (paged ? 52f : 0f);
+        float height = 136f + listHeight + 290f;
+        float top = height / 2f;
+
         GameObject root = PlatformLook.Root(runtime, ObjectName);
         PlatformLook.Backdrop(root);
-        PlatformLook.CardPanel(root, 0, 0, 470, 760);
+        PlatformLook.CardPanel(root, 0, 0, 470, height);
         SignInOverlay overlay = root.AddComponent(new SignInOverlay());
         overlay._profiles = profiles;
+        overlay._listTop = top - 136f - (RowStep / 2f) + 6f;
 
-        PlatformLook.Label(root, "Title", 0, 328, 400, 50, "Sign in", 36, PlatformLook.Ink, FontWeight.Black);
-        PlatformLook.Label(root, "Subtitle", 0, 288, 400, 30, profiles.Count > 0 ? "Choose who is playing" : "Create a profile to start playing", 19, PlatformLook.InkDim);
+        PlatformLook.Label(root, "Title", 0, top - 52, 400, 50, "Sign in", 36, PlatformLook.Ink, FontWeight.Black);
+        PlatformLook.Label(root, "Subtitle", 0, top - 92, 400, 30, profiles.Count > 0 ? "Choose who is playing" : "Create a profile to start playing", 19, PlatformLook.InkDim);
         overlay._list = PlatformLook.Child(root, "Profiles");
-        if (profiles.Count > PageSize)
+        float y = top - 136f - listHeight;
+        if (paged)
         {
-            overlay._more = PlatformLook.Button(root, "MoreProfiles", 0, -62, 200, 38, "More profiles", primary: false, overlay.NextPage, 17);
+            overlay._more = PlatformLook.Button(root, "MoreProfiles", 0, y + 26, 200, 38, "More profiles", primary: false, overlay.NextPage, 17);
         }
 
-        PlatformLook.Panel(root, "Divider", 0, -94, 400, 2, PlatformLook.Neutral);
-        PlatformLook.Label(root, "NewCaption", 0, -122, 400, 28, "New profile", 19, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
-        overlay._field = TextField.Create(root, -62, -172, 276, 58, "Player name");
+        PlatformLook.Panel(root, "Divider", 0, y - 14, 400, 2, PlatformLook.Neutral);
+        PlatformLook.Label(root, "NewCaption", 0, y - 44, 400, 28, "New profile", 19, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
+        overlay._field = TextField.Create(root, -62, y - 94, 276, 58, "Player name");
         overlay._field.Submitted = overlay.Create;
         overlay._field.Cancelled = overlay.Cancel;
         overlay._field.Changed = () => overlay.ShowMessage(string.Empty);
-        PlatformLook.Button(root, "Create", 140, -172, 124, 58, "Create", primary: true, overlay.Create);
-        overlay._message = PlatformLook.Label(root, "Message", 0, -228, 420, 30, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
-        PlatformLook.Button(root, "Cancel", 0, -310, 220, 60, "Cancel", primary: false, overlay.Cancel);
+        PlatformLook.Button(root, "Create", 140, y - 94, 124, 58, "Create", primary: true, overlay.Create);
+        overlay._message = PlatformLook.Label(root, "Message", 0, y - 148, 420, 30, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
+        PlatformLook.Button(root, "Cancel", 0, y - 222, 220, 60, "Cancel", primary: false, overlay.Cancel);
         overlay.FillPage();
         overlay._field.Focus();
         return overlay;
@@ -88,7 +99,7 @@ internal sealed class SignInOverlay : Component
 
         if (_profiles.Count == 0)
         {
-            PlatformLook.Label(_list, "NoProfiles", 0, 130, 400, 30, "No profiles yet", 20, PlatformLook.InkDim);
+            PlatformLook.Label(_list, "NoProfiles", 0, _listTop, 400, 30, "No profiles yet", 20, PlatformLook.InkDim);
             return;
         }
 
@@ -96,7 +107,7 @@ internal sealed class SignInOverlay : Component
         for (int i = first; i < Math.Min(first + PageSize, _profiles.Count); i++)
         {
             UserProfile profile = _profiles[i];
-            float y = 226 - ((i - first) * 60);
+            float y = _listTop - ((i - first) * RowStep);
             Button row = PlatformLook.Button(_list, "Profile", 0, y, 400, 52, string.Empty, primary: false, () => Pick(profile));
             PlatformLook.Label(row.GameObject, "Initial", -166, 0, 40, 40, Initial(profile.UserName), 20, PlatformLook.Accent, FontWeight.Black);
             PlatformLook.Label(row.GameObject, "Name", 20, 0, 300, 40, profile.UserName, 21, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
