@@ -18,6 +18,7 @@ public sealed class MenuTests
         Assert.False(menu.Manager.LoadingBar.ActiveSelf);
         Assert.Equal(1, menu.LoadingPopups);
         Assert.Equal("Loading...", menu.Popups.Popup[0].Popup.GetComponent<Tavoro.Script.UI.CustomPopup>()!.TextUi.Content);
+        Assert.True(new FileInfo(menu.Shot("menu-loading")).Length > 1000);
 
         menu.Settle();
         Assert.NotNull(menu.SignInOverlay);
