@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine.Core;
 using Engine.Injection;
 using Engine.UI;
@@ -188,7 +189,7 @@ public sealed partial class MenuManager : Component
 
         float delay = _retryDelay;
         _retryDelay = MathF.Min(_retryDelay * 2f, LongestRetryDelay);
-        Runtime.Log.Info($"sign-in failed without the player; asking again in {delay:0.#} s");
+        Runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"sign-in failed without the player; asking again in {delay:0.#} s"));
         _retry = StartCoroutine(RetryAfter(delay));
     }
 
