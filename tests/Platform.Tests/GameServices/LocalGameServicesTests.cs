@@ -75,6 +75,37 @@ public sealed class LocalGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void Storage_work_runs_on_the_platforms_worker_thread()
+    {
+        Remembered("Ann");
+        _services.Dispose();
+        var clock = new ThreadRecordingClock();
+        _services = new LocalGameServices(_host.Runtime, _folder.Path, GameServicesConfig.LoadFrom(_host.Runtime.Resources), clock);
+        _services.Activate();
+        Settle();
+        _services.ReportScore(7, Board, _ => { });
+        _services.ReportProgress(FirstAchievement, 100, _ => { });
+        Settle();
+
+        Assert.True(_services.IsAuthenticated);
+        Assert.NotEmpty(clock.Threads);
+        Assert.All(clock.Threads, t => Assert.Equal(_services.WorkerThreadId, t));
+    }
+
+    private sealed class ThreadRecordingClock : TimeProvider
+    {
+        private readonly System.Collections.Concurrent.ConcurrentBag<int> _threads = new();
+
+        public IEnumerable<int> Threads => _threads;
+
+        public override DateTimeOffset GetUtcNow()
+        {
+            _threads.Add(Environment.CurrentManagedThreadId);
+            return base.GetUtcNow();
+        }
+    }
+
+    [Fact]
     public void Unknown_identifiers_fail_and_are_logged_without_throwing()
     {
         Remembered("Ann");
