@@ -194,6 +194,47 @@ public sealed class PlayServisesTests
     }
 
     [Fact]
+    public void Clicks_from_0_to_1500_one_by_one_unlock_the_four_thresholds_once_each()
+    {
+        using var game = new GameFixture(Tavoro.Scenes.PlayScene.Name, signedInPlayer: "Ann");
+        ClickOnSignal click = game.Resolve<ClickOnSignal>();
+        for (long score = 0; score <= 1500; score++)
+        {
+            click.Fire(score);
+        }
+
+        game.SettlePlatform();
+        Assert.Equal(
+            new[] { GPGSIds.achievement_300_clicks, GPGSIds.achievement_600_clicks, GPGSIds.achievement_1000_clicks, GPGSIds.achievement_2000_click }
+                .Select(id => $"UnlockAchivment --- > {id}  True"),
+            game.Log.Where(l => l.StartsWith("UnlockAchivment", StringComparison.Ordinal)));
+        game.Host.StepSeconds(20);
+        Assert.Equal(4, game.LocalServices!.Toast!.ShownCount);
+    }
+
+    [Fact]
+    public void Clicks_by_jumps_report_a_jumped_over_achievement_on_every_tap_but_toast_it_once()
+    {
+        using var game = new GameFixture(Tavoro.Scenes.PlayScene.Name, signedInPlayer: "Ann");
+        ClickOnSignal click = game.Resolve<ClickOnSignal>();
+        foreach (long score in new long[] { 0, 260, 261, 262, 500, 1500, 1501 })
+        {
+            click.Fire(score);
+        }
+
+        game.SettlePlatform();
+        string Line(string id) => $"UnlockAchivment --- > {id}  True";
+        Assert.Equal(
+            [
+                Line(GPGSIds.achievement_300_clicks), Line(GPGSIds.achievement_300_clicks), Line(GPGSIds.achievement_300_clicks),
+                Line(GPGSIds.achievement_600_clicks), Line(GPGSIds.achievement_2000_click), Line(GPGSIds.achievement_2000_click),
+            ],
+            game.Log.Where(l => l.StartsWith("UnlockAchivment", StringComparison.Ordinal)));
+        game.Host.StepSeconds(20);
+        Assert.Equal(3, game.LocalServices!.Toast!.ShownCount);
+    }
+
+    [Fact]
     public void A_multiplied_score_unlocks_every_threshold_it_passed()
     {
         using var game = new GameFixture(Tavoro.Scenes.PlayScene.Name, signedInPlayer: "Ann");
