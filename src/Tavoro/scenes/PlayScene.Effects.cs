@@ -51,12 +51,9 @@ public static partial class PlayScene
     {
         GameObject halo = Ui.Child(parts.Canvas, "Halo", ButtonCentre.X, ButtonCentre.Y);
 
-        // A soft glow hugging the button.
-        Image glow = Ui.Panel(halo, "Glow", 0, 0, ClickButtonSize, ClickButtonSize, SKColors.Transparent);
-        glow.Ellipse = true;
-        glow.ShadowColor = new SKColor(0xFF, 0x6A, 0x7E, 0xB0);
-        glow.ShadowBlur = 70f;
-        glow.ShadowOffsetY = 0f;
+        // A soft glow hugging the button: wide translucent rings, cheap to draw every frame (no blur).
+        Ring(halo, "Glow", ClickButtonSize + 44f, 26f, new SKColor(0xFF, 0x6A, 0x7E, 0x1C), 360f, -90f);
+        Ring(halo, "Glow", ClickButtonSize + 24f, 14f, new SKColor(0xFF, 0x7A, 0x8A, 0x30), 360f, -90f);
 
         Ring(halo, "Track", RingDiameter, 2f, Faint, 360f, -90f);
 
