@@ -162,6 +162,17 @@ public sealed class DemoAdNetworkTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_shipped_settings_file_reads_as_the_defaults()
+    {
+        var log = new CapturingLogSink();
+        AdNetworkOptions shipped = AdNetworkOptions.Load(Resources.DefaultAssetsRoot, new Log(log));
+        Assert.True(File.Exists(Path.Combine(Resources.DefaultAssetsRoot, AdNetworkOptions.FileName)));
+        Assert.Empty(log.Messages);
+        Assert.Equal((1.5, 0.0, 0.0, 5.0, 2.0), (shipped.LoadSeconds, shipped.NoFillRate, shipped.NetworkErrorRate, shipped.VideoSeconds, shipped.SkipAfterSeconds));
+        Assert.Equal((50.0, "clicks"), (shipped.DefaultReward.Amount, shipped.DefaultReward.Type));
+    }
+
     public void Dispose()
     {
         _host.Dispose();
