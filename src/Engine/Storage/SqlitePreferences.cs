@@ -1,0 +1,662 @@
+using Engine.Core;
+using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The preferences store on disk: one SQLite database (<see cref="FileName"/>) in the data folder.
+/// </summary>
+/// <remarks>
+/// <para>
+/// All values are read into memory when the store opens; reads never touch the disk.
+/// <see cref="SetString"/> changes only memory. <see cref="Save"/> writes every key changed since the
+/// last save as one record, with a single write, to the pending-saves file (<see cref="PendingFileName"/>)
+/// and returns; a writer thread then copies each save into the database in one transaction, and the
+/// store empties the pending-saves file once everything in it is in the database. Opening the store
+/// replays whatever the file still holds. A record is checked by its checksum, so a save that was
+/// being written when the process died is ignored whole: its <see cref="Save"/> had not returned.
+/// </para>
+/// <para>
+/// Durability: once <see cref="Save"/> returns, the operating system holds the save, so it survives
+/// the process being killed at any moment; nothing is ever half saved. The database runs in WAL mode
+/// with <c>synchronous=NORMAL</c>, so its commits are atomic and survive a killed process as well.
+/// Nothing is forced to the disk on the calling thread: a power cut can lose the last saves (those
+/// since the database's last checkpoint, about every thousand pages, done on the writer thread), never
+/// the store's consistency.
+/// </para>
+/// <para>
+/// A database that cannot be opened (not a database, damaged, unreadable, another program's table) is
+/// moved aside untouched as <c>prefs.db.corrupt-&lt;UTC time&gt;</c>, an error line says where it went,
+/// and the store starts empty (plus any saves still pending). A data folder that cannot be written, or
+/// a store another program holds locked, is a <see cref="StorageException"/>.
+/// </para>
+/// <para>Used from the main thread only.</para>
+/// </remarks>
+public sealed class SqlitePreferences : IPreferences, IDisposable
+{
+    /// <summary>The name of the database inside the data folder.</summary>
+    public const string FileName = "prefs.db";
+
+    /// <summary>The name of the pending-saves file inside the data folder.</summary>
+    public const string PendingFileName = "prefs.db.pending";
+
+    private const string CreateTableSql = "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID";
+    private const string UpsertSql = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+
+    // The pending-saves file is emptied once everything in it is in the database and it has grown past
+    // this; should saves come faster than the database takes them, a save past the limit waits for it.
+    private const long EmptyPendingAt = 256 * 1024;
+    private const long PendingLimit = 4 * EmptyPendingAt;
+
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
+
+    private readonly ILog _log;
+    private readonly Dictionary<string, string> _values;
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+
+    // Shared with the writer thread, under _gate: the pending-saves file, its length, and the saves in
+    // it that the database does not have yet, oldest first.
+    private readonly object _gate = new();
+    private readonly SafeFileHandle _pendingFile;
+    private readonly Queue<KeyValuePair<string, string>[]> _unwritten = new();
+    private long _pendingLength;
+    private bool _stopping;
+    private bool _writerFailing;
+
+    // Used by the writer thread only (and by the constructor before it starts).
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteCommand _begin;
+    private readonly SqliteCommand _commit;
+    private readonly SqliteParameter _keyParameter;
+    private readonly SqliteParameter _valueParameter;
+    private readonly Thread? _writer;
+    private bool _disposed;
+
+    /// <summary>Opens the store in <paramref name="dataFolder"/>, creating the folder and the files when missing.</summary>
+    /// <param name="dataFolder">The data folder.</param>
+    /// <param name="log">Where the store reports a file it had to move aside and a database it cannot write.</param>
+    /// <param name="time">Clock for the name of a moved-aside file; the system clock when null.</param>
+    /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
+    public SqlitePreferences(string dataFolder, ILog log, TimeProvider? time = null)
+        : this(dataFolder, log, time, startWriter: true)
+    {
+    }
+
+    /// <summary>Without the writer thread, saves stay in the pending-saves file (for tests of the replay).</summary>
+    internal SqlitePreferences(string dataFolder, ILog log, TimeProvider? time, bool startWriter)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        time ??= TimeProvider.System;
+        Folder = Path.GetFullPath(dataFolder);
+        FilePath = Path.Combine(Folder, FileName);
+        PendingPath = Path.Combine(Folder, PendingFileName);
+        EnsureWritableFolder(Folder);
+
+        Dictionary<string, string> values = new(StringComparer.Ordinal);
+        SqliteConnection? connection = null;
+        for (int attempt = 0; connection is null; attempt++)
+        {
+            try
+            {
+                values = File.Exists(FilePath) || Directory.Exists(FilePath) ? ReadAll(FilePath) : new(StringComparer.Ordinal);
+                connection = OpenWritable(FilePath, log);
+            }
+            catch (Exception e) when (attempt == 0 && IsUnusableFile(e))
+            {
+                // Never delete a player's data: the file is kept, untouched, beside the new store.
+                SetAsidePath = SetAside(FilePath, e, time);
+                _log.Error($"The preferences store '{FilePath}' could not be opened ({Reason(e)}); it was kept as '{SetAsidePath}' and the game starts with empty preferences.");
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
+            {
+                throw new StorageException(
+                    e is SqliteException { SqliteErrorCode: 5 or 6 }
+                        ? $"The preferences store '{FilePath}' is in use by another program (is the game running already?)"
+                        : $"The preferences store '{FilePath}' cannot be opened: {Reason(e)}",
+                    e);
+            }
+        }
+
+        _values = values;
+        _connection = connection;
+        _upsert = Prepared(_connection, UpsertSql, out _keyParameter, out _valueParameter);
+        _begin = Prepared(_connection, "BEGIN IMMEDIATE");
+        _commit = Prepared(_connection, "COMMIT");
+        try
+        {
+            _pendingFile = OpenPending();
+        }
+        catch
+        {
+            DisposeDatabase();
+            throw;
+        }
+
+        if (startWriter)
+        {
+            _writer = new Thread(WriteLoop) { IsBackground = true, Name = "preferences writer" };
+            _writer.Start();
+        }
+    }
+
+    /// <summary>The data folder, as a full path.</summary>
+    public string Folder { get; }
+
+    /// <summary>The database file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The pending-saves file.</summary>
+    public string PendingPath { get; }
+
+    /// <summary>Where an unusable database found at opening was moved to; null when there was none.</summary>
+    public string? SetAsidePath { get; }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.ContainsKey(key);
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out string? value) ? value : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_values.TryGetValue(key, out string? old) && string.Equals(old, value, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        _values[key] = value;
+        _changed.Add(key);
+    }
+
+    /// <summary>
+    /// Saves every key changed since the last save, all together; once this returns the save survives
+    /// the process being killed. The copy into the database follows on the writer thread.
+    /// </summary>
+    /// <exception cref="StorageException">The save could not be written; the changes stay pending for the next save.</exception>
+    public void Save()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_changed.Count == 0)
+        {
+            return;
+        }
+
+        var entries = new KeyValuePair<string, string>[_changed.Count];
+        int i = 0;
+        foreach (string key in _changed)
+        {
+            entries[i++] = new KeyValuePair<string, string>(key, _values[key]);
+        }
+
+        int length = PendingSaves.Encode(entries, out byte[] record);
+        try
+        {
+            lock (_gate)
+            {
+                while (_pendingLength >= PendingLimit && _unwritten.Count > 0 && _writer is not null && !_writerFailing)
+                {
+                    Monitor.Wait(_gate);
+                }
+
+                // At the end of what is whole: a record cut short by an earlier failure is overwritten.
+                RandomAccess.Write(_pendingFile, record.AsSpan(0, length), _pendingLength);
+                _pendingLength += length;
+                _unwritten.Enqueue(entries);
+                Monitor.PulseAll(_gate);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StorageException($"Saving the preferences to '{PendingPath}' failed: {e.Message}", e);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(record);
+        }
+
+        _changed.Clear();
+    }
+
+    /// <summary>Saves what is pending, lets the writer copy every save into the database, and closes the files.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        try
+        {
+            Save();
+        }
+        catch (StorageException e)
+        {
+            _log.Error(e.Message);
+        }
+
+        _disposed = true;
+        lock (_gate)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+
+        _writer?.Join();
+        lock (_gate)
+        {
+            if (_writer is not null && _unwritten.Count == 0)
+            {
+                TryEmptyPending();
+            }
+        }
+
+        _pendingFile.Dispose();
+
+        // The last connection to close checkpoints the WAL into the database and removes it.
+        DisposeDatabase();
+    }
+
+    /// <summary>For tests: closes the files as a killed process would, copying nothing into the database.</summary>
+    internal void Abandon()
+    {
+        _disposed = true;
+        lock (_gate)
+        {
+            _stopping = true;
+            _unwritten.Clear();
+            Monitor.PulseAll(_gate);
+        }
+
+        _writer?.Join();
+        _pendingFile.Dispose();
+        DisposeDatabase();
+    }
+
+    /// <summary>
+    /// Opens the pending-saves file for this run, locked against a second copy of the game using the
+    /// same folder; saves left in it by a run that ended before they reached the database go into
+    /// memory and the database, then the file is emptied.
+    /// </summary>
+    private SafeFileHandle OpenPending()
+    {
+        SafeFileHandle file;
+        byte[] left;
+        try
+        {
+            file = File.OpenHandle(PendingPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StorageException($"The pending-saves file '{PendingPath}' cannot be opened (is the game running already?): {e.Message}", e);
+        }
+
+        try
+        {
+            left = new byte[RandomAccess.GetLength(file)];
+            for (int read = 0, n; read < left.Length; read += n)
+            {
+                n = RandomAccess.Read(file, left.AsSpan(read), read);
+                if (n == 0)
+                {
+                    Array.Resize(ref left, read);
+                    break;
+                }
+            }
+
+            List<KeyValuePair<string, string>[]> saves = PendingSaves.Decode(left);
+            if (saves.Count > 0)
+            {
+                foreach (KeyValuePair<string, string>[] save in saves)
+                {
+                    foreach ((string key, string value) in save)
+                    {
+                        _values[key] = value;
+                    }
+                }
+
+                WriteToDatabase(saves);
+            }
+
+            RandomAccess.SetLength(file, 0);
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            file.Dispose();
+            throw new StorageException($"The pending saves in '{PendingPath}' could not be taken into the preferences store '{FilePath}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>Copies saves into the database, oldest first, in one transaction.</summary>
+    private void WriteToDatabase(IEnumerable<KeyValuePair<string, string>[]> saves)
+    {
+        _begin.ExecuteNonQuery();
+        try
+        {
+            foreach (KeyValuePair<string, string>[] save in saves)
+            {
+                foreach ((string key, string value) in save)
+                {
+                    _keyParameter.Value = key;
+                    _valueParameter.Value = value;
+                    _upsert.ExecuteNonQuery();
+                }
+            }
+
+            _commit.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            RollBack();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The writer thread: copies the saves into the database as they come, and empties the pending-saves
+    /// file when it holds nothing the database lacks. A failing database is retried; meanwhile the saves
+    /// wait safely in the pending-saves file.
+    /// </summary>
+    private void WriteLoop()
+    {
+        bool failing = false;
+        while (true)
+        {
+            KeyValuePair<string, string>[][] batch;
+            lock (_gate)
+            {
+                while (_unwritten.Count == 0 && !_stopping)
+                {
+                    Monitor.Wait(_gate);
+                }
+
+                if (_unwritten.Count == 0)
+                {
+                    return;
+                }
+
+                batch = _unwritten.ToArray();
+            }
+
+            try
+            {
+                WriteToDatabase(batch);
+            }
+            catch (SqliteException e)
+            {
+                lock (_gate)
+                {
+                    _writerFailing = true;
+                    Monitor.PulseAll(_gate);
+                }
+
+                if (!failing)
+                {
+                    failing = true;
+                    _log.Error($"Writing the preferences to '{FilePath}' failed, they stay in '{PendingPath}' and are retried: {e.Message}");
+                }
+
+                lock (_gate)
+                {
+                    if (_stopping)
+                    {
+                        return; // the next run replays them
+                    }
+
+                    Monitor.Wait(_gate, RetryDelay);
+                }
+
+                continue;
+            }
+
+            failing = false;
+            lock (_gate)
+            {
+                _writerFailing = false;
+                for (int i = 0; i < batch.Length; i++)
+                {
+                    _unwritten.Dequeue();
+                }
+
+                if (_unwritten.Count == 0 && _pendingLength >= EmptyPendingAt)
+                {
+                    TryEmptyPending();
+                }
+
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>Empties the pending-saves file; called under the gate when the database holds every save in it.</summary>
+    private void TryEmptyPending()
+    {
+        try
+        {
+            RandomAccess.SetLength(_pendingFile, 0);
+            _pendingLength = 0;
+        }
+        catch (IOException e)
+        {
+            // Harmless: the saves in it are in the database too, and replaying them changes nothing.
+            _log.Warning($"The pending-saves file '{PendingPath}' could not be emptied: {e.Message}");
+        }
+    }
+
+    private void RollBack()
+    {
+        try
+        {
+            using SqliteCommand rollback = _connection.CreateCommand();
+            rollback.CommandText = "ROLLBACK";
+            rollback.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // SQLite rolls some failed commits back by itself; then there is nothing left to undo.
+        }
+    }
+
+    private void DisposeDatabase()
+    {
+        _upsert.Dispose();
+        _begin.Dispose();
+        _commit.Dispose();
+        _connection.Dispose();
+    }
+
+    private static void EnsureWritableFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new StorageException($"The data folder '{folder}' cannot be written: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Reads every entry of an existing store without writing to it, after checking its structure.</summary>
+    private static Dictionary<string, string> ReadAll(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        };
+        using var connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+
+        using (SqliteCommand check = connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check";
+            var problems = new List<string>();
+            using (SqliteDataReader rows = check.ExecuteReader())
+            {
+                while (rows.Read())
+                {
+                    problems.AddRange(rows.GetString(0).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                        .Where(line => !line.StartsWith("***", StringComparison.Ordinal)));
+                }
+            }
+
+            if (problems is not ["ok"])
+            {
+                string first = problems.FirstOrDefault() ?? "no answer to the check";
+                throw new InvalidDataException(problems.Count > 1 ? $"the file is damaged: {first} (and {problems.Count - 1} more problems)" : $"the file is damaged: {first}");
+            }
+        }
+
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (SqliteCommand exists = connection.CreateCommand())
+        {
+            exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
+            if (Convert.ToInt64(exists.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            {
+                return values;
+            }
+        }
+
+        using SqliteCommand select = connection.CreateCommand();
+        select.CommandText = "SELECT key, value FROM prefs";
+        using SqliteDataReader reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            values[reader.GetString(0)] = reader.GetString(1);
+        }
+
+        return values;
+    }
+
+    private static SqliteConnection OpenWritable(string path, ILog log)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 5,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode=WAL"), System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                // The rollback journal is just as safe against a killed process, only slower.
+                log.Warning($"The preferences store '{path}' cannot use a write-ahead log here and keeps a rollback journal ({mode}).");
+            }
+
+            Scalar(connection, "PRAGMA synchronous=NORMAL");
+            Scalar(connection, "PRAGMA journal_size_limit=1048576");
+            Scalar(connection, CreateTableSql);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteCommand Prepared(SqliteConnection connection, string sql)
+    {
+        SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Prepare();
+        return command;
+    }
+
+    private static SqliteCommand Prepared(SqliteConnection connection, string sql, out SqliteParameter key, out SqliteParameter value)
+    {
+        SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        key = command.Parameters.Add("$key", SqliteType.Text);
+        value = command.Parameters.Add("$value", SqliteType.Text);
+        command.Prepare();
+        return command;
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    /// <summary>True when the file itself is the problem (and moving it aside helps), not the machine or another program.</summary>
+    private static bool IsUnusableFile(Exception e) => e switch
+    {
+        SqliteException s => s.SqliteErrorCode switch
+        {
+            5 or 6 => false, // busy, locked: another program holds a healthy store
+            7 or 13 => false, // out of memory, disk full
+            _ => true, // not a database, damaged, cannot open the file, a foreign table, read-only ...
+        },
+        InvalidDataException or InvalidCastException => true,
+        UnauthorizedAccessException or IOException => true,
+        _ => false,
+    };
+
+    private static string Reason(Exception e) => e.Message.TrimEnd('.');
+
+    /// <summary>Renames the store (and its write-ahead log) aside, touching nothing inside; returns the new path.</summary>
+    private static string SetAside(string path, Exception reason, TimeProvider time)
+    {
+        string stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 2; Exists(target) || Exists(target + "-wal"); n++)
+        {
+            target = $"{path}.corrupt-{stamp}-{n}";
+        }
+
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
+            // The log and index travel with the file, so the kept copy opens as it was.
+            foreach (string suffix in new[] { "-wal", "-shm", "-journal" })
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, target + suffix);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StorageException($"The preferences store '{path}' cannot be opened ({Reason(reason)}) and could not be moved aside, so it was left as it is: {e.Message}", e);
+        }
+
+        return target;
+    }
+
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+}

@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Core;
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+/// <summary>
+/// Kills a process that is saving as fast as it can, at random moments, and checks each time that the
+/// store opens whole and holds every save the process had seen completed.
+/// </summary>
+public sealed class SaveCrashTests
+{
+    private const int Rounds = 20;
+
+    [Fact]
+    public async Task A_process_killed_while_saving_loses_no_completed_save_and_leaves_no_torn_store()
+    {
+        string child = LocateChild();
+        using var folder = new TempFolder();
+        int seed = Environment.TickCount;
+        var random = new Random(seed);
+        long stored = 0;
+        long completedSaves = 0;
+
+        for (int round = 0; round < Rounds; round++)
+        {
+            // Most rounds kill after the first completed save; every fourth kills blindly, which may be
+            // during start-up, while the store is being created or opened.
+            bool blind = round % 4 == 3;
+            int delayMs = blind ? random.Next(0, 400) : random.Next(0, 150);
+            (long? lastReported, int reportedCount, string errors) = await RunAndKill(child, folder.Path, blind, delayMs);
+            completedSaves += reportedCount;
+            string context = $"round {round} (seed {seed}, {(blind ? "blind" : "after first save")}, {delayMs} ms); child's errors: {errors}";
+
+            var lines = new CapturingLogSink();
+            using var store = new SqlitePreferences(folder.Path, new Log(lines));
+            Assert.True(store.SetAsidePath is null, $"the store was unusable after {context}");
+            Assert.Empty(lines.Lines);
+
+            long counter = long.Parse(store.GetString(CrashRecord.CounterKey, "0"), CultureInfo.InvariantCulture);
+            long atLeast = lastReported ?? stored;
+
+            // Every reported save is there; at most the one save in flight at the kill is there as well.
+            Assert.True(counter >= atLeast && counter <= atLeast + 1, $"stored {counter}, last completed {atLeast}, after {context}");
+            if (counter > 0)
+            {
+                Assert.True(CrashRecord.Mirror(counter) == store.GetString(CrashRecord.MirrorKey), $"the mirror of {counter} does not match after {context}");
+            }
+
+            stored = counter;
+        }
+
+        Assert.True(completedSaves > Rounds, $"the child completed only {completedSaves} saves in {Rounds} rounds");
+    }
+
+    private static async Task<(long? LastReported, int Count, string Errors)> RunAndKill(string child, string folder, bool blind, int delayMs)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(child);
+        start.ArgumentList.Add(folder);
+
+        var reported = new ConcurrentQueue<long>();
+        var errors = new ConcurrentQueue<string>();
+        var firstSave = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) =>
+        {
+            // A line cut short by the kill is a prefix of a number, so never larger than what was saved.
+            if (long.TryParse(e.Data, NumberStyles.None, CultureInfo.InvariantCulture, out long value))
+            {
+                reported.Enqueue(value);
+                firstSave.TrySetResult();
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                errors.Enqueue(e.Data);
+            }
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        try
+        {
+            if (!blind)
+            {
+                Task exited = process.WaitForExitAsync();
+                Task first = await Task.WhenAny(firstSave.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
+                Assert.True(first == firstSave.Task, $"the child saved nothing; its errors: {string.Join(" | ", errors)}");
+            }
+
+            await Task.Delay(delayMs);
+        }
+        finally
+        {
+            // SIGKILL: the process gets no chance to finish anything.
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+
+        long? last = reported.IsEmpty ? null : reported.Max();
+        return (last, reported.Count, string.Join(" | ", errors));
+    }
+
+    /// <summary>The crash child's dll: beside this test assembly's build, in the child project's own output.</summary>
+    private static string LocateChild()
+    {
+        const string name = "SaveCrashChild";
+        string testOutput = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        for (DirectoryInfo? dir = new DirectoryInfo(testOutput); dir is not null; dir = dir.Parent)
+        {
+            string childProject = Path.Combine(dir.FullName, name);
+            if (!File.Exists(Path.Combine(childProject, name + ".csproj")))
+            {
+                continue;
+            }
+
+            // tests/Engine.Tests/bin/Debug/net10.0 -> tests/SaveCrashChild/bin/Debug/net10.0
+            string? testProject = Directory.GetParent(testOutput)?.FullName;
+            while (testProject is not null && !Directory.EnumerateFiles(testProject, "*.csproj").Any())
+            {
+                testProject = Directory.GetParent(testProject)?.FullName;
+            }
+
+            if (testProject is not null)
+            {
+                string sameLayout = Path.Combine(childProject, Path.GetRelativePath(testProject, testOutput), name + ".dll");
+                if (File.Exists(sameLayout))
+                {
+                    return sameLayout;
+                }
+            }
+
+            string? newest = Directory.Exists(Path.Combine(childProject, "bin"))
+                ? Directory.EnumerateFiles(Path.Combine(childProject, "bin"), name + ".dll", SearchOption.AllDirectories)
+                    .Where(f => File.Exists(Path.ChangeExtension(f, ".runtimeconfig.json")))
+                    .OrderByDescending(File.GetLastWriteTimeUtc)
+                    .FirstOrDefault()
+                : null;
+            if (newest is not null)
+            {
+                return newest;
+            }
+        }
+
+        throw new FileNotFoundException($"{name}.dll was not found near {testOutput}; build tests/{name} (the test project references it, so building the tests builds it).");
+    }
+}
