@@ -1,0 +1,12 @@
+using BenchmarkDotNet.Running;
+using Tavoro.Bench;
+
+// `saves [count]`: the save path at 100 saves a second, each call timed (percentiles);
+// anything else goes to BenchmarkDotNet (`--filter *`, `--list flat`, ...).
+if (args.Length > 0 && args[0] == "saves")
+{
+    return SaveLatency.Run(args[1..]);
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Storage;
+
+namespace Tavoro.Bench;
+
+/// <summary>
+/// The save path at the pace of a busy game: one save every 10 ms (100 a second), each timed on the
+/// calling thread with <see cref="Stopwatch"/>, in whole and stage by stage. The first saves warm up
+/// and are left out.
+/// </summary>
+public static class SaveLatency
+{
+    private const int WarmUp = 200;
+    private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(10);
+    private static readonly string[] Stages = ["Json.Serialize", "log line", "SetString", "Save"];
+
+    public static int Run(string[] args)
+    {
+        int count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
+        using var path = new SavePath();
+        var record = new SaveRecord { Score = 5_000_000_000, Rank = 7, Mode = SaveMode.Bubble };
+        var whole = new double[count];
+        double[][] stages = Stages.Select(_ => new double[count]).ToArray();
+        Console.WriteLine($"saves: {count} timed saves after {WarmUp} warm-up saves, one every {Period.TotalMilliseconds} ms, in {path.Folder}");
+
+        long next = Stopwatch.GetTimestamp();
+        long period = (long)(Period.TotalSeconds * Stopwatch.Frequency);
+        for (int i = -WarmUp; i < count; i++)
+        {
+            record.Score++;
+            long t0 = Stopwatch.GetTimestamp();
+            string json = Json.Serialize(record);
+            long t1 = Stopwatch.GetTimestamp();
+            path.Log.Info("[Save ] : " + json);
+            long t2 = Stopwatch.GetTimestamp();
+            path.Preferences.SetString(SavePath.Key, json);
+            long t3 = Stopwatch.GetTimestamp();
+            path.Preferences.Save();
+            long t4 = Stopwatch.GetTimestamp();
+            if (i >= 0)
+            {
+                whole[i] = Milliseconds(t0, t4);
+                stages[0][i] = Milliseconds(t0, t1);
+                stages[1][i] = Milliseconds(t1, t2);
+                stages[2][i] = Milliseconds(t2, t3);
+                stages[3][i] = Milliseconds(t3, t4);
+            }
+
+            next += period;
+            TimeSpan wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
+        }
+
+        Report("whole save", whole);
+        for (int s = 0; s < Stages.Length; s++)
+        {
+            Report("  " + Stages[s], stages[s]);
+        }
+
+        return 0;
+    }
+
+    private static double Milliseconds(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    private static void Report(string what, double[] ms)
+    {
+        double[] sorted = ms.Order().ToArray();
+        string At(double p) => F(sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)]);
+        Console.WriteLine($"{what,-16} p50 {At(0.50)} ms  p90 {At(0.90)} ms  p99 {At(0.99)} ms  p99.9 {At(0.999)} ms  max {F(sorted[^1])} ms  mean {F(sorted.Average())} ms");
+    }
+
+    private static string F(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture);
+}
