@@ -395,8 +395,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 WriteToDatabase(batch);
             }
-            catch (SqliteException e)
+            catch (Exception e)
             {
+                // Whatever went wrong, the saves are safe in the pending-saves file: keep the thread alive and retry.
                 lock (_gate)
                 {
                     _writerFailing = true;
