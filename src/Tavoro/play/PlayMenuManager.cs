@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Device;
 using Engine.Injection;
 using Engine.UI;
+using Tavoro.Script.SuperMode;
 using static ProjectContextSO;
 
 /// <summary>
@@ -29,6 +30,10 @@ public sealed class PlayMenuManager : Component
     [Inject]
     private LocalSave LocalSave = null!;
 
+    /// <summary>This screen's own bubble manager (a new one for every visit).</summary>
+    [Inject]
+    private BubbleManager BubbleManager = null!;
+
     protected override void Start()
     {
         InitBubbleModes();
@@ -39,6 +44,10 @@ public sealed class PlayMenuManager : Component
 
     private void InitBubbleModes()
     {
+        if (Holder.Mode == Mode.bubble)
+        {
+            BubbleManager.AddBubbles();
+        }
     }
 
     private void InitScoreCount() => Text.SetNumber(Holder.Score);
@@ -49,6 +58,10 @@ public sealed class PlayMenuManager : Component
         if (mode == Mode.normal)
         {
             Clicks.OnClick.AddListener(AddClicks);
+        }
+        else
+        {
+            Clicks.OnClick.AddListener(BubbleMode);
         }
 
         Runtime.Input.MultiTouchEnabled = mode == Mode.normal;
@@ -72,6 +85,17 @@ public sealed class PlayMenuManager : Component
         }
 
         Holder.Score += 1;
+    }
+
+    /// <summary>In bubble mode a tap goes to the newest live bubble, which pays when it bursts.</summary>
+    private void BubbleMode()
+    {
+        if (!NetworkReachable)
+        {
+            return;
+        }
+
+        BubbleManager.Click(1);
     }
 
     private void FireClickSignal(long score)

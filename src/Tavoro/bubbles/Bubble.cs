@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Injection;
+using Engine.UI;
+using static ProjectContextSO;
+
+namespace Tavoro.Script.SuperMode;
+
+/// <summary>
+/// A bubble of bubble mode: falls through the bubble container showing how many taps it still needs,
+/// and pays its XP into the score when the count runs out. A bubble is never destroyed: leaving play
+/// hides it until its manager reuses it.
+/// </summary>
+public sealed class Bubble : AbstractBubbleFactory
+{
+    public const string ContainerTag = "bubble";
+    public const int MinCount = 5;
+    public const int MaxCountExclusive = 20;
+    public const int MinPosX = -300;
+    public const int MaxPosXExclusive = 300;
+    public const float MinSpeedTenths = 7f;
+    public const float MaxSpeedTenths = 10f;
+    public const float LeavePlayY = -1000f;
+
+    // Labels for the counts a bubble can show, made once so that taps cost no text.
+    private static readonly string[] CountLabels = MakeCountLabels(MaxCountExclusive);
+
+    [Inject]
+    public AddScoreSignal AddScoreSignal = null!;
+
+    [Inject]
+    public EmotionSignal EmotionSignal = null!;
+
+    [Inject]
+    public GlobalHolder HolderXP = null!;
+
+    [Inject]
+    public LocalSave LocalSave = null!;
+
+    [Inject]
+    private SharedRandom _random = null!;
+
+    [Inject]
+    private ILog _log = null!;
+
+    /// <summary>Taps still needed; the template's value holds only until the bubble starts.</summary>
+    public int Count;
+
+    /// <summary>The label that shows <see cref="Count"/>; assigned in the template.</summary>
+    public Text Text = null!;
+
+    /// <summary>Fall speed in world units per second.</summary>
+    public float Speed;
+
+    /// <summary>Horizontal start position in the bubble container's local space.</summary>
+    public float PosX;
+
+    /// <summary>What the bubble pays when it bursts: its starting count.</summary>
+    public int Xp;
+
+    protected override void Start()
+    {
+        GameObject container = GameObject.Scene?.FindWithTag(ContainerTag)
+            ?? throw new InvalidOperationException($"the scene has no active object tagged \"{ContainerTag}\" to hold the bubbles");
+        Transform.SetParent(container.Transform, worldPositionStays: true);
+        Transform.LocalScale = Vector3.One;
+        DrawCount();
+        PosX = DrawPosX();
+        Speed = DrawSpeed();
+        _log.Error(Speed.ToString(CultureInfo.InvariantCulture));
+        Transform.LocalPosition = new Vector3(PosX, 0, 0);
+    }
+
+    protected override void Update()
+    {
+        Transform.Translate(new Vector3(0, -(Runtime.Time.DeltaTime * Speed), 0));
+        if (Transform.LocalPosition.Y <= LeavePlayY)
+        {
+            Destroy();
+        }
+    }
+
+    public override void ReUse()
+    {
+        DrawCount();
+        PosX = DrawPosX();
+        Speed = DrawSpeed();
+        Transform.LocalPosition = new Vector3(PosX, 0, 0);
+        GameObject.SetActive(true);
+    }
+
+    public override bool Clicked(int clicks)
+    {
+        Count -= clicks;
+        if (Count > 0)
+        {
+            ShowCount();
+            return false;
+        }
+
+        Count = 0;
+        ShowCount();
+        HolderXP.Score += Xp;
+        AddScoreSignal.Fire(HolderXP.Score, GPGSIds.leaderboard_top_clicker, null);
+        LocalSave.SaveData(HolderXP, Constant.SavedScore);
+        EmotionSignal.Fire(GameObject);
+        Destroy();
+        return true;
+    }
+
+    public override void Destroy()
+    {
+        OnRemove?.Invoke(this);
+        GameObject.SetActive(false);
+    }
+
+    private void DrawCount()
+    {
+        Count = _random.Range(MinCount, MaxCountExclusive);
+        Xp = Count;
+        ShowCount();
+    }
+
+    private float DrawPosX() => _random.Range(MinPosX, MaxPosXExclusive);
+
+    private float DrawSpeed() => _random.Range(MinSpeedTenths, MaxSpeedTenths) / 10f;
+
+    private void ShowCount()
+    {
+        if (Count >= 0 && Count < CountLabels.Length)
+        {
+            Text.Content = CountLabels[Count];
+        }
+        else
+        {
+            Text.SetNumber(Count);
+        }
+    }
+
+    private static string[] MakeCountLabels(int n)
+    {
+        var labels = new string[n];
+        for (int i = 0; i < n; i++)
+        {
+            labels[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return labels;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using SkiaSharp;
+using Tavoro.Script.SuperMode;
+
+namespace Tavoro.Scenes;
+
+/// <summary>
+/// The bubble template "Bubble/Bubble": a glossy round bubble with its count in large digits. Nothing
+/// in it takes touches: taps go to the click button under it.
+/// </summary>
+public static class BubbleTemplate
+{
+    public const string Name = CustomBubbleFactory.TemplateFolder + BubbleManager.BubbleKind;
+
+    /// <summary>Diameter in canvas units.</summary>
+    public const float Diameter = 108f;
+
+    /// <summary>
+    /// The count the template holds until the bubble starts; above 1, so a tap that reaches a bubble
+    /// before its start only lowers it.
+    /// </summary>
+    public const int TemplateCount = 9;
+
+    public static readonly SKColor ShellTop = new(0x7F, 0xE8, 0xFF, 0xF0);
+    public static readonly SKColor ShellBottom = new(0x3A, 0x6B, 0xF0, 0xF0);
+
+    public static GameObject Build()
+    {
+        var root = new GameObject("Bubble");
+        Bubble bubble = root.AddComponent<Bubble>();
+
+        GameObject body = Ui.Child(root, "Body");
+        body.AddComponent<KeepRound>();
+        body.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
+
+        Image shell = Ui.Panel(body, "Shell", 0, 0, Diameter, Diameter, ShellTop, bottom: ShellBottom);
+        shell.Ellipse = true;
+        shell.BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0xB0);
+        shell.BorderWidth = 4f;
+        shell.ShadowColor = new SKColor(0x00, 0x00, 0x20, 0x70);
+        shell.ShadowBlur = 14f;
+        shell.ShadowOffsetY = 6f;
+
+        Image rim = Ui.Panel(body, "Rim", 0, 0, Diameter - 14, Diameter - 14, SKColors.Transparent);
+        rim.Ellipse = true;
+        rim.BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x38);
+        rim.BorderWidth = 3f;
+
+        Image shine = Ui.Panel(body, "Shine", -24, 26, 30, 18, new SKColor(0xFF, 0xFF, 0xFF, 0xA0));
+        shine.Ellipse = true;
+        shine.Transform.LocalRotation = 35f;
+
+        Text count = Ui.Label(body, "Count", 0, -2, Diameter - 24, 64, "9", 54, Palette.Text, FontWeight.Black);
+        count.ShadowColor = new SKColor(0x0A, 0x1A, 0x50, 0xA0);
+
+        bubble.Text = count;
+        bubble.Count = TemplateCount;
+        return root;
+    }
+}

@@ -1,0 +1,9 @@
+using Engine.Core;
+
+namespace Tavoro.Scenes;
+
+public static partial class GameSetup
+{
+    static partial void RegisterBubbleTemplates(Resources resources) =>
+        resources.RegisterTemplate(BubbleTemplate.Name, BubbleTemplate.Build);
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using SkiaSharp;
+using Tavoro.Script.SuperMode;
+
+namespace Tavoro.Scenes;
+
+public static partial class PlayScene
+{
+    /// <summary>Where the bubble container's local origin (a bubble's start line) sits, in canvas units.</summary>
+    public const float BubbleContainerTop = 540f;
+
+    /// <summary>
+    /// The container's scale. A bubble leaves play at local y -1000, i.e. 1100 canvas units (11 world
+    /// units) below its start line: from just above the top edge to just below the bottom one. At the
+    /// fall speeds of 0.7 to 1.0 world units a second that takes 11.0 to 15.7 seconds. Across, the start
+    /// positions of -300 to 299 become -210 to 209 canvas units, so a whole bubble always stays on screen.
+    /// </summary>
+    public static readonly Vector3 BubbleContainerScale = new(0.7f, 1.1f, 1f);
+
+    public const int FlyParticleCount = 3;
+
+    public const int BurstEffectSlots = 4;
+
+    public static readonly SKColor ParticleColor = Palette.Gold;
+
+    /// <summary>
+    /// Bubble mode's objects: the bubble container (tagged "bubble"), the ring that marks the bubble the
+    /// next tap goes to, the particles that fly from a burst to the score, and the burst effects. They are
+    /// drawn above the whole screen but take no touches, so every tap still reaches the click button. In
+    /// normal mode all of it stays empty or hidden.
+    /// </summary>
+    static partial void BuildBehindClickButton(PlayParts parts)
+    {
+        Scene scene = parts.Scene;
+        GameObject layer = Ui.Canvas(scene, "BubbleLayer");
+
+        GameObject container = Ui.Child(layer, "Bubbles", 0, BubbleContainerTop);
+        container.Tag = Bubble.ContainerTag;
+        container.Transform.LocalScale = BubbleContainerScale;
+
+        GameObject ring = Ui.Child(layer, "TargetRing");
+        Shape ringShape = ring.AddComponent<Shape>();
+        ringShape.Kind = ShapeKind.Ring;
+        ringShape.Size = new Vector2(BubbleTemplate.Diameter + 22, BubbleTemplate.Diameter + 22);
+        ringShape.StrokeWidth = 5f;
+        ringShape.Color = new SKColor(0xFF, 0xE0, 0x8A, 0xE0);
+        ring.SetActive(false);
+        BubbleTargetMarker marker = layer.AddComponent<BubbleTargetMarker>();
+        marker.Container = container;
+        marker.Ring = ring;
+
+        // The end point of every flight: the middle of the score.
+        Vector3 scorePosition = parts.Score.Transform.Position;
+        GameObject endPoint = scene.CreateObject("EndPoint");
+        endPoint.Transform.LocalPosition = scorePosition with { Z = 0 };
+
+        GameObject effectsRoot = Ui.Canvas(scene, "BurstEffects");
+        BurstEffects effects = effectsRoot.AddComponent<BurstEffects>();
+        effects.EndPoint = endPoint;
+        effects.Score = parts.Score.GameObject;
+        for (int i = 0; i < BurstEffectSlots; i++)
+        {
+            effects.Slots.Add(BuildBurstSlot(effectsRoot, i));
+        }
+
+        GameObject arrival = Ui.Child(effectsRoot, "ArrivalRing");
+        Shape arrivalRing = arrival.AddComponent<Shape>();
+        arrivalRing.Kind = ShapeKind.Ring;
+        arrivalRing.Color = ParticleColor;
+        effects.ArrivalRing = arrivalRing;
+
+        EmotionGenerator generator = scene.CreateObject(nameof(EmotionGenerator)).AddComponent<EmotionGenerator>();
+        generator.EndPoint = endPoint;
+        for (int i = 0; i < FlyParticleCount; i++)
+        {
+            FlyMover particle = BuildParticle(scene, i);
+            generator.FlyParticl.Add(particle);
+            effects.Particles.Add(particle);
+        }
+    }
+
+    private static BurstEffects.Slot BuildBurstSlot(GameObject root, int index)
+    {
+        GameObject trailObject = Ui.Child(root, $"Trail{index}");
+        Image trail = trailObject.AddComponent<Image>();
+        trail.RaycastTarget = false;
+        trail.Color = new SKColor(0xFF, 0xD9, 0x7A, 0xD0);
+        trail.ShadowColor = new SKColor(0xFF, 0xC8, 0x57, 0x90);
+        trail.ShadowBlur = 16f;
+        trail.ShadowOffsetY = 0f;
+
+        GameObject popObject = Ui.Child(root, $"Pop{index}");
+        Shape pop = popObject.AddComponent<Shape>();
+        pop.Kind = ShapeKind.Ring;
+        pop.Color = new SKColor(0xCF, 0xF6, 0xFF, 0xFF);
+
+        Text gain = Ui.Label(root, $"Gain{index}", 0, 0, 160, 60, "+0", 46, Palette.Gold, FontWeight.Black);
+        gain.ShadowColor = new SKColor(0x3A, 0x22, 0x00, 0xB0);
+        return new BurstEffects.Slot(pop, gain, trail) { PopDiameter = BubbleTemplate.Diameter };
+    }
+
+    // A particle is a root object so that its world position is its own position, exactly.
+    private static FlyMover BuildParticle(Scene scene, int index)
+    {
+        GameObject particle = scene.CreateObject($"FlyParticl{index}");
+        particle.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
+        Image glow = Ui.Panel(particle, "Glow", 0, 0, 64, 64, new SKColor(0xFF, 0xC8, 0x57, 0x70));
+        glow.Ellipse = true;
+        glow.ShadowColor = new SKColor(0xFF, 0xC8, 0x57, 0xA0);
+        glow.ShadowBlur = 24f;
+        glow.ShadowOffsetY = 0f;
+        GameObject starObject = Ui.Child(particle, "Star");
+        Shape star = starObject.AddComponent<Shape>();
+        star.Kind = ShapeKind.Star;
+        star.Size = new Vector2(44, 44);
+        star.Color = new SKColor(0xFF, 0xF1, 0xB8);
+        FlyMover mover = particle.AddComponent<FlyMover>();
+        particle.SetActive(false);
+        return mover;
+    }
+}
