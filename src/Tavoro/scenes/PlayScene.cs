@@ -90,6 +90,7 @@ public static partial class PlayScene
         parts.Menu = menu;
 
         BuildAboveClickButton(parts);
+        BuildBubbleMode(parts);
 
         PlayMenuManager manager = scene.CreateObject("PlayMenuManager").AddComponent<PlayMenuManager>();
         manager.Text = score;
@@ -108,6 +109,9 @@ public static partial class PlayScene
 
     /// <summary>Objects drawn over the click button (arrows, particles).</summary>
     static partial void BuildAboveClickButton(PlayParts parts);
+
+    /// <summary>Bubble mode's objects: the bubble container, the flight of a burst to the score.</summary>
+    static partial void BuildBubbleMode(PlayParts parts);
 
     /// <summary>Badges and overlays drawn above the whole screen (the multiplier offer).</summary>
     static partial void BuildOverlays(PlayParts parts);

@@ -1,0 +1,35 @@
+using static ProjectContextSO;
+
+namespace Tavoro.Tests.Bubbles;
+
+public sealed class BubbleShotTests
+{
+    [Fact]
+    public void Renders_bubbles_in_flight_and_a_burst()
+    {
+        using var game = new BubbleGame(Mode.bubble, seed: 3);
+        game.Holder.Score = 420;
+        game.Host.StepSeconds(2.0);
+        game.Manager.AddBubbles();
+        game.Host.StepSeconds(3.0);
+        game.Target.Count = 1;
+        game.Tap();
+        game.Host.Step(3);
+        string dir = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots");
+        game.Host.SaveScreenshot(Path.Combine(dir, "bubbles-burst.png"));
+        game.Host.StepSeconds(0.2);
+        game.Host.SaveScreenshot(Path.Combine(dir, "bubbles-after.png"));
+        Assert.True(new FileInfo(Path.Combine(dir, "bubbles-burst.png")).Length > 1000);
+    }
+
+    [Fact]
+    public void Renders_normal_mode_without_bubble_objects_showing()
+    {
+        using var game = new BubbleGame(Mode.normal);
+        game.Host.StepSeconds(1.0);
+        string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "bubbles-normal-mode.png");
+        game.Host.SaveScreenshot(path);
+        Assert.Empty(game.Container.Transform.Children);
+        Assert.All(game.Generator.FlyParticl, p => Assert.False(p.GameObject.ActiveSelf));
+    }
+}
