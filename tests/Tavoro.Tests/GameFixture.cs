@@ -9,14 +9,16 @@ namespace Tavoro.Tests;
 /// A headless run of the game with its own project scope. The game-services platform is the local one
 /// on a temporary data folder (removed afterwards) unless <c>gameServices</c> supplies another. With
 /// <c>signedInPlayer</c>, that folder holds a remembered profile of that name, signed in silently at start.
+/// <c>prepareHost</c> runs on the new host before anything is registered (to seed the shared random, say).
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
     private readonly string? _tempFolder;
 
-    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null)
+    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null, Action<HeadlessHost>? prepareHost = null)
     {
         Host = new HeadlessHost();
+        prepareHost?.Invoke(Host);
         if (gameServices is null)
         {
             _tempFolder = Path.Combine(Path.GetTempPath(), "xp-tavoro-tests", Guid.NewGuid().ToString("N"));

@@ -14,18 +14,21 @@ public sealed class BubbleGame : IDisposable
 
     public BubbleGame(Mode mode = Mode.bubble, int seed = 7, Action<HeadlessHost>? prepare = null)
     {
-        Host = new HeadlessHost();
-        GameSetup.Register(Host.Runtime);
-        Host.Runtime.Random.Seed(seed);
-        prepare?.Invoke(Host);
-        Project = new ProjectContextSO();
-        Project.Holder.Mode = mode;
-        Host.Boot(Project, PlayScene.Name);
+        Fixture = new GameFixture(
+            PlayScene.Name,
+            prepare: project => project.Holder.Mode = mode,
+            prepareHost: host =>
+            {
+                host.Runtime.Random.Seed(seed);
+                prepare?.Invoke(host);
+            });
     }
 
-    public HeadlessHost Host { get; }
+    public GameFixture Fixture { get; }
 
-    public ProjectContextSO Project { get; }
+    public HeadlessHost Host => Fixture.Host;
+
+    public ProjectContextSO Project => Fixture.Project;
 
     public GlobalHolder Holder => Project.Holder;
 
@@ -51,5 +54,5 @@ public sealed class BubbleGame : IDisposable
     /// <summary>Error lines written since the capture was last cleared (the bubbles' speeds, the flights' distances).</summary>
     public List<string> ErrorLines => Host.LogCapture.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Fixture.Dispose();
 }

@@ -197,12 +197,13 @@ public sealed class BubbleManagerTests
     [InlineData(1, true)]
     public void A_tap_that_reaches_a_bubble_before_its_start_leaves_no_trace(int templateCount, bool burstsAtOnce)
     {
-        using var game = new BubbleGame(prepare: host => host.Runtime.Resources.RegisterTemplate(BubbleTemplate.Name, () =>
+        using var game = new BubbleGame();
+        game.Runtime.Resources.RegisterTemplate(BubbleTemplate.Name, () =>
         {
             GameObject root = BubbleTemplate.Build();
             root.GetComponent<Bubble>()!.Count = templateCount;
             return root;
-        }));
+        });
         game.Holder.Score = 50;
         var posts = new List<long>();
         game.Resolve<AddScoreSignal>().Listen((s, _, _) => posts.Add(s));
