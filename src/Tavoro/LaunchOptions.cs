@@ -1,0 +1,151 @@
+using System.Globalization;
+
+namespace Tavoro;
+
+/// <summary>How the network report is made: the machine's own, or fixed (for trying both ways to play).</summary>
+public enum NetworkMode
+{
+    System,
+    Online,
+    Offline,
+}
+
+/// <summary>The program's command line.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage =
+        "usage: Tavoro [--data-dir DIR] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--exit-after-first-frame]\n" +
+        "  --data-dir DIR            where the save, the local game-services data and the log live\n" +
+        "                            (default $XDG_DATA_HOME/xp-tavoro, else ~/.local/share/xp-tavoro)\n" +
+        "  --scene NAME              start on this scene instead of the first one\n" +
+        "  --network MODE            the network report: the machine's (system, default), or always online / offline\n" +
+        "  --window WIDTHxHEIGHT     the window's starting size in points (default 540x960)\n" +
+        "  --exit-after-first-frame  quit in order once the first frame is shown (start-up timing)";
+
+    public string? DataDir { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public NetworkMode Network { get; private set; } = NetworkMode.System;
+
+    public int WindowWidth { get; private set; } = 540;
+
+    public int WindowHeight { get; private set; } = 960;
+
+    public bool ExitAfterFirstFrame { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Reads the command line; a bad flag or value is an <see cref="ArgumentException"/> with a message for the player.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--data-dir":
+                    o.DataDir = Value(args, ref i, arg, inline);
+                    break;
+                case "--scene":
+                    o.Scene = Value(args, ref i, arg, inline);
+                    break;
+                case "--network":
+                    string mode = Value(args, ref i, arg, inline);
+                    o.Network = mode switch
+                    {
+                        "system" => NetworkMode.System,
+                        "online" => NetworkMode.Online,
+                        "offline" => NetworkMode.Offline,
+                        _ => throw new ArgumentException($"--network takes system, online or offline, not \"{mode}\""),
+                    };
+                    break;
+                case "--window":
+                    (o.WindowWidth, o.WindowHeight) = ParseSize(Value(args, ref i, arg, inline));
+                    break;
+                case "--exit-after-first-frame":
+                    NoValue(arg, inline);
+                    o.ExitAfterFirstFrame = true;
+                    break;
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option \"{args[i]}\"");
+            }
+        }
+
+        return o;
+    }
+
+    /// <summary>The data folder: the one given, else the XDG data folder.</summary>
+    public string ResolveDataDir()
+    {
+        if (DataDir is not null)
+        {
+            return Path.GetFullPath(DataDir);
+        }
+
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "xp-tavoro");
+        }
+
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home))
+        {
+            throw new ArgumentException("no home folder is known; give the data folder with --data-dir DIR");
+        }
+
+        return Path.Combine(home, ".local", "share", "xp-tavoro");
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string flag, string? inline)
+    {
+        if (inline is not null)
+        {
+            return inline.Length > 0 ? inline : throw new ArgumentException($"{flag} needs a value");
+        }
+
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            throw new ArgumentException($"{flag} needs a value");
+        }
+
+        i++;
+        return args[i];
+    }
+
+    private static void NoValue(string flag, string? inline)
+    {
+        if (inline is not null)
+        {
+            throw new ArgumentException($"{flag} takes no value");
+        }
+    }
+
+    private static (int Width, int Height) ParseSize(string text)
+    {
+        string[] parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new ArgumentException($"--window takes WIDTHxHEIGHT in points (for example 540x960), not \"{text}\"");
+    }
+}
