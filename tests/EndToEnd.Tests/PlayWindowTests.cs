@@ -1,0 +1,90 @@
+using EndToEnd.Tests.Harness;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The real program in a real window, clicked with real X events.</summary>
+public sealed class PlayWindowTests
+{
+    // The click button's centre on the play screen, in canvas units (origin top left, y down).
+    private const float ClickX = 270f;
+    private const float ClickY = 520f;
+
+    private static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots");
+
+    private readonly ITestOutputHelper _output;
+
+    public PlayWindowTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public void Two_hundred_quick_clicks_all_count_and_sigterm_saves_them()
+    {
+        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        if (display is null)
+        {
+            _output.WriteLine($"SKIPPED: {whyNot}");
+            return;
+        }
+
+        using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"]);
+        game.WaitForWindow();
+        game.Click(ClickX, ClickY, count: 200, delayMs: 5);
+        Thread.Sleep(500);
+
+        using (SKBitmap shot = game.WindowScreenshot())
+        {
+            GameProcess.SavePng(shot, Path.Combine(ShotFolder, "e2e-play-200.png"));
+            AssertDrawn(shot);
+        }
+
+        game.Signal(GameProcess.SigTerm);
+        Assert.Equal(0, game.WaitForExit());
+        string log = game.ReadLog();
+        Assert.Contains("[Save ] : {\"Score\":200,\"PreScore\":0,\"Rank\":0,\"Mode\":0}", log);
+        Assert.DoesNotContain("ERROR", log);
+    }
+
+    [Theory]
+    [InlineData(GameProcess.SigInt)]
+    [InlineData(GameProcess.SigTerm)]
+    public void Without_a_network_clicks_do_nothing_and_a_signal_still_saves(int signal)
+    {
+        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        if (display is null)
+        {
+            _output.WriteLine($"SKIPPED: {whyNot}");
+            return;
+        }
+
+        using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "offline"]);
+        game.WaitForWindow();
+        game.Click(ClickX, ClickY, count: 20, delayMs: 5);
+        Thread.Sleep(300);
+        game.Signal(signal);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("[Save ] : {\"Score\":0,\"PreScore\":0,\"Rank\":0,\"Mode\":0}", game.ReadLog());
+    }
+
+    /// <summary>A drawn frame: the background gradient, the accent button and the white digits are all there.</summary>
+    private static void AssertDrawn(SKBitmap shot)
+    {
+        var colours = new HashSet<uint>();
+        bool accent = false;
+        bool white = false;
+        for (int y = 0; y < shot.Height; y += 4)
+        {
+            for (int x = 0; x < shot.Width; x += 4)
+            {
+                SKColor c = shot.GetPixel(x, y);
+                colours.Add((uint)c);
+                accent |= c.Red > 200 && c.Green < 140 && c.Blue < 160;
+                white |= c.Red > 230 && c.Green > 230 && c.Blue > 230;
+            }
+        }
+
+        Assert.True(colours.Count > 50, $"the window shows only {colours.Count} colours");
+        Assert.True(accent, "the click button's accent colour is not on the screen");
+        Assert.True(white, "no white digits on the screen");
+    }
+}

@@ -1,0 +1,67 @@
+using EndToEnd.Tests.Harness;
+
+namespace EndToEnd.Tests;
+
+/// <summary>What stops the start ends with one clear message on standard error and a non-zero status.</summary>
+public sealed class StartupFailureTests
+{
+    public static TheoryData<string[], string> BadStarts()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"xp-tavoro-e2e-file-{Environment.ProcessId}");
+        File.WriteAllText(file, "not a folder");
+        return new TheoryData<string[], string>
+        {
+            { ["--bogus"], "unknown option \"--bogus\"" },
+            { ["--data-dir"], "--data-dir needs a value" },
+            { ["--network", "sometimes"], "--network takes system, online or offline" },
+            { ["--window", "12"], "--window takes WIDTHxHEIGHT" },
+            { ["--data-dir", Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N")), "--scene", "Nowhere"], "there is no scene \"Nowhere\"" },
+            { ["--data-dir", Path.Combine(file, "data")], "cannot be written" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadStarts))]
+    public void Ends_with_one_clear_message(string[] args, string message)
+    {
+        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, .. args]);
+        Assert.NotEqual(0, status);
+        Assert.Contains(message, error);
+        Assert.StartsWith("xp-tavoro: ", error);
+        Assert.DoesNotContain("   at ", error);
+    }
+
+    [Fact]
+    public void A_missing_font_is_named()
+    {
+        // A copy of the built program whose assets lack a font.
+        string copy = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", "nofont-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(Path.GetDirectoryName(GameProcess.ProgramPath)!, copy);
+        try
+        {
+            File.Delete(Path.Combine(copy, "assets", "fonts", "Inter-Bold.otf"));
+            (int status, _, string error) = Tool.Run("dotnet", [Path.Combine(copy, "Tavoro.dll"), "--data-dir", Path.Combine(copy, "data")]);
+            Assert.NotEqual(0, status);
+            Assert.Contains("Inter-Bold.otf", error);
+            Assert.DoesNotContain("   at ", error);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+        }
+    }
+}
