@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace BareWindow;
+
+/// <summary>
+/// Start-up of the game against the bare program, in one run: each is started the same way
+/// (<c>dotnet X.dll</c>), alternately, several times. Time is from just before the process is started to
+/// the first presented frame (both report the monotonic clock's reading, which every process on the
+/// machine shares); memory is each process's own peak resident size. Medians are reported.
+/// </summary>
+public static partial class StartupComparison
+{
+    public static int Run(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: BareWindow --compare GAME.dll [--runs N]");
+            return 2;
+        }
+
+        string game = Path.GetFullPath(args[1]);
+        int runs = args.Length >= 4 && args[2] == "--runs" ? int.Parse(args[3], CultureInfo.InvariantCulture) : 10;
+        string bare = Path.Combine(AppContext.BaseDirectory, "BareWindow.dll");
+        var bareRuns = new List<(double Ms, long Kb)>();
+        var gameRuns = new List<(double Ms, long Kb)>();
+
+        // One untimed start of each warms the disk cache.
+        Measure(bare, []);
+        Measure(game, GameArgs());
+        for (int i = 0; i < runs; i++)
+        {
+            bareRuns.Add(Measure(bare, []));
+            gameRuns.Add(Measure(game, GameArgs()));
+        }
+
+        (double bareMs, long bareKb) = Median(bareRuns);
+        (double gameMs, long gameKb) = Median(gameRuns);
+        Console.WriteLine($"bare SDL3+Skia : first frame {bareMs,7:F1} ms, peak RSS {bareKb / 1024.0,6:F1} MiB (median of {runs})");
+        Console.WriteLine($"XP TAVORO      : first frame {gameMs,7:F1} ms, peak RSS {gameKb / 1024.0,6:F1} MiB (median of {runs})");
+        Console.WriteLine($"ratio          : time {gameMs / bareMs:F2}x (goal <= 1.5x), memory {(double)gameKb / bareKb:F2}x (goal <= 1.3x)");
+        return 0;
+    }
+
+    private static string[] GameArgs() =>
+        ["--data-dir", Path.Combine(Path.GetTempPath(), "xp-tavoro-startup", Guid.NewGuid().ToString("N")), "--scene", "Play", "--network", "online", "--exit-after-first-frame"];
+
+    private static (double Ms, long Kb) Measure(string dll, string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        long launched = Stopwatch.GetTimestamp();
+        using Process p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Match m = Report().Match(output);
+        if (p.ExitCode != 0 || !m.Success)
+        {
+            throw new InvalidOperationException($"{dll} failed ({p.ExitCode}): {error}{output}");
+        }
+
+        long presented = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        return (Stopwatch.GetElapsedTime(launched, presented).TotalMilliseconds, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static (double Ms, long Kb) Median(List<(double Ms, long Kb)> runs)
+    {
+        double[] ms = runs.Select(r => r.Ms).Order().ToArray();
+        long[] kb = runs.Select(r => r.Kb).Order().ToArray();
+        return (ms[ms.Length / 2], kb[kb.Length / 2]);
+    }
+
+    [GeneratedRegex(@"first frame presented at monotonic (\d+) ticks; peak RSS (\d+) kB")]
+    private static partial Regex Report();
+}
