@@ -3,7 +3,7 @@ using Engine.Device;
 using Engine.Hosting;
 using Platform.Ads;
 
-namespace Tavoro.Tests.Ads;
+namespace Platform.Tests.Ads;
 
 /// <summary>The demo ad network on its own, in a bare headless runtime on the manual clock.</summary>
 public sealed class DemoAdNetworkTests : IDisposable
