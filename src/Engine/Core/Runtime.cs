@@ -70,6 +70,9 @@ public sealed class Runtime
         EngineContainer.BindInstance(Scenes);
         EngineContainer.BindInstance(Time);
         EngineContainer.BindInstance<IScreenCapture>(new RuntimeScreenCapture(this));
+
+        // Plugins find the app's activity in the engine's player class, as on Android.
+        EnginePlayer.Register(options.Plugins, new EngineActivity(this));
     }
 
     public RuntimeOptions Options { get; }

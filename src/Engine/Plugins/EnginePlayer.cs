@@ -1,0 +1,29 @@
+using Engine.Core;
+
+namespace Engine.Plugins;
+
+/// <summary>
+/// The engine's own class on the plugin bridge, as the engine's player class is on Android: its static
+/// field <see cref="CurrentActivityField"/> holds the app's current activity, which plugins receive as
+/// their first argument. Every runtime registers it on its bridge.
+/// </summary>
+public static class EnginePlayer
+{
+    /// <summary>The Java name of the player class.</summary>
+    public const string ClassName = "com.tavoro.engine.Player";
+
+    /// <summary>The static field holding the current activity.</summary>
+    public const string CurrentActivityField = "currentActivity";
+
+    /// <summary>Registers the player class on <paramref name="bridge"/> with <paramref name="activity"/> as the current activity.</summary>
+    public static void Register(PluginBridge bridge, EngineActivity activity) =>
+        bridge.RegisterClass(ClassName).StaticField(CurrentActivityField, activity);
+}
+
+/// <summary>The app's activity as plugins see it: the running engine they may show things in.</summary>
+public sealed class EngineActivity
+{
+    public EngineActivity(Runtime runtime) => Runtime = runtime;
+
+    public Runtime Runtime { get; }
+}
