@@ -1,0 +1,6 @@
+using Tavoro.Script.Notification;
+
+public sealed partial class ProjectContextSO
+{
+    partial void BindNotificationController() => Container.Bind<NotificationController>().AsSingle();
+}
