@@ -1,0 +1,61 @@
+using Engine.Core;
+using Engine.Device;
+using Platform.Threading;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Opens addresses in the desktop's browser with <c>xdg-open</c>, the address passed as one argument.
+/// It runs on a thread of its own so a frame never waits; a failure is logged as an error.
+/// </summary>
+public sealed class XdgUrlOpener : IUrlOpener, IDisposable
+{
+    private readonly ILog _log;
+    private readonly ICommandRunner _runner;
+    private readonly PlatformWorker _worker;
+
+    public XdgUrlOpener(ILog log, ICommandRunner? runner = null)
+    {
+        _log = log;
+        _runner = runner ?? new ProcessCommandRunner();
+        _worker = new PlatformWorker("url opener", e => _log.Error($"opening an address failed: {e}"));
+    }
+
+    public void OpenUrl(string url)
+    {
+        // Only a whole absolute address goes to the command: nothing that could read as one of its options.
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out Uri? address) || address.IsFile || address.IsUnc)
+        {
+            _log.Error($"not opening \"{url}\": it is not a web address");
+            return;
+        }
+
+        string target = address.AbsoluteUri;
+        _worker.Enqueue(() => Open(target));
+    }
+
+    public bool Flush(TimeSpan timeout) => _worker.Flush(timeout);
+
+    private void Open(string url)
+    {
+        string? program = _runner.Find("xdg-open");
+        if (program is null)
+        {
+            _log.Error($"could not open {url}: xdg-open is not installed");
+            return;
+        }
+
+        // Some desktops keep xdg-open running as long as the browser it started: still running is opened.
+        CommandResult result = _runner.Run(program, [url], TimeSpan.FromSeconds(15), leaveRunning: true);
+        if (result.Succeeded || result.StillRunning)
+        {
+            _log.Info($"opened {url}");
+        }
+        else
+        {
+            _log.Error($"could not open {url}: {result.Describe()}");
+        }
+    }
+
+    public void Dispose() => _worker.Dispose();
+}

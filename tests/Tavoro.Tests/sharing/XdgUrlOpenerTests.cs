@@ -1,0 +1,71 @@
+using Engine.Core;
+using Platform.Desktop;
+using Tavoro.Script;
+
+namespace Tavoro.Tests.Sharing;
+
+public sealed class XdgUrlOpenerTests
+{
+    private sealed class FakeDesktop : ICommandRunner
+    {
+        public bool Installed { get; set; } = true;
+
+        public CommandResult Result { get; set; } = new(true, 0, string.Empty);
+
+        public List<string[]> Runs { get; } = new();
+
+        public string? Find(string program) => Installed ? "/usr/bin/" + program : null;
+
+        public CommandResult Run(string program, IReadOnlyList<string> arguments, TimeSpan? timeout = null, bool leaveRunning = false)
+        {
+            Runs.Add([program, .. arguments]);
+            return Result;
+        }
+    }
+
+    [Fact]
+    public void The_address_goes_to_xdg_open_as_one_argument()
+    {
+        var desktop = new FakeDesktop();
+        var log = new CapturingLogSink();
+        using var opener = new XdgUrlOpener(new Log(log), desktop);
+        opener.OpenUrl(PublisherSettings.DeveloperPage);
+        Assert.True(opener.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal([["/usr/bin/xdg-open", PublisherSettings.DeveloperPage]], desktop.Runs);
+        Assert.Contains("opened " + PublisherSettings.DeveloperPage, log.Messages);
+    }
+
+    public static TheoryData<bool, CommandResult, string> Failures => new()
+    {
+        { true, new CommandResult(true, 3, "no method available"), "could not open https://example.org/: exit code 3: no method available" },
+        { true, new CommandResult(false, -1, "xdg-open could not be started: denied"), "could not open https://example.org/: xdg-open could not be started: denied" },
+        { false, new CommandResult(true, 0, string.Empty), "could not open https://example.org/: xdg-open is not installed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failure_is_logged_as_an_error_and_never_as_opened(bool installed, CommandResult result, string line)
+    {
+        var desktop = new FakeDesktop { Installed = installed, Result = result };
+        var log = new CapturingLogSink();
+        using var opener = new XdgUrlOpener(new Log(log), desktop);
+        opener.OpenUrl("https://example.org/");
+        Assert.True(opener.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal([(LogLevel.Error, line)], log.Lines);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("not an address")]
+    [InlineData("")]
+    public void Something_that_is_not_an_address_is_never_handed_to_the_command(string url)
+    {
+        var desktop = new FakeDesktop();
+        var log = new CapturingLogSink();
+        using var opener = new XdgUrlOpener(new Log(log), desktop);
+        opener.OpenUrl(url);
+        Assert.True(opener.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Empty(desktop.Runs);
+        Assert.Equal(LogLevel.Error, Assert.Single(log.Lines).Level);
+    }
+}
