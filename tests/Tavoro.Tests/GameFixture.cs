@@ -10,15 +10,23 @@ namespace Tavoro.Tests;
 /// on a temporary data folder (removed afterwards) unless <c>gameServices</c> supplies another. With
 /// <c>signedInPlayer</c>, that folder holds a remembered profile of that name, signed in silently at start.
 /// <c>prepareHost</c> runs on the new host before anything is registered (to seed the shared random, say).
+/// The publisher's notification and share plugins are stood in for on the plugin bridge by fakes that
+/// write down their calls (<see cref="Notifications"/>, <see cref="Shares"/>), unless <c>fakePlugins</c> is false.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
     private readonly string? _tempFolder;
 
-    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null, Action<HeadlessHost>? prepareHost = null)
+    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null, Action<HeadlessHost>? prepareHost = null, bool fakePlugins = true)
     {
         Host = new HeadlessHost();
         prepareHost?.Invoke(Host);
+        if (fakePlugins)
+        {
+            Notifications = Tavoro.Tests.Notifications.FakeNotificationPlugin.Register(Host.Runtime.Plugins);
+            Shares = Tavoro.Tests.Sharing.FakeSharePlugin.Register(Host.Runtime.Plugins);
+        }
+
         if (gameServices is null)
         {
             _tempFolder = Path.Combine(Path.GetTempPath(), "xp-tavoro-tests", Guid.NewGuid().ToString("N"));
@@ -49,6 +57,12 @@ public sealed class GameFixture : IDisposable
             SettlePlatform();
         }
     }
+
+    /// <summary>The fake notification plugin on the bridge, unless the fixture was asked for none.</summary>
+    public Tavoro.Tests.Notifications.FakeNotificationPlugin? Notifications { get; }
+
+    /// <summary>The fake share plugin on the bridge, unless the fixture was asked for none.</summary>
+    public Tavoro.Tests.Sharing.FakeSharePlugin? Shares { get; }
 
     /// <summary>The remembered player the fixture prepared, if any.</summary>
     public UserProfile? Player { get; }

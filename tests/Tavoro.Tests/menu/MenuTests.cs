@@ -68,7 +68,7 @@ public sealed class MenuTests
             Assert.Equal(7, menu.Game.Holder.Rank);
         }
 
-        Assert.Equal(["Achivment", "LeaderBoard", "Play", "SignIn", "BubbleMode"], menu.VisibleButtons());
+        Assert.Equal(["Achivment", "LeaderBoard", "Play", "SignIn", "Store", "ShareImage", "GoToMarket", "BubbleMode"], menu.VisibleButtons());
         Assert.Equal("SignOut", menu.SignInCaption);
         Assert.Equal(0, menu.LoadingPopups);
         Assert.False(menu.Manager.LoadingBar.ActiveSelf);

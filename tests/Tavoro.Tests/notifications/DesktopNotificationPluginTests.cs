@@ -118,7 +118,7 @@ public sealed class DesktopNotificationPluginTests
     [Fact]
     public void The_game_reaches_the_desktop_plugin_through_the_bridge()
     {
-        using var game = new GameFixture();
+        using var game = new GameFixture(fakePlugins: false);
         var desktop = new FakeDesktop();
         using DesktopNotificationPlugin plugin = DesktopNotificationPlugin.Register(game.Runtime.Plugins, PublisherSettings.PluginPackagePrefix, game.Runtime.Log, desktop, _ => null);
         game.Host.LocalClock.LocalNow = new DateTime(2026, 6, 1, 10, 0, 0);

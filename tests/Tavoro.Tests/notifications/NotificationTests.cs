@@ -16,7 +16,7 @@ public sealed class NotificationTests
         {
             Game = new GameFixture();
             Game.Host.LocalClock.LocalNow = now;
-            Plugin = FakeNotificationPlugin.Register(Game.Runtime.Plugins);
+            Plugin = Game.Notifications!;
             Controller = Game.Resolve<NotificationController>();
             Time = Game.Resolve<TimeManager>();
         }
@@ -151,7 +151,7 @@ public sealed class NotificationTests
     [Fact]
     public void A_missing_plugin_is_an_error_line_and_the_caller_carries_on()
     {
-        using var game = new GameFixture();
+        using var game = new GameFixture(fakePlugins: false);
         NotificationController controller = game.Resolve<NotificationController>();
 
         controller.SetNotification(1, 21600, Text, Title);

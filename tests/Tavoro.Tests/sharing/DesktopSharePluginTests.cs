@@ -15,7 +15,7 @@ public sealed class DesktopSharePluginTests
         public Rig(Func<string, string>? folder = null)
         {
             Temp = Path.Combine(Path.GetTempPath(), "xp-tavoro-share-tests", Guid.NewGuid().ToString("N"));
-            Game = new GameFixture(MenuScene.Name);
+            Game = new GameFixture(fakePlugins: false);
             Game.Host.LocalClock.LocalNow = new DateTime(2026, 12, 22, 21, 34, 5);
             string target = folder?.Invoke(Temp) ?? Path.Combine(Temp, PicturesFolder.AppFolder);
             Plugin = DesktopSharePlugin.Register(Game.Runtime.Plugins, PublisherSettings.PluginPackagePrefix, Game.Runtime, folder: () => target);
@@ -114,7 +114,7 @@ public sealed class DesktopSharePluginTests
         using var rig = new Rig();
         var callback = new RecordingCallback();
         int taps = 0;
-        GameObject target = rig.Game.Host.Scene.Roots[0];
+        GameObject target = rig.Game.Find("Canvas");
         var button = Ui.Button(target, "Under", 0, 300, 300, 100, "under", Palette.Accent);
         button.OnClick.AddListener(() => taps++);
         rig.Game.Host.Step();
@@ -131,6 +131,7 @@ public sealed class DesktopSharePluginTests
         Assert.Equal(0, taps);
 
         rig.Game.Host.Tap(rig.Sheet.Done.GameObject);
+        rig.Game.Host.Step();
         rig.Settle();
         (bool status, int thread) = Assert.Single(callback.Answers);
         Assert.True(status);

@@ -11,10 +11,10 @@ public sealed class SharingTests
     {
         public Rig(bool withPlugin = true)
         {
-            Game = new GameFixture();
+            Game = new GameFixture(fakePlugins: withPlugin);
             Capture = new CountingCapture();
             Game.Runtime.Presenter = Capture;
-            Plugin = withPlugin ? FakeSharePlugin.Register(Game.Runtime.Plugins) : null;
+            Plugin = Game.Shares;
             Controller = Game.Resolve<ShareController>();
         }
 
