@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace Engine.Plugins;
 
 /// <summary>
@@ -18,12 +16,4 @@ public static class EnginePlayer
     /// <summary>Registers the player class on <paramref name="bridge"/> with <paramref name="activity"/> as the current activity.</summary>
     public static void Register(PluginBridge bridge, EngineActivity activity) =>
         bridge.RegisterClass(ClassName).StaticField(CurrentActivityField, activity);
-}
-
-/// <summary>The app's activity as plugins see it: the running engine they may show things in.</summary>
-public sealed class EngineActivity
-{
-    public EngineActivity(Runtime runtime) => Runtime = runtime;
-
-    public Runtime Runtime { get; }
 }
