@@ -236,7 +236,17 @@ public sealed unsafe class DesktopHost : IDisposable
         _pointer!.Finger((ulong)f.touchID, (ulong)f.fingerID, kind, f.x, f.y);
     }
 
-    private void UpdatePause(Runtime runtime) => runtime.SetPaused(_minimized || !_focused);
+    private void UpdatePause(Runtime runtime)
+    {
+        bool paused = _minimized || !_focused;
+        if (paused == runtime.IsPaused)
+        {
+            return;
+        }
+
+        runtime.Log.Info(paused ? $"window: paused ({(_minimized ? "minimised" : "focus lost")})" : "window: resumed");
+        runtime.SetPaused(paused);
+    }
 
     private void UpdateWindowSize()
     {

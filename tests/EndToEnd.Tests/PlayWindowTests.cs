@@ -66,6 +66,39 @@ public sealed class PlayWindowTests
         Assert.Contains("[Save ] : {\"Score\":0,\"PreScore\":0,\"Rank\":0,\"Mode\":0}", game.ReadLog());
     }
 
+    [Fact]
+    public void Losing_focus_pauses_and_saves_once_and_regaining_it_resumes_without_saving()
+    {
+        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        if (display is null)
+        {
+            _output.WriteLine($"SKIPPED: {whyNot}");
+            return;
+        }
+
+        using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"]);
+        game.WaitForWindow();
+        game.Focus();
+        game.Click(ClickX, ClickY, count: 3, delayMs: 5);
+        Thread.Sleep(300);
+        Assert.Equal(0, game.CountInLog("[Save ]"));
+
+        game.FocusAway();
+        game.WaitForLog("window: paused (focus lost)");
+        game.WaitForLog("[Save ] : {\"Score\":3,");
+
+        game.Focus();
+        game.WaitForLog("window: resumed");
+        game.Click(ClickX, ClickY, count: 2, delayMs: 5);
+        Thread.Sleep(300);
+        Assert.Equal(1, game.CountInLog("[Save ]"));
+
+        game.Signal();
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("[Save ] : {\"Score\":5,", game.ReadLog());
+        Assert.Equal(2, game.CountInLog("[Save ]"));
+    }
+
     /// <summary>A drawn frame: the background gradient, the accent button and the white digits are all there.</summary>
     private static void AssertDrawn(SKBitmap shot)
     {

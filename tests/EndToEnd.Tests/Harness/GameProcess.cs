@@ -178,6 +178,44 @@ public sealed class GameProcess : IDisposable
             Display.Name);
     }
 
+    /// <summary>Gives the game's window the keyboard focus (and waits until it has it).</summary>
+    public void Focus() => Tool.Check(_xdotool, ["windowfocus", "--sync", RequireWindow()], Display.Name);
+
+    /// <summary>Moves the keyboard focus away from the game, to the screen's root window.</summary>
+    public void FocusAway()
+    {
+        string info = Tool.Check(Tool.Find("xwininfo") ?? "xwininfo", ["-root"], Display.Name);
+        string root = info.Split('\n').First(l => l.Contains("Window id:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+        Tool.Check(_xdotool, ["windowfocus", root], Display.Name);
+    }
+
+    /// <summary>Waits until the log file holds <paramref name="text"/> <paramref name="times"/> times or more.</summary>
+    public void WaitForLog(string text, int times = 1, TimeSpan? timeout = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (CountInLog(text) < times)
+        {
+            if (clock.Elapsed > (timeout ?? TimeSpan.FromSeconds(10)))
+            {
+                throw new TimeoutException($"the log does not hold \"{text}\" {times} times: {ReadLog()}");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    public int CountInLog(string text)
+    {
+        string log = ReadLog();
+        int count = 0;
+        for (int at = log.IndexOf(text, StringComparison.Ordinal); at >= 0; at = log.IndexOf(text, at + text.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
     /// <summary>The whole screen as a bitmap (xwd of the root window).</summary>
     public SKBitmap Screenshot()
     {
