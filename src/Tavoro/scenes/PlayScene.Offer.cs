@@ -14,9 +14,10 @@ public static partial class PlayScene
         TavoroOffer offer = parts.Scene.CreateObject(nameof(TavoroOffer)).AddComponent<TavoroOffer>();
 
         GameObject holder = Ui.Child(parts.Canvas, "Offer", 0, -318);
-        Image glow = Ui.Panel(holder, "Glow", 0, 0, 428, 124, new SKColor(0xFF, 0xC8, 0x57, 0x55), radius: 62);
-        glow.ShadowColor = new SKColor(0xFF, 0xC8, 0x57, 0x70);
-        glow.ShadowBlur = 30f;
+        // A soft gold halo that breathes while the offer shows.
+        Image glow = Ui.Panel(holder, "Glow", 0, 0, 404, 104, SKColors.Transparent, radius: 52);
+        glow.ShadowColor = new SKColor(0xFF, 0xB8, 0x4A, 0xFF);
+        glow.ShadowBlur = 36f;
         glow.ShadowOffsetY = 0f;
 
         Button badge = Ui.Button(holder, "OfferBadge", 0, 0, 400, 100, string.Empty, Palette.Gold, new SKColor(0xFF, 0x9A, 0x3C), radius: 50);
