@@ -75,6 +75,52 @@ public sealed class GameServicesWindowTests
         }
     }
 
+    [Fact]
+    public void The_sign_in_screen_takes_a_click_on_a_profile_and_remembers_it()
+    {
+        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        if (display is null)
+        {
+            _output.WriteLine($"SKIPPED: {whyNot}");
+            return;
+        }
+
+        string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
+        UserProfile ann;
+        using (LocalGameStore store = LocalGameStore.InFolder(dataDir))
+        {
+            store.CreateProfile("Bea");
+            Thread.Sleep(5);
+            ann = store.CreateProfile("Ann");
+        }
+
+        try
+        {
+            using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
+            game.WaitForWindow();
+            Thread.Sleep(700);
+            using (SKBitmap shot = game.WindowScreenshot())
+            {
+                GameProcess.SavePng(shot, Path.Combine(ShotFolder, "e2e-services-sign-in.png"));
+            }
+
+            // Two profiles: the card is 546 units tall, its first row (the newest profile) 367 units from the top.
+            game.Click(270f, 367f);
+            WaitFor(() => game.StandardOutput.Contains("game services: signed in as Ann", StringComparison.Ordinal), "the sign-in by a click", game);
+            game.Signal(GameProcess.SigTerm);
+            Assert.Equal(0, game.WaitForExit());
+        }
+        finally
+        {
+            using (LocalGameStore store = LocalGameStore.InFolder(dataDir))
+            {
+                Assert.Equal(ann, store.RememberedPlayer());
+            }
+
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     private static IEnumerable<string> Lines(string log, string part) =>
         log.Split('\n').Where(l => l.Contains(part, StringComparison.Ordinal));
 
