@@ -50,14 +50,15 @@ public sealed unsafe class SdlFramePresenter : IFramePresenter, IScreenCaptureSo
         Presented?.Invoke(PresentedFrames);
     }
 
-    /// <summary>The last presented frame, at the window's pixel size.</summary>
+    /// <summary>
+    /// The scenes as they are now, drawn at the window's pixel size without presenting. Drawn afresh, so
+    /// what changed since the frame was presented (an object shown just for the screenshot) is in it.
+    /// </summary>
     public byte[] CapturePng(Runtime runtime)
     {
-        if (_bitmap is null)
-        {
-            Present(runtime);
-        }
-
+        EnsureTarget();
+        _renderer.Draw(runtime, _canvas!, _width, _height);
+        _canvas!.Flush();
         using SKData data = _bitmap!.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }

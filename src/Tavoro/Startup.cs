@@ -110,6 +110,7 @@ public static class Startup
         }
 
         using SystemNetworkReachability? network = prepared.Network;
+        using var urlOpener = new Platform.Desktop.XdgUrlOpener(log);
         SqlitePreferences preferences = prepared.Preferences;
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -117,6 +118,7 @@ public static class Startup
             Log = log,
             Preferences = preferences,
             Resources = resources,
+            UrlOpener = urlOpener,
             Network = (INetworkReachability?)network ?? new SwitchableNetwork
             {
                 Reachability = options.Network == NetworkMode.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
@@ -162,6 +164,11 @@ public static class Startup
             log.Error(e.Message);
             return Fail(ExitDataDir, $"the local game-services data in {dataDir} cannot be opened: {e.Message}");
         }
+
+        // The publisher's plugins on the bridge; like the platform, they are let go only after the runtime
+        // has quit, so that a reminder asked for just before quitting still reaches the desktop.
+        using Platform.Notifications.DesktopNotificationPlugin notifications = NotificationPluginHost.Install(runtime);
+        using Platform.Sharing.DesktopSharePlugin shares = SharePluginHost.Install(runtime);
 
         // The platform is disposed after the runtime has quit, so that what was reported at quit is written first.
         using (gameServices)

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using EndToEnd.Tests.Harness;
+using Platform.GameServices;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Sharing the score from the menu in the real window: the share sheet saves a PNG of the menu.</summary>
+public sealed class ShareWindowTests
+{
+    // Canvas points (540 by 960 units, origin top left, y down) of the menu's share button and the sheet's Done button.
+    private const float ShareX = 270f;
+    private const float ShareY = 810f;
+    private const float DoneX = 270f;
+    private const float DoneY = 832f;
+
+    // Where the menu's play button sits; its coral shows in the window but not in the shared picture.
+    private const float PlayY = 456f;
+
+    // The gold challenge line of the menu's BackGround, shown only for the screenshot.
+    private const float ChallengeY = 450f;
+
+    private static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots");
+
+    private readonly ITestOutputHelper _output;
+
+    public ShareWindowTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public void The_share_button_saves_a_png_of_the_menu_with_its_backdrop_and_done_hides_the_backdrop_again()
+    {
+        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        if (display is null)
+        {
+            _output.WriteLine($"SKIPPED: {whyNot}");
+            return;
+        }
+
+        string root = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e-share", Guid.NewGuid().ToString("N"));
+        string dataDir = Path.Combine(root, "data");
+        string pictures = Path.Combine(root, "Pictures");
+        Directory.CreateDirectory(dataDir);
+        using (LocalGameStore store = LocalGameStore.InFolder(dataDir))
+        {
+            UserProfile player = store.CreateProfile("Sharer");
+            store.Remember(player.UserId);
+            store.ReportScore("XPTAVORODESKTOP1L1", player.UserId, 4321);
+        }
+
+        try
+        {
+            // The game inherits the pictures folder from this process's environment.
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
+            using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
+            game.WaitForWindow();
+            WaitFor(() => game.ReadLog().Contains("sing in", StringComparison.Ordinal), "the menu to sign in");
+            Thread.Sleep(800);
+
+            game.Click(ShareX, ShareY);
+            string folder = Path.Combine(pictures, "XP TAVORO");
+            string file = WaitFor(() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").SingleOrDefault() : null, "the shared picture");
+            Thread.Sleep(300);
+
+            (_, _, int width, int height) = game.Geometry();
+            using (SKBitmap saved = SKBitmap.Decode(file) ?? throw new InvalidDataException($"{file} is not a valid PNG"))
+            {
+                GameProcess.SavePng(saved, Path.Combine(ShotFolder, "e2e-share-saved.png"));
+                Assert.Equal((width, height), (saved.Width, saved.Height));
+                Assert.True(HasGold(saved, game, ChallengeY), "the picture shows the BackGround's challenge line");
+                Assert.False(HasCoral(saved, game, PlayY), "the BackGround covers the play button in the picture");
+                Assert.True(HasWhiteDigits(saved, game), "the picture shows the score");
+            }
+
+            using (SKBitmap sheet = game.WindowScreenshot())
+            {
+                GameProcess.SavePng(sheet, Path.Combine(ShotFolder, "e2e-share-sheet.png"));
+            }
+
+            game.Click(DoneX, DoneY);
+            WaitFor(() => game.ReadLog().Contains("share status True", StringComparison.Ordinal), "the share answer");
+            Thread.Sleep(500);
+            using (SKBitmap after = game.WindowScreenshot())
+            {
+                GameProcess.SavePng(after, Path.Combine(ShotFolder, "e2e-share-after.png"));
+                Assert.True(HasCoral(after, game, PlayY), "after Done the menu shows its play button again");
+                Assert.False(HasGold(after, game, ChallengeY), "after Done the BackGround is hidden");
+            }
+
+            game.Signal(GameProcess.SigTerm);
+            Assert.Equal(0, game.WaitForExit());
+            Assert.Contains("screenshot saved to " + file, game.ReadLog());
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static T WaitFor<T>(Func<T?> probe, string what, int seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            T? value = probe();
+            if (value is not null && !(value is bool b && !b))
+            {
+                return value;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException($"waited {seconds} s for {what}");
+    }
+
+    /// <summary>Whether a row of the picture (a canvas y) holds the accent coral of the play button.</summary>
+    private static bool HasCoral(SKBitmap bitmap, GameProcess game, float canvasY) =>
+        RowHas(bitmap, game, canvasY, c => c.Red > 200 && c.Green < 120 && c.Blue > 60 && c.Blue < 150);
+
+    /// <summary>Whether a row of the picture holds the gold of the challenge line.</summary>
+    private static bool HasGold(SKBitmap bitmap, GameProcess game, float canvasY) =>
+        RowHas(bitmap, game, canvasY, c => c.Red > 220 && c.Green > 170 && c.Blue < 120);
+
+    private static bool HasWhiteDigits(SKBitmap bitmap, GameProcess game) =>
+        RowHas(bitmap, game, 300f, c => c.Red > 230 && c.Green > 230 && c.Blue > 230);
+
+    private static bool RowHas(SKBitmap bitmap, GameProcess game, float canvasY, Func<SKColor, bool> test)
+    {
+        (int x0, int y) = ToPicture(bitmap, game, 60f, canvasY);
+        (int x1, _) = ToPicture(bitmap, game, 480f, canvasY);
+        for (int dy = -4; dy <= 4; dy += 2)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                if (test(bitmap.GetPixel(x, Math.Clamp(y + dy, 0, bitmap.Height - 1))))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static (int X, int Y) ToPicture(SKBitmap bitmap, GameProcess game, float canvasX, float canvasY)
+    {
+        SKRect fit = Engine.Rendering.Renderer.FitRect(bitmap.Width, bitmap.Height);
+        return ((int)(fit.Left + (canvasX / 540f * fit.Width)), (int)(fit.Top + (canvasY / 960f * fit.Height)));
+    }
+}
