@@ -1,11 +1,12 @@
 using Engine.Core;
 using Platform.Desktop;
-using Tavoro.Script;
 
-namespace Tavoro.Tests.Sharing;
+namespace Platform.Tests.Desktop;
 
 public sealed class XdgUrlOpenerTests
 {
+    private const string Page = "https://play.google.com/store/apps/dev?id=42&x=$(reboot);c";
+
     private sealed class FakeDesktop : ICommandRunner
     {
         public bool Installed { get; set; } = true;
@@ -29,10 +30,10 @@ public sealed class XdgUrlOpenerTests
         var desktop = new FakeDesktop();
         var log = new CapturingLogSink();
         using var opener = new XdgUrlOpener(new Log(log), desktop);
-        opener.OpenUrl(PublisherSettings.DeveloperPage);
+        opener.OpenUrl(Page);
         Assert.True(opener.Flush(TimeSpan.FromSeconds(10)));
-        Assert.Equal([["/usr/bin/xdg-open", PublisherSettings.DeveloperPage]], desktop.Runs);
-        Assert.Contains("opened " + PublisherSettings.DeveloperPage, log.Messages);
+        Assert.Equal([["/usr/bin/xdg-open", Page]], desktop.Runs);
+        Assert.Contains("opened " + Page, log.Messages);
     }
 
     public static TheoryData<bool, CommandResult, string> Failures => new()
