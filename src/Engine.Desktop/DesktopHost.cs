@@ -103,6 +103,9 @@ public sealed unsafe class DesktopHost : IDisposable
         runtime.Presenter = _presenter;
         _pointer = new PointerInput(runtime.Input.Enqueue);
         UpdateWindowSize();
+
+        // Typed text and editing keys reach the text field that holds the focus (the sign-in screen's name field).
+        SDL_StartTextInput(_window);
         return _presenter;
     }
 
@@ -202,6 +205,20 @@ public sealed unsafe class DesktopHost : IDisposable
             case SDL.SDL_EventType.SDL_EVENT_FINGER_MOTION:
                 Finger(e, PointerEventKind.Move);
                 break;
+            case SDL.SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                if (Marshal.PtrToStringUTF8((IntPtr)e->text.text) is { Length: > 0 } typed)
+                {
+                    runtime.Input.EnqueueText(typed);
+                }
+
+                break;
+            case SDL.SDL_EventType.SDL_EVENT_KEY_DOWN:
+                if (EditKeyOf(e->key.key) is { } key)
+                {
+                    runtime.Input.EnqueueKey(key);
+                }
+
+                break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 UpdateWindowSize();
@@ -229,6 +246,21 @@ public sealed unsafe class DesktopHost : IDisposable
                 break;
         }
     }
+
+    /// <summary>The editing key an SDL key code stands for, or null for keys that only type text (or nothing).</summary>
+    internal static EditKey? EditKeyOf(SDL.SDL_Keycode code) => code switch
+    {
+        SDL.SDL_Keycode.SDLK_BACKSPACE => EditKey.Backspace,
+        SDL.SDL_Keycode.SDLK_DELETE => EditKey.Delete,
+        SDL.SDL_Keycode.SDLK_RETURN or SDL.SDL_Keycode.SDLK_KP_ENTER => EditKey.Enter,
+        SDL.SDL_Keycode.SDLK_ESCAPE => EditKey.Escape,
+        SDL.SDL_Keycode.SDLK_TAB => EditKey.Tab,
+        SDL.SDL_Keycode.SDLK_LEFT => EditKey.Left,
+        SDL.SDL_Keycode.SDLK_RIGHT => EditKey.Right,
+        SDL.SDL_Keycode.SDLK_HOME => EditKey.Home,
+        SDL.SDL_Keycode.SDLK_END => EditKey.End,
+        _ => null,
+    };
 
     private void Finger(SDL.SDL_Event* e, PointerEventKind kind)
     {
