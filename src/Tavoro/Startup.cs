@@ -20,8 +20,8 @@ public static class Startup
     /// <summary>The log file's name inside the data folder.</summary>
     public const string LogFileName = "xp-tavoro.log";
 
-    /// <summary>The scene the program opens on when no --scene is given. The play screen, until the menu lands.</summary>
-    public const string DefaultScene = PlayScene.Name;
+    /// <summary>The scene the program opens on when no --scene is given: the menu.</summary>
+    public const string DefaultScene = GameSetup.FirstScene;
 
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
