@@ -24,8 +24,13 @@ public static class BubbleTemplate
     /// </summary>
     public const int TemplateCount = 9;
 
-    public static readonly SKColor ShellTop = new(0x7F, 0xE8, 0xFF, 0xF0);
-    public static readonly SKColor ShellBottom = new(0x3A, 0x6B, 0xF0, 0xF0);
+    /// <summary>Shell colours (top, bottom) from the lowest tier of XP to the highest: mint, sky blue, violet.</summary>
+    public static readonly (SKColor Top, SKColor Bottom)[] ShellColors =
+    [
+        (new SKColor(0x8C, 0xF5, 0xD2, 0xF0), new SKColor(0x1F, 0xA8, 0x8E, 0xF0)),
+        (new SKColor(0x7F, 0xE8, 0xFF, 0xF0), new SKColor(0x3A, 0x6B, 0xF0, 0xF0)),
+        (new SKColor(0xE2, 0xA6, 0xFF, 0xF0), new SKColor(0x7B, 0x3C, 0xE6, 0xF0)),
+    ];
 
     public static GameObject Build()
     {
@@ -36,13 +41,20 @@ public static class BubbleTemplate
         body.AddComponent<KeepRound>();
         body.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
 
-        Image shell = Ui.Panel(body, "Shell", 0, 0, Diameter, Diameter, ShellTop, bottom: ShellBottom);
-        shell.Ellipse = true;
-        shell.BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0xB0);
-        shell.BorderWidth = 4f;
-        shell.ShadowColor = new SKColor(0x00, 0x00, 0x20, 0x70);
-        shell.ShadowBlur = 14f;
-        shell.ShadowOffsetY = 6f;
+        BubbleLook look = body.AddComponent<BubbleLook>();
+        look.Bubble = bubble;
+        look.Shells = new GameObject[ShellColors.Length];
+        for (int i = 0; i < ShellColors.Length; i++)
+        {
+            Image shell = Ui.Panel(body, "Shell", 0, 0, Diameter, Diameter, ShellColors[i].Top, bottom: ShellColors[i].Bottom);
+            shell.Ellipse = true;
+            shell.BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0xB0);
+            shell.BorderWidth = 4f;
+            shell.ShadowColor = new SKColor(0x00, 0x00, 0x20, 0x70);
+            shell.ShadowBlur = 14f;
+            shell.ShadowOffsetY = 6f;
+            look.Shells[i] = shell.GameObject;
+        }
 
         Image rim = Ui.Panel(body, "Rim", 0, 0, Diameter - 14, Diameter - 14, SKColors.Transparent);
         rim.Ellipse = true;

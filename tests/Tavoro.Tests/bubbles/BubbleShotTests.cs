@@ -1,3 +1,4 @@
+using Tavoro.Script.SuperMode;
 using static ProjectContextSO;
 
 namespace Tavoro.Tests.Bubbles;
@@ -9,15 +10,18 @@ public sealed class BubbleShotTests
     {
         using var game = new BubbleGame(Mode.bubble, seed: 3);
         game.Holder.Score = 420;
-        game.Host.StepSeconds(2.0);
+        game.Host.StepSeconds(6.5);
         game.Manager.AddBubbles();
-        game.Host.StepSeconds(3.0);
-        game.Target.Count = 1;
+        game.Host.StepSeconds(1.5);
+        Bubble low = game.LiveBubbles.OrderBy(b => b.Transform.Position.Y).First();
+        game.Manager.Bubbles.Remove(low);
+        game.Manager.Bubbles.Add(low);
+        low.Count = 1;
         game.Tap();
-        game.Host.Step(3);
+        game.Host.Step(2);
         string dir = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots");
         game.Host.SaveScreenshot(Path.Combine(dir, "bubbles-burst.png"));
-        game.Host.StepSeconds(0.2);
+        game.Host.StepSeconds(0.15);
         game.Host.SaveScreenshot(Path.Combine(dir, "bubbles-after.png"));
         Assert.True(new FileInfo(Path.Combine(dir, "bubbles-burst.png")).Length > 1000);
     }
