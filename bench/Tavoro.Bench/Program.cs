@@ -8,5 +8,11 @@ if (args.Length > 0 && args[0] == "saves")
     return SaveLatency.Run(args[1..]);
 }
 
+// `bubbles [frames]`: bytes and time of bubble-mode frames, measured directly.
+if (args.Length > 0 && args[0] == "bubbles")
+{
+    return BubbleAllocations.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
