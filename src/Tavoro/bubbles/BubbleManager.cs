@@ -19,6 +19,9 @@ public sealed class BubbleManager
     [Inject]
     private SharedRandom _random = null!;
 
+    [Inject]
+    private ILog _log = null!;
+
     private readonly Action<AbstractBubbleFactory> _onRemove;
 
     public BubbleManager() => _onRemove = OnRemove;
@@ -38,6 +41,7 @@ public sealed class BubbleManager
     public void AddBubbles()
     {
         int n = _random.Range(MinBatch, MaxBatchExclusive);
+        int made = 0;
         for (int i = 0; i < n; i++)
         {
             AbstractBubbleFactory bubble;
@@ -50,12 +54,15 @@ public sealed class BubbleManager
             else
             {
                 bubble = BubbleFactory.Create(BubbleKind);
+                made++;
             }
 
             bubble.OnRemove = _onRemove;
             bubble.Transform.SetAsLastSibling();
             Bubbles.Add(bubble);
         }
+
+        _log.Info($"[Bubbles] a batch of {n} ({made} new): {Bubbles.Count} live, {Pool.Count} pooled, {ObjectCount} objects");
     }
 
     public void Click(int xp)
