@@ -52,7 +52,7 @@ public sealed partial class BubbleModeWindowTests
 
     private void Run(X11Display display, string dataDir)
     {
-        using GameProcess game = GameProcess.Start(display, ["--network", "online"], dataDir);
+        using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
         game.WaitForWindow();
         WaitForLog(game, "sing in", TimeSpan.FromSeconds(20));
         Thread.Sleep(1500);
