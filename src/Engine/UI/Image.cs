@@ -10,6 +10,11 @@ public class Image : Graphic
     private SKPaint? _stroke;
     private SKPaint? _shadow;
     private SKShader? _shader;
+    private SKImage? _shadowMask;
+    private (float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, float ScaleX, float ScaleY, SKColor Color) _shadowKey;
+    private (float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, float ScaleX, float ScaleY, SKColor Color) _lastShadowKey;
+    private SKPaint? _directShadow;
+    private float _directShadowSigma = -1f;
     private (float W, float H, SKColor Top, SKColor Bottom, float Opacity, SKColor Tint) _shaderKey;
 
     public float CornerRadius { get; set; }
@@ -35,12 +40,7 @@ public class Image : Graphic
         SKRect rect = LocalRect;
         if (ShadowColor.Alpha > 0)
         {
-            _shadow ??= new SKPaint { IsAntialias = true };
-            _shadow.Color = EffectiveColor(ShadowColor, context.Opacity);
-            _shadow.MaskFilter ??= SKMaskFilter.CreateBlur(SKBlurStyle.Normal, ShadowBlur / 2f);
-            SKRect s = rect;
-            s.Offset(0, ShadowOffsetY);
-            Shape(canvas, s, _shadow);
+            DrawShadow(canvas, rect, context);
         }
 
         _fill ??= new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
@@ -83,6 +83,90 @@ public class Image : Graphic
         }
     }
 
+    /// <summary>
+    /// The soft shadow. Blurring is the costly part of a frame, so the blurred shape is kept as an image
+    /// at the screen's pixel size and only copied each frame. A shadow that changed since the last frame
+    /// (its shape, blur, colour or on-screen scale: a first frame, an animation) is blurred directly; once
+    /// it holds still for a frame its picture is made again and kept.
+    /// </summary>
+    private void DrawShadow(SKCanvas canvas, SKRect rect, DrawContext context)
+    {
+        _shadow ??= new SKPaint { IsAntialias = true };
+        _shadow.Color = EffectiveColor(ShadowColor, context.Opacity);
+        float sigma = MathF.Max(ShadowBlur / 2f, 0.01f);
+        SKRect shape = rect;
+        shape.Offset(0, ShadowOffsetY);
+        SKMatrix m = canvas.TotalMatrix;
+        bool plain = m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0 && m.ScaleX > 0 && m.ScaleY > 0;
+        // The kept picture is made at full strength; the inherited opacity (fades) is applied when it is copied.
+        SKColor full = EffectiveColor(ShadowColor, 1f);
+        var key = (rect.Width, rect.Height, CornerRadius, Ellipse, sigma, ShadowOffsetY, m.ScaleX, m.ScaleY, full);
+        bool steady = key == _lastShadowKey;
+        _lastShadowKey = key;
+        if (!plain || !steady)
+        {
+            // Rotated, or changed since the last frame (a first frame, an animation): blur directly.
+            _directShadow ??= new SKPaint { IsAntialias = true };
+            _directShadow.Color = _shadow.Color;
+            if (_directShadowSigma != sigma)
+            {
+                _directShadow.MaskFilter?.Dispose();
+                _directShadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
+                _directShadowSigma = sigma;
+            }
+
+            Shape(canvas, shape, _directShadow);
+            return;
+        }
+
+        SKRect bounds = shape;
+        bounds.Inflate(sigma * 3f, sigma * 3f);
+        if (_shadowMask is null || key != _shadowKey)
+        {
+            _shadowMask?.Dispose();
+            _shadowMask = RenderShadowMask(shape, bounds, sigma, m.ScaleX, m.ScaleY, full);
+            _shadowKey = key;
+        }
+
+        if (_shadowMask is null)
+        {
+            return;
+        }
+
+        // Copied pixel for pixel at its place on the screen (the fast path for images).
+        SKPoint topLeft = m.MapPoint(bounds.Left, bounds.Top);
+        int save = canvas.Save();
+        canvas.ResetMatrix();
+        float opacity = Math.Clamp(context.Opacity, 0f, 1f);
+        _shadow.Color = new SKColor(0xFF, 0xFF, 0xFF, (byte)MathF.Round(opacity * 255f));
+        canvas.DrawImage(_shadowMask, MathF.Round(topLeft.X), MathF.Round(topLeft.Y), opacity >= 1f ? null : _shadow);
+        canvas.RestoreToCount(save);
+    }
+
+    private SKImage? RenderShadowMask(SKRect shape, SKRect bounds, float sigma, float scaleX, float scaleY, SKColor color)
+    {
+        int w = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scaleX));
+        int h = Math.Max(1, (int)MathF.Ceiling(bounds.Height * scaleY));
+        if ((long)w * h > 64L * 1024 * 1024)
+        {
+            return null;
+        }
+
+        using SKSurface? surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        if (surface is null)
+        {
+            return null;
+        }
+
+        SKCanvas c = surface.Canvas;
+        c.Clear(SKColors.Transparent);
+        c.Scale(scaleX, scaleY);
+        c.Translate(-bounds.Left, -bounds.Top);
+        using var paint = new SKPaint { IsAntialias = true, Color = color, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma) };
+        Shape(c, shape, paint);
+        return surface.Snapshot();
+    }
+
     private void Shape(SKCanvas canvas, SKRect rect, SKPaint paint)
     {
         if (Ellipse)
@@ -112,6 +196,11 @@ public class Image : Graphic
         _stroke?.Dispose();
         _shadow?.Dispose();
         _shader?.Dispose();
+        _shadowMask?.Dispose();
+        _shadowMask = null;
+        _directShadow?.Dispose();
+        _directShadow = null;
+        _directShadowSigma = -1f;
         _fill = _stroke = _shadow = null;
         _shader = null;
     }
