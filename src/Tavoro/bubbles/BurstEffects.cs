@@ -87,22 +87,21 @@ public sealed class BurstEffects : Component
         }
 
         WatchArrivals();
+        if (_arrivalAge >= ArrivalSeconds)
+        {
+            return;
+        }
+
+        // The score bumps and a ring spreads from the end point, then both settle.
         _arrivalAge += dt;
         float p = MathF.Min(1f, _arrivalAge / ArrivalSeconds);
         float k = (1f - p) * (1f - p);
         Score.VisualScale = 1f + (0.16f * k);
-        if (p >= 1f)
-        {
-            ArrivalRing.GameObject.SetActive(false);
-        }
-        else
-        {
-            ArrivalRing.GameObject.SetActive(true);
-            ArrivalRing.GameObject.Transform.Position = EndPoint.Transform.Position;
-            ArrivalRing.Size = new Vector2(120f + (160f * p), 120f + (160f * p));
-            ArrivalRing.StrokeWidth = 3f + (9f * (1f - p));
-            ArrivalRing.GameObject.Opacity = 1f - p;
-        }
+        ArrivalRing.GameObject.SetActive(p < 1f);
+        ArrivalRing.GameObject.Transform.Position = EndPoint.Transform.Position;
+        ArrivalRing.Size = new Vector2(120f + (160f * p), 120f + (160f * p));
+        ArrivalRing.StrokeWidth = 3f + (9f * (1f - p));
+        ArrivalRing.GameObject.Opacity = 1f - p;
     }
 
     private void WatchArrivals()

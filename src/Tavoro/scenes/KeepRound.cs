@@ -5,15 +5,12 @@ namespace Tavoro.Scenes;
 
 /// <summary>
 /// Keeps its object drawn at canvas size with equal x and y scale, whatever the scales of its
-/// parents, so a round thing stays round inside a container stretched along one axis.
+/// parents, so a round thing stays round inside a container stretched along one axis. It measures
+/// once, when it starts: a bubble has moved into its container by then and stays there.
 /// </summary>
 public sealed class KeepRound : Component
 {
-    protected override void Start() => Apply();
-
-    protected override void Update() => Apply();
-
-    private void Apply()
+    protected override void Start()
     {
         Vector3 parent = Transform.Parent?.LossyScale ?? Vector3.One;
         float x = parent.X == 0f ? 1f : Screen.CanvasScale / parent.X;
