@@ -82,7 +82,7 @@ public static partial class PlayScene
         }
     }
 
-    private static BurstEffects.Slot BuildBurstSlot(GameObject root, int index)
+    private static BurstSlot BuildBurstSlot(GameObject root, int index)
     {
         GameObject trailObject = Ui.Child(root, $"Trail{index}");
         Image trail = trailObject.AddComponent<Image>();
@@ -99,7 +99,7 @@ public static partial class PlayScene
 
         Text gain = Ui.Label(root, $"Gain{index}", 0, 0, 160, 60, "+0", 46, Palette.Gold, FontWeight.Black);
         gain.ShadowColor = new SKColor(0x3A, 0x22, 0x00, 0xB0);
-        return new BurstEffects.Slot(pop, gain, trail) { PopDiameter = BubbleTemplate.Diameter };
+        return new BurstSlot(pop, gain, trail) { PopDiameter = BubbleTemplate.Diameter };
     }
 
     // A particle is a root object so that its world position is its own position, exactly.
