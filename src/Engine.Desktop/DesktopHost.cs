@@ -19,6 +19,7 @@ public sealed unsafe class DesktopHost : IDisposable
 {
     private readonly DesktopHostOptions _options;
     private readonly uint _wakeEvent;
+    private readonly PosixSignalRegistration[] _signals;
     private SDL.SDL_Window* _window;
     private SDL.SDL_Renderer* _renderer;
     private SdlFramePresenter? _presenter;
@@ -62,6 +63,8 @@ public sealed unsafe class DesktopHost : IDisposable
             throw new DesktopHostException($"cannot create a renderer for the window: {error}");
         }
 
+        // From here on a stop request waits for the loop, which quits in order (even one that comes before Run).
+        _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
         VSyncOn = _options.VSync && SDL_SetRenderVSync(_renderer, 1);
         RendererName = SDL_GetRendererName(_renderer) ?? "unknown";
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown";
@@ -129,9 +132,6 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         Attach(runtime);
         runtime.Log.Info($"window open: {VideoDriver} video, {RendererName} renderer, vsync {(VSyncOn ? "on" : "off")}");
-
-        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
         SDL.SDL_Event e;
         while (PumpEvents(runtime))
@@ -305,6 +305,11 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        foreach (PosixSignalRegistration signal in _signals)
+        {
+            signal.Dispose();
+        }
+
         _presenter?.Dispose();
         _presenter = null;
         if (_renderer is not null)
