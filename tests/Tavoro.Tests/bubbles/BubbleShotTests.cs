@@ -27,6 +27,16 @@ public sealed class BubbleShotTests
     }
 
     [Fact]
+    public void Renders_a_first_batch_entering_from_the_top()
+    {
+        using var game = new BubbleGame(Mode.bubble, seed: 21);
+        game.Host.StepSeconds(2.5);
+        string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "bubbles-first-batch.png");
+        game.Host.SaveScreenshot(path);
+        Assert.All(game.LiveBubbles, b => Assert.InRange(b.Transform.Position.Y, 2.0f, 4.8f));
+    }
+
+    [Fact]
     public void Renders_normal_mode_without_bubble_objects_showing()
     {
         using var game = new BubbleGame(Mode.normal);
