@@ -15,6 +15,7 @@ public sealed class RewardedVideo
     private string? _loadingUnit;
     private string? _loadedUnit;
     private VideoSession? _session;
+    private AdLoadError? _lastError;
 
     internal RewardedVideo(AdNetwork network) => _network = network;
 
@@ -116,10 +117,19 @@ public sealed class RewardedVideo
 
         if (error is { } e)
         {
+            // A run of the same failure is logged once, so a network that keeps failing does not fill the log.
+            if (_lastError != e)
+            {
+                _network.Runtime.Log.Info($"demo ad network: no ad for {adUnitId} ({e})");
+            }
+
+            _lastError = e;
             OnAdFailedToLoad?.Invoke(e);
         }
         else
         {
+            _lastError = null;
+            _network.Runtime.Log.Info($"demo ad network: ad loaded for {adUnitId}");
             OnAdLoaded?.Invoke();
         }
     }
@@ -148,12 +158,17 @@ public sealed class RewardedVideo
         }
 
         session.Overlay = AdVideoOverlay.Open(_network.Runtime, session);
+        _network.Runtime.Log.Info("demo ad network: video shown");
         _network.Scheduler.Schedule(_network.Options.VideoSeconds, () => _network.Runtime.MainThread.Post(session.Complete));
     }
 
     internal IClock Clock => _network.Clock;
 
-    internal void RaiseRewarded(AdReward reward) => OnAdRewarded?.Invoke(reward);
+    internal void RaiseRewarded(AdReward reward)
+    {
+        _network.Runtime.Log.Info($"demo ad network: reward earned, {AdVideoOverlay.Describe(reward)}");
+        OnAdRewarded?.Invoke(reward);
+    }
 
     /// <summary>The player closed the video: the overlay goes at once; the answer comes from the network's thread.</summary>
     internal void Close(VideoSession session)
@@ -170,6 +185,7 @@ public sealed class RewardedVideo
                 _session = null;
             }
 
+            _network.Runtime.Log.Info(session.IsRewarded ? "demo ad network: video closed" : "demo ad network: video skipped");
             OnAdClosed?.Invoke();
         }));
     }
