@@ -121,6 +121,50 @@ public sealed class GameServicesWindowTests
         }
     }
 
+    [Fact]
+    public void A_new_profile_is_typed_into_the_sign_in_screen()
+    {
+        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        if (display is null)
+        {
+            _output.WriteLine($"SKIPPED: {whyNot}");
+            return;
+        }
+
+        string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
+            game.WaitForWindow();
+            Thread.Sleep(700);
+
+            // No profiles yet: the name field sits 527 units from the top, left of the Create button.
+            game.Click(208f, 527f);
+            string xdotool = Tool.Find("xdotool")!;
+            Tool.Check(xdotool, ["type", "--delay", "40", "Zoë K"], display.Name);
+            Thread.Sleep(300);
+            using (SKBitmap shot = game.WindowScreenshot())
+            {
+                GameProcess.SavePng(shot, Path.Combine(ShotFolder, "e2e-services-typed-name.png"));
+            }
+
+            Tool.Check(xdotool, ["key", "Return"], display.Name);
+            WaitFor(() => game.StandardOutput.Contains("game services: signed in as Zoë K", StringComparison.Ordinal), "the new profile's sign-in", game);
+            Assert.Contains("game services: created the profile Zoë K", game.StandardOutput);
+            game.Signal(GameProcess.SigTerm);
+            Assert.Equal(0, game.WaitForExit());
+        }
+        finally
+        {
+            using (LocalGameStore store = LocalGameStore.InFolder(dataDir))
+            {
+                Assert.Equal("Zoë K", store.RememberedPlayer()?.UserName);
+            }
+
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     private static IEnumerable<string> Lines(string log, string part) =>
         log.Split('\n').Where(l => l.Contains(part, StringComparison.Ordinal));
 
