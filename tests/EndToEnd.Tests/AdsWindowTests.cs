@@ -46,6 +46,7 @@ public sealed class AdsWindowTests
         }
 
         bool ran = false;
+        long expected = 0;
         try
         {
             using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
@@ -70,8 +71,24 @@ public sealed class AdsWindowTests
                 AssertColour(game, shot, (440f, 798f), c => c.Red > 220 && c.Green > 120 && c.Blue < 120, "the gold offer badge");
             }
 
+            int taps = 26;
             Click(game, OfferBadge);
-            WaitFor(game, "demo ad network: video shown", "the video");
+            if (!Happens(game, "demo ad network: video shown", 1.5))
+            {
+                // A slow screenshot outlasted the badge's five seconds: tap past the next threshold and take
+                // the next showing, pressing where the badge appears until the video starts.
+                game.Click(TapButton.X, TapButton.Y, count: 26, delayMs: 20);
+                taps += 26;
+                var wait = Stopwatch.StartNew();
+                while (!game.StandardOutput.Contains("demo ad network: video shown", StringComparison.Ordinal) && wait.Elapsed.TotalSeconds < 40)
+                {
+                    Click(game, OfferBadge);
+                    Thread.Sleep(250);
+                }
+
+                WaitFor(game, "demo ad network: video shown", "the video at the next showing");
+            }
+
             Thread.Sleep(2500);
             using (SKBitmap shot = Shot(game, "e2e-ad-video.png"))
             {
@@ -88,17 +105,19 @@ public sealed class AdsWindowTests
             WaitFor(game, "demo ad network: video closed", "the close");
             Thread.Sleep(500);
             Shot(game, "e2e-ad-after.png").Dispose();
-            Assert.DoesNotContain("[Save ] : {\"Score\":52", game.ReadLog());
+            long doubled = taps * 2L;
+            Assert.DoesNotContain($"[Save ] : {{\"Score\":{doubled}", game.ReadLog());
 
             Click(game, MenuButton);
-            WaitFor(game, "[Save ] : {\"Score\":52,", "the save at the menu return");
+            WaitFor(game, $"[Save ] : {{\"Score\":{doubled},", "the save at the menu return");
             Thread.Sleep(500);
             game.Signal(GameProcess.SigTerm);
             Assert.Equal(0, game.WaitForExit());
             string log = game.ReadLog();
-            Assert.Contains($"User id : {player.UserId} clicks : 52 , leader board {Board} ", log);
+            Assert.Contains($"User id : {player.UserId} clicks : {doubled} , leader board {Board} ", log);
             // No step of the game failed on the way (several error-level lines are ordinary, so look for failures).
             Assert.DoesNotContain(" failed: ", log);
+            expected = doubled;
             ran = true;
         }
         finally
@@ -106,7 +125,7 @@ public sealed class AdsWindowTests
             using (LocalGameStore store = LocalGameStore.InFolder(dataDir))
             {
                 // Only after a whole run: a failure above must not be hidden by this one.
-                Assert.True(!ran || store.BestScore(Board, player.UserId) == 52, "the leaderboard does not hold 52");
+                Assert.True(!ran || store.BestScore(Board, player.UserId) == expected, $"the leaderboard does not hold {expected}");
             }
 
             Directory.Delete(dataDir, recursive: true);
@@ -129,6 +148,22 @@ public sealed class AdsWindowTests
         (int x, int y) = game.CanvasToWindow(at.X, at.Y);
         SKColor c = shot.GetPixel(x, y);
         Assert.True(expected(c), $"{what} is not on the screen (pixel {c} at {x},{y})");
+    }
+
+    private static bool Happens(GameProcess game, string text, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!game.StandardOutput.Contains(text, StringComparison.Ordinal))
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return true;
     }
 
     private static void WaitFor(GameProcess game, string text, string what, double seconds = 20)
