@@ -10,13 +10,25 @@ namespace Engine.Core;
 /// </summary>
 public abstract class Component
 {
+    private bool _enabled = true;
     private List<Coroutine>? _coroutines;
 
     public GameObject GameObject { get; private set; } = null!;
 
     public Transform Transform => GameObject.Transform;
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                HierarchyVersion.Changed();
+            }
+        }
+    }
 
     public bool Started { get; internal set; }
 
@@ -86,6 +98,7 @@ public abstract class Component
         }
 
         IsDestroyed = true;
+        HierarchyVersion.Changed();
         if (_coroutines is not null)
         {
             foreach (Coroutine c in _coroutines.ToArray())

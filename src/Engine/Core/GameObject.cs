@@ -8,6 +8,7 @@ public sealed partial class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _layer;
 
     public GameObject(string name = "GameObject")
     {
@@ -24,7 +25,18 @@ public sealed partial class GameObject
     /// Trees on layer 0 are drawn on the screen and take touches; trees on any other layer are drawn
     /// only by a <see cref="UI.WorldView"/> that shows that layer, and take no touches.
     /// </summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer != value)
+            {
+                _layer = value;
+                HierarchyVersion.Changed();
+            }
+        }
+    }
 
     public Transform Transform { get; }
 
@@ -52,7 +64,14 @@ public sealed partial class GameObject
     /// <summary>An object "exists" while it is not null and has not been destroyed.</summary>
     public static bool Exists(GameObject? obj) => obj is not null && !obj.IsDestroyed;
 
-    public void SetActive(bool value) => _activeSelf = value;
+    public void SetActive(bool value)
+    {
+        if (_activeSelf != value)
+        {
+            _activeSelf = value;
+            HierarchyVersion.Changed();
+        }
+    }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -65,6 +84,7 @@ public sealed partial class GameObject
 
         component.Attach(this);
         _components.Add(component);
+        HierarchyVersion.Changed();
         Scene?.Runtime?.OnComponentAdded(component);
         return component;
     }
@@ -148,6 +168,7 @@ public sealed partial class GameObject
         }
 
         IsDestroyed = true;
+        HierarchyVersion.Changed();
         foreach (Component c in _components)
         {
             c.RunDestroy();

@@ -44,6 +44,7 @@ public sealed class Scene
         if (!_roots.Contains(go))
         {
             _roots.Add(go);
+            HierarchyVersion.Changed();
         }
     }
 
@@ -71,13 +72,20 @@ public sealed class Scene
         }
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (_roots.Remove(go))
+        {
+            HierarchyVersion.Changed();
+        }
+    }
 
     internal void MoveRootLast(GameObject go)
     {
         if (_roots.Remove(go))
         {
             _roots.Add(go);
+            HierarchyVersion.Changed();
         }
     }
 
@@ -174,5 +182,6 @@ public sealed class Scene
         }
 
         _roots.Clear();
+        HierarchyVersion.Changed();
     }
 }

@@ -57,6 +57,11 @@ public sealed class Transform
     private Vector3 ToParent(Vector3 p)
     {
         Vector3 s = p * LocalScale;
+        if (LocalRotation == 0f)
+        {
+            return s + LocalPosition;
+        }
+
         (float sin, float cos) = MathF.SinCos(LocalRotation * MathF.PI / 180f);
         return new Vector3((s.X * cos) - (s.Y * sin), (s.X * sin) + (s.Y * cos), s.Z) + LocalPosition;
     }
@@ -64,8 +69,13 @@ public sealed class Transform
     private Vector3 FromParent(Vector3 p)
     {
         Vector3 d = p - LocalPosition;
-        (float sin, float cos) = MathF.SinCos(-LocalRotation * MathF.PI / 180f);
-        Vector3 r = new((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos), d.Z);
+        Vector3 r = d;
+        if (LocalRotation != 0f)
+        {
+            (float sin, float cos) = MathF.SinCos(-LocalRotation * MathF.PI / 180f);
+            r = new Vector3((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos), d.Z);
+        }
+
         return new Vector3(Div(r.X, LocalScale.X), Div(r.Y, LocalScale.Y), Div(r.Z, LocalScale.Z));
     }
 
@@ -115,6 +125,7 @@ public sealed class Transform
             GameObject.Scene?.RemoveRoot(GameObject);
             Parent = parent;
             parent._children.Add(this);
+            HierarchyVersion.Changed();
             parent.GameObject.Scene?.Adopt(GameObject);
         }
 
@@ -133,6 +144,7 @@ public sealed class Transform
         {
             Parent._children.Remove(this);
             Parent = null;
+            HierarchyVersion.Changed();
         }
     }
 
@@ -143,6 +155,7 @@ public sealed class Transform
         {
             Parent._children.Remove(this);
             Parent._children.Add(this);
+            HierarchyVersion.Changed();
         }
         else
         {

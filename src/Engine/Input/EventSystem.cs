@@ -21,6 +21,8 @@ public sealed class EventSystem
     private readonly List<Graphic> _hitCandidates = new();
     private readonly List<Component> _handlerScratch = new();
     private int? _primaryTouch;
+    private int _targetsVersion;
+    private bool _targetsStale = true;
     private ITextInputHandler? _textFocus;
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
@@ -75,6 +77,7 @@ public sealed class EventSystem
     /// <summary>Frame step 4.</summary>
     internal void DeliverQueued()
     {
+        _targetsStale = true;
         int count = _queue.Count;
         for (int i = 0; i < count && _queue.TryDequeue(out PointerEvent e); i++)
         {
@@ -269,12 +272,26 @@ public sealed class EventSystem
     /// <summary>The topmost active object whose touch-receiving graphic contains the world point.</summary>
     public GameObject? HitTest(Vector3 world)
     {
-        _hitCandidates.Clear();
-        CollectGraphics(_runtime.ActiveScene);
-        CollectGraphics(_runtime.PersistentScene);
+        // The touch targets are gathered from the trees once a frame and again whenever the trees change
+        // (HierarchyVersion), not on every event: most objects take no touches.
+        int version = HierarchyVersion.Value;
+        if (_targetsStale || version != _targetsVersion)
+        {
+            _hitCandidates.Clear();
+            CollectGraphics(_runtime.ActiveScene);
+            CollectGraphics(_runtime.PersistentScene);
+            _targetsVersion = version;
+            _targetsStale = false;
+        }
+
         for (int i = _hitCandidates.Count - 1; i >= 0; i--)
         {
             Graphic g = _hitCandidates[i];
+            if (g.IsDestroyed || !g.Enabled || !g.RaycastTarget || !g.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
             if (g.ContainsWorldPoint(world))
             {
                 return g.GameObject;

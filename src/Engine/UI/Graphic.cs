@@ -11,6 +11,8 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Component
 {
+    private bool _raycastTarget = true;
+
     public Vector2 Size { get; set; } = new(100, 100);
 
     public SKColor Color { get; set; } = SKColors.White;
@@ -19,7 +21,18 @@ public abstract class Graphic : Component
     public SKColor Tint { get; set; } = SKColors.White;
 
     /// <summary>Whether touches on this graphic reach its object.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget != value)
+            {
+                _raycastTarget = value;
+                HierarchyVersion.Changed();
+            }
+        }
+    }
 
     /// <summary>Touches count inside an ellipse rather than the whole rectangle.</summary>
     public bool RoundHitArea { get; set; }
