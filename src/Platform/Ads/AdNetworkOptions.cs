@@ -4,14 +4,6 @@ using Engine.Core;
 
 namespace Platform.Ads;
 
-/// <summary>The reward an ad unit is set up to pay.</summary>
-public sealed class AdUnitReward
-{
-    public double Amount { get; set; } = 50;
-
-    public string Type { get; set; } = "clicks";
-}
-
 /// <summary>
 /// How the demo ad network behaves: how long loading takes, how often it fails and why, how long a
 /// video plays, and what each ad unit pays. Read from the optional asset file "adnetwork.json"; the

@@ -16,29 +16,32 @@ public sealed class AdsFixture : IDisposable
     /// <summary>A scene with nothing in it: for the ad manager on its own, and to leave the play screen.</summary>
     public const string EmptyScene = "Empty";
 
-    private readonly Services.TempGameServices _gameServices;
+    private AdNetwork? _network;
 
     public AdsFixture(string firstScene = PlayScene.Name, Action<AdNetworkOptions>? options = null, long score = 0)
     {
-        Host = new HeadlessHost();
-        GameSetup.Register(Host.Runtime);
-        Host.Runtime.Scenes.Register(EmptyScene, _ => { });
-        var settings = new AdNetworkOptions { Clock = Host.Clock, Seed = 7 };
-        options?.Invoke(settings);
-        Network = new AdNetwork(Host.Runtime, settings);
-        Host.Runtime.EngineContainer.BindInstance(Network);
-        _gameServices = Services.TempGameServices.Install(Host.Runtime);
-        Project = new ProjectContextSO();
-        Project.Holder.Score = score;
-        Host.Boot(Project, firstScene);
+        Game = new GameFixture(
+            firstScene,
+            prepare: p => p.Holder.Score = score,
+            prepareHost: host =>
+            {
+                host.Runtime.Scenes.Register(EmptyScene, _ => { });
+                var settings = new AdNetworkOptions { Clock = host.Clock, Seed = 7 };
+                options?.Invoke(settings);
+                _network = new AdNetwork(host.Runtime, settings);
+                host.Runtime.EngineContainer.BindInstance(_network);
+            });
         Network.CatchUp();
     }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The shared game fixture underneath: the local game-services platform and the plugin fakes.</summary>
+    public GameFixture Game { get; }
 
-    public AdNetwork Network { get; }
+    public HeadlessHost Host => Game.Host;
 
-    public ProjectContextSO Project { get; }
+    public AdNetwork Network => _network!;
+
+    public ProjectContextSO Project => Game.Project;
 
     public ProjectContextSO.GlobalHolder Holder => Project.Holder;
 
@@ -95,8 +98,7 @@ public sealed class AdsFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        Game.Dispose();
         Network.Dispose();
-        _gameServices.Dispose();
     }
 }
