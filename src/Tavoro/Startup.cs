@@ -206,9 +206,28 @@ public static class Startup
 
     private static Prepared Prepare(LaunchOptions options, string dataDir, Log log, Resources resources)
     {
-        CheckAssets(resources);
-        WarmUpDrawing(resources);
-        var preferences = new SqlitePreferences(dataDir, log);
+        // The store does not depend on the assets: it opens on a thread of its own meanwhile.
+        Task<SqlitePreferences> opening = Task.Run(() => new SqlitePreferences(dataDir, log));
+        try
+        {
+            CheckAssets(resources);
+            WarmUpDrawing(resources);
+        }
+        catch (MissingResourceException)
+        {
+            try
+            {
+                opening.GetAwaiter().GetResult().Dispose();
+            }
+            catch (StorageException)
+            {
+                // The missing asset is the message; the store had its own trouble too.
+            }
+
+            throw;
+        }
+
+        SqlitePreferences preferences = opening.GetAwaiter().GetResult();
         return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null);
     }
 
