@@ -52,61 +52,61 @@ public sealed class AdVideoOverlay : Component
     private void Build(GameObject root)
     {
         // Takes every touch that the overlay's buttons do not; the video's sky covers it, so it draws nothing.
-        Image blocker = Rect(root, "Blocker", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, SKColors.Transparent);
+        Image blocker = Layout.Panel(root, "Blocker", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, SKColors.Transparent);
         blocker.RaycastTarget = true;
 
-        GameObject video = Child(root, "Video", 0, 0);
-        Rect(video, "Sky", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, new SKColor(0x5B, 0x24, 0x7A), bottom: new SKColor(0x1B, 0xA8, 0xC8));
+        GameObject video = Layout.Child(root, "Video", 0, 0);
+        Layout.Panel(video, "Sky", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, new SKColor(0x5B, 0x24, 0x7A), bottom: new SKColor(0x1B, 0xA8, 0xC8));
         float[] orbSizes = [90, 46, 130, 30, 70, 54, 110];
         for (int i = 0; i < orbSizes.Length; i++)
         {
             float x = -230 + (i * 460f / (orbSizes.Length - 1));
             float y = -420 + ((i * 283) % 840);
-            Image orb = Rect(video, $"Orb{i}", x, y, orbSizes[i], orbSizes[i], new SKColor(0xFF, 0xFF, 0xFF, 0x26));
+            Image orb = Layout.Panel(video, $"Orb{i}", x, y, orbSizes[i], orbSizes[i], new SKColor(0xFF, 0xFF, 0xFF, 0x26));
             orb.Ellipse = true;
             _orbs.Add((orb.GameObject, x, y, 26 + (i % 3) * 14));
         }
 
-        _glow = Rect(video, "Glow", 0, 90, 300, 300, new SKColor(0xFF, 0xF1, 0xB8, 0x40)).GameObject;
+        _glow = Layout.Panel(video, "Glow", 0, 90, 300, 300, new SKColor(0xFF, 0xF1, 0xB8, 0x40)).GameObject;
         _glow.GetComponent<Image>()!.Ellipse = true;
-        Shape star = Child(video, "Star", 0, 90).AddComponent<Shape>();
+        Shape star = Layout.Child(video, "Star", 0, 90).AddComponent<Shape>();
         star.Kind = ShapeKind.Star;
         star.Size = new Vector2(220, 220);
         star.Color = Gold;
         _star = star.GameObject;
-        Label(video, "Title", 0, -110, 480, 80, "STARFALL", 66, White, FontWeight.Black);
-        Label(video, "Tagline", 0, -165, 480, 36, "The puzzle game of the night sky", 24, new SKColor(0xFF, 0xFF, 0xFF, 0xDD), FontWeight.Regular);
-        Image cta = Rect(video, "PlayFree", 0, -245, 240, 64, Gold, radius: 32);
-        Label(cta.GameObject, "Caption", 0, 0, 220, 64, "PLAY FREE", 28, Ink, FontWeight.Black);
+        Layout.Label(video, "Title", 0, -110, 480, 80, "STARFALL", 66, White, FontWeight.Black);
+        Layout.Label(video, "Tagline", 0, -165, 480, 36, "The puzzle game of the night sky", 24, new SKColor(0xFF, 0xFF, 0xFF, 0xDD), FontWeight.Regular);
+        Image cta = Layout.Panel(video, "PlayFree", 0, -245, 240, 64, Gold, radius: 32);
+        Layout.Label(cta.GameObject, "Caption", 0, 0, 220, 64, "PLAY FREE", 28, Ink, FontWeight.Black);
 
-        Image tag = Rect(root, "AdTag", -226, 436, 56, 32, Gold, radius: 8);
-        Label(tag.GameObject, "Caption", 0, 0, 56, 32, "Ad", 20, Ink, FontWeight.Black);
-        Label(root, "Brand", -78, 436, 220, 32, "Demo Ad Network", 20, White, FontWeight.Bold, TextAlign.Left);
+        Image tag = Layout.Panel(root, "AdTag", -226, 436, 56, 32, Gold, radius: 8);
+        Layout.Label(tag.GameObject, "Caption", 0, 0, 56, 32, "Ad", 20, Ink, FontWeight.Black);
+        Layout.Label(root, "Brand", -78, 436, 220, 32, "Demo Ad Network", 20, White, FontWeight.Bold, TextAlign.Left);
 
-        _countdown = Child(root, "Countdown", 222, 432);
-        Image disc = Rect(_countdown, "Disc", 0, 0, 66, 66, new SKColor(0x00, 0x00, 0x00, 0x70));
+        _countdown = Layout.Child(root, "Countdown", 222, 432);
+        Image disc = Layout.Panel(_countdown, "Disc", 0, 0, 66, 66, new SKColor(0x00, 0x00, 0x00, 0x70));
         disc.Ellipse = true;
         _ring = _countdown.AddComponent<Shape>();
         _ring.Kind = ShapeKind.Ring;
         _ring.Size = new Vector2(66, 66);
         _ring.StrokeWidth = 6;
         _ring.Color = White;
-        _seconds = Label(_countdown, "Seconds", 0, 0, 60, 40, "5", 26, White, FontWeight.Black);
+        _seconds = Layout.Label(_countdown, "Seconds", 0, 0, 60, 40, "5", 26, White, FontWeight.Black);
 
         CloseButton = PillButton(root, "Close", 222, 432, 66, 66, "\u00D7", 44, new SKColor(0xFF, 0xFF, 0xFF, 0xEE), Ink);
         ((Image)CloseButton.TargetGraphic!).Ellipse = true;
         CloseButton.OnClick.AddListener(() => _session.Close());
         CloseButton.GameObject.SetActive(false);
 
-        _rewardCard = Rect(root, "RewardCard", 0, -360, 470, 72, new SKColor(0x00, 0x00, 0x00, 0x80), radius: 36);
-        _rewardLine = Label(_rewardCard.GameObject, "RewardLine", 0, 0, 440, 60, $"Watch to the end to earn {Describe(_session.Reward)}", 24, White, FontWeight.Bold);
+        _rewardCard = Layout.Panel(root, "RewardCard", 0, -360, 470, 72, new SKColor(0x00, 0x00, 0x00, 0x80), radius: 36);
+        _rewardLine = Layout.Label(_rewardCard.GameObject, "RewardLine", 0, 0, 440, 60, $"Watch to the end to earn {Describe(_session.Reward)}", 24, White, FontWeight.Bold);
 
         SkipButton = PillButton(root, "Skip", 188, -432, 140, 52, "Skip \u203A", 24, new SKColor(0x00, 0x00, 0x00, 0x90), White);
         SkipButton.OnClick.AddListener(() => _session.Skip());
         SkipButton.GameObject.SetActive(false);
 
-        Rect(root, "ProgressTrack", 0, -476, Screen.CanvasWidth, 8, new SKColor(0xFF, 0xFF, 0xFF, 0x33));
-        _progress = Rect(root, "Progress", -Screen.CanvasWidth / 2f, -476, 0, 8, Gold);
+        Layout.Panel(root, "ProgressTrack", 0, -476, Screen.CanvasWidth, 8, new SKColor(0xFF, 0xFF, 0xFF, 0x33));
+        _progress = Layout.Panel(root, "Progress", -Screen.CanvasWidth / 2f, -476, 0, 8, Gold);
     }
 
     /// <summary>An amount and its kind as the player reads them: "50 clicks", "2.5 clicks".</summary>
@@ -162,44 +162,13 @@ public sealed class AdVideoOverlay : Component
 
     internal void Dismiss() => GameObject.Destroy(GameObject);
 
-    private static GameObject Child(GameObject parent, string name, float x, float y)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        return go;
-    }
-
-    private static Image Rect(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0, SKColor? bottom = null)
-    {
-        Image img = Child(parent, name, x, y).AddComponent<Image>();
-        img.Size = new Vector2(w, h);
-        img.Color = color;
-        img.CornerRadius = radius;
-        img.GradientBottom = bottom;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    private static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight, TextAlign align = TextAlign.Center)
-    {
-        Text label = Child(parent, name, x, y).AddComponent<Text>();
-        label.Size = new Vector2(w, h);
-        label.Content = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Weight = weight;
-        label.Align = align;
-        return label;
-    }
-
     private static Button PillButton(GameObject parent, string name, float x, float y, float w, float h, string caption, float fontSize, SKColor color, SKColor textColor)
     {
-        Image img = Rect(parent, name, x, y, w, h, color, radius: h / 2f);
+        Image img = Layout.Panel(parent, name, x, y, w, h, color, radius: h / 2f);
         img.RaycastTarget = true;
         Button button = img.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
-        Label(img.GameObject, "Caption", 0, 0, w, h, caption, fontSize, textColor, FontWeight.Bold);
+        Layout.Label(img.GameObject, "Caption", 0, 0, w, h, caption, fontSize, textColor, FontWeight.Bold);
         return button;
     }
 }

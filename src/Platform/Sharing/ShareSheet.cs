@@ -41,10 +41,10 @@ public sealed class ShareSheet
         Root.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
 
         // The backdrop covers the whole canvas and takes every touch, so nothing underneath gets one.
-        Image backdrop = Panel(Root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Backdrop);
+        Image backdrop = Layout.Panel(Root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Backdrop);
         backdrop.RaycastTarget = true;
 
-        Image card = Panel(Root, "Card", 0, 0, 470, 800, Card, 28);
+        Image card = Layout.Panel(Root, "Card", 0, 0, 470, 800, Card, 28);
         card.ShadowColor = CardShadow;
         card.ShadowBlur = 24;
         card.ShadowOffsetY = 10;
@@ -52,20 +52,20 @@ public sealed class ShareSheet
         GameObject c = card.GameObject;
 
         string heading = string.IsNullOrWhiteSpace(title) ? "Share" : title.Trim();
-        Label(c, "Title", 0, 350, 400, 50, heading, 34, Ink, FontWeight.Black);
+        Layout.Label(c, "Title", 0, 350, 400, 50, heading, 34, Ink, FontWeight.Black);
 
-        Image frame = Panel(c, "PreviewFrame", 0, 70, 290, 480, Frame, 18);
-        Preview = Child(frame.GameObject, "Preview", 0, 0).AddComponent<RawImage>();
+        Image frame = Layout.Panel(c, "PreviewFrame", 0, 70, 290, 480, Frame, 18);
+        Preview = Layout.Child(frame.GameObject, "Preview", 0, 0).AddComponent<RawImage>();
         Preview.Size = new Vector2(276, 466);
         Preview.CornerRadius = 12;
         Preview.SetPicture(image);
 
-        _status = Label(c, "Status", 0, -205, 400, 34, SavingText, 24, Ink, FontWeight.Bold);
-        _folder = Label(c, "Folder", 0, -240, 420, 28, string.Empty, 18, InkDim, FontWeight.Regular);
-        _file = Label(c, "File", 0, -268, 420, 28, string.Empty, 18, InkDim, FontWeight.Regular);
-        _clipboard = Label(c, "Clipboard", 0, -302, 420, 26, string.Empty, 17, InkDim, FontWeight.Regular);
+        _status = Layout.Label(c, "Status", 0, -205, 400, 34, SavingText, 24, Ink, FontWeight.Bold);
+        _folder = Layout.Label(c, "Folder", 0, -240, 420, 28, string.Empty, 18, InkDim, FontWeight.Regular);
+        _file = Layout.Label(c, "File", 0, -268, 420, 28, string.Empty, 18, InkDim, FontWeight.Regular);
+        _clipboard = Layout.Label(c, "Clipboard", 0, -302, 420, 26, string.Empty, 17, InkDim, FontWeight.Regular);
 
-        GameObject doneObject = Child(c, "Done", 0, -352);
+        GameObject doneObject = Layout.Child(c, "Done", 0, -352);
         Image doneImage = doneObject.AddComponent<Image>();
         doneImage.Size = new Vector2(220, 64);
         doneImage.Color = Action;
@@ -73,7 +73,7 @@ public sealed class ShareSheet
         doneImage.CornerRadius = 32;
         Done = doneObject.AddComponent<Button>();
         Done.TargetGraphic = doneImage;
-        Label(doneObject, "Caption", 0, 0, 200, 64, "Done", 28, SKColors.White, FontWeight.Bold);
+        Layout.Label(doneObject, "Caption", 0, 0, 200, 64, "Done", 28, SKColors.White, FontWeight.Bold);
         Done.OnClick.AddListener(onDone);
     }
 
@@ -118,32 +118,4 @@ public sealed class ShareSheet
         }
     }
 
-    private static GameObject Child(GameObject parent, string name, float x, float y)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        return go;
-    }
-
-    private static Image Panel(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0)
-    {
-        Image image = Child(parent, name, x, y).AddComponent<Image>();
-        image.Size = new Vector2(w, h);
-        image.Color = color;
-        image.CornerRadius = radius;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight)
-    {
-        Text label = Child(parent, name, x, y).AddComponent<Text>();
-        label.Size = new Vector2(w, h);
-        label.Content = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Weight = weight;
-        return label;
-    }
 }

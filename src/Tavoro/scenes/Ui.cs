@@ -10,54 +10,19 @@ namespace Tavoro.Scenes;
 public static class Ui
 {
     /// <summary>A full-screen canvas object; its children are laid out in canvas units from its centre, y up.</summary>
-    public static GameObject Canvas(Scene scene, string name = "Canvas")
-    {
-        GameObject canvas = scene.CreateObject(name);
-        canvas.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
-        return canvas;
-    }
+    public static GameObject Canvas(Scene scene, string name = "Canvas") => Layout.CanvasRoot(scene, name);
 
     /// <summary>A detached canvas root for a template.</summary>
-    public static GameObject CanvasRoot(string name)
-    {
-        var canvas = new GameObject(name);
-        canvas.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
-        return canvas;
-    }
+    public static GameObject CanvasRoot(string name) => Layout.CanvasRoot(name);
 
-    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-
-        return go;
-    }
+    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0) => Layout.Child(parent, name, x, y);
 
     public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0, SKColor? bottom = null)
-    {
-        GameObject go = Child(parent, name, x, y);
-        Image img = go.AddComponent<Image>();
-        img.Size = new Vector2(w, h);
-        img.Color = color;
-        img.GradientBottom = bottom;
-        img.CornerRadius = radius;
-        img.RaycastTarget = false;
-        return img;
-    }
+        => Layout.Panel(parent, name, x, y, w, h, color, radius, bottom);
 
+    /// <summary>A label in the game's default bold weight.</summary>
     public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight = FontWeight.Bold, TextAlign align = TextAlign.Center)
-    {
-        GameObject go = Child(parent, name, x, y);
-        Text label = go.AddComponent<Text>();
-        label.Size = new Vector2(w, h);
-        label.Content = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Weight = weight;
-        label.Align = align;
-        return label;
-    }
+        => Layout.Label(parent, name, x, y, w, h, text, size, color, weight, align);
 
     /// <summary>A rounded button with a caption; returns the button (its image is the target graphic).</summary>
     public static T Button<T>(GameObject parent, string name, float x, float y, float w, float h, string caption, SKColor color, SKColor? bottom = null, float fontSize = 28f, float? radius = null)

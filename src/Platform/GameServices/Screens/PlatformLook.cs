@@ -38,13 +38,13 @@ internal static class PlatformLook
         return root;
     }
 
-    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        return go;
-    }
+    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0) => Layout.Child(parent, name, x, y);
+
+    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0, SKColor? bottom = null)
+        => Layout.Panel(parent, name, x, y, w, h, color, radius, bottom);
+
+    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight = FontWeight.Regular, TextAlign align = TextAlign.Center)
+        => Layout.Label(parent, name, x, y, w, h, text, size, color, weight, align);
 
     /// <summary>A full-screen dim layer that takes every touch, so nothing beneath it is reached.</summary>
     public static Image Backdrop(GameObject parent)
@@ -62,31 +62,6 @@ internal static class PlatformLook
         card.ShadowOffsetY = 10f;
         card.RaycastTarget = true;
         return card;
-    }
-
-    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0, SKColor? bottom = null)
-    {
-        GameObject go = Child(parent, name, x, y);
-        Image img = go.AddComponent<Image>();
-        img.Size = new Vector2(w, h);
-        img.Color = color;
-        img.GradientBottom = bottom;
-        img.CornerRadius = radius;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight = FontWeight.Regular, TextAlign align = TextAlign.Center)
-    {
-        GameObject go = Child(parent, name, x, y);
-        Text label = go.AddComponent<Text>();
-        label.Size = new Vector2(w, h);
-        label.Content = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Weight = weight;
-        label.Align = align;
-        return label;
     }
 
     /// <summary>A rounded button: filled (primary) in the accent colour, or light (secondary) with dark ink.</summary>

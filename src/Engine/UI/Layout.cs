@@ -1,0 +1,61 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using SkiaSharp;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Lays out objects the way an editor would: canvas roots, children at canvas positions, filled panels
+/// and text labels. Positions and sizes are canvas units from the parent's centre, y up.
+/// </summary>
+public static class Layout
+{
+    /// <summary>A detached root whose children are laid out in canvas units (scale 1 / pixels per unit).</summary>
+    public static GameObject CanvasRoot(string name)
+    {
+        var canvas = new GameObject(name);
+        canvas.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
+        return canvas;
+    }
+
+    /// <summary>A canvas root at the top of <paramref name="scene"/>.</summary>
+    public static GameObject CanvasRoot(Scene scene, string name)
+    {
+        GameObject canvas = CanvasRoot(name);
+        scene.Add(canvas);
+        return canvas;
+    }
+
+    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
+        return go;
+    }
+
+    /// <summary>A filled (optionally rounded, optionally graded) rectangle that lets touches through.</summary>
+    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0, SKColor? bottom = null)
+    {
+        Image img = Child(parent, name, x, y).AddComponent<Image>();
+        img.Size = new Vector2(w, h);
+        img.Color = color;
+        img.GradientBottom = bottom;
+        img.CornerRadius = radius;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight = FontWeight.Regular, TextAlign align = TextAlign.Center)
+    {
+        Text label = Child(parent, name, x, y).AddComponent<Text>();
+        label.Size = new Vector2(w, h);
+        label.Content = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Weight = weight;
+        label.Align = align;
+        return label;
+    }
+}
