@@ -119,6 +119,7 @@ public static class Startup
             Preferences = preferences,
             Resources = resources,
             UrlOpener = urlOpener,
+            Clipboard = opened is null ? new MemoryClipboard() : new Engine.Desktop.SdlClipboard(),
             Network = (INetworkReachability?)network ?? new SwitchableNetwork
             {
                 Reachability = options.Network == NetworkMode.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
