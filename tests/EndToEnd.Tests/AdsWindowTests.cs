@@ -37,13 +37,8 @@ public sealed class AdsWindowTests
             return;
         }
 
-        string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
-        UserProfile player;
-        using (LocalGameStore store = LocalGameStore.InFolder(dataDir))
-        {
-            player = store.CreateProfile("Ann");
-            store.Remember(player.UserId);
-        }
+        string dataDir = DataFolders.New();
+        UserProfile player = DataFolders.RememberNewPlayer(dataDir, "Ann");
 
         bool ran = false;
         long expected = 0;

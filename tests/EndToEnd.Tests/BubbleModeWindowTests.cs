@@ -33,14 +33,10 @@ public sealed partial class BubbleModeWindowTests
         }
 
         // A data folder whose local platform remembers a player, so the menu signs in by itself.
-        string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
+        string dataDir = DataFolders.New();
         try
         {
-            using (LocalGameStore store = LocalGameStore.InFolder(dataDir))
-            {
-                store.Remember(store.CreateProfile("Bubbler").UserId);
-            }
+            DataFolders.RememberNewPlayer(dataDir, "Bubbler");
 
             Run(display, dataDir);
         }
