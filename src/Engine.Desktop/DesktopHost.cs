@@ -48,7 +48,7 @@ public sealed unsafe class DesktopHost : IDisposable
         _window = SDL_CreateWindow(_options.Title, w, h, SDL.SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL.SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (_window is null)
         {
-            string error = SDL_GetError();
+            string error = SDL_GetError() ?? "unknown SDL error";
             SDL_Quit();
             throw new DesktopHostException($"cannot create the window: {error}");
         }
@@ -57,7 +57,7 @@ public sealed unsafe class DesktopHost : IDisposable
         _renderer = SDL_CreateRenderer(_window, (byte*)null);
         if (_renderer is null)
         {
-            string error = SDL_GetError();
+            string error = SDL_GetError() ?? "unknown SDL error";
             SDL_DestroyWindow(_window);
             SDL_Quit();
             throw new DesktopHostException($"cannot create a renderer for the window: {error}");

@@ -9,7 +9,7 @@ public sealed class Config
 {
     [JsonInclude]
     [JsonPropertyName("EnableRealAds")]
-    private bool EnableRealAds;
+    private bool EnableRealAds = false;
 
     public bool IsRealAdsEnabled => EnableRealAds;
 
