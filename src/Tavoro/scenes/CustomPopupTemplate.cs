@@ -19,16 +19,7 @@ public static class CustomPopupTemplate
     {
         GameObject root = Ui.CanvasRoot("CustomPopup");
 
-        // The backdrop receives touches (and does nothing with them), so nothing under the popup can be pressed.
-        Image backdrop = Ui.Panel(root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.Backdrop);
-        backdrop.RaycastTarget = true;
-
-        Image card = Ui.Panel(root, "Card", 0, 0, CardWidth, CardHeight, Palette.Card, 32, Palette.SecondaryDark);
-        card.BorderColor = Palette.CardBorder;
-        card.BorderWidth = 2;
-        card.ShadowColor = Palette.Shadow;
-        card.ShadowBlur = 30;
-        card.ShadowOffsetY = 12;
+        Image card = Ui.PopupCard(root, CardWidth, CardHeight);
 
         Image accent = Ui.Panel(card.GameObject, "Accent", 0, (CardHeight / 2f) - 20, 96, 6, Palette.Accent, 3);
         accent.ShadowColor = Palette.AccentGlow;

@@ -21,15 +21,7 @@ public static class RewardPopupTemplate
     {
         GameObject root = Ui.CanvasRoot(Name);
 
-        Image backdrop = Ui.Panel(root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.Backdrop);
-        backdrop.RaycastTarget = true;
-
-        Image card = Ui.Panel(root, "Card", 0, 0, CardWidth, CardHeight, Palette.Card, 32, Palette.SecondaryDark);
-        card.BorderColor = Palette.CardBorder;
-        card.BorderWidth = 2;
-        card.ShadowColor = Palette.Shadow;
-        card.ShadowBlur = 30;
-        card.ShadowOffsetY = 12;
+        Image card = Ui.PopupCard(root, CardWidth, CardHeight);
         GameObject c = card.GameObject;
 
         Image accent = Ui.Panel(c, "Accent", 0, (CardHeight / 2f) - 20, 96, 6, Palette.Gold, 3);

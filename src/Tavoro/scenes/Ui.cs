@@ -50,6 +50,21 @@ public static class Ui
     public static Button Button(GameObject parent, string name, float x, float y, float w, float h, string caption, SKColor color, SKColor? bottom = null, float fontSize = 28f, float? radius = null)
         => Button<Button>(parent, name, x, y, w, h, caption, color, bottom, fontSize, radius);
 
+    /// <summary>A popup's card on a dimmed backdrop that takes every touch, so nothing under the popup can be pressed.</summary>
+    public static Image PopupCard(GameObject root, float width, float height)
+    {
+        Image backdrop = Panel(root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.Backdrop);
+        backdrop.RaycastTarget = true;
+
+        Image card = Panel(root, "Card", 0, 0, width, height, Palette.Card, 32, Palette.SecondaryDark);
+        card.BorderColor = Palette.CardBorder;
+        card.BorderWidth = 2;
+        card.ShadowColor = Palette.Shadow;
+        card.ShadowBlur = 30;
+        card.ShadowOffsetY = 12;
+        return card;
+    }
+
     /// <summary>The screen's calm background gradient.</summary>
     public static Image Background(GameObject canvas)
     {
