@@ -28,12 +28,18 @@ public sealed class BubbleFrame : IDisposable
     private readonly GameObject _clicks;
     private readonly Renderer _renderer;
     private readonly SKSurface _surface;
+    private readonly FileLogSink _logFile;
 
     public BubbleFrame(int seed = 5)
     {
         _folder = Path.Combine(Path.GetTempPath(), "tavoro-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Host = new HeadlessHost();
+
+        // Log as the game does, to a file, instead of keeping every line in memory as tests do.
+        _logFile = new FileLogSink(Path.Combine(_folder, "bench.log"));
+        Host.Runtime.Log.RemoveSink(Host.LogCapture);
+        Host.Runtime.Log.AddSink(_logFile);
         Host.Runtime.Random.Seed(seed);
         _services = GameServicesHost.Install(Host.Runtime, _folder);
         GameSetup.Register(Host.Runtime);
@@ -133,6 +139,7 @@ public sealed class BubbleFrame : IDisposable
         _surface.Dispose();
         Host.Dispose();
         _services.Dispose();
+        _logFile.Dispose();
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -50,9 +50,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>The full path of the log file.</summary>
     public string Path { get; }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, (message ?? string.Empty).AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        message ??= string.Empty;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -91,7 +92,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <summary>Writes the message as UTF-8 with each line break ("\r\n", "\n" or "\r") as the two characters <c>\n</c>.</summary>
-    private static int AppendOneLine(string message, Span<byte> into)
+    private static int AppendOneLine(ReadOnlySpan<char> message, Span<byte> into)
     {
         ReadOnlySpan<char> rest = message;
         int n = 0;

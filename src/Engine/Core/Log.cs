@@ -15,12 +15,18 @@ public interface ILog
     void Warning(string message);
 
     void Error(string message);
+
+    /// <summary>Writes a number as an error line, in invariant digits (per-frame diagnostics use it).</summary>
+    void Error(float value) => Error(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
 /// <summary>Where log lines go: standard output, a file, a test's capture.</summary>
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>Writes a message held in a buffer; sinks that can, do so without making a string of it.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 /// <summary>The log: hands every line to each of its sinks, in order.</summary>
@@ -53,7 +59,29 @@ public sealed class Log : ILog
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Writes a number as an error line without making a string of it, for lines written every frame.</summary>
+    public void Error(float value)
+    {
+        Span<char> digits = stackalloc char[32];
+        if (value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture))
+        {
+            Write(LogLevel.Error, digits[..n]);
+        }
+        else
+        {
+            Error(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     public void Write(LogLevel level, string message)
+    {
+        foreach (ILogSink sink in _sinks)
+        {
+            sink.Write(level, message);
+        }
+    }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         foreach (ILogSink sink in _sinks)
         {
@@ -110,5 +138,30 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         Console.Out.WriteLine($"{Log.LevelName(level)} {message}");
+    }
+
+    [ThreadStatic]
+    private static char[]? _line;
+
+    /// <summary>Composes the line in a buffer kept per thread and hands it over in one write.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        string levelName = Log.LevelName(level);
+        string newLine = Environment.NewLine;
+        int length = levelName.Length + 1 + message.Length + newLine.Length;
+        if (_line is null || _line.Length < length)
+        {
+            _line = new char[Math.Max(256, length * 2)];
+        }
+
+        Span<char> line = _line;
+        levelName.CopyTo(line);
+        int n = levelName.Length;
+        line[n++] = ' ';
+        message.CopyTo(line[n..]);
+        n += message.Length;
+        newLine.CopyTo(line[n..]);
+        n += newLine.Length;
+        Console.Out.Write(line[..n]);
     }
 }

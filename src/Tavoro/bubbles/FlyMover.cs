@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Injection;
@@ -58,7 +57,7 @@ public sealed class FlyMover : Component
         }
         else
         {
-            _log.Error(distance.ToString(CultureInfo.InvariantCulture));
+            _log.Error(distance);
         }
     }
 
