@@ -30,10 +30,9 @@ public sealed class AdsWindowTests
     public void Taking_the_offer_and_watching_the_video_doubles_the_score_which_the_menu_return_posts_and_saves()
     {
         // A screen just larger than the window keeps each screenshot quick enough to catch the 5-second offer.
-        using X11Display? display = X11Display.Acquire(out string? whyNot, 600, 1000);
+        using X11Display? display = X11Display.ForTest(_output, 600, 1000);
         if (display is null)
         {
-            _output.WriteLine($"SKIPPED: {whyNot}");
             return;
         }
 

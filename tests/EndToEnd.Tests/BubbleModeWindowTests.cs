@@ -25,10 +25,9 @@ public sealed partial class BubbleModeWindowTests
     [Fact]
     public void Bursting_five_bubbles_from_the_menu_pays_their_xp_and_reuses_pooled_bubbles()
     {
-        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        using X11Display? display = X11Display.ForTest(_output);
         if (display is null)
         {
-            _output.WriteLine($"SKIPPED: {whyNot}");
             return;
         }
 

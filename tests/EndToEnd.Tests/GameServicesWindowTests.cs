@@ -23,10 +23,9 @@ public sealed class GameServicesWindowTests
     [Fact]
     public void A_remembered_player_is_signed_in_silently_unlocks_at_250_once_and_keeps_300_on_the_leaderboard()
     {
-        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        using X11Display? display = X11Display.ForTest(_output);
         if (display is null)
         {
-            _output.WriteLine($"SKIPPED: {whyNot}");
             return;
         }
 
@@ -73,10 +72,9 @@ public sealed class GameServicesWindowTests
     [Fact]
     public void The_sign_in_screen_takes_a_click_on_a_profile_and_remembers_it()
     {
-        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        using X11Display? display = X11Display.ForTest(_output);
         if (display is null)
         {
-            _output.WriteLine($"SKIPPED: {whyNot}");
             return;
         }
 
@@ -119,10 +117,9 @@ public sealed class GameServicesWindowTests
     [Fact]
     public void A_new_profile_is_typed_into_the_sign_in_screen()
     {
-        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        using X11Display? display = X11Display.ForTest(_output);
         if (display is null)
         {
-            _output.WriteLine($"SKIPPED: {whyNot}");
             return;
         }
 

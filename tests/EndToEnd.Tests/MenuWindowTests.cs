@@ -26,10 +26,9 @@ public sealed class MenuWindowTests
     [Fact]
     public void A_fresh_player_signs_in_plays_fifty_taps_and_the_menu_shows_fifty()
     {
-        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        using X11Display? display = X11Display.ForTest(_output);
         if (display is null)
         {
-            _output.WriteLine($"SKIPPED: {whyNot}");
             return;
         }
 

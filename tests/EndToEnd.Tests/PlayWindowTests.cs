@@ -20,10 +20,9 @@ public sealed class PlayWindowTests
     [Fact]
     public void Two_hundred_quick_clicks_all_count_and_sigterm_saves_them()
     {
-        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        using X11Display? display = X11Display.ForTest(_output);
         if (display is null)
         {
-            _output.WriteLine($"SKIPPED: {whyNot}");
             return;
         }
 
@@ -50,10 +49,9 @@ public sealed class PlayWindowTests
     [InlineData(GameProcess.SigTerm)]
     public void Without_a_network_clicks_do_nothing_and_a_signal_still_saves(int signal)
     {
-        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        using X11Display? display = X11Display.ForTest(_output);
         if (display is null)
         {
-            _output.WriteLine($"SKIPPED: {whyNot}");
             return;
         }
 
@@ -69,10 +67,9 @@ public sealed class PlayWindowTests
     [Fact]
     public void Losing_focus_pauses_and_saves_once_and_regaining_it_resumes_without_saving()
     {
-        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        using X11Display? display = X11Display.ForTest(_output);
         if (display is null)
         {
-            _output.WriteLine($"SKIPPED: {whyNot}");
             return;
         }
 

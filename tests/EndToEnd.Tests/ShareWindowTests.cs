@@ -30,10 +30,9 @@ public sealed class ShareWindowTests
     [Fact]
     public void The_share_button_saves_a_png_of_the_menu_with_its_backdrop_and_done_hides_the_backdrop_again()
     {
-        using X11Display? display = X11Display.Acquire(out string? whyNot);
+        using X11Display? display = X11Display.ForTest(_output);
         if (display is null)
         {
-            _output.WriteLine($"SKIPPED: {whyNot}");
             return;
         }
 

@@ -21,6 +21,21 @@ public sealed class X11Display : IDisposable
     /// <summary>The DISPLAY value, for example ":99".</summary>
     public string Name { get; }
 
+    /// <summary>
+    /// A display for a window test, or null after writing "SKIPPED: " and the reason to the test's output,
+    /// so a machine with neither a display nor Xvfb skips the test with a clear word.
+    /// </summary>
+    public static X11Display? ForTest(Xunit.Abstractions.ITestOutputHelper output, int width = 1080, int height = 1920)
+    {
+        X11Display? display = Acquire(out string? whyNot, width, height);
+        if (display is null)
+        {
+            output.WriteLine($"SKIPPED: {whyNot}");
+        }
+
+        return display;
+    }
+
     /// <summary>A display of at least <paramref name="width"/> by <paramref name="height"/> pixels, or null with the reason.</summary>
     public static X11Display? Acquire(out string? whyNot, int width = 1080, int height = 1920)
     {
