@@ -27,10 +27,15 @@ public sealed unsafe class DesktopHost : IDisposable
     private volatile bool _quitRequested;
     private bool _minimized;
     private bool _focused = true;
+    private readonly FrameTrace? _trace;
+    private long _presses;
+    private long _characters;
+    private long _keys;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
         _options = options ?? new DesktopHostOptions();
+        _trace = _options.TraceFrames ? new FrameTrace() : null;
 
         // The process's own handlers turn SIGINT and SIGTERM into an orderly quit; SDL must not take them.
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
@@ -148,6 +153,7 @@ public sealed unsafe class DesktopHost : IDisposable
             }
 
             runtime.Frame();
+            _trace?.AfterFrame(runtime, _presses, _characters, _keys);
         }
 
         runtime.Log.Info("quitting");
@@ -184,6 +190,7 @@ public sealed unsafe class DesktopHost : IDisposable
             case SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                 if (e->button.which != SDL_TOUCH_MOUSEID)
                 {
+                    _presses += e->button.down ? 1 : 0;
                     _pointer!.MouseButton(e->button.button, e->button.down, e->button.x, e->button.y);
                 }
 
@@ -196,6 +203,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
                 break;
             case SDL.SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                _presses++;
                 Finger(e, PointerEventKind.Down);
                 break;
             case SDL.SDL_EventType.SDL_EVENT_FINGER_UP:
@@ -208,6 +216,7 @@ public sealed unsafe class DesktopHost : IDisposable
             case SDL.SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 if (Marshal.PtrToStringUTF8((IntPtr)e->text.text) is { Length: > 0 } typed)
                 {
+                    _characters += typed.Length;
                     runtime.Input.EnqueueText(typed);
                 }
 
@@ -215,6 +224,7 @@ public sealed unsafe class DesktopHost : IDisposable
             case SDL.SDL_EventType.SDL_EVENT_KEY_DOWN:
                 if (EditKeyOf(e->key.key) is { } key)
                 {
+                    _keys++;
                     runtime.Input.EnqueueKey(key);
                 }
 
