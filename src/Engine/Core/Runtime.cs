@@ -222,11 +222,6 @@ public sealed class Runtime
         StartPending();
     }
 
-    internal void OnComponentAdded(Component component)
-    {
-        // Components start at the next start step (5), before their first per-frame step.
-    }
-
     private void StartPending()
     {
         // A start step may add objects; keep starting until nothing new is waiting.

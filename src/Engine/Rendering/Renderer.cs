@@ -15,12 +15,12 @@ public sealed class Renderer
     public const int DefaultCaptureWidth = 540;
     public const int DefaultCaptureHeight = 960;
 
+    private static readonly SKColor LetterboxColor = new(0x0B, 0x0D, 0x1A);
+
     private readonly DrawContext _context;
     private bool _inLayerPass;
 
     public Renderer(FontSet fonts) => _context = new DrawContext(fonts, this);
-
-    public static SKColor LetterboxColor { get; set; } = new(0x0B, 0x0D, 0x1A);
 
     /// <summary>The canvas rectangle inside a target of the given pixel size.</summary>
     public static SKRect FitRect(int pixelWidth, int pixelHeight)
