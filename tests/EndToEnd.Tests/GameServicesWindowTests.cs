@@ -34,7 +34,8 @@ public sealed class GameServicesWindowTests
             using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"], dataDir);
             game.WaitForWindow();
             game.WaitForLog("game services: signed in as Ann");
-            Assert.DoesNotContain("GameServicesSignIn", game.StandardOutput);
+            // The log file is written as each line is logged; standard output reaches this process later.
+            Assert.DoesNotContain("GameServicesSignIn", game.ReadLog());
 
             game.Click(ClickX, ClickY, count: 300, delayMs: 5);
             game.WaitForLog("game services: Ann unlocked Quick Fingers");
@@ -137,7 +138,7 @@ public sealed class GameServicesWindowTests
 
             game.Key("Return");
             game.WaitForLog("game services: signed in as Zoe K");
-            Assert.Contains("game services: created the profile Zoe K", game.StandardOutput);
+            Assert.Contains("game services: created the profile Zoe K", game.ReadLog());
             game.Signal(GameProcess.SigTerm);
             Assert.Equal(0, game.WaitForExit());
         }
