@@ -1,50 +1,59 @@
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Plugins;
+using Engine.UI;
 using Platform.Sharing;
-using shareImage.Api;
 using SkiaSharp;
-using Tavoro.Scenes;
-using Tavoro.Script;
 
-namespace Tavoro.Tests.Sharing;
+namespace Platform.Tests.Sharing;
 
+/// <summary>The desktop share plugin on its own, called through the plugin bridge as the game calls it.</summary>
 public sealed class DesktopSharePluginTests
 {
+    private const string Prefix = "com.example.publisher";
+    private const string Message = "https://example.com/store/apps/details?id=com.example.game";
+
+    // A PNG's signature and a few bytes: the plugin checks the signature and saves what it is given.
+    private static readonly byte[] TinyPng = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3];
+
     private sealed class Rig : IDisposable
     {
         public Rig(Func<string, string>? folder = null)
         {
             Temp = Path.Combine(Path.GetTempPath(), "xp-tavoro-share-tests", Guid.NewGuid().ToString("N"));
-            Game = new GameFixture(fakePlugins: false);
-            Game.Host.LocalClock.LocalNow = new DateTime(2026, 12, 22, 21, 34, 5);
+            Host = new HeadlessHost(localNow: new DateTime(2026, 12, 22, 21, 34, 5));
+
+            // The game calls the plugin from the main thread.
+            Host.Runtime.MainThread.BindToCurrentThread();
             string target = folder?.Invoke(Temp) ?? Path.Combine(Temp, PicturesFolder.AppFolder);
-            Plugin = DesktopSharePlugin.Register(Game.Runtime.Plugins, PublisherSettings.PluginPackagePrefix, Game.Runtime, folder: () => target);
-            Controller = Game.Resolve<ShareController>();
+            Plugin = DesktopSharePlugin.Register(Host.Runtime.Plugins, Prefix, Host.Runtime, folder: () => target);
         }
 
         public string Temp { get; }
 
-        public GameFixture Game { get; }
+        public HeadlessHost Host { get; }
 
         public DesktopSharePlugin Plugin { get; }
 
-        public ShareController Controller { get; }
-
-        public List<bool> Told { get; } = new();
+        public RecordingCallback Callback { get; } = new();
 
         public ShareSheet Sheet => Plugin.OpenSheet ?? throw new InvalidOperationException("no share sheet is open");
+
+        public void ShareImage(byte[] png) => Call("ShareImage", null, png, " Share your score ", Message, Callback);
+
+        public void ShareLink(string text) => Call("ShareLink", null, text, "Title", Callback);
 
         /// <summary>Lets the plugin's thread finish and the frames take its answers.</summary>
         public void Settle()
         {
             Assert.True(Plugin.Flush(TimeSpan.FromSeconds(10)));
-            Game.Host.Step(2);
+            Host.Step(2);
         }
 
         public void Dispose()
         {
             Plugin.Dispose();
-            Game.Dispose();
+            Host.Dispose();
             try
             {
                 Directory.Delete(Temp, recursive: true);
@@ -53,17 +62,35 @@ public sealed class DesktopSharePluginTests
             {
             }
         }
+
+        private void Call(string method, params object?[] args)
+        {
+            using JavaClass shareClass = Host.Runtime.Plugins.OpenClass(Prefix + DesktopSharePlugin.ClassSuffix);
+            using JavaObject share = shareClass.CallStatic<JavaObject>("GetShareImage")!;
+            share.Call(method, args);
+        }
     }
 
     /// <summary>A callback proxy that writes down each answer and the thread it came on.</summary>
     private sealed class RecordingCallback : JavaProxy
     {
         public RecordingCallback()
-            : base(ShareManager.ProxyCallbackPath)
+            : base(Prefix + DesktopSharePlugin.CallbackSuffix)
         {
         }
 
         public List<(bool Status, int Thread)> Answers { get; } = new();
+
+        public IEnumerable<bool> Statuses
+        {
+            get
+            {
+                lock (Answers)
+                {
+                    return Answers.Select(a => a.Status).ToArray();
+                }
+            }
+        }
 
         public void OnShareImageCallback(bool shareStatus)
         {
@@ -78,12 +105,12 @@ public sealed class DesktopSharePluginTests
     public void The_sheet_shows_the_screenshot_saves_it_copies_the_message_and_answers_true_on_done()
     {
         using var rig = new Rig();
-        rig.Controller.ShareImage(rig.Told.Add);
+        rig.ShareImage(rig.Host.RenderPng());
 
         ShareSheet sheet = rig.Sheet;
-        Assert.Same(rig.Game.Runtime.PersistentScene, sheet.Root.Scene);
+        Assert.Same(rig.Host.Runtime.PersistentScene, sheet.Root.Scene);
         Assert.Equal(new SKSizeI(540, 960), sheet.Preview.PictureSize);
-        Assert.Equal(PublisherSettings.StoreWebLink, rig.Game.Host.Clipboard.GetText());
+        Assert.Equal(Message, rig.Host.Clipboard.GetText());
         rig.Settle();
 
         string expected = Path.Combine(rig.Temp, "XP TAVORO", "xp-tavoro-20261222-213405.png");
@@ -94,17 +121,14 @@ public sealed class DesktopSharePluginTests
             Assert.Equal((540, 960), (saved.Width, saved.Height));
         }
 
-        // While the sheet is up the controller is busy and its owner is still told nothing more.
-        Assert.Equal([true], rig.Told);
-        Assert.False(rig.Controller.CanShare);
+        // While the sheet is up the share has no answer yet.
+        Assert.Empty(rig.Callback.Statuses);
 
-        rig.Game.Host.Tap(sheet.Done.GameObject);
-        rig.Game.Host.Step();
+        rig.Host.Tap(sheet.Done.GameObject);
+        rig.Host.Step();
         Assert.False(sheet.IsOpen);
         rig.Settle();
-        Assert.Equal([true, false], rig.Told);
-        Assert.True(rig.Controller.CanShare);
-        Assert.Contains("share status True", rig.Game.Log);
+        Assert.Equal([true], rig.Callback.Statuses);
         Assert.Null(rig.Plugin.OpenSheet);
     }
 
@@ -112,33 +136,30 @@ public sealed class DesktopSharePluginTests
     public void The_sheet_takes_every_touch_outside_done_and_answers_from_the_plugins_thread()
     {
         using var rig = new Rig();
-        var callback = new RecordingCallback();
         int taps = 0;
-        GameObject target = rig.Game.Find("Canvas");
-        var button = Ui.Button(target, "Under", 0, 300, 300, 100, "under", Palette.Accent);
+        GameObject canvas = Layout.CanvasRoot(rig.Host.Runtime.PersistentScene, "Canvas");
+        Image face = Layout.Panel(canvas, "Under", 0, 300, 300, 100, SKColors.Coral);
+        face.RaycastTarget = true;
+        Button button = face.GameObject.AddComponent<Button>();
+        button.TargetGraphic = face;
         button.OnClick.AddListener(() => taps++);
-        rig.Game.Host.Step();
+        rig.Host.Step();
 
-        using (JavaClass shareClass = rig.Game.Runtime.Plugins.OpenClass(ShareManager.PlugiInClassPath))
-        using (JavaObject share = shareClass.CallStatic<JavaObject>("GetShareImage")!)
-        {
-            share.Call("ShareImage", null, CountingCapture.Png, "t", "m", callback);
-        }
-
+        rig.ShareImage(TinyPng);
         rig.Settle();
-        rig.Game.Host.Tap(button.GameObject);
-        rig.Game.Host.Step();
+        rig.Host.Tap(button.GameObject);
+        rig.Host.Step();
         Assert.Equal(0, taps);
 
-        rig.Game.Host.Tap(rig.Sheet.Done.GameObject);
-        rig.Game.Host.Step();
+        rig.Host.Tap(rig.Sheet.Done.GameObject);
+        rig.Host.Step();
         rig.Settle();
-        (bool status, int thread) = Assert.Single(callback.Answers);
+        (bool status, int thread) = Assert.Single(rig.Callback.Answers);
         Assert.True(status);
         Assert.Equal(rig.Plugin.ThreadId, thread);
 
-        rig.Game.Host.Tap(button.GameObject);
-        rig.Game.Host.Step();
+        rig.Host.Tap(button.GameObject);
+        rig.Host.Step();
         Assert.Equal(1, taps);
     }
 
@@ -153,30 +174,28 @@ public sealed class DesktopSharePluginTests
             File.WriteAllText(blocked, "not a folder");
             return blocked;
         });
-        rig.Controller.ShareImage(rig.Told.Add);
+        rig.ShareImage(TinyPng);
         rig.Settle();
 
         Assert.Equal("Not saved", rig.Sheet.StatusText);
         Assert.Null(rig.Sheet.ShownPath);
-        Assert.Contains(rig.Game.Host.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("the screenshot could not be saved: ", StringComparison.Ordinal));
+        Assert.Contains(rig.Host.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("the screenshot could not be saved: ", StringComparison.Ordinal));
 
-        rig.Game.Host.Tap(rig.Sheet.Done.GameObject);
-        rig.Game.Host.Step();
+        rig.Host.Tap(rig.Sheet.Done.GameObject);
+        rig.Host.Step();
         rig.Settle();
-        Assert.Contains("share status False", rig.Game.Log);
-        Assert.Equal([true, false], rig.Told);
-        Assert.True(rig.Controller.CanShare);
+        Assert.Equal([false], rig.Callback.Statuses);
+        Assert.Null(rig.Plugin.OpenSheet);
     }
 
     [Fact]
     public void Sharing_the_link_puts_it_on_the_clipboard_and_answers_true()
     {
         using var rig = new Rig();
-        rig.Controller.ShareLink();
+        rig.ShareLink("market://details?id=com.example.game");
         rig.Settle();
-        Assert.Equal("market://details?id=" + PublisherSettings.AppPackageId, rig.Game.Host.Clipboard.GetText());
-        Assert.Contains("share status True", rig.Game.Log);
-        Assert.True(rig.Controller.CanShare);
+        Assert.Equal("market://details?id=com.example.game", rig.Host.Clipboard.GetText());
+        Assert.Equal([true], rig.Callback.Statuses);
         Assert.Null(rig.Plugin.OpenSheet);
     }
 }
