@@ -66,6 +66,7 @@ public sealed class PopupTests
         string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "custom-popup.png");
         game.Host.SaveScreenshot(path);
         Assert.True(new FileInfo(path).Length > 1000);
+        Drawn.AssertShows(game.Runtime, popup.TextUi);
 
         popups.RemovePopUp("CustomPopup");
         game.Host.Step();
