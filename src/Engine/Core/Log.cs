@@ -1,34 +1,5 @@
 namespace Engine.Core;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>The engine log: information, warning and error lines.</summary>
-public interface ILog
-{
-    void Info(string message);
-
-    void Warning(string message);
-
-    void Error(string message);
-
-    /// <summary>Writes a number as an error line, in invariant digits (per-frame diagnostics use it).</summary>
-    void Error(float value) => Error(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-}
-
-/// <summary>Where log lines go: standard output, a file, a test's capture.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-
-    /// <summary>Writes a message held in a buffer; sinks that can, do so without making a string of it.</summary>
-    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
-}
-
 /// <summary>The log: hands every line to each of its sinks, in order.</summary>
 public sealed class Log : ILog
 {
@@ -95,73 +66,4 @@ public sealed class Log : ILog
         LogLevel.Warning => "WARN",
         _ => "ERROR",
     };
-}
-
-/// <summary>Keeps every line in memory, for tests.</summary>
-public sealed class CapturingLogSink : ILogSink
-{
-    private readonly List<(LogLevel Level, string Message)> _lines = new();
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines
-    {
-        get
-        {
-            lock (_lines)
-            {
-                return _lines.ToArray();
-            }
-        }
-    }
-
-    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (_lines)
-        {
-            _lines.Add((level, message));
-        }
-    }
-
-    public void Clear()
-    {
-        lock (_lines)
-        {
-            _lines.Clear();
-        }
-    }
-}
-
-/// <summary>One line a message on standard output, with its level.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(LogLevel level, string message)
-    {
-        Console.Out.WriteLine($"{Log.LevelName(level)} {message}");
-    }
-
-    [ThreadStatic]
-    private static char[]? _line;
-
-    /// <summary>Composes the line in a buffer kept per thread and hands it over in one write.</summary>
-    public void Write(LogLevel level, ReadOnlySpan<char> message)
-    {
-        string levelName = Log.LevelName(level);
-        string newLine = Environment.NewLine;
-        int length = levelName.Length + 1 + message.Length + newLine.Length;
-        if (_line is null || _line.Length < length)
-        {
-            _line = new char[Math.Max(256, length * 2)];
-        }
-
-        Span<char> line = _line;
-        levelName.CopyTo(line);
-        int n = levelName.Length;
-        line[n++] = ' ';
-        message.CopyTo(line[n..]);
-        n += message.Length;
-        newLine.CopyTo(line[n..]);
-        n += newLine.Length;
-        Console.Out.Write(line[..n]);
-    }
 }
