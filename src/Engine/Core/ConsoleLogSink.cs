@@ -3,6 +3,8 @@ namespace Engine.Core;
 /// <summary>One line a message on standard output, with its level.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    public override string ToString() => "standard output";
+
     public void Write(LogLevel level, string message)
     {
         Console.Out.WriteLine($"{Log.LevelName(level)} {message}");
