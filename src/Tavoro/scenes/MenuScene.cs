@@ -125,7 +125,7 @@ public static partial class MenuScene
     }
 
     /// <summary>The extras' layout step: shows their buttons and adds what else they draw.</summary>
-    static partial void BuildExtras(MenuParts parts);
+    private static partial void BuildExtras(MenuParts parts);
 
     private static void BuildGlow(GameObject canvas)
     {

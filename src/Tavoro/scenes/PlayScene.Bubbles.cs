@@ -32,7 +32,7 @@ public static partial class PlayScene
     /// drawn above the whole screen but take no touches, so every tap still reaches the click button. In
     /// normal mode all of it stays empty or hidden.
     /// </summary>
-    static partial void BuildBubbleMode(PlayParts parts)
+    private static partial void BuildBubbleMode(PlayParts parts)
     {
         Scene scene = parts.Scene;
         GameObject layer = Ui.Canvas(scene, "BubbleLayer");

@@ -24,7 +24,7 @@ public static partial class PlayScene
     private static readonly SKColor Dust = new(0xE6, 0xE9, 0xFF, 0x60);
     private static readonly SKColor StarGold = new(0xFF, 0xC8, 0x57, 0x80);
 
-    static partial void BuildBackdropEffects(PlayParts parts)
+    private static partial void BuildBackdropEffects(PlayParts parts)
     {
         Scene scene = parts.Scene;
 
@@ -47,7 +47,7 @@ public static partial class PlayScene
         mover.Target = target.Transform;
     }
 
-    static partial void BuildBehindClickButton(PlayParts parts)
+    private static partial void BuildBehindClickButton(PlayParts parts)
     {
         GameObject halo = Ui.Child(parts.Canvas, "Halo", ButtonCentre.X, ButtonCentre.Y);
 
@@ -93,7 +93,7 @@ public static partial class PlayScene
         tapGlow.Rest = 0.35f;
     }
 
-    static partial void BuildAboveClickButton(PlayParts parts)
+    private static partial void BuildAboveClickButton(PlayParts parts)
     {
         GameObject arrows = Ui.Child(parts.Canvas, "PsArrows", ButtonCentre.X, ButtonCentre.Y);
         ArrowsPulse pulse = arrows.AddComponent<ArrowsPulse>();

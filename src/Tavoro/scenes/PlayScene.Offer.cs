@@ -9,7 +9,7 @@ namespace Tavoro.Scenes;
 public static partial class PlayScene
 {
     /// <summary>The multiplier offer: a gold badge under the click button, "x2" and a call to watch a video.</summary>
-    static partial void BuildOverlays(PlayParts parts)
+    private static partial void BuildOverlays(PlayParts parts)
     {
         TavoroOffer offer = parts.Scene.CreateObject(nameof(TavoroOffer)).AddComponent<TavoroOffer>();
 

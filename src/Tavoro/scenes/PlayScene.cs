@@ -102,19 +102,19 @@ public static partial class PlayScene
     }
 
     /// <summary>Effects drawn over the background, under everything else.</summary>
-    static partial void BuildBackdropEffects(PlayParts parts);
+    private static partial void BuildBackdropEffects(PlayParts parts);
 
     /// <summary>Objects drawn under the click button (rings, the bubble container).</summary>
-    static partial void BuildBehindClickButton(PlayParts parts);
+    private static partial void BuildBehindClickButton(PlayParts parts);
 
     /// <summary>Objects drawn over the click button (arrows, particles).</summary>
-    static partial void BuildAboveClickButton(PlayParts parts);
+    private static partial void BuildAboveClickButton(PlayParts parts);
 
     /// <summary>Bubble mode's objects: the bubble container, the flight of a burst to the score.</summary>
-    static partial void BuildBubbleMode(PlayParts parts);
+    private static partial void BuildBubbleMode(PlayParts parts);
 
     /// <summary>Badges and overlays drawn above the whole screen (the multiplier offer).</summary>
-    static partial void BuildOverlays(PlayParts parts);
+    private static partial void BuildOverlays(PlayParts parts);
 }
 
 /// <summary>What the play scene's steps share while it is being laid out.</summary>
