@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.UI;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Tavoro.Scenes;
 
