@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Core;
-using Microsoft.Extensions.Time.Testing;
 using Engine.Tests.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Tests.Core;
 
@@ -93,7 +93,7 @@ public sealed class FileLogSinkTests : IDisposable
         string path = _folder.File("tavoro.log");
         File.CreateSymbolicLink(path, "/dev/full");
         var time = new FakeTimeProvider();
-        var stderr = new StringWriter();
+        using var stderr = new StringWriter();
         using var sink = new FileLogSink(path);
         var log = new Log(time, stderr, sink);
 
@@ -169,7 +169,7 @@ public sealed class FileLogSinkTests : IDisposable
         string folder = _folder.File("data");
         string path = Path.Combine(folder, "tavoro.log");
         var time = new FakeTimeProvider();
-        var stderr = new StringWriter();
+        using var stderr = new StringWriter();
         using var sink = new FileLogSink(path) { MaxFileBytes = 200 };
         var log = new Log(time, stderr, sink);
         log.Info("first line, which fills most of the file " + new string('x', 100));

@@ -4,7 +4,7 @@ using Microsoft.Extensions.Time.Testing;
 namespace Engine.Tests.Core;
 
 /// <summary>A sink that fails never throws into whoever logs: it is reported once, skipped, and tried again later.</summary>
-public sealed class LogFailureTests
+public sealed class LogFailureTests : IDisposable
 {
     private readonly FakeTimeProvider _time = new(new DateTimeOffset(2025, 6, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly StringWriter _stderr = new();
@@ -12,6 +12,8 @@ public sealed class LogFailureTests
     private readonly CapturingLogSink _other = new();
 
     private Log NewLog() => new(_time, _stderr, _flaky, _other);
+
+    public void Dispose() => _stderr.Dispose();
 
     private string[] Reports => _stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 
@@ -76,7 +78,8 @@ public sealed class LogFailureTests
     [Fact]
     public void Standard_error_that_fails_as_well_is_no_reason_to_throw()
     {
-        var log = new Log(_time, new FailingWriter(), _flaky);
+        using var failing = new FailingWriter();
+        var log = new Log(_time, failing, _flaky);
         _flaky.Broken = true;
         log.Info("nowhere to go");
         log.Error("still fine");
