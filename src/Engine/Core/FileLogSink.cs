@@ -175,11 +175,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return stream;
     }
 
+    /// <summary>Whether the file ends with a line break; a file this process may write but not read is taken as whole.</summary>
     private bool EndsWithLineBreak()
     {
-        using SafeFileHandle read = File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        Span<byte> last = stackalloc byte[1];
-        return RandomAccess.Read(read, last, _length - 1) == 1 && last[0] == (byte)'\n';
+        try
+        {
+            using SafeFileHandle read = File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> last = stackalloc byte[1];
+            return RandomAccess.Read(read, last, _length - 1) != 1 || last[0] == (byte)'\n';
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return true;
+        }
     }
 
     /// <summary>
