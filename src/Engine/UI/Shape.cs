@@ -39,7 +39,7 @@ public class Shape : Graphic, IDisposable
 
     public float StartDegrees { get; set; } = -90f;
 
-    protected internal override void Draw(SKCanvas canvas, DrawContext context)
+    internal override void Draw(SKCanvas canvas, DrawContext context)
     {
         _paint ??= new SKPaint { IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
         _paint.Color = EffectiveColor(Color, context.Opacity);
