@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Plugins;
+using Engine.Rendering;
 using Engine.UI;
 using Platform.Sharing;
 using SkiaSharp;
@@ -138,7 +139,7 @@ public sealed class DesktopSharePluginTests
         using var rig = new Rig();
         int taps = 0;
         GameObject canvas = Layout.CanvasRoot(rig.Host.Runtime.PersistentScene, "Canvas");
-        Image face = Layout.Panel(canvas, "Under", 0, 300, 300, 100, SKColors.Coral);
+        Image face = Layout.Panel(canvas, "Under", 0, 300, 300, 100, Color.White);
         face.RaycastTarget = true;
         Button button = face.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
