@@ -14,7 +14,6 @@ public static partial class MenuScene
 {
     public const string Name = "Menu";
 
-    private static readonly Color CardFill = new(0x2A, 0x2F, 0x66, 0x9A);
     private static readonly Color Edge = new(0xFF, 0xFF, 0xFF, 0x30);
     private static readonly Color MintDark = new(0x2F, 0xA8, 0x86);
     private static readonly Color PillFill = new(0x14, 0x17, 0x3A, 0xD0);
@@ -79,15 +78,7 @@ public static partial class MenuScene
         Ui.Label(backGround, "Hint", 0, -30, 460, 34, "Tap your way up the leaderboard", 20, Palette.TextDim, FontWeight.Bold);
         backGround.SetActive(false);
 
-        Image card = Ui.Panel(canvas, "ScoreCard", 0, 196, 480, 172, CardFill, 36);
-        card.BorderColor = new Color(Palette.CardBorder.Red, Palette.CardBorder.Green, Palette.CardBorder.Blue, 0xB0);
-        card.BorderWidth = 2;
-        card.ShadowColor = Palette.Shadow;
-        card.ShadowBlur = 24;
-        card.ShadowOffsetY = 10;
-        Ui.Label(canvas, "ScoreCaption", 0, 252, 300, 34, "YOUR XP", 22, Palette.Gold, FontWeight.Black);
-        Text score = Ui.Label(canvas, "Score", 0, 180, 440, 110, string.Empty, 96, Palette.Text, FontWeight.Black);
-        score.ShadowColor = Palette.Shadow;
+        Text score = Ui.ScoreCard(canvas, y: 196, height: 172, captionY: 252, captionHeight: 34, scoreY: 180, scoreHeight: 110, score: string.Empty, fontSize: 96);
 
         GameObject loadingBar = Ui.Child(canvas, "LoadingBar", 0, 180);
         Shape track = loadingBar.AddComponent<Shape>();

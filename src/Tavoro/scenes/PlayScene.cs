@@ -21,12 +21,11 @@ public static partial class PlayScene
     public const float ClickButtonSize = 320f;
 
     /// <summary>The score label's width: the longest whole number, "-9223372036854775808", is shrunk to fit it.</summary>
-    public const float ScoreWidth = 440f;
+    public const float ScoreWidth = Ui.ScoreWidth;
 
     private static readonly Color AccentDeep = new(0x9E, 0x1F, 0x45);
     private static readonly Color ButtonGlow = new(0xFF, 0x5A, 0x6E, 0x70);
     private static readonly Color Shine = new(0xFF, 0xFF, 0xFF, 0x2E);
-    private static readonly Color CardFill = new(0x2A, 0x2F, 0x66, 0x9A);
 
     public static void Build(Scene scene)
     {
@@ -39,15 +38,7 @@ public static partial class PlayScene
 
         BuildBackdropEffects(parts);
 
-        Image card = Ui.Panel(canvas, "ScoreCard", 0, 292, 480, 176, CardFill, 36);
-        card.BorderColor = new Color(Palette.CardBorder.Red, Palette.CardBorder.Green, Palette.CardBorder.Blue, 0xB0);
-        card.BorderWidth = 2;
-        card.ShadowColor = Palette.Shadow;
-        card.ShadowBlur = 24;
-        card.ShadowOffsetY = 10;
-        Ui.Label(canvas, "ScoreCaption", 0, 350, 300, 36, "YOUR XP", 22, Palette.Gold, FontWeight.Black);
-        Text score = Ui.Label(canvas, "Score", 0, 274, ScoreWidth, 120, "0", 104, Palette.Text, FontWeight.Black);
-        score.ShadowColor = Palette.Shadow;
+        Text score = Ui.ScoreCard(canvas, y: 292, height: 176, captionY: 350, captionHeight: 36, scoreY: 274, scoreHeight: 120, score: "0", fontSize: 104);
         parts.Score = score;
 
         // The well the button sits in: a deeper disc just below it, glowing softly, so the button reads as

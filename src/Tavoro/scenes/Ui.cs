@@ -8,6 +8,11 @@ namespace Tavoro.Scenes;
 /// <summary>Small helpers that lay out objects the way an editor would: canvas, panels, labels, buttons.</summary>
 public static class Ui
 {
+    /// <summary>The score label's width on the score card.</summary>
+    public const float ScoreWidth = 440f;
+
+    private static readonly Color ScoreCardFill = new(0x2A, 0x2F, 0x66, 0x9A);
+
     /// <summary>A full-screen canvas object; its children are laid out in canvas units from its centre, y up.</summary>
     public static GameObject Canvas(Scene scene, string name = "Canvas") => Layout.CanvasRoot(scene, name);
 
@@ -62,6 +67,24 @@ public static class Ui
         card.ShadowBlur = 30;
         card.ShadowOffsetY = 12;
         return card;
+    }
+
+    /// <summary>
+    /// The score card: a translucent rounded card at <paramref name="y"/>, the gold "YOUR XP" caption and
+    /// the score's large digits on it. Returns the score label ("Score").
+    /// </summary>
+    public static Text ScoreCard(GameObject canvas, float y, float height, float captionY, float captionHeight, float scoreY, float scoreHeight, string score, float fontSize)
+    {
+        Image card = Panel(canvas, "ScoreCard", 0, y, 480, height, ScoreCardFill, 36);
+        card.BorderColor = Palette.CardBorder.WithAlpha(0xB0);
+        card.BorderWidth = 2;
+        card.ShadowColor = Palette.Shadow;
+        card.ShadowBlur = 24;
+        card.ShadowOffsetY = 10;
+        Label(canvas, "ScoreCaption", 0, captionY, 300, captionHeight, "YOUR XP", 22, Palette.Gold, FontWeight.Black);
+        Text label = Label(canvas, "Score", 0, scoreY, ScoreWidth, scoreHeight, score, fontSize, Palette.Text, FontWeight.Black);
+        label.ShadowColor = Palette.Shadow;
+        return label;
     }
 
     /// <summary>The screen's calm background gradient.</summary>
