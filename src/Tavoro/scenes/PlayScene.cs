@@ -32,7 +32,7 @@ public static partial class PlayScene
         GameObject context = scene.CreateObject("SceneContext");
         Installer installer = context.AddComponent<Installer>();
 
-        GameObject canvas = Ui.Canvas(scene);
+        GameObject canvas = Layout.CanvasRoot(scene, "Canvas");
         Ui.Background(canvas);
         var parts = new PlayParts(scene, canvas, installer);
 
@@ -43,7 +43,7 @@ public static partial class PlayScene
 
         // The well the button sits in: a deeper disc just below it, glowing softly, so the button reads as
         // something to push, and shows its depth when it is pressed in.
-        Image well = Ui.Panel(canvas, "ClickWell", ClickButtonX, ClickButtonY - 14, ClickButtonSize + 8, ClickButtonSize + 8, AccentDeep);
+        Image well = Layout.Panel(canvas, "ClickWell", ClickButtonX, ClickButtonY - 14, ClickButtonSize + 8, ClickButtonSize + 8, AccentDeep);
         well.Ellipse = true;
         well.ShadowColor = ButtonGlow;
         well.ShadowBlur = 90;
@@ -60,23 +60,23 @@ public static partial class PlayScene
         face.ShadowColor = Color.Transparent;
         clicks.PressedScale = 0.92f;
         clicks.PressedTint = new Color(0xC4, 0xB8, 0xC4);
-        Image shine = Ui.Panel(clicks.GameObject, "Shine", 0, 94, 200, 90, Shine);
+        Image shine = Layout.Panel(clicks.GameObject, "Shine", 0, 94, 200, 90, Shine);
         shine.Ellipse = true;
-        Text tap = Ui.Label(clicks.GameObject, "Caption", 0, 0, ClickButtonSize - 60, 100, "TAP", 76, Palette.Text, FontWeight.Black);
+        Text tap = Layout.Label(clicks.GameObject, "Caption", 0, 0, ClickButtonSize - 60, 100, "TAP", 76, Palette.Text, FontWeight.Black);
         tap.ShadowColor = new Color(0x80, 0x10, 0x30, 0x90);
         parts.Clicks = clicks;
 
-        Ui.Label(canvas, "Hint", 0, -292, 460, 40, "TAP THE BUTTON TO EARN XP", 20, Palette.TextDim, FontWeight.Bold);
+        Layout.Label(canvas, "Hint", 0, -292, 460, 40, "TAP THE BUTTON TO EARN XP", 20, Palette.TextDim, FontWeight.Bold);
 
         Button menu = Ui.Button(canvas, "Menu", -188, 428, 136, 60, string.Empty, Palette.Secondary, Palette.SecondaryDark, radius: 30);
         ((Image)menu.TargetGraphic!).BorderColor = new Color(0xFF, 0xFF, 0xFF, 0x28);
         ((Image)menu.TargetGraphic!).BorderWidth = 2;
         for (int i = -1; i <= 1; i++)
         {
-            Ui.Panel(menu.GameObject, "Bar", -38, i * 9, 24, 4, Palette.Text, 2);
+            Layout.Panel(menu.GameObject, "Bar", -38, i * 9, 24, 4, Palette.Text, 2);
         }
 
-        Ui.Label(menu.GameObject, "Caption", 14, 0, 80, 40, "MENU", 20, Palette.Text, FontWeight.Black);
+        Layout.Label(menu.GameObject, "Caption", 14, 0, 80, 40, "MENU", 20, Palette.Text, FontWeight.Black);
         parts.Menu = menu;
 
         BuildAboveClickButton(parts);

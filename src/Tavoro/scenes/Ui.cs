@@ -5,7 +5,10 @@ using Engine.UI;
 
 namespace Tavoro.Scenes;
 
-/// <summary>Small helpers that lay out objects the way an editor would: canvas, panels, labels, buttons.</summary>
+/// <summary>
+/// The game's own layout pieces, in its look: buttons, popup cards, the score card and the background.
+/// Plain canvases, panels and labels come from the engine's <see cref="Layout"/>.
+/// </summary>
 public static class Ui
 {
     /// <summary>The score label's width on the score card.</summary>
@@ -13,26 +16,11 @@ public static class Ui
 
     private static readonly Color ScoreCardFill = new(0x2A, 0x2F, 0x66, 0x9A);
 
-    /// <summary>A full-screen canvas object; its children are laid out in canvas units from its centre, y up.</summary>
-    public static GameObject Canvas(Scene scene, string name = "Canvas") => Layout.CanvasRoot(scene, name);
-
-    /// <summary>A detached canvas root for a template.</summary>
-    public static GameObject CanvasRoot(string name) => Layout.CanvasRoot(name);
-
-    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0) => Layout.Child(parent, name, x, y);
-
-    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color, float radius = 0, Color? bottom = null)
-        => Layout.Panel(parent, name, x, y, w, h, color, radius, bottom);
-
-    /// <summary>A label in the game's default bold weight.</summary>
-    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, Color color, FontWeight weight = FontWeight.Bold, TextAlign align = TextAlign.Center)
-        => Layout.Label(parent, name, x, y, w, h, text, size, color, weight, align);
-
     /// <summary>A rounded button with a caption; returns the button (its image is the target graphic).</summary>
     public static T Button<T>(GameObject parent, string name, float x, float y, float w, float h, string caption, Color color, Color? bottom = null, float fontSize = 28f, float? radius = null)
         where T : Button, new()
     {
-        GameObject go = Child(parent, name, x, y);
+        GameObject go = Layout.Child(parent, name, x, y);
         Image img = go.AddComponent<Image>();
         img.Size = new Vector2(w, h);
         img.Color = color;
@@ -45,7 +33,7 @@ public static class Ui
         button.TargetGraphic = img;
         if (caption.Length > 0)
         {
-            Label(go, "Caption", 0, 0, w - 24, h, caption, fontSize, Palette.Text);
+            Layout.Label(go, "Caption", 0, 0, w - 24, h, caption, fontSize, Palette.Text, FontWeight.Bold);
         }
 
         return button;
@@ -57,10 +45,10 @@ public static class Ui
     /// <summary>A popup's card on a dimmed backdrop that takes every touch, so nothing under the popup can be pressed.</summary>
     public static Image PopupCard(GameObject root, float width, float height)
     {
-        Image backdrop = Panel(root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.Backdrop);
+        Image backdrop = Layout.Panel(root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.Backdrop);
         backdrop.RaycastTarget = true;
 
-        Image card = Panel(root, "Card", 0, 0, width, height, Palette.Card, 32, Palette.SecondaryDark);
+        Image card = Layout.Panel(root, "Card", 0, 0, width, height, Palette.Card, 32, Palette.SecondaryDark);
         card.BorderColor = Palette.CardBorder;
         card.BorderWidth = 2;
         card.ShadowColor = Palette.Shadow;
@@ -75,14 +63,14 @@ public static class Ui
     /// </summary>
     public static Text ScoreCard(GameObject canvas, float y, float height, float captionY, float captionHeight, float scoreY, float scoreHeight, string score, float fontSize)
     {
-        Image card = Panel(canvas, "ScoreCard", 0, y, 480, height, ScoreCardFill, 36);
+        Image card = Layout.Panel(canvas, "ScoreCard", 0, y, 480, height, ScoreCardFill, 36);
         card.BorderColor = Palette.CardBorder.WithAlpha(0xB0);
         card.BorderWidth = 2;
         card.ShadowColor = Palette.Shadow;
         card.ShadowBlur = 24;
         card.ShadowOffsetY = 10;
-        Label(canvas, "ScoreCaption", 0, captionY, 300, captionHeight, "YOUR XP", 22, Palette.Gold, FontWeight.Black);
-        Text label = Label(canvas, "Score", 0, scoreY, ScoreWidth, scoreHeight, score, fontSize, Palette.Text, FontWeight.Black);
+        Layout.Label(canvas, "ScoreCaption", 0, captionY, 300, captionHeight, "YOUR XP", 22, Palette.Gold, FontWeight.Black);
+        Text label = Layout.Label(canvas, "Score", 0, scoreY, ScoreWidth, scoreHeight, score, fontSize, Palette.Text, FontWeight.Black);
         label.ShadowColor = Palette.Shadow;
         return label;
     }
@@ -90,7 +78,7 @@ public static class Ui
     /// <summary>The screen's calm background gradient.</summary>
     public static Image Background(GameObject canvas)
     {
-        Image bg = Panel(canvas, "Background", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Image bg = Layout.Panel(canvas, "Background", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
         return bg;
     }
 }
