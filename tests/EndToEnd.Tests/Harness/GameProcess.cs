@@ -36,6 +36,7 @@ public sealed partial class GameProcess : IDisposable
     private readonly StringBuilder _stderr = new();
     private readonly string _xdotool;
     private readonly bool _ownsDataDir;
+    private readonly long _logStart;
     private long _pressesSent;
     private long _charactersSent;
     private long _keysSent;
@@ -45,6 +46,9 @@ public sealed partial class GameProcess : IDisposable
         Display = display;
         DataDir = dataDir;
         _ownsDataDir = ownsDataDir;
+
+        // A data folder used before already holds a log: this run's frames are those logged after it.
+        _logStart = File.Exists(LogPath) ? new FileInfo(LogPath).Length : 0;
         _xdotool = Tool.Find("xdotool") ?? throw new InvalidOperationException("xdotool is not installed");
         var start = new ProcessStartInfo(Tool.Find("dotnet") ?? "dotnet")
         {
@@ -223,8 +227,8 @@ public sealed partial class GameProcess : IDisposable
     /// <summary>Whether the log comes to hold <paramref name="text"/> within <paramref name="timeout"/>.</summary>
     public bool LogWithin(string text, TimeSpan timeout) => Wait.Within(() => CountInLog(text) > 0, timeout);
 
-    /// <summary>The frames the game has reported as shown, in order.</summary>
-    public IReadOnlyList<ShownFrame> Frames() => FrameLine().Matches(ReadLog()).Select(m => new ShownFrame(
+    /// <summary>The frames this run of the game has reported as shown, in order.</summary>
+    public IReadOnlyList<ShownFrame> Frames() => FrameLine().Matches(ReadLogOfThisRun()).Select(m => new ShownFrame(
         long.Parse(m.Groups["number"].Value, CultureInfo.InvariantCulture),
         m.Groups["scene"].Value,
         m.Groups["above"].Value == "none" ? [] : m.Groups["above"].Value.Split(", "),
@@ -362,6 +366,20 @@ public sealed partial class GameProcess : IDisposable
     }
 
     public string ReadLog() => File.Exists(LogPath) ? File.ReadAllText(LogPath) : string.Empty;
+
+    /// <summary>What this run has added to the log (all of it if the log has been started afresh since).</summary>
+    private string ReadLogOfThisRun()
+    {
+        if (!File.Exists(LogPath))
+        {
+            return string.Empty;
+        }
+
+        using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        stream.Position = stream.Length >= _logStart ? _logStart : 0;
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
 
     public void Dispose()
     {
