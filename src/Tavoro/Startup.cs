@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Desktop;
@@ -30,6 +31,10 @@ public static class Startup
     public const int ExitMissingAsset = 4;
     public const int ExitNoWindow = 5;
 
+    /// <summary>The game's version, as the build stamped it (for example "1.0.0+4f7d070").</summary>
+    public static string Version =>
+        typeof(Startup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public static int Run(string[] args)
     {
         LaunchOptions options;
@@ -41,6 +46,19 @@ public static class Startup
             {
                 Console.Out.WriteLine(LaunchOptions.Usage);
                 return ExitOk;
+            }
+
+            if (options.ShowVersion)
+            {
+                try
+                {
+                    Console.Out.WriteLine($"{AppIdentity.Load(Resources.DefaultAssetsRoot).Title} {Version}");
+                    return ExitOk;
+                }
+                catch (MissingResourceException e)
+                {
+                    return Fail(ExitMissingAsset, e.Message);
+                }
             }
 
             dataDir = options.ResolveDataDir();
