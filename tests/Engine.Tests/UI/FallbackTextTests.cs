@@ -88,7 +88,7 @@ public sealed class FallbackTextTests
             label.FontSize = 48;
             label.Weight = FontWeight.Bold;
             label.Align = align;
-            label.Color = SKColors.White;
+            label.Color = Color.White;
             label.Content = text;
         });
         f.Boot("S");
