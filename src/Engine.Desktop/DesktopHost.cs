@@ -24,6 +24,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private SDL.SDL_Renderer* _renderer;
     private SdlFramePresenter? _presenter;
     private PointerInput? _pointer;
+    private KeyboardInput? _keyboard;
     private volatile bool _quitRequested;
     private bool _minimized;
     private bool _focused = true;
@@ -213,11 +214,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
                 break;
             case SDL.SDL_EventType.SDL_EVENT_KEY_DOWN:
-                if (EditKeyOf(e->key.key) is { } key)
-                {
-                    runtime.Input.EnqueueKey(key);
-                }
-
+                _keyboard ??= new KeyboardInput(_window, RequestQuit);
+                _keyboard.KeyDown(runtime, &e->key);
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:

@@ -49,7 +49,7 @@ internal static class TextLine
         List<Run> runs = Runs(text, fonts, weight);
         if (StartsRightToLeft(text))
         {
-            runs.Reverse();
+            runs = RightToLeftOrder(runs);
         }
 
         using var builder = new SKTextBlobBuilder();
@@ -115,6 +115,61 @@ internal static class TextLine
         }
 
         return runs;
+    }
+
+    /// <summary>
+    /// The runs of a line read from the right, in the order they are drawn from the left: the runs go from
+    /// right to left, except that left-to-right words (with the spaces and symbols between them) keep their order.
+    /// </summary>
+    private static List<Run> RightToLeftOrder(List<Run> runs)
+    {
+        var drawn = new List<Run>(runs.Count);
+        int i = runs.Count - 1;
+        while (i >= 0)
+        {
+            if (Direction(runs[i].Text) > 0)
+            {
+                // A left-to-right stretch: back to its first left-to-right run, neutrals inside it included.
+                int start = i;
+                for (int j = i - 1; j >= 0 && Direction(runs[j].Text) >= 0; j--)
+                {
+                    if (Direction(runs[j].Text) > 0)
+                    {
+                        start = j;
+                    }
+                }
+
+                drawn.AddRange(runs.Skip(start).Take(i - start + 1));
+                i = start - 1;
+            }
+            else
+            {
+                drawn.Add(runs[i]);
+                i--;
+            }
+        }
+
+        return drawn;
+    }
+
+    /// <summary>-1 for a run with right-to-left letters, 1 for one with only left-to-right letters, 0 for none.</summary>
+    private static int Direction(string run)
+    {
+        int direction = 0;
+        foreach (Rune rune in run.EnumerateRunes())
+        {
+            if (FontSet.IsRightToLeft(rune))
+            {
+                return -1;
+            }
+
+            if (Rune.IsLetterOrDigit(rune))
+            {
+                direction = 1;
+            }
+        }
+
+        return direction;
     }
 
     /// <summary>True when the first letter with a direction is a right-to-left one.</summary>

@@ -34,6 +34,7 @@ public static partial class MenuScene
 
         Button play = Ui.Button(canvas, "Play", 0, 24, 380, 112, string.Empty, Palette.Accent, Palette.AccentDark);
         Decorate(play, Edge, 4);
+        play.IsDefault = true;
         ((Image)play.TargetGraphic!).ShadowColor = Palette.AccentGlow;
         ((Image)play.TargetGraphic!).ShadowBlur = 40;
         Icon(play.GameObject, ShapeKind.Triangle, -86, 0, 40, Palette.Text, -90);

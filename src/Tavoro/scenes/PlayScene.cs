@@ -68,6 +68,7 @@ public static partial class PlayScene
         face.BorderWidth = 6;
         face.ShadowColor = Color.Transparent;
         clicks.PressedScale = 0.92f;
+        clicks.IsDefault = true;
         clicks.PressedTint = new Color(0xC4, 0xB8, 0xC4);
         Image shine = Ui.Panel(clicks.GameObject, "Shine", 0, 94, 200, 90, Shine);
         shine.Ellipse = true;
@@ -86,6 +87,7 @@ public static partial class PlayScene
         }
 
         Ui.Label(menu.GameObject, "Caption", 14, 0, 80, 40, "MENU", 20, Palette.Text, FontWeight.Black);
+        menu.IsCancel = true;
         parts.Menu = menu;
 
         BuildAboveClickButton(parts);

@@ -61,6 +61,7 @@ public static class RewardPopupTemplate
         Button close = Ui.Button(c, "Close", (CardWidth / 2f) - 16, (CardHeight / 2f) - 16, 64, 64, "\u00D7", Palette.Secondary, Palette.SecondaryDark, fontSize: 40);
         ((Image)close.TargetGraphic!).BorderColor = Palette.CardBorder;
         ((Image)close.TargetGraphic!).BorderWidth = 2;
+        close.IsCancel = true;
 
         DefualtPopupFactory popup = root.AddComponent<DefualtPopupFactory>();
         popup.Ads = ads;
