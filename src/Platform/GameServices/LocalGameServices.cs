@@ -420,6 +420,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _screen = screen;
     }
 
+    /// <summary>The sound of an unlock, heard with its toast.</summary>
+    public const string UnlockSound = "achievement";
+
     private void ShowToast(string title)
     {
         if (_toast is null || _toast.IsDestroyed)
@@ -428,6 +431,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
 
         _toast.Show(title);
+        _runtime.Audio.Play(UnlockSound);
     }
 
     // ---- the worker --------------------------------------------------------------------------
