@@ -64,6 +64,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public string LocalUserId => _player?.UserId ?? string.Empty;
 
+    public string LocalUserName => _player?.UserName ?? string.Empty;
+
     public UserProfile? LocalUser => _player;
 
     public bool LastSignInCancelled { get; private set; }

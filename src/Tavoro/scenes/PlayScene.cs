@@ -78,6 +78,14 @@ public static partial class PlayScene
 
         Ui.Label(canvas, "Hint", 0, -292, 460, 40, "TAP THE BUTTON TO EARN XP", 20, Palette.TextDim, FontWeight.Bold);
 
+        GameObject offline = Ui.Child(canvas, "OfflineBanner", 0, -352);
+        Image offlineCard = Ui.Panel(offline, "Card", 0, 0, 480, 52, new Color(0x5A, 0x1E, 0x2E, 0xE0), 26);
+        offlineCard.BorderColor = new Color(0xFF, 0x8A, 0x7A, 0x90);
+        offlineCard.BorderWidth = 2;
+        Ui.Label(offline, "Text", 0, 0, 450, 40, OfflineBanner.Message, 18, Palette.Text, FontWeight.Bold);
+        offline.SetActive(false);
+        scene.CreateObject("OfflineBanner").AddComponent<OfflineBanner>().Banner = offline;
+
         Button menu = Ui.Button(canvas, "Menu", -188, 428, 136, 60, string.Empty, Palette.Secondary, Palette.SecondaryDark, radius: 30);
         ((Image)menu.TargetGraphic!).BorderColor = new Color(0xFF, 0xFF, 0xFF, 0x28);
         ((Image)menu.TargetGraphic!).BorderWidth = 2;
