@@ -248,7 +248,9 @@ public sealed class BubbleManagerTests
         game.Host.Step(2);
         Assert.Equal(MenuScene.Name, game.Host.Scene.Name);
         Assert.False(game.Runtime.Input.MultiTouchEnabled);
-        Assert.Equal(0, game.Resolve<EmotionSignal>().ListenerCount);
+
+        // Only the game's sounds, which listen for the whole run, are left.
+        Assert.Equal(1, game.Resolve<EmotionSignal>().ListenerCount);
 
         game.Runtime.Scenes.LoadScene(PlayScene.Name);
         game.Host.Step();
