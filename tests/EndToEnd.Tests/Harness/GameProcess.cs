@@ -136,7 +136,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Types text (any script) into the focused window with real X events.</summary>
-    public void Type(string text) => Tool.Check(_xdotool, ["type", "--window", RequireWindow(), "--delay", "40", text], Display.Name);
+    public void Type(string text) => Tool.Check(_xdotool, ["type", "--delay", "60", "--window", RequireWindow(), text], Display.Name);
 
     /// <summary>Waits until the game's window is mapped and has drawn its first frame.</summary>
     public string WaitForWindow(TimeSpan? timeout = null)
