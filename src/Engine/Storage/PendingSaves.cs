@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Engine.Storage;
@@ -41,7 +42,7 @@ internal static class PendingSaves
 
         BinaryPrimitives.WriteUInt32LittleEndian(record, Magic);
         BinaryPrimitives.WriteInt32LittleEndian(record[4..], payload);
-        BinaryPrimitives.WriteUInt32LittleEndian(record[8..], Crc32.Compute(body));
+        BinaryPrimitives.WriteUInt32LittleEndian(record[8..], Crc32.HashToUInt32(body));
         return length;
     }
 
@@ -58,7 +59,7 @@ internal static class PendingSaves
             }
 
             ReadOnlySpan<byte> body = data.Slice(HeaderSize, payload);
-            if (Crc32.Compute(body) != BinaryPrimitives.ReadUInt32LittleEndian(data[8..]) || DecodeEntries(body) is not { } entries)
+            if (Crc32.HashToUInt32(body) != BinaryPrimitives.ReadUInt32LittleEndian(data[8..]) || DecodeEntries(body) is not { } entries)
             {
                 break;
             }
