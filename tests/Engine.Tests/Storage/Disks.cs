@@ -26,11 +26,17 @@ public static class Disks
     /// </summary>
     public static IDisposable ReadOnly(string path)
     {
-        if (!IsRoot)
+        if (!IsRoot && !OperatingSystem.IsWindows())
         {
             UnixFileMode mode = File.GetUnixFileMode(path);
             File.SetUnixFileMode(path, mode & ~(UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
-            return new Restore(() => File.SetUnixFileMode(path, mode));
+            return new Restore(() =>
+            {
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(path, mode);
+                }
+            });
         }
 
         string? error = Mount("--bind", path, path);
