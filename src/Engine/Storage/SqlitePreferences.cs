@@ -346,7 +346,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         _writer?.Join();
         lock (_gate)
         {
-            if (_writer is not null && _unwritten.Count == 0)
+            if (_writer is not null && _unwritten.Count == 0 && _pendingLength > 0)
             {
                 TryEmptyPending();
             }

@@ -71,6 +71,17 @@ public sealed class LocalSaveTests
         Assert.Equal(6, save.LoadData<GlobalHolder>(Constant.SavedScore)!.Score);
     }
 
+    [Fact]
+    public void A_sign_in_with_an_empty_leaderboard_keeps_the_damaged_record_before_saving_zero()
+    {
+        var store = new Engine.Storage.MemoryPreferences();
+        store.SetString(Constant.SavedScore, "{\"Score\":1e30}");
+        using var game = new GameFixture(Tavoro.Scenes.MenuScene.Name, signedInPlayer: "Ann", preferences: store);
+        game.Host.StepUntil(() => store.GetString(Constant.SavedScore).StartsWith("{\"Score\":0,", StringComparison.Ordinal), what: "the sign-in's save");
+
+        Assert.Equal([new KeyValuePair<string, string>(Constant.SavedScore, "{\"Score\":1e30}")], store.DamagedCopies);
+    }
+
     [Theory]
     [InlineData("{\"Score\":-5,\"PreScore\":-1,\"Rank\":-2,\"Mode\":1}", 0L, 0, Mode.bubble)]
     [InlineData("{\"Score\":40,\"Rank\":3,\"Mode\":7}", 40L, 3, Mode.bubble)]
