@@ -630,6 +630,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                     }
 
                     Monitor.Wait(_gate, RetryDelay);
+                    AppendHeld();
                 }
 
                 continue;
@@ -639,7 +640,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             lock (_gate)
             {
                 _writerFailing = false;
-                for (int i = 0; i < batch.Length; i++)
+                // (A test's Abandon may have emptied the queue meanwhile.)
+                int written = Math.Min(batch.Length, _unwritten.Count);
+                for (int i = 0; i < written; i++)
                 {
                     _unwritten.Dequeue();
                 }
