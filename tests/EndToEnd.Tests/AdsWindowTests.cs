@@ -91,7 +91,7 @@ public sealed class AdsWindowTests
 
             // The video takes every touch: taps on the click button under it count nothing.
             game.Click(TapButton.X, TapButton.Y, count: 5, delayMs: 20);
-            game.WaitForLog("demo ad network: reward earned, 50 clicks");
+            game.WaitForLog("demo ad network: reward earned, 50 XP");
             game.WaitForInputShown();
             Shot(game, "e2e-ad-rewarded.png").Dispose();
             Click(game, VideoClose);
@@ -99,10 +99,12 @@ public sealed class AdsWindowTests
             game.WaitForAbove(AdOverlay, open: false);
             Shot(game, "e2e-ad-after.png").Dispose();
             long doubled = taps * 2L;
-            Assert.DoesNotContain($"[Save ] : {{\"Score\":{doubled}", game.ReadLog());
 
+            // The play screen's autosave may have saved the doubled score already; the menu return saves it once more.
+            string doubledSave = $"[Save ] : {{\"Score\":{doubled},";
+            int savedBefore = game.CountInLog(doubledSave);
             Click(game, MenuButton);
-            game.WaitForLog($"[Save ] : {{\"Score\":{doubled},");
+            game.WaitForLog(doubledSave, savedBefore + 1, TimeSpan.FromSeconds(20));
             game.WaitForScene("Menu");
             game.Signal(GameProcess.SigTerm);
             Assert.Equal(0, game.WaitForExit());

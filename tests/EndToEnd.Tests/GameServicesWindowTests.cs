@@ -136,7 +136,7 @@ public sealed class GameServicesWindowTests
                 GameProcess.SavePng(shot, Path.Combine(ShotFolder, "e2e-services-typed-name.png"));
             }
 
-            game.Key("Return");
+            game.Key(0, "Return");
             game.WaitForLog("game services: signed in as Zoe K");
             Assert.Contains("game services: created the profile Zoe K", game.ReadLog());
             game.Signal(GameProcess.SigTerm);

@@ -43,8 +43,8 @@ public sealed class MenuWindowTests
         game.Click(NameFieldX, NameFieldY);
         game.Focus();
         game.WaitForInputShown();
-        game.Type("Ann");
-        game.Key("Return");
+        game.Type("Ann", delayMs: 30);
+        game.Key(0, "Return");
         game.WaitForLog("game services: created the profile Ann");
         game.WaitForLog("remove popup at index");
         game.WaitForAbove(SignInScreen, open: false);

@@ -25,10 +25,11 @@ public sealed partial class GameProcess : IDisposable
     public const int SigInt = Posix.SigInt;
     public const int SigTerm = Posix.SigTerm;
 
-    // The editing keys the window hands to the game (other keys only type text, or nothing).
-    private static readonly HashSet<string> EditKeys = new(StringComparer.Ordinal)
+    // The keys the window hands to the game as key events (editing and moving keys); others only type text, or nothing.
+    private static readonly HashSet<string> GameKeys = new(StringComparer.Ordinal)
     {
-        "Return", "KP_Enter", "BackSpace", "Delete", "Escape", "Tab", "Left", "Right", "Home", "End",
+        "Return", "KP_Enter", "space", "BackSpace", "Delete", "Escape", "Tab", "shift+Tab", "ISO_Left_Tab",
+        "Up", "Down", "Left", "Right", "Home", "End",
     };
 
     private readonly Process _process;
@@ -41,7 +42,7 @@ public sealed partial class GameProcess : IDisposable
     private long _charactersSent;
     private long _keysSent;
 
-    private GameProcess(X11Display display, string dataDir, bool ownsDataDir, IEnumerable<string> args)
+    private GameProcess(X11Display display, string dataDir, bool ownsDataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment)
     {
         Display = display;
         DataDir = dataDir;
@@ -67,6 +68,11 @@ public sealed partial class GameProcess : IDisposable
 
         start.Environment["DISPLAY"] = display.Name;
         start.Environment[TraceFramesVariable] = "1";
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         _process = Process.Start(start) ?? throw new InvalidOperationException("cannot start the game");
         _process.OutputDataReceived += (_, e) => Append(_stdout, e.Data);
         _process.ErrorDataReceived += (_, e) => Append(_stderr, e.Data);
@@ -135,14 +141,42 @@ public sealed partial class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game with a fresh data folder (or <paramref name="dataDir"/>, kept afterwards) and the given flags.</summary>
-    public static GameProcess Start(X11Display display, IEnumerable<string> args, string? dataDir = null)
+    public static GameProcess Start(X11Display display, IEnumerable<string> args, string? dataDir = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         bool owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
-        return new GameProcess(display, dataDir, owns, args);
+        return new GameProcess(display, dataDir, owns, args, environment);
     }
 
-    /// <summary>Waits until the game's window is mapped and its first frame has been shown.</summary>
+    /// <summary>Presses keys (xdotool key names) in the game's window with real X events, <paramref name="delayMs"/> apart.</summary>
+    public void Key(int delayMs, params string[] keys)
+    {
+        _keysSent += keys.Count(HandedToTheGame);
+        Tool.Check(_xdotool, ["key", "--window", RequireWindow(), "--delay", delayMs.ToString(CultureInfo.InvariantCulture), .. keys], Display.Name);
+    }
+
+    /// <summary>Holds a key down for <paramref name="held"/> (long enough for the X server to repeat it), then lets go.</summary>
+    public void HoldKey(string key, TimeSpan held)
+    {
+        // The press at least; its repeats are counted by the game as they come.
+        _keysSent += HandedToTheGame(key) ? 1 : 0;
+        Tool.Check(_xdotool, ["keydown", "--window", RequireWindow(), key], Display.Name);
+        Thread.Sleep(held);
+        Tool.Check(_xdotool, ["keyup", "--window", RequireWindow(), key], Display.Name);
+    }
+
+    /// <summary>
+    /// Types text (any script) into the focused window with real X events, <paramref name="delayMs"/> between
+    /// keys. Letters outside the X server's keymap may be dropped on the way; after those, wait on what the
+    /// game did with them rather than on <see cref="WaitForInputShown"/>.
+    /// </summary>
+    public void Type(string text, int delayMs = 60)
+    {
+        _charactersSent += text.Length;
+        Tool.Check(_xdotool, ["type", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), "--window", RequireWindow(), text], Display.Name);
+    }
+
+    /// <summary>Waits until the game's window is mapped and its first two frames have been shown.</summary>
     public string WaitForWindow(TimeSpan? timeout = null)
     {
         WindowId = Wait.For(
@@ -155,7 +189,8 @@ public sealed partial class GameProcess : IDisposable
 
                 (int status, string output, _) = Tool.Run(_xdotool, ["search", "--onlyvisible", "--name", $"^{WindowTitle}$"], Display.Name);
                 string? id = status == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
-                return id is not null && Frames().Count > 0 ? id : null;
+                // The first frame, and the one after it: what the first frame set off is on screen too.
+                return id is not null && Frames().Count > 1 ? id : null;
             },
             $"the window \"{WindowTitle}\" with its first frame",
             timeout ?? TimeSpan.FromSeconds(30),
@@ -193,20 +228,6 @@ public sealed partial class GameProcess : IDisposable
             ["mousemove", "--window", RequireWindow(), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
                 "click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", delayMs.ToString(CultureInfo.InvariantCulture), "1"],
             Display.Name);
-    }
-
-    /// <summary>Types <paramref name="text"/> with real key events, <paramref name="delayMs"/> between keys.</summary>
-    public void Type(string text, int delayMs = 30)
-    {
-        _charactersSent += text.Length;
-        Tool.Check(_xdotool, ["type", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), text], Display.Name);
-    }
-
-    /// <summary>Presses and releases one key (an X key name such as "Return").</summary>
-    public void Key(string name)
-    {
-        _keysSent += EditKeys.Contains(name) ? 1 : 0;
-        Tool.Check(_xdotool, ["key", name], Display.Name);
     }
 
     /// <summary>Gives the game's window the keyboard focus (and waits until it has it).</summary>
@@ -401,6 +422,8 @@ public sealed partial class GameProcess : IDisposable
             Directory.Delete(DataDir, recursive: true);
         }
     }
+
+    private static bool HandedToTheGame(string key) => GameKeys.Contains(key);
 
     private string RequireWindow() => WindowId ?? throw new InvalidOperationException("call WaitForWindow first");
 
