@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Platform.GameServices;
 using Tavoro.Scenes;
+using Tavoro.Script;
 
 namespace Tavoro.Bench;
 
@@ -36,7 +37,7 @@ public class SignedInTapBenchmarks
             store.Remember(store.CreateProfile("Bench").UserId);
         }
 
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
         _services = GameServicesHost.Install(_host.Runtime, _folder);
         GameSetup.Register(_host.Runtime);
         _project = new ProjectContextSO();

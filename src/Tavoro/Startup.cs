@@ -6,6 +6,7 @@ using Engine.Device;
 using Engine.Rendering;
 using Engine.Storage;
 using Tavoro.Scenes;
+using Tavoro.Script;
 
 namespace Tavoro;
 
@@ -17,6 +18,9 @@ namespace Tavoro;
 /// </summary>
 public static class Startup
 {
+    /// <summary>The window's title.</summary>
+    public const string WindowTitle = "XP TAVORO";
+
     /// <summary>The log file's name inside the data folder.</summary>
     public const string LogFileName = "xp-tavoro.log";
 
@@ -81,6 +85,7 @@ public static class Startup
         {
             opened = new DesktopHost(new DesktopHostOptions
             {
+                Title = WindowTitle,
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
                 ExitAfterFirstFrame = options.ExitAfterFirstFrame,
@@ -118,6 +123,8 @@ public static class Startup
             Log = log,
             Preferences = preferences,
             Resources = resources,
+            Canvas = EngineSettings.Canvas,
+            PlayerClassName = EngineSettings.PlayerClassName,
             UrlOpener = urlOpener,
             Clipboard = opened is null ? new MemoryClipboard() : new Engine.Desktop.SdlClipboard(),
             Network = (INetworkReachability?)network ?? new SwitchableNetwork

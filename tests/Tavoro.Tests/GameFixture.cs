@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Platform.GameServices;
 using Tavoro.Scenes;
+using Tavoro.Script;
 
 namespace Tavoro.Tests;
 
@@ -19,7 +20,7 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null, Action<HeadlessHost>? prepareHost = null, bool fakePlugins = true)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
         prepareHost?.Invoke(Host);
         if (fakePlugins)
         {
