@@ -42,9 +42,9 @@ public sealed class BubbleFrame : IDisposable
         Host.Runtime.Log.RemoveSink(Host.LogCapture);
         Host.Runtime.Log.AddSink(_logFile);
         Host.Runtime.Random.Seed(seed);
-        _services = GameServicesHost.Install(Host.Runtime, _folder);
+        _services = LocalGameServices.Create(Host.Runtime, _folder);
         GameSetup.Register(Host.Runtime);
-        var project = new ProjectContextSO();
+        var project = new ProjectContextSO(new HostServices { GameServices = _services });
         project.Holder.Mode = Mode.bubble;
         Host.Boot(project, PlayScene.Name);
         Holder = project.Holder;

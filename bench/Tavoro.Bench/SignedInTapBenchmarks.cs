@@ -38,9 +38,9 @@ public class SignedInTapBenchmarks
         }
 
         _host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
-        _services = GameServicesHost.Install(_host.Runtime, _folder);
+        _services = LocalGameServices.Create(_host.Runtime, _folder);
         GameSetup.Register(_host.Runtime);
-        _project = new ProjectContextSO();
+        _project = new ProjectContextSO(new HostServices { GameServices = _services });
         _project.Holder.Score = StartScore;
         _host.Boot(_project, PlayScene.Name);
         _host.StepUntil(() => { _services.Flush(); return _services.IsAuthenticated; }, 600, "the silent sign-in");

@@ -20,6 +20,18 @@ public sealed class StartupFailureTests
         };
     }
 
+    public static TheoryData<string[]> LongValues()
+    {
+        string value = new('x', 5000);
+        return new TheoryData<string[]>
+        {
+            { ["--network", value] },
+            { ["--window", value] },
+            { ["--" + value] },
+            { ["--scene", value] },
+        };
+    }
+
     [Theory]
     [MemberData(nameof(BadStarts))]
     public void Ends_with_one_clear_message(string[] args, string message)
@@ -29,6 +41,29 @@ public sealed class StartupFailureTests
         Assert.Contains(message, error);
         Assert.StartsWith("xp-tavoro: ", error);
         Assert.DoesNotContain("   at ", error);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_before_anything_is_made_on_disk()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
+        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, "--data-dir", dataDir, "--scene", "Nowhere"]);
+        Assert.Equal(2, status);
+        Assert.Equal("xp-tavoro: there is no scene \"Nowhere\" (scenes: Menu, Play)", error.Trim());
+        Assert.False(Directory.Exists(dataDir), "the data folder was made for a start that was refused");
+    }
+
+    [Theory]
+    [MemberData(nameof(LongValues))]
+    public void A_very_long_value_is_cut_short_in_the_message(string[] args)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
+        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, "--data-dir", dataDir, .. args]);
+        Assert.Equal(2, status);
+        string first = error.Split('\n')[0];
+        Assert.Matches("x\\.\\.\\. \\(500[02] characters\\)\"$", first.Split(" (scenes:")[0]);
+        Assert.True(first.Length < 250, $"the message repeats too much: {first.Length} characters");
+        Assert.False(Directory.Exists(dataDir));
     }
 
     [Fact]

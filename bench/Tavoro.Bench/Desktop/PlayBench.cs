@@ -18,10 +18,10 @@ internal sealed class PlayBench : IDisposable
         _folder = Path.Combine(Path.GetTempPath(), "xp-tavoro-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
-        _services = GameServicesHost.Install(Host.Runtime, _folder);
+        _services = LocalGameServices.Create(Host.Runtime, _folder);
         GameSetup.Register(Host.Runtime);
         beforeBoot?.Invoke(Host.Runtime);
-        Project = new ProjectContextSO();
+        Project = new ProjectContextSO(new HostServices { GameServices = _services });
         Host.Boot(Project, PlayScene.Name);
         Host.Step(5);
         ClickPoint = Host.CanvasPointOf(Host.Scene.Find("Clicks")!);
