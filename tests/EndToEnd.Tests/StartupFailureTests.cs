@@ -9,6 +9,8 @@ public sealed class StartupFailureTests
     {
         string file = Path.Combine(Path.GetTempPath(), $"xp-tavoro-e2e-file-{Environment.ProcessId}");
         File.WriteAllText(file, "not a folder");
+        string pendingIsAFolder = DataFolders.New();
+        Directory.CreateDirectory(Path.Combine(pendingIsAFolder, "prefs.db.pending"));
         return new TheoryData<string[], string>
         {
             { ["--bogus"], "unknown option \"--bogus\"" },
@@ -17,6 +19,7 @@ public sealed class StartupFailureTests
             { ["--window", "12"], "--window takes WIDTHxHEIGHT" },
             { ["--data-dir", Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N")), "--scene", "Nowhere"], "there is no scene \"Nowhere\"" },
             { ["--data-dir", Path.Combine(file, "data")], "cannot be written" },
+            { ["--data-dir", pendingIsAFolder], "is a folder, not a file" },
         };
     }
 
@@ -41,6 +44,7 @@ public sealed class StartupFailureTests
         Assert.Contains(message, error);
         Assert.StartsWith("xp-tavoro: ", error);
         Assert.DoesNotContain("   at ", error);
+        Assert.DoesNotContain("running already", error);
     }
 
     [Fact]

@@ -286,6 +286,17 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     }
 
     /// <summary>
+    /// Why the pending-saves file cannot be opened, in plain words. Only the lock held by another open of
+    /// the file (a second copy of the game on the same folder) asks whether the game is running already:
+    /// it fails with EWOULDBLOCK (11 on Linux, 35 on macOS) or, on Windows, a sharing violation.
+    /// </summary>
+    private static string PendingOpenFailure(string path, Exception e) =>
+        Directory.Exists(path) ? $"The pending-saves file '{path}' is a folder, not a file; move it away to start the game."
+        : e is UnauthorizedAccessException || e.HResult == 30 ? $"The pending-saves file '{path}' is read-only: {e.Message}"
+        : e.HResult is 11 or 35 or unchecked((int)0x80070020) ? $"The pending-saves file '{path}' cannot be opened (is the game running already?): {e.Message}"
+        : $"The pending-saves file '{path}' cannot be opened: {e.Message}";
+
+    /// <summary>
     /// Opens the pending-saves file for this run, locked against a second copy of the game using the
     /// same folder; saves left in it by a run that ended before they reached the database go into
     /// memory and the database, then the file is emptied.
@@ -300,7 +311,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StorageException($"The pending-saves file '{PendingPath}' cannot be opened (is the game running already?): {e.Message}", e);
+            throw new StorageException(PendingOpenFailure(PendingPath, e), e);
         }
 
         try
