@@ -166,9 +166,8 @@ public static class Startup
                 throw new Failure(ExitUsage, $"there is no scene \"{LaunchOptions.Shown(scene)}\" (scenes: {string.Join(", ", GameSetup.SceneNames)})");
             }
 
-            OpenDataFolder(_dataDir);
+            Log log = OpenDataFolder(_dataDir);
             var resources = new Resources(Resources.DefaultAssetsRoot);
-            Log log = Log!;
 
             // What needs no window (the assets check, the preferences store, the network report, warming the
             // drawing code) is made on another thread while the window opens on this one.
@@ -269,15 +268,17 @@ public static class Startup
             _services?.Dispose();
             if (_prepared is null && _preparing is not null)
             {
-                // The start stopped before the store was taken: wait for it and close it, whatever it met.
+                // The start stopped before the store was taken: wait for it and close it, whatever it met
+                // (its own trouble was the message, or came after the one that was).
                 try
                 {
-                    _prepared = _preparing.GetAwaiter().GetResult();
+                    _preparing.Wait();
                 }
-                catch (Exception e) when (e is MissingResourceException or StorageException)
+                catch (AggregateException)
                 {
-                    // Its own trouble was the message, or came after the one that was.
                 }
+
+                _prepared = _preparing.IsCompletedSuccessfully ? _preparing.Result : null;
             }
 
             // Closed by the runtime when it quit; closing it again does nothing.
@@ -330,7 +331,7 @@ public static class Startup
             }
         }
 
-        private void OpenDataFolder(string dataDir)
+        private Log OpenDataFolder(string dataDir)
         {
             try
             {
@@ -343,6 +344,7 @@ public static class Startup
             }
 
             Log = new Log(new ConsoleLogSink(), _fileLog);
+            return Log;
         }
     }
 }
