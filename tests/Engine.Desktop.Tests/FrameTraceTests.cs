@@ -9,7 +9,7 @@ public sealed class FrameTraceTests
     [Fact]
     public void A_frame_that_changes_what_a_test_waits_for_is_logged_and_so_is_the_frame_after_it()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(new CanvasSize(540, 960), "com.example.engine.Player");
         var trace = new FrameTrace();
         List<string> Lines() => host.LogCapture.Messages.Where(m => m.StartsWith("frame ", StringComparison.Ordinal)).ToList();
 

@@ -16,12 +16,13 @@ public static class Drawn
     /// </summary>
     public static int PixelsOf(Runtime runtime, Text label)
     {
-        using SKBitmap with = Renderer.RenderBitmap(runtime, Renderer.DefaultCaptureWidth, Renderer.DefaultCaptureHeight);
+        (int width, int height) = Renderer.PixelSize(runtime.Canvas);
+        using SKBitmap with = Renderer.RenderBitmap(runtime, width, height);
         string content = label.Content;
         label.Content = string.Empty;
         try
         {
-            using SKBitmap without = Renderer.RenderBitmap(runtime, Renderer.DefaultCaptureWidth, Renderer.DefaultCaptureHeight);
+            using SKBitmap without = Renderer.RenderBitmap(runtime, width, height);
             ReadOnlySpan<uint> a = MemoryMarshal.Cast<byte, uint>(with.GetPixelSpan());
             ReadOnlySpan<uint> b = MemoryMarshal.Cast<byte, uint>(without.GetPixelSpan());
             int differing = 0;

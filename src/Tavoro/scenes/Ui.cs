@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tavoro.Script;
 
 namespace Tavoro.Scenes;
 
@@ -45,7 +46,7 @@ public static class Ui
     /// <summary>A popup's card on a dimmed backdrop that takes every touch, so nothing under the popup can be pressed.</summary>
     public static Image PopupCard(GameObject root, float width, float height)
     {
-        Image backdrop = Layout.Panel(root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.Backdrop);
+        Image backdrop = Layout.Panel(root, "Backdrop", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.Backdrop);
         backdrop.RaycastTarget = true;
 
         Image card = Layout.Panel(root, "Card", 0, 0, width, height, Palette.Card, 32, Palette.SecondaryDark);
@@ -78,7 +79,7 @@ public static class Ui
     /// <summary>The screen's calm background gradient.</summary>
     public static Image Background(GameObject canvas)
     {
-        Image bg = Layout.Panel(canvas, "Background", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Image bg = Layout.Panel(canvas, "Background", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
         return bg;
     }
 }

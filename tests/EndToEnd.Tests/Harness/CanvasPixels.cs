@@ -10,8 +10,9 @@ public static class CanvasPixels
     /// <summary>A canvas point (540 by 960 units, origin top left, y down) in the picture's pixels.</summary>
     public static (int X, int Y) ToPixel(SKBitmap picture, float canvasX, float canvasY)
     {
-        SKRect fit = Renderer.FitRect(picture.Width, picture.Height);
-        return ((int)(fit.Left + (canvasX / Screen.CanvasWidth * fit.Width)), (int)(fit.Top + (canvasY / Screen.CanvasHeight * fit.Height)));
+        CanvasSize canvas = GameProcess.Canvas;
+        SKRect fit = Renderer.FitRect(canvas, picture.Width, picture.Height);
+        return ((int)(fit.Left + (canvasX / canvas.Width * fit.Width)), (int)(fit.Top + (canvasY / canvas.Height * fit.Height)));
     }
 
     public static SKColor At(SKBitmap picture, float canvasX, float canvasY)

@@ -22,7 +22,7 @@ public sealed class DesktopSharePluginTests
         public Rig(Func<string, string>? folder = null)
         {
             Temp = Path.Combine(Path.GetTempPath(), "xp-tavoro-share-tests", Guid.NewGuid().ToString("N"));
-            Host = new HeadlessHost(localNow: new DateTime(2026, 12, 22, 21, 34, 5));
+            Host = new HeadlessHost(new CanvasSize(540, 960), "com.example.engine.Player", localNow: new DateTime(2026, 12, 22, 21, 34, 5));
 
             // The game calls the plugin from the main thread.
             Host.Runtime.MainThread.BindToCurrentThread();
@@ -110,7 +110,7 @@ public sealed class DesktopSharePluginTests
 
         ShareSheet sheet = rig.Sheet;
         Assert.Same(rig.Host.Runtime.PersistentScene, sheet.Root.Scene);
-        Assert.Equal(new SKSizeI(540, 960), sheet.Preview.PictureSize);
+        Assert.Equal((540, 960), sheet.Preview.PictureSize);
         Assert.Equal(Message, rig.Host.Clipboard.GetText());
         rig.Settle();
 
