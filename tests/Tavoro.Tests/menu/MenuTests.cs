@@ -197,8 +197,8 @@ public sealed class MenuTests
     [Fact]
     public void A_platform_that_fails_on_its_own_is_asked_again_after_pauses_doubling_up_to_thirty_seconds()
     {
-        // A folder where the database file should be: the platform cannot open its store.
-        using var menu = new MenuGame(prepareFolder: f => Directory.CreateDirectory(Path.Combine(f, LocalGameStore.FileName)));
+        // The database file links to a disk that is not there: the platform cannot open its store.
+        using var menu = new MenuGame(prepareFolder: f => File.CreateSymbolicLink(Path.Combine(f, LocalGameStore.FileName), Path.Combine(f, "gone", "game-services.db")));
         var requests = new List<double>();
         double start = menu.Game.Runtime.Time.TimeAsDouble;
         int seen = 0;
