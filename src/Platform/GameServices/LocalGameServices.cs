@@ -32,10 +32,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
 
     /// <summary>The sign-in screen's line when the data file was damaged and a new one started.</summary>
-    public const string SetAsideNotice = "The player data was damaged: a copy was kept and a new one started.";
+    public const string SetAsideNotice = "Your profiles were damaged; a copy was kept.";
 
     /// <summary>The sign-in screen's line when the data file is another program's.</summary>
-    public const string ForeignNotice = "The player data file belongs to another program; it was left as it is.";
+    public const string ForeignNotice = "game-services.db is another program's file.";
 
     private readonly Runtime _runtime;
     private readonly IMainThread _main;
