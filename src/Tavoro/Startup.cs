@@ -212,7 +212,7 @@ public static class Startup
         try
         {
             CheckAssets(resources);
-            WarmUpDrawing(resources);
+            Renderer.WarmUp(FontSet.For(resources.AssetsRoot));
         }
         catch (MissingResourceException)
         {
@@ -230,26 +230,6 @@ public static class Startup
 
         SqlitePreferences preferences = opening.GetAwaiter().GetResult();
         return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null);
-    }
-
-    /// <summary>Draws a line in each shipped face and a soft shadow off-screen, so the first frame finds the drawing code ready.</summary>
-    private static void WarmUpDrawing(Resources resources)
-    {
-        FontSet fonts = FontSet.For(resources.AssetsRoot);
-        using var bitmap = new SkiaSharp.SKBitmap(64, 64);
-        using var canvas = new SkiaSharp.SKCanvas(bitmap);
-        using var paint = new SkiaSharp.SKPaint { IsAntialias = true, MaskFilter = SkiaSharp.SKMaskFilter.CreateBlur(SkiaSharp.SKBlurStyle.Normal, 3) };
-        canvas.DrawOval(new SkiaSharp.SKRect(4, 4, 60, 60), paint);
-        paint.MaskFilter = null;
-        foreach (FontWeight weight in Enum.GetValues<FontWeight>())
-        {
-            using var font = new SkiaSharp.SKFont(fonts.Get(weight), 24);
-            using SkiaSharp.SKTextBlob? blob = SkiaSharp.SKTextBlob.Create("0123456789 XP", font);
-            if (blob is not null)
-            {
-                canvas.DrawText(blob, 0, 40, paint);
-            }
-        }
     }
 
     private sealed record Prepared(SqlitePreferences Preferences, SystemNetworkReachability? Network);

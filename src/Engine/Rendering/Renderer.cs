@@ -139,6 +139,29 @@ public sealed class Renderer
         canvas.RestoreToCount(save);
     }
 
+    /// <summary>
+    /// Draws a line in each of <paramref name="fonts"/>' faces and a soft shadow off-screen, so that the first
+    /// frame finds the drawing code loaded and ready. Safe on any thread.
+    /// </summary>
+    public static void WarmUp(FontSet fonts)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        using var bitmap = new SKBitmap(64, 64);
+        using var canvas = new SKCanvas(bitmap);
+        using var paint = new SKPaint { IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };
+        canvas.DrawOval(new SKRect(4, 4, 60, 60), paint);
+        paint.MaskFilter = null;
+        foreach (FontWeight weight in Enum.GetValues<FontWeight>())
+        {
+            using var font = new SKFont(fonts.Get(weight), 24);
+            using SKTextBlob? blob = SKTextBlob.Create("0123456789 XP", font);
+            if (blob is not null)
+            {
+                canvas.DrawText(blob, 0, 40, paint);
+            }
+        }
+    }
+
     /// <summary>Renders the runtime's current frame off-screen and encodes it as PNG.</summary>
     public static byte[] RenderPng(Runtime runtime, int width, int height)
     {

@@ -1,6 +1,6 @@
 using Engine.Core;
 using Engine.Input;
-using SkiaSharp;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -23,11 +23,11 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>The graphic that shows the button's state; usually the image on the same object.</summary>
     public Graphic? TargetGraphic { get; set; }
 
-    public SKColor NormalTint { get; set; } = SKColors.White;
+    public Color NormalTint { get; set; } = Color.White;
 
-    public SKColor PressedTint { get; set; } = new(0xD0, 0xD0, 0xD8);
+    public Color PressedTint { get; set; } = new(0xD0, 0xD0, 0xD8);
 
-    public SKColor DisabledTint { get; set; } = new(0xFF, 0xFF, 0xFF, 0x70);
+    public Color DisabledTint { get; set; } = new(0xFF, 0xFF, 0xFF, 0x70);
 
     public float PressedScale { get; set; } = 0.94f;
 

@@ -49,7 +49,7 @@ public class Text : Graphic
     public bool AutoFit { get; set; } = true;
 
     /// <summary>A soft drop shadow under the letters; transparent for none.</summary>
-    public SKColor ShadowColor { get; set; } = SKColors.Transparent;
+    public Color ShadowColor { get; set; } = Color.Transparent;
 
     /// <summary>
     /// Shows a whole number in decimal (digits only, a leading minus sign when negative, no grouping).
@@ -101,7 +101,7 @@ public class Text : Graphic
         _measuredText = _text;
     }
 
-    protected internal override void Draw(SKCanvas canvas, DrawContext context)
+    internal override void Draw(SKCanvas canvas, DrawContext context)
     {
         if (_text.Length == 0)
         {
