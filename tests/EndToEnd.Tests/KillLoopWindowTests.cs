@@ -175,11 +175,27 @@ public sealed partial class KillLoopWindowTests
         return score.Success ? long.Parse(score.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
     }
 
+    /// <summary>
+    /// The integrity check of a copy of the file with its journal or write-ahead log: the copy recovers
+    /// as the game's next start will (rolling back a transaction the kill cut off), the original stays
+    /// for the game to recover itself.
+    /// </summary>
     private static string? IntegrityProblem(string file)
     {
-        var builder = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        string copyFolder = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e-kills-check", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(copyFolder);
+        string copy = Path.Combine(copyFolder, Path.GetFileName(file));
         try
         {
+            foreach (string suffix in new[] { string.Empty, "-journal", "-wal" })
+            {
+                if (File.Exists(file + suffix))
+                {
+                    File.Copy(file + suffix, copy + suffix);
+                }
+            }
+
+            var builder = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
             using var connection = new SqliteConnection(builder.ToString());
             connection.Open();
             using SqliteCommand check = connection.CreateCommand();
@@ -190,6 +206,10 @@ public sealed partial class KillLoopWindowTests
         catch (SqliteException e)
         {
             return e.Message;
+        }
+        finally
+        {
+            Directory.Delete(copyFolder, recursive: true);
         }
     }
 
