@@ -7,7 +7,7 @@ namespace Engine.Input;
 
 /// <summary>
 /// Pointer input. The host queues every press, release and move as its own event (from any thread);
-/// at step 4 of the frame each one is delivered, in order, to the object under the pointer: a press
+/// in the frame's <see cref="FramePhase.Input"/> phase each one is delivered, in order, to the object under the pointer: a press
 /// to the first press handler found from the hit object upward, the release to the object that got the
 /// press, and a click when the release happens over that same object. Typed text and editing keys are
 /// queued the same way and delivered, after the pointer events, to the handler holding the text focus.
@@ -74,7 +74,7 @@ public sealed class EventSystem
         Enqueue(new PointerEvent(PointerEventKind.Up, pointerId, canvasPosition));
     }
 
-    /// <summary>Frame step 4.</summary>
+    /// <summary>The frame's <see cref="FramePhase.Input"/> phase.</summary>
     internal void DeliverQueued()
     {
         _targetsStale = true;
