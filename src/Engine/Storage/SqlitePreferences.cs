@@ -78,29 +78,16 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <param name="dataFolder">The data folder.</param>
     /// <param name="log">Where the store reports a file it had to move aside and a database it cannot write.</param>
     /// <param name="time">Clock for the name of a moved-aside file; the system clock when null.</param>
+    /// <param name="fileName">The database's name in the folder (<see cref="FileName"/> for the game's
+    /// preferences); its pending-saves file is named after it with ".pending".</param>
     /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
-    public SqlitePreferences(string dataFolder, ILog log, TimeProvider? time = null)
-        : this(dataFolder, FileName, log, time, startWriter: true)
-    {
-    }
-
-    /// <summary>
-    /// A store of its own under another name in <paramref name="dataFolder"/>: the database
-    /// <paramref name="fileName"/> and its pending-saves file <paramref name="fileName"/>.pending.
-    /// </summary>
-    /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
-    public SqlitePreferences(string dataFolder, string fileName, ILog log, TimeProvider? time = null)
-        : this(dataFolder, fileName, log, time, startWriter: true)
+    public SqlitePreferences(string dataFolder, ILog log, TimeProvider? time = null, string fileName = FileName)
+        : this(dataFolder, log, time, startWriter: true, fileName)
     {
     }
 
     /// <summary>Without the writer thread, saves stay in the pending-saves file (for tests of the replay).</summary>
-    internal SqlitePreferences(string dataFolder, ILog log, TimeProvider? time, bool startWriter)
-        : this(dataFolder, FileName, log, time, startWriter)
-    {
-    }
-
-    private SqlitePreferences(string dataFolder, string fileName, ILog log, TimeProvider? time, bool startWriter)
+    internal SqlitePreferences(string dataFolder, ILog log, TimeProvider? time, bool startWriter, string fileName = FileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentException.ThrowIfNullOrEmpty(fileName);

@@ -34,7 +34,7 @@ public sealed class ScoreOutbox : IDisposable
     /// <summary>Opens the outbox in <paramref name="dataFolder"/>, creating its store when missing.</summary>
     /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
     public ScoreOutbox(string dataFolder, ILog log, TimeProvider? time = null)
-        : this(new SqlitePreferences(dataFolder, FileName, log, time), log, time, owns: true)
+        : this(new SqlitePreferences(dataFolder, log, time, FileName), log, time, owns: true)
     {
     }
 
