@@ -194,7 +194,7 @@ public sealed class DemoAdNetworkTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Resources.DefaultAssetsRoot, AdNetworkOptions.FileName)));
         Assert.Empty(log.Messages);
         Assert.Equal((1.5, 0.0, 0.0, 5.0, 2.0), (shipped.LoadSeconds, shipped.NoFillRate, shipped.NetworkErrorRate, shipped.VideoSeconds, shipped.SkipAfterSeconds));
-        Assert.Equal((50.0, "clicks"), (shipped.DefaultReward.Amount, shipped.DefaultReward.Type));
+        Assert.Equal((50.0, "XP"), (shipped.DefaultReward.Amount, shipped.DefaultReward.Type));
     }
 
     public void Dispose()
