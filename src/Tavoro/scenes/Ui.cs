@@ -15,6 +15,9 @@ public static class Ui
     /// <summary>The score label's width on the score card.</summary>
     public const float ScoreWidth = 440f;
 
+    /// <summary>How tall the fading lower edge of a backdrop that leaves the bottom of the screen open is.</summary>
+    public const float BackdropFade = 48f;
+
     private static readonly Color ScoreCardFill = new(0x2A, 0x2F, 0x66, 0x9A);
 
     /// <summary>A rounded button with a caption; returns the button (its image is the target graphic).</summary>
@@ -43,11 +46,23 @@ public static class Ui
     public static Button Button(GameObject parent, string name, float x, float y, float w, float h, string caption, Color color, Color? bottom = null, float fontSize = 28f, float? radius = null)
         => Button<Button>(parent, name, x, y, w, h, caption, color, bottom, fontSize, radius);
 
-    /// <summary>A popup's card on a dimmed backdrop that takes every touch, so nothing under the popup can be pressed.</summary>
-    public static Image PopupCard(GameObject root, float width, float height)
+    /// <summary>
+    /// A popup's card on a dimmed backdrop that takes every touch, so nothing under the popup can be pressed.
+    /// With <paramref name="openBottom"/> the backdrop leaves that many units along the bottom of the
+    /// screen undimmed and untouched, to the scene below; its lower edge fades out.
+    /// </summary>
+    public static Image PopupCard(GameObject root, float width, float height, float openBottom = 0f)
     {
-        Image backdrop = Layout.Panel(root, "Backdrop", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.Backdrop);
+        float top = EngineSettings.CanvasHeight / 2f;
+        float edge = -top + openBottom;
+        float fade = openBottom > 0 ? BackdropFade : 0f;
+        Image backdrop = Layout.Panel(root, "Backdrop", 0, (top + edge + fade) / 2f, EngineSettings.CanvasWidth, top - edge - fade, Palette.Backdrop);
         backdrop.RaycastTarget = true;
+        if (fade > 0)
+        {
+            Image faded = Layout.Panel(root, "BackdropFade", 0, edge + (fade / 2f), EngineSettings.CanvasWidth, fade, Palette.Backdrop, 0, Palette.Backdrop.WithAlpha(0));
+            faded.RaycastTarget = true;
+        }
 
         Image card = Layout.Panel(root, "Card", 0, 0, width, height, Palette.Card, 32, Palette.SecondaryDark);
         card.BorderColor = Palette.CardBorder;
