@@ -86,9 +86,11 @@ public sealed class DesktopWindowTests
         game.Click(208f, 527f);
         // Arabic and Chinese letters. xdotool types letters outside the server's keymap unreliably under
         // Xvfb (it may drop the first few while it remaps keys), so the name is read back from the log;
-        // the engine's own tests draw every script. The Return that follows reaches the game after the
-        // letters that did arrive: X and the window keep the events in order.
+        // the engine's own tests draw every script. Letters typed through the input method can reach the
+        // game after a key pressed just after them, so Enter waits until they are in (or the time is up,
+        // for letters that were dropped).
         game.Type("محمد 李");
+        game.InputShownWithin(TimeSpan.FromSeconds(3));
         game.Key(5, "Return");
         game.WaitForLog("game services: signed in as ");
         string signedIn = game.ReadLog().Split('\n').First(l => l.Contains("game services: signed in as ", StringComparison.Ordinal));

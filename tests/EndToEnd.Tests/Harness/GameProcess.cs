@@ -266,31 +266,26 @@ public sealed partial class GameProcess : IDisposable
     /// </summary>
     public ShownFrame WaitForFrame(Func<ShownFrame, bool> condition, string what, TimeSpan? timeout = null) =>
         Wait.For(
-            () =>
-            {
-                IReadOnlyList<ShownFrame> frames = Frames();
-                for (int i = 0; i + 1 < frames.Count; i++)
-                {
-                    if (condition(frames[i]) && condition(frames[i + 1]))
-                    {
-                        return frames[i + 1];
-                    }
-                }
-
-                return null;
-            },
+            () => SettledFrame(condition),
             what,
             timeout,
             () => string.Join('\n', Frames().TakeLast(5)) + "\n" + StandardError);
 
     /// <summary>Waits until every click, character and editing key sent so far has been handled and shown.</summary>
-    public ShownFrame WaitForInputShown(TimeSpan? timeout = null)
-    {
-        (long presses, long characters, long keys) = (_pressesSent, _charactersSent, _keysSent);
-        return WaitForFrame(
-            f => f.Presses >= presses && f.Characters >= characters && f.Keys >= keys,
-            $"the game showing {presses} presses, {characters} characters and {keys} keys",
+    public ShownFrame WaitForInputShown(TimeSpan? timeout = null) =>
+        WaitForFrame(
+            AllInputSoFar(),
+            $"the game showing {_pressesSent} presses, {_charactersSent} characters and {_keysSent} keys",
             timeout);
+
+    /// <summary>
+    /// Whether everything sent so far is handled and shown within <paramref name="timeout"/>: for input
+    /// that may partly never arrive (letters the X server drops), where the test goes on either way.
+    /// </summary>
+    public bool InputShownWithin(TimeSpan timeout)
+    {
+        Func<ShownFrame, bool> shown = AllInputSoFar();
+        return Wait.Within(() => SettledFrame(shown) is not null, timeout);
     }
 
     /// <summary>Waits until the scene <paramref name="name"/> is on screen.</summary>
@@ -427,6 +422,28 @@ public sealed partial class GameProcess : IDisposable
     }
 
     private static bool HandedToTheGame(string key) => GameKeys.Contains(key);
+
+    /// <summary>A frame that shows every press, character and key sent until now.</summary>
+    private Func<ShownFrame, bool> AllInputSoFar()
+    {
+        (long presses, long characters, long keys) = (_pressesSent, _charactersSent, _keysSent);
+        return f => f.Presses >= presses && f.Characters >= characters && f.Keys >= keys;
+    }
+
+    /// <summary>The frame after the first shown frame that meets <paramref name="condition"/> (and meets it too), or null.</summary>
+    private ShownFrame? SettledFrame(Func<ShownFrame, bool> condition)
+    {
+        IReadOnlyList<ShownFrame> frames = Frames();
+        for (int i = 0; i + 1 < frames.Count; i++)
+        {
+            if (condition(frames[i]) && condition(frames[i + 1]))
+            {
+                return frames[i + 1];
+            }
+        }
+
+        return null;
+    }
 
     private string RequireWindow() => WindowId ?? throw new InvalidOperationException("call WaitForWindow first");
 
