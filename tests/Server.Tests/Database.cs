@@ -31,6 +31,13 @@ public sealed class Database : IDisposable
         }
     }
 
+    /// <summary>Another empty database, for a test that needs a board of its own.</summary>
+    public string Fresh()
+    {
+        _ = ConnectionString;
+        return Shared.Value.Cluster!.CreateDatabase("t_" + Guid.NewGuid().ToString("N"));
+    }
+
     public static PostgresCluster Cluster => Shared.Value.Cluster ?? throw new InvalidOperationException(Shared.Value.Why);
 
     public void Dispose()

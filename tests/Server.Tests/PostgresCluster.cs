@@ -151,15 +151,19 @@ public sealed class PostgresCluster : IDisposable
             }
         }
 
+        // The folder is removed by a process of its own, which finishes even when the test host is ended
+        // right after the run; a folder left anyway is removed by the next start.
         try
         {
+            var remove = new ProcessStartInfo("rm") { UseShellExecute = false };
+            remove.ArgumentList.Add("-rf");
+            remove.ArgumentList.Add(folder);
+            using Process? process = Process.Start(remove);
+            process?.WaitForExit(TimeSpan.FromSeconds(10));
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
             Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
         }
     }
 

@@ -90,7 +90,7 @@ public sealed partial class LeaderboardService
                 "SELECT p.created_at, s.score, s.achieved_at FROM players p LEFT JOIN scores s "
                 + "ON s.board = $2 AND s.span = 0 AND s.period = 0 AND s.player_id = p.id WHERE p.id = $1 FOR UPDATE OF p",
                 player, board));
-            batch.BatchCommands.Add(AccountService.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", byId.Keys.ToArray()));
+            batch.BatchCommands.Add(AccountService.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
             if (!await r.ReadAsync(ct))
             {
