@@ -7,6 +7,7 @@ using Services.Contracts;
 
 namespace Server.Tests;
 
+[Collection(PostgresCollection.Name)]
 public sealed class AccountTests : IClassFixture<Database>, IDisposable
 {
     private readonly ECDsa _adNetwork = ECDsa.Create(ECCurve.NamedCurves.nistP256);

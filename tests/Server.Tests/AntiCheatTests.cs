@@ -8,6 +8,7 @@ using Services.Contracts;
 namespace Server.Tests;
 
 /// <summary>Every way of raising a score that play cannot explain is refused and leaves the board as it was.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class AntiCheatTests : IClassFixture<Database>, IDisposable
 {
     private readonly ECDsa _adNetwork = ECDsa.Create(ECCurve.NamedCurves.nistP256);

@@ -1,8 +1,9 @@
 namespace Server.Tests;
 
 /// <summary>
-/// One PostgreSQL cluster for the whole test run (started on first use, stopped when the run ends) and
-/// a fresh database for each test class that asks. Without PostgreSQL the tests skip and say why, except
+/// One PostgreSQL cluster for the whole test run (started on first use, stopped when the test classes of
+/// the "PostgreSQL" collection are done, see <see cref="PostgresCollection"/>) and a fresh database for
+/// each test class that asks. Without PostgreSQL the tests skip and say why, except
 /// under CI=true, where they fail.
 /// </summary>
 public sealed class Database : IDisposable
@@ -38,7 +39,14 @@ public sealed class Database : IDisposable
         return Shared.Value.Cluster!.CreateDatabase("t_" + Guid.NewGuid().ToString("N"));
     }
 
-    public static PostgresCluster Cluster => Shared.Value.Cluster ?? throw new InvalidOperationException(Shared.Value.Why);
+    /// <summary>Stops the shared cluster, if it was started.</summary>
+    public static void StopShared()
+    {
+        if (Shared.IsValueCreated)
+        {
+            Shared.Value.Cluster?.Dispose();
+        }
+    }
 
     public void Dispose()
     {
@@ -54,9 +62,7 @@ public sealed class Database : IDisposable
 
         try
         {
-            PostgresCluster cluster = PostgresCluster.Start(bin, ["fsync=off", "synchronous_commit=off", "full_page_writes=off"]);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
-            return (cluster, null);
+            return (PostgresCluster.Start(bin, ["fsync=off", "synchronous_commit=off", "full_page_writes=off"]), null);
         }
         catch (InvalidOperationException e)
         {

@@ -6,6 +6,7 @@ using Services.Contracts;
 
 namespace Server.Tests;
 
+[Collection(PostgresCollection.Name)]
 public sealed class LeaderboardTests : IClassFixture<Database>, IDisposable
 {
     private readonly ECDsa _adNetwork = ECDsa.Create(ECCurve.NamedCurves.nistP256);

@@ -8,6 +8,7 @@ using Services.Contracts;
 namespace Server.Tests;
 
 /// <summary>The rules that need no server: plausibility, buckets, receipts' signed form, periods, listen addresses.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class RulesTests : IClassFixture<Database>
 {
     private static readonly DateTimeOffset T0 = new(2025, 1, 1, 0, 0, 0, TimeSpan.Zero);

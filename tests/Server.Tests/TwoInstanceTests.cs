@@ -7,6 +7,7 @@ using Services.Contracts;
 namespace Server.Tests;
 
 /// <summary>Instances share nothing but the database: any of them serves any request.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class TwoInstanceTests : IClassFixture<Database>, IDisposable
 {
     private readonly ECDsa _adNetwork = ECDsa.Create(ECCurve.NamedCurves.nistP256);
