@@ -19,6 +19,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--max-requests"] = "400000",
     ["--sessions"] = "20000",
     ["--durable"] = "on",
+    ["--waits"] = "off",
 };
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -37,6 +38,7 @@ var duration = TimeSpan.FromSeconds(double.Parse(settings["--seconds"], CultureI
 int maxRequests = int.Parse(settings["--max-requests"], CultureInfo.InvariantCulture);
 int sessions = Math.Min(players, int.Parse(settings["--sessions"], CultureInfo.InvariantCulture));
 bool durable = settings["--durable"] == "on";
+bool sampleWaits = settings["--waits"] == "on";
 
 string bin = PostgresCluster.FindBinaries() ?? throw new InvalidOperationException("PostgreSQL is not installed");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -75,7 +77,11 @@ foreach (int instances in (int[])[1, 2])
             await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, warm);
         }
 
-        await RunAsync("score posts", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
+        using (var waits = sampleWaits ? new WaitSampler(connectionString) : null)
+        {
+            await RunAsync("score posts", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
+        }
+
         await RunAsync("rank look-ups (my entry)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
         await RunAsync("page look-ups (top 25, around me)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Page);
     }

@@ -107,7 +107,7 @@ public sealed class LeaderboardTests : IClassFixture<Database>, IDisposable
                 "SELECT (SELECT count(*) FROM (SELECT board, span, period, score_fine_lo(score) lo, count(*) n FROM scores GROUP BY 1, 2, 3, 4) x "
                 + "FULL JOIN (SELECT * FROM score_fine WHERE n <> 0) f USING (board, span, period, lo) WHERE x.n IS DISTINCT FROM f.n) "
                 + "+ (SELECT count(*) FROM (SELECT board, span, period, score_bits(score) bits, count(*) n FROM scores GROUP BY 1, 2, 3, 4) x "
-                + "FULL JOIN (SELECT * FROM score_coarse WHERE n <> 0) c USING (board, span, period, bits) WHERE x.n IS DISTINCT FROM c.n)", connection);
+                + "FULL JOIN (SELECT board, span, period, bits, sum(n) n FROM score_coarse GROUP BY 1, 2, 3, 4 HAVING sum(n) <> 0) c USING (board, span, period, bits) WHERE x.n IS DISTINCT FROM c.n)", connection);
             Assert.Equal(0L, await recount.ExecuteScalarAsync());
         }
 
