@@ -42,11 +42,11 @@ bool sampleWaits = settings["--waits"] == "on";
 
 string bin = PostgresCluster.FindBinaries() ?? throw new InvalidOperationException("PostgreSQL is not installed");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
-Console.WriteLine($"PostgreSQL from {bin}; commits {(durable ? "durable (fsync, synchronous_commit on)" : "not durable (synchronous_commit off)")}");
+Console.WriteLine($"PostgreSQL from {bin}; score posts {(durable ? "durable (each commit flushed to disk)" : "with Server:DurableScorePosts=false (commit not waiting for the flush)")}");
 using PostgresCluster cluster = PostgresCluster.Start(bin,
 [
     "shared_buffers=1GB", "max_wal_size=4GB", "checkpoint_timeout=15min", "wal_buffers=64MB",
-    durable ? "synchronous_commit=on" : "synchronous_commit=off",
+    "synchronous_commit=on",
 ]);
 string connectionString = cluster.CreateDatabase("bench");
 DateTimeOffset now = DateTimeOffset.UtcNow;
@@ -61,7 +61,7 @@ foreach (int instances in (int[])[1, 2])
     {
         for (int i = 0; i < instances; i++)
         {
-            servers.Add(await ServerProcess.StartAsync(connectionString));
+            servers.Add(await ServerProcess.StartAsync(connectionString, durable));
         }
 
         Console.WriteLine();

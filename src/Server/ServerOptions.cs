@@ -19,6 +19,14 @@ public sealed class ServerOptions
 
     public RateLimitOptions RateLimits { get; set; } = new();
 
+    /// <summary>
+    /// Whether a score post waits for its commit to reach the disk (the default). Off, a post answers
+    /// once its commit is in the write-ahead log's buffer: several times the posts a second on a slow
+    /// disk, and a database crash forgets the posts of its last fraction of a second (never a part of
+    /// one). Accounts, sessions and achievements are always durable.
+    /// </summary>
+    public bool DurableScorePosts { get; set; } = true;
+
     /// <summary>The largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024;
 }
