@@ -92,7 +92,7 @@ public sealed class AdsWindowTests
 
             // The video takes every touch: taps on the click button under it count nothing.
             game.Click(TapButton.X, TapButton.Y, count: 5, delayMs: 20);
-            WaitFor(game, "demo ad network: reward earned, 50 clicks", "the end of the countdown");
+            WaitFor(game, "demo ad network: reward earned, 50 XP", "the end of the countdown");
             Thread.Sleep(400);
             Shot(game, "e2e-ad-rewarded.png").Dispose();
             Click(game, VideoClose);

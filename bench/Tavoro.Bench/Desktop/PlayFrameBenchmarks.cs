@@ -36,11 +36,11 @@ public class PlayFrameBenchmarks
         _play.Dispose();
     }
 
-    /// <summary>Steps 1 to 7 and 9 to 10 of a frame (no presenter: nothing is drawn).</summary>
+    /// <summary>Every phase of a frame but <see cref="Engine.Core.FramePhase.Draw"/>'s drawing (no presenter: nothing is drawn).</summary>
     [Benchmark]
     public void IdleUpdate() => _play.Host.Step();
 
-    /// <summary>Step 8's drawing of the whole screen into a raster surface.</summary>
+    /// <summary>The <see cref="Engine.Core.FramePhase.Draw"/> phase's drawing of the whole screen into a raster surface.</summary>
     [Benchmark]
     public void IdleDraw()
     {

@@ -1,6 +1,6 @@
 namespace Engine.Core;
 
-/// <summary>Keeps the running timed tasks and resumes them at their step of the frame.</summary>
+/// <summary>Keeps the running timed tasks and resumes them in their phase of the frame.</summary>
 public sealed class CoroutineScheduler
 {
     private readonly Runtime _runtime;
@@ -21,7 +21,7 @@ public sealed class CoroutineScheduler
     }
 
     /// <summary>
-    /// Frame step 7: resume tasks whose wait holds (seconds of game time, a predicate, the next frame).
+    /// The frame's <see cref="FramePhase.TimedTasks"/> phase: resume tasks whose wait holds (seconds of game time, a predicate, the next frame).
     /// A wait begun in this frame is first tested in the next one.
     /// </summary>
     internal void ResumeWaits()
@@ -53,7 +53,7 @@ public sealed class CoroutineScheduler
         _running.RemoveAll(static c => c.IsDone);
     }
 
-    /// <summary>Frame step 9: resume tasks waiting for the end of the frame, after drawing.</summary>
+    /// <summary>The frame's <see cref="FramePhase.EndOfFrame"/> phase: resume tasks waiting for the end of the frame, after drawing.</summary>
     internal void ResumeEndOfFrame()
     {
         _snapshot.Clear();

@@ -41,7 +41,7 @@ public sealed class GameTime
 
     public float DeltaTime { get; private set; }
 
-    /// <summary>Frame step 2.</summary>
+    /// <summary>The frame's <see cref="FramePhase.AdvanceTime"/> phase.</summary>
     internal void Advance()
     {
         double now = _clock.Seconds - _start;

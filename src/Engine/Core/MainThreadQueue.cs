@@ -5,14 +5,14 @@ namespace Engine.Core;
 /// <summary>Lets other threads hand work to the main thread.</summary>
 public interface IMainThread
 {
-    /// <summary>Queues <paramref name="work"/>; it runs on the main thread at step 3 of a later frame.</summary>
+    /// <summary>Queues <paramref name="work"/>; it runs on the main thread in the <see cref="FramePhase.PostedWork"/> phase of a later frame.</summary>
     void Post(Action work);
 
     /// <summary>True when called on the main thread.</summary>
     bool IsMainThread { get; }
 }
 
-/// <summary>The queue behind <see cref="IMainThread"/>; the frame drains it at its step 3.</summary>
+/// <summary>The queue behind <see cref="IMainThread"/>; the frame drains it in its <see cref="FramePhase.PostedWork"/> phase.</summary>
 public sealed class MainThreadQueue : IMainThread
 {
     private readonly ConcurrentQueue<Action> _queue = new();

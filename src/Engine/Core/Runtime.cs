@@ -25,6 +25,8 @@ public sealed class RuntimeOptions
 
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 
+    public IAudio Audio { get; init; } = new SilentAudio();
+
     public MainThreadQueue MainThread { get; init; } = new();
 
     public PluginBridge Plugins { get; init; } = new();
@@ -65,6 +67,7 @@ public sealed class Runtime
         EngineContainer.BindInstance(options.LocalClock);
         EngineContainer.BindInstance(options.UrlOpener);
         EngineContainer.BindInstance(options.Clipboard);
+        EngineContainer.BindInstance(options.Audio);
         EngineContainer.BindInstance(options.Plugins);
         EngineContainer.BindInstance(Resources);
         EngineContainer.BindInstance(Scenes);
@@ -103,6 +106,8 @@ public sealed class Runtime
 
     public IClipboard Clipboard => Options.Clipboard;
 
+    public IAudio Audio => Options.Audio;
+
     public PluginBridge Plugins => Options.Plugins;
 
     /// <summary>Objects that outlive scene switches (those the app-wide scope makes).</summary>
@@ -121,7 +126,7 @@ public sealed class Runtime
 
     public bool HasQuit { get; private set; }
 
-    /// <summary>Where a frame is drawn and presented (step 8). Null draws nothing.</summary>
+    /// <summary>Where a frame is drawn and presented (<see cref="FramePhase.Draw"/>). Null draws nothing.</summary>
     public IFramePresenter? Presenter
     {
         get => _presenter;
@@ -149,17 +154,8 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// One frame, in this order:
-    ///  1. apply a pending scene switch (old scene's destroy steps, new scene's installer, injection, start steps);
-    ///  2. advance game time;
-    ///  3. run work posted to the main thread by other threads;
-    ///  4. deliver every input event received since the last frame, in order;
-    ///  5. start steps of components that have not started yet;
-    ///  6. per-frame steps of active components;
-    ///  7. resume timed tasks whose wait holds (seconds of game time, a predicate, the next frame);
-    ///  8. draw, then present;
-    ///  9. resume end-of-frame waits (after drawing, so a screenshot there sees the finished frame);
-    /// 10. destroy what was marked for destruction.
+    /// One frame: every <see cref="FramePhase"/> in the order the enum declares them, from
+    /// <see cref="FramePhase.SceneSwitch"/> to <see cref="FramePhase.Destroy"/>.
     /// </summary>
     public void Frame()
     {
@@ -169,16 +165,49 @@ public sealed class Runtime
         }
 
         FrameCount++;
-        ApplyPendingScene();               // 1
-        Time.Advance();                    // 2
-        MainThread.Drain(Log);             // 3
-        Input.DeliverQueued();             // 4
-        StartPending();                    // 5
-        UpdateAll();                       // 6
-        Coroutines.ResumeWaits();          // 7
-        _presenter?.Present(this);         // 8
-        Coroutines.ResumeEndOfFrame();     // 9
-        DestroyMarked();                   // 10
+        for (FramePhase phase = FramePhase.SceneSwitch; phase <= FramePhase.Destroy; phase++)
+        {
+            Run(phase);
+        }
+    }
+
+    private void Run(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.SceneSwitch:
+                ApplyPendingScene();
+                break;
+            case FramePhase.AdvanceTime:
+                Time.Advance();
+                break;
+            case FramePhase.PostedWork:
+                MainThread.Drain(Log);
+                break;
+            case FramePhase.Input:
+                Input.DeliverQueued();
+                break;
+            case FramePhase.Start:
+                StartPending();
+                break;
+            case FramePhase.Update:
+                UpdateAll();
+                break;
+            case FramePhase.TimedTasks:
+                Coroutines.ResumeWaits();
+                break;
+            case FramePhase.Draw:
+                _presenter?.Present(this);
+                break;
+            case FramePhase.EndOfFrame:
+                Coroutines.ResumeEndOfFrame();
+                break;
+            case FramePhase.Destroy:
+                DestroyMarked();
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(phase), phase, "not a frame phase");
+        }
     }
 
     private void ApplyPendingScene()
@@ -224,7 +253,7 @@ public sealed class Runtime
 
     internal void OnComponentAdded(Component component)
     {
-        // Components start at the next start step (5), before their first per-frame step.
+        // Components start in the next Start phase, before their first per-frame step.
     }
 
     private void StartPending()
@@ -296,6 +325,7 @@ public sealed class Runtime
         }
 
         IsPaused = paused;
+        Audio.Paused = paused;
         CollectFrameComponents();
         foreach (Component c in _frameComponents.ToArray())
         {

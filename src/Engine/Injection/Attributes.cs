@@ -1,10 +1,13 @@
 namespace Engine.Injection;
 
-/// <summary>Marks a field (or constructor) the container fills.</summary>
+/// <summary>
+/// Marks a field, a settable property or a constructor the container fills. A property with no setter
+/// is refused when its scope is built.
+/// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Constructor | AttributeTargets.Property)]
 public sealed class InjectAttribute : Attribute
 {
-    /// <summary>When true, a missing registration leaves the field as it is instead of failing.</summary>
+    /// <summary>When true, a missing registration leaves the field or property as it is instead of failing.</summary>
     public bool Optional { get; init; }
 }
 

@@ -6,16 +6,21 @@ namespace Engine.Injection;
 
 /// <summary>
 /// A scope of the container. Registrations answer requests; a request the scope cannot answer goes
-/// to its parent. Single services live as long as the scope; when the scope ends, the disposables it
-/// made are disposed, newest first.
+/// to its parent. Single services live as long as the scope. When the scope ends, every disposable it
+/// made is disposed, newest first, however it was bound (single or transient, constructed, made by a
+/// method or as a new component); what it was given (an instance, a resource, a component already in
+/// the scene) belongs to whoever made it and is left alone.
+/// Fields and settable properties marked [Inject] are filled; an [Inject] property with no setter is
+/// refused with an <see cref="InjectionException"/> when the scope is built or the object injected.
 /// </summary>
 public sealed class DiContainer : IDisposable
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> InjectFieldsByType = new();
+    private static readonly ConcurrentDictionary<Type, InjectMember[]> InjectMembersByType = new();
 
     private readonly Dictionary<Type, Registration> _registrations = new();
     private readonly List<Registration> _ordered = new();
     private readonly List<IDisposable> _disposables = new();
+    private readonly HashSet<IDisposable> _tracked = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Type> _resolving = new();
     private bool _built;
     private bool _disposed;
@@ -94,14 +99,20 @@ public sealed class DiContainer : IDisposable
     // ---- building and ending ------------------------------------------------------------------
 
     /// <summary>
-    /// Ends the installation of this scope: makes the eager singles, then calls <see cref="IInitializable.Initialize"/>
-    /// on the initialisable singles registered with their interfaces, in registration order.
+    /// Ends the installation of this scope: checks the [Inject] members of every registered type, makes
+    /// the eager singles, then calls <see cref="IInitializable.Initialize"/> on the initialisable singles
+    /// registered with their interfaces, in registration order.
     /// </summary>
     public void Build()
     {
         if (_built)
         {
             return;
+        }
+
+        foreach (Registration reg in _ordered)
+        {
+            InjectMembers(reg.Concrete);
         }
 
         _built = true;
@@ -145,6 +156,7 @@ public sealed class DiContainer : IDisposable
         }
 
         _disposables.Clear();
+        _tracked.Clear();
         foreach (Registration reg in _ordered)
         {
             if (reg.OwnedObject is { } owned)
@@ -192,13 +204,14 @@ public sealed class DiContainer : IDisposable
         try
         {
             object made = reg.Make!(this);
+            if (reg.MadeByScope && made is IDisposable d && _tracked.Add(d))
+            {
+                _disposables.Add(d);
+            }
+
             if (reg.Lifetime == Lifetime.Single)
             {
                 reg.Instance = made;
-                if (made is IDisposable d && reg.WithInterfaces)
-                {
-                    _disposables.Add(d);
-                }
 
                 if (_built && reg.WithInterfaces && made is IInitializable init && !reg.Initialized)
                 {
@@ -262,18 +275,18 @@ public sealed class DiContainer : IDisposable
         return publics.OrderByDescending(c => c.GetParameters().Length).First();
     }
 
-    /// <summary>Fills every [Inject] field of <paramref name="target"/> (its base classes included).</summary>
+    /// <summary>Fills every [Inject] field and property of <paramref name="target"/> (its base classes included).</summary>
     public void Inject(object target)
     {
-        foreach (FieldInfo field in InjectFields(target.GetType()))
+        foreach (InjectMember member in InjectMembers(target.GetType()))
         {
-            if (TryResolve(field.FieldType, out object? value))
+            if (TryResolve(member.Type, out object? value))
             {
-                field.SetValue(target, value);
+                member.Set(target, value);
             }
-            else if (!field.GetCustomAttribute<InjectAttribute>()!.Optional)
+            else if (!member.Optional)
             {
-                throw new InjectionException($"no registration for {Describe(field.FieldType)}, needed by the field {field.Name} of {Describe(target.GetType())}");
+                throw new InjectionException($"no registration for {Describe(member.Type)}, needed by the {member.Kind} {member.Name} of {Describe(target.GetType())}");
             }
         }
     }
@@ -289,22 +302,43 @@ public sealed class DiContainer : IDisposable
         }
     }
 
-    /// <summary>The [Inject] fields of a type, found once per type.</summary>
-    internal static FieldInfo[] InjectFields(Type type) => InjectFieldsByType.GetOrAdd(type, static t =>
+    /// <summary>
+    /// The [Inject] fields and properties of a type, found once per type. A property the container
+    /// cannot set (no setter, or an indexer) is refused rather than left empty.
+    /// </summary>
+    internal static InjectMember[] InjectMembers(Type type) => InjectMembersByType.GetOrAdd(type, static t =>
     {
-        var fields = new List<FieldInfo>();
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var members = new List<InjectMember>();
         for (Type? k = t; k is not null && k != typeof(object); k = k.BaseType)
         {
-            foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (FieldInfo f in k.GetFields(Declared))
             {
-                if (f.IsDefined(typeof(InjectAttribute)))
+                if (f.GetCustomAttribute<InjectAttribute>() is { } inject)
                 {
-                    fields.Add(f);
+                    members.Add(new InjectMember(f, inject.Optional));
                 }
+            }
+
+            foreach (PropertyInfo p in k.GetProperties(Declared))
+            {
+                if (p.GetCustomAttribute<InjectAttribute>() is not { } inject)
+                {
+                    continue;
+                }
+
+                MethodInfo? setter = p.GetSetMethod(nonPublic: true);
+                if (setter is null || p.GetIndexParameters().Length > 0)
+                {
+                    throw new InjectionException(
+                        $"the property {p.Name} of {Describe(t)} is marked [Inject] but has no setter the container can use; give it a setter or make it a field");
+                }
+
+                members.Add(new InjectMember(p, setter, inject.Optional));
             }
         }
 
-        return fields.ToArray();
+        return members.ToArray();
     });
 
     /// <summary>

@@ -34,6 +34,12 @@ internal sealed class Registration
 
     public bool Initialized { get; set; }
 
+    /// <summary>
+    /// Whether what <see cref="Make"/> returns is made by the scope (and so disposed by it), rather than
+    /// given to it: an instance, a shared resource, a component already in the scene.
+    /// </summary>
+    public bool MadeByScope { get; set; }
+
     /// <summary>An object the scope made for this registration and destroys when it ends.</summary>
     public GameObject? OwnedObject { get; set; }
 }
@@ -47,7 +53,7 @@ public sealed class Binder<T> where T : class
     internal Binder(DiContainer container, Type concrete, Type[] contracts, bool withInterfaces = false)
     {
         _container = container;
-        _reg = new Registration(concrete, contracts) { WithInterfaces = withInterfaces };
+        _reg = new Registration(concrete, contracts) { WithInterfaces = withInterfaces, MadeByScope = true };
         _reg.Make = c => c.Instantiate(concrete);
         container.Add(_reg);
     }
@@ -77,18 +83,22 @@ public sealed class Binder<T> where T : class
     {
         _reg.Instance = instance;
         _reg.Make = _ => instance;
+        _reg.MadeByScope = false;
         return this;
     }
 
+    /// <summary>Made by <paramref name="make"/>; what it returns is the scope's, and disposed with it.</summary>
     public Binder<T> FromMethod(Func<DiContainer, T> make)
     {
         _reg.Make = make;
+        _reg.MadeByScope = true;
         return this;
     }
 
-    /// <summary>Loaded once from the resources by name.</summary>
+    /// <summary>Loaded once from the resources by name; the resources keep it, so the scope does not dispose it.</summary>
     public Binder<T> FromResource(string assetName)
     {
+        _reg.MadeByScope = false;
         _reg.Make = c =>
         {
             Runtime runtime = c.Runtime ?? throw new InjectionException("no runtime to load resources from");
@@ -112,6 +122,7 @@ public sealed class Binder<T> where T : class
             throw new InjectionException($"{typeof(T).Name} is not a component");
         }
 
+        _reg.MadeByScope = true;
         _reg.Make = c =>
         {
             Runtime runtime = c.Runtime ?? throw new InjectionException("no runtime to create objects in");
@@ -126,9 +137,10 @@ public sealed class Binder<T> where T : class
         return this;
     }
 
-    /// <summary>The component of this type already placed in the scope's scene.</summary>
+    /// <summary>The component of this type already placed in the scope's scene; its object owns it.</summary>
     public Binder<T> FromComponentInScene()
     {
+        _reg.MadeByScope = false;
         _reg.Make = c =>
         {
             Scene scene = c.Scene ?? throw new InjectionException($"{typeof(T).Name}: this scope has no scene to search");

@@ -7,7 +7,7 @@ namespace Engine.Input;
 
 /// <summary>
 /// Pointer input. The host queues every press, release and move as its own event (from any thread);
-/// at step 4 of the frame each one is delivered, in order, to the object under the pointer: a press
+/// in the frame's <see cref="FramePhase.Input"/> phase each one is delivered, in order, to the object under the pointer: a press
 /// to the first press handler found from the hit object upward, the release to the object that got the
 /// press, and a click when the release happens over that same object. Typed text and editing keys are
 /// queued the same way and delivered, after the pointer events, to the handler holding the text focus.
@@ -27,6 +27,8 @@ public sealed class EventSystem
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
 
+    internal Runtime Runtime => _runtime;
+
     /// <summary>When false, only the first finger down counts; further touches are ignored until it lifts.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -40,12 +42,21 @@ public sealed class EventSystem
     {
         if (!string.IsNullOrEmpty(text))
         {
-            _textQueue.Enqueue(new TextInputEvent(text, default));
+            _textQueue.Enqueue(new TextInputEvent(text, null));
         }
     }
 
     /// <summary>Queues an editing key press (Backspace, Enter, Escape ...); safe from any thread.</summary>
     public void EnqueueKey(EditKey key) => _textQueue.Enqueue(new TextInputEvent(null, key));
+
+    /// <summary>
+    /// Queues one key press: its editing meaning goes to the text field holding the focus, its navigation
+    /// meaning (press, back, move the focus ring) to the screen when no field has the focus. Safe from any thread.
+    /// </summary>
+    public void EnqueueKey(EditKey? key, NavigationKey? navigation) => _textQueue.Enqueue(new TextInputEvent(null, key, navigation));
+
+    /// <summary>Moves the keyboard's focus ring and presses buttons for keys that no text field takes.</summary>
+    public KeyboardNavigation Navigation { get; } = new();
 
     /// <summary>The handler that receives text and editing keys, or null when none has the focus.</summary>
     public ITextInputHandler? TextFocus
@@ -74,7 +85,7 @@ public sealed class EventSystem
         Enqueue(new PointerEvent(PointerEventKind.Up, pointerId, canvasPosition));
     }
 
-    /// <summary>Frame step 4.</summary>
+    /// <summary>The frame's <see cref="FramePhase.Input"/> phase.</summary>
     internal void DeliverQueued()
     {
         _targetsStale = true;
@@ -99,6 +110,18 @@ public sealed class EventSystem
             ITextInputHandler? focus = TextFocus;
             if (focus is null || focus is Component { IsLive: false })
             {
+                if (t.Navigation is { } navigation)
+                {
+                    try
+                    {
+                        Navigation.Handle(navigation, this);
+                    }
+                    catch (Exception ex)
+                    {
+                        _runtime.Log.Error($"key handling failed: {ex}");
+                    }
+                }
+
                 continue;
             }
 
@@ -108,9 +131,9 @@ public sealed class EventSystem
                 {
                     focus.OnTextInput(t.Text!);
                 }
-                else
+                else if (t.Key is { } key)
                 {
-                    focus.OnEditKey(t.Key);
+                    focus.OnEditKey(key);
                 }
             }
             catch (Exception ex)

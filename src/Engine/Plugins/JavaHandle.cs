@@ -30,6 +30,8 @@ public abstract class JavaHandle : IDisposable
         {
             Interlocked.Exchange(ref _bridge, null)?.HandleReleased();
         }
+
+        GC.SuppressFinalize(this);
     }
 
     public override string ToString() => Description;

@@ -34,7 +34,7 @@ public sealed class DrawContext
     /// Draws the root objects of <see cref="Scene"/> that are on <paramref name="layer"/> (not 0) into the
     /// canvas as it stands, one canvas unit per world unit, y down. A layer pass inside a layer pass draws nothing.
     /// </summary>
-    public void DrawLayer(SKCanvas canvas, int layer)
+    internal void DrawLayer(SKCanvas canvas, int layer)
     {
         if (_renderer is not null && Scene is { } scene && layer != 0)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using SkiaSharp;
@@ -17,6 +18,8 @@ public sealed class Renderer
 
     private readonly DrawContext _context;
     private bool _inLayerPass;
+
+    private SKPaint? _focusPaint;
 
     public Renderer(FontSet fonts) => _context = new DrawContext(fonts, this);
 
@@ -52,7 +55,33 @@ public sealed class Renderer
         }
 
         DrawScene(runtime.PersistentScene, canvas);
+        DrawFocusRing(runtime, canvas);
         canvas.Restore();
+    }
+
+    /// <summary>The keyboard's focus ring: a bright rounded outline just outside the focused button, above everything.</summary>
+    private void DrawFocusRing(Runtime runtime, SKCanvas canvas)
+    {
+        if (runtime.Input.Navigation.ShownFocus(runtime.Input) is not { TargetGraphic: { } graphic } button)
+        {
+            return;
+        }
+
+        Vector3 at = button.Transform.Position;
+        Vector3 scale = graphic.Transform.LossyScale;
+        float pad = 7f / Screen.PixelsPerUnit;
+        float hx = (graphic.Size.X * MathF.Abs(scale.X) / 2f) + pad;
+        float hy = (graphic.Size.Y * MathF.Abs(scale.Y) / 2f) + pad;
+        float radius = ((graphic as Image)?.CornerRadius ?? 0f) * MathF.Abs(scale.X) + pad;
+        _focusPaint ??= new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke };
+        _focusPaint.StrokeWidth = 4f / Screen.PixelsPerUnit;
+        _focusPaint.Color = new SKColor(0xFF, 0xFF, 0xFF, 0xF0);
+        var rect = new SKRect(at.X - hx, -at.Y - hy, at.X + hx, -at.Y + hy);
+        canvas.DrawRoundRect(rect, radius, radius, _focusPaint);
+        _focusPaint.Color = new SKColor(0xFF, 0xC8, 0x57, 0xC0);
+        _focusPaint.StrokeWidth = 2f / Screen.PixelsPerUnit;
+        rect.Inflate(4f / Screen.PixelsPerUnit, 4f / Screen.PixelsPerUnit);
+        canvas.DrawRoundRect(rect, radius + (4f / Screen.PixelsPerUnit), radius + (4f / Screen.PixelsPerUnit), _focusPaint);
     }
 
     private void DrawScene(Scene scene, SKCanvas canvas)
@@ -137,6 +166,29 @@ public sealed class Renderer
         }
 
         canvas.RestoreToCount(save);
+    }
+
+    /// <summary>
+    /// Draws a line in each of <paramref name="fonts"/>' faces and a soft shadow off-screen, so that the first
+    /// frame finds the drawing code loaded and ready. Safe on any thread.
+    /// </summary>
+    public static void WarmUp(FontSet fonts)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        using var bitmap = new SKBitmap(64, 64);
+        using var canvas = new SKCanvas(bitmap);
+        using var paint = new SKPaint { IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };
+        canvas.DrawOval(new SKRect(4, 4, 60, 60), paint);
+        paint.MaskFilter = null;
+        foreach (FontWeight weight in Enum.GetValues<FontWeight>())
+        {
+            using var font = new SKFont(fonts.Get(weight), 24);
+            using SKTextBlob? blob = SKTextBlob.Create("0123456789 XP", font);
+            if (blob is not null)
+            {
+                canvas.DrawText(blob, 0, 40, paint);
+            }
+        }
     }
 
     /// <summary>Renders the runtime's current frame off-screen and encodes it as PNG.</summary>

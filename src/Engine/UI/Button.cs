@@ -1,6 +1,6 @@
 using Engine.Core;
 using Engine.Input;
-using SkiaSharp;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -23,15 +23,33 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>The graphic that shows the button's state; usually the image on the same object.</summary>
     public Graphic? TargetGraphic { get; set; }
 
-    public SKColor NormalTint { get; set; } = SKColors.White;
+    public Color NormalTint { get; set; } = Color.White;
 
-    public SKColor PressedTint { get; set; } = new(0xD0, 0xD0, 0xD8);
+    public Color PressedTint { get; set; } = new(0xD0, 0xD0, 0xD8);
 
-    public SKColor DisabledTint { get; set; } = new(0xFF, 0xFF, 0xFF, 0x70);
+    public Color DisabledTint { get; set; } = new(0xFF, 0xFF, 0xFF, 0x70);
 
     public float PressedScale { get; set; } = 0.94f;
 
     public bool IsPressed { get; private set; }
+
+    /// <summary>The screen's main button: Space and Enter press it when the focus ring is on no other button.</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>The screen's way back (a close or cancel button): Escape presses it.</summary>
+    public bool IsCancel { get; set; }
+
+    /// <summary>Whether a press would reach the listeners now: interactable, enabled and shown.</summary>
+    public bool CanPress => _interactable && Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    /// <summary>A press from the keyboard: the listeners run once, as for one click.</summary>
+    public void Press()
+    {
+        if (CanPress)
+        {
+            OnClick.Invoke();
+        }
+    }
 
     public bool Interactable
     {

@@ -15,10 +15,10 @@ public abstract class Graphic : Component
 
     public Vector2 Size { get; set; } = new(100, 100);
 
-    public SKColor Color { get; set; } = SKColors.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>A colour multiplied into <see cref="Color"/>; buttons use it for their pressed and disabled looks.</summary>
-    public SKColor Tint { get; set; } = SKColors.White;
+    public Color Tint { get; set; } = Color.White;
 
     /// <summary>Whether touches on this graphic reach its object.</summary>
     public bool RaycastTarget
@@ -37,7 +37,7 @@ public abstract class Graphic : Component
     /// <summary>Touches count inside an ellipse rather than the whole rectangle.</summary>
     public bool RoundHitArea { get; set; }
 
-    public SKRect LocalRect => new(-Size.X / 2f, -Size.Y / 2f, Size.X / 2f, Size.Y / 2f);
+    private protected SKRect LocalRect => new(-Size.X / 2f, -Size.Y / 2f, Size.X / 2f, Size.Y / 2f);
 
     public bool ContainsWorldPoint(Vector3 world)
     {
@@ -60,7 +60,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>The colour to draw with: <see cref="Color"/> times <see cref="Tint"/>, times the inherited opacity.</summary>
-    protected SKColor EffectiveColor(SKColor c, float opacity)
+    private protected SKColor EffectiveColor(Color c, float opacity)
     {
         byte r = (byte)(c.Red * Tint.Red / 255);
         byte g = (byte)(c.Green * Tint.Green / 255);
@@ -70,5 +70,5 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Draws in the object's local space: units of the object, y down, centred on the object.</summary>
-    protected internal abstract void Draw(SKCanvas canvas, DrawContext context);
+    internal abstract void Draw(SKCanvas canvas, DrawContext context);
 }

@@ -15,7 +15,7 @@ public class Image : Graphic
     private (float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, float ScaleX, float ScaleY, SKColor Color) _lastShadowKey;
     private SKPaint? _directShadow;
     private float _directShadowSigma = -1f;
-    private (float W, float H, SKColor Top, SKColor Bottom, float Opacity, SKColor Tint) _shaderKey;
+    private (float W, float H, Color Top, Color Bottom, float Opacity, Color Tint) _shaderKey;
 
     public float CornerRadius { get; set; }
 
@@ -23,19 +23,19 @@ public class Image : Graphic
     public bool Ellipse { get; set; }
 
     /// <summary>When set, the fill runs from <see cref="Graphic.Color"/> at the top to this colour at the bottom.</summary>
-    public SKColor? GradientBottom { get; set; }
+    public Color? GradientBottom { get; set; }
 
-    public SKColor BorderColor { get; set; } = SKColors.Transparent;
+    public Color BorderColor { get; set; } = Color.Transparent;
 
     public float BorderWidth { get; set; }
 
-    public SKColor ShadowColor { get; set; } = SKColors.Transparent;
+    public Color ShadowColor { get; set; } = Color.Transparent;
 
     public float ShadowBlur { get; set; } = 12f;
 
     public float ShadowOffsetY { get; set; } = 6f;
 
-    protected internal override void Draw(SKCanvas canvas, DrawContext context)
+    internal override void Draw(SKCanvas canvas, DrawContext context)
     {
         SKRect rect = LocalRect;
         if (ShadowColor.Alpha > 0)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
-using SkiaSharp;
 
 namespace Engine.UI;
 
@@ -36,7 +35,7 @@ public static class Layout
     }
 
     /// <summary>A filled (optionally rounded, optionally graded) rectangle that lets touches through.</summary>
-    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0, SKColor? bottom = null)
+    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color, float radius = 0, Color? bottom = null)
     {
         Image img = Child(parent, name, x, y).AddComponent<Image>();
         img.Size = new Vector2(w, h);
@@ -47,7 +46,7 @@ public static class Layout
         return img;
     }
 
-    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight = FontWeight.Regular, TextAlign align = TextAlign.Center)
+    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, Color color, FontWeight weight = FontWeight.Regular, TextAlign align = TextAlign.Center)
     {
         Text label = Child(parent, name, x, y).AddComponent<Text>();
         label.Size = new Vector2(w, h);

@@ -54,7 +54,7 @@ public class RawImage : Graphic
         }
     }
 
-    protected internal override void Draw(SKCanvas canvas, DrawContext context)
+    internal override void Draw(SKCanvas canvas, DrawContext context)
     {
         if (_image is null)
         {

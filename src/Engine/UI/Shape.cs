@@ -18,8 +18,12 @@ public enum ShapeKind
     Triangle,
 }
 
-/// <summary>Outlined and filled shapes beyond rectangles: rings and arcs, chevrons, stars, triangles.</summary>
-public class Shape : Graphic
+/// <summary>
+/// Outlined and filled shapes beyond rectangles: rings and arcs, chevrons, stars, triangles. The paint and
+/// path it draws with are released when its object is destroyed, or earlier by <see cref="Dispose"/>; a
+/// disposed shape makes new ones if it is drawn again.
+/// </summary>
+public class Shape : Graphic, IDisposable
 {
     private SKPaint? _paint;
     private SKPath? _path;
@@ -35,7 +39,7 @@ public class Shape : Graphic
 
     public float StartDegrees { get; set; } = -90f;
 
-    protected internal override void Draw(SKCanvas canvas, DrawContext context)
+    internal override void Draw(SKCanvas canvas, DrawContext context)
     {
         _paint ??= new SKPaint { IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
         _paint.Color = EffectiveColor(Color, context.Opacity);
@@ -128,11 +132,15 @@ public class Shape : Graphic
         _path = null;
     }
 
-    protected internal override void OnDestroy()
+    protected internal override void OnDestroy() => Dispose();
+
+    /// <summary>Releases the paint and path the shape draws with.</summary>
+    public void Dispose()
     {
         _paint?.Dispose();
         _path?.Dispose();
         _paint = null;
         _path = null;
+        GC.SuppressFinalize(this);
     }
 }

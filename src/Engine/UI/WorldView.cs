@@ -38,7 +38,7 @@ public class WorldView : Graphic
         }
     }
 
-    protected internal override void Draw(SKCanvas canvas, DrawContext context)
+    internal override void Draw(SKCanvas canvas, DrawContext context)
     {
         Vector3 scale = Transform.LossyScale;
         if (scale.X == 0f || scale.Y == 0f)

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Platform.Ads;
 
@@ -16,9 +15,9 @@ public sealed class AdVideoOverlay : Component
 {
     public const string ObjectName = "AdNetworkOverlay";
 
-    private static readonly SKColor Ink = new(0x14, 0x10, 0x2A);
-    private static readonly SKColor Gold = new(0xFF, 0xD1, 0x4A);
-    private static readonly SKColor White = new(0xFF, 0xFF, 0xFF);
+    private static readonly Color Ink = new(0x14, 0x10, 0x2A);
+    private static readonly Color Gold = new(0xFF, 0xD1, 0x4A);
+    private static readonly Color White = new(0xFF, 0xFF, 0xFF);
 
     private readonly List<(GameObject Orb, float X, float Y, float Speed)> _orbs = new();
     private VideoSession _session = null!;
@@ -52,22 +51,22 @@ public sealed class AdVideoOverlay : Component
     private void Build(GameObject root)
     {
         // Takes every touch that the overlay's buttons do not; the video's sky covers it, so it draws nothing.
-        Image blocker = Layout.Panel(root, "Blocker", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, SKColors.Transparent);
+        Image blocker = Layout.Panel(root, "Blocker", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Color.Transparent);
         blocker.RaycastTarget = true;
 
         GameObject video = Layout.Child(root, "Video", 0, 0);
-        Layout.Panel(video, "Sky", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, new SKColor(0x5B, 0x24, 0x7A), bottom: new SKColor(0x1B, 0xA8, 0xC8));
+        Layout.Panel(video, "Sky", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, new Color(0x5B, 0x24, 0x7A), bottom: new Color(0x1B, 0xA8, 0xC8));
         float[] orbSizes = [90, 46, 130, 30, 70, 54, 110];
         for (int i = 0; i < orbSizes.Length; i++)
         {
             float x = -230 + (i * 460f / (orbSizes.Length - 1));
             float y = -420 + ((i * 283) % 840);
-            Image orb = Layout.Panel(video, $"Orb{i}", x, y, orbSizes[i], orbSizes[i], new SKColor(0xFF, 0xFF, 0xFF, 0x26));
+            Image orb = Layout.Panel(video, $"Orb{i}", x, y, orbSizes[i], orbSizes[i], new Color(0xFF, 0xFF, 0xFF, 0x26));
             orb.Ellipse = true;
             _orbs.Add((orb.GameObject, x, y, 26 + (i % 3) * 14));
         }
 
-        _glow = Layout.Panel(video, "Glow", 0, 90, 300, 300, new SKColor(0xFF, 0xF1, 0xB8, 0x40)).GameObject;
+        _glow = Layout.Panel(video, "Glow", 0, 90, 300, 300, new Color(0xFF, 0xF1, 0xB8, 0x40)).GameObject;
         _glow.GetComponent<Image>()!.Ellipse = true;
         Shape star = Layout.Child(video, "Star", 0, 90).AddComponent<Shape>();
         star.Kind = ShapeKind.Star;
@@ -75,7 +74,7 @@ public sealed class AdVideoOverlay : Component
         star.Color = Gold;
         _star = star.GameObject;
         Layout.Label(video, "Title", 0, -110, 480, 80, "STARFALL", 66, White, FontWeight.Black);
-        Layout.Label(video, "Tagline", 0, -165, 480, 36, "The puzzle game of the night sky", 24, new SKColor(0xFF, 0xFF, 0xFF, 0xDD), FontWeight.Regular);
+        Layout.Label(video, "Tagline", 0, -165, 480, 36, "The puzzle game of the night sky", 24, new Color(0xFF, 0xFF, 0xFF, 0xDD), FontWeight.Regular);
         Image cta = Layout.Panel(video, "PlayFree", 0, -245, 240, 64, Gold, radius: 32);
         Layout.Label(cta.GameObject, "Caption", 0, 0, 220, 64, "PLAY FREE", 28, Ink, FontWeight.Black);
 
@@ -84,7 +83,7 @@ public sealed class AdVideoOverlay : Component
         Layout.Label(root, "Brand", -78, 436, 220, 32, "Demo Ad Network", 20, White, FontWeight.Bold, TextAlign.Left);
 
         _countdown = Layout.Child(root, "Countdown", 222, 432);
-        Image disc = Layout.Panel(_countdown, "Disc", 0, 0, 66, 66, new SKColor(0x00, 0x00, 0x00, 0x70));
+        Image disc = Layout.Panel(_countdown, "Disc", 0, 0, 66, 66, new Color(0x00, 0x00, 0x00, 0x70));
         disc.Ellipse = true;
         _ring = _countdown.AddComponent<Shape>();
         _ring.Kind = ShapeKind.Ring;
@@ -93,19 +92,20 @@ public sealed class AdVideoOverlay : Component
         _ring.Color = White;
         _seconds = Layout.Label(_countdown, "Seconds", 0, 0, 60, 40, "5", 26, White, FontWeight.Black);
 
-        CloseButton = PillButton(root, "Close", 222, 432, 66, 66, "\u00D7", 44, new SKColor(0xFF, 0xFF, 0xFF, 0xEE), Ink);
+        CloseButton = PillButton(root, "Close", 222, 432, 66, 66, "\u00D7", 44, new Color(0xFF, 0xFF, 0xFF, 0xEE), Ink);
         ((Image)CloseButton.TargetGraphic!).Ellipse = true;
         CloseButton.OnClick.AddListener(() => _session.Close());
+        CloseButton.IsCancel = true;
         CloseButton.GameObject.SetActive(false);
 
-        _rewardCard = Layout.Panel(root, "RewardCard", 0, -360, 470, 72, new SKColor(0x00, 0x00, 0x00, 0x80), radius: 36);
+        _rewardCard = Layout.Panel(root, "RewardCard", 0, -360, 470, 72, new Color(0x00, 0x00, 0x00, 0x80), radius: 36);
         _rewardLine = Layout.Label(_rewardCard.GameObject, "RewardLine", 0, 0, 440, 60, $"Watch to the end to earn {Describe(_session.Reward)}", 24, White, FontWeight.Bold);
 
-        SkipButton = PillButton(root, "Skip", 188, -432, 140, 52, "Skip \u203A", 24, new SKColor(0x00, 0x00, 0x00, 0x90), White);
+        SkipButton = PillButton(root, "Skip", 188, -432, 140, 52, "Skip \u203A", 24, new Color(0x00, 0x00, 0x00, 0x90), White);
         SkipButton.OnClick.AddListener(() => _session.Skip());
         SkipButton.GameObject.SetActive(false);
 
-        Layout.Panel(root, "ProgressTrack", 0, -476, Screen.CanvasWidth, 8, new SKColor(0xFF, 0xFF, 0xFF, 0x33));
+        Layout.Panel(root, "ProgressTrack", 0, -476, Screen.CanvasWidth, 8, new Color(0xFF, 0xFF, 0xFF, 0x33));
         _progress = Layout.Panel(root, "Progress", -Screen.CanvasWidth / 2f, -476, 0, 8, Gold);
     }
 
@@ -154,7 +154,7 @@ public sealed class AdVideoOverlay : Component
     {
         _rewardLine.Content = $"Reward earned: {Describe(_session.Reward)}";
         _rewardLine.Color = Gold;
-        _rewardCard.Color = new SKColor(0x00, 0x00, 0x00, 0xA8);
+        _rewardCard.Color = new Color(0x00, 0x00, 0x00, 0xA8);
         _countdown.SetActive(false);
         SkipButton.GameObject.SetActive(false);
         CloseButton.GameObject.SetActive(true);
@@ -162,7 +162,7 @@ public sealed class AdVideoOverlay : Component
 
     internal void Dismiss() => GameObject.Destroy(GameObject);
 
-    private static Button PillButton(GameObject parent, string name, float x, float y, float w, float h, string caption, float fontSize, SKColor color, SKColor textColor)
+    private static Button PillButton(GameObject parent, string name, float x, float y, float w, float h, string caption, float fontSize, Color color, Color textColor)
     {
         Image img = Layout.Panel(parent, name, x, y, w, h, color, radius: h / 2f);
         img.RaycastTarget = true;

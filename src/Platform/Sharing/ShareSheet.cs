@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Platform.Sharing;
 
@@ -20,15 +19,15 @@ public sealed class ShareSheet
     public const string CopiedText = "Message copied to the clipboard";
     public const string NotCopiedText = "The message could not be copied";
 
-    private static readonly SKColor Backdrop = new(0x05, 0x06, 0x14, 0xC8);
-    private static readonly SKColor Card = new(0xF6, 0xF7, 0xFC);
-    private static readonly SKColor CardShadow = new(0x00, 0x00, 0x00, 0x70);
-    private static readonly SKColor Frame = new(0xDD, 0xE0, 0xEE);
-    private static readonly SKColor Ink = new(0x1C, 0x1F, 0x3A);
-    private static readonly SKColor InkDim = new(0x6A, 0x70, 0x94);
-    private static readonly SKColor Action = new(0x2F, 0x6B, 0xFF);
-    private static readonly SKColor ActionDark = new(0x1F, 0x4F, 0xD6);
-    private static readonly SKColor Failure = new(0xD6, 0x34, 0x4A);
+    private static readonly Color Backdrop = new(0x05, 0x06, 0x14, 0xC8);
+    private static readonly Color Card = new(0xF6, 0xF7, 0xFC);
+    private static readonly Color CardShadow = new(0x00, 0x00, 0x00, 0x70);
+    private static readonly Color Frame = new(0xDD, 0xE0, 0xEE);
+    private static readonly Color Ink = new(0x1C, 0x1F, 0x3A);
+    private static readonly Color InkDim = new(0x6A, 0x70, 0x94);
+    private static readonly Color Action = new(0x2F, 0x6B, 0xFF);
+    private static readonly Color ActionDark = new(0x1F, 0x4F, 0xD6);
+    private static readonly Color Failure = new(0xD6, 0x34, 0x4A);
 
     private readonly Text _status;
     private readonly Text _folder;
@@ -73,8 +72,9 @@ public sealed class ShareSheet
         doneImage.CornerRadius = 32;
         Done = doneObject.AddComponent<Button>();
         Done.TargetGraphic = doneImage;
-        Layout.Label(doneObject, "Caption", 0, 0, 200, 64, "Done", 28, SKColors.White, FontWeight.Bold);
+        Layout.Label(doneObject, "Caption", 0, 0, 200, 64, "Done", 28, Color.White, FontWeight.Bold);
         Done.OnClick.AddListener(onDone);
+        Done.IsCancel = true;
     }
 
     public GameObject Root { get; }

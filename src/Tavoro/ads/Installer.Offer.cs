@@ -3,5 +3,5 @@ using Tavoro.Script;
 
 public sealed partial class Installer
 {
-    partial void BindTavoroOffer() => Container.Bind<TavoroOffer>().FromComponentInScene().AsSingle();
+    private partial void BindTavoroOffer() => Container.Bind<TavoroOffer>().FromComponentInScene().AsSingle();
 }

@@ -4,7 +4,7 @@ using Tavoro.Script.AdsManager;
 
 public sealed partial class ProjectContextSO
 {
-    partial void BindAdsModel()
+    private partial void BindAdsModel()
     {
         // The host may bring its own ad network (tests set its clock and failure rates); otherwise the
         // demo network runs on the runtime's clock with the settings shipped in the assets.
@@ -20,5 +20,5 @@ public sealed partial class ProjectContextSO
         Container.BindInterfacesAndSelfTo<AdsModel>().AsSingle().NonLazy();
     }
 
-    partial void BindAdsManager() => Container.Bind<AdsManager>().AsSingle();
+    private partial void BindAdsManager() => Container.Bind<AdsManager>().AsSingle();
 }

@@ -77,11 +77,12 @@ public sealed class EmotionGenerator : Component, IEmotion
         ref (FlyMover? Particle, Action? Callback) slot = ref _onReached[index];
         if (slot.Particle != particle || slot.Callback is null)
         {
-            slot = (particle, () =>
+            Action onReached = () =>
             {
                 particle.GameObject.SetActive(false);
                 Transform.Position = ParkedPosition;
-            });
+            };
+            slot = (particle, onReached);
         }
 
         return slot.Callback!;

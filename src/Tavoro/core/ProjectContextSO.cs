@@ -30,6 +30,7 @@ public sealed partial class ProjectContextSO : ScopeInstaller
         BindBubbleManager();                                                                       // 14
         Container.Bind<Config>().FromResource("Config").AsSingle();                                // 15
         BindFactories();                                                                           // 16
+        Container.BindInterfacesAndSelfTo<Tavoro.Script.GameSounds>().AsSingle().NonLazy();       // 17
     }
 
     private void BindSignals()
@@ -48,30 +49,31 @@ public sealed partial class ProjectContextSO : ScopeInstaller
         BindBubbleFactory();
     }
 
-    // Each subsystem implements its steps in its own folder.
-    partial void BindPlayServises();
+    // Each subsystem implements its steps in its own folder. They are declared private, so a step
+    // left unimplemented fails the build rather than leaving a registration out at run time.
+    private partial void BindPlayServises();
 
-    partial void BindAdsModel();
+    private partial void BindAdsModel();
 
-    partial void BindAchivmentWithScore();
+    private partial void BindAchivmentWithScore();
 
-    partial void BindPopupscreator();
+    private partial void BindPopupscreator();
 
-    partial void BindAdsManager();
+    private partial void BindAdsManager();
 
-    partial void BindProductManager();
+    private partial void BindProductManager();
 
-    partial void BindShareManager();
+    private partial void BindShareManager();
 
-    partial void BindShareController();
+    private partial void BindShareController();
 
-    partial void BindNotificationController();
+    private partial void BindNotificationController();
 
-    partial void BindBubbleManager();
+    private partial void BindBubbleManager();
 
-    partial void BindRewardPopupFactory();
+    private partial void BindRewardPopupFactory();
 
-    partial void BindCustomPopupFactory();
+    private partial void BindCustomPopupFactory();
 
-    partial void BindBubbleFactory();
+    private partial void BindBubbleFactory();
 }

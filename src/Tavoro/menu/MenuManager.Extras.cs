@@ -39,32 +39,32 @@ public sealed partial class MenuManager
     /// <summary>Shows the held score; the reward handler calls it once a reward has been settled (the id is not used).</summary>
     public void UpdateScore(string id) => Score.SetNumber(Holder.Score);
 
-    partial void WireRewardHandler()
+    private partial void WireRewardHandler()
     {
         ProductConsumedSignal.Listen(ProductManager.SetupConsumable);
         ProductManager.AfterConfirmation = UpdateScore;
     }
 
-    partial void AttachGoToMarket()
+    private partial void AttachGoToMarket()
     {
         GoToMarket.OnClick.AddListener(() => _urlOpener.OpenUrl(PublisherSettings.DeveloperPage));
         GoToMarket.OnClick.AddListener(() => PlayServises.UnlockAchivment(GPGSIds.achievement_100_clicks, 100));
     }
 
-    partial void ScheduleReminder() => NotificationController.SetNotification(ReminderId, ReminderDelay, ReminderText, ReminderTitle);
+    private partial void ScheduleReminder() => NotificationController.SetNotification(ReminderId, ReminderDelay, ReminderText, ReminderTitle);
 
-    partial void ShowExtrasButtons()
+    private partial void ShowExtrasButtons()
     {
         Store.GameObject.SetActive(true);
         GoToMarket.GameObject.SetActive(true);
         ShareImage.GameObject.SetActive(true);
     }
 
-    partial void OpenStore() => Popupscreator.ShowPopup(DefualtPopupFactory.Create());
+    private partial void OpenStore() => Popupscreator.ShowPopup(DefualtPopupFactory.Create());
 
-    partial void StartShare() => StartCoroutine(IEshare());
+    private partial void StartShare() => StartCoroutine(IEshare());
 
-    partial void UnwireRewardHandler()
+    private partial void UnwireRewardHandler()
     {
         ProductManager.AfterConfirmation = null;
         ProductConsumedSignal.Unlisten(ProductManager.SetupConsumable);

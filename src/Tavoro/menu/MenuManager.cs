@@ -317,26 +317,26 @@ public sealed partial class MenuManager : Component
         Holder.PreScore = 0;
     }
 
-    // The menu's extras implement these in a file of their own.
+    // The menu's extras implement these in a file of their own; each must exist, or the build fails.
 
     /// <summary>Start step 3: the reward popup's handler.</summary>
-    partial void WireRewardHandler();
+    private partial void WireRewardHandler();
 
     /// <summary>Start step 4: the store-page button's handlers.</summary>
-    partial void AttachGoToMarket();
+    private partial void AttachGoToMarket();
 
     /// <summary>Start step 5: the comeback reminder.</summary>
-    partial void ScheduleReminder();
+    private partial void ScheduleReminder();
 
     /// <summary>The signed-in layout: show <see cref="Store"/>, <see cref="GoToMarket"/> and <see cref="ShareImage"/>.</summary>
-    partial void ShowExtrasButtons();
+    private partial void ShowExtrasButtons();
 
     /// <summary>The store command: the reward popup.</summary>
-    partial void OpenStore();
+    private partial void OpenStore();
 
     /// <summary>The share command: the share routine.</summary>
-    partial void StartShare();
+    private partial void StartShare();
 
     /// <summary>The destroy step, after the command signal: undo the reward wiring.</summary>
-    partial void UnwireRewardHandler();
+    private partial void UnwireRewardHandler();
 }

@@ -2,5 +2,5 @@ using Tavoro.Script.Notification;
 
 public sealed partial class ProjectContextSO
 {
-    partial void BindNotificationController() => Container.Bind<NotificationController>().AsSingle();
+    private partial void BindNotificationController() => Container.Bind<NotificationController>().AsSingle();
 }

@@ -11,5 +11,5 @@ public sealed partial class Installer : MonoInstaller
         BindTavoroOffer();
     }
 
-    partial void BindTavoroOffer();
+    private partial void BindTavoroOffer();
 }

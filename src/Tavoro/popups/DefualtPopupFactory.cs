@@ -29,7 +29,15 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
 
     public DefualtPopupFactory Create() => this;
 
-    protected override void Start() => SetupRewardedAd();
+    /// <summary>The game's sounds: the popup's opening is heard.</summary>
+    [Inject]
+    private Tavoro.Script.GameSounds Sounds = null!;
+
+    protected override void Start()
+    {
+        Sounds.Play(Tavoro.Script.GameSounds.Popup);
+        SetupRewardedAd();
+    }
 
     private void SetupRewardedAd()
     {

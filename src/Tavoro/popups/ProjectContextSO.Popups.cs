@@ -2,8 +2,8 @@ using Tavoro.Script.UI;
 
 public sealed partial class ProjectContextSO
 {
-    partial void BindPopupscreator() => Container.Bind<Popupscreator>().AsSingle();
+    private partial void BindPopupscreator() => Container.Bind<Popupscreator>().AsSingle();
 
-    partial void BindCustomPopupFactory()
+    private partial void BindCustomPopupFactory()
         => Container.BindFactory<CustomPopup, CustomPopup.Factory>().FromTemplate("CustomPopup", "CustomPopup");
 }

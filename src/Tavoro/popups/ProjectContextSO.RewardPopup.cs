@@ -2,8 +2,8 @@ using Tavoro.Script;
 
 public sealed partial class ProjectContextSO
 {
-    partial void BindProductManager() => Container.Bind<ProductManager>().AsSingle();
+    private partial void BindProductManager() => Container.Bind<ProductManager>().AsSingle();
 
-    partial void BindRewardPopupFactory()
+    private partial void BindRewardPopupFactory()
         => Container.BindFactory<DefualtPopupFactory, DefualtPopupFactory.Factory>().FromTemplate("DefualtPopUp", "DefualtPopUp");
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 using Tavoro.Script.SuperMode;
 
 namespace Tavoro.Scenes;
@@ -25,11 +24,11 @@ public static class BubbleTemplate
     public const int TemplateCount = 9;
 
     /// <summary>Shell colours (top, bottom) from the lowest tier of XP to the highest: mint, sky blue, violet.</summary>
-    public static readonly (SKColor Top, SKColor Bottom)[] ShellColors =
+    public static readonly (Color Top, Color Bottom)[] ShellColors =
     [
-        (new SKColor(0x8C, 0xF5, 0xD2, 0xF0), new SKColor(0x1F, 0xA8, 0x8E, 0xF0)),
-        (new SKColor(0x7F, 0xE8, 0xFF, 0xF0), new SKColor(0x3A, 0x6B, 0xF0, 0xF0)),
-        (new SKColor(0xE2, 0xA6, 0xFF, 0xF0), new SKColor(0x7B, 0x3C, 0xE6, 0xF0)),
+        (new Color(0x8C, 0xF5, 0xD2, 0xF0), new Color(0x1F, 0xA8, 0x8E, 0xF0)),
+        (new Color(0x7F, 0xE8, 0xFF, 0xF0), new Color(0x3A, 0x6B, 0xF0, 0xF0)),
+        (new Color(0xE2, 0xA6, 0xFF, 0xF0), new Color(0x7B, 0x3C, 0xE6, 0xF0)),
     ];
 
     public static GameObject Build()
@@ -48,25 +47,25 @@ public static class BubbleTemplate
         {
             Image shell = Ui.Panel(body, "Shell", 0, 0, Diameter, Diameter, ShellColors[i].Top, bottom: ShellColors[i].Bottom);
             shell.Ellipse = true;
-            shell.BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0xB0);
+            shell.BorderColor = new Color(0xFF, 0xFF, 0xFF, 0xB0);
             shell.BorderWidth = 4f;
-            shell.ShadowColor = new SKColor(0x00, 0x00, 0x20, 0x70);
+            shell.ShadowColor = new Color(0x00, 0x00, 0x20, 0x70);
             shell.ShadowBlur = 14f;
             shell.ShadowOffsetY = 6f;
             look.Shells[i] = shell.GameObject;
         }
 
-        Image rim = Ui.Panel(body, "Rim", 0, 0, Diameter - 14, Diameter - 14, SKColors.Transparent);
+        Image rim = Ui.Panel(body, "Rim", 0, 0, Diameter - 14, Diameter - 14, Color.Transparent);
         rim.Ellipse = true;
-        rim.BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x38);
+        rim.BorderColor = new Color(0xFF, 0xFF, 0xFF, 0x38);
         rim.BorderWidth = 3f;
 
-        Image shine = Ui.Panel(body, "Shine", -24, 26, 30, 18, new SKColor(0xFF, 0xFF, 0xFF, 0xA0));
+        Image shine = Ui.Panel(body, "Shine", -24, 26, 30, 18, new Color(0xFF, 0xFF, 0xFF, 0xA0));
         shine.Ellipse = true;
         shine.Transform.LocalRotation = 35f;
 
         Text count = Ui.Label(body, "Count", 0, -2, Diameter - 24, 64, "9", 54, Palette.Text, FontWeight.Black);
-        count.ShadowColor = new SKColor(0x0A, 0x1A, 0x50, 0xA0);
+        count.ShadowColor = new Color(0x0A, 0x1A, 0x50, 0xA0);
 
         bubble.Text = count;
         bubble.Count = TemplateCount;

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 using Tavoro.Script.UI;
 
 namespace Tavoro.Scenes;
@@ -29,7 +28,7 @@ public static class CustomPopupTemplate
         track.Kind = ShapeKind.Ring;
         track.Size = new System.Numerics.Vector2(56, 56);
         track.StrokeWidth = 7;
-        track.Color = new SKColor(0xFF, 0xFF, 0xFF, 0x22);
+        track.Color = new Color(0xFF, 0xFF, 0xFF, 0x22);
         GameObject arcObject = Ui.Child(spinnerObject, "Arc");
         Shape arc = arcObject.AddComponent<Shape>();
         arc.Kind = ShapeKind.Ring;

@@ -4,6 +4,6 @@ namespace Tavoro.Scenes;
 
 public static partial class GameSetup
 {
-    static partial void RegisterBubbleTemplates(Resources resources) =>
+    private static partial void RegisterBubbleTemplates(Resources resources) =>
         resources.RegisterTemplate(BubbleTemplate.Name, BubbleTemplate.Build);
 }

@@ -4,7 +4,7 @@ namespace Tavoro.Scenes;
 
 public static partial class GameSetup
 {
-    static partial void RegisterPopupTemplates(Resources resources)
+    private static partial void RegisterPopupTemplates(Resources resources)
     {
         RegisterCustomPopupTemplate(resources);
         RegisterRewardPopupTemplate(resources);
@@ -14,5 +14,5 @@ public static partial class GameSetup
         => resources.RegisterTemplate("CustomPopup", CustomPopupTemplate.Build);
 
     /// <summary>Registers the reward popup's template "DefualtPopUp"; implemented with the reward popup.</summary>
-    static partial void RegisterRewardPopupTemplate(Resources resources);
+    private static partial void RegisterRewardPopupTemplate(Resources resources);
 }

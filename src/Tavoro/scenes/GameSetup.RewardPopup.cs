@@ -4,6 +4,6 @@ namespace Tavoro.Scenes;
 
 public static partial class GameSetup
 {
-    static partial void RegisterRewardPopupTemplate(Resources resources)
+    private static partial void RegisterRewardPopupTemplate(Resources resources)
         => resources.RegisterTemplate(RewardPopupTemplate.Name, RewardPopupTemplate.Build);
 }

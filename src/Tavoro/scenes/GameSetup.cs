@@ -5,7 +5,8 @@ namespace Tavoro.Scenes;
 
 /// <summary>
 /// Registers the game's scenes, object templates and assets with a runtime. Each subsystem registers
-/// its own templates in its own step (a partial method in a file of its own).
+/// its own templates in its own step (a private partial method in a file of its own, so a missing
+/// step fails the build).
 /// </summary>
 public static partial class GameSetup
 {
@@ -20,7 +21,7 @@ public static partial class GameSetup
         RegisterBubbleTemplates(runtime.Resources);
     }
 
-    static partial void RegisterPopupTemplates(Resources resources);
+    private static partial void RegisterPopupTemplates(Resources resources);
 
-    static partial void RegisterBubbleTemplates(Resources resources);
+    private static partial void RegisterBubbleTemplates(Resources resources);
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Tavoro.Scenes;
 
@@ -15,10 +14,10 @@ public static partial class MenuScene
 {
     public const string Name = "Menu";
 
-    private static readonly SKColor CardFill = new(0x2A, 0x2F, 0x66, 0x9A);
-    private static readonly SKColor Edge = new(0xFF, 0xFF, 0xFF, 0x30);
-    private static readonly SKColor MintDark = new(0x2F, 0xA8, 0x86);
-    private static readonly SKColor PillFill = new(0x14, 0x17, 0x3A, 0xD0);
+    private static readonly Color CardFill = new(0x2A, 0x2F, 0x66, 0x9A);
+    private static readonly Color Edge = new(0xFF, 0xFF, 0xFF, 0x30);
+    private static readonly Color MintDark = new(0x2F, 0xA8, 0x86);
+    private static readonly Color PillFill = new(0x14, 0x17, 0x3A, 0xD0);
 
     public static void Build(Scene scene)
     {
@@ -35,15 +34,16 @@ public static partial class MenuScene
 
         Button play = Ui.Button(canvas, "Play", 0, 24, 380, 112, string.Empty, Palette.Accent, Palette.AccentDark);
         Decorate(play, Edge, 4);
+        play.IsDefault = true;
         ((Image)play.TargetGraphic!).ShadowColor = Palette.AccentGlow;
         ((Image)play.TargetGraphic!).ShadowBlur = 40;
         Icon(play.GameObject, ShapeKind.Triangle, -86, 0, 40, Palette.Text, -90);
-        Ui.Label(play.GameObject, "Caption", 22, 0, 200, 80, "PLAY", 46, Palette.Text, FontWeight.Black).ShadowColor = new SKColor(0x80, 0x10, 0x30, 0x90);
+        Ui.Label(play.GameObject, "Caption", 22, 0, 200, 80, "PLAY", 46, Palette.Text, FontWeight.Black).ShadowColor = new Color(0x80, 0x10, 0x30, 0x90);
 
         Button bubble = Ui.Button(canvas, "BubbleMode", 0, -104, 380, 86, string.Empty, Palette.Mint, MintDark);
         Decorate(bubble, Edge, 3);
         Bubbles(bubble.GameObject, -126, 0);
-        Ui.Label(bubble.GameObject, "Caption", 26, 0, 240, 60, "BUBBLE MODE", 28, new SKColor(0x0E, 0x2B, 0x33), FontWeight.Black);
+        Ui.Label(bubble.GameObject, "Caption", 26, 0, 240, 60, "BUBBLE MODE", 28, new Color(0x0E, 0x2B, 0x33), FontWeight.Black);
 
         Button achivment = Ui.Button(canvas, "Achivment", -97, -222, 182, 104, string.Empty, Palette.Secondary, Palette.SecondaryDark, radius: 28);
         Decorate(achivment, Palette.CardBorder, 2);
@@ -71,6 +71,16 @@ public static partial class MenuScene
         Image dot = Ui.Panel(signIn.GameObject, "Dot", -70, 0, 14, 14, Palette.Mint);
         dot.Ellipse = true;
         Text signInText = Ui.Label(signIn.GameObject, "SignInText", 10, 0, 140, 40, MenuManager.Singin, 24, Palette.Text, FontWeight.Bold);
+        Text signedInAs = Ui.Label(canvas, "SignedInAs", 0, -464, 460, 26, string.Empty, 17, Palette.TextDim, FontWeight.Bold);
+        scene.CreateObject("SignedInLabel").AddComponent<SignedInLabel>().Label = signedInAs;
+
+        // The sound switch, in the top right corner.
+        Button sound = Ui.Button(canvas, "Sound", 196, 450, 132, 40, string.Empty, PillFill, radius: 20);
+        Decorate(sound, Palette.CardBorder, 2);
+        Text soundCaption = Ui.Label(sound.GameObject, "Caption", 0, 0, 116, 30, SoundToggle.OnCaption, 15, Palette.Text, FontWeight.Black);
+        SoundToggle toggle = scene.CreateObject("SoundToggle").AddComponent<SoundToggle>();
+        toggle.Switch = sound;
+        toggle.Caption = soundCaption;
 
         // Shown only while a screenshot of the score is taken for sharing: a clean branded page behind the score.
         GameObject backGround = Ui.Child(canvas, "BackGround");
@@ -81,7 +91,7 @@ public static partial class MenuScene
         backGround.SetActive(false);
 
         Image card = Ui.Panel(canvas, "ScoreCard", 0, 196, 480, 172, CardFill, 36);
-        card.BorderColor = new SKColor(Palette.CardBorder.Red, Palette.CardBorder.Green, Palette.CardBorder.Blue, 0xB0);
+        card.BorderColor = new Color(Palette.CardBorder.Red, Palette.CardBorder.Green, Palette.CardBorder.Blue, 0xB0);
         card.BorderWidth = 2;
         card.ShadowColor = Palette.Shadow;
         card.ShadowBlur = 24;
@@ -95,7 +105,7 @@ public static partial class MenuScene
         track.Kind = ShapeKind.Ring;
         track.Size = new Vector2(70, 70);
         track.StrokeWidth = 8;
-        track.Color = new SKColor(0xFF, 0xFF, 0xFF, 0x22);
+        track.Color = new Color(0xFF, 0xFF, 0xFF, 0x22);
         GameObject arcObject = Ui.Child(loadingBar, "Arc");
         Shape arc = arcObject.AddComponent<Shape>();
         arc.Kind = ShapeKind.Ring;
@@ -125,24 +135,24 @@ public static partial class MenuScene
     }
 
     /// <summary>The extras' layout step: shows their buttons and adds what else they draw.</summary>
-    static partial void BuildExtras(MenuParts parts);
+    private static partial void BuildExtras(MenuParts parts);
 
     private static void BuildGlow(GameObject canvas)
     {
         // Two soft discs of colour behind the title and the play button keep the page from looking flat.
-        Image top = Ui.Panel(canvas, "GlowTop", -150, 330, 420, 420, new SKColor(0x5C, 0x4B, 0xC8, 0x30));
+        Image top = Ui.Panel(canvas, "GlowTop", -150, 330, 420, 420, new Color(0x5C, 0x4B, 0xC8, 0x30));
         top.Ellipse = true;
-        top.ShadowColor = new SKColor(0x5C, 0x4B, 0xC8, 0x40);
+        top.ShadowColor = new Color(0x5C, 0x4B, 0xC8, 0x40);
         top.ShadowBlur = 160;
         top.ShadowOffsetY = 0;
-        Image mid = Ui.Panel(canvas, "GlowMiddle", 170, -60, 360, 360, new SKColor(0xFF, 0x5A, 0x6E, 0x18));
+        Image mid = Ui.Panel(canvas, "GlowMiddle", 170, -60, 360, 360, new Color(0xFF, 0x5A, 0x6E, 0x18));
         mid.Ellipse = true;
-        mid.ShadowColor = new SKColor(0xFF, 0x5A, 0x6E, 0x28);
+        mid.ShadowColor = new Color(0xFF, 0x5A, 0x6E, 0x28);
         mid.ShadowBlur = 160;
         mid.ShadowOffsetY = 0;
     }
 
-    private static void Decorate(Button button, SKColor border, float width)
+    private static void Decorate(Button button, Color border, float width)
     {
         var face = (Image)button.TargetGraphic!;
         face.BorderColor = border;
@@ -157,7 +167,7 @@ public static partial class MenuScene
         return button;
     }
 
-    private static void Icon(GameObject parent, ShapeKind kind, float x, float y, float size, SKColor color, float rotation = 0)
+    private static void Icon(GameObject parent, ShapeKind kind, float x, float y, float size, Color color, float rotation = 0)
     {
         GameObject go = Ui.Child(parent, "Icon", x, y);
         go.Transform.LocalRotation = rotation;
@@ -178,14 +188,14 @@ public static partial class MenuScene
             ring.Kind = ShapeKind.Ring;
             ring.Size = new Vector2(d, d);
             ring.StrokeWidth = 4;
-            ring.Color = new SKColor(0x0E, 0x2B, 0x33, 0xC0);
+            ring.Color = new Color(0x0E, 0x2B, 0x33, 0xC0);
         }
     }
 
     private static void Podium(GameObject parent, float x, float y)
     {
-        (float Dx, float H, SKColor C)[] bars = [(-16, 26, Palette.Mint), (0, 40, Palette.Gold), (16, 18, Palette.Accent)];
-        foreach ((float dx, float h, SKColor c) in bars)
+        (float Dx, float H, Color C)[] bars = [(-16, 26, Palette.Mint), (0, 40, Palette.Gold), (16, 18, Palette.Accent)];
+        foreach ((float dx, float h, Color c) in bars)
         {
             Ui.Panel(parent, "Bar", x + dx, y - 20 + (h / 2f), 13, h, c, 3);
         }

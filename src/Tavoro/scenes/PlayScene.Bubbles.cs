@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 using Tavoro.Script.SuperMode;
 
 namespace Tavoro.Scenes;
@@ -24,7 +23,7 @@ public static partial class PlayScene
 
     public const int BurstEffectSlots = 4;
 
-    public static readonly SKColor ParticleColor = Palette.Gold;
+    public static readonly Color ParticleColor = Palette.Gold;
 
     /// <summary>
     /// Bubble mode's objects: the bubble container (tagged "bubble"), the ring that marks the bubble the
@@ -32,7 +31,7 @@ public static partial class PlayScene
     /// drawn above the whole screen but take no touches, so every tap still reaches the click button. In
     /// normal mode all of it stays empty or hidden.
     /// </summary>
-    static partial void BuildBubbleMode(PlayParts parts)
+    private static partial void BuildBubbleMode(PlayParts parts)
     {
         Scene scene = parts.Scene;
         GameObject layer = Ui.Canvas(scene, "BubbleLayer");
@@ -46,7 +45,7 @@ public static partial class PlayScene
         ringShape.Kind = ShapeKind.Ring;
         ringShape.Size = new Vector2(BubbleTemplate.Diameter + 22, BubbleTemplate.Diameter + 22);
         ringShape.StrokeWidth = 5f;
-        ringShape.Color = new SKColor(0xFF, 0xE0, 0x8A, 0xE0);
+        ringShape.Color = new Color(0xFF, 0xE0, 0x8A, 0xE0);
         ring.SetActive(false);
         BubbleTargetMarker marker = layer.AddComponent<BubbleTargetMarker>();
         marker.Container = container;
@@ -87,18 +86,18 @@ public static partial class PlayScene
         GameObject trailObject = Ui.Child(root, $"Trail{index}");
         Image trail = trailObject.AddComponent<Image>();
         trail.RaycastTarget = false;
-        trail.Color = new SKColor(0xFF, 0xD9, 0x7A, 0xD0);
-        trail.ShadowColor = new SKColor(0xFF, 0xC8, 0x57, 0x90);
+        trail.Color = new Color(0xFF, 0xD9, 0x7A, 0xD0);
+        trail.ShadowColor = new Color(0xFF, 0xC8, 0x57, 0x90);
         trail.ShadowBlur = 16f;
         trail.ShadowOffsetY = 0f;
 
         GameObject popObject = Ui.Child(root, $"Pop{index}");
         Shape pop = popObject.AddComponent<Shape>();
         pop.Kind = ShapeKind.Ring;
-        pop.Color = new SKColor(0xCF, 0xF6, 0xFF, 0xFF);
+        pop.Color = new Color(0xCF, 0xF6, 0xFF, 0xFF);
 
         Text gain = Ui.Label(root, $"Gain{index}", 0, 0, 160, 60, "+0", 46, Palette.Gold, FontWeight.Black);
-        gain.ShadowColor = new SKColor(0x3A, 0x22, 0x00, 0xB0);
+        gain.ShadowColor = new Color(0x3A, 0x22, 0x00, 0xB0);
         return new BurstSlot(pop, gain, trail) { PopDiameter = BubbleTemplate.Diameter };
     }
 
@@ -107,16 +106,16 @@ public static partial class PlayScene
     {
         GameObject particle = scene.CreateObject($"FlyParticl{index}");
         particle.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
-        Image glow = Ui.Panel(particle, "Glow", 0, 0, 64, 64, new SKColor(0xFF, 0xC8, 0x57, 0x70));
+        Image glow = Ui.Panel(particle, "Glow", 0, 0, 64, 64, new Color(0xFF, 0xC8, 0x57, 0x70));
         glow.Ellipse = true;
-        glow.ShadowColor = new SKColor(0xFF, 0xC8, 0x57, 0xA0);
+        glow.ShadowColor = new Color(0xFF, 0xC8, 0x57, 0xA0);
         glow.ShadowBlur = 24f;
         glow.ShadowOffsetY = 0f;
         GameObject starObject = Ui.Child(particle, "Star");
         Shape star = starObject.AddComponent<Shape>();
         star.Kind = ShapeKind.Star;
         star.Size = new Vector2(44, 44);
-        star.Color = new SKColor(0xFF, 0xF1, 0xB8);
+        star.Color = new Color(0xFF, 0xF1, 0xB8);
         FlyMover mover = particle.AddComponent<FlyMover>();
         particle.SetActive(false);
         return mover;

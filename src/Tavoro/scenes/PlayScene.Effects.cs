@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Tavoro.Scenes;
 
@@ -19,12 +19,12 @@ public static partial class PlayScene
     private static readonly float RingDiameter = ClickButtonSize + 52f;
     private static readonly float DashDiameter = ClickButtonSize + 20f;
 
-    private static readonly SKColor Faint = new(0xFF, 0xFF, 0xFF, 0x1C);
-    private static readonly SKColor Tick = new(0xFF, 0xFF, 0xFF, 0x40);
-    private static readonly SKColor Dust = new(0xE6, 0xE9, 0xFF, 0x60);
-    private static readonly SKColor StarGold = new(0xFF, 0xC8, 0x57, 0x80);
+    private static readonly Color Faint = new(0xFF, 0xFF, 0xFF, 0x1C);
+    private static readonly Color Tick = new(0xFF, 0xFF, 0xFF, 0x40);
+    private static readonly Color Dust = new(0xE6, 0xE9, 0xFF, 0x60);
+    private static readonly Color StarGold = new(0xFF, 0xC8, 0x57, 0x80);
 
-    static partial void BuildBackdropEffects(PlayParts parts)
+    private static partial void BuildBackdropEffects(PlayParts parts)
     {
         Scene scene = parts.Scene;
 
@@ -47,13 +47,13 @@ public static partial class PlayScene
         mover.Target = target.Transform;
     }
 
-    static partial void BuildBehindClickButton(PlayParts parts)
+    private static partial void BuildBehindClickButton(PlayParts parts)
     {
         GameObject halo = Ui.Child(parts.Canvas, "Halo", ButtonCentre.X, ButtonCentre.Y);
 
         // A soft glow hugging the button: wide translucent rings, cheap to draw every frame (no blur).
-        Ring(halo, "Glow", ClickButtonSize + 44f, 26f, new SKColor(0xFF, 0x6A, 0x7E, 0x1C), 360f, -90f);
-        Ring(halo, "Glow", ClickButtonSize + 24f, 14f, new SKColor(0xFF, 0x7A, 0x8A, 0x30), 360f, -90f);
+        Ring(halo, "Glow", ClickButtonSize + 44f, 26f, new Color(0xFF, 0x6A, 0x7E, 0x1C), 360f, -90f);
+        Ring(halo, "Glow", ClickButtonSize + 24f, 14f, new Color(0xFF, 0x7A, 0x8A, 0x30), 360f, -90f);
 
         Ring(halo, "Track", RingDiameter, 2f, Faint, 360f, -90f);
 
@@ -64,14 +64,14 @@ public static partial class PlayScene
             float head = -90f + (j * 120f);
             Ring(comets, "Tail", RingDiameter, 6f, Palette.Gold.WithAlpha(0x30), 80f, head - 80f);
             Ring(comets, "Tail", RingDiameter, 6f, Palette.Gold.WithAlpha(0x78), 46f, head - 46f);
-            Ring(comets, "Head", RingDiameter, 7f, new SKColor(0xFF, 0xEC, 0xB8), 16f, head - 16f);
+            Ring(comets, "Head", RingDiameter, 7f, new Color(0xFF, 0xEC, 0xB8), 16f, head - 16f);
         }
 
         // Short dashes turning the other way, a little inside.
         GameObject dashes = Ui.Child(halo, "Dashes");
         for (int j = 0; j < 6; j++)
         {
-            Ring(dashes, "Dash", DashDiameter, 3f, new SKColor(0xFF, 0xFF, 0xFF, 0x50), 14f, j * 60f);
+            Ring(dashes, "Dash", DashDiameter, 3f, new Color(0xFF, 0xFF, 0xFF, 0x50), 14f, j * 60f);
         }
 
         Animator animator = halo.AddComponent<Animator>();
@@ -93,7 +93,7 @@ public static partial class PlayScene
         tapGlow.Rest = 0.35f;
     }
 
-    static partial void BuildAboveClickButton(PlayParts parts)
+    private static partial void BuildAboveClickButton(PlayParts parts)
     {
         GameObject arrows = Ui.Child(parts.Canvas, "PsArrows", ButtonCentre.X, ButtonCentre.Y);
         ArrowsPulse pulse = arrows.AddComponent<ArrowsPulse>();
@@ -153,7 +153,7 @@ public static partial class PlayScene
         return pice;
     }
 
-    private static Shape Ring(GameObject parent, string name, float diameter, float stroke, SKColor color, float sweep, float start)
+    private static Shape Ring(GameObject parent, string name, float diameter, float stroke, Color color, float sweep, float start)
     {
         Shape ring = Ui.Child(parent, name).AddComponent<Shape>();
         ring.Kind = ShapeKind.Ring;

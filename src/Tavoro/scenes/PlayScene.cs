@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Tavoro.Scenes;
 
@@ -24,10 +23,10 @@ public static partial class PlayScene
     /// <summary>The score label's width: the longest whole number, "-9223372036854775808", is shrunk to fit it.</summary>
     public const float ScoreWidth = 440f;
 
-    private static readonly SKColor AccentDeep = new(0x9E, 0x1F, 0x45);
-    private static readonly SKColor ButtonGlow = new(0xFF, 0x5A, 0x6E, 0x70);
-    private static readonly SKColor Shine = new(0xFF, 0xFF, 0xFF, 0x2E);
-    private static readonly SKColor CardFill = new(0x2A, 0x2F, 0x66, 0x9A);
+    private static readonly Color AccentDeep = new(0x9E, 0x1F, 0x45);
+    private static readonly Color ButtonGlow = new(0xFF, 0x5A, 0x6E, 0x70);
+    private static readonly Color Shine = new(0xFF, 0xFF, 0xFF, 0x2E);
+    private static readonly Color CardFill = new(0x2A, 0x2F, 0x66, 0x9A);
 
     public static void Build(Scene scene)
     {
@@ -41,7 +40,7 @@ public static partial class PlayScene
         BuildBackdropEffects(parts);
 
         Image card = Ui.Panel(canvas, "ScoreCard", 0, 292, 480, 176, CardFill, 36);
-        card.BorderColor = new SKColor(Palette.CardBorder.Red, Palette.CardBorder.Green, Palette.CardBorder.Blue, 0xB0);
+        card.BorderColor = new Color(Palette.CardBorder.Red, Palette.CardBorder.Green, Palette.CardBorder.Blue, 0xB0);
         card.BorderWidth = 2;
         card.ShadowColor = Palette.Shadow;
         card.ShadowBlur = 24;
@@ -65,21 +64,30 @@ public static partial class PlayScene
         var face = (Image)clicks.TargetGraphic!;
         face.Ellipse = true;
         face.RoundHitArea = true;
-        face.BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x50);
+        face.BorderColor = new Color(0xFF, 0xFF, 0xFF, 0x50);
         face.BorderWidth = 6;
-        face.ShadowColor = SKColors.Transparent;
+        face.ShadowColor = Color.Transparent;
         clicks.PressedScale = 0.92f;
-        clicks.PressedTint = new SKColor(0xC4, 0xB8, 0xC4);
+        clicks.IsDefault = true;
+        clicks.PressedTint = new Color(0xC4, 0xB8, 0xC4);
         Image shine = Ui.Panel(clicks.GameObject, "Shine", 0, 94, 200, 90, Shine);
         shine.Ellipse = true;
         Text tap = Ui.Label(clicks.GameObject, "Caption", 0, 0, ClickButtonSize - 60, 100, "TAP", 76, Palette.Text, FontWeight.Black);
-        tap.ShadowColor = new SKColor(0x80, 0x10, 0x30, 0x90);
+        tap.ShadowColor = new Color(0x80, 0x10, 0x30, 0x90);
         parts.Clicks = clicks;
 
         Ui.Label(canvas, "Hint", 0, -292, 460, 40, "TAP THE BUTTON TO EARN XP", 20, Palette.TextDim, FontWeight.Bold);
 
+        GameObject offline = Ui.Child(canvas, "OfflineBanner", 0, -352);
+        Image offlineCard = Ui.Panel(offline, "Card", 0, 0, 480, 52, new Color(0x5A, 0x1E, 0x2E, 0xE0), 26);
+        offlineCard.BorderColor = new Color(0xFF, 0x8A, 0x7A, 0x90);
+        offlineCard.BorderWidth = 2;
+        Ui.Label(offline, "Text", 0, 0, 450, 40, OfflineBanner.Message, 18, Palette.Text, FontWeight.Bold);
+        offline.SetActive(false);
+        scene.CreateObject("OfflineBanner").AddComponent<OfflineBanner>().Banner = offline;
+
         Button menu = Ui.Button(canvas, "Menu", -188, 428, 136, 60, string.Empty, Palette.Secondary, Palette.SecondaryDark, radius: 30);
-        ((Image)menu.TargetGraphic!).BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x28);
+        ((Image)menu.TargetGraphic!).BorderColor = new Color(0xFF, 0xFF, 0xFF, 0x28);
         ((Image)menu.TargetGraphic!).BorderWidth = 2;
         for (int i = -1; i <= 1; i++)
         {
@@ -87,6 +95,7 @@ public static partial class PlayScene
         }
 
         Ui.Label(menu.GameObject, "Caption", 14, 0, 80, 40, "MENU", 20, Palette.Text, FontWeight.Black);
+        menu.IsCancel = true;
         parts.Menu = menu;
 
         BuildAboveClickButton(parts);
@@ -102,19 +111,19 @@ public static partial class PlayScene
     }
 
     /// <summary>Effects drawn over the background, under everything else.</summary>
-    static partial void BuildBackdropEffects(PlayParts parts);
+    private static partial void BuildBackdropEffects(PlayParts parts);
 
     /// <summary>Objects drawn under the click button (rings, the bubble container).</summary>
-    static partial void BuildBehindClickButton(PlayParts parts);
+    private static partial void BuildBehindClickButton(PlayParts parts);
 
     /// <summary>Objects drawn over the click button (arrows, particles).</summary>
-    static partial void BuildAboveClickButton(PlayParts parts);
+    private static partial void BuildAboveClickButton(PlayParts parts);
 
     /// <summary>Bubble mode's objects: the bubble container, the flight of a burst to the score.</summary>
-    static partial void BuildBubbleMode(PlayParts parts);
+    private static partial void BuildBubbleMode(PlayParts parts);
 
     /// <summary>Badges and overlays drawn above the whole screen (the multiplier offer).</summary>
-    static partial void BuildOverlays(PlayParts parts);
+    private static partial void BuildOverlays(PlayParts parts);
 }
 
 /// <summary>What the play scene's steps share while it is being laid out.</summary>

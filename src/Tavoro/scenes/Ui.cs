@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Tavoro.Scenes;
 
@@ -17,15 +16,15 @@ public static class Ui
 
     public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0) => Layout.Child(parent, name, x, y);
 
-    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0, SKColor? bottom = null)
+    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color, float radius = 0, Color? bottom = null)
         => Layout.Panel(parent, name, x, y, w, h, color, radius, bottom);
 
     /// <summary>A label in the game's default bold weight.</summary>
-    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight = FontWeight.Bold, TextAlign align = TextAlign.Center)
+    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, Color color, FontWeight weight = FontWeight.Bold, TextAlign align = TextAlign.Center)
         => Layout.Label(parent, name, x, y, w, h, text, size, color, weight, align);
 
     /// <summary>A rounded button with a caption; returns the button (its image is the target graphic).</summary>
-    public static T Button<T>(GameObject parent, string name, float x, float y, float w, float h, string caption, SKColor color, SKColor? bottom = null, float fontSize = 28f, float? radius = null)
+    public static T Button<T>(GameObject parent, string name, float x, float y, float w, float h, string caption, Color color, Color? bottom = null, float fontSize = 28f, float? radius = null)
         where T : Button, new()
     {
         GameObject go = Child(parent, name, x, y);
@@ -47,7 +46,7 @@ public static class Ui
         return button;
     }
 
-    public static Button Button(GameObject parent, string name, float x, float y, float w, float h, string caption, SKColor color, SKColor? bottom = null, float fontSize = 28f, float? radius = null)
+    public static Button Button(GameObject parent, string name, float x, float y, float w, float h, string caption, Color color, Color? bottom = null, float fontSize = 28f, float? radius = null)
         => Button<Button>(parent, name, x, y, w, h, caption, color, bottom, fontSize, radius);
 
     /// <summary>A popup's card on a dimmed backdrop that takes every touch, so nothing under the popup can be pressed.</summary>

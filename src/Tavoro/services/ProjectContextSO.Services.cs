@@ -5,7 +5,7 @@ public sealed partial class ProjectContextSO
     // The facade is made and initialised while the app-wide scope is built (before any scene starts);
     // the container disposes it when that scope ends. It talks to the game-services platform that the
     // host registered in the engine scope.
-    partial void BindPlayServises() => Container.BindInterfacesAndSelfTo<PlayServises>().AsSingle();
+    private partial void BindPlayServises() => Container.BindInterfacesAndSelfTo<PlayServises>().AsSingle();
 
-    partial void BindAchivmentWithScore() => Container.Bind<AchivmentWithScore>().AsSingle();
+    private partial void BindAchivmentWithScore() => Container.Bind<AchivmentWithScore>().AsSingle();
 }

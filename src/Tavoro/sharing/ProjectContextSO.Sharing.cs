@@ -2,7 +2,7 @@ using shareImage.Api;
 
 public sealed partial class ProjectContextSO
 {
-    partial void BindShareManager() => Container.Bind<ShareManager>().AsSingle();
+    private partial void BindShareManager() => Container.Bind<ShareManager>().AsSingle();
 
-    partial void BindShareController() => Container.Bind<ShareController>().AsSingle();
+    private partial void BindShareController() => Container.Bind<ShareController>().AsSingle();
 }

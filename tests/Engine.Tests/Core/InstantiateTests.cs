@@ -27,7 +27,7 @@ public sealed class InstantiateTests
         root.Transform.LocalPosition = new Vector3(1, 2, 0);
         root.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
         Image img = root.AddComponent<Image>();
-        img.Color = SKColors.Red;
+        img.Color = new Color(0xFF, 0x00, 0x00);
         Button button = root.AddComponent<Button>();
         button.TargetGraphic = img;
         GameObject child = scene.CreateObject("Label", root.Transform);
@@ -103,9 +103,9 @@ public sealed class InstantiateTests
             original.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1);
             Image img = original.AddComponent<Image>();
             img.Size = new Vector2(100, 100);
-            img.Color = SKColors.Red;
-            img.GradientBottom = SKColors.Red;
-            original.AddComponent<Shape>().Color = SKColors.Blue;
+            img.Color = new Color(0xFF, 0x00, 0x00);
+            img.GradientBottom = new Color(0xFF, 0x00, 0x00);
+            original.AddComponent<Shape>().Color = new Color(0x00, 0x00, 0xFF);
         });
         f.Boot("A");
         using (RepoAssets.Render(f.Runtime))

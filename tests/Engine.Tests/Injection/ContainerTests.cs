@@ -7,7 +7,7 @@ public sealed class ContainerTests
 {
     public sealed class Counter
     {
-        public static int Made;
+        public static int Made { get; set; }
 
         public Counter() => Made++;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
 using SkiaSharp;
 
@@ -18,8 +19,8 @@ public sealed class ShadowTests
             go.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
             image = go.AddComponent<Image>();
             image.Size = new Vector2(200, 120);
-            image.Color = SKColors.Transparent;
-            image.ShadowColor = new SKColor(0xFF, 0x00, 0x00, 0xFF);
+            image.Color = Color.Transparent;
+            image.ShadowColor = new Color(0xFF, 0x00, 0x00, 0xFF);
             image.ShadowBlur = 30;
             image.ShadowOffsetY = 10;
         });
@@ -41,7 +42,7 @@ public sealed class ShadowTests
         Assert.InRange(half, (full / 2) - 15, (full / 2) + 25);
         image.GameObject.Opacity = 1f;
 
-        image.ShadowColor = new SKColor(0x00, 0x00, 0xFF, 0xFF);
+        image.ShadowColor = new Color(0x00, 0x00, 0xFF, 0xFF);
         using SKBitmap blue = RepoAssets.Render(f.Runtime);
         Assert.True(blue.GetPixel(270, 490).Blue > 100 && blue.GetPixel(270, 490).Red < 30, "a new shadow colour is not shown");
 

@@ -31,7 +31,7 @@ public sealed class WorldViewTests
             far.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1);
             Image img = far.AddComponent<Image>();
             img.Size = new Vector2(60, 60);
-            img.Color = SKColors.Lime;
+            img.Color = new Color(0x00, 0xFF, 0x00);
 
             target = s.CreateObject("Target");
             target.Transform.LocalPosition = new Vector3(0.8f, 50, 0);

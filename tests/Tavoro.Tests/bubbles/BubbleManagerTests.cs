@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Device;
@@ -36,7 +37,7 @@ public sealed class BubbleManagerTests
             Assert.Equal(Vector3.One, b.Transform.LocalScale);
             Assert.InRange(b.Count, 5, 19);
             Assert.Equal(b.Count, b.Xp);
-            Assert.Equal(b.Count.ToString(), b.Text.Content);
+            Assert.Equal(b.Count.ToString(CultureInfo.InvariantCulture), b.Text.Content);
             Assert.InRange(b.PosX, -300, 299);
             Assert.Equal(MathF.Round(b.PosX), b.PosX);
             Assert.InRange(b.Speed, 0.7f, 1.0f);
@@ -65,7 +66,7 @@ public sealed class BubbleManagerTests
         game.Tap();
         game.Host.Step();
         Assert.Equal(before[^1] - 1, target.Count);
-        Assert.Equal(target.Count.ToString(), target.Text.Content);
+        Assert.Equal(target.Count.ToString(CultureInfo.InvariantCulture), target.Text.Content);
         Assert.Equal(before[..^1], batch[..^1].Select(b => b.Count));
         Assert.Equal(0, game.Holder.Score);
         Assert.Equal(new long[] { 0 }, clicks);
@@ -247,7 +248,9 @@ public sealed class BubbleManagerTests
         game.Host.Step(2);
         Assert.Equal(MenuScene.Name, game.Host.Scene.Name);
         Assert.False(game.Runtime.Input.MultiTouchEnabled);
-        Assert.Equal(0, game.Resolve<EmotionSignal>().ListenerCount);
+
+        // Only the game's sounds, which listen for the whole run, are left.
+        Assert.Equal(1, game.Resolve<EmotionSignal>().ListenerCount);
 
         game.Runtime.Scenes.LoadScene(PlayScene.Name);
         game.Host.Step();

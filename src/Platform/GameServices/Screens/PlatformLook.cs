@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Platform.GameServices.Screens;
 
@@ -13,22 +12,22 @@ namespace Platform.GameServices.Screens;
 /// </summary>
 internal static class PlatformLook
 {
-    public static readonly SKColor BackdropColor = new(0x06, 0x08, 0x16, 0xC0);
-    public static readonly SKColor Card = new(0xFF, 0xFF, 0xFF);
-    public static readonly SKColor CardBottom = new(0xEE, 0xF1, 0xF8);
-    public static readonly SKColor Ink = new(0x1C, 0x21, 0x33);
-    public static readonly SKColor InkDim = new(0x66, 0x6E, 0x8A);
-    public static readonly SKColor Accent = new(0x1A, 0x73, 0xE8);
-    public static readonly SKColor AccentDark = new(0x12, 0x58, 0xB8);
-    public static readonly SKColor AccentSoft = new(0xDB, 0xE8, 0xFD);
-    public static readonly SKColor Row = new(0xF1, 0xF3, 0xF9);
-    public static readonly SKColor Neutral = new(0xE3, 0xE6, 0xEF);
-    public static readonly SKColor NeutralDark = new(0xCF, 0xD4, 0xE2);
-    public static readonly SKColor Success = new(0x1E, 0x8E, 0x5A);
-    public static readonly SKColor Error = new(0xC5, 0x22, 0x1F);
-    public static readonly SKColor Gold = new(0xF9, 0xAB, 0x00);
-    public static readonly SKColor GoldDark = new(0xE3, 0x7A, 0x00);
-    public static readonly SKColor Shadow = new(0x00, 0x00, 0x00, 0x55);
+    public static readonly Color BackdropColor = new(0x06, 0x08, 0x16, 0xC0);
+    public static readonly Color Card = new(0xFF, 0xFF, 0xFF);
+    public static readonly Color CardBottom = new(0xEE, 0xF1, 0xF8);
+    public static readonly Color Ink = new(0x1C, 0x21, 0x33);
+    public static readonly Color InkDim = new(0x66, 0x6E, 0x8A);
+    public static readonly Color Accent = new(0x1A, 0x73, 0xE8);
+    public static readonly Color AccentDark = new(0x12, 0x58, 0xB8);
+    public static readonly Color AccentSoft = new(0xDB, 0xE8, 0xFD);
+    public static readonly Color Row = new(0xF1, 0xF3, 0xF9);
+    public static readonly Color Neutral = new(0xE3, 0xE6, 0xEF);
+    public static readonly Color NeutralDark = new(0xCF, 0xD4, 0xE2);
+    public static readonly Color Success = new(0x1E, 0x8E, 0x5A);
+    public static readonly Color Error = new(0xC5, 0x22, 0x1F);
+    public static readonly Color Gold = new(0xF9, 0xAB, 0x00);
+    public static readonly Color GoldDark = new(0xE3, 0x7A, 0x00);
+    public static readonly Color Shadow = new(0x00, 0x00, 0x00, 0x55);
 
     /// <summary>A root object in the runtime's persistent scene, drawn and hit above the game's scene.</summary>
     public static GameObject Root(Runtime runtime, string name)
@@ -40,10 +39,10 @@ internal static class PlatformLook
 
     public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0) => Layout.Child(parent, name, x, y);
 
-    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, SKColor color, float radius = 0, SKColor? bottom = null)
+    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color, float radius = 0, Color? bottom = null)
         => Layout.Panel(parent, name, x, y, w, h, color, radius, bottom);
 
-    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, SKColor color, FontWeight weight = FontWeight.Regular, TextAlign align = TextAlign.Center)
+    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, Color color, FontWeight weight = FontWeight.Regular, TextAlign align = TextAlign.Center)
         => Layout.Label(parent, name, x, y, w, h, text, size, color, weight, align);
 
     /// <summary>A full-screen dim layer that takes every touch, so nothing beneath it is reached.</summary>
@@ -73,13 +72,13 @@ internal static class PlatformLook
         img.Color = primary ? Accent : Neutral;
         img.GradientBottom = primary ? AccentDark : NeutralDark;
         img.CornerRadius = h / 2f;
-        img.ShadowColor = new SKColor(0, 0, 0, 0x30);
+        img.ShadowColor = new Color(0, 0, 0, 0x30);
         img.ShadowBlur = 8f;
         img.ShadowOffsetY = 3f;
         Button button = go.AddComponent<Button>();
         button.TargetGraphic = img;
         button.OnClick.AddListener(onClick);
-        Label(go, "Caption", 0, 0, w - 24, h, caption, fontSize, primary ? SKColors.White : Ink, FontWeight.Bold);
+        Label(go, "Caption", 0, 0, w - 24, h, caption, fontSize, primary ? Color.White : Ink, FontWeight.Bold);
         return button;
     }
 
@@ -94,7 +93,7 @@ internal static class PlatformLook
         {
             mark.Kind = ShapeKind.Star;
             mark.Size = new Vector2(size * 0.6f, size * 0.6f);
-            mark.Color = SKColors.White;
+            mark.Color = Color.White;
         }
         else
         {

@@ -5,7 +5,6 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Platform.GameServices.Screens;
 
@@ -38,7 +37,7 @@ internal sealed class TextField : Component, IPointerClickHandler, ITextInputHan
         GameObject go = PlatformLook.Child(parent, "TextField", x, y);
         Image box = go.AddComponent<Image>();
         box.Size = new Vector2(w, h);
-        box.Color = SKColors.White;
+        box.Color = Color.White;
         box.CornerRadius = 14f;
         box.BorderColor = PlatformLook.NeutralDark;
         box.BorderWidth = 2f;
