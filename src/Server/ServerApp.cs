@@ -66,6 +66,8 @@ public static class ServerApp
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AchievementService>();
         services.AddHostedService<Migrator>();
+        services.AddSingleton<Housekeeping>();
+        services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
 
         services.Configure<JsonOptions>(o =>
         {

@@ -13,6 +13,9 @@ public sealed class ServerOptions
 
     public TimeSpan LinkCodeLifetime { get; set; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>How often expired sessions, old receipts and past week and day boards are removed.</summary>
+    public TimeSpan HousekeepingInterval { get; set; } = TimeSpan.FromMinutes(10);
+
     public PlausibilityOptions Plausibility { get; set; } = new();
 
     public RewardOptions Rewards { get; set; } = new();

@@ -158,6 +158,40 @@ public sealed class LeaderboardTests : IClassFixture<Database>, IDisposable
     }
 
     [SkippableFact]
+    public async Task Housekeeping_removes_past_boards_and_expired_sessions_only()
+    {
+        ServerInstance server = NewServer(out string connectionString);
+        (SessionAnswer p, string credential) = await server.NewPlayerAsync("Old Timer");
+        server.Time.Advance(TimeSpan.FromSeconds(10));
+        await server.Client(p.SessionToken).PostScore(100).Ok<PostScoreAnswer>();
+        server.Time.Advance(TimeSpan.FromDays(15));
+        SessionAnswer fresh = await server.Client().Post(Routes.Sessions, new ResumeRequest(credential)).Ok<SessionAnswer>();
+        await server.Client(fresh.SessionToken).PostScore(200).Ok<PostScoreAnswer>();
+
+        var housekeeping = (Server.Storage.Housekeeping)server.Services.GetService(typeof(Server.Storage.Housekeeping))!;
+        // Moving the clock has woken the background round too: a round of our own that gets the lock
+        // runs after it has finished.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (await housekeeping.RunOnceAsync(CancellationToken.None) < 0 && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            await Task.Yield();
+        }
+
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var left = new NpgsqlCommand(
+            "SELECT (SELECT count(*) FROM scores), (SELECT count(*) FROM sessions), (SELECT sum(n) FROM score_coarse), (SELECT count(DISTINCT (span, period)) FROM score_fine)", connection);
+        await using (NpgsqlDataReader r = await left.ExecuteReaderAsync())
+        {
+            Assert.True(await r.ReadAsync());
+            Assert.Equal((3L, 1L, 3m, 3L), (r.GetInt64(0), r.GetInt64(1), r.GetDecimal(2), r.GetInt64(3)));
+        }
+
+        MyEntryAnswer mine = await server.Client(fresh.SessionToken).GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.Day)).Ok<MyEntryAnswer>();
+        Assert.Equal((200L, 1L, 1L), (mine.Entry!.Score, mine.Entry.Rank, mine.PlayerCount));
+    }
+
+    [SkippableFact]
     public async Task Around_me_is_empty_without_a_score_and_clipped_at_the_top()
     {
         ServerInstance server = NewServer(out _);
