@@ -80,20 +80,36 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <param name="time">Clock for the name of a moved-aside file; the system clock when null.</param>
     /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
     public SqlitePreferences(string dataFolder, ILog log, TimeProvider? time = null)
-        : this(dataFolder, log, time, startWriter: true)
+        : this(dataFolder, FileName, log, time, startWriter: true)
+    {
+    }
+
+    /// <summary>
+    /// A store of its own under another name in <paramref name="dataFolder"/>: the database
+    /// <paramref name="fileName"/> and its pending-saves file <paramref name="fileName"/>.pending.
+    /// </summary>
+    /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
+    public SqlitePreferences(string dataFolder, string fileName, ILog log, TimeProvider? time = null)
+        : this(dataFolder, fileName, log, time, startWriter: true)
     {
     }
 
     /// <summary>Without the writer thread, saves stay in the pending-saves file (for tests of the replay).</summary>
     internal SqlitePreferences(string dataFolder, ILog log, TimeProvider? time, bool startWriter)
+        : this(dataFolder, FileName, log, time, startWriter)
+    {
+    }
+
+    private SqlitePreferences(string dataFolder, string fileName, ILog log, TimeProvider? time, bool startWriter)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         time ??= TimeProvider.System;
         Folder = Path.GetFullPath(dataFolder);
-        FilePath = Path.Combine(Folder, FileName);
-        PendingPath = Path.Combine(Folder, PendingFileName);
+        FilePath = Path.Combine(Folder, fileName);
+        PendingPath = FilePath + ".pending";
         EnsureWritableFolder(Folder);
 
         Dictionary<string, string> values = new(StringComparer.Ordinal);
