@@ -34,6 +34,7 @@ public static class Startup
     {
         LaunchOptions options;
         string dataDir;
+        ServicesChoice services;
         try
         {
             options = LaunchOptions.Parse(args);
@@ -44,6 +45,7 @@ public static class Startup
             }
 
             dataDir = options.ResolveDataDir();
+            services = ServicesChoice.Resolve(options.Services, options.AllowPlainHttp, dataDir);
         }
         catch (ArgumentException e)
         {
@@ -64,11 +66,11 @@ public static class Startup
         using (fileLog)
         {
             var log = new Log(new ConsoleLogSink(), fileLog);
-            return RunWithLog(options, dataDir, log);
+            return RunWithLog(options, dataDir, services, log);
         }
     }
 
-    private static int RunWithLog(LaunchOptions options, string dataDir, Log log)
+    private static int RunWithLog(LaunchOptions options, string dataDir, ServicesChoice services, Log log)
     {
         var resources = new Resources(Resources.DefaultAssetsRoot);
 
@@ -146,10 +148,10 @@ public static class Startup
 
         DesktopHost host = opened;
 
-        Platform.GameServices.LocalGameServices gameServices;
+        IDisposable gameServices;
         try
         {
-            gameServices = GameServicesHost.Install(runtime, dataDir);
+            gameServices = GameServicesHost.Install(runtime, dataDir, services);
         }
         catch (MissingResourceException e)
         {
