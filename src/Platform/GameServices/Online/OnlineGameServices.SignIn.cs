@@ -103,7 +103,9 @@ public sealed partial class OnlineGameServices
             async ct =>
             {
                 var found = new List<PlayerProfile?>(credentials.Length);
-                foreach (string[] chunk in credentials.Chunk(Routes.MaxCredentialsPerLookup))
+
+                // With no profiles yet the empty question still goes: the card shows only once the server answers.
+                foreach (string[] chunk in credentials.Length == 0 ? [[]] : credentials.Chunk(Routes.MaxCredentialsPerLookup))
                 {
                     ProfileLookupAnswer answer = await _client.PostAsync<ProfileLookupAnswer>(Routes.ProfileLookup, new ProfileLookupRequest(chunk), null, ct);
                     found.AddRange(answer.Profiles);
