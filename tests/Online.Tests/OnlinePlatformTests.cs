@@ -24,17 +24,9 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
 
     public OnlinePlatformTests(Database database) => _database = database;
 
-    /// <summary>The demo ad network's key, whose public half the server checks receipts with.</summary>
-    internal static ECDsa DemoKey()
-    {
-        var key = ECDsa.Create();
-        key.ImportFromPem(AdNetworkOptions.Load(Resources.DefaultAssetsRoot, new Log()).ReceiptSigningKey);
-        return key;
-    }
-
     public async Task InitializeAsync()
     {
-        using ECDsa key = DemoKey();
+        using ECDsa key = DemoKey.Load();
         _server = new LiveServer(_database.Fresh(), key.ExportSubjectPublicKeyInfoPem());
         await _server.StartAsync();
     }
@@ -213,7 +205,7 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         rig.Services.ReportScore(10, Board, _ => { });
         rig.WaitFor(() => rig.Services.Unsent.Count == 0, "the first post");
 
-        using ECDsa key = DemoKey();
+        using ECDsa key = DemoKey.Load();
         var network = new AdNetwork(rig.Host.Runtime, new AdNetworkOptions { ReceiptSigningKey = key.ExportPkcs8PrivateKeyPem() });
         rig.Host.Runtime.EngineContainer.BindInstance<IRewardReceiver>(rig.Services);
         network.Grant("demo-pub-4827150936281745/1", new AdReward("clicks", 500));
@@ -272,7 +264,7 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         using var http = new HttpClient { BaseAddress = _server.Address };
         HttpResponseMessage made = await http.PostAsJsonAsync(Routes.Players.TrimStart('/'), new NewPlayerRequest(DeviceCredentials.Create(), name), ProtocolJson.Options);
         SessionAnswer session = (await made.Content.ReadFromJsonAsync<SessionAnswer>(ProtocolJson.Options))!;
-        using ECDsa key = DemoKey();
+        using ECDsa key = DemoKey.Load();
         RewardReceipt receipt = RewardReceipts.Sign(
             new RewardReceipt("seed-" + Guid.NewGuid().ToString("N"), "demo-pub-4827150936281745/1", RewardKind.Add, score, session.PlayerId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), string.Empty),
             key);
