@@ -24,13 +24,16 @@ public sealed unsafe class DesktopHost : IDisposable
     private SDL.SDL_Renderer* _renderer;
     private SdlFramePresenter? _presenter;
     private PointerInput? _pointer;
+    private KeyboardInput? _keyboard;
+    private SdlAudio? _audio;
     private volatile bool _quitRequested;
     private bool _minimized;
     private bool _focused = true;
 
-    public DesktopHost(DesktopHostOptions? options = null)
+    public DesktopHost(DesktopHostOptions options)
     {
-        _options = options ?? new DesktopHostOptions();
+        ArgumentNullException.ThrowIfNull(options);
+        _options = options;
 
         // The process's own handlers turn SIGINT and SIGTERM into an orderly quit; SDL must not take them.
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
@@ -38,6 +41,11 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         SDL_SetHint(SDL_HINT_APP_NAME, _options.Title);
+        if (!string.IsNullOrEmpty(_options.AppId))
+        {
+            SDL_SetHint(SDL_HINT_APP_ID, _options.AppId);
+        }
+
         if (!SDL_Init(SDL.SDL_InitFlags.SDL_INIT_VIDEO | SDL.SDL_InitFlags.SDL_INIT_EVENTS))
         {
             throw new DesktopHostException($"cannot open a window: {SDL_GetError()} (is a display available? DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"})");
@@ -54,6 +62,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         SDL_SetWindowMinimumSize(_window, 180, 320);
+        IconProblem = WindowIcon.TrySet(_window, _options.IconPath);
         _renderer = SDL_CreateRenderer(_window, (byte*)null);
         if (_renderer is null)
         {
@@ -71,6 +80,25 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     public string RendererName { get; }
+
+    /// <summary>Why the window shows no icon of its own, or null when it does (or none was asked for).</summary>
+    public string? IconProblem { get; }
+
+    /// <summary>
+    /// The window's sound player, opened once (SDL's audio lives and ends with the window's SDL). With no
+    /// audio device it is silent and has said so in the log.
+    /// </summary>
+    public SdlAudio OpenAudio(string soundsFolder, Engine.Core.ILog log) => _audio ??= new SdlAudio(soundsFolder, log);
+
+    /// <summary>Brings the window to the front (another start of the program asked for it).</summary>
+    public void Raise()
+    {
+        if (_window is not null)
+        {
+            SDL_RestoreWindow(_window);
+            SDL_RaiseWindow(_window);
+        }
+    }
 
     public string VideoDriver { get; }
 
@@ -104,7 +132,7 @@ public sealed unsafe class DesktopHost : IDisposable
         _presenter = new SdlFramePresenter(_window, _renderer, FontSet.For(runtime.Resources.AssetsRoot));
         _presenter.Presented = OnPresented;
         runtime.Presenter = _presenter;
-        _pointer = new PointerInput(runtime.Input.Enqueue);
+        _pointer = new PointerInput(runtime.Canvas, runtime.Input.Enqueue);
         UpdateWindowSize();
 
         // Typed text and editing keys reach the text field that holds the focus (the sign-in screen's name field).
@@ -213,11 +241,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
                 break;
             case SDL.SDL_EventType.SDL_EVENT_KEY_DOWN:
-                if (EditKeyOf(e->key.key) is { } key)
-                {
-                    runtime.Input.EnqueueKey(key);
-                }
-
+                _keyboard ??= new KeyboardInput(_window, RequestQuit);
+                _keyboard.KeyDown(runtime, &e->key);
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
@@ -310,6 +335,8 @@ public sealed unsafe class DesktopHost : IDisposable
             signal.Dispose();
         }
 
+        _audio?.Dispose();
+        _audio = null;
         _presenter?.Dispose();
         _presenter = null;
         if (_renderer is not null)

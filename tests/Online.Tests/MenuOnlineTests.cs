@@ -41,9 +41,8 @@ public sealed class MenuOnlineTests : IClassFixture<Database>, IAsyncLifetime, I
 
     private static void BootMenu(OnlineRig rig)
     {
-        rig.Host.Runtime.EngineContainer.BindInstance<IGameServices>(rig.Services);
         GameSetup.Register(rig.Host.Runtime);
-        rig.Host.Boot(new ProjectContextSO(), "Menu");
+        rig.Host.Boot(new ProjectContextSO(new Tavoro.Script.HostServices { GameServices = rig.Services }), "Menu");
     }
 
     [SkippableFact]

@@ -206,8 +206,7 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         rig.WaitFor(() => rig.Services.Unsent.Count == 0, "the first post");
 
         using ECDsa key = DemoKey.Load();
-        var network = new AdNetwork(rig.Host.Runtime, new AdNetworkOptions { ReceiptSigningKey = key.ExportPkcs8PrivateKeyPem() });
-        rig.Host.Runtime.EngineContainer.BindInstance<IRewardReceiver>(rig.Services);
+        using var network = new AdNetwork(rig.Host.Runtime, new AdNetworkOptions { ReceiptSigningKey = key.ExportPkcs8PrivateKeyPem() }) { RewardReceiver = rig.Services };
         network.Grant("demo-pub-4827150936281745/1", new AdReward("clicks", 500));
 
         // 10 + 500: far more than play makes in a moment, explained by the receipt.

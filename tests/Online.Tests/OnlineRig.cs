@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Engine.Hosting;
 using Platform.GameServices;
 using Platform.GameServices.Online;
+using Tavoro.Script;
 
 namespace Online.Tests;
 
@@ -19,7 +20,7 @@ public sealed class OnlineRig : IDisposable
     {
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "xp-tavoro-online-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
         MainThreadId = Environment.CurrentManagedThreadId;
         Options = new OnlineOptions
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using SkiaSharp;
@@ -6,28 +7,27 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Draws the scenes' graphics into any Skia canvas: the window's surface or an off-screen one. The
-/// logical canvas (540 by 960) is scaled to fit the target with its aspect kept; the bands left over
+/// runtime's logical canvas (<see cref="Runtime.Canvas"/>) is scaled to fit the target with its aspect kept; the bands left over
 /// are filled with <see cref="LetterboxColor"/>. Objects are drawn parents first, children in sibling
 /// order, the active scene first and the persistent objects (overlays) above it.
 /// </summary>
 public sealed class Renderer
 {
-    public const int DefaultCaptureWidth = 540;
-    public const int DefaultCaptureHeight = 960;
-
     private readonly DrawContext _context;
     private bool _inLayerPass;
+
+    private SKPaint? _focusPaint;
 
     public Renderer(FontSet fonts) => _context = new DrawContext(fonts, this);
 
     public static SKColor LetterboxColor { get; set; } = new(0x0B, 0x0D, 0x1A);
 
-    /// <summary>The canvas rectangle inside a target of the given pixel size.</summary>
-    public static SKRect FitRect(int pixelWidth, int pixelHeight)
+    /// <summary>The rectangle that <paramref name="canvasSize"/> fills inside a target of the given pixel size.</summary>
+    public static SKRect FitRect(CanvasSize canvasSize, int pixelWidth, int pixelHeight)
     {
-        float scale = MathF.Min(pixelWidth / Screen.CanvasWidth, pixelHeight / Screen.CanvasHeight);
-        float w = Screen.CanvasWidth * scale;
-        float h = Screen.CanvasHeight * scale;
+        float scale = MathF.Min(pixelWidth / canvasSize.Width, pixelHeight / canvasSize.Height);
+        float w = canvasSize.Width * scale;
+        float h = canvasSize.Height * scale;
         float x = (pixelWidth - w) / 2f;
         float y = (pixelHeight - h) / 2f;
         return new SKRect(x, y, x + w, y + h);
@@ -37,13 +37,14 @@ public sealed class Renderer
     public void Draw(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         canvas.Clear(LetterboxColor);
-        SKRect fit = FitRect(pixelWidth, pixelHeight);
-        float scale = fit.Width / Screen.CanvasWidth;
+        CanvasSize size = runtime.Canvas;
+        SKRect fit = FitRect(size, pixelWidth, pixelHeight);
+        float scale = fit.Width / size.Width;
         canvas.Save();
         canvas.ClipRect(fit);
         canvas.Translate(fit.Left, fit.Top);
         canvas.Scale(scale);
-        canvas.Translate(Screen.CanvasWidth / 2f, Screen.CanvasHeight / 2f);
+        canvas.Translate(size.Width / 2f, size.Height / 2f);
         canvas.Scale(Screen.PixelsPerUnit);
         _context.Time = runtime.Time.Time;
         if (runtime.ActiveScene is { } scene)
@@ -52,7 +53,33 @@ public sealed class Renderer
         }
 
         DrawScene(runtime.PersistentScene, canvas);
+        DrawFocusRing(runtime, canvas);
         canvas.Restore();
+    }
+
+    /// <summary>The keyboard's focus ring: a bright rounded outline just outside the focused button, above everything.</summary>
+    private void DrawFocusRing(Runtime runtime, SKCanvas canvas)
+    {
+        if (runtime.Input.Navigation.ShownFocus(runtime.Input) is not { TargetGraphic: { } graphic } button)
+        {
+            return;
+        }
+
+        Vector3 at = button.Transform.Position;
+        Vector3 scale = graphic.Transform.LossyScale;
+        float pad = 7f / Screen.PixelsPerUnit;
+        float hx = (graphic.Size.X * MathF.Abs(scale.X) / 2f) + pad;
+        float hy = (graphic.Size.Y * MathF.Abs(scale.Y) / 2f) + pad;
+        float radius = ((graphic as Image)?.CornerRadius ?? 0f) * MathF.Abs(scale.X) + pad;
+        _focusPaint ??= new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke };
+        _focusPaint.StrokeWidth = 4f / Screen.PixelsPerUnit;
+        _focusPaint.Color = new SKColor(0xFF, 0xFF, 0xFF, 0xF0);
+        var rect = new SKRect(at.X - hx, -at.Y - hy, at.X + hx, -at.Y + hy);
+        canvas.DrawRoundRect(rect, radius, radius, _focusPaint);
+        _focusPaint.Color = new SKColor(0xFF, 0xC8, 0x57, 0xC0);
+        _focusPaint.StrokeWidth = 2f / Screen.PixelsPerUnit;
+        rect.Inflate(4f / Screen.PixelsPerUnit, 4f / Screen.PixelsPerUnit);
+        canvas.DrawRoundRect(rect, radius + (4f / Screen.PixelsPerUnit), radius + (4f / Screen.PixelsPerUnit), _focusPaint);
     }
 
     private void DrawScene(Scene scene, SKCanvas canvas)
@@ -161,6 +188,18 @@ public sealed class Renderer
             }
         }
     }
+
+    /// <summary>Renders the runtime's current frame off-screen at one pixel per canvas unit and encodes it as PNG.</summary>
+    public static byte[] RenderPng(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        (int width, int height) = PixelSize(runtime.Canvas);
+        return RenderPng(runtime, width, height);
+    }
+
+    /// <summary>The pixel size of a picture at one pixel per canvas unit.</summary>
+    public static (int Width, int Height) PixelSize(CanvasSize canvasSize) =>
+        ((int)MathF.Round(canvasSize.Width), (int)MathF.Round(canvasSize.Height));
 
     /// <summary>Renders the runtime's current frame off-screen and encodes it as PNG.</summary>
     public static byte[] RenderPng(Runtime runtime, int width, int height)

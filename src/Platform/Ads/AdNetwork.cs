@@ -73,6 +73,9 @@ public sealed class AdNetwork : IDisposable
         }
     }
 
+    /// <summary>Who is handed each reward granted, to sign it into a receipt (the online game services); none makes no receipts.</summary>
+    public IRewardReceiver? RewardReceiver { get; set; }
+
     /// <summary>Work waiting on the network's thread (answers not yet due).</summary>
     public int PendingWork => Scheduler.Pending;
 
@@ -150,12 +153,12 @@ public sealed class AdNetwork : IDisposable
     }
 
     /// <summary>
-    /// A reward was earned on <paramref name="adUnitId"/>: the receiver in the engine scope (the online
-    /// game services) gets the grant for the signed-in player before the game pays it.
+    /// A reward was earned on <paramref name="adUnitId"/>: the <see cref="RewardReceiver"/> gets the grant
+    /// for its signed-in player before the game pays it.
     /// </summary>
     internal void Grant(string adUnitId, AdReward reward)
     {
-        if (_receiptKey is null || !Runtime.EngineContainer.TryResolve(typeof(IRewardReceiver), out object? found) || found is not IRewardReceiver receiver)
+        if (_receiptKey is null || RewardReceiver is not { } receiver)
         {
             return;
         }

@@ -3,7 +3,7 @@ namespace Platform.Ads;
 /// <summary>
 /// Who hears of each reward the network grants, with the grant to turn into a signed receipt: the
 /// online game-services platform, which sends the receipts with its next score post so that the server
-/// accepts the jump the reward makes. The network finds it in the engine scope when a reward is earned;
+/// accepts the jump the reward makes. The host sets it as the network's <see cref="AdNetwork.RewardReceiver"/>;
 /// without one (the local platform) no receipt is made. Called on the main thread.
 /// </summary>
 public interface IRewardReceiver

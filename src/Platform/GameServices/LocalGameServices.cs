@@ -92,6 +92,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public string LocalUserId => _player?.UserId ?? string.Empty;
 
+    public string LocalUserName => _player?.UserName ?? string.Empty;
+
     public UserProfile? LocalUser => _player;
 
     public bool LastSignInCancelled { get; private set; }
@@ -599,6 +601,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _screen = screen;
     }
 
+    /// <summary>The sound of an unlock, heard with its toast.</summary>
+    public const string UnlockSound = "achievement";
+
     private void ShowToast(string title)
     {
         if (_toast is null || _toast.IsDestroyed)
@@ -607,6 +612,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
 
         _toast.Show(title);
+        _runtime.Audio.Play(UnlockSound);
     }
 
     // ---- the worker --------------------------------------------------------------------------

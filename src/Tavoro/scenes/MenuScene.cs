@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tavoro.Script;
 
 namespace Tavoro.Scenes;
 
@@ -34,6 +35,7 @@ public static partial class MenuScene
 
         Button play = Ui.Button(canvas, "Play", 0, 24, 380, 112, string.Empty, Palette.Accent, Palette.AccentDark);
         Decorate(play, Edge, 4);
+        play.IsDefault = true;
         ((Image)play.TargetGraphic!).ShadowColor = Palette.AccentGlow;
         ((Image)play.TargetGraphic!).ShadowBlur = 40;
         Icon(play.GameObject, ShapeKind.Triangle, -86, 0, 40, Palette.Text, -90);
@@ -70,10 +72,20 @@ public static partial class MenuScene
         Image dot = Ui.Panel(signIn.GameObject, "Dot", -70, 0, 14, 14, Palette.Mint);
         dot.Ellipse = true;
         Text signInText = Ui.Label(signIn.GameObject, "SignInText", 10, 0, 140, 40, MenuManager.Singin, 24, Palette.Text, FontWeight.Bold);
+        Text signedInAs = Ui.Label(canvas, "SignedInAs", 0, -464, 460, 26, string.Empty, 17, Palette.TextDim, FontWeight.Bold);
+        scene.CreateObject("SignedInLabel").AddComponent<SignedInLabel>().Label = signedInAs;
+
+        // The sound switch, in the top right corner.
+        Button sound = Ui.Button(canvas, "Sound", 196, 450, 132, 40, string.Empty, PillFill, radius: 20);
+        Decorate(sound, Palette.CardBorder, 2);
+        Text soundCaption = Ui.Label(sound.GameObject, "Caption", 0, 0, 116, 30, SoundToggle.OnCaption, 15, Palette.Text, FontWeight.Black);
+        SoundToggle toggle = scene.CreateObject("SoundToggle").AddComponent<SoundToggle>();
+        toggle.Switch = sound;
+        toggle.Caption = soundCaption;
 
         // Shown only while a screenshot of the score is taken for sharing: a clean branded page behind the score.
         GameObject backGround = Ui.Child(canvas, "BackGround");
-        Ui.Panel(backGround, "Fill", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Ui.Panel(backGround, "Fill", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
         Ui.Label(backGround, "Title", 0, 384, 480, 80, "XP TAVORO", 62, Palette.Text, FontWeight.Black).ShadowColor = Palette.Shadow;
         Ui.Label(backGround, "Challenge", 0, 30, 460, 50, "CAN YOU BEAT MY XP?", 32, Palette.Gold, FontWeight.Black);
         Ui.Label(backGround, "Hint", 0, -30, 460, 34, "Tap your way up the leaderboard", 20, Palette.TextDim, FontWeight.Bold);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tavoro.Script;
 
 namespace Tavoro.Scenes;
 
@@ -59,14 +60,14 @@ public static class Ui
     /// </summary>
     public static Image PopupCard(GameObject root, float width, float height, float openBottom = 0f)
     {
-        float top = Screen.CanvasHeight / 2f;
+        float top = EngineSettings.CanvasHeight / 2f;
         float edge = -top + openBottom;
         float fade = openBottom > 0 ? BackdropFade : 0f;
-        Image backdrop = Panel(root, "Backdrop", 0, (top + edge + fade) / 2f, Screen.CanvasWidth, top - edge - fade, Palette.Backdrop);
+        Image backdrop = Panel(root, "Backdrop", 0, (top + edge + fade) / 2f, EngineSettings.CanvasWidth, top - edge - fade, Palette.Backdrop);
         backdrop.RaycastTarget = true;
         if (fade > 0)
         {
-            Image faded = Panel(root, "BackdropFade", 0, edge + (fade / 2f), Screen.CanvasWidth, fade, Palette.Backdrop, 0, Palette.Backdrop.WithAlpha(0));
+            Image faded = Panel(root, "BackdropFade", 0, edge + (fade / 2f), EngineSettings.CanvasWidth, fade, Palette.Backdrop, 0, Palette.Backdrop.WithAlpha(0));
             faded.RaycastTarget = true;
         }
 
@@ -82,7 +83,7 @@ public static class Ui
     /// <summary>The screen's calm background gradient.</summary>
     public static Image Background(GameObject canvas)
     {
-        Image bg = Panel(canvas, "Background", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Image bg = Panel(canvas, "Background", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
         return bg;
     }
 }

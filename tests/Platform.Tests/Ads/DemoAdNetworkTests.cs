@@ -12,7 +12,7 @@ public sealed class DemoAdNetworkTests : IDisposable
     private const string Unit = "demo-pub-1234567890123456/0987654321";
     private static readonly AdRequest Request = new AdRequest.Builder().Build();
 
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(new CanvasSize(540, 960), "com.example.engine.Player");
     private readonly List<string> _answers = new();
     private AdNetwork? _network;
 
@@ -194,7 +194,7 @@ public sealed class DemoAdNetworkTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Resources.DefaultAssetsRoot, AdNetworkOptions.FileName)));
         Assert.Empty(log.Messages);
         Assert.Equal((1.5, 0.0, 0.0, 5.0, 2.0), (shipped.LoadSeconds, shipped.NoFillRate, shipped.NetworkErrorRate, shipped.VideoSeconds, shipped.SkipAfterSeconds));
-        Assert.Equal((50.0, "clicks"), (shipped.DefaultReward.Amount, shipped.DefaultReward.Type));
+        Assert.Equal((50.0, "XP"), (shipped.DefaultReward.Amount, shipped.DefaultReward.Type));
     }
 
     public void Dispose()

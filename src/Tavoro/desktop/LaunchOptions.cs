@@ -1,20 +1,17 @@
 using System.Globalization;
+using System.Text;
 
 namespace Tavoro;
-
-/// <summary>How the network report is made: the machine's own, or fixed (for trying both ways to play).</summary>
-public enum NetworkMode
-{
-    System,
-    Online,
-    Offline,
-}
 
 /// <summary>The program's command line.</summary>
 public sealed class LaunchOptions
 {
+    /// <summary>How much of a value a message repeats before it cuts it short.</summary>
+    public const int ShownLength = 80;
+
     public const string Usage =
         "usage: Tavoro [--data-dir DIR] [--services URL [--allow-plain-http]] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--exit-after-first-frame]\n" +
+        "       Tavoro --help | --version\n" +
         "  --data-dir DIR            where the save, the local game-services data and the log live\n" +
         "                            (default $XDG_DATA_HOME/xp-tavoro, else ~/.local/share/xp-tavoro)\n" +
         "  --services URL            play online on the game-services server at URL (also \"services\" in settings.json\n" +
@@ -23,7 +20,10 @@ public sealed class LaunchOptions
         "  --scene NAME              start on this scene instead of the first one\n" +
         "  --network MODE            the network report: the machine's (system, default), or always online / offline\n" +
         "  --window WIDTHxHEIGHT     the window's starting size in points (default 540x960)\n" +
-        "  --exit-after-first-frame  quit in order once the first frame is shown (start-up timing)";
+        "  --exit-after-first-frame  quit in order once the first frame is shown (start-up timing)\n" +
+        "  --help, -h                this text\n" +
+        "  --version                 the game's version\n" +
+        "keys: Space or Enter taps, Esc goes back, Tab and the arrows move between buttons, F11 full screen, Ctrl+Q quits";
 
     public string? DataDir { get; private set; }
 
@@ -43,6 +43,8 @@ public sealed class LaunchOptions
     public bool ExitAfterFirstFrame { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public bool ShowVersion { get; private set; }
 
     /// <summary>Reads the command line; a bad flag or value is an <see cref="ArgumentException"/> with a message for the player.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -81,7 +83,7 @@ public sealed class LaunchOptions
                         "system" => NetworkMode.System,
                         "online" => NetworkMode.Online,
                         "offline" => NetworkMode.Offline,
-                        _ => throw new ArgumentException($"--network takes system, online or offline, not \"{mode}\""),
+                        _ => throw new ArgumentException($"--network takes system, online or offline, not \"{Shown(mode)}\""),
                     };
                     break;
                 case "--window":
@@ -91,16 +93,45 @@ public sealed class LaunchOptions
                     NoValue(arg, inline);
                     o.ExitAfterFirstFrame = true;
                     break;
+                case "--version":
+                    NoValue(arg, inline);
+                    o.ShowVersion = true;
+                    break;
                 case "--help":
                 case "-h":
                     o.ShowHelp = true;
                     break;
                 default:
-                    throw new ArgumentException($"unknown option \"{args[i]}\"");
+                    throw new ArgumentException($"unknown option \"{Shown(args[i])}\"");
             }
         }
 
         return o;
+    }
+
+    /// <summary>
+    /// A value from the command line as a message repeats it: on one line (control characters shown as
+    /// '?') and cut after <see cref="ShownLength"/> characters, saying how long it was.
+    /// </summary>
+    public static string Shown(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        bool cut = value.Length > ShownLength;
+        var text = new StringBuilder(cut ? value[..ShownLength] : value);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsControl(text[i]))
+            {
+                text[i] = '?';
+            }
+        }
+
+        if (cut)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"... ({value.Length} characters)");
+        }
+
+        return text.ToString();
     }
 
     /// <summary>The data folder: the one given, else the XDG data folder.</summary>
@@ -109,6 +140,25 @@ public sealed class LaunchOptions
         if (DataDir is not null)
         {
             return Path.GetFullPath(DataDir);
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            // %LOCALAPPDATA%\xp-tavoro, where Windows keeps a program's per-user data.
+            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (!string.IsNullOrEmpty(local))
+            {
+                return Path.Combine(local, "xp-tavoro");
+            }
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            string macHome = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (!string.IsNullOrEmpty(macHome))
+            {
+                return Path.Combine(macHome, "Library", "Application Support", "xp-tavoro");
+            }
         }
 
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -161,6 +211,6 @@ public sealed class LaunchOptions
             return (w, h);
         }
 
-        throw new ArgumentException($"--window takes WIDTHxHEIGHT in points (for example 540x960), not \"{text}\"");
+        throw new ArgumentException($"--window takes WIDTHxHEIGHT in points (for example 540x960), not \"{Shown(text)}\"");
     }
 }
