@@ -100,10 +100,12 @@ public sealed class AdsWindowTests
             Thread.Sleep(500);
             Shot(game, "e2e-ad-after.png").Dispose();
             long doubled = taps * 2L;
-            Assert.DoesNotContain($"[Save ] : {{\"Score\":{doubled}", game.ReadLog());
 
+            // The play screen's autosave may have saved the doubled score already; the menu return saves it once more.
+            string doubledSave = $"[Save ] : {{\"Score\":{doubled},";
+            int savedBefore = game.CountInLog(doubledSave);
             Click(game, MenuButton);
-            WaitFor(game, $"[Save ] : {{\"Score\":{doubled},", "the save at the menu return");
+            game.WaitForLog(doubledSave, savedBefore + 1, TimeSpan.FromSeconds(20));
             Thread.Sleep(500);
             game.Signal(GameProcess.SigTerm);
             Assert.Equal(0, game.WaitForExit());

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Injection;
 using Engine.UI;
+using Tavoro.Script;
 using Tavoro.Script.AdsManager;
 using Tavoro.Script.Signals;
 using static ProjectContextSO;
@@ -70,7 +71,7 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
 
     private void OnRewarded(int reward)
     {
-        Holder.Score += reward;
+        Holder.Score = ScoreMath.Add(Holder.Score, reward);
         ProductConsumedSignal.Fire(AdsStoreId);
     }
 

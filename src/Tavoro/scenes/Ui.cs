@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tavoro.Script;
 
 namespace Tavoro.Scenes;
 
@@ -52,7 +53,7 @@ public static class Ui
     /// <summary>A popup's card on a dimmed backdrop that takes every touch, so nothing under the popup can be pressed.</summary>
     public static Image PopupCard(GameObject root, float width, float height)
     {
-        Image backdrop = Panel(root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.Backdrop);
+        Image backdrop = Panel(root, "Backdrop", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.Backdrop);
         backdrop.RaycastTarget = true;
 
         Image card = Panel(root, "Card", 0, 0, width, height, Palette.Card, 32, Palette.SecondaryDark);
@@ -67,7 +68,7 @@ public static class Ui
     /// <summary>The screen's calm background gradient.</summary>
     public static Image Background(GameObject canvas)
     {
-        Image bg = Panel(canvas, "Background", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Image bg = Panel(canvas, "Background", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
         return bg;
     }
 }

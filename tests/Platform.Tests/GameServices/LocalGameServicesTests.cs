@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Hosting;
 using Platform.GameServices;
 
@@ -9,7 +10,7 @@ public sealed class LocalGameServicesTests : IDisposable
     private const string FirstAchievement = "XPTAVORODESKTOP1A2";
 
     private readonly TempFolder _folder = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(new CanvasSize(540, 960), "com.example.engine.Player");
     private LocalGameServices _services;
 
     public LocalGameServicesTests() => _services = Start();
