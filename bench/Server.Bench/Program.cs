@@ -19,6 +19,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--max-requests"] = "400000",
     ["--sessions"] = "20000",
     ["--durable"] = "on",
+    ["--waits"] = "off",
 };
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -37,14 +38,15 @@ var duration = TimeSpan.FromSeconds(double.Parse(settings["--seconds"], CultureI
 int maxRequests = int.Parse(settings["--max-requests"], CultureInfo.InvariantCulture);
 int sessions = Math.Min(players, int.Parse(settings["--sessions"], CultureInfo.InvariantCulture));
 bool durable = settings["--durable"] == "on";
+bool sampleWaits = settings["--waits"] == "on";
 
 string bin = PostgresCluster.FindBinaries() ?? throw new InvalidOperationException("PostgreSQL is not installed");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
-Console.WriteLine($"PostgreSQL from {bin}; commits {(durable ? "durable (fsync, synchronous_commit on)" : "not durable (synchronous_commit off)")}");
+Console.WriteLine($"PostgreSQL from {bin}; score posts {(durable ? "durable (each commit flushed to disk)" : "with Server:DurableScorePosts=false (commit not waiting for the flush)")}");
 using PostgresCluster cluster = PostgresCluster.Start(bin,
 [
     "shared_buffers=1GB", "max_wal_size=4GB", "checkpoint_timeout=15min", "wal_buffers=64MB",
-    durable ? "synchronous_commit=on" : "synchronous_commit=off",
+    "synchronous_commit=on",
 ]);
 string connectionString = cluster.CreateDatabase("bench");
 DateTimeOffset now = DateTimeOffset.UtcNow;
@@ -59,7 +61,7 @@ foreach (int instances in (int[])[1, 2])
     {
         for (int i = 0; i < instances; i++)
         {
-            servers.Add(await ServerProcess.StartAsync(connectionString));
+            servers.Add(await ServerProcess.StartAsync(connectionString, durable));
         }
 
         Console.WriteLine();
@@ -75,7 +77,11 @@ foreach (int instances in (int[])[1, 2])
             await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, warm);
         }
 
-        await RunAsync("score posts", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
+        using (var waits = sampleWaits ? new WaitSampler(connectionString) : null)
+        {
+            await RunAsync("score posts", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
+        }
+
         await RunAsync("rank look-ups (my entry)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
         await RunAsync("page look-ups (top 25, around me)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Page);
     }

@@ -111,7 +111,7 @@ public static class Seeder
         }
 
         await Exec(connection, "INSERT INTO score_fine (board, span, period, lo, n) SELECT board, span, period, score_fine_lo(score), count(*) FROM scores GROUP BY 1, 2, 3, 4");
-        await Exec(connection, "INSERT INTO score_coarse (board, span, period, bits, n) SELECT board, span, period, score_bits(score), count(*) FROM scores GROUP BY 1, 2, 3, 4");
+        await Exec(connection, "INSERT INTO score_coarse (board, span, period, bits, stripe, n) SELECT board, span, period, score_bits(score), (player_id & 15)::smallint, count(*) FROM scores GROUP BY 1, 2, 3, 4, 5");
         await Exec(connection, "ALTER TABLE scores ENABLE TRIGGER scores_counts");
         await Exec(connection, "VACUUM (ANALYZE)");
         Console.WriteLine(FormattableString.Invariant($"seeded {players:N0} players ({players + players / 3 + players / 10:N0} score rows) and {sessions:N0} sessions in {clock.Elapsed.TotalSeconds:0.0} s"));

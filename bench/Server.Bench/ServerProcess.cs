@@ -17,7 +17,7 @@ public sealed class ServerProcess : IDisposable
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ServerProcess> StartAsync(string connectionString)
+    public static async Task<ServerProcess> StartAsync(string connectionString, bool durablePosts)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -40,7 +40,7 @@ public sealed class ServerProcess : IDisposable
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Warning";
         start.Environment["Logging__Console__FormatterName"] = "simple";
-        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["Server__DurableScorePosts"] = durablePosts ? "true" : "false";
         Process process = Process.Start(start) ?? throw new InvalidOperationException("cannot start the server");
         process.OutputDataReceived += (_, e) => Forward(e.Data);
         process.ErrorDataReceived += (_, e) => Forward(e.Data);

@@ -6,6 +6,8 @@ namespace Server;
 /// <summary>The achievements and leaderboards the server serves, read from the game's definitions file.</summary>
 public sealed class GameDefinitions
 {
+    private static readonly JsonSerializerOptions FileOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip };
+
     private readonly Dictionary<string, Definition> _achievements;
     private readonly Dictionary<string, Definition> _leaderboards;
 
@@ -31,7 +33,7 @@ public sealed class GameDefinitions
         FileModel? model;
         try
         {
-            model = JsonSerializer.Deserialize<FileModel>(File.ReadAllText(path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip });
+            model = JsonSerializer.Deserialize<FileModel>(File.ReadAllText(path), FileOptions);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -54,7 +54,14 @@ public static class ServerApp
                 throw new InvalidOperationException("no database given: start with --database \"<PostgreSQL connection string>\" or set Server:Database");
             }
 
-            return new NpgsqlDataSourceBuilder(connection).Build();
+            var dataSource = new NpgsqlDataSourceBuilder(connection);
+            if (dataSource.ConnectionStringBuilder.MaxAutoPrepare == 0)
+            {
+                // The same few statements run all day: prepared once per connection, PostgreSQL skips parsing and planning them.
+                dataSource.ConnectionStringBuilder.MaxAutoPrepare = 64;
+            }
+
+            return dataSource.Build();
         });
         services.AddSingleton(sp =>
         {
@@ -66,6 +73,8 @@ public static class ServerApp
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AchievementService>();
         services.AddHostedService<Migrator>();
+        services.AddSingleton<Housekeeping>();
+        services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
 
         services.Configure<JsonOptions>(o =>
         {

@@ -13,11 +13,22 @@ public sealed class ServerOptions
 
     public TimeSpan LinkCodeLifetime { get; set; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>How often expired sessions, old receipts and past week and day boards are removed.</summary>
+    public TimeSpan HousekeepingInterval { get; set; } = TimeSpan.FromMinutes(10);
+
     public PlausibilityOptions Plausibility { get; set; } = new();
 
     public RewardOptions Rewards { get; set; } = new();
 
     public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>
+    /// Whether a score post waits for its commit to reach the disk (the default). Off, a post answers
+    /// once its commit is in the write-ahead log's buffer: several times the posts a second on a slow
+    /// disk, and a database crash forgets the posts of its last fraction of a second (never a part of
+    /// one). Accounts, sessions and achievements are always durable.
+    /// </summary>
+    public bool DurableScorePosts { get; set; } = true;
 
     /// <summary>The largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024;

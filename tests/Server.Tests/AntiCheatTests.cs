@@ -124,10 +124,14 @@ public sealed class AntiCheatTests : IClassFixture<Database>, IDisposable
     [SkippableFact]
     public async Task Posts_of_one_player_from_two_instances_at_once_stay_consistent()
     {
-        using var second = new ServerInstance(_database.ConnectionString, Server.Time, _adNetwork);
-        (SessionAnswer p, _) = await Server.NewPlayerAsync("Two Windows");
-        Server.Time.Advance(TimeSpan.FromSeconds(100)); // 3030 plausible
-        HttpClient[] clients = [Server.Client(p.SessionToken), second.Client(p.SessionToken)];
+        // A board of its own, so the player's rank is 1 whatever the other tests posted.
+        string connectionString = _database.Fresh();
+        var time = new FakeTimeProvider(ServerInstance.Start);
+        using var first = new ServerInstance(connectionString, time, _adNetwork);
+        using var second = new ServerInstance(connectionString, time, _adNetwork);
+        (SessionAnswer p, _) = await first.NewPlayerAsync("Two Windows");
+        time.Advance(TimeSpan.FromSeconds(100)); // 3030 plausible
+        HttpClient[] clients = [first.Client(p.SessionToken), second.Client(p.SessionToken)];
         HttpResponseMessage[] answers = await Task.WhenAll(Enumerable.Range(1, 40).Select(i => clients[i % 2].PostScore(i * 75)));
 
         // Each rise restarts the clock, so of posts at one instant only some are plausible; none fails otherwise.

@@ -107,7 +107,7 @@ public sealed class LeaderboardTests : IClassFixture<Database>, IDisposable
                 "SELECT (SELECT count(*) FROM (SELECT board, span, period, score_fine_lo(score) lo, count(*) n FROM scores GROUP BY 1, 2, 3, 4) x "
                 + "FULL JOIN (SELECT * FROM score_fine WHERE n <> 0) f USING (board, span, period, lo) WHERE x.n IS DISTINCT FROM f.n) "
                 + "+ (SELECT count(*) FROM (SELECT board, span, period, score_bits(score) bits, count(*) n FROM scores GROUP BY 1, 2, 3, 4) x "
-                + "FULL JOIN (SELECT * FROM score_coarse WHERE n <> 0) c USING (board, span, period, bits) WHERE x.n IS DISTINCT FROM c.n)", connection);
+                + "FULL JOIN (SELECT board, span, period, bits, sum(n) n FROM score_coarse GROUP BY 1, 2, 3, 4 HAVING sum(n) <> 0) c USING (board, span, period, bits) WHERE x.n IS DISTINCT FROM c.n)", connection);
             Assert.Equal(0L, await recount.ExecuteScalarAsync());
         }
 
@@ -155,6 +155,40 @@ public sealed class LeaderboardTests : IClassFixture<Database>, IDisposable
         // A cursor handed out on Sunday still pages Sunday's board.
         LeaderboardPage old = await server.Client(riser.SessionToken).GetAsync(Routes.Top(Http.Board, LeaderboardSpan.Day, 1, sunday.NextCursor)).Ok<LeaderboardPage>();
         Assert.Equal([("Riser", 500L, 2L)], old.Entries.Select(e => (e.DisplayName, e.Score, e.Rank)));
+    }
+
+    [SkippableFact]
+    public async Task Housekeeping_removes_past_boards_and_expired_sessions_only()
+    {
+        ServerInstance server = NewServer(out string connectionString);
+        (SessionAnswer p, string credential) = await server.NewPlayerAsync("Old Timer");
+        server.Time.Advance(TimeSpan.FromSeconds(10));
+        await server.Client(p.SessionToken).PostScore(100).Ok<PostScoreAnswer>();
+        server.Time.Advance(TimeSpan.FromDays(15));
+        SessionAnswer fresh = await server.Client().Post(Routes.Sessions, new ResumeRequest(credential)).Ok<SessionAnswer>();
+        await server.Client(fresh.SessionToken).PostScore(200).Ok<PostScoreAnswer>();
+
+        var housekeeping = (Server.Storage.Housekeeping)server.Services.GetService(typeof(Server.Storage.Housekeeping))!;
+        // Moving the clock has woken the background round too: a round of our own that gets the lock
+        // runs after it has finished.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (await housekeeping.RunOnceAsync(CancellationToken.None) < 0 && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            await Task.Yield();
+        }
+
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var left = new NpgsqlCommand(
+            "SELECT (SELECT count(*) FROM scores), (SELECT count(*) FROM sessions), (SELECT sum(n) FROM score_coarse), (SELECT count(DISTINCT (span, period)) FROM score_fine)", connection);
+        await using (NpgsqlDataReader r = await left.ExecuteReaderAsync())
+        {
+            Assert.True(await r.ReadAsync());
+            Assert.Equal((3L, 1L, 3m, 3L), (r.GetInt64(0), r.GetInt64(1), r.GetDecimal(2), r.GetInt64(3)));
+        }
+
+        MyEntryAnswer mine = await server.Client(fresh.SessionToken).GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.Day)).Ok<MyEntryAnswer>();
+        Assert.Equal((200L, 1L, 1L), (mine.Entry!.Score, mine.Entry.Rank, mine.PlayerCount));
     }
 
     [SkippableFact]

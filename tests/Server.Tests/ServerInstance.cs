@@ -46,6 +46,8 @@ public sealed class ServerInstance : IDisposable
 
     public ECDsa AdNetwork { get; }
 
+    public IServiceProvider Services => _factory.Services;
+
     public HttpClient Client(string? token = null)
     {
         HttpClient client = _factory.CreateClient();

@@ -80,7 +80,7 @@ public sealed partial class AccountService
 
         SessionAnswer session = await NewSessionAsync(connection, tx, id, name, now, ct);
         await tx.CommitAsync(ct);
-        LogCreated(PlayerIds.ToPublic(id));
+        LogCreated(session.PlayerId);
         return session;
     }
 
@@ -109,7 +109,7 @@ public sealed partial class AccountService
 
         SessionAnswer session = await NewSessionAsync(connection, tx, id, name, now, ct);
         await tx.CommitAsync(ct);
-        LogSignedIn(PlayerIds.ToPublic(id));
+        LogSignedIn(session.PlayerId);
         return session;
     }
 
@@ -156,7 +156,8 @@ public sealed partial class AccountService
         cmd.Parameters.AddWithValue(playerId);
         cmd.Parameters.AddWithValue(Times.ToDb(expires));
         await cmd.ExecuteNonQueryAsync(ct);
-        LogLinkCode(PlayerIds.ToPublic(playerId));
+        string publicId = PlayerIds.ToPublic(playerId);
+        LogLinkCode(publicId);
         return new LinkCodeAnswer(code, Times.FromDb(Times.ToDb(expires)));
     }
 
@@ -202,7 +203,7 @@ public sealed partial class AccountService
 
         SessionAnswer session = await NewSessionAsync(connection, tx, id, name, now, ct);
         await tx.CommitAsync(ct);
-        LogLinked(PlayerIds.ToPublic(id));
+        LogLinked(session.PlayerId);
         return session;
     }
 

@@ -141,6 +141,11 @@ public sealed partial class LeaderboardService
                 }
             }
 
+            if (!_options.DurableScorePosts)
+            {
+                write.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit = off"));
+            }
+
             // Spans in order (all-time, week, day): the bucket counts are then always taken in one order.
             write.BatchCommands.Add(AccountService.Command(
                 "INSERT INTO scores (board, span, period, player_id, score, achieved_at) VALUES "
