@@ -167,6 +167,7 @@ public sealed partial class OnlineGameServices
     {
         OnlineSignInOverlay overlay = EnsureSignInScreen();
         overlay.ShowPicker(profiles.Select(p => new OnlineSignInOverlay.Profile(p.Credential, p.Name)).ToArray(), HostText);
+        _log.Info($"game services: the sign-in card is open with {profiles.Count} profile(s) of this machine for {HostText}");
         if (message is not null)
         {
             overlay.ShowMessage(message);

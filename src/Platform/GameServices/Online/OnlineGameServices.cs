@@ -440,6 +440,8 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
                 }
 
                 overlay.ShowPage(request, span, cursor, page!, mine!.Entry);
+                _log.Info(string.Create(CultureInfo.InvariantCulture, $"game services: leaderboard {Spans.ToPath(span)} page {overlay.PageNumber}: ")
+                    + string.Join("; ", overlay.Shown.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Rank} {e.DisplayName} {e.Score}"))));
             });
         });
     }
