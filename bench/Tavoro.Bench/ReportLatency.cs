@@ -3,7 +3,6 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
 using Platform.GameServices;
-using Tavoro.Script;
 
 namespace Tavoro.Bench;
 
@@ -32,7 +31,7 @@ public static class ReportLatency
                 store.Remember(store.CreateProfile("Bench").UserId);
             }
 
-            using var host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
+            using var host = new HeadlessHost(Tavoro.Script.EngineSettings.Canvas, Tavoro.Script.EngineSettings.PlayerClassName);
             using var services = LocalGameServices.Create(host.Runtime, folder);
             services.Activate();
             host.StepUntil(() => { services.Flush(); return services.IsAuthenticated; }, 600, "the silent sign-in");

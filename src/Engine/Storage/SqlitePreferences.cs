@@ -110,13 +110,6 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
     }
 
-    /// <summary>A store of its own named <paramref name="fileName"/> in <paramref name="dataFolder"/> (and its ".pending" file).</summary>
-    /// <exception cref="StorageException">The folder or the store cannot be written, or the store is held by another program.</exception>
-    public SqlitePreferences(string dataFolder, string fileName, ILog log, TimeProvider? time = null)
-        : this(dataFolder, log, time, startWriter: true, fileName)
-    {
-    }
-
     /// <summary>Without the writer thread, saves stay in the pending-saves file (for tests of the replay).</summary>
     internal SqlitePreferences(string dataFolder, ILog log, TimeProvider? time, bool startWriter, string fileName = FileName)
     {

@@ -29,12 +29,11 @@ public sealed class ScoreOutbox : IDisposable
     private readonly TimeProvider _time;
     private readonly List<UnsentScore> _unsent = new();
     private readonly Dictionary<(string Player, string Leaderboard), long> _delivered = new();
-    private bool _saveFailing;
 
     /// <summary>Opens the outbox in <paramref name="dataFolder"/>, creating its store when missing.</summary>
     /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
     public ScoreOutbox(string dataFolder, ILog log, TimeProvider? time = null)
-        : this(new SqlitePreferences(dataFolder, FileName, log, time), log, time, owns: true)
+        : this(new SqlitePreferences(dataFolder, log, time, FileName), log, time, owns: true)
     {
     }
 
@@ -148,27 +147,11 @@ public sealed class ScoreOutbox : IDisposable
     private int IndexOf(string playerId, string leaderboardId) =>
         _unsent.FindIndex(u => u.PlayerId == playerId && u.LeaderboardId == leaderboardId);
 
+    // A save the disk does not take stays in the store's memory and is written when the disk takes it again.
     private void Save()
     {
         _store.SetString(Key, JsonSerializer.Serialize(_unsent.ToArray(), OutboxJson.Default.UnsentScoreArray));
-        try
-        {
-            _store.Save();
-            if (_saveFailing)
-            {
-                _saveFailing = false;
-                _log.Info("game services: unsent scores are saved again");
-            }
-        }
-        catch (StorageException e)
-        {
-            // The scores stay in memory and in the store's changes, and go to disk with the next save.
-            if (!_saveFailing)
-            {
-                _saveFailing = true;
-                _log.Error($"game services: unsent scores could not be saved, they are kept in memory and saved again later: {e.Message}");
-            }
-        }
+        _store.Save();
     }
 
     private void Load()
