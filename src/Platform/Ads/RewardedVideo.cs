@@ -15,6 +15,7 @@ public sealed class RewardedVideo
     private string? _loadingUnit;
     private string? _loadedUnit;
     private VideoSession? _session;
+    private string? _showingUnit;
     private AdLoadError? _lastError;
 
     internal RewardedVideo(AdNetwork network) => _network = network;
@@ -154,6 +155,7 @@ public sealed class RewardedVideo
             AdUnitReward reward = _network.Options.RewardFor(_loadedUnit);
             session = new VideoSession(this, new AdReward(reward.Type, reward.Amount), _network.Clock.Seconds, _network.Options);
             _session = session;
+            _showingUnit = _loadedUnit;
             _loadedUnit = null;
         }
 
@@ -167,6 +169,17 @@ public sealed class RewardedVideo
     internal void RaiseRewarded(AdReward reward)
     {
         _network.Runtime.Log.Info($"demo ad network: reward earned, {AdVideoOverlay.Describe(reward)}");
+        string? unit;
+        lock (_gate)
+        {
+            unit = _showingUnit;
+        }
+
+        if (unit is not null)
+        {
+            _network.Grant(unit, reward);
+        }
+
         OnAdRewarded?.Invoke(reward);
     }
 

@@ -140,6 +140,7 @@ public static class Startup
         private DesktopHost? _window;
         private XdgUrlOpener? _urlOpener;
         private DesktopServices? _services;
+        private ServicesChoice? _choice;
         private SingleInstance? _instance;
 
         public Log? Log { get; private set; }
@@ -166,6 +167,7 @@ public static class Startup
                 }
 
                 _dataDir = options.ResolveDataDir();
+                _choice = ServicesChoice.Resolve(options.Services, options.AllowPlainHttp, _dataDir);
             }
             catch (ArgumentException e)
             {
@@ -238,7 +240,7 @@ public static class Startup
                 },
             });
             GameSetup.Register(runtime);
-            _services = InstallServices(runtime, _dataDir);
+            _services = InstallServices(runtime, _dataDir, _choice);
             if (window.IconProblem is { } iconProblem)
             {
                 log.Warning(iconProblem);
@@ -371,11 +373,11 @@ public static class Startup
             return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null);
         }
 
-        private static DesktopServices InstallServices(Runtime runtime, string dataDir)
+        private static DesktopServices InstallServices(Runtime runtime, string dataDir, ServicesChoice? choice)
         {
             try
             {
-                return DesktopServices.Install(runtime, dataDir);
+                return DesktopServices.Install(runtime, dataDir, choice);
             }
             catch (MissingResourceException e)
             {
