@@ -165,7 +165,9 @@ public static class Startup
         }
 
         using SystemNetworkReachability? network = prepared.Network;
-        using var urlOpener = new Platform.Desktop.XdgUrlOpener(log);
+        // The opener hands its failures to the main thread, through the runtime's own queue.
+        var mainThread = new MainThreadQueue();
+        using var urlOpener = new Platform.Desktop.XdgUrlOpener(log, mainThread);
         SqlitePreferences preferences = prepared.Preferences;
         IAudio audio = opened is null ? new SilentAudio() : opened.OpenAudio(Path.Combine(resources.AssetsRoot, "sounds"), log);
         var runtime = new Runtime(new RuntimeOptions
@@ -176,6 +178,7 @@ public static class Startup
             Preferences = preferences,
             Resources = resources,
             UrlOpener = urlOpener,
+            MainThread = mainThread,
             Clipboard = opened is null ? new MemoryClipboard() : new Engine.Desktop.SdlClipboard(),
             Network = (INetworkReachability?)network ?? new SwitchableNetwork
             {

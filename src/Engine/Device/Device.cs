@@ -43,14 +43,33 @@ public sealed class SwitchableNetwork : INetworkReachability
 /// <summary>Opens an address in the desktop's browser (or records it, in tests).</summary>
 public interface IUrlOpener
 {
+    /// <summary>Asks for <paramref name="url"/> to be opened; the answer, when it is a failure, comes through <see cref="OpenFailed"/>.</summary>
     void OpenUrl(string url);
+
+    /// <summary>
+    /// Raised on the main thread when an address could not be opened (no browser or opener on the
+    /// desktop, the opener failed, not a web address), with that address.
+    /// </summary>
+    event Action<string>? OpenFailed;
 }
 
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
 
-    public void OpenUrl(string url) => Opened.Add(url);
+    /// <summary>When set, every address is written down and then reported as not opened.</summary>
+    public bool Fails { get; set; }
+
+    public event Action<string>? OpenFailed;
+
+    public void OpenUrl(string url)
+    {
+        Opened.Add(url);
+        if (Fails)
+        {
+            OpenFailed?.Invoke(url);
+        }
+    }
 }
 
 /// <summary>Screen capture: the frame as drawn, encoded as PNG. Call it at the end of a frame.</summary>
