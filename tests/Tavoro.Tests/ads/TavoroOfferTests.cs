@@ -122,6 +122,59 @@ public sealed class TavoroOfferTests
         Assert.Contains("\"Score\":252", game.Host.Preferences.GetString(ProjectContextSO.Constant.SavedScore));
     }
 
+    [Fact]
+    public void The_video_promises_the_doubling_and_once_it_has_gone_a_note_says_what_the_score_became()
+    {
+        using var game = new AdsFixture(score: 1084);
+        game.LoadAdAndWait();
+        TapClicks(game, 26);
+        game.Step();
+        GameToast note = game.Find("MultiplierToast").GetComponent<GameToast>()!;
+
+        game.Tap(game.Find("OfferBadge"));
+        Assert.Equal("Watch to the end to earn x2 XP", RewardLine(game));
+        game.StepUntil(() => game.Overlay!.Session.IsRewarded, what: "the end of the video");
+        Assert.Equal("Reward earned: x2 XP", RewardLine(game));
+        Assert.Equal(2220, game.Holder.Score);
+
+        // Under the video the note waits, however long the player takes to close it.
+        Assert.Equal("x2: 1,110 to 2,220", note.Showing);
+        game.StepSeconds(GameToast.DefaultSeconds + 1);
+        Assert.False(note.IsVisible);
+
+        game.Tap(game.Overlay!.CloseButton.GameObject);
+        game.Step(2);
+        Assert.True(note.IsVisible);
+        game.StepSeconds(0.4);
+        Shot(game, "offer-result.png");
+        AssertClear(game, note.Card, "Clicks", "ScoreCard", "Menu");
+
+        game.StepSeconds(GameToast.DefaultSeconds);
+        Assert.Null(note.Showing);
+        Assert.False(note.Card.ActiveSelf);
+    }
+
+    private static string RewardLine(AdsFixture game)
+        => game.Runtime.PersistentScene.Find("RewardLine")!.GetComponent<Engine.UI.Text>()!.Content;
+
+    /// <summary>The note's card overlaps none of the named objects' images.</summary>
+    internal static void AssertClear(AdsFixture game, GameObject card, params string[] others)
+    {
+        System.Drawing.RectangleF box = Bounds(card);
+        foreach (string name in others)
+        {
+            System.Drawing.RectangleF other = Bounds(game.Find(name));
+            Assert.False(box.IntersectsWith(other), $"the note covers {name}");
+        }
+    }
+
+    private static System.Drawing.RectangleF Bounds(GameObject go)
+    {
+        Engine.UI.Graphic graphic = go.GetComponent<Engine.UI.Graphic>()!;
+        System.Numerics.Vector2 centre = Engine.Input.EventSystem.WorldToCanvas(go.Transform.Position);
+        return new System.Drawing.RectangleF(centre.X - (graphic.Size.X / 2f), centre.Y - (graphic.Size.Y / 2f), graphic.Size.X, graphic.Size.Y);
+    }
+
     [Theory]
     [InlineData(1000L, 2, 2000L)]
     [InlineData(0L, 2, 0L)]
