@@ -147,7 +147,7 @@ public sealed class TavoroOfferTests
         Assert.True(note.IsVisible);
         game.StepSeconds(0.4);
         Shot(game, "offer-result.png");
-        AssertClear(game, note.Card, "Clicks", "ScoreCard", "Menu");
+        CanvasBoxes.AssertClear(CanvasBoxes.Of(note.Card), "the note", game.Find("Clicks"), game.Find("ScoreCard"), game.Find("Menu"));
 
         game.StepSeconds(GameToast.DefaultSeconds);
         Assert.Null(note.Showing);
@@ -156,24 +156,6 @@ public sealed class TavoroOfferTests
 
     private static string RewardLine(AdsFixture game)
         => game.Runtime.PersistentScene.Find("RewardLine")!.GetComponent<Engine.UI.Text>()!.Content;
-
-    /// <summary>The note's card overlaps none of the named objects' images.</summary>
-    internal static void AssertClear(AdsFixture game, GameObject card, params string[] others)
-    {
-        System.Drawing.RectangleF box = Bounds(card);
-        foreach (string name in others)
-        {
-            System.Drawing.RectangleF other = Bounds(game.Find(name));
-            Assert.False(box.IntersectsWith(other), $"the note covers {name}");
-        }
-    }
-
-    private static System.Drawing.RectangleF Bounds(GameObject go)
-    {
-        Engine.UI.Graphic graphic = go.GetComponent<Engine.UI.Graphic>()!;
-        System.Numerics.Vector2 centre = Engine.Input.EventSystem.WorldToCanvas(go.Transform.Position);
-        return new System.Drawing.RectangleF(centre.X - (graphic.Size.X / 2f), centre.Y - (graphic.Size.Y / 2f), graphic.Size.X, graphic.Size.Y);
-    }
 
     [Theory]
     [InlineData(1000L, 2, 2000L)]
