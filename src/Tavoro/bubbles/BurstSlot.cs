@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Tavoro.Script;
 
 namespace Tavoro.Script.SuperMode;
 
@@ -80,8 +81,8 @@ public sealed class BurstSlot
     public static Vector2 KeepInside(Vector2 centre, Vector2 size)
     {
         float scale = Engine.Core.Screen.CanvasScale;
-        float maxX = MathF.Max(0f, ((Engine.Core.Screen.CanvasWidth - size.X) / 2f) * scale);
-        float maxY = MathF.Max(0f, ((Engine.Core.Screen.CanvasHeight - size.Y) / 2f) * scale);
+        float maxX = MathF.Max(0f, ((EngineSettings.CanvasWidth - size.X) / 2f) * scale);
+        float maxY = MathF.Max(0f, ((EngineSettings.CanvasHeight - size.Y) / 2f) * scale);
         return new Vector2(Math.Clamp(centre.X, -maxX, maxX), Math.Clamp(centre.Y, -maxY, maxY));
     }
 

@@ -51,7 +51,7 @@ public sealed class XdgUrlOpenerTests
     {
         var desktop = new FakeDesktop { Installed = installed, Result = result };
         var log = new CapturingLogSink();
-        using var host = new Engine.Hosting.HeadlessHost();
+        using var host = new Engine.Hosting.HeadlessHost(new CanvasSize(540, 960), "org.example.Player");
         MainThreadQueue mainThread = host.Runtime.MainThread;
         using var opener = new XdgUrlOpener(new Log(log), mainThread, desktop);
         var failed = new List<(string Url, int Thread)>();
