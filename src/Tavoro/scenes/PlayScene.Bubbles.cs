@@ -19,9 +19,9 @@ public static partial class PlayScene
     /// The container's scale. A bubble leaves play at local y -1000, i.e. 690 canvas units (6.9 world
     /// units) below its start line: just below the bottom edge. At the fall speeds of 0.7 to 1.0 world
     /// units a second that takes 6.9 to 9.9 seconds. Across, the start positions of -300 to 299 become
-    /// -210 to 209 canvas units, so a whole bubble always stays on screen.
+    /// -204 to 203 canvas units, so a whole bubble, and the ring around the target, always stay on screen.
     /// </summary>
-    public static readonly Vector3 BubbleContainerScale = new(0.7f, 0.69f, 1f);
+    public static readonly Vector3 BubbleContainerScale = new(0.68f, 0.69f, 1f);
 
     public const int FlyParticleCount = 3;
 

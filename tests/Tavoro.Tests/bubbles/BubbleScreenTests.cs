@@ -24,7 +24,7 @@ public sealed class BubbleScreenTests
     [InlineData(3)]
     [InlineData(11)]
     [InlineData(29)]
-    public void Bubbles_and_the_target_ring_never_cover_the_menu_button_or_the_score_card_and_every_gain_is_whole(int seed)
+    public void Bubbles_and_the_target_ring_never_cover_the_menu_button_or_the_score_card_and_stay_whole_across_as_does_every_gain(int seed)
     {
         using var game = new BubbleGame(Mode.bubble, seed);
         GameObject[] keepClear = [game.Find("Menu"), game.Find("ScoreCard")];
@@ -46,7 +46,9 @@ public sealed class BubbleScreenTests
             game.Host.Step();
             foreach (Bubble bubble in game.LiveBubbles.Where(b => b.GameObject.ActiveInHierarchy))
             {
-                CanvasBoxes.AssertClear(CanvasBoxes.Around(bubble.Transform.Position, RingSize), $"bubble {bubble.Count}", keepClear);
+                RectangleF ring = CanvasBoxes.Around(bubble.Transform.Position, RingSize);
+                CanvasBoxes.AssertClear(ring, $"bubble {bubble.Count}", keepClear);
+                Assert.True(ring.Left >= CanvasBoxes.Canvas.Left && ring.Right <= CanvasBoxes.Canvas.Right, $"bubble {bubble.Count} at {ring} is cut off by a side of the canvas");
             }
 
             foreach (Text gain in gains.Where(g => g.GameObject.ActiveInHierarchy))
