@@ -222,9 +222,12 @@ public static class Startup
             }
 
             DesktopHost window = _window ?? throw new Failure(ExitNoWindow, windowError?.Message ?? "cannot open the window", windowError);
-            _urlOpener = new XdgUrlOpener(log);
+            // The opener hands its failures to the main thread, through the runtime's own queue.
+            var mainThread = new MainThreadQueue();
+            _urlOpener = new XdgUrlOpener(log, mainThread);
             var runtime = new Runtime(new RuntimeOptions
             {
+                MainThread = mainThread,
                 Audio = window.OpenAudio(Path.Combine(resources.AssetsRoot, "sounds"), log),
                 Clock = new SystemClock(),
                 Log = log,
