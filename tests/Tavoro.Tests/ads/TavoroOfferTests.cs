@@ -147,7 +147,7 @@ public sealed class TavoroOfferTests
         game.Step(2);
         Assert.True(note.IsVisible);
         game.StepSeconds(0.4);
-        Shot(game, "offer-result.png", Drawn.Label(note.Card, "Line"));
+        Shot(game, "offer-result.png", note.Line);
         CanvasBoxes.AssertClear(CanvasBoxes.Of(note.Card), "the note", game.Find("Clicks"), game.Find("ScoreCard"), game.Find("Menu"));
 
         game.StepSeconds(GameToast.DefaultSeconds);
