@@ -13,14 +13,14 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Renderer
 {
+    private static readonly SKColor LetterboxColor = new(0x0B, 0x0D, 0x1A);
+
     private readonly DrawContext _context;
     private bool _inLayerPass;
 
     private SKPaint? _focusPaint;
 
     public Renderer(FontSet fonts) => _context = new DrawContext(fonts, this);
-
-    public static SKColor LetterboxColor { get; set; } = new(0x0B, 0x0D, 0x1A);
 
     /// <summary>The rectangle that <paramref name="canvasSize"/> fills inside a target of the given pixel size.</summary>
     public static SKRect FitRect(CanvasSize canvasSize, int pixelWidth, int pixelHeight)
