@@ -9,6 +9,8 @@ namespace Engine.Rendering;
 /// logical canvas (540 by 960) is scaled to fit the target with its aspect kept; the bands left over
 /// are filled with <see cref="LetterboxColor"/>. Objects are drawn parents first, children in sibling
 /// order, the active scene first and the persistent objects (overlays) above it.
+/// <see cref="Draw"/> draws the whole picture; <see cref="DrawChanges"/> keeps a target up to date by
+/// drawing only where the picture differs from the one it drew last (see <see cref="DamageTracker"/>).
 /// </summary>
 public sealed class Renderer
 {
@@ -16,9 +18,15 @@ public sealed class Renderer
     public const int DefaultCaptureHeight = 960;
 
     private readonly DrawContext _context;
+    private readonly DamageTracker _damage;
     private bool _inLayerPass;
+    private bool _partial;
 
-    public Renderer(FontSet fonts) => _context = new DrawContext(fonts, this);
+    public Renderer(FontSet fonts)
+    {
+        _context = new DrawContext(fonts, this);
+        _damage = new DamageTracker(_context);
+    }
 
     public static SKColor LetterboxColor { get; set; } = new(0x0B, 0x0D, 0x1A);
 
@@ -35,6 +43,47 @@ public sealed class Renderer
 
     /// <summary>Draws one frame of the runtime's scenes into <paramref name="canvas"/> of the given pixel size.</summary>
     public void Draw(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
+        _partial = false;
+        DrawAll(runtime, canvas, pixelWidth, pixelHeight);
+    }
+
+    /// <summary>
+    /// Brings a target that holds the picture this renderer drew last up to date: draws only where the
+    /// picture changed, and hands back those rectangles of the target (in pixels; none when nothing
+    /// changed, and then nothing was drawn). A new target size, or <see cref="Invalidate"/>, draws it all.
+    /// </summary>
+    public IReadOnlyList<SKRectI> DrawChanges(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(canvas);
+        _context.Time = runtime.Time.Time;
+        IReadOnlyList<SKRectI> damage = _damage.Collect(runtime, pixelWidth, pixelHeight);
+        if (damage.Count == 0)
+        {
+            return damage;
+        }
+
+        if (_damage.IsWholeTarget)
+        {
+            _partial = false;
+            DrawAll(runtime, canvas, pixelWidth, pixelHeight);
+            return damage;
+        }
+
+        _partial = true;
+        canvas.Save();
+        canvas.ClipRegion(_damage.Region);
+        DrawAll(runtime, canvas, pixelWidth, pixelHeight);
+        canvas.Restore();
+        _partial = false;
+        return damage;
+    }
+
+    /// <summary>The target lost its picture (a window exposed, a surface made anew): the next <see cref="DrawChanges"/> draws it all.</summary>
+    public void Invalidate() => _damage.Invalidate();
+
+    private void DrawAll(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         canvas.Clear(LetterboxColor);
         SKRect fit = FitRect(pixelWidth, pixelHeight);
@@ -123,7 +172,7 @@ public sealed class Renderer
         IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed)
+            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && (!_partial || _damage.NeedsDrawing(g)))
             {
                 _context.Opacity = alpha;
                 g.Draw(canvas, _context);

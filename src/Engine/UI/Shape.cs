@@ -31,13 +31,42 @@ public class Shape : Graphic, IDisposable
 
     public Shape() => RaycastTarget = false;
 
-    public ShapeKind Kind { get; set; } = ShapeKind.Ring;
+    private ShapeKind _kind = ShapeKind.Ring;
+    private float _strokeWidth = 6f;
+    private float _sweepDegrees = 360f;
+    private float _startDegrees = -90f;
 
-    public float StrokeWidth { get; set; } = 6f;
+    public ShapeKind Kind
+    {
+        get => _kind;
+        set => Set(ref _kind, value);
+    }
 
-    public float SweepDegrees { get; set; } = 360f;
+    public float StrokeWidth
+    {
+        get => _strokeWidth;
+        set => Set(ref _strokeWidth, value);
+    }
 
-    public float StartDegrees { get; set; } = -90f;
+    public float SweepDegrees
+    {
+        get => _sweepDegrees;
+        set => Set(ref _sweepDegrees, value);
+    }
+
+    public float StartDegrees
+    {
+        get => _startDegrees;
+        set => Set(ref _startDegrees, value);
+    }
+
+    internal override SKRect DrawBounds(DrawContext context)
+    {
+        // A stroked outline reaches half its width past the path (the chevron's ends and joins).
+        SKRect r = LocalRect;
+        r.Inflate(StrokeWidth / 2f, StrokeWidth / 2f);
+        return r;
+    }
 
     internal override void Draw(SKCanvas canvas, DrawContext context)
     {
