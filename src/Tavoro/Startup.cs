@@ -84,6 +84,7 @@ public static class Startup
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
                 ExitAfterFirstFrame = options.ExitAfterFirstFrame,
+                Present = options.Renderer,
             });
         }
         catch (DesktopHostException e)
