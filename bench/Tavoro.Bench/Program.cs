@@ -14,5 +14,11 @@ if (args.Length > 0 && args[0] == "bubbles")
     return BubbleAllocations.Run(args[1..]);
 }
 
+// `autosave [frames]`: bytes of play frames with and without the two-second autosave, and of the save itself.
+if (args.Length > 0 && args[0] == "autosave")
+{
+    return AutosaveAllocations.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

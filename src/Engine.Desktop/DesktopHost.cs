@@ -25,6 +25,8 @@ public sealed unsafe class DesktopHost : IDisposable
     private SDL.SDL_Window* _window;
     private WindowPresenter? _presenter;
     private PointerInput? _pointer;
+    private KeyboardInput? _keyboard;
+    private SdlAudio? _audio;
     private volatile bool _quitRequested;
     private bool _minimized;
     private bool _hidden;
@@ -40,6 +42,11 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         SDL_SetHint(SDL_HINT_APP_NAME, _options.Title);
+        if (!string.IsNullOrEmpty(_options.AppId))
+        {
+            SDL_SetHint(SDL_HINT_APP_ID, _options.AppId);
+        }
+
         if (!SDL_Init(SDL.SDL_InitFlags.SDL_INIT_VIDEO | SDL.SDL_InitFlags.SDL_INIT_EVENTS))
         {
             throw new DesktopHostException($"cannot open a window: {SDL_GetError()} (is a display available? DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"})");
@@ -65,6 +72,7 @@ public sealed unsafe class DesktopHost : IDisposable
         _windowPresenter = setup.Presenter;
         PresentNotes = setup.Notes;
         SDL_SetWindowMinimumSize(_window, 180, 320);
+        IconProblem = WindowIcon.TrySet(_window, _options.IconPath);
 
         // From here on a stop request waits for the loop, which quits in order (even one that comes before Run).
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
@@ -85,6 +93,25 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>The display's refresh rate that frames are paced to, in frames a second.</summary>
     public double RefreshHz => _pacer.RefreshHz;
+
+    /// <summary>Why the window shows no icon of its own, or null when it does (or none was asked for).</summary>
+    public string? IconProblem { get; }
+
+    /// <summary>
+    /// The window's sound player, opened once (SDL's audio lives and ends with the window's SDL). With no
+    /// audio device it is silent and has said so in the log.
+    /// </summary>
+    public SdlAudio OpenAudio(string soundsFolder, Engine.Core.ILog log) => _audio ??= new SdlAudio(soundsFolder, log);
+
+    /// <summary>Brings the window to the front (another start of the program asked for it).</summary>
+    public void Raise()
+    {
+        if (_window is not null)
+        {
+            SDL_RestoreWindow(_window);
+            SDL_RaiseWindow(_window);
+        }
+    }
 
     public string VideoDriver { get; }
 
@@ -240,11 +267,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
                 break;
             case SDL.SDL_EventType.SDL_EVENT_KEY_DOWN:
-                if (EditKeyOf(e->key.key) is { } key)
-                {
-                    runtime.Input.EnqueueKey(key);
-                }
-
+                _keyboard ??= new KeyboardInput(_window, RequestQuit);
+                _keyboard.KeyDown(runtime, &e->key);
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
@@ -372,6 +396,8 @@ public sealed unsafe class DesktopHost : IDisposable
             signal.Dispose();
         }
 
+        _audio?.Dispose();
+        _audio = null;
         _windowPresenter.Dispose();
         _presenter = null;
 

@@ -3,7 +3,17 @@ namespace Engine.Desktop;
 /// <summary>How the window opens.</summary>
 public sealed class DesktopHostOptions
 {
-    public string Title { get; init; } = "XP TAVORO";
+    /// <summary>The window's title; the game gives its own.</summary>
+    public string Title { get; init; } = "Window";
+
+    /// <summary>
+    /// The application id the desktop knows the program by (the window's class on X11, its app id on
+    /// Wayland): the name of the program's .desktop entry, so the window is grouped with its launcher.
+    /// </summary>
+    public string? AppId { get; init; }
+
+    /// <summary>A PNG shown as the window's icon, or null for the desktop's default.</summary>
+    public string? IconPath { get; init; }
 
     /// <summary>The window's size in logical points; shrunk (aspect kept) when the screen is smaller.</summary>
     public int Width { get; init; } = 540;

@@ -15,6 +15,7 @@ public sealed class LaunchOptions
 {
     public const string Usage =
         "usage: Tavoro [--data-dir DIR] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--renderer auto|surface|gl] [--exit-after-first-frame]\n" +
+        "       Tavoro --help | --version\n" +
         "  --data-dir DIR            where the save, the local game-services data and the log live\n" +
         "                            (default $XDG_DATA_HOME/xp-tavoro, else ~/.local/share/xp-tavoro)\n" +
         "  --scene NAME              start on this scene instead of the first one\n" +
@@ -22,7 +23,10 @@ public sealed class LaunchOptions
         "  --window WIDTHxHEIGHT     the window's starting size in points (default 540x960)\n" +
         "  --renderer MODE           how frames are drawn: auto (default: GPU when the GL renderer is hardware,\n" +
         "                            else the CPU), surface (the CPU, into the window surface) or gl (the GPU)\n" +
-        "  --exit-after-first-frame  quit in order once the first frame is shown (start-up timing)";
+        "  --exit-after-first-frame  quit in order once the first frame is shown (start-up timing)\n" +
+        "  --help, -h                this text\n" +
+        "  --version                 the game's version\n" +
+        "keys: Space or Enter taps, Esc goes back, Tab and the arrows move between buttons, F11 full screen, Ctrl+Q quits";
 
     public string? DataDir { get; private set; }
 
@@ -39,6 +43,8 @@ public sealed class LaunchOptions
     public Engine.Desktop.PresentPath Renderer { get; private set; } = Engine.Desktop.PresentPath.Auto;
 
     public bool ShowHelp { get; private set; }
+
+    public bool ShowVersion { get; private set; }
 
     /// <summary>Reads the command line; a bad flag or value is an <see cref="ArgumentException"/> with a message for the player.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -90,6 +96,10 @@ public sealed class LaunchOptions
                     NoValue(arg, inline);
                     o.ExitAfterFirstFrame = true;
                     break;
+                case "--version":
+                    NoValue(arg, inline);
+                    o.ShowVersion = true;
+                    break;
                 case "--help":
                 case "-h":
                     o.ShowHelp = true;
@@ -108,6 +118,25 @@ public sealed class LaunchOptions
         if (DataDir is not null)
         {
             return Path.GetFullPath(DataDir);
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            // %LOCALAPPDATA%\xp-tavoro, where Windows keeps a program's per-user data.
+            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (!string.IsNullOrEmpty(local))
+            {
+                return Path.Combine(local, "xp-tavoro");
+            }
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            string macHome = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (!string.IsNullOrEmpty(macHome))
+            {
+                return Path.Combine(macHome, "Library", "Application Support", "xp-tavoro");
+            }
         }
 
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Desktop;
@@ -29,6 +30,11 @@ public static class Startup
     public const int ExitDataDir = 3;
     public const int ExitMissingAsset = 4;
     public const int ExitNoWindow = 5;
+    public const int ExitAlreadyRunning = 6;
+
+    /// <summary>The game's version, as the build stamped it (for example "1.0.0+4f7d070").</summary>
+    public static string Version =>
+        typeof(Startup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     public static int Run(string[] args)
     {
@@ -41,6 +47,19 @@ public static class Startup
             {
                 Console.Out.WriteLine(LaunchOptions.Usage);
                 return ExitOk;
+            }
+
+            if (options.ShowVersion)
+            {
+                try
+                {
+                    Console.Out.WriteLine($"{AppIdentity.Load(Resources.DefaultAssetsRoot).Title} {Version}");
+                    return ExitOk;
+                }
+                catch (MissingResourceException e)
+                {
+                    return Fail(ExitMissingAsset, e.Message);
+                }
             }
 
             dataDir = options.ResolveDataDir();
@@ -64,11 +83,44 @@ public static class Startup
         using (fileLog)
         {
             var log = new Log(new ConsoleLogSink(), fileLog);
-            return RunWithLog(options, dataDir, log);
+            AppIdentity identity;
+            try
+            {
+                identity = AppIdentity.Load(Resources.DefaultAssetsRoot);
+            }
+            catch (MissingResourceException e)
+            {
+                log.Error(e.Message);
+                return Fail(ExitMissingAsset, e.Message);
+            }
+
+            using SingleInstance? instance = SingleInstance.TryAcquire(dataDir, log);
+            if (instance is null)
+            {
+                return AlreadyRunning(identity, dataDir, log);
+            }
+
+            return RunWithLog(options, dataDir, log, identity, instance);
         }
     }
 
-    private static int RunWithLog(LaunchOptions options, string dataDir, Log log)
+    /// <summary>A second start on a data folder in use: the running copy comes to the front and the player is told why nothing else opened.</summary>
+    private static int AlreadyRunning(AppIdentity identity, string dataDir, Log log)
+    {
+        bool raised = SingleInstance.AskRunningCopyToRaise(dataDir);
+        string message = raised
+            ? $"{identity.Title} is already running on the data folder {dataDir}; its window has been brought to the front."
+            : $"{identity.Title} is already running on the data folder {dataDir}. Close it before starting it again.";
+        log.Warning(message);
+        if (!MessageBox.Show(identity.Title, message))
+        {
+            log.Info("no message box could be shown; the message is on the terminal");
+        }
+
+        return Fail(ExitAlreadyRunning, message);
+    }
+
+    private static int RunWithLog(LaunchOptions options, string dataDir, Log log, AppIdentity identity, SingleInstance instance)
     {
         var resources = new Resources(Resources.DefaultAssetsRoot);
 
@@ -81,6 +133,9 @@ public static class Startup
         {
             opened = new DesktopHost(new DesktopHostOptions
             {
+                Title = identity.Title,
+                AppId = identity.Id,
+                IconPath = identity.IconPath(resources.AssetsRoot, 256),
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
                 ExitAfterFirstFrame = options.ExitAfterFirstFrame,
@@ -113,8 +168,10 @@ public static class Startup
         using SystemNetworkReachability? network = prepared.Network;
         using var urlOpener = new Platform.Desktop.XdgUrlOpener(log);
         SqlitePreferences preferences = prepared.Preferences;
+        IAudio audio = opened is null ? new SilentAudio() : opened.OpenAudio(Path.Combine(resources.AssetsRoot, "sounds"), log);
         var runtime = new Runtime(new RuntimeOptions
         {
+            Audio = audio,
             Clock = new SystemClock(),
             Log = log,
             Preferences = preferences,
@@ -146,6 +203,13 @@ public static class Startup
         }
 
         DesktopHost host = opened;
+        if (host.IconProblem is { } iconProblem)
+        {
+            log.Warning(iconProblem);
+        }
+
+        // Another start on this data folder brings this window to the front.
+        instance.RaiseRequested = () => runtime.MainThread.Post(host.Raise);
 
         Platform.GameServices.LocalGameServices gameServices;
         try

@@ -92,7 +92,7 @@ public sealed class AdsWindowTests
 
             // The video takes every touch: taps on the click button under it count nothing.
             game.Click(TapButton.X, TapButton.Y, count: 5, delayMs: 20);
-            WaitFor(game, "demo ad network: reward earned, 50 clicks", "the end of the countdown");
+            WaitFor(game, "demo ad network: reward earned, 50 XP", "the end of the countdown");
             Thread.Sleep(400);
             Shot(game, "e2e-ad-rewarded.png").Dispose();
             Click(game, VideoClose);
@@ -100,10 +100,12 @@ public sealed class AdsWindowTests
             Thread.Sleep(500);
             Shot(game, "e2e-ad-after.png").Dispose();
             long doubled = taps * 2L;
-            Assert.DoesNotContain($"[Save ] : {{\"Score\":{doubled}", game.ReadLog());
 
+            // The play screen's autosave may have saved the doubled score already; the menu return saves it once more.
+            string doubledSave = $"[Save ] : {{\"Score\":{doubled},";
+            int savedBefore = game.CountInLog(doubledSave);
             Click(game, MenuButton);
-            WaitFor(game, $"[Save ] : {{\"Score\":{doubled},", "the save at the menu return");
+            game.WaitForLog(doubledSave, savedBefore + 1, TimeSpan.FromSeconds(20));
             Thread.Sleep(500);
             game.Signal(GameProcess.SigTerm);
             Assert.Equal(0, game.WaitForExit());

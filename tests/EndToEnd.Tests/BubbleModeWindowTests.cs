@@ -60,11 +60,11 @@ public sealed partial class BubbleModeWindowTests
         int taps = 0;
         bool shot = false;
         var clock = Stopwatch.StartNew();
-        while (BubbleSaves(game.ReadLog()).Count < 6 && clock.Elapsed < TimeSpan.FromSeconds(60))
+        while (Bursts(BubbleSaves(game.ReadLog())).Count < 6 && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             game.Click(ClickX, ClickY, count: 6, delayMs: 40);
             taps += 6;
-            if (!shot && BubbleSaves(game.ReadLog()).Count >= 4)
+            if (!shot && Bursts(BubbleSaves(game.ReadLog())).Count >= 4)
             {
                 using SKBitmap picture = game.WindowScreenshot();
                 GameProcess.SavePng(picture, Path.Combine(ShotFolder, "e2e-bubbles.png"));
@@ -79,12 +79,13 @@ public sealed partial class BubbleModeWindowTests
 
         // Every burst saved the score in bubble mode; each paid between 5 and 19, and the save at quit
         // holds exactly what the bursts paid, no more.
-        List<long> bursts = BubbleSaves(log);
-        _output.WriteLine($"{taps} taps, bursts saved at {string.Join(", ", bursts)}");
-        Assert.True(bursts.Count >= 7, $"only {bursts.Count - 2} bursts were saved");
+        List<long> saves = BubbleSaves(log);
+        List<long> bursts = Bursts(saves);
+        _output.WriteLine($"{taps} taps, bursts saved at {string.Join(", ", bursts)}; all saves {string.Join(", ", saves)}");
+        Assert.True(bursts.Count >= 6, $"only {bursts.Count - 1} bursts were saved");
         long[] paid = bursts.Zip(bursts.Skip(1), (a, b) => b - a).ToArray();
-        Assert.All(paid[..^1], xp => Assert.InRange(xp, 5, 19));
-        Assert.Equal(0, paid[^1]);
+        Assert.All(paid, xp => Assert.InRange(xp, 5, 19));
+        Assert.Equal(bursts[^1], saves[^1]);
         long total = paid.Sum();
         Assert.Equal(bursts[^1] - bursts[0], total);
 
@@ -101,6 +102,9 @@ public sealed partial class BubbleModeWindowTests
     }
 
     /// <summary>The scores of the save lines in bubble mode, starting with the last save before the first burst.</summary>
+    /// <summary>The saved scores with repeats taken out: the play screen's autosave saves again what a burst saved.</summary>
+    private static List<long> Bursts(List<long> saves) => saves.Where((s, i) => i == 0 || s != saves[i - 1]).ToList();
+
     private static List<long> BubbleSaves(string log)
     {
         var scores = new List<long> { 0 };

@@ -9,7 +9,7 @@ namespace Tavoro.Tests;
 /// A headless run of the game with its own project scope. The game-services platform is the local one
 /// on a temporary data folder (removed afterwards) unless <c>gameServices</c> supplies another. With
 /// <c>signedInPlayer</c>, that folder holds a remembered profile of that name, signed in silently at start.
-/// <c>prepareHost</c> runs on the new host before anything is registered (to seed the shared random, say).
+/// <c>preferences</c> replaces the host's store in memory. <c>prepareHost</c> runs on the new host before anything is registered (to seed the shared random, say).
 /// The publisher's notification and share plugins are stood in for on the plugin bridge by fakes that
 /// write down their calls (<see cref="Notifications"/>, <see cref="Shares"/>), unless <c>fakePlugins</c> is false.
 /// </summary>
@@ -17,9 +17,9 @@ public sealed class GameFixture : IDisposable
 {
     private readonly string? _tempFolder;
 
-    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null, Action<HeadlessHost>? prepareHost = null, bool fakePlugins = true)
+    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null, Action<HeadlessHost>? prepareHost = null, bool fakePlugins = true, Engine.Storage.IPreferences? preferences = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(preferences);
         prepareHost?.Invoke(Host);
         if (fakePlugins)
         {

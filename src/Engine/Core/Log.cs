@@ -1,47 +1,43 @@
+using System.Globalization;
+
 namespace Engine.Core;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>The engine log: information, warning and error lines.</summary>
-public interface ILog
-{
-    void Info(string message);
-
-    void Warning(string message);
-
-    void Error(string message);
-
-    /// <summary>Writes a number as an error line, in invariant digits (per-frame diagnostics use it).</summary>
-    void Error(float value) => Error(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-}
-
-/// <summary>Where log lines go: standard output, a file, a test's capture.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-
-    /// <summary>Writes a message held in a buffer; sinks that can, do so without making a string of it.</summary>
-    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
-}
-
-/// <summary>The log: hands every line to each of its sinks, in order.</summary>
+/// <summary>
+/// The log: hands every line to each of its sinks, in order. Writing a line never throws, on any
+/// thread: a sink that fails (a full disk, a file that cannot be reopened) is reported once on
+/// standard error, its lines are dropped while it fails, and it is tried again every
+/// <see cref="RetrySeconds"/> seconds; the first line it takes again says how many it missed.
+/// </summary>
 public sealed class Log : ILog
 {
-    private readonly object _gate = new();
-    private ILogSink[] _sinks;
+    /// <summary>Seconds between tries of a failing sink.</summary>
+    public const int RetrySeconds = 5;
 
-    public Log(params ILogSink[] sinks) => _sinks = sinks;
+    private readonly object _gate = new();
+    private readonly TimeProvider _time;
+    private readonly TextWriter? _failures;
+    private SinkGuard[] _sinks;
+
+    public Log(params ILogSink[] sinks)
+        : this(TimeProvider.System, null, sinks)
+    {
+    }
+
+    /// <param name="time">The clock that times the retries of a failing sink.</param>
+    /// <param name="failures">Where a failing sink is reported; standard error when null.</param>
+    /// <param name="sinks">Where the lines go.</param>
+    internal Log(TimeProvider time, TextWriter? failures, params ILogSink[] sinks)
+    {
+        _time = time;
+        _failures = failures;
+        _sinks = sinks.Select(s => new SinkGuard(this, s)).ToArray();
+    }
 
     public void AddSink(ILogSink sink)
     {
         lock (_gate)
         {
-            _sinks = [.. _sinks, sink];
+            _sinks = [.. _sinks, new SinkGuard(this, sink)];
         }
     }
 
@@ -49,7 +45,7 @@ public sealed class Log : ILog
     {
         lock (_gate)
         {
-            _sinks = _sinks.Where(s => s != sink).ToArray();
+            _sinks = _sinks.Where(s => s.Sink != sink).ToArray();
         }
     }
 
@@ -63,19 +59,19 @@ public sealed class Log : ILog
     public void Error(float value)
     {
         Span<char> digits = stackalloc char[32];
-        if (value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture))
+        if (value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture))
         {
             Write(LogLevel.Error, digits[..n]);
         }
         else
         {
-            Error(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Error(value.ToString(CultureInfo.InvariantCulture));
         }
     }
 
     public void Write(LogLevel level, string message)
     {
-        foreach (ILogSink sink in _sinks)
+        foreach (SinkGuard sink in _sinks)
         {
             sink.Write(level, message);
         }
@@ -83,7 +79,7 @@ public sealed class Log : ILog
 
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        foreach (ILogSink sink in _sinks)
+        foreach (SinkGuard sink in _sinks)
         {
             sink.Write(level, message);
         }
@@ -95,73 +91,126 @@ public sealed class Log : ILog
         LogLevel.Warning => "WARN",
         _ => "ERROR",
     };
-}
 
-/// <summary>Keeps every line in memory, for tests.</summary>
-public sealed class CapturingLogSink : ILogSink
-{
-    private readonly List<(LogLevel Level, string Message)> _lines = new();
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    private void Report(string text)
     {
-        get
+        try
         {
-            lock (_lines)
+            TextWriter to = _failures ?? Console.Error;
+            to.WriteLine(text);
+            to.Flush();
+        }
+        catch (Exception)
+        {
+            // Standard error is gone as well: there is nowhere left to say it.
+        }
+    }
+
+    /// <summary>One sink and whether it fails: while it does, its lines are counted instead of written.</summary>
+    private sealed class SinkGuard(Log log, ILogSink sink)
+    {
+        private readonly Lock _gate = new();
+
+        // Zero while the sink writes; while it fails, the timestamp from which it is tried again.
+        private long _retryAt;
+        private long _dropped;
+        private DateTimeOffset _failingSince;
+
+        public ILogSink Sink { get; } = sink;
+
+        public void Write(LogLevel level, string message)
+        {
+            if (Volatile.Read(ref _retryAt) != 0 && !TryAgain())
             {
-                return _lines.ToArray();
+                return;
+            }
+
+            try
+            {
+                Sink.Write(level, message);
+            }
+            catch (Exception e)
+            {
+                Failed(e);
             }
         }
-    }
 
-    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (_lines)
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
         {
-            _lines.Add((level, message));
-        }
-    }
+            if (Volatile.Read(ref _retryAt) != 0 && !TryAgain())
+            {
+                return;
+            }
 
-    public void Clear()
-    {
-        lock (_lines)
-        {
-            _lines.Clear();
-        }
-    }
-}
-
-/// <summary>One line a message on standard output, with its level.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(LogLevel level, string message)
-    {
-        Console.Out.WriteLine($"{Log.LevelName(level)} {message}");
-    }
-
-    [ThreadStatic]
-    private static char[]? _line;
-
-    /// <summary>Composes the line in a buffer kept per thread and hands it over in one write.</summary>
-    public void Write(LogLevel level, ReadOnlySpan<char> message)
-    {
-        string levelName = Log.LevelName(level);
-        string newLine = Environment.NewLine;
-        int length = levelName.Length + 1 + message.Length + newLine.Length;
-        if (_line is null || _line.Length < length)
-        {
-            _line = new char[Math.Max(256, length * 2)];
+            try
+            {
+                Sink.Write(level, message);
+            }
+            catch (Exception e)
+            {
+                Failed(e);
+            }
         }
 
-        Span<char> line = _line;
-        levelName.CopyTo(line);
-        int n = levelName.Length;
-        line[n++] = ' ';
-        message.CopyTo(line[n..]);
-        n += message.Length;
-        newLine.CopyTo(line[n..]);
-        n += newLine.Length;
-        Console.Out.Write(line[..n]);
+        /// <summary>
+        /// For a failing sink: counts the line as dropped until the retry is due, then tries the sink with
+        /// a line that says what it missed. True when the sink takes lines again.
+        /// </summary>
+        private bool TryAgain()
+        {
+            lock (_gate)
+            {
+                if (_retryAt == 0)
+                {
+                    return true;
+                }
+
+                long now = log._time.GetTimestamp();
+                if (now < _retryAt)
+                {
+                    _dropped++;
+                    return false;
+                }
+
+                DateTimeOffset since = _failingSince;
+                long dropped = _dropped;
+                try
+                {
+                    Sink.Write(LogLevel.Warning, string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"log: {dropped} lines could not be written here since {since:yyyy-MM-dd'T'HH:mm:ss'Z'}"));
+                }
+                catch (Exception)
+                {
+                    _retryAt = now + RetryTicks();
+                    _dropped++;
+                    return false;
+                }
+
+                _dropped = 0;
+                Volatile.Write(ref _retryAt, 0);
+                log.Report(string.Create(CultureInfo.InvariantCulture, $"log: {Sink} is written again; {dropped} lines were lost"));
+                return true;
+            }
+        }
+
+        private void Failed(Exception e)
+        {
+            lock (_gate)
+            {
+                _dropped++;
+                bool first = _retryAt == 0;
+                Volatile.Write(ref _retryAt, log._time.GetTimestamp() + RetryTicks());
+                if (first)
+                {
+                    _failingSince = log._time.GetUtcNow();
+                    log.Report(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"log: writing to {Sink} failed ({e.Message}); its lines are dropped, and it is tried again every {RetrySeconds} seconds"));
+                }
+            }
+        }
+
+        private long RetryTicks() => RetrySeconds * log._time.TimestampFrequency;
     }
 }

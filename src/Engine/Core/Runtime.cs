@@ -25,6 +25,8 @@ public sealed class RuntimeOptions
 
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 
+    public IAudio Audio { get; init; } = new SilentAudio();
+
     public MainThreadQueue MainThread { get; init; } = new();
 
     public PluginBridge Plugins { get; init; } = new();
@@ -65,6 +67,7 @@ public sealed class Runtime
         EngineContainer.BindInstance(options.LocalClock);
         EngineContainer.BindInstance(options.UrlOpener);
         EngineContainer.BindInstance(options.Clipboard);
+        EngineContainer.BindInstance(options.Audio);
         EngineContainer.BindInstance(options.Plugins);
         EngineContainer.BindInstance(Resources);
         EngineContainer.BindInstance(Scenes);
@@ -102,6 +105,8 @@ public sealed class Runtime
     public IUrlOpener UrlOpener => Options.UrlOpener;
 
     public IClipboard Clipboard => Options.Clipboard;
+
+    public IAudio Audio => Options.Audio;
 
     public PluginBridge Plugins => Options.Plugins;
 
@@ -320,6 +325,7 @@ public sealed class Runtime
         }
 
         IsPaused = paused;
+        Audio.Paused = paused;
         CollectFrameComponents();
         foreach (Component c in _frameComponents.ToArray())
         {

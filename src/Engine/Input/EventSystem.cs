@@ -27,6 +27,8 @@ public sealed class EventSystem
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
 
+    internal Runtime Runtime => _runtime;
+
     /// <summary>When false, only the first finger down counts; further touches are ignored until it lifts.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -40,12 +42,21 @@ public sealed class EventSystem
     {
         if (!string.IsNullOrEmpty(text))
         {
-            _textQueue.Enqueue(new TextInputEvent(text, default));
+            _textQueue.Enqueue(new TextInputEvent(text, null));
         }
     }
 
     /// <summary>Queues an editing key press (Backspace, Enter, Escape ...); safe from any thread.</summary>
     public void EnqueueKey(EditKey key) => _textQueue.Enqueue(new TextInputEvent(null, key));
+
+    /// <summary>
+    /// Queues one key press: its editing meaning goes to the text field holding the focus, its navigation
+    /// meaning (press, back, move the focus ring) to the screen when no field has the focus. Safe from any thread.
+    /// </summary>
+    public void EnqueueKey(EditKey? key, NavigationKey? navigation) => _textQueue.Enqueue(new TextInputEvent(null, key, navigation));
+
+    /// <summary>Moves the keyboard's focus ring and presses buttons for keys that no text field takes.</summary>
+    public KeyboardNavigation Navigation { get; } = new();
 
     /// <summary>The handler that receives text and editing keys, or null when none has the focus.</summary>
     public ITextInputHandler? TextFocus
@@ -99,6 +110,18 @@ public sealed class EventSystem
             ITextInputHandler? focus = TextFocus;
             if (focus is null || focus is Component { IsLive: false })
             {
+                if (t.Navigation is { } navigation)
+                {
+                    try
+                    {
+                        Navigation.Handle(navigation, this);
+                    }
+                    catch (Exception ex)
+                    {
+                        _runtime.Log.Error($"key handling failed: {ex}");
+                    }
+                }
+
                 continue;
             }
 
@@ -108,9 +131,9 @@ public sealed class EventSystem
                 {
                     focus.OnTextInput(t.Text!);
                 }
-                else
+                else if (t.Key is { } key)
                 {
-                    focus.OnEditKey(t.Key);
+                    focus.OnEditKey(key);
                 }
             }
             catch (Exception ex)

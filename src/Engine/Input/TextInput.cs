@@ -14,8 +14,12 @@ public enum EditKey
     End,
 }
 
-/// <summary>A text-input event as the host reports it: typed text (already composed, UTF-16) or an editing key.</summary>
-public readonly record struct TextInputEvent(string? Text, EditKey Key)
+/// <summary>
+/// A text-input event as the host reports it: typed text (already composed, UTF-16), or a key press. A key
+/// press carries what it means to a text field holding the focus (<paramref name="Key"/>) and what it
+/// means otherwise (<paramref name="Navigation"/>); one press does only one of the two.
+/// </summary>
+public readonly record struct TextInputEvent(string? Text, EditKey? Key, NavigationKey? Navigation = null)
 {
     public bool IsText => Text is not null;
 }

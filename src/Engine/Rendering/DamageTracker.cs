@@ -39,6 +39,7 @@ internal sealed class DamageTracker
     private int _height;
     private bool _valid;
     private SKRectI _clip;
+    private SKRectI _focus;
 
     public DamageTracker(DrawContext context) => _context = context;
 
@@ -58,7 +59,8 @@ internal sealed class DamageTracker
         int visual = VisualVersion.Value;
         int hierarchy = HierarchyVersion.Value;
         bool sameTarget = _valid && width == _width && height == _height;
-        if (sameTarget && visual == _seenVisual && hierarchy == _seenHierarchy)
+        SKRectI focus = FocusRingBounds(runtime, width, height);
+        if (sameTarget && visual == _seenVisual && hierarchy == _seenHierarchy && focus == _focus)
         {
             return _rects;
         }
@@ -68,6 +70,13 @@ internal sealed class DamageTracker
         _width = width;
         _height = height;
         Walk(runtime, width, height);
+        if (focus != _focus)
+        {
+            // The keyboard's focus ring, drawn above everything, moved, came or went.
+            AddDamage(_focus);
+            AddDamage(focus);
+            _focus = focus;
+        }
         if (!sameTarget)
         {
             _valid = true;
@@ -127,17 +136,9 @@ internal sealed class DamageTracker
         _order = 0;
         _maxSeenOrder = -1;
         _clip = new SKRectI(0, 0, width, height);
-
-        // The same steps as the renderer's: fit the canvas, then its centre, then world units.
-        SKRect fit = Renderer.FitRect(width, height);
-        float scale = fit.Width / Screen.CanvasWidth;
         SKRectI saved = _clip;
-        _clip = Intersect(_clip, RoundOut(fit));
-        Affine m = Affine.Identity;
-        m.PreTranslate(fit.Left, fit.Top);
-        m.PreScale(scale, scale);
-        m.PreTranslate(Screen.CanvasWidth / 2f, Screen.CanvasHeight / 2f);
-        m.PreScale(Screen.PixelsPerUnit, Screen.PixelsPerUnit);
+        _clip = Intersect(_clip, RoundOut(Renderer.FitRect(width, height)));
+        Affine m = World(width, height);
         if (runtime.ActiveScene is { } scene)
         {
             WalkScene(scene, m);
@@ -161,6 +162,32 @@ internal sealed class DamageTracker
         {
             _drawn.Remove(g);
         }
+    }
+
+    /// <summary>The same steps as the renderer's: fit the canvas, then its centre, then world units (y down).</summary>
+    private static Affine World(int width, int height)
+    {
+        SKRect fit = Renderer.FitRect(width, height);
+        float scale = fit.Width / Screen.CanvasWidth;
+        Affine m = Affine.Identity;
+        m.PreTranslate(fit.Left, fit.Top);
+        m.PreScale(scale, scale);
+        m.PreTranslate(Screen.CanvasWidth / 2f, Screen.CanvasHeight / 2f);
+        m.PreScale(Screen.PixelsPerUnit, Screen.PixelsPerUnit);
+        return m;
+    }
+
+    private static SKRectI FocusRingBounds(Runtime runtime, int width, int height)
+    {
+        if (!Renderer.TryFocusRing(runtime, out SKRect rect, out _))
+        {
+            return SKRectI.Empty;
+        }
+
+        rect.Inflate(Renderer.FocusRingReach, Renderer.FocusRingReach);
+        SKRectI r = RoundOut(World(width, height).MapRect(rect));
+        r.Inflate(Margin, Margin);
+        return r;
     }
 
     private void WalkScene(Scene scene, Affine m)

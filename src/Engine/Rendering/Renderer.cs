@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using SkiaSharp;
@@ -21,6 +22,8 @@ public sealed class Renderer
     private readonly DamageTracker _damage;
     private bool _inLayerPass;
     private bool _partial;
+
+    private SKPaint? _focusPaint;
 
     public Renderer(FontSet fonts)
     {
@@ -101,8 +104,50 @@ public sealed class Renderer
         }
 
         DrawScene(runtime.PersistentScene, canvas);
+        DrawFocusRing(runtime, canvas);
         canvas.Restore();
     }
+
+    /// <summary>The keyboard's focus ring: a bright rounded outline just outside the focused button, above everything.</summary>
+    private void DrawFocusRing(Runtime runtime, SKCanvas canvas)
+    {
+        if (!TryFocusRing(runtime, out SKRect rect, out float radius))
+        {
+            return;
+        }
+
+        _focusPaint ??= new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke };
+        _focusPaint.StrokeWidth = 4f / Screen.PixelsPerUnit;
+        _focusPaint.Color = new SKColor(0xFF, 0xFF, 0xFF, 0xF0);
+        canvas.DrawRoundRect(rect, radius, radius, _focusPaint);
+        _focusPaint.Color = new SKColor(0xFF, 0xC8, 0x57, 0xC0);
+        _focusPaint.StrokeWidth = 2f / Screen.PixelsPerUnit;
+        rect.Inflate(4f / Screen.PixelsPerUnit, 4f / Screen.PixelsPerUnit);
+        canvas.DrawRoundRect(rect, radius + (4f / Screen.PixelsPerUnit), radius + (4f / Screen.PixelsPerUnit), _focusPaint);
+    }
+
+    /// <summary>Where the focus ring goes, in world units (y down), when a button shows the keyboard's focus.</summary>
+    internal static bool TryFocusRing(Runtime runtime, out SKRect rect, out float radius)
+    {
+        rect = SKRect.Empty;
+        radius = 0f;
+        if (runtime.Input.Navigation.ShownFocus(runtime.Input) is not { TargetGraphic: { } graphic } button)
+        {
+            return false;
+        }
+
+        Vector3 at = button.Transform.Position;
+        Vector3 scale = graphic.Transform.LossyScale;
+        float pad = 7f / Screen.PixelsPerUnit;
+        float hx = (graphic.Size.X * MathF.Abs(scale.X) / 2f) + pad;
+        float hy = (graphic.Size.Y * MathF.Abs(scale.Y) / 2f) + pad;
+        radius = ((graphic as Image)?.CornerRadius ?? 0f) * MathF.Abs(scale.X) + pad;
+        rect = new SKRect(at.X - hx, -at.Y - hy, at.X + hx, -at.Y + hy);
+        return true;
+    }
+
+    /// <summary>How far the focus ring's strokes reach past its rectangle, in world units.</summary>
+    internal static float FocusRingReach => 6f / Screen.PixelsPerUnit;
 
     private void DrawScene(Scene scene, SKCanvas canvas)
     {

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Engine.Storage;
@@ -7,7 +8,8 @@ namespace Engine.Storage;
 /// <summary>
 /// The file of saves not yet copied into the database: one record per save, written with a single
 /// write and checked by its checksum when read back, so a record cut short by a killed process is
-/// recognised and ignored (its save had not returned).
+/// recognised and ignored (its save had not returned), and a damaged stretch anywhere in the file is
+/// skipped up to the next whole record.
 /// </summary>
 /// <remarks>
 /// A record: magic "TVPS", payload length, CRC-32 of the payload (three little-endian 32-bit words),
@@ -17,6 +19,8 @@ internal static class PendingSaves
 {
     private const uint Magic = 0x53505654; // "TVPS"
     private const int HeaderSize = 12;
+
+    private static ReadOnlySpan<byte> MagicBytes => "TVPS"u8;
 
     /// <summary>Encodes one save into a rented buffer; returns the record's length in it.</summary>
     public static int Encode(KeyValuePair<string, string>[] entries, out byte[] buffer)
@@ -41,33 +45,118 @@ internal static class PendingSaves
 
         BinaryPrimitives.WriteUInt32LittleEndian(record, Magic);
         BinaryPrimitives.WriteInt32LittleEndian(record[4..], payload);
-        BinaryPrimitives.WriteUInt32LittleEndian(record[8..], Crc32.Compute(body));
+        BinaryPrimitives.WriteUInt32LittleEndian(record[8..], Crc32.HashToUInt32(body));
         return length;
     }
 
-    /// <summary>The saves in <paramref name="data"/>, oldest first, up to the first record that is not whole.</summary>
-    public static List<KeyValuePair<string, string>[]> Decode(ReadOnlySpan<byte> data)
+    /// <summary>
+    /// The saves in <paramref name="data"/>, oldest first. A damaged stretch is skipped up to the next whole
+    /// record, so every save after it is still found; a record cut short at the very end (a save that was
+    /// being written when the process died, which had therefore not returned) is no damage.
+    /// </summary>
+    public static Contents Decode(ReadOnlySpan<byte> data)
     {
         var saves = new List<KeyValuePair<string, string>[]>();
-        while (data.Length >= HeaderSize && BinaryPrimitives.ReadUInt32LittleEndian(data) == Magic)
+        var damaged = new List<Stretch>();
+        int tornTail = 0;
+        int at = 0;
+        while (at < data.Length)
         {
-            int payload = BinaryPrimitives.ReadInt32LittleEndian(data[4..]);
-            if (payload < 4 || payload > data.Length - HeaderSize)
+            int length = ReadRecord(data[at..], out KeyValuePair<string, string>[]? entries);
+            if (length > 0)
             {
+                saves.Add(entries!);
+                at += length;
+                continue;
+            }
+
+            int next = FindRecord(data, at + 1);
+            if (next < 0)
+            {
+                if (length < 0)
+                {
+                    tornTail = data.Length - at;
+                }
+                else
+                {
+                    damaged.Add(new Stretch(at, data.Length - at));
+                }
+
                 break;
             }
 
-            ReadOnlySpan<byte> body = data.Slice(HeaderSize, payload);
-            if (Crc32.Compute(body) != BinaryPrimitives.ReadUInt32LittleEndian(data[8..]) || DecodeEntries(body) is not { } entries)
-            {
-                break;
-            }
-
-            saves.Add(entries);
-            data = data[(HeaderSize + payload)..];
+            damaged.Add(new Stretch(at, next - at));
+            at = next;
         }
 
-        return saves;
+        return new Contents(saves, damaged, tornTail);
+    }
+
+    /// <summary>
+    /// The whole record at the start of <paramref name="data"/>: its length; 0 when there is none; or -1
+    /// when <paramref name="data"/> is the beginning of a record that ends short.
+    /// </summary>
+    private static int ReadRecord(ReadOnlySpan<byte> data, out KeyValuePair<string, string>[]? entries)
+    {
+        entries = null;
+        ReadOnlySpan<byte> magic = MagicBytes;
+        if (data.Length < magic.Length)
+        {
+            return magic.StartsWith(data) ? -1 : 0;
+        }
+
+        if (!data.StartsWith(magic))
+        {
+            return 0;
+        }
+
+        if (data.Length < HeaderSize)
+        {
+            return -1;
+        }
+
+        int payload = BinaryPrimitives.ReadInt32LittleEndian(data[4..]);
+        if (payload < 4)
+        {
+            return 0;
+        }
+
+        if (payload > data.Length - HeaderSize)
+        {
+            return -1;
+        }
+
+        ReadOnlySpan<byte> body = data.Slice(HeaderSize, payload);
+        if (Crc32.HashToUInt32(body) != BinaryPrimitives.ReadUInt32LittleEndian(data[8..]))
+        {
+            return 0;
+        }
+
+        entries = DecodeEntries(body);
+        return entries is null ? 0 : HeaderSize + payload;
+    }
+
+    /// <summary>Where the next whole record starts at or after <paramref name="from"/>, or -1.</summary>
+    private static int FindRecord(ReadOnlySpan<byte> data, int from)
+    {
+        while (from < data.Length)
+        {
+            int hit = data[from..].IndexOf(MagicBytes);
+            if (hit < 0)
+            {
+                return -1;
+            }
+
+            from += hit;
+            if (ReadRecord(data[from..], out _) > 0)
+            {
+                return from;
+            }
+
+            from++;
+        }
+
+        return -1;
     }
 
     private static int WriteText(Span<byte> into, string text)
@@ -117,4 +206,10 @@ internal static class PendingSaves
         at += 4 + length;
         return text;
     }
+
+    /// <summary>A stretch of a pending-saves file, in bytes from its start.</summary>
+    public readonly record struct Stretch(int Start, int Length);
+
+    /// <summary>What a pending-saves file held: its whole saves, oldest first, the damaged stretches skipped, and the length of a record cut short at its end.</summary>
+    public sealed record Contents(List<KeyValuePair<string, string>[]> Saves, List<Stretch> Damaged, int TornTail);
 }

@@ -31,6 +31,13 @@ namespace Engine.Storage;
 /// and the store starts empty (plus any saves still pending). A data folder that cannot be written, or
 /// a store another program holds locked, is a <see cref="StorageException"/>.
 /// </para>
+/// <para>
+/// A disk that stops taking saves (full, read-only, failing) never throws into the game: the save stays
+/// in memory, later saves join it, and it is retried at every <see cref="Save"/> and every second on the
+/// writer thread, so it reaches the disk, in order, once space comes back. <see cref="SaveProblem"/>
+/// says meanwhile, in one sentence for the player, what is wrong. A damaged stretch of the pending-saves
+/// file is skipped, the saves after it are still taken, and the damaged file is kept beside the store.
+/// </para>
 /// <para>Used from the main thread only.</para>
 /// </remarks>
 public sealed class SqlitePreferences : IPreferences, IDisposable
@@ -51,7 +58,19 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
+    // What the player is told while the disk does not take saves.
+    private const string ProblemFull = "Your progress can't be saved: the disk is full";
+    private const string ProblemReadOnly = "Your progress can't be saved: the data folder is read-only";
+    private const string ProblemFailing = "Your progress can't be saved: the disk reports an error";
+
+    // The errors behind those sentences, as the runtime reports them on Linux (the errno in HResult).
+    private const int ErrorNoSpace = 28; // ENOSPC
+    private const int ErrorQuota = 122; // EDQUOT
+    private const int ErrorFileTooLarge = 27; // EFBIG
+    private const int ErrorReadOnlyFileSystem = 30; // EROFS
+
     private readonly ILog _log;
+    private readonly TimeProvider _time;
     private readonly Dictionary<string, string> _values;
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
 
@@ -63,6 +82,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private long _pendingLength;
     private bool _stopping;
     private bool _writerFailing;
+
+    // A save the pending-saves file did not take (the disk is full or read-only), with every later save
+    // merged into it, oldest values overwritten by newer ones; it goes into the file before anything else.
+    private KeyValuePair<string, string>[]? _held;
+    private volatile string? _saveProblem;
 
     // Used by the writer thread only (and by the constructor before it starts).
     private readonly SqliteConnection _connection;
@@ -76,39 +100,63 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     /// <summary>Opens the store in <paramref name="dataFolder"/>, creating the folder and the files when missing.</summary>
     /// <param name="dataFolder">The data folder.</param>
-    /// <param name="log">Where the store reports a file it had to move aside and a database it cannot write.</param>
-    /// <param name="time">Clock for the name of a moved-aside file; the system clock when null.</param>
-    /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
-    public SqlitePreferences(string dataFolder, ILog log, TimeProvider? time = null)
-        : this(dataFolder, log, time, startWriter: true)
+    /// <param name="log">Where the store reports a file it had to move aside and a disk that does not take saves.</param>
+    /// <param name="time">Clock for the names of kept copies; the system clock when null.</param>
+    /// <param name="fileName">The database's name in the folder (<see cref="FileName"/> for the game's
+    /// preferences); its pending-saves file is named after it with ".pending".</param>
+    /// <exception cref="StorageException">The folder or the store cannot be written, or the store is held by another program.</exception>
+    public SqlitePreferences(string dataFolder, ILog log, TimeProvider? time = null, string fileName = FileName)
+        : this(dataFolder, log, time, startWriter: true, fileName)
     {
     }
 
     /// <summary>Without the writer thread, saves stay in the pending-saves file (for tests of the replay).</summary>
-    internal SqlitePreferences(string dataFolder, ILog log, TimeProvider? time, bool startWriter)
+    internal SqlitePreferences(string dataFolder, ILog log, TimeProvider? time, bool startWriter, string fileName = FileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        if (!string.Equals(Path.GetFileName(fileName), fileName, StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"'{fileName}' is not a plain file name", nameof(fileName));
+        }
+
         _log = log;
-        time ??= TimeProvider.System;
+        _time = time ?? TimeProvider.System;
         Folder = Path.GetFullPath(dataFolder);
-        FilePath = Path.Combine(Folder, FileName);
-        PendingPath = Path.Combine(Folder, PendingFileName);
+        FilePath = Path.Combine(Folder, fileName);
+        PendingPath = FilePath + ".pending";
         EnsureWritableFolder(Folder);
+        EnsureWritableStore(FilePath);
 
         Dictionary<string, string> values = new(StringComparer.Ordinal);
+        Dictionary<string, string>? carried = null;
         SqliteConnection? connection = null;
         for (int attempt = 0; connection is null; attempt++)
         {
             try
             {
-                values = File.Exists(FilePath) || Directory.Exists(FilePath) ? ReadAll(FilePath) : new(StringComparer.Ordinal);
+                var unreadable = new List<string>();
+                values = File.Exists(FilePath) || Directory.Exists(FilePath) ? ReadAll(FilePath, unreadable) : new(StringComparer.Ordinal);
+                if (unreadable.Count > 0)
+                {
+                    // Rows the game cannot read (a NULL, a number, bytes): the file is kept whole, as it is,
+                    // and a new store starts with every value that could be read.
+                    SetAsidePath = SetAside(FilePath, null, _time);
+                    carried = values;
+                    _log.Error($"The preferences store '{FilePath}' holds values that cannot be read (under {string.Join(", ", unreadable.Select(k => $"\"{k}\""))}); it was kept as '{SetAsidePath}' and the game goes on with the {values.Count} values it could read.");
+                }
+
                 connection = OpenWritable(FilePath, log);
             }
-            catch (Exception e) when (attempt == 0 && IsUnusableFile(e))
+            catch (StorageException)
+            {
+                throw;
+            }
+            catch (Exception e) when (attempt == 0 && SetAsidePath is null && IsUnusableFile(e))
             {
                 // Never delete a player's data: the file is kept, untouched, beside the new store.
-                SetAsidePath = SetAside(FilePath, e, time);
+                SetAsidePath = SetAside(FilePath, e, _time);
                 _log.Error($"The preferences store '{FilePath}' could not be opened ({Reason(e)}); it was kept as '{SetAsidePath}' and the game starts with empty preferences.");
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
@@ -128,7 +176,17 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         _commit = Prepared(_connection, "COMMIT");
         try
         {
+            if (carried is { Count: > 0 })
+            {
+                WriteToDatabase([carried.ToArray()]);
+            }
+
             _pendingFile = OpenPending();
+        }
+        catch (SqliteException e)
+        {
+            DisposeDatabase();
+            throw new StorageException($"The preferences store '{FilePath}' cannot be written: {Reason(e)}", e);
         }
         catch
         {
@@ -154,6 +212,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     /// <summary>Where an unusable database found at opening was moved to; null when there was none.</summary>
     public string? SetAsidePath { get; }
+
+    /// <summary>Where a damaged pending-saves file found at opening was kept; null when there was none.</summary>
+    public string? DamagedPendingPath { get; private set; }
+
+    public string? SaveProblem => _saveProblem;
 
     public bool HasKey(string key)
     {
@@ -183,51 +246,77 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     /// <summary>
     /// Saves every key changed since the last save, all together; once this returns the save survives
-    /// the process being killed. The copy into the database follows on the writer thread.
+    /// the process being killed. The copy into the database follows on the writer thread. When the disk
+    /// does not take it, the save is kept in memory and retried (see <see cref="SaveProblem"/>).
     /// </summary>
-    /// <exception cref="StorageException">The save could not be written; the changes stay pending for the next save.</exception>
     public void Save()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_changed.Count == 0)
+        if (_changed.Count == 0 && _saveProblem is null)
         {
             return;
         }
 
-        var entries = new KeyValuePair<string, string>[_changed.Count];
-        int i = 0;
-        foreach (string key in _changed)
+        KeyValuePair<string, string>[]? entries = null;
+        if (_changed.Count > 0)
         {
-            entries[i++] = new KeyValuePair<string, string>(key, _values[key]);
+            entries = new KeyValuePair<string, string>[_changed.Count];
+            int i = 0;
+            foreach (string key in _changed)
+            {
+                entries[i++] = new KeyValuePair<string, string>(key, _values[key]);
+            }
+
+            _changed.Clear();
         }
 
-        int length = PendingSaves.Encode(entries, out byte[] record);
+        lock (_gate)
+        {
+            if (entries is not null)
+            {
+                _held = _held is null ? entries : Merge(_held, entries);
+            }
+
+            while (_pendingLength >= PendingLimit && _unwritten.Count > 0 && _writer is not null && !_writerFailing)
+            {
+                Monitor.Wait(_gate);
+            }
+
+            AppendHeld();
+        }
+    }
+
+    /// <summary>
+    /// Keeps the value under <paramref name="key"/> as a text file "&lt;key&gt;.damaged-&lt;UTC time&gt;.txt"
+    /// in the data folder, written through to the disk; returns its path, or null when there is no value.
+    /// </summary>
+    public string? KeepDamagedCopy(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_values.TryGetValue(key, out string? value))
+        {
+            return null;
+        }
+
+        string stem = Path.Combine(Folder, $"{FileSafe(key)}.damaged-{Stamp(_time)}");
+        string path = stem + ".txt";
+        for (int n = 2; Exists(path); n++)
+        {
+            path = $"{stem}-{n}.txt";
+        }
+
         try
         {
-            lock (_gate)
-            {
-                while (_pendingLength >= PendingLimit && _unwritten.Count > 0 && _writer is not null && !_writerFailing)
-                {
-                    Monitor.Wait(_gate);
-                }
-
-                // At the end of what is whole: a record cut short by an earlier failure is overwritten.
-                RandomAccess.Write(_pendingFile, record.AsSpan(0, length), _pendingLength);
-                _pendingLength += length;
-                _unwritten.Enqueue(entries);
-                Monitor.PulseAll(_gate);
-            }
+            using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            file.Write(System.Text.Encoding.UTF8.GetBytes(value));
+            file.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StorageException($"Saving the preferences to '{PendingPath}' failed: {e.Message}", e);
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(record);
+            throw new StorageException($"A copy of the unreadable value under \"{key}\" could not be kept as '{path}': {e.Message}", e);
         }
 
-        _changed.Clear();
+        return path;
     }
 
     /// <summary>Saves what is pending, lets the writer copy every save into the database, and closes the files.</summary>
@@ -238,13 +327,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             return;
         }
 
-        try
+        Save();
+        lock (_gate)
         {
-            Save();
-        }
-        catch (StorageException e)
-        {
-            _log.Error(e.Message);
+            if (_held is not null)
+            {
+                _log.Error($"The last saves could not be written to '{PendingPath}' before the game closed ({_saveProblem}); lost: {string.Join(", ", _held.Select(e => $"\"{e.Key}\""))}.");
+            }
         }
 
         _disposed = true;
@@ -257,7 +346,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         _writer?.Join();
         lock (_gate)
         {
-            if (_writer is not null && _unwritten.Count == 0)
+            if (_writer is not null && _unwritten.Count == 0 && _pendingLength > 0)
             {
                 TryEmptyPending();
             }
@@ -288,24 +377,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>
     /// Opens the pending-saves file for this run, locked against a second copy of the game using the
     /// same folder; saves left in it by a run that ended before they reached the database go into
-    /// memory and the database, then the file is emptied.
+    /// memory and the database, then the file is emptied. A file with damage in it is kept instead,
+    /// renamed aside, and a new one is started.
     /// </summary>
     private SafeFileHandle OpenPending()
     {
-        SafeFileHandle file;
-        byte[] left;
+        SafeFileHandle file = OpenPendingFile();
         try
         {
-            file = File.OpenHandle(PendingPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new StorageException($"The pending-saves file '{PendingPath}' cannot be opened (is the game running already?): {e.Message}", e);
-        }
-
-        try
-        {
-            left = new byte[RandomAccess.GetLength(file)];
+            byte[] left = new byte[RandomAccess.GetLength(file)];
             for (int read = 0, n; read < left.Length; read += n)
             {
                 n = RandomAccess.Read(file, left.AsSpan(read), read);
@@ -316,10 +396,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 }
             }
 
-            List<KeyValuePair<string, string>[]> saves = PendingSaves.Decode(left);
-            if (saves.Count > 0)
+            PendingSaves.Contents contents = PendingSaves.Decode(left);
+            if (contents.Saves.Count > 0)
             {
-                foreach (KeyValuePair<string, string>[] save in saves)
+                foreach (KeyValuePair<string, string>[] save in contents.Saves)
                 {
                     foreach ((string key, string value) in save)
                     {
@@ -327,10 +407,31 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                     }
                 }
 
-                WriteToDatabase(saves);
+                WriteToDatabase(contents.Saves);
             }
 
-            RandomAccess.SetLength(file, 0);
+            if (contents.Damaged.Count > 0)
+            {
+                // Keep the damaged file as it is (a rename needs no space) and start a new one.
+                string kept = $"{PendingPath}.damaged-{Stamp(_time)}";
+                for (int n = 2; Exists(kept); n++)
+                {
+                    kept = $"{PendingPath}.damaged-{Stamp(_time)}-{n}";
+                }
+
+                File.Move(PendingPath, kept);
+                SafeFileHandle fresh = OpenPendingFile();
+                file.Dispose();
+                file = fresh;
+                DamagedPendingPath = kept;
+                string stretches = string.Join(", ", contents.Damaged.Select(d => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{d.Length} bytes at {d.Start}")));
+                _log.Error($"The pending-saves file '{PendingPath}' was damaged: skipped {stretches}; the {contents.Saves.Count} whole saves in it were taken, and the file was kept as '{kept}'.");
+            }
+            else if (left.Length > 0)
+            {
+                RandomAccess.SetLength(file, 0);
+            }
+
             return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
@@ -339,6 +440,107 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             throw new StorageException($"The pending saves in '{PendingPath}' could not be taken into the preferences store '{FilePath}': {e.Message}", e);
         }
     }
+
+    private SafeFileHandle OpenPendingFile()
+    {
+        if (Directory.Exists(PendingPath))
+        {
+            throw new StorageException($"The pending-saves file '{PendingPath}' is a folder, not a file; move it away to start the game.");
+        }
+
+        try
+        {
+            return File.OpenHandle(PendingPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException || e.HResult == ErrorReadOnlyFileSystem)
+        {
+            throw new StorageException($"The pending-saves file '{PendingPath}' is read-only: {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new StorageException($"The pending-saves file '{PendingPath}' cannot be opened (is the game running already?): {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Appends the held save to the pending-saves file; called under the gate. When the disk does not
+    /// take it, it stays held, the file is cut back to its whole records, and <see cref="SaveProblem"/> says why.
+    /// </summary>
+    private void AppendHeld()
+    {
+        if (_held is null)
+        {
+            return;
+        }
+
+        int length = PendingSaves.Encode(_held, out byte[] record);
+        try
+        {
+            RandomAccess.Write(_pendingFile, record.AsSpan(0, length), _pendingLength);
+            _pendingLength += length;
+            _unwritten.Enqueue(_held);
+            _held = null;
+            Monitor.PulseAll(_gate);
+            if (_saveProblem is not null)
+            {
+                _saveProblem = null;
+                _log.Info($"Saving to '{PendingPath}' works again; the saves kept meanwhile are written.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            try
+            {
+                // A write cut short leaves a partial record: take it back so the file ends on a whole one.
+                RandomAccess.SetLength(_pendingFile, _pendingLength);
+            }
+            catch (Exception cut) when (cut is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // Harmless: reading the file later skips a record that is not whole.
+            }
+
+            if (_saveProblem is null)
+            {
+                _saveProblem = ProblemFor(e);
+                _log.Error($"Saving to '{PendingPath}' failed, the saves are kept in memory and retried: {e.Message}");
+                Monitor.PulseAll(_gate);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(record);
+        }
+    }
+
+    /// <summary>A held save with a later one merged in: the later values win, keys in first-saved order.</summary>
+    private static KeyValuePair<string, string>[] Merge(KeyValuePair<string, string>[] held, KeyValuePair<string, string>[] later)
+    {
+        var merged = new List<KeyValuePair<string, string>>(held.Length + later.Length);
+        var at = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (KeyValuePair<string, string> entry in held.Concat(later))
+        {
+            if (at.TryGetValue(entry.Key, out int i))
+            {
+                merged[i] = entry;
+            }
+            else
+            {
+                at[entry.Key] = merged.Count;
+                merged.Add(entry);
+            }
+        }
+
+        return [.. merged];
+    }
+
+    /// <summary>The sentence for the player about a disk that does not take saves.</summary>
+    private static string ProblemFor(Exception e) => e switch
+    {
+        UnauthorizedAccessException => ProblemReadOnly,
+        IOException { HResult: ErrorNoSpace or ErrorQuota or ErrorFileTooLarge } => ProblemFull,
+        IOException { HResult: ErrorReadOnlyFileSystem } => ProblemReadOnly,
+        _ => ProblemFailing,
+    };
 
     /// <summary>Copies saves into the database, oldest first, in one transaction.</summary>
     private void WriteToDatabase(IEnumerable<KeyValuePair<string, string>[]> saves)
@@ -368,7 +570,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>
     /// The writer thread: copies the saves into the database as they come, and empties the pending-saves
     /// file when it holds nothing the database lacks. A failing database is retried; meanwhile the saves
-    /// wait safely in the pending-saves file.
+    /// wait safely in the pending-saves file. A save the pending-saves file did not take is retried here
+    /// every second, and only saves already in that file go into the database, so that replaying the
+    /// file can never put an older value over a newer one.
     /// </summary>
     private void WriteLoop()
     {
@@ -380,7 +584,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 while (_unwritten.Count == 0 && !_stopping)
                 {
-                    Monitor.Wait(_gate);
+                    if (_held is null)
+                    {
+                        Monitor.Wait(_gate);
+                    }
+                    else if (!Monitor.Wait(_gate, RetryDelay))
+                    {
+                        // A save the disk did not take: try it again, also when the game saves no more.
+                        AppendHeld();
+                    }
                 }
 
                 if (_unwritten.Count == 0)
@@ -418,6 +630,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                     }
 
                     Monitor.Wait(_gate, RetryDelay);
+                    AppendHeld();
                 }
 
                 continue;
@@ -427,7 +640,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             lock (_gate)
             {
                 _writerFailing = false;
-                for (int i = 0; i < batch.Length; i++)
+                // (A test's Abandon may have emptied the queue meanwhile.)
+                int written = Math.Min(batch.Length, _unwritten.Count);
+                for (int i = 0; i < written; i++)
                 {
                     _unwritten.Dequeue();
                 }
@@ -489,14 +704,46 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is UnauthorizedAccessException || e.HResult == ErrorReadOnlyFileSystem)
+        {
+            throw new StorageException($"The data folder '{folder}' is read-only: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException)
         {
             throw new StorageException($"The data folder '{folder}' cannot be written: {e.Message}", e);
         }
     }
 
-    /// <summary>Reads every entry of an existing store without writing to it, after checking its structure.</summary>
-    private static Dictionary<string, string> ReadAll(string path)
+    /// <summary>
+    /// A store the game may read but not write is refused before anything opens it (reading a store in
+    /// WAL mode creates its companion files, which would then be read-only as well).
+    /// </summary>
+    private static void EnsureWritableStore(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete).Dispose();
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException || e.HResult == ErrorReadOnlyFileSystem)
+        {
+            throw new StorageException($"The preferences store '{path}' is read-only: the game could not save to it ({e.Message})", e);
+        }
+        catch (IOException)
+        {
+            // Any other trouble with the file is for opening it to find out (and perhaps to set it aside).
+        }
+    }
+
+    /// <summary>
+    /// Reads every entry of an existing store without writing to it, after checking its structure; the
+    /// keys of rows that do not hold text (a NULL, a number, bytes) go to <paramref name="unreadable"/>.
+    /// </summary>
+    private static Dictionary<string, string> ReadAll(string path, List<string> unreadable)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -538,11 +785,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
 
         using SqliteCommand select = connection.CreateCommand();
-        select.CommandText = "SELECT key, value FROM prefs";
+        select.CommandText = "SELECT key, value, typeof(key) = 'text' AND typeof(value) = 'text', CAST(key AS TEXT) FROM prefs";
         using SqliteDataReader reader = select.ExecuteReader();
         while (reader.Read())
         {
-            values[reader.GetString(0)] = reader.GetString(1);
+            if (reader.GetInt64(2) == 1)
+            {
+                values[reader.GetString(0)] = reader.GetString(1);
+            }
+            else
+            {
+                unreadable.Add(reader.IsDBNull(3) ? "(no key)" : reader.GetString(3));
+            }
         }
 
         return values;
@@ -561,6 +815,29 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         try
         {
             connection.Open();
+
+            // SQLite opens a file it may not write read-only without a word; then no save would ever stick.
+            Scalar(connection, "PRAGMA schema_version");
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                throw new StorageException($"The preferences store '{path}' is read-only: the game could not save to it.");
+            }
+
+            foreach (string companion in new[] { path + "-wal", path + "-shm" })
+            {
+                if (File.Exists(companion))
+                {
+                    try
+                    {
+                        File.OpenHandle(companion, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete).Dispose();
+                    }
+                    catch (UnauthorizedAccessException e)
+                    {
+                        throw new StorageException($"The preferences store's file '{companion}' is read-only: the game could not save to it.", e);
+                    }
+                }
+            }
+
             string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode=WAL"), System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             {
@@ -612,6 +889,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             5 or 6 => false, // busy, locked: another program holds a healthy store
             7 or 13 => false, // out of memory, disk full
+            8 => false, // read-only: a store that cannot be written is refused, not replaced
             _ => true, // not a database, damaged, cannot open the file, a foreign table, read-only ...
         },
         InvalidDataException or InvalidCastException => true,
@@ -622,9 +900,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private static string Reason(Exception e) => e.Message.TrimEnd('.');
 
     /// <summary>Renames the store (and its write-ahead log) aside, touching nothing inside; returns the new path.</summary>
-    private static string SetAside(string path, Exception reason, TimeProvider time)
+    private static string SetAside(string path, Exception? reason, TimeProvider time)
     {
-        string stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = Stamp(time);
         string target = $"{path}.corrupt-{stamp}";
         for (int n = 2; Exists(target) || Exists(target + "-wal"); n++)
         {
@@ -653,11 +931,28 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StorageException($"The preferences store '{path}' cannot be opened ({Reason(reason)}) and could not be moved aside, so it was left as it is: {e.Message}", e);
+            string why = reason is null ? "it holds values that cannot be read" : Reason(reason);
+            throw new StorageException($"The preferences store '{path}' cannot be opened ({why}) and could not be moved aside, so it was left as it is: {e.Message}", e);
         }
 
         return target;
     }
 
     private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    private static string Stamp(TimeProvider time) =>
+        time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A key as part of a file name: letters, digits, '-', '_' and inner dots kept, anything else '_'.</summary>
+    private static string FileSafe(string key)
+    {
+        var name = new System.Text.StringBuilder(Math.Min(key.Length, 64));
+        foreach (char c in key.AsSpan(0, Math.Min(key.Length, 64)))
+        {
+            name.Append(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_');
+        }
+
+        string safe = name.ToString().TrimStart('.');
+        return safe.Length == 0 ? "value" : safe;
+    }
 }

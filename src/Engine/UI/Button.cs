@@ -33,6 +33,24 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>The screen's main button: Space and Enter press it when the focus ring is on no other button.</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>The screen's way back (a close or cancel button): Escape presses it.</summary>
+    public bool IsCancel { get; set; }
+
+    /// <summary>Whether a press would reach the listeners now: interactable, enabled and shown.</summary>
+    public bool CanPress => _interactable && Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    /// <summary>A press from the keyboard: the listeners run once, as for one click.</summary>
+    public void Press()
+    {
+        if (CanPress)
+        {
+            OnClick.Invoke();
+        }
+    }
+
     public bool Interactable
     {
         get => _interactable;

@@ -10,7 +10,10 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>A text label: one line, in the shipped font, shrunk to fit its width when it is too long.</summary>
+/// <summary>
+/// A text label: one line, in the shipped font, shrunk to fit its width when it is too long. Letters the
+/// shipped font lacks are drawn in a fallback face, and right-to-left lines are laid out as they are read.
+/// </summary>
 public class Text : Graphic
 {
     private const float ShadowSigma = 3f;
@@ -36,6 +39,7 @@ public class Text : Graphic
     private TextAlign _align = TextAlign.Center;
     private bool _autoFit = true;
     private Color _shadowColor = Color.Transparent;
+    private bool _laidOut;
 
     public Text() => RaycastTarget = false;
 
@@ -121,9 +125,10 @@ public class Text : Graphic
 
         _font.Size = FontSize;
         float size = FontSize;
+        _laidOut = _text.Length > 0 && TextLine.IsNeeded(_text, fonts, Weight);
         if (AutoFit && _text.Length > 0)
         {
-            float width = _font.MeasureText(_text);
+            float width = _laidOut ? TextLine.Measure(_text, _font, fonts, Weight) : _font.MeasureText(_text);
             float max = Size.X;
             if (width > max && width > 0)
             {
@@ -201,8 +206,17 @@ public class Text : Graphic
         if (_blob is null || !ReferenceEquals(_blobText, _text) || _blobSize != _font.Size || !ReferenceEquals(_blobFace, face))
         {
             _blob?.Dispose();
-            _blob = SKTextBlob.Create(_text, _font);
-            _blobWidth = _font.MeasureText(_text);
+            if (_laidOut)
+            {
+                // Letters from other faces, or a right-to-left line: shaped run by run.
+                _blob = TextLine.Build(_text, _font, context.Fonts, Weight, out _blobWidth);
+            }
+            else
+            {
+                _blob = SKTextBlob.Create(_text, _font);
+                _blobWidth = _font.MeasureText(_text);
+            }
+
             _blobText = _text;
             _blobSize = _font.Size;
             _blobFace = face;

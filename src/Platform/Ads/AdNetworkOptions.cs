@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Core;
@@ -20,7 +21,15 @@ public sealed class AdNetworkOptions
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Seconds from a load request to its answer, loaded or failed.</summary>
+    /// <summary>
+    /// The shortest load time the network accepts. A real ad request needs a secure connection and a
+    /// round trip to the ad server (three or four network round trips of 50 ms or more on a good
+    /// line), so no real network answers sooner; it also keeps a game that asks again after every
+    /// failure to four requests a second.
+    /// </summary>
+    public const double MinLoadSeconds = 0.25;
+
+    /// <summary>Seconds from a load request to its answer, loaded or failed; at least <see cref="MinLoadSeconds"/>.</summary>
     public double LoadSeconds { get; set; } = 1.5;
 
     /// <summary>Share of load requests answered "no fill", from 0 to 1.</summary>
@@ -83,7 +92,9 @@ public sealed class AdNetworkOptions
             }
         }
 
-        Check(LoadSeconds >= 0 && double.IsFinite(LoadSeconds), "LoadSeconds must be a number of seconds, 0 or more");
+        Check(
+            LoadSeconds >= MinLoadSeconds && double.IsFinite(LoadSeconds),
+            string.Create(CultureInfo.InvariantCulture, $"LoadSeconds must be a number of seconds, {MinLoadSeconds} or more: no ad network answers sooner"));
         Check(VideoSeconds >= 0 && double.IsFinite(VideoSeconds), "VideoSeconds must be a number of seconds, 0 or more");
         Check(SkipAfterSeconds >= 0 && double.IsFinite(SkipAfterSeconds), "SkipAfterSeconds must be a number of seconds, 0 or more");
         Check(NoFillRate is >= 0 and <= 1, "NoFillRate must be between 0 and 1");

@@ -5,5 +5,5 @@ public sealed class AdUnitReward
 {
     public double Amount { get; set; } = 50;
 
-    public string Type { get; set; } = "clicks";
+    public string Type { get; set; } = "XP";
 }

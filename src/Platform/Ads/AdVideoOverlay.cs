@@ -95,6 +95,7 @@ public sealed class AdVideoOverlay : Component
         CloseButton = PillButton(root, "Close", 222, 432, 66, 66, "\u00D7", 44, new Color(0xFF, 0xFF, 0xFF, 0xEE), Ink);
         ((Image)CloseButton.TargetGraphic!).Ellipse = true;
         CloseButton.OnClick.AddListener(() => _session.Close());
+        CloseButton.IsCancel = true;
         CloseButton.GameObject.SetActive(false);
 
         _rewardCard = Layout.Panel(root, "RewardCard", 0, -360, 470, 72, new Color(0x00, 0x00, 0x00, 0x80), radius: 36);

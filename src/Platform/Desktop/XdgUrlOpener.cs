@@ -5,7 +5,8 @@ using Platform.Threading;
 namespace Platform.Desktop;
 
 /// <summary>
-/// Opens addresses in the desktop's browser with <c>xdg-open</c>, the address passed as one argument.
+/// Opens addresses in the desktop's browser with the system's opener (<c>xdg-open</c>; <c>open</c> on macOS,
+/// <c>explorer.exe</c> on Windows), the address passed as one argument.
 /// It runs on a thread of its own so a frame never waits; a failure is logged as an error.
 /// </summary>
 public sealed class XdgUrlOpener : IUrlOpener, IDisposable
@@ -34,18 +35,23 @@ public sealed class XdgUrlOpener : IUrlOpener, IDisposable
         _worker.Enqueue(() => Open(target));
     }
 
+    /// <summary>The desktop's opener of addresses: xdg-open on Linux, open on macOS, explorer.exe on Windows.</summary>
+    public static string OpenerName => OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
     public bool Flush(TimeSpan timeout) => _worker.Flush(timeout);
 
     private void Open(string url)
     {
-        string? program = _runner.Find("xdg-open");
+        // The system's own opener, the address as its one argument (no shell reads it).
+        string opener = OpenerName;
+        string? program = _runner.Find(opener);
         if (program is null)
         {
-            _log.Error($"could not open {url}: xdg-open is not installed");
+            _log.Error($"could not open {url}: {opener} is not installed");
             return;
         }
 
-        // Some desktops keep xdg-open running as long as the browser it started: still running is opened.
+        // Some desktops keep the opener running as long as the browser it started: still running is opened.
         CommandResult result = _runner.Run(program, [url], TimeSpan.FromSeconds(15), leaveRunning: true);
         if (result.Succeeded || result.StillRunning)
         {

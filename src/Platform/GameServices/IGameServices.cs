@@ -16,6 +16,9 @@ public interface IGameServices
     /// <summary>The signed-in player's identifier (the one their score entries carry), or the empty text.</summary>
     string LocalUserId { get; }
 
+    /// <summary>The signed-in player's name as the player chose it, or the empty text.</summary>
+    string LocalUserName => string.Empty;
+
     /// <summary>Signs a player in (the platform's sign-in screen when needed); answers once with a success flag and a message.</summary>
     void Authenticate(Action<bool, string> callback);
 

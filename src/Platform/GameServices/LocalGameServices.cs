@@ -64,6 +64,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public string LocalUserId => _player?.UserId ?? string.Empty;
 
+    public string LocalUserName => _player?.UserName ?? string.Empty;
+
     public UserProfile? LocalUser => _player;
 
     public bool LastSignInCancelled { get; private set; }
@@ -420,6 +422,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _screen = screen;
     }
 
+    /// <summary>The sound of an unlock, heard with its toast.</summary>
+    public const string UnlockSound = "achievement";
+
     private void ShowToast(string title)
     {
         if (_toast is null || _toast.IsDestroyed)
@@ -428,6 +433,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
 
         _toast.Show(title);
+        _runtime.Audio.Play(UnlockSound);
     }
 
     // ---- the worker --------------------------------------------------------------------------

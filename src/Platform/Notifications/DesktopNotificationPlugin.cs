@@ -131,6 +131,12 @@ public sealed class DesktopNotificationPlugin : IDisposable
         }
 
         _probed = true;
+        if (!OperatingSystem.IsLinux())
+        {
+            _log.Warning("Reminders are unavailable on this desktop: no reminder plugin exists for " + (OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "this system") + " yet");
+            return null;
+        }
+
         string? systemdRun = _runner.Find("systemd-run");
         string? systemctl = _runner.Find("systemctl");
         string? notifySend = _runner.Find("notify-send");

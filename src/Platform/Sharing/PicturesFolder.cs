@@ -8,11 +8,22 @@ public static class PicturesFolder
     public const string AppFolder = "XP TAVORO";
 
     /// <summary>
-    /// <c>$XDG_PICTURES_DIR/XP TAVORO</c> when that is an absolute path, else <c>~/Pictures/XP TAVORO</c>.
+    /// <c>$XDG_PICTURES_DIR/XP TAVORO</c> when that is an absolute path, else <c>~/Pictures/XP TAVORO</c>;
+    /// on Windows and macOS the system's pictures folder.
     /// </summary>
     public static string Resolve(Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            // Windows and macOS: the system's own pictures folder.
+            string mine = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            if (!string.IsNullOrEmpty(mine))
+            {
+                return Path.Combine(mine, AppFolder);
+            }
+        }
+
         string? pictures = environment("XDG_PICTURES_DIR");
         if (string.IsNullOrWhiteSpace(pictures) || !Path.IsPathRooted(pictures))
         {

@@ -74,6 +74,7 @@ public sealed class ShareSheet
         Done.TargetGraphic = doneImage;
         Layout.Label(doneObject, "Caption", 0, 0, 200, 64, "Done", 28, Color.White, FontWeight.Bold);
         Done.OnClick.AddListener(onDone);
+        Done.IsCancel = true;
     }
 
     public GameObject Root { get; }

@@ -54,7 +54,7 @@ public class TavoroOffer : Component
         AdsManager.OnAdReward = reward => GameExtintion.SafeSceneAction(OnAdRewarded, reward);
         AdsManager.OnClose = () => GameExtintion.SafeSceneAction(OnAdClosed);
         AdsManager.OnFail = () => GameExtintion.SafeSceneAction(OnAdFail);
-        Score = Holder.Score + Step;
+        Score = ScoreMath.Add(Holder.Score, Step);
         StartCoroutine(Runner());
     }
 
@@ -70,7 +70,7 @@ public class TavoroOffer : Component
             GameExtintion.SafeSceneAction(OnAdLoaded);
             yield return showing;
             GameExtintion.SafeSceneAction(OnAdClosed);
-            Score = Holder.Score + Step;
+            Score = ScoreMath.Add(Holder.Score, Step);
             yield return rest;
         }
     }
@@ -92,18 +92,7 @@ public class TavoroOffer : Component
     /// </summary>
     public void Reward(int mult)
     {
-        long score = Holder.Score;
-        long product;
-        try
-        {
-            product = checked(score * (long)mult);
-        }
-        catch (OverflowException)
-        {
-            product = (score < 0) == (mult < 0) ? long.MaxValue : long.MinValue;
-        }
-
-        Holder.Score = product;
+        Holder.Score = ScoreMath.Multiply(Holder.Score, mult);
         MultiAchivmentsSignal.Fire(Holder.Score);
     }
 

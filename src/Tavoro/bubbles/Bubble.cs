@@ -101,9 +101,18 @@ public sealed class Bubble : AbstractBubbleFactory
 
         Count = 0;
         ShowCount();
-        HolderXP.Score += Xp;
-        AddScoreSignal.Fire(HolderXP.Score, GPGSIds.leaderboard_top_clicker, null);
-        LocalSave.SaveData(HolderXP, Constant.SavedScore);
+        HolderXP.Score = ScoreMath.Add(HolderXP.Score, Xp);
+        try
+        {
+            AddScoreSignal.Fire(HolderXP.Score, GPGSIds.leaderboard_top_clicker, null);
+            LocalSave.SaveData(HolderXP, Constant.SavedScore);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The burst is paid and done whatever the post or the save did; the next save writes the score.
+            _log.Error($"a burst bubble's post or save failed: {e.Message}");
+        }
+
         EmotionSignal.Fire(GameObject);
         Destroy();
         return true;

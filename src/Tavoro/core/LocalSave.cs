@@ -2,8 +2,14 @@ using System.Text.Json;
 using Engine.Core;
 using Engine.Injection;
 using Engine.Storage;
+using Tavoro.Script;
 
 /// <summary>Keeps records on the device: JSON text in the preferences store under a key.</summary>
+/// <remarks>
+/// A stored record that cannot be read as its type (not JSON, wrong types, numbers out of range) is
+/// never lost: before anything of this run writes over it, the store keeps a copy of its text beside
+/// itself. Loaded fields outside their ranges are read as the nearest valid value.
+/// </remarks>
 public sealed class LocalSave
 {
     [Inject]
@@ -12,11 +18,20 @@ public sealed class LocalSave
     [Inject]
     private ILog _log = null!;
 
+    // Keys whose stored text this run has read, copied aside when damaged, or written itself.
+    private readonly HashSet<string> _checkedKeys = new(StringComparer.Ordinal);
+
     public void SaveData<T>(T data, string key)
     {
         if (data is null || key is null)
         {
             return;
+        }
+
+        if (!_checkedKeys.Contains(key))
+        {
+            // The first write of a key this run: whatever it holds now must be readable, or kept.
+            _ = Read<T>(key);
         }
 
         string json = Json.Serialize(data);
@@ -26,28 +41,59 @@ public sealed class LocalSave
     }
 
     /// <summary>The record under <paramref name="key"/>, or null when there is none, it is empty, or it cannot be read.</summary>
-    public T? LoadData<T>(string key) where T : class
+    public T? LoadData<T>(string key) where T : class => Read<T>(key);
+
+    private T? Read<T>(string key)
     {
+        _checkedKeys.Add(key);
         if (!_preferences.HasKey(key))
         {
-            return null;
+            return default;
         }
 
         string text = _preferences.GetString(key);
         if (string.IsNullOrEmpty(text))
         {
-            return null;
+            return default;
         }
 
+        T? record;
         try
         {
-            return Json.Deserialize<T>(text);
+            record = Json.Deserialize<T>(text);
         }
         catch (JsonException e)
         {
-            // A corrupt record must not stop the game: treat it as absent and leave it in the store.
-            _log.Warning($"the saved record under \"{key}\" is not valid and was ignored: {e.Message}");
-            return null;
+            // A damaged record must not stop the game: treat it as absent, and keep its text.
+            _log.Warning($"the saved record under \"{key}\" is not valid and was ignored: {e.Message}{KeepCopy(key, text)}");
+            return default;
+        }
+
+        if (record is null)
+        {
+            _log.Warning($"the saved record under \"{key}\" is empty (null) and was ignored{KeepCopy(key, text)}");
+            return default;
+        }
+
+        if (record is IRangedRecord ranged && ranged.MendRanges() is { } moved)
+        {
+            _log.Warning($"the saved record under \"{key}\" held values out of range: {moved}{KeepCopy(key, text)}");
+        }
+
+        return record;
+    }
+
+    /// <summary>Has the store keep the text under <paramref name="key"/>; says where, for the warning.</summary>
+    private string KeepCopy(string key, string text)
+    {
+        try
+        {
+            return _preferences.KeepDamagedCopy(key) is { } path ? $"; its text was kept in {path}" : string.Empty;
+        }
+        catch (StorageException e)
+        {
+            _log.Error($"{e.Message}; the text under \"{key}\" was: {text}");
+            return "; its text could not be kept (see the error)";
         }
     }
 }

@@ -30,6 +30,7 @@ public sealed partial class ProjectContextSO : ScopeInstaller
         BindBubbleManager();                                                                       // 14
         Container.Bind<Config>().FromResource("Config").AsSingle();                                // 15
         BindFactories();                                                                           // 16
+        Container.BindInterfacesAndSelfTo<Tavoro.Script.GameSounds>().AsSingle().NonLazy();       // 17
     }
 
     private void BindSignals()

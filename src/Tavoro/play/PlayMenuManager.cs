@@ -2,17 +2,22 @@ using Engine.Core;
 using Engine.Device;
 using Engine.Injection;
 using Engine.UI;
+using Tavoro.Script;
 using Tavoro.Script.SuperMode;
 using static ProjectContextSO;
 
 /// <summary>
 /// The play screen: counts taps on the click button into the score while a network is reported,
 /// announces each tap on <see cref="ClickOnSignal"/>, and posts and saves the score when the player
-/// returns to the menu, or the app is paused or quits.
+/// returns to the menu, or the app is paused or quits. While the score changes it is also saved and
+/// posted every <see cref="AutosaveSeconds"/> seconds of game time, so a crash loses at most that much play.
 /// </summary>
 public sealed class PlayMenuManager : Component
 {
     public const string SceneMenu = "Menu";
+
+    /// <summary>The most play a crash, a kill or a power cut can take away, in seconds of game time.</summary>
+    public const double AutosaveSeconds = 2;
 
     public Text Text = null!;
     public Button Clicks = null!;
@@ -34,12 +39,18 @@ public sealed class PlayMenuManager : Component
     [Inject]
     private BubbleManager BubbleManager = null!;
 
+    // The score as last saved from this screen, and when.
+    private long _savedScore;
+    private double _savedAt;
+
     protected override void Start()
     {
         InitBubbleModes();
         InitScoreCount();
         InitClickButton();
         InitMenuButton();
+        _savedScore = Holder.Score;
+        _savedAt = Runtime.Time.TimeAsDouble;
     }
 
     private void InitBubbleModes()
@@ -72,7 +83,12 @@ public sealed class PlayMenuManager : Component
     {
         Menu.OnClick.AddListener(() => Runtime.Scenes.LoadScene(SceneMenu));
         Menu.OnClick.AddListener(() => AddScoreSignal.Fire(Holder.Score, GPGSIds.leaderboard_top_clicker, null));
-        Menu.OnClick.AddListener(() => LocalSave.SaveData(Holder, Constant.SavedScore));
+        Menu.OnClick.AddListener(() =>
+        {
+            _savedScore = Holder.Score;
+            _savedAt = Runtime.Time.TimeAsDouble;
+            LocalSave.SaveData(Holder, Constant.SavedScore);
+        });
     }
 
     private bool NetworkReachable => Runtime.Network.Reachability != NetworkReachability.NotReachable;
@@ -84,7 +100,7 @@ public sealed class PlayMenuManager : Component
             return;
         }
 
-        Holder.Score += 1;
+        Holder.Score = ScoreMath.Add(Holder.Score, 1);
     }
 
     /// <summary>In bubble mode a tap goes to the newest live bubble, which pays when it bursts.</summary>
@@ -108,7 +124,23 @@ public sealed class PlayMenuManager : Component
         ClickOnSignal.Fire(score);
     }
 
-    protected override void Update() => Text.SetNumber(Holder.Score);
+    protected override void Update()
+    {
+        Text.SetNumber(Holder.Score);
+        Autosave();
+    }
+
+    /// <summary>Saves and posts a changed score once <see cref="AutosaveSeconds"/> have passed since the last save; never on a tap.</summary>
+    private void Autosave()
+    {
+        double now = Runtime.Time.TimeAsDouble;
+        if (Holder.Score == _savedScore || now - _savedAt < AutosaveSeconds)
+        {
+            return;
+        }
+
+        PostAndSave();
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -124,6 +156,8 @@ public sealed class PlayMenuManager : Component
 
     private void PostAndSave()
     {
+        _savedScore = Holder.Score;
+        _savedAt = Runtime.Time.TimeAsDouble;
         AddScoreSignal.Fire(Holder.Score, GPGSIds.leaderboard_top_clicker, null);
         LocalSave.SaveData(Holder, Constant.SavedScore);
     }

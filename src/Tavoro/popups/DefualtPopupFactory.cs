@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Injection;
 using Engine.UI;
+using Tavoro.Script;
 using Tavoro.Script.AdsManager;
 using Tavoro.Script.Signals;
 using static ProjectContextSO;
@@ -29,7 +30,15 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
 
     public DefualtPopupFactory Create() => this;
 
-    protected override void Start() => SetupRewardedAd();
+    /// <summary>The game's sounds: the popup's opening is heard.</summary>
+    [Inject]
+    private Tavoro.Script.GameSounds Sounds = null!;
+
+    protected override void Start()
+    {
+        Sounds.Play(Tavoro.Script.GameSounds.Popup);
+        SetupRewardedAd();
+    }
 
     private void SetupRewardedAd()
     {
@@ -62,7 +71,7 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
 
     private void OnRewarded(int reward)
     {
-        Holder.Score += reward;
+        Holder.Score = ScoreMath.Add(Holder.Score, reward);
         ProductConsumedSignal.Fire(AdsStoreId);
     }
 

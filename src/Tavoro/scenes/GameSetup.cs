@@ -19,6 +19,7 @@ public static partial class GameSetup
         runtime.Resources.RegisterAsset("Config", r => Config.Load(r.AssetPath("Config.json"), runtime.Log));
         RegisterPopupTemplates(runtime.Resources);
         RegisterBubbleTemplates(runtime.Resources);
+        SaveNotice.Build(runtime);
     }
 
     private static partial void RegisterPopupTemplates(Resources resources);

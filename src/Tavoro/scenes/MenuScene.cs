@@ -34,6 +34,7 @@ public static partial class MenuScene
 
         Button play = Ui.Button(canvas, "Play", 0, 24, 380, 112, string.Empty, Palette.Accent, Palette.AccentDark);
         Decorate(play, Edge, 4);
+        play.IsDefault = true;
         ((Image)play.TargetGraphic!).ShadowColor = Palette.AccentGlow;
         ((Image)play.TargetGraphic!).ShadowBlur = 40;
         Icon(play.GameObject, ShapeKind.Triangle, -86, 0, 40, Palette.Text, -90);
@@ -70,6 +71,16 @@ public static partial class MenuScene
         Image dot = Ui.Panel(signIn.GameObject, "Dot", -70, 0, 14, 14, Palette.Mint);
         dot.Ellipse = true;
         Text signInText = Ui.Label(signIn.GameObject, "SignInText", 10, 0, 140, 40, MenuManager.Singin, 24, Palette.Text, FontWeight.Bold);
+        Text signedInAs = Ui.Label(canvas, "SignedInAs", 0, -464, 460, 26, string.Empty, 17, Palette.TextDim, FontWeight.Bold);
+        scene.CreateObject("SignedInLabel").AddComponent<SignedInLabel>().Label = signedInAs;
+
+        // The sound switch, in the top right corner.
+        Button sound = Ui.Button(canvas, "Sound", 196, 450, 132, 40, string.Empty, PillFill, radius: 20);
+        Decorate(sound, Palette.CardBorder, 2);
+        Text soundCaption = Ui.Label(sound.GameObject, "Caption", 0, 0, 116, 30, SoundToggle.OnCaption, 15, Palette.Text, FontWeight.Black);
+        SoundToggle toggle = scene.CreateObject("SoundToggle").AddComponent<SoundToggle>();
+        toggle.Switch = sound;
+        toggle.Caption = soundCaption;
 
         // Shown only while a screenshot of the score is taken for sharing: a clean branded page behind the score.
         GameObject backGround = Ui.Child(canvas, "BackGround");

@@ -68,6 +68,7 @@ public static partial class PlayScene
         face.BorderWidth = 6;
         face.ShadowColor = Color.Transparent;
         clicks.PressedScale = 0.92f;
+        clicks.IsDefault = true;
         clicks.PressedTint = new Color(0xC4, 0xB8, 0xC4);
         Image shine = Ui.Panel(clicks.GameObject, "Shine", 0, 94, 200, 90, Shine);
         shine.Ellipse = true;
@@ -76,6 +77,14 @@ public static partial class PlayScene
         parts.Clicks = clicks;
 
         Ui.Label(canvas, "Hint", 0, -292, 460, 40, "TAP THE BUTTON TO EARN XP", 20, Palette.TextDim, FontWeight.Bold);
+
+        GameObject offline = Ui.Child(canvas, "OfflineBanner", 0, -352);
+        Image offlineCard = Ui.Panel(offline, "Card", 0, 0, 480, 52, new Color(0x5A, 0x1E, 0x2E, 0xE0), 26);
+        offlineCard.BorderColor = new Color(0xFF, 0x8A, 0x7A, 0x90);
+        offlineCard.BorderWidth = 2;
+        Ui.Label(offline, "Text", 0, 0, 450, 40, OfflineBanner.Message, 18, Palette.Text, FontWeight.Bold);
+        offline.SetActive(false);
+        scene.CreateObject("OfflineBanner").AddComponent<OfflineBanner>().Banner = offline;
 
         Button menu = Ui.Button(canvas, "Menu", -188, 428, 136, 60, string.Empty, Palette.Secondary, Palette.SecondaryDark, radius: 30);
         ((Image)menu.TargetGraphic!).BorderColor = new Color(0xFF, 0xFF, 0xFF, 0x28);
@@ -86,6 +95,7 @@ public static partial class PlayScene
         }
 
         Ui.Label(menu.GameObject, "Caption", 14, 0, 80, 40, "MENU", 20, Palette.Text, FontWeight.Black);
+        menu.IsCancel = true;
         parts.Menu = menu;
 
         BuildAboveClickButton(parts);

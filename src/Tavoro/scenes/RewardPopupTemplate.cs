@@ -39,8 +39,8 @@ public static class RewardPopupTemplate
         triangle.Size = new Vector2(44, 40);
         triangle.Color = Palette.BackgroundTop;
 
-        Ui.Label(c, "Title", 0, 24, CardWidth - 60, 52, "FREE CLICKS", 40, Palette.Text, FontWeight.Black);
-        Ui.Label(c, "RewardLine", 0, -26, CardWidth - 60, 34, "Watch a short video to earn free clicks", 22, Palette.TextDim, FontWeight.Bold);
+        Ui.Label(c, "Title", 0, 24, CardWidth - 60, 52, "FREE XP", 40, Palette.Text, FontWeight.Black);
+        Ui.Label(c, "RewardLine", 0, -26, CardWidth - 60, 34, "Watch a short video to earn free XP", 22, Palette.TextDim, FontWeight.Bold);
 
         // Shown while no video is ready; the watch button, when there, covers it.
         GameObject waiting = Ui.Child(c, "Waiting", 0, -112);
@@ -56,11 +56,12 @@ public static class RewardPopupTemplate
         Button ads = Ui.Button(c, "Ads", 0, -112, 320, 88, "WATCH VIDEO", Palette.Accent, Palette.AccentDark, fontSize: 30);
         ads.GameObject.SetActive(false);
 
-        Ui.Label(c, "Footnote", 0, -190, CardWidth - 60, 28, "The clicks are added as soon as the video ends", 17, new Color(0xA9, 0xAE, 0xD9, 0xB0), FontWeight.Regular);
+        Ui.Label(c, "Footnote", 0, -190, CardWidth - 60, 28, "The XP is added as soon as the video ends", 17, new Color(0xA9, 0xAE, 0xD9, 0xB0), FontWeight.Regular);
 
         Button close = Ui.Button(c, "Close", (CardWidth / 2f) - 16, (CardHeight / 2f) - 16, 64, 64, "\u00D7", Palette.Secondary, Palette.SecondaryDark, fontSize: 40);
         ((Image)close.TargetGraphic!).BorderColor = Palette.CardBorder;
         ((Image)close.TargetGraphic!).BorderWidth = 2;
+        close.IsCancel = true;
 
         DefualtPopupFactory popup = root.AddComponent<DefualtPopupFactory>();
         popup.Ads = ads;

@@ -21,7 +21,7 @@ public sealed class GameProcess : IDisposable
     private readonly string _xdotool;
     private readonly bool _ownsDataDir;
 
-    private GameProcess(X11Display display, string dataDir, bool ownsDataDir, IEnumerable<string> args)
+    private GameProcess(X11Display display, string dataDir, bool ownsDataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment)
     {
         Display = display;
         DataDir = dataDir;
@@ -43,6 +43,11 @@ public sealed class GameProcess : IDisposable
         }
 
         start.Environment["DISPLAY"] = display.Name;
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         _process = Process.Start(start) ?? throw new InvalidOperationException("cannot start the game");
         _process.OutputDataReceived += (_, e) => Append(_stdout, e.Data);
         _process.ErrorDataReceived += (_, e) => Append(_stderr, e.Data);
@@ -111,12 +116,27 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game with a fresh data folder (or <paramref name="dataDir"/>, kept afterwards) and the given flags.</summary>
-    public static GameProcess Start(X11Display display, IEnumerable<string> args, string? dataDir = null)
+    public static GameProcess Start(X11Display display, IEnumerable<string> args, string? dataDir = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         bool owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
-        return new GameProcess(display, dataDir, owns, args);
+        return new GameProcess(display, dataDir, owns, args, environment);
     }
+
+    /// <summary>Presses keys (xdotool key names) in the game's window with real X events, <paramref name="delayMs"/> apart.</summary>
+    public void Key(int delayMs, params string[] keys) =>
+        Tool.Check(_xdotool, ["key", "--window", RequireWindow(), "--delay", delayMs.ToString(System.Globalization.CultureInfo.InvariantCulture), .. keys], Display.Name);
+
+    /// <summary>Holds a key down for <paramref name="held"/> (long enough for the X server to repeat it), then lets go.</summary>
+    public void HoldKey(string key, TimeSpan held)
+    {
+        Tool.Check(_xdotool, ["keydown", "--window", RequireWindow(), key], Display.Name);
+        Thread.Sleep(held);
+        Tool.Check(_xdotool, ["keyup", "--window", RequireWindow(), key], Display.Name);
+    }
+
+    /// <summary>Types text (any script) into the focused window with real X events.</summary>
+    public void Type(string text) => Tool.Check(_xdotool, ["type", "--delay", "60", "--window", RequireWindow(), text], Display.Name);
 
     /// <summary>Waits until the game's window is mapped and has drawn its first frame.</summary>
     public string WaitForWindow(TimeSpan? timeout = null)

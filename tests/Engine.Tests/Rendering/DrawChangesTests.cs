@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using SkiaSharp;
@@ -54,6 +55,9 @@ public sealed class DrawChangesTests
             s.Ring.SweepDegrees = 90f;
             s.Ring.StrokeWidth = 10f;
             s.Ring.Color = new Color(0xFF, 0xD0, 0x40);
+            Image face = Layout.Panel(canvas, "Button", -150, 380, 120, 60, new Color(0x30, 0x80, 0xFF), 12);
+            face.RaycastTarget = true;
+            face.GameObject.AddComponent<Button>();
         });
         f.Boot("S");
         return (f, s);
@@ -84,6 +88,7 @@ public sealed class DrawChangesTests
             ("a new panel appears", () => Layout.Panel(s.Canvas, "New", 100, 300, 80, 80, new Color(0x10, 0xC0, 0x90), 8)),
             ("a panel is destroyed", () => GameObject.Destroy(s.Over.GameObject)),
             ("a label scales up", () => s.Label.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f)),
+            ("the keyboard's focus ring comes onto a button", () => f.Runtime.Input.EnqueueKey(null, NavigationKey.Next)),
         ];
 
         foreach ((string what, Action change) in changes)

@@ -45,12 +45,13 @@ public sealed class DemoAdNetworkTests : IDisposable
     [Fact]
     public void Answers_come_later_from_the_networks_thread_and_are_heard_on_the_main_thread()
     {
-        AdNetwork network = Start(o => o.LoadSeconds = 0);
+        AdNetwork network = Start(o => o.LoadSeconds = AdNetworkOptions.MinLoadSeconds);
         network.RewardedVideo.LoadAd(Request, Unit);
+        Step(AdNetworkOptions.MinLoadSeconds - 0.05);
         Assert.Empty(_answers);
         Assert.True(network.RewardedVideo.IsLoading);
 
-        Step(0.05);
+        Step(0.1);
         Assert.Equal(new[] { "loaded" }, _answers);
         Assert.True(network.RewardedVideo.IsLoaded());
         Assert.False(network.RewardedVideo.IsLoading);
@@ -86,7 +87,7 @@ public sealed class DemoAdNetworkTests : IDisposable
     {
         AdNetwork network = Start(o =>
         {
-            o.LoadSeconds = 0;
+            o.LoadSeconds = AdNetworkOptions.MinLoadSeconds;
             o.SkipAfterSeconds = 0;
             o.NoFillRate = 0.3;
             o.NetworkErrorRate = 0.2;
@@ -94,7 +95,7 @@ public sealed class DemoAdNetworkTests : IDisposable
         for (int i = 0; i < 400; i++)
         {
             network.RewardedVideo.LoadAd(Request, Unit);
-            Step(2.0 / 60);
+            Step(AdNetworkOptions.MinLoadSeconds + (3.0 / 60));
             if (network.RewardedVideo.IsLoaded())
             {
                 network.RewardedVideo.Show();
@@ -139,6 +140,8 @@ public sealed class DemoAdNetworkTests : IDisposable
     [InlineData("{\"LoadSeconds\": 0.25, \"NoFillRate\": 0.5, \"DefaultReward\": {\"Amount\": 20, \"Type\": \"clicks\"}}", 0.25, 0.5)]
     [InlineData("{\"LoadSeconds\": ", 1.5, 0.0)]
     [InlineData("{\"NoFillRate\": 0.8, \"NetworkErrorRate\": 0.8}", 1.5, 0.0)]
+    [InlineData("{\"LoadSeconds\": 0, \"NoFillRate\": 1}", 1.5, 0.0)]
+    [InlineData("{\"LoadSeconds\": 0.2, \"NoFillRate\": 1}", 1.5, 0.0)]
     public void The_settings_file_is_read_when_there_and_sound(string? text, double loadSeconds, double noFill)
     {
         string dir = Path.Combine(Path.GetTempPath(), "xp-tavoro-adnetwork-" + Guid.NewGuid().ToString("N"));
@@ -163,6 +166,27 @@ public sealed class DemoAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_load_time_quicker_than_any_network_is_refused_with_the_reason()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "xp-tavoro-adnetwork-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, AdNetworkOptions.FileName), "{\"LoadSeconds\": 0}");
+            var log = new CapturingLogSink();
+            AdNetworkOptions.Load(dir, new Log(log));
+            Assert.Contains("(LoadSeconds must be a number of seconds, 0.25 or more: no ad network answers sooner); using the defaults", Assert.Single(log.Messages), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        ArgumentException error = Assert.Throws<ArgumentException>(() => new AdNetwork(_host.Runtime, new AdNetworkOptions { Clock = _host.Clock, LoadSeconds = 0.1 }));
+        Assert.StartsWith("LoadSeconds must be a number of seconds, 0.25 or more", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_shipped_settings_file_reads_as_the_defaults()
     {
         var log = new CapturingLogSink();
@@ -170,7 +194,7 @@ public sealed class DemoAdNetworkTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Resources.DefaultAssetsRoot, AdNetworkOptions.FileName)));
         Assert.Empty(log.Messages);
         Assert.Equal((1.5, 0.0, 0.0, 5.0, 2.0), (shipped.LoadSeconds, shipped.NoFillRate, shipped.NetworkErrorRate, shipped.VideoSeconds, shipped.SkipAfterSeconds));
-        Assert.Equal((50.0, "clicks"), (shipped.DefaultReward.Amount, shipped.DefaultReward.Type));
+        Assert.Equal((50.0, "XP"), (shipped.DefaultReward.Amount, shipped.DefaultReward.Type));
     }
 
     public void Dispose()

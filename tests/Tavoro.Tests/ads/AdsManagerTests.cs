@@ -186,4 +186,22 @@ public sealed class AdsManagerTests
         game.StepSeconds(0.2);
         Assert.Equal((2, 3), (failures, game.Network.RequestCount));
     }
+
+    [Fact]
+    public void A_network_that_fails_at_once_is_asked_no_faster_than_its_quickest_answer_and_logged_once()
+    {
+        using var game = new AdsFixture(AdsFixture.EmptyScene, o =>
+        {
+            o.LoadSeconds = AdNetworkOptions.MinLoadSeconds;
+            o.NetworkErrorRate = 1;
+        });
+        int failures = 0;
+        game.Ads.OnFail = () => failures++;
+
+        game.Ads.LoadAd();
+        game.StepSeconds(10);
+
+        Assert.InRange(game.Network.RequestCount, 30, 41);
+        Assert.Single(game.Log, m => m.StartsWith("demo ad network: no ad for", StringComparison.Ordinal));
+    }
 }

@@ -112,10 +112,13 @@ public sealed class TavoroOfferTests
         game.Step(2);
         Assert.Null(game.Overlay);
         Assert.Equal(2, game.Network.RequestCount);
-        Assert.Empty(posts);
+        // Meanwhile only the play screen's autosave posted, each time the score it had then.
+        Assert.All(posts, p => Assert.Contains(p, new long[] { 126, 252 }));
+        int autosaved = posts.Count;
 
         game.Tap(game.Find("Menu"));
-        Assert.Equal(new long[] { 252 }, posts);
+        Assert.Equal(autosaved + 1, posts.Count);
+        Assert.Equal(252, posts[^1]);
         Assert.Contains("\"Score\":252", game.Host.Preferences.GetString(ProjectContextSO.Constant.SavedScore));
     }
 

@@ -108,6 +108,33 @@ public sealed class BubbleManagerTests
     }
 
     [Fact]
+    public void A_save_that_throws_still_completes_the_burst_so_the_bubble_pays_once()
+    {
+        var store = new Tavoro.Tests.Core.ThrowingPreferences();
+        using var game = new BubbleGame(preferences: store);
+        game.Host.Step();
+        Bubble target = game.Target;
+        target.Count = 1;
+        target.Xp = 12;
+
+        game.Tap();
+        game.Host.Step();
+        for (int i = 0; i < 4; i++)
+        {
+            game.Tap();
+        }
+
+        game.Host.Step();
+
+        // Paid once, gone from play; the later taps went to the next bubble (at least 5 taps from a burst).
+        Assert.Equal(12, game.Holder.Score);
+        Assert.False(target.GameObject.ActiveSelf);
+        Assert.Contains(target, game.Manager.Pool);
+        Assert.True(store.FailedSaves >= 1);
+        Assert.Contains(game.ErrorLines, l => l.StartsWith("a burst bubble's post or save failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_batch_after_every_bubble_left_reuses_the_pool_newest_first_with_fresh_draws()
     {
         using var game = new BubbleGame(seed: 11);
@@ -248,7 +275,9 @@ public sealed class BubbleManagerTests
         game.Host.Step(2);
         Assert.Equal(MenuScene.Name, game.Host.Scene.Name);
         Assert.False(game.Runtime.Input.MultiTouchEnabled);
-        Assert.Equal(0, game.Resolve<EmotionSignal>().ListenerCount);
+
+        // Only the game's sounds, which listen for the whole run, are left.
+        Assert.Equal(1, game.Resolve<EmotionSignal>().ListenerCount);
 
         game.Runtime.Scenes.LoadScene(PlayScene.Name);
         game.Host.Step();

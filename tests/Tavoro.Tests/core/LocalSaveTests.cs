@@ -49,6 +49,55 @@ public sealed class LocalSaveTests
         Assert.Equal("{\"Score\":", game.Host.Preferences.GetString("SavedScore"));
     }
 
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"Score\":\"many\"}")]
+    [InlineData("{\"Score\":1e30}")]
+    [InlineData("[1,2,3]")]
+    [InlineData("null")]
+    public void A_damaged_record_is_kept_before_this_run_writes_over_it(string damaged)
+    {
+        using var game = new GameFixture();
+        var store = (Engine.Storage.MemoryPreferences)game.Host.Preferences;
+        store.SetString(Constant.SavedScore, damaged);
+        var save = game.Resolve<LocalSave>();
+
+        // Written over without being read first (a sign-in with a leaderboard score), then read and written again.
+        save.SaveData(new GlobalHolder { Score = 5 }, Constant.SavedScore);
+        save.SaveData(new GlobalHolder { Score = 6 }, Constant.SavedScore);
+
+        Assert.Equal([new KeyValuePair<string, string>(Constant.SavedScore, damaged)], store.DamagedCopies);
+        Assert.Contains(game.Host.LogCapture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("its text was kept in", StringComparison.Ordinal));
+        Assert.Equal(6, save.LoadData<GlobalHolder>(Constant.SavedScore)!.Score);
+    }
+
+    [Fact]
+    public void A_sign_in_with_an_empty_leaderboard_keeps_the_damaged_record_before_saving_zero()
+    {
+        var store = new Engine.Storage.MemoryPreferences();
+        store.SetString(Constant.SavedScore, "{\"Score\":1e30}");
+        using var game = new GameFixture(Tavoro.Scenes.MenuScene.Name, signedInPlayer: "Ann", preferences: store);
+        game.Host.StepUntil(() => store.GetString(Constant.SavedScore).StartsWith("{\"Score\":0,", StringComparison.Ordinal), what: "the sign-in's save");
+
+        Assert.Equal([new KeyValuePair<string, string>(Constant.SavedScore, "{\"Score\":1e30}")], store.DamagedCopies);
+    }
+
+    [Theory]
+    [InlineData("{\"Score\":-5,\"PreScore\":-1,\"Rank\":-2,\"Mode\":1}", 0L, 0, Mode.bubble)]
+    [InlineData("{\"Score\":40,\"Rank\":3,\"Mode\":7}", 40L, 3, Mode.bubble)]
+    [InlineData("{\"Score\":40,\"Mode\":-3}", 40L, 0, Mode.normal)]
+    public void A_record_out_of_range_reads_as_the_nearest_valid_one_with_a_warning(string stored, long score, int rank, Mode mode)
+    {
+        using var game = new GameFixture();
+        game.Host.Preferences.SetString(Constant.SavedScore, stored);
+
+        GlobalHolder loaded = game.Resolve<LocalSave>().LoadData<GlobalHolder>(Constant.SavedScore)!;
+
+        Assert.Equal((score, 0L, rank, mode), (loaded.Score, loaded.PreScore, loaded.Rank, loaded.Mode));
+        Assert.Contains(game.Host.LogCapture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("out of range", StringComparison.Ordinal));
+        Assert.Single(((Engine.Storage.MemoryPreferences)game.Host.Preferences).DamagedCopies);
+    }
+
     [Fact]
     public void Saving_nothing_stores_and_logs_nothing()
     {

@@ -100,6 +100,50 @@ public sealed class PlayMenuManagerTests
     }
 
     [Fact]
+    public void While_the_score_changes_it_is_saved_and_posted_every_two_seconds_of_play_and_not_when_idle()
+    {
+        using var game = new GameFixture();
+        var saves = new List<(double At, long Score, string Saved)>();
+        game.Resolve<AddScoreSignal>().Listen((score, id, _) =>
+        {
+            Assert.Equal(GPGSIds.leaderboard_top_clicker, id);
+            saves.Add((game.Runtime.Time.TimeAsDouble, score, string.Empty));
+        });
+        double start = game.Runtime.Time.TimeAsDouble;
+
+        // Five seconds of a tap every frame.
+        while (game.Runtime.Time.TimeAsDouble - start < 5)
+        {
+            game.Host.Tap(game.Find("Clicks"));
+            game.Host.Step();
+            if (saves.Count > 0 && saves[^1].Saved.Length == 0)
+            {
+                saves[^1] = saves[^1] with { Saved = game.Host.Preferences.GetString(Constant.SavedScore) };
+            }
+        }
+
+        Assert.Equal(2, saves.Count);
+        Assert.All(saves, s => Assert.Contains($"\"Score\":{s.Score},", s.Saved, StringComparison.Ordinal));
+        const double Slack = 1e-6; // game time is a sum of frame times
+        Assert.InRange(saves[1].At - saves[0].At, PlayMenuManager.AutosaveSeconds - Slack, PlayMenuManager.AutosaveSeconds + 0.1);
+        Assert.InRange(saves[0].At - start, PlayMenuManager.AutosaveSeconds - Slack, PlayMenuManager.AutosaveSeconds + 0.1);
+
+        // Idle: the score does not change, so nothing more is saved; one more tap is saved within two seconds.
+        long idle = game.Holder.Score;
+        game.Host.StepSeconds(2.5);
+        game.Host.StepSeconds(10);
+        int before = saves.Count;
+        Assert.InRange(before, 2, 3);
+        Assert.Equal(idle, saves[^1].Score);
+        game.Host.Tap(game.Find("Clicks"));
+        game.Host.StepSeconds(PlayMenuManager.AutosaveSeconds + 0.1);
+        Assert.Equal(before + 1, saves.Count);
+        Assert.Equal(idle + 1, saves[^1].Score);
+        game.Host.StepSeconds(10);
+        Assert.Equal(before + 1, saves.Count);
+    }
+
+    [Fact]
     public void Without_a_network_the_menu_pause_and_quit_still_post_and_save()
     {
         using var game = new GameFixture();

@@ -42,7 +42,7 @@ internal sealed class AchievementsOverlay : Component
             PlatformLook.Label(r, "State", 38, -28 * scale, 300, 24, when, 16, done ? PlatformLook.Success : PlatformLook.InkDim, FontWeight.Bold, TextAlign.Left);
         }
 
-        PlatformLook.Button(root, "Close", 0, -362, 220, 60, "Close", primary: true, () => GameObject.Destroy(root));
+        PlatformLook.Button(root, "Close", 0, -362, 220, 60, "Close", primary: true, () => GameObject.Destroy(root)).IsCancel = true;
         return overlay;
     }
 }

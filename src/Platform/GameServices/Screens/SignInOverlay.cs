@@ -70,7 +70,7 @@ internal sealed class SignInOverlay : Component
         overlay._field.Changed = () => overlay.ShowMessage(string.Empty);
         PlatformLook.Button(root, "Create", 140, y - 94, 124, 58, "Create", primary: true, overlay.Create);
         overlay._message = PlatformLook.Label(root, "Message", 0, y - 148, 420, 30, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
-        PlatformLook.Button(root, "Cancel", 0, y - 222, 220, 60, "Cancel", primary: false, overlay.Cancel);
+        PlatformLook.Button(root, "Cancel", 0, y - 222, 220, 60, "Cancel", primary: false, overlay.Cancel).IsCancel = true;
         overlay.FillPage();
         overlay._field.Focus();
         return overlay;

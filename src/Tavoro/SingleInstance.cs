@@ -1,0 +1,130 @@
+using System.Net.Sockets;
+using System.Text;
+using Engine.Core;
+
+namespace Tavoro;
+
+/// <summary>
+/// One copy of the game at a time on a data folder. The running copy holds an exclusive lock on
+/// <see cref="LockFileName"/> (the system lets go of it when the process ends, however it ends) and listens on
+/// a local socket beside it; a second copy finds the lock taken, asks the running copy through the socket
+/// to bring its window to the front, and tells the player.
+/// </summary>
+public sealed class SingleInstance : IDisposable
+{
+    public const string LockFileName = "xp-tavoro.lock";
+    public const string SocketFileName = "xp-tavoro.sock";
+    private const string RaiseMessage = "raise\n";
+
+    private readonly FileStream _lock;
+    private readonly string _socketPath;
+    private readonly Socket? _listener;
+    private readonly Thread? _thread;
+    private volatile bool _disposed;
+
+    private SingleInstance(FileStream lockFile, string socketPath, Socket? listener)
+    {
+        _lock = lockFile;
+        _socketPath = socketPath;
+        _listener = listener;
+        if (listener is not null)
+        {
+            _thread = new Thread(Listen) { IsBackground = true, Name = "single instance" };
+        }
+    }
+
+    /// <summary>Called on the listening thread when another copy asks for the window.</summary>
+    public Action? RaiseRequested { get; set; }
+
+    /// <summary>Takes the data folder's lock; null when another copy holds it.</summary>
+    public static SingleInstance? TryAcquire(string dataDir, ILog log)
+    {
+        FileStream lockFile;
+        try
+        {
+            lockFile = new FileStream(Path.Combine(dataDir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        string socketPath = Path.Combine(dataDir, SocketFileName);
+        Socket? listener = null;
+        try
+        {
+            // Left over from a copy that did not end in order: ours now, since we hold the lock.
+            File.Delete(socketPath);
+            listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            listener.Bind(new UnixDomainSocketEndPoint(socketPath));
+            listener.Listen(4);
+        }
+        catch (Exception e) when (e is SocketException or IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            listener?.Dispose();
+            listener = null;
+            log.Warning($"another start of the game cannot bring this window to the front: {e.Message}");
+        }
+
+        var instance = new SingleInstance(lockFile, socketPath, listener);
+        instance._thread?.Start();
+        return instance;
+    }
+
+    /// <summary>Asks the running copy to bring its window to the front; false when it could not be reached.</summary>
+    public static bool AskRunningCopyToRaise(string dataDir)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(Path.Combine(dataDir, SocketFileName)));
+            socket.Send(Encoding.ASCII.GetBytes(RaiseMessage));
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or PlatformNotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    private void Listen()
+    {
+        var buffer = new byte[16];
+        while (!_disposed)
+        {
+            try
+            {
+                using Socket client = _listener!.Accept();
+                client.ReceiveTimeout = 1000;
+                int n = client.Receive(buffer);
+                if (n > 0 && Encoding.ASCII.GetString(buffer, 0, n) == RaiseMessage)
+                {
+                    RaiseRequested?.Invoke();
+                }
+            }
+            catch (SocketException)
+            {
+                // A caller that went away, or the listener closed at the end of the run.
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _listener?.Dispose();
+        try
+        {
+            File.Delete(_socketPath);
+        }
+        catch (IOException)
+        {
+        }
+
+        _lock.Dispose();
+    }
+}

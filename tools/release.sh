@@ -1,0 +1,123 @@
+#!/usr/bin/env bash
+# Releases of the game, and a per-user install on Linux.
+#
+#   tools/release.sh publish [RID ...]   self-contained ReadyToRun folders in dist/<RID>/
+#                                        (default: linux-x64 win-x64 osx-arm64)
+#   tools/release.sh install [DIR]       installs the linux-x64 folder DIR (default: publishes it first)
+#                                        for the current user, into the XDG folders
+#   tools/release.sh uninstall           removes what install put there; the saves stay
+#
+# Where install puts things (XDG base directories; each can be moved with its variable):
+#   program   ${XDG_DATA_HOME:-~/.local/share}/../lib/xp-tavoro/  i.e. ~/.local/lib/xp-tavoro/
+#   launcher  ~/.local/bin/xp-tavoro
+#   menu      ${XDG_DATA_HOME:-~/.local/share}/applications/xp-tavoro.desktop
+#   icons     ${XDG_DATA_HOME:-~/.local/share}/icons/hicolor/<N>x<N>/apps/xp-tavoro.png
+# The player's saves live in ${XDG_DATA_HOME:-~/.local/share}/xp-tavoro/ and are never touched here.
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+app_json="$root/assets/app.json"
+
+# The application id and name come from the game's own configuration (assets/app.json).
+json_field() { sed -n "s/.*\"$1\" *: *\"\([^\"]*\)\".*/\1/p" "$app_json"; }
+app_id="$(json_field Id)"
+app_title="$(json_field Title)"
+app_comment="$(json_field Comment)"
+[ -n "$app_id" ] && [ -n "$app_title" ] || { echo "release: $app_json names no Id or Title" >&2; exit 1; }
+
+data_home="${XDG_DATA_HOME:-$HOME/.local/share}"
+bin_home="${XDG_BIN_HOME:-$HOME/.local/bin}"
+lib_home="${XDG_LIB_HOME:-$HOME/.local/lib}"
+program_dir="$lib_home/$app_id"
+launcher="$bin_home/$app_id"
+desktop_file="$data_home/applications/$app_id.desktop"
+icon_sizes=(16 24 32 48 64 128 256 512)
+
+publish() {
+  local rids=("$@")
+  [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
+  for rid in "${rids[@]}"; do
+    local out="$root/dist/$rid"
+    rm -rf "$out"
+    echo "release: publishing $rid into dist/$rid"
+    dotnet publish "$root/src/Tavoro/Tavoro.csproj" -c Release -r "$rid" --self-contained true \
+      -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false -o "$out" --nologo -v quiet
+    local exe="Tavoro"
+    [ "$rid" != "${rid#win-}" ] && exe="Tavoro.exe"
+    [ -f "$out/$exe" ] || { echo "release: dist/$rid has no $exe" >&2; exit 1; }
+    [ -f "$out/assets/Config.json" ] || { echo "release: dist/$rid has no assets" >&2; exit 1; }
+  done
+}
+
+refresh_desktop_caches() {
+  # Optional: desktops that keep caches learn of the change at once; others find the files on their own.
+  if command -v update-desktop-database >/dev/null 2>&1; then update-desktop-database -q "$data_home/applications" || true; fi
+  if command -v gtk-update-icon-cache >/dev/null 2>&1; then gtk-update-icon-cache -q -t "$data_home/icons/hicolor" || true; fi
+}
+
+install_user() {
+  local from="${1:-}"
+  if [ -z "$from" ]; then
+    publish linux-x64
+    from="$root/dist/linux-x64"
+  fi
+  [ -x "$from/Tavoro" ] || { echo "release: $from holds no linux-x64 build (Tavoro)" >&2; exit 1; }
+
+  # The program: a fresh copy, put in place whole, so that a half-copied folder is never started.
+  mkdir -p "$lib_home"
+  rm -rf "$program_dir.new"
+  cp -a "$from" "$program_dir.new"
+  rm -rf "$program_dir"
+  mv "$program_dir.new" "$program_dir"
+
+  mkdir -p "$bin_home"
+  cat > "$launcher.new" <<LAUNCH
+#!/bin/sh
+exec "$program_dir/Tavoro" "\$@"
+LAUNCH
+  chmod 755 "$launcher.new"
+  mv "$launcher.new" "$launcher"
+
+  for size in "${icon_sizes[@]}"; do
+    local dir="$data_home/icons/hicolor/${size}x${size}/apps"
+    mkdir -p "$dir"
+    cp "$root/assets/icon/$app_id-$size.png" "$dir/$app_id.png"
+  done
+
+  mkdir -p "$(dirname "$desktop_file")"
+  cat > "$desktop_file" <<ENTRY
+[Desktop Entry]
+Type=Application
+Version=1.5
+Name=$app_title
+Comment=$app_comment
+Exec="$launcher"
+TryExec=$launcher
+Icon=$app_id
+Terminal=false
+Categories=Game;ArcadeGame;
+Keywords=tap;clicker;bubbles;leaderboard;
+StartupNotify=true
+StartupWMClass=$app_id
+ENTRY
+  if command -v desktop-file-validate >/dev/null 2>&1; then desktop-file-validate "$desktop_file"; fi
+  refresh_desktop_caches
+  echo "release: installed $app_title: $launcher (program in $program_dir, menu entry $desktop_file)"
+  case ":$PATH:" in *":$bin_home:"*) ;; *) echo "release: note: $bin_home is not on PATH; start the game from the menu or with $launcher" ;; esac
+}
+
+uninstall_user() {
+  rm -rf "$program_dir" "$program_dir.new"
+  rm -f "$launcher" "$desktop_file"
+  for size in "${icon_sizes[@]}"; do
+    rm -f "$data_home/icons/hicolor/${size}x${size}/apps/$app_id.png"
+  done
+  refresh_desktop_caches
+  echo "release: uninstalled $app_title; the saves in $data_home/$app_id are kept (remove that folder to forget them)"
+}
+
+case "${1:-}" in
+  publish) shift; publish "$@" ;;
+  install) shift; install_user "${1:-}" ;;
+  uninstall) uninstall_user ;;
+  *) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+esac
