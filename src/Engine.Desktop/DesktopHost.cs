@@ -197,7 +197,7 @@ public sealed unsafe class DesktopHost : IDisposable
             runtime.Frame();
         }
 
-        runtime.Log.Info("quitting");
+        runtime.Log.Info($"quitting after {runtime.FrameCount} frames, {_presenter?.PresentedFrames ?? 0} of them drawn");
         runtime.Quit();
         return 0;
     }

@@ -29,7 +29,8 @@ internal sealed class DamageTracker
     private readonly Dictionary<Graphic, Drawn> _drawn = new();
     private readonly List<Graphic> _gone = new();
     private readonly List<SKRectI> _rects = new();
-    private readonly List<SKRectI> _whole = new(1);
+    private readonly List<(SKRectI Rect, int Order)> _changed = new();
+    private readonly List<(SKRectI Rect, int Order)> _covers = new();
     private int _walk;
     private int _order;
     private int _maxSeenOrder;
@@ -135,6 +136,8 @@ internal sealed class DamageTracker
         _walk++;
         _order = 0;
         _maxSeenOrder = -1;
+        _changed.Clear();
+        _covers.Clear();
         _clip = new SKRectI(0, 0, width, height);
         SKRectI saved = _clip;
         _clip = Intersect(_clip, RoundOut(Renderer.FitRect(width, height)));
@@ -146,6 +149,15 @@ internal sealed class DamageTracker
 
         WalkScene(runtime.PersistentScene, m);
         _clip = saved;
+
+        // A change under an opaque graphic drawn later (a card of an overlay) does not show.
+        foreach ((SKRectI rect, int order) in _changed)
+        {
+            if (!IsCovered(rect, order))
+            {
+                AddDamage(rect);
+            }
+        }
 
         // What was drawn last time and not now damages where it was.
         _gone.Clear();
@@ -306,13 +318,56 @@ internal sealed class DamageTracker
         // after a graphic that was above it has changed places with it.
         bool reordered = d.Order < _maxSeenOrder;
         _maxSeenOrder = Math.Max(_maxSeenOrder, d.Order);
-        if (reordered || d.Bounds != bounds || d.Look != g.LookVersion || d.Opacity != alpha || !d.Matrix.Equals(m))
+        if (reordered)
         {
             AddDamage(d.Bounds);
             AddDamage(bounds);
         }
+        else if (d.Bounds != bounds || d.Look != g.LookVersion || d.Opacity != alpha || !d.Matrix.Equals(m))
+        {
+            _changed.Add((d.Bounds, order));
+            _changed.Add((bounds, order));
+        }
 
         d = new Drawn(bounds, m, alpha, g.LookVersion, order, _walk);
+        NoteCover(g, m, alpha, order);
+    }
+
+    /// <summary>Notes where an opaque graphic hides whatever was drawn before it.</summary>
+    private void NoteCover(Graphic g, Affine m, float alpha, int order)
+    {
+        if (alpha < 1f || m.B != 0f || m.C != 0f)
+        {
+            return;
+        }
+
+        SKRect opaque = g.OpaqueRect;
+        if (opaque.IsEmpty)
+        {
+            return;
+        }
+
+        // Only whole pixels inside the opaque part count (its edges are antialiased).
+        SKRect device = m.MapRect(opaque);
+        var inner = new SKRectI((int)MathF.Ceiling(device.Left) + 1, (int)MathF.Ceiling(device.Top) + 1, (int)MathF.Floor(device.Right) - 1, (int)MathF.Floor(device.Bottom) - 1);
+        inner = Intersect(inner, _clip);
+        if (!inner.IsEmpty)
+        {
+            _covers.Add((inner, order));
+        }
+    }
+
+    private bool IsCovered(SKRectI rect, int order)
+    {
+        foreach ((SKRectI cover, int coverOrder) in _covers)
+        {
+            if (coverOrder > order && cover.Contains(rect))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Adds a damaged rectangle, merging it with one it overlaps or nearly touches.</summary>

@@ -97,6 +97,12 @@ public abstract class Graphic : Component
     /// </summary>
     internal virtual SKRect DrawBounds(DrawContext context) => LocalRect;
 
+    /// <summary>
+    /// A rectangle of local space that the graphic paints fully opaque (what was drawn before it does not
+    /// show there), or empty. Drawing skips changes hidden under it; too small is always safe.
+    /// </summary>
+    internal virtual SKRect OpaqueRect => SKRect.Empty;
+
     /// <summary>Records that the look changed, so the next frame draws the graphic again.</summary>
     private protected void LookChanged()
     {

@@ -94,6 +94,30 @@ public class Image : Graphic
         return r;
     }
 
+    internal override SKRect OpaqueRect
+    {
+        get
+        {
+            if (EffectiveColor(Color, 1f).Alpha != 255 || (GradientBottom is { } bottom && EffectiveColor(bottom, 1f).Alpha != 255))
+            {
+                return SKRect.Empty;
+            }
+
+            // The largest plain rectangle inside the shape: an ellipse's inscribed one, a rounded one's core.
+            SKRect r = LocalRect;
+            if (Ellipse)
+            {
+                r.Inflate(-r.Width * 0.15f, -r.Height * 0.15f);
+            }
+            else if (CornerRadius > 0)
+            {
+                r.Inflate(-CornerRadius * 0.3f, -CornerRadius * 0.3f);
+            }
+
+            return r.Width > 0 && r.Height > 0 ? r : SKRect.Empty;
+        }
+    }
+
     internal override void Draw(SKCanvas canvas, DrawContext context)
     {
         SKRect rect = LocalRect;

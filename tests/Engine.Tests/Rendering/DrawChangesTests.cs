@@ -126,6 +126,20 @@ public sealed class DrawChangesTests
         long area = damage.Sum(r => (long)r.Width * r.Height);
         Assert.InRange(area, 1, W * H / 10);
 
+        // A change under an opaque panel drawn later does not show, so nothing is drawn; once the panel
+        // goes, what changed under it is drawn.
+        Image cover = Layout.Panel(s.Canvas, "Cover", 0, -380, 280, 280, new Color(0x10, 0x10, 0x10), 12);
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+        s.Ring.Transform.LocalRotation = 90f;
+        Assert.Empty(renderer.DrawChanges(f.Runtime, canvas, W, H));
+        GameObject.Destroy(cover.GameObject);
+        f.Host.Step();
+        Assert.NotEmpty(renderer.DrawChanges(f.Runtime, canvas, W, H));
+        using (SKBitmap fresh = Fresh(f.Runtime))
+        {
+            Assert.Equal(0, StalePixels(target, fresh).Count);
+        }
+
         // A new target size, or a target that lost its picture, is drawn whole.
         renderer.Invalidate();
         Assert.Equal(new SKRectI(0, 0, W, H), Assert.Single(renderer.DrawChanges(f.Runtime, canvas, W, H)));
