@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Storage;
 using Platform.GameServices;
 using Tavoro.Scenes;
+using Tavoro.Script;
 using static ProjectContextSO;
 
 namespace Tavoro.Bench;
@@ -28,14 +29,14 @@ public static class AutosaveAllocations
 
         using var logFile = new FileLogSink(Path.Combine(folder, "bench.log"));
         var preferences = new SqlitePreferences(folder, new Log(logFile));
-        var host = new HeadlessHost(preferences);
+        var host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName, preferences);
         host.Runtime.Log.RemoveSink(host.LogCapture);
         host.Runtime.Log.AddSink(logFile);
-        LocalGameServices services = GameServicesHost.Install(host.Runtime, folder);
+        LocalGameServices services = LocalGameServices.Create(host.Runtime, folder);
         try
         {
             GameSetup.Register(host.Runtime);
-            var project = new ProjectContextSO();
+            var project = new ProjectContextSO(new HostServices { GameServices = services });
             project.Holder.Score = 5_000_000_000;
             host.Boot(project, PlayScene.Name);
             host.StepUntil(() => { services.Flush(); return services.IsAuthenticated; }, 600, "the silent sign-in");

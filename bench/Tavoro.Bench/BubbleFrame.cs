@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Platform.GameServices;
 using SkiaSharp;
 using Tavoro.Scenes;
+using Tavoro.Script;
 using Tavoro.Script.SuperMode;
 using static ProjectContextSO;
 
@@ -34,16 +35,16 @@ public sealed class BubbleFrame : IDisposable
     {
         _folder = Path.Combine(Path.GetTempPath(), "tavoro-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
 
         // Log as the game does, to a file, instead of keeping every line in memory as tests do.
         _logFile = new FileLogSink(Path.Combine(_folder, "bench.log"));
         Host.Runtime.Log.RemoveSink(Host.LogCapture);
         Host.Runtime.Log.AddSink(_logFile);
         Host.Runtime.Random.Seed(seed);
-        _services = GameServicesHost.Install(Host.Runtime, _folder);
+        _services = LocalGameServices.Create(Host.Runtime, _folder);
         GameSetup.Register(Host.Runtime);
-        var project = new ProjectContextSO();
+        var project = new ProjectContextSO(new HostServices { GameServices = _services });
         project.Holder.Mode = Mode.bubble;
         Host.Boot(project, PlayScene.Name);
         Holder = project.Holder;
@@ -63,7 +64,7 @@ public sealed class BubbleFrame : IDisposable
         Generator = Host.Scene.Find(nameof(EmotionGenerator))!.GetComponent<EmotionGenerator>()!;
         _clicks = Host.Scene.Find("Clicks")!;
         _renderer = new Renderer(FontSet.For(Host.Runtime.Resources.AssetsRoot));
-        _surface = SKSurface.Create(new SKImageInfo(Renderer.DefaultCaptureWidth, Renderer.DefaultCaptureHeight));
+        _surface = SKSurface.Create(new SKImageInfo((int)EngineSettings.CanvasWidth, (int)EngineSettings.CanvasHeight));
         Host.Step(2);
     }
 
@@ -98,7 +99,7 @@ public sealed class BubbleFrame : IDisposable
     }
 
     /// <summary>Draws the current frame into an off-screen surface.</summary>
-    public void Draw() => _renderer.Draw(Host.Runtime, _surface.Canvas, Renderer.DefaultCaptureWidth, Renderer.DefaultCaptureHeight);
+    public void Draw() => _renderer.Draw(Host.Runtime, _surface.Canvas, (int)EngineSettings.CanvasWidth, (int)EngineSettings.CanvasHeight);
 
     public byte[] Png() => Host.RenderPng();
 

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Rendering;
 using SkiaSharp;
 using Tavoro.Bench.Desktop;
+using Tavoro.Script;
 
 namespace Tavoro.Bench;
 
@@ -27,7 +28,7 @@ public class EffectsFrameBenchmarks
         _play = new PlayBench();
         _clickOn = _play.Runtime.ProjectContainer!.Resolve<ClickOnSignal>();
         _renderer = new Renderer(FontSet.For(_play.Runtime.Resources.AssetsRoot));
-        _bitmap = new SKBitmap(new SKImageInfo(Renderer.DefaultCaptureWidth, Renderer.DefaultCaptureHeight, SKColorType.Bgra8888, SKAlphaType.Premul));
+        _bitmap = new SKBitmap(new SKImageInfo((int)EngineSettings.CanvasWidth, (int)EngineSettings.CanvasHeight, SKColorType.Bgra8888, SKAlphaType.Premul));
         _canvas = new SKCanvas(_bitmap);
 
         // Spin the ring up and climb past a few pieces, then let the arrows come back.

@@ -8,6 +8,12 @@ if (args.Length > 0 && args[0] == "saves")
     return SaveLatency.Run(args[1..]);
 }
 
+// `reports [count]`: a score report to the local game-services platform at 100 a second, each call timed.
+if (args.Length > 0 && args[0] == "reports")
+{
+    return ReportLatency.Run(args[1..]);
+}
+
 // `bubbles [frames]`: bytes and time of bubble-mode frames, measured directly.
 if (args.Length > 0 && args[0] == "bubbles")
 {

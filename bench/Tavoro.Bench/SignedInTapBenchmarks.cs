@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Platform.GameServices;
 using Tavoro.Scenes;
+using Tavoro.Script;
 
 namespace Tavoro.Bench;
 
@@ -36,10 +37,10 @@ public class SignedInTapBenchmarks
             store.Remember(store.CreateProfile("Bench").UserId);
         }
 
-        _host = new HeadlessHost();
-        _services = GameServicesHost.Install(_host.Runtime, _folder);
+        _host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
+        _services = LocalGameServices.Create(_host.Runtime, _folder);
         GameSetup.Register(_host.Runtime);
-        _project = new ProjectContextSO();
+        _project = new ProjectContextSO(new HostServices { GameServices = _services });
         _project.Holder.Score = StartScore;
         _host.Boot(_project, PlayScene.Name);
         _host.StepUntil(() => { _services.Flush(); return _services.IsAuthenticated; }, 600, "the silent sign-in");

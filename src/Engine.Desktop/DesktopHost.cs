@@ -32,9 +32,10 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool _hidden;
     private bool _focused = true;
 
-    public DesktopHost(DesktopHostOptions? options = null)
+    public DesktopHost(DesktopHostOptions options)
     {
-        _options = options ?? new DesktopHostOptions();
+        ArgumentNullException.ThrowIfNull(options);
+        _options = options;
 
         // The process's own handlers turn SIGINT and SIGTERM into an orderly quit; SDL must not take them.
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
@@ -146,7 +147,7 @@ public sealed unsafe class DesktopHost : IDisposable
         _presenter.UseFonts(FontSet.For(runtime.Resources.AssetsRoot));
         _presenter.Presented = OnPresented;
         runtime.Presenter = _presenter;
-        _pointer = new PointerInput(runtime.Input.Enqueue);
+        _pointer = new PointerInput(runtime.Canvas, runtime.Input.Enqueue);
         UpdateWindowSize();
 
         // Typed text and editing keys reach the text field that holds the focus (the sign-in screen's name field).

@@ -1,10 +1,10 @@
 namespace Engine.Desktop;
 
-/// <summary>How the window opens.</summary>
+/// <summary>How the window opens. The title and the starting size are the game's to give.</summary>
 public sealed class DesktopHostOptions
 {
     /// <summary>The window's title; the game gives its own.</summary>
-    public string Title { get; init; } = "Window";
+    public required string Title { get; init; }
 
     /// <summary>
     /// The application id the desktop knows the program by (the window's class on X11, its app id on
@@ -16,9 +16,9 @@ public sealed class DesktopHostOptions
     public string? IconPath { get; init; }
 
     /// <summary>The window's size in logical points; shrunk (aspect kept) when the screen is smaller.</summary>
-    public int Width { get; init; } = 540;
+    public required int Width { get; init; }
 
-    public int Height { get; init; } = 960;
+    public required int Height { get; init; }
 
     /// <summary>Wait for the display's refresh when presenting, where the present path can (GL).</summary>
     public bool VSync { get; init; } = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
 using SkiaSharp;
@@ -15,6 +16,7 @@ public sealed class PointerInput
 {
     private const int MaxFingers = 32;
 
+    private readonly CanvasSize _canvas;
     private readonly Action<PointerEvent> _sink;
     private readonly (ulong Touch, ulong Finger, bool Used)[] _fingers = new (ulong, ulong, bool)[MaxFingers];
     private bool _mouseDown;
@@ -22,8 +24,9 @@ public sealed class PointerInput
     private int _windowWidth;
     private int _windowHeight;
 
-    public PointerInput(Action<PointerEvent> sink)
+    public PointerInput(CanvasSize canvas, Action<PointerEvent> sink)
     {
+        _canvas = canvas;
         _sink = sink;
         SetWindowSize(1, 1);
     }
@@ -33,15 +36,15 @@ public sealed class PointerInput
     {
         _windowWidth = Math.Max(1, width);
         _windowHeight = Math.Max(1, height);
-        _fit = Renderer.FitRect(_windowWidth, _windowHeight);
+        _fit = Renderer.FitRect(_canvas, _windowWidth, _windowHeight);
     }
 
     public bool MouseDown => _mouseDown;
 
     /// <summary>A point of the window in canvas units (origin top left, y down); outside the letterbox it lies outside the canvas.</summary>
     public Vector2 WindowToCanvas(float x, float y) => new(
-        (x - _fit.Left) / _fit.Width * Engine.Core.Screen.CanvasWidth,
-        (y - _fit.Top) / _fit.Height * Engine.Core.Screen.CanvasHeight);
+        (x - _fit.Left) / _fit.Width * _canvas.Width,
+        (y - _fit.Top) / _fit.Height * _canvas.Height);
 
     public void MouseButton(int button, bool down, float x, float y)
     {

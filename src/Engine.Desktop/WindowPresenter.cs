@@ -71,7 +71,7 @@ public abstract unsafe class WindowPresenter : IFramePresenter, IScreenCaptureSo
         (int w, int h) = PixelSize;
         if (_renderer is null || w <= 0 || h <= 0)
         {
-            return Renderer.RenderPng(runtime, Renderer.DefaultCaptureWidth, Renderer.DefaultCaptureHeight);
+            return Renderer.RenderPng(runtime);
         }
 
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));

@@ -261,7 +261,7 @@ public sealed class DesktopWindowTests
 
     private static (int X, int Y) WindowPixel(GameProcess game, SKBitmap shot, float canvasX, float canvasY)
     {
-        SKRect fit = Engine.Rendering.Renderer.FitRect(shot.Width, shot.Height);
+        SKRect fit = Engine.Rendering.Renderer.FitRect(GameProcess.Canvas, shot.Width, shot.Height);
         return ((int)(fit.Left + (canvasX / 540f * fit.Width)), (int)(fit.Top + (canvasY / 960f * fit.Height)));
     }
 

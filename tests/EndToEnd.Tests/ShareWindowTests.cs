@@ -150,7 +150,7 @@ public sealed class ShareWindowTests
 
     private static (int X, int Y) ToPicture(SKBitmap bitmap, GameProcess game, float canvasX, float canvasY)
     {
-        SKRect fit = Engine.Rendering.Renderer.FitRect(bitmap.Width, bitmap.Height);
+        SKRect fit = Engine.Rendering.Renderer.FitRect(GameProcess.Canvas, bitmap.Width, bitmap.Height);
         return ((int)(fit.Left + (canvasX / 540f * fit.Width)), (int)(fit.Top + (canvasY / 960f * fit.Height)));
     }
 }

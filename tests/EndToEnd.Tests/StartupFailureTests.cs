@@ -9,6 +9,8 @@ public sealed class StartupFailureTests
     {
         string file = Path.Combine(Path.GetTempPath(), $"xp-tavoro-e2e-file-{Environment.ProcessId}");
         File.WriteAllText(file, "not a folder");
+        string pendingIsAFolder = DataFolders.New();
+        Directory.CreateDirectory(Path.Combine(pendingIsAFolder, "prefs.db.pending"));
         return new TheoryData<string[], string>
         {
             { ["--bogus"], "unknown option \"--bogus\"" },
@@ -17,6 +19,19 @@ public sealed class StartupFailureTests
             { ["--window", "12"], "--window takes WIDTHxHEIGHT" },
             { ["--data-dir", Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N")), "--scene", "Nowhere"], "there is no scene \"Nowhere\"" },
             { ["--data-dir", Path.Combine(file, "data")], "cannot be written" },
+            { ["--data-dir", pendingIsAFolder], "is a folder, not a file" },
+        };
+    }
+
+    public static TheoryData<string[]> LongValues()
+    {
+        string value = new('x', 5000);
+        return new TheoryData<string[]>
+        {
+            { ["--network", value] },
+            { ["--window", value] },
+            { ["--" + value] },
+            { ["--scene", value] },
         };
     }
 
@@ -29,6 +44,30 @@ public sealed class StartupFailureTests
         Assert.Contains(message, error);
         Assert.StartsWith("xp-tavoro: ", error);
         Assert.DoesNotContain("   at ", error);
+        Assert.DoesNotContain("running already", error);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_before_anything_is_made_on_disk()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
+        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, "--data-dir", dataDir, "--scene", "Nowhere"]);
+        Assert.Equal(2, status);
+        Assert.Equal("xp-tavoro: there is no scene \"Nowhere\" (scenes: Menu, Play)", error.Trim());
+        Assert.False(Directory.Exists(dataDir), "the data folder was made for a start that was refused");
+    }
+
+    [Theory]
+    [MemberData(nameof(LongValues))]
+    public void A_very_long_value_is_cut_short_in_the_message(string[] args)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
+        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, "--data-dir", dataDir, .. args]);
+        Assert.Equal(2, status);
+        string first = error.Split('\n')[0];
+        Assert.Matches("x\\.\\.\\. \\(500[02] characters\\)\"$", first.Split(" (scenes:")[0]);
+        Assert.True(first.Length < 250, $"the message repeats too much: {first.Length} characters");
+        Assert.False(Directory.Exists(dataDir));
     }
 
     [Fact]

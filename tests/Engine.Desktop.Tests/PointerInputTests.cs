@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Numerics;
+using Engine.Core;
 using Engine.Desktop;
 using Engine.Device;
 using Engine.Input;
@@ -24,7 +25,7 @@ public sealed class PointerInputTests
     [InlineData(2000, 1000, 100f, 500f, -594f, 480f)]
     public void Window_points_map_into_the_letterboxed_canvas(int w, int h, float x, float y, float cx, float cy)
     {
-        var input = new PointerInput(_events.Add);
+        var input = new PointerInput(new CanvasSize(540, 960), _events.Add);
         input.SetWindowSize(w, h);
         Vector2 canvas = input.WindowToCanvas(x, y);
         Assert.Equal(cx, canvas.X, 0.01f);
@@ -34,7 +35,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Every_left_button_press_and_release_is_its_own_event_in_order()
     {
-        var input = new PointerInput(_events.Add);
+        var input = new PointerInput(new CanvasSize(540, 960), _events.Add);
         input.SetWindowSize(540, 960);
         for (int i = 0; i < 200; i++)
         {
@@ -50,7 +51,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Other_buttons_stray_releases_and_moves_without_a_press_make_no_events()
     {
-        var input = new PointerInput(_events.Add);
+        var input = new PointerInput(new CanvasSize(540, 960), _events.Add);
         input.SetWindowSize(540, 960);
         input.MouseButton(3, down: true, 10, 10);
         input.MouseButton(3, down: false, 10, 10);
@@ -67,7 +68,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Fingers_get_the_lowest_free_id_from_zero_while_they_are_down()
     {
-        var input = new PointerInput(_events.Add);
+        var input = new PointerInput(new CanvasSize(540, 960), _events.Add);
         input.SetWindowSize(540, 960);
         input.Finger(7, 1001, PointerEventKind.Down, 0.5f, 0.5f);
         input.Finger(7, 1002, PointerEventKind.Down, 0.25f, 0.25f);

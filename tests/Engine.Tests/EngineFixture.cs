@@ -4,10 +4,14 @@ using Engine.Injection;
 
 namespace Engine.Tests;
 
-/// <summary>A headless runtime with scenes built by the test.</summary>
+/// <summary>A headless runtime with scenes built by the test, on a portrait canvas of 540 by 960 units.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    public EngineFixture() => Host = new HeadlessHost();
+    public const string PlayerClassName = "com.example.engine.Player";
+
+    public EngineFixture() => Host = new HeadlessHost(Canvas, PlayerClassName);
+
+    public static CanvasSize Canvas => new(540, 960);
 
     public HeadlessHost Host { get; }
 

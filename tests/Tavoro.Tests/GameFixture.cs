@@ -1,7 +1,9 @@
 using Engine.Core;
 using Engine.Hosting;
+using Platform.Ads;
 using Platform.GameServices;
 using Tavoro.Scenes;
+using Tavoro.Script;
 
 namespace Tavoro.Tests;
 
@@ -12,14 +14,16 @@ namespace Tavoro.Tests;
 /// <c>preferences</c> replaces the host's store in memory. <c>prepareHost</c> runs on the new host before anything is registered (to seed the shared random, say).
 /// The publisher's notification and share plugins are stood in for on the plugin bridge by fakes that
 /// write down their calls (<see cref="Notifications"/>, <see cref="Shares"/>), unless <c>fakePlugins</c> is false.
+/// <c>adNetwork</c> makes the host's own ad network (after <c>prepareHost</c>); without it the game runs the demo network.
+/// The platform and the network reach the game as a host does it: through the installer's <see cref="HostServices"/>.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
     private readonly string? _tempFolder;
 
-    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null, Action<HeadlessHost>? prepareHost = null, bool fakePlugins = true, Engine.Storage.IPreferences? preferences = null)
+    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null, Action<HeadlessHost>? prepareHost = null, bool fakePlugins = true, Func<HeadlessHost, AdNetwork>? adNetwork = null, Engine.Storage.IPreferences? preferences = null)
     {
-        Host = new HeadlessHost(preferences);
+        Host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName, preferences);
         prepareHost?.Invoke(Host);
         if (fakePlugins)
         {
@@ -47,9 +51,8 @@ public sealed class GameFixture : IDisposable
             LocalServices = GameServices as LocalGameServices;
         }
 
-        Host.Runtime.EngineContainer.BindInstance(GameServices);
         GameSetup.Register(Host.Runtime);
-        Project = new ProjectContextSO();
+        Project = new ProjectContextSO(new HostServices { GameServices = GameServices, AdNetwork = adNetwork?.Invoke(Host) });
         prepare?.Invoke(Project);
         Host.Boot(Project, firstScene);
         if (signedInPlayer is not null)

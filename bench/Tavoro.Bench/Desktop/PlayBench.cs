@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Platform.GameServices;
 using Tavoro.Scenes;
+using Tavoro.Script;
 
 namespace Tavoro.Bench.Desktop;
 
@@ -16,14 +17,14 @@ internal sealed class PlayBench : IDisposable
     {
         _folder = Path.Combine(Path.GetTempPath(), "xp-tavoro-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
-        Host = new HeadlessHost();
-        _services = GameServicesHost.Install(Host.Runtime, _folder);
+        Host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
+        _services = LocalGameServices.Create(Host.Runtime, _folder);
         GameSetup.Register(Host.Runtime);
         beforeBoot?.Invoke(Host.Runtime);
-        Project = new ProjectContextSO();
+        Project = new ProjectContextSO(new HostServices { GameServices = _services });
         Host.Boot(Project, PlayScene.Name);
         Host.Step(5);
-        ClickPoint = HeadlessHost.CanvasPointOf(Host.Scene.Find("Clicks")!);
+        ClickPoint = Host.CanvasPointOf(Host.Scene.Find("Clicks")!);
     }
 
     public HeadlessHost Host { get; }

@@ -18,7 +18,7 @@ public class WindowFrameBenchmarks
     public void Setup()
     {
         // The headless host steps the frames (its clock moves a sixtieth of a second each); the window presents them.
-        _window = new DesktopHost(new DesktopHostOptions { Width = 1080, Height = 1920, VSync = false });
+        _window = new DesktopHost(new DesktopHostOptions { Title = "XP TAVORO", Width = 1080, Height = 1920, VSync = false });
         _play = new PlayBench(runtime => _window.Attach(runtime));
         _play.Project.Holder.Score = 1234567;
         _play.Host.Step(10);

@@ -17,13 +17,19 @@ public sealed class RuntimeOptions
 
     public required Resources Resources { get; init; }
 
+    /// <summary>The logical canvas the game's scenes are laid out on.</summary>
+    public required CanvasSize Canvas { get; init; }
+
+    /// <summary>The Java name under which the engine's player class (holding the current activity) is registered on the plugin bridge.</summary>
+    public required string PlayerClassName { get; init; }
+
     public INetworkReachability Network { get; init; } = new SwitchableNetwork();
 
     public ILocalClock LocalClock { get; init; } = new SystemLocalClock();
 
-    public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
+    public required IUrlOpener UrlOpener { get; init; }
 
-    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+    public required IClipboard Clipboard { get; init; }
 
     public IAudio Audio { get; init; } = new SilentAudio();
 
@@ -75,10 +81,13 @@ public sealed class Runtime
         EngineContainer.BindInstance<IScreenCapture>(new RuntimeScreenCapture(this));
 
         // Plugins find the app's activity in the engine's player class, as on Android.
-        EnginePlayer.Register(options.Plugins, new EngineActivity(this));
+        EnginePlayer.Register(options.Plugins, options.PlayerClassName, new EngineActivity(this));
     }
 
     public RuntimeOptions Options { get; }
+
+    /// <summary>The logical canvas the scenes are laid out on.</summary>
+    public CanvasSize Canvas => Options.Canvas;
 
     public Log Log { get; }
 
@@ -399,7 +408,7 @@ public sealed class Runtime
         public RuntimeScreenCapture(Runtime runtime) => _runtime = runtime;
 
         public byte[] CapturePng() => (_runtime.Presenter as IScreenCaptureSource)?.CapturePng(_runtime)
-            ?? Rendering.Renderer.RenderPng(_runtime, Rendering.Renderer.DefaultCaptureWidth, Rendering.Renderer.DefaultCaptureHeight);
+            ?? Rendering.Renderer.RenderPng(_runtime);
     }
 }
 

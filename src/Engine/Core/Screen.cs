@@ -1,14 +1,12 @@
 namespace Engine.Core;
 
 /// <summary>
-/// The logical canvas every scene is laid out on: portrait, 540 by 960 units, scaled to fit the window.
-/// World units are canvas units divided by <see cref="PixelsPerUnit"/>; a scene's canvas object has the
-/// scale 1 / PixelsPerUnit so that its children are laid out in canvas units.
+/// World units against canvas units: world units are canvas units divided by <see cref="PixelsPerUnit"/>,
+/// and a scene's canvas object has the scale 1 / PixelsPerUnit so that its children are laid out in
+/// canvas units. The canvas's size is the game's (<see cref="CanvasSize"/>, <see cref="Runtime.Canvas"/>).
 /// </summary>
 public static class Screen
 {
-    public const float CanvasWidth = 540f;
-    public const float CanvasHeight = 960f;
     public const float PixelsPerUnit = 100f;
     public const float CanvasScale = 1f / PixelsPerUnit;
 }

@@ -10,11 +10,13 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// Runs the real frame loop with no window: a manual clock, injected pointer events, a settable local
-/// time, a switchable network report, captured log lines and off-screen rendering to PNG.
+/// time, a switchable network report, captured log lines and off-screen rendering to PNG. The URL opener
+/// and the clipboard are fakes that write down what they were given. The game names its canvas and the
+/// Java name of the engine's player class, as it does for its window.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(IPreferences? preferences = null, string? assetsRoot = null, DateTime? localNow = null)
+    public HeadlessHost(CanvasSize canvas, string playerClassName, IPreferences? preferences = null, string? assetsRoot = null, DateTime? localNow = null)
     {
         Clock = new ManualClock();
         LogCapture = new CapturingLogSink();
@@ -29,6 +31,8 @@ public sealed class HeadlessHost : IDisposable
             Log = new Log(LogCapture),
             Preferences = Preferences,
             Resources = new Resources(assetsRoot ?? Engine.Core.Resources.DefaultAssetsRoot),
+            Canvas = canvas,
+            PlayerClassName = playerClassName,
             Network = Network,
             LocalClock = LocalClock,
             UrlOpener = UrlOpener,
@@ -107,12 +111,17 @@ public sealed class HeadlessHost : IDisposable
 
     public void TapAt(Vector2 canvasPoint, int pointerId = PointerEvent.MousePointerId) => Runtime.Input.EnqueueTap(canvasPoint, pointerId);
 
-    public static Vector2 CanvasPointOf(GameObject target) => EventSystem.WorldToCanvas(target.Transform.Position);
+    /// <summary>Where the object's centre lies on the canvas.</summary>
+    public Vector2 CanvasPointOf(GameObject target) => Runtime.Canvas.WorldToCanvas(target.Transform.Position);
 
-    public byte[] RenderPng(int width = Renderer.DefaultCaptureWidth, int height = Renderer.DefaultCaptureHeight)
-        => Renderer.RenderPng(Runtime, width, height);
+    /// <summary>The current frame as PNG; by default one pixel per canvas unit.</summary>
+    public byte[] RenderPng(int? width = null, int? height = null)
+    {
+        (int w, int h) = Renderer.PixelSize(Runtime.Canvas);
+        return Renderer.RenderPng(Runtime, width ?? w, height ?? h);
+    }
 
-    public void SaveScreenshot(string path, int width = Renderer.DefaultCaptureWidth, int height = Renderer.DefaultCaptureHeight)
+    public void SaveScreenshot(string path, int? width = null, int? height = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         File.WriteAllBytes(path, RenderPng(width, height));

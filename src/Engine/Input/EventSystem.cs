@@ -170,7 +170,7 @@ public sealed class EventSystem
             _primaryTouch = null;
         }
 
-        Vector3 world = CanvasToWorld(e.CanvasPosition);
+        Vector3 world = _runtime.Canvas.CanvasToWorld(e.CanvasPosition);
         switch (e.Kind)
         {
             case PointerEventKind.Down:
@@ -366,16 +366,6 @@ public sealed class EventSystem
             Collect(children[i].GameObject);
         }
     }
-
-    /// <summary>Canvas units (origin top left, y down) to world units (origin at the centre, y up).</summary>
-    public static Vector3 CanvasToWorld(Vector2 canvas) => new(
-        (canvas.X - (Screen.CanvasWidth / 2f)) / Screen.PixelsPerUnit,
-        ((Screen.CanvasHeight / 2f) - canvas.Y) / Screen.PixelsPerUnit,
-        0f);
-
-    public static Vector2 WorldToCanvas(Vector3 world) => new(
-        (world.X * Screen.PixelsPerUnit) + (Screen.CanvasWidth / 2f),
-        (Screen.CanvasHeight / 2f) - (world.Y * Screen.PixelsPerUnit));
 
     private sealed class PointerState
     {

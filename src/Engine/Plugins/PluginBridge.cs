@@ -13,12 +13,12 @@ namespace Engine.Plugins;
 /// <code>
 /// bridge.RegisterClass("com.publisher.notificationlib.NotificationController")
 ///     .StaticMethod("SetNotification", (object activity, int id, int seconds, string text, string title) => ...);
-/// bridge.RegisterClass("com.tavoro.engine.Player").StaticField("currentActivity", activity);
+/// bridge.RegisterClass("com.example.engine.Player").StaticField("currentActivity", activity);
 /// </code>
 /// Game code calls it:
 /// <code>
 /// using JavaClass plugin = bridge.OpenClass("com.publisher.notificationlib.NotificationController");
-/// using JavaClass player = bridge.OpenClass("com.tavoro.engine.Player");
+/// using JavaClass player = bridge.OpenClass("com.example.engine.Player");
 /// using JavaObject? activity = player.GetStatic&lt;JavaObject&gt;("currentActivity");
 /// plugin.CallStatic("SetNotification", activity, 1, 21600, "text", "title");
 /// </code>

@@ -41,6 +41,7 @@ internal sealed class DamageTracker
     private bool _valid;
     private SKRectI _clip;
     private SKRectI _focus;
+    private CanvasSize _canvas;
 
     public DamageTracker(DrawContext context) => _context = context;
 
@@ -59,7 +60,7 @@ internal sealed class DamageTracker
         IsWholeTarget = false;
         int visual = VisualVersion.Value;
         int hierarchy = HierarchyVersion.Value;
-        bool sameTarget = _valid && width == _width && height == _height;
+        bool sameTarget = _valid && width == _width && height == _height && runtime.Canvas == _canvas;
         SKRectI focus = FocusRingBounds(runtime, width, height);
         if (sameTarget && visual == _seenVisual && hierarchy == _seenHierarchy && focus == _focus)
         {
@@ -68,6 +69,7 @@ internal sealed class DamageTracker
 
         _seenVisual = visual;
         _seenHierarchy = hierarchy;
+        _canvas = runtime.Canvas;
         _width = width;
         _height = height;
         Walk(runtime, width, height);
@@ -140,8 +142,8 @@ internal sealed class DamageTracker
         _covers.Clear();
         _clip = new SKRectI(0, 0, width, height);
         SKRectI saved = _clip;
-        _clip = Intersect(_clip, RoundOut(Renderer.FitRect(width, height)));
-        Affine m = World(width, height);
+        _clip = Intersect(_clip, RoundOut(Renderer.FitRect(runtime.Canvas, width, height)));
+        Affine m = World(runtime.Canvas, width, height);
         if (runtime.ActiveScene is { } scene)
         {
             WalkScene(scene, m);
@@ -177,14 +179,14 @@ internal sealed class DamageTracker
     }
 
     /// <summary>The same steps as the renderer's: fit the canvas, then its centre, then world units (y down).</summary>
-    private static Affine World(int width, int height)
+    private static Affine World(CanvasSize canvas, int width, int height)
     {
-        SKRect fit = Renderer.FitRect(width, height);
-        float scale = fit.Width / Screen.CanvasWidth;
+        SKRect fit = Renderer.FitRect(canvas, width, height);
+        float scale = fit.Width / canvas.Width;
         Affine m = Affine.Identity;
         m.PreTranslate(fit.Left, fit.Top);
         m.PreScale(scale, scale);
-        m.PreTranslate(Screen.CanvasWidth / 2f, Screen.CanvasHeight / 2f);
+        m.PreTranslate(canvas.Width / 2f, canvas.Height / 2f);
         m.PreScale(Screen.PixelsPerUnit, Screen.PixelsPerUnit);
         return m;
     }
@@ -197,7 +199,7 @@ internal sealed class DamageTracker
         }
 
         rect.Inflate(Renderer.FocusRingReach, Renderer.FocusRingReach);
-        SKRectI r = RoundOut(World(width, height).MapRect(rect));
+        SKRectI r = RoundOut(World(runtime.Canvas, width, height).MapRect(rect));
         r.Inflate(Margin, Margin);
         return r;
     }

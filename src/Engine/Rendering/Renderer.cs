@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Draws the scenes' graphics into any Skia canvas: the window's surface or an off-screen one. The
-/// logical canvas (540 by 960) is scaled to fit the target with its aspect kept; the bands left over
+/// runtime's logical canvas (<see cref="Runtime.Canvas"/>) is scaled to fit the target with its aspect kept; the bands left over
 /// are filled with <see cref="LetterboxColor"/>. Objects are drawn parents first, children in sibling
 /// order, the active scene first and the persistent objects (overlays) above it.
 /// <see cref="Draw"/> draws the whole picture; <see cref="DrawChanges"/> keeps a target up to date by
@@ -15,9 +15,6 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Renderer
 {
-    public const int DefaultCaptureWidth = 540;
-    public const int DefaultCaptureHeight = 960;
-
     private readonly DrawContext _context;
     private readonly DamageTracker _damage;
     private bool _inLayerPass;
@@ -33,12 +30,12 @@ public sealed class Renderer
 
     public static SKColor LetterboxColor { get; set; } = new(0x0B, 0x0D, 0x1A);
 
-    /// <summary>The canvas rectangle inside a target of the given pixel size.</summary>
-    public static SKRect FitRect(int pixelWidth, int pixelHeight)
+    /// <summary>The rectangle that <paramref name="canvasSize"/> fills inside a target of the given pixel size.</summary>
+    public static SKRect FitRect(CanvasSize canvasSize, int pixelWidth, int pixelHeight)
     {
-        float scale = MathF.Min(pixelWidth / Screen.CanvasWidth, pixelHeight / Screen.CanvasHeight);
-        float w = Screen.CanvasWidth * scale;
-        float h = Screen.CanvasHeight * scale;
+        float scale = MathF.Min(pixelWidth / canvasSize.Width, pixelHeight / canvasSize.Height);
+        float w = canvasSize.Width * scale;
+        float h = canvasSize.Height * scale;
         float x = (pixelWidth - w) / 2f;
         float y = (pixelHeight - h) / 2f;
         return new SKRect(x, y, x + w, y + h);
@@ -89,13 +86,14 @@ public sealed class Renderer
     private void DrawAll(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         canvas.Clear(LetterboxColor);
-        SKRect fit = FitRect(pixelWidth, pixelHeight);
-        float scale = fit.Width / Screen.CanvasWidth;
+        CanvasSize size = runtime.Canvas;
+        SKRect fit = FitRect(size, pixelWidth, pixelHeight);
+        float scale = fit.Width / size.Width;
         canvas.Save();
         canvas.ClipRect(fit);
         canvas.Translate(fit.Left, fit.Top);
         canvas.Scale(scale);
-        canvas.Translate(Screen.CanvasWidth / 2f, Screen.CanvasHeight / 2f);
+        canvas.Translate(size.Width / 2f, size.Height / 2f);
         canvas.Scale(Screen.PixelsPerUnit);
         _context.Time = runtime.Time.Time;
         if (runtime.ActiveScene is { } scene)
@@ -255,6 +253,18 @@ public sealed class Renderer
             }
         }
     }
+
+    /// <summary>Renders the runtime's current frame off-screen at one pixel per canvas unit and encodes it as PNG.</summary>
+    public static byte[] RenderPng(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        (int width, int height) = PixelSize(runtime.Canvas);
+        return RenderPng(runtime, width, height);
+    }
+
+    /// <summary>The pixel size of a picture at one pixel per canvas unit.</summary>
+    public static (int Width, int Height) PixelSize(CanvasSize canvasSize) =>
+        ((int)MathF.Round(canvasSize.Width), (int)MathF.Round(canvasSize.Height));
 
     /// <summary>Renders the runtime's current frame off-screen and encodes it as PNG.</summary>
     public static byte[] RenderPng(Runtime runtime, int width, int height)

@@ -375,6 +375,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     }
 
     /// <summary>
+    /// Why the pending-saves file cannot be opened, in plain words. Only the lock held by another open of
+    /// the file (a second copy of the game on the same folder) asks whether the game is running already:
+    /// it fails with EWOULDBLOCK (11 on Linux, 35 on macOS) or, on Windows, a sharing violation.
+    /// </summary>
+    /// <summary>
     /// Opens the pending-saves file for this run, locked against a second copy of the game using the
     /// same folder; saves left in it by a run that ended before they reached the database go into
     /// memory and the database, then the file is emptied. A file with damage in it is kept instead,
@@ -441,6 +446,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
+    /// <summary>The file is locked by another open of it (EAGAIN on Linux, 35 on macOS, a sharing violation on Windows).</summary>
+    private static bool IsHeldByAnotherOpen(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020);
+
     private SafeFileHandle OpenPendingFile()
     {
         if (Directory.Exists(PendingPath))
@@ -456,9 +464,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             throw new StorageException($"The pending-saves file '{PendingPath}' is read-only: {e.Message}", e);
         }
-        catch (IOException e)
+        catch (IOException e) when (IsHeldByAnotherOpen(e))
         {
             throw new StorageException($"The pending-saves file '{PendingPath}' cannot be opened (is the game running already?): {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new StorageException($"The pending-saves file '{PendingPath}' cannot be opened: {e.Message}", e);
         }
     }
 

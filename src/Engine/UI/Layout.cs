@@ -46,6 +46,19 @@ public static class Layout
         return img;
     }
 
+    /// <summary>
+    /// A panel over the whole canvas of the runtime that <paramref name="parent"/>'s scene belongs to (the
+    /// parent sits at the canvas's centre), letting touches through like <see cref="Panel"/>. The parent
+    /// must be in a running scene: the persistent one (overlays), or a loaded scene.
+    /// </summary>
+    public static Image Cover(GameObject parent, string name, Color color, Color? bottom = null)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        CanvasSize canvas = parent.Scene?.Runtime?.Canvas
+            ?? throw new InvalidOperationException($"{parent.Name} is not in a running scene, so it has no canvas to cover");
+        return Panel(parent, name, 0, 0, canvas.Width, canvas.Height, color, 0, bottom);
+    }
+
     public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, Color color, FontWeight weight = FontWeight.Regular, TextAlign align = TextAlign.Center)
     {
         Text label = Child(parent, name, x, y).AddComponent<Text>();

@@ -23,7 +23,7 @@ public class RawImage : Graphic
     }
 
     /// <summary>The size of the picture in pixels, or zero without one.</summary>
-    public SKSizeI PictureSize => _image is null ? SKSizeI.Empty : new SKSizeI(_image.Width, _image.Height);
+    public (int Width, int Height) PictureSize => _image is null ? (0, 0) : (_image.Width, _image.Height);
 
     public bool HasPicture => _image is not null;
 
@@ -44,7 +44,7 @@ public class RawImage : Graphic
     }
 
     /// <summary>The rectangle the picture fills inside <see cref="Graphic.LocalRect"/>, aspect kept.</summary>
-    public SKRect PictureRect
+    internal SKRect PictureRect
     {
         get
         {

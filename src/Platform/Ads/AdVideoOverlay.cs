@@ -29,6 +29,7 @@ public sealed class AdVideoOverlay : Component
     private Text _rewardLine = null!;
     private Image _rewardCard = null!;
     private Image _progress = null!;
+    private float _canvasWidth;
 
     public Button SkipButton { get; private set; } = null!;
 
@@ -51,11 +52,11 @@ public sealed class AdVideoOverlay : Component
     private void Build(GameObject root)
     {
         // Takes every touch that the overlay's buttons do not; the video's sky covers it, so it draws nothing.
-        Image blocker = Layout.Panel(root, "Blocker", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Color.Transparent);
+        Image blocker = Layout.Cover(root, "Blocker", Color.Transparent);
         blocker.RaycastTarget = true;
 
         GameObject video = Layout.Child(root, "Video", 0, 0);
-        Layout.Panel(video, "Sky", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, new Color(0x5B, 0x24, 0x7A), bottom: new Color(0x1B, 0xA8, 0xC8));
+        Layout.Cover(video, "Sky", new Color(0x5B, 0x24, 0x7A), bottom: new Color(0x1B, 0xA8, 0xC8));
         float[] orbSizes = [90, 46, 130, 30, 70, 54, 110];
         for (int i = 0; i < orbSizes.Length; i++)
         {
@@ -105,8 +106,9 @@ public sealed class AdVideoOverlay : Component
         SkipButton.OnClick.AddListener(() => _session.Skip());
         SkipButton.GameObject.SetActive(false);
 
-        Layout.Panel(root, "ProgressTrack", 0, -476, Screen.CanvasWidth, 8, new Color(0xFF, 0xFF, 0xFF, 0x33));
-        _progress = Layout.Panel(root, "Progress", -Screen.CanvasWidth / 2f, -476, 0, 8, Gold);
+        _canvasWidth = Runtime.Canvas.Width;
+        Layout.Panel(root, "ProgressTrack", 0, -476, _canvasWidth, 8, new Color(0xFF, 0xFF, 0xFF, 0x33));
+        _progress = Layout.Panel(root, "Progress", -_canvasWidth / 2f, -476, 0, 8, Gold);
     }
 
     /// <summary>An amount and its kind as the player reads them: "50 clicks", "2.5 clicks".</summary>
@@ -129,8 +131,8 @@ public sealed class AdVideoOverlay : Component
         _seconds.Content = ((int)Math.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
         _ring.SweepDegrees = length > 0 ? 360f * left / length : 0f;
         float done = length > 0 ? Math.Clamp(elapsed / length, 0f, 1f) : 1f;
-        _progress.Size = new Vector2(Screen.CanvasWidth * done, 8);
-        _progress.Transform.LocalPosition = new Vector3((-Screen.CanvasWidth / 2f) + (Screen.CanvasWidth * done / 2f), -476, 0);
+        _progress.Size = new Vector2(_canvasWidth * done, 8);
+        _progress.Transform.LocalPosition = new Vector3((-_canvasWidth / 2f) + (_canvasWidth * done / 2f), -476, 0);
 
         _star.Transform.LocalRotation = elapsed * 36f;
         float pulse = 1f + (0.07f * MathF.Sin(elapsed * 4f));

@@ -11,17 +11,38 @@ namespace Platform.GameServices;
 /// every answer is handed to the main thread with <see cref="IMainThread.Post"/> and so reaches the game
 /// in a later frame, never inside the call that asked. Unknown identifiers and storage failures are
 /// answered with failure and logged; the database file is never deleted.
-/// Call everything except <see cref="Dispose"/> on the main thread.
 /// </summary>
+/// <remarks>
+/// A score report is kept in the <see cref="ScoreOutbox"/> before <see cref="ReportScore"/> returns, so
+/// once reported it is never lost: the worker then writes it to the leaderboard, a failed write is tried
+/// again after a pause that doubles up to <see cref="LongestRetryDelay"/>, and a leaderboard load writes
+/// what is still unsent first (answering with it counted in when the write fails). A damaged database
+/// is moved aside and a new one started; the sign-in screen tells the player so.
+/// Call everything except <see cref="Dispose"/> on the main thread.
+/// </remarks>
 public sealed class LocalGameServices : IGameServices, IDisposable
 {
     /// <summary>How many entries a leaderboard load returns: the top of the board.</summary>
     public const int DefaultPageSize = 25;
 
+    /// <summary>The first pause before a failed score delivery is tried again.</summary>
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest pause between tries of a failing score delivery.</summary>
+    public static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
+
+    /// <summary>The sign-in screen's line when the data file was damaged and a new one started.</summary>
+    public const string SetAsideNotice = "Your profiles were damaged; a copy was kept.";
+
+    /// <summary>The sign-in screen's line when the data file is another program's.</summary>
+    public const string ForeignNotice = "game-services.db is another program's file.";
+
     private readonly Runtime _runtime;
     private readonly IMainThread _main;
     private readonly ILog _log;
     private readonly LocalGameStore _store;
+    private readonly ScoreOutbox _outbox;
+    private readonly TimeProvider _time;
     private readonly PlatformWorker _worker;
     private readonly HashSet<(string Player, string Achievement)> _knownUnlocked = new(); // worker thread only
     private readonly HashSet<(string Player, string Achievement)> _answeredUnlocked = new(); // main thread only
@@ -35,6 +56,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private GameObject? _screen;
     private UnlockToast? _toast;
     private int _sessionVersion;
+    private string? _notice;
+    private bool _setAsideReported; // worker thread only
+    private ITimer? _retryTimer;
+    private TimeSpan _retryDelay = FirstRetryDelay;
+    private bool _deliveryFailing;
     private bool _activated;
     private bool _disposed;
 
@@ -45,7 +71,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _log = runtime.Log;
         Config = config;
         DataFolder = dataFolder;
-        _store = LocalGameStore.InFolder(dataFolder, time);
+        _time = time ?? TimeProvider.System;
+        _outbox = new ScoreOutbox(dataFolder, _log, _time);
+        _store = LocalGameStore.InFolder(dataFolder, _time);
         _worker = new PlatformWorker("game-services", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
         _deliverQuickAnswers = DeliverQuickAnswers;
     }
@@ -80,6 +108,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     internal UnlockToast? Toast => _toast;
 
+    /// <summary>The scores reported and not yet confirmed on the leaderboards.</summary>
+    public IReadOnlyList<UnsentScore> Unsent => _outbox.Unsent;
+
     /// <summary>Waits until the worker has done everything asked so far (its answers still wait for the next frame).</summary>
     public bool Flush(TimeSpan? timeout = null) => _worker.Flush(timeout ?? TimeSpan.FromSeconds(10));
 
@@ -103,6 +134,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 }
             },
             e => _log.Warning($"game services: the remembered player could not be read: {e.Message}"));
+
+        // Scores a previous run accepted and could not write go first.
+        DeliverUnsent();
     }
 
     public void Authenticate(Action<bool, string> callback)
@@ -136,6 +170,14 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             },
             e =>
             {
+                if (e is ForeignStoreException)
+                {
+                    // Nothing here can mend it: the player is shown why, and may still cancel.
+                    _log.Error($"game services: sign-in is not possible: {e.Message}");
+                    OpenSignIn([], ForeignNotice);
+                    return;
+                }
+
                 _log.Error($"game services: sign-in failed, the player store is unavailable: {e.Message}");
                 AnswerSignIn(false, "the player store is unavailable");
             });
@@ -171,14 +213,14 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             return;
         }
 
-        Work(
-            () => { _store.ReportScore(leaderboardId, player.UserId, score); return true; },
-            _ => callback(true),
-            e =>
-            {
-                _log.Error($"game services: reporting the score failed: {e.Message}");
-                callback(false);
-            });
+        if (!_outbox.Record(player.UserId, leaderboardId, score))
+        {
+            // The leaderboard has this score or a better one already, or it is on its way.
+            Answer(() => callback(true));
+            return;
+        }
+
+        DeliverUnsent(callback);
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> callback)
@@ -287,9 +329,39 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             return;
         }
 
+        // What was reported and is not on the board yet is written first, so the page answers with it.
+        UnsentScore[] unsent = _outbox.UnsentFor(leaderboardId);
         Work(
-            () => _store.TopScores(leaderboardId, DefaultPageSize),
-            callback,
+            () =>
+            {
+                Exception? undelivered = null;
+                try
+                {
+                    WriteScores(unsent);
+                }
+                catch (Exception e) when (IsStorageFailure(e))
+                {
+                    undelivered = e;
+                    _store.Reset();
+                }
+
+                return (Page: _store.TopScores(leaderboardId, DefaultPageSize), Undelivered: undelivered);
+            },
+            loaded =>
+            {
+                IReadOnlyList<ScoreEntry> page = loaded.Page;
+                if (loaded.Undelivered is null)
+                {
+                    Confirm(unsent);
+                }
+                else
+                {
+                    DeliveryFailed(loaded.Undelivered);
+                    page = ScoreOutbox.WithUnsent(page, unsent, DefaultPageSize);
+                }
+
+                callback(page);
+            },
             e =>
             {
                 _log.Error($"game services: loading the leaderboard failed: {e.Message}");
@@ -350,12 +422,113 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             });
     }
 
+    // ---- score delivery ----------------------------------------------------------------------
+
+    /// <summary>Hands every unsent score to the worker; those it writes leave the outbox. <paramref name="answered"/> hears the outcome.</summary>
+    private void DeliverUnsent(Action<bool>? answered = null)
+    {
+        UnsentScore[] batch = _outbox.Unsent.ToArray();
+        if (batch.Length == 0)
+        {
+            if (answered is not null)
+            {
+                Answer(() => answered(true));
+            }
+
+            return;
+        }
+
+        Work(
+            () =>
+            {
+                WriteScores(batch);
+                return true;
+            },
+            _ =>
+            {
+                Confirm(batch);
+                answered?.Invoke(true);
+            },
+            e =>
+            {
+                DeliveryFailed(e);
+                answered?.Invoke(false);
+            });
+    }
+
+    // Worker thread: the leaderboard keeps each player's best, so writing a score twice changes nothing.
+    private void WriteScores(UnsentScore[] scores)
+    {
+        foreach (UnsentScore score in scores)
+        {
+            _store.ReportScore(score.LeaderboardId, score.PlayerId, score.Score);
+        }
+    }
+
+    private void Confirm(UnsentScore[] written)
+    {
+        if (_disposed || written.Length == 0)
+        {
+            return;
+        }
+
+        foreach (UnsentScore score in written)
+        {
+            _outbox.Delivered(score);
+        }
+
+        _retryDelay = FirstRetryDelay;
+        if (_deliveryFailing)
+        {
+            _deliveryFailing = false;
+            _log.Info("game services: the kept scores reached the leaderboard");
+        }
+    }
+
+    private void DeliveryFailed(Exception e)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (!_deliveryFailing)
+        {
+            _deliveryFailing = true;
+            _log.Error($"game services: reporting the score failed, it is kept and tried again: {e.Message}");
+        }
+
+        if (_retryTimer is not null)
+        {
+            return;
+        }
+
+        TimeSpan delay = _retryDelay;
+        _retryDelay = TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, LongestRetryDelay.Ticks));
+        _retryTimer = _time.CreateTimer(_ => _main.Post(RetryDelivery), null, delay, Timeout.InfiniteTimeSpan);
+    }
+
+    private void RetryDelivery()
+    {
+        _retryTimer?.Dispose();
+        _retryTimer = null;
+        if (!_disposed)
+        {
+            DeliverUnsent();
+        }
+    }
+
     // ---- sign-in screen ----------------------------------------------------------------------
 
-    private void OpenSignIn(IReadOnlyList<UserProfile> profiles)
+    private void OpenSignIn(IReadOnlyList<UserProfile> profiles, string? notice = null)
     {
         SignInOverlay overlay = SignInOverlay.Open(_runtime, profiles);
         _signIn = overlay;
+        if ((notice ?? _notice) is { } line)
+        {
+            overlay.ShowMessage(line);
+        }
+
         overlay.Picked = profile =>
         {
             overlay.SetBusy(true);
@@ -415,6 +588,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     private void SignInProblem(SignInOverlay overlay, string message, Exception e)
     {
+        if (e is ForeignStoreException)
+        {
+            message = ForeignNotice;
+        }
+
         _log.Error($"game services: {message} ({e.Message})");
         if (!overlay.IsDestroyed)
         {
@@ -426,6 +604,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private void FinishSignIn(UserProfile profile)
     {
         _player = profile;
+        _notice = null;
         _log.Info($"game services: signed in as {profile.UserName}");
         CloseSignIn();
         AnswerSignIn(true, string.Empty);
@@ -501,13 +680,15 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             {
                 result = work();
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (IsStorageFailure(e))
             {
                 _store.Reset();
+                ReportSetAside();
                 _main.Post(() => Landed(() => failed(e)));
                 return;
             }
 
+            ReportSetAside();
             _main.Post(() => Landed(() => done(result)));
         });
         if (!queued)
@@ -521,6 +702,26 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         Interlocked.Decrement(ref _inFlight);
         answer();
+    }
+
+    private static bool IsStorageFailure(Exception e) =>
+        e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException;
+
+    // Worker thread: a damaged file the store moved aside is told once, in the log and on the sign-in screen.
+    private void ReportSetAside()
+    {
+        if (_setAsideReported || _store.SetAside is not { } aside)
+        {
+            return;
+        }
+
+        _setAsideReported = true;
+        _main.Post(() =>
+        {
+            _log.Error($"game services: the data file '{_store.DatabasePath}' could not be used ({aside.Reason}); it was kept as '{aside.Path}' and a new one was started");
+            _notice = SetAsideNotice;
+            SignInScreen?.ShowMessage(SetAsideNotice);
+        });
     }
 
     /// <summary>An answer that needs no storage, still handed over after the work asked before it, in order.</summary>
@@ -542,7 +743,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
 
         _disposed = true;
+        _retryTimer?.Dispose();
+        _retryTimer = null;
         _worker.Dispose();
         _store.Dispose();
+        _outbox.Dispose();
     }
 }

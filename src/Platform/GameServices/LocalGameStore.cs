@@ -7,15 +7,27 @@ namespace Platform.GameServices;
 /// <summary>
 /// The local platform's data in one SQLite file: player profiles, the remembered player, leaderboard
 /// scores (each player's best) and achievement progress. Every statement is parameterised. One store is
-/// used by one thread at a time (the platform's worker, or a tool preparing a data folder). A failing
-/// database (locked, corrupt, unwritable) raises <see cref="SqliteException"/> or <see cref="IOException"/>;
-/// the file is never deleted or replaced.
+/// used by one thread at a time (the platform's worker, or a tool preparing a data folder).
 /// </summary>
+/// <remarks>
+/// The file is checked when the store opens it. A damaged one (not a database, cut short, failing its
+/// integrity check, a folder in its place) is moved aside untouched as
+/// <c>game-services.db.damaged-&lt;UTC time&gt;</c> and a new store is started (<see cref="SetAside"/>
+/// says so). A database that is not the game's (another application's id, tables the game does not
+/// make) is never written to: every call fails with <see cref="ForeignStoreException"/> and the file
+/// stays where it is. A failing database (locked, full, unwritable) raises <see cref="SqliteException"/>
+/// or <see cref="IOException"/>. The file is never deleted.
+/// </remarks>
 public sealed class LocalGameStore : IDisposable
 {
     public const string FileName = "game-services.db";
 
+    /// <summary>The SQLite application id that marks the file as the game's ("XPTV").</summary>
+    public const int ApplicationId = 0x58505456;
+
     private const string RememberedKey = "remembered_player";
+
+    private static readonly string[] OwnTables = ["profiles", "settings", "scores", "achievements"];
 
     private readonly string _path;
     private readonly TimeProvider _time;
@@ -34,6 +46,9 @@ public sealed class LocalGameStore : IDisposable
 
     /// <summary>How long a statement waits for another process's lock before it fails.</summary>
     public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The damaged file this store moved aside when it opened, and why; null when there was none.</summary>
+    public SetAsideFile? SetAside { get; private set; }
 
     // ---- players -----------------------------------------------------------------------------
 
@@ -242,6 +257,11 @@ public sealed class LocalGameStore : IDisposable
             Directory.CreateDirectory(folder);
         }
 
+        if (Directory.Exists(_path))
+        {
+            MoveAside("a folder stands in its place");
+        }
+
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = _path,
@@ -249,19 +269,35 @@ public sealed class LocalGameStore : IDisposable
             Pooling = false,
             DefaultTimeout = (int)Math.Ceiling(BusyTimeout.TotalSeconds),
         };
-        var connection = new SqliteConnection(builder.ToString());
+        SqliteConnection connection = OpenChecked(builder, out bool marked, out string? damage);
+        if (damage is not null)
+        {
+            connection.Dispose();
+            MoveAside(damage);
+            connection = OpenChecked(builder, out marked, out damage);
+            if (damage is not null)
+            {
+                connection.Dispose();
+                throw new IOException($"the new game-services store '{_path}' is damaged at once: {damage}");
+            }
+        }
+
         try
         {
-            connection.Open();
             using SqliteCommand schema = connection.CreateCommand();
             schema.CommandTimeout = builder.DefaultTimeout;
             schema.CommandText = """
-                PRAGMA busy_timeout = 2000;
                 CREATE TABLE IF NOT EXISTS profiles (id TEXT PRIMARY KEY, name TEXT NOT NULL, created TEXT NOT NULL, last_used TEXT NOT NULL);
                 CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
                 CREATE TABLE IF NOT EXISTS scores (leaderboard TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, achieved TEXT NOT NULL, PRIMARY KEY (leaderboard, player));
                 CREATE TABLE IF NOT EXISTS achievements (player TEXT NOT NULL, achievement TEXT NOT NULL, progress REAL NOT NULL, unlocked TEXT, PRIMARY KEY (player, achievement));
                 """;
+            if (!marked)
+            {
+                // A new store, or one made before stores were marked: from now on it says it is the game's.
+                schema.CommandText += string.Create(CultureInfo.InvariantCulture, $"PRAGMA application_id = {ApplicationId};");
+            }
+
             schema.ExecuteNonQuery();
         }
         catch
@@ -272,6 +308,104 @@ public sealed class LocalGameStore : IDisposable
 
         _connection = connection;
         return connection;
+    }
+
+    /// <summary>
+    /// Opens the file and checks it before anything is written: a database of another application
+    /// raises <see cref="ForeignStoreException"/>; a damaged one comes back with <paramref name="damage"/> set;
+    /// <paramref name="marked"/> tells whether the file carries the game's application id already.
+    /// </summary>
+    private SqliteConnection OpenChecked(SqliteConnectionStringBuilder builder, out bool marked, out string? damage)
+    {
+        marked = false;
+        damage = null;
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            using SqliteCommand busy = connection.CreateCommand();
+            busy.CommandText = "PRAGMA busy_timeout = 2000";
+            busy.ExecuteNonQuery();
+
+            long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+            var tables = new List<string>();
+            using (SqliteCommand list = connection.CreateCommand())
+            {
+                list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite!_%' ESCAPE '!'";
+                using SqliteDataReader r = list.ExecuteReader();
+                while (r.Read())
+                {
+                    tables.Add(r.GetString(0));
+                }
+            }
+
+            string[] strange = tables.Except(OwnTables, StringComparer.Ordinal).ToArray();
+            if ((applicationId != 0 && applicationId != ApplicationId) || strange.Length > 0)
+            {
+                throw new ForeignStoreException(
+                    _path,
+                    strange.Length > 0
+                        ? $"it holds tables the game does not make ({string.Join(", ", strange.Take(3))})"
+                        : string.Create(CultureInfo.InvariantCulture, $"its application id is 0x{applicationId:X8}"));
+            }
+
+            marked = applicationId == ApplicationId;
+            string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check(1)"), CultureInfo.InvariantCulture) ?? "no answer to the check";
+            if (check != "ok")
+            {
+                damage = $"it is damaged: {check}";
+            }
+
+            return connection;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            // SQLITE_CORRUPT, SQLITE_NOTADB: the file itself is the problem.
+            damage = e.Message.TrimEnd('.');
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Renames the damaged file (and its journal) aside, touching nothing inside it.</summary>
+    private void MoveAside(string reason)
+    {
+        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = $"{_path}.damaged-{stamp}";
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = string.Create(CultureInfo.InvariantCulture, $"{_path}.damaged-{stamp}-{n}");
+        }
+
+        if (Directory.Exists(_path))
+        {
+            Directory.Move(_path, target);
+        }
+        else
+        {
+            File.Move(_path, target);
+        }
+
+        foreach (string suffix in new[] { "-journal", "-wal", "-shm" })
+        {
+            if (File.Exists(_path + suffix))
+            {
+                File.Move(_path + suffix, target + suffix);
+            }
+        }
+
+        SetAside = new SetAsideFile(target, reason);
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
     }
 
     private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)

@@ -40,7 +40,7 @@ public sealed class ShareSheet
         Root.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
 
         // The backdrop covers the whole canvas and takes every touch, so nothing underneath gets one.
-        Image backdrop = Layout.Panel(Root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Backdrop);
+        Image backdrop = Layout.Cover(Root, "Backdrop", Backdrop);
         backdrop.RaycastTarget = true;
 
         Image card = Layout.Panel(Root, "Card", 0, 0, 470, 800, Card, 28);

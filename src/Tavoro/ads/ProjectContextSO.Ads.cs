@@ -8,7 +8,11 @@ public sealed partial class ProjectContextSO
     {
         // The host may bring its own ad network (tests set its clock and failure rates); otherwise the
         // demo network runs on the runtime's clock with the settings shipped in the assets.
-        if (!Container.HasBinding<AdNetwork>())
+        if (Host.AdNetwork is { } network)
+        {
+            Container.BindInstance(network);
+        }
+        else
         {
             Container.BindInterfacesAndSelfTo<AdNetwork>().FromMethod(c =>
             {

@@ -6,9 +6,20 @@ using Tavoro.Script.utility;
 /// The app-wide installer: declares the app-wide signals, registers the services in a fixed order,
 /// then the factories. It also owns the one game-state record of the run. Each subsystem makes its
 /// registrations in its own step (a partial method in the subsystem's folder), called here in order.
+/// What the host brings from outside the game (<see cref="HostServices"/>) it receives when it is made,
+/// and the steps that need it register it in the app-wide scope.
 /// </summary>
 public sealed partial class ProjectContextSO : ScopeInstaller
 {
+    public ProjectContextSO(HostServices host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Host = host;
+    }
+
+    /// <summary>What the host brought: the game-services platform, and perhaps an ad network of its own.</summary>
+    public HostServices Host { get; }
+
     /// <summary>The one game-state record of the run; its starting values are the installer's own.</summary>
     public GlobalHolder Holder = new();
 

@@ -14,7 +14,7 @@ public sealed class NotificationManager
     public const string PlugiInClassPath = PublisherSettings.PluginPackagePrefix + ".notificationlib.NotificationController";
 
     /// <summary>The engine's player class, whose static field holds the app's current activity.</summary>
-    public const string CurrentAntivity = EnginePlayer.ClassName;
+    public const string CurrentAntivity = EngineSettings.PlayerClassName;
 
     private readonly PluginBridge _bridge;
     private readonly ILog _log;

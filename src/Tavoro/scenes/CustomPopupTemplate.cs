@@ -6,19 +6,24 @@ using Tavoro.Script.UI;
 namespace Tavoro.Scenes;
 
 /// <summary>
-/// The template "CustomPopup": a full-screen canvas of its own with a dimmed backdrop that takes every
-/// touch, and a card in the middle with a spinner and one line of text.
+/// The template "CustomPopup": a full-screen canvas of its own with a dimmed backdrop, and a card in the
+/// middle with a spinner and one line of text. The menu shows it while the player signs in, so the
+/// backdrop takes every touch except along the bottom of the screen, where the menu's sign-in button
+/// stays bright and tappable.
 /// </summary>
 public static class CustomPopupTemplate
 {
     public const float CardWidth = 400f;
     public const float CardHeight = 200f;
 
+    /// <summary>The strip along the bottom left to the scene below: the sign-in button and a margin above it.</summary>
+    public const float OpenBottom = 108f;
+
     public static GameObject Build()
     {
         GameObject root = Ui.CanvasRoot("CustomPopup");
 
-        Image card = Ui.PopupCard(root, CardWidth, CardHeight);
+        Image card = Ui.PopupCard(root, CardWidth, CardHeight, OpenBottom);
 
         Image accent = Ui.Panel(card.GameObject, "Accent", 0, (CardHeight / 2f) - 20, 96, 6, Palette.Accent, 3);
         accent.ShadowColor = Palette.AccentGlow;

@@ -12,10 +12,22 @@ public static partial class GameSetup
 {
     public const string FirstScene = MenuScene.Name;
 
+    private static readonly (string Name, Action<Scene> Build)[] Scenes =
+    [
+        (MenuScene.Name, MenuScene.Build),
+        (PlayScene.Name, PlayScene.Build),
+    ];
+
+    /// <summary>The names of the game's scenes, known before any runtime is made (to check a scene asked for on the command line).</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = Array.ConvertAll(Scenes, s => s.Name);
+
     public static void Register(Runtime runtime)
     {
-        runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
-        runtime.Scenes.Register(PlayScene.Name, PlayScene.Build);
+        foreach ((string name, Action<Scene> build) in Scenes)
+        {
+            runtime.Scenes.Register(name, build);
+        }
+
         runtime.Resources.RegisterAsset("Config", r => Config.Load(r.AssetPath("Config.json"), runtime.Log));
         RegisterPopupTemplates(runtime.Resources);
         RegisterBubbleTemplates(runtime.Resources);

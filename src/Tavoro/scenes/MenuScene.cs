@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tavoro.Script;
 
 namespace Tavoro.Scenes;
 
@@ -84,7 +85,7 @@ public static partial class MenuScene
 
         // Shown only while a screenshot of the score is taken for sharing: a clean branded page behind the score.
         GameObject backGround = Ui.Child(canvas, "BackGround");
-        Ui.Panel(backGround, "Fill", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Ui.Panel(backGround, "Fill", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
         Ui.Label(backGround, "Title", 0, 384, 480, 80, "XP TAVORO", 62, Palette.Text, FontWeight.Black).ShadowColor = Palette.Shadow;
         Ui.Label(backGround, "Challenge", 0, 30, 460, 50, "CAN YOU BEAT MY XP?", 32, Palette.Gold, FontWeight.Black);
         Ui.Label(backGround, "Hint", 0, -30, 460, 34, "Tap your way up the leaderboard", 20, Palette.TextDim, FontWeight.Bold);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tavoro.Script;
 
 namespace Tavoro.Scenes;
 
@@ -37,7 +38,7 @@ public static partial class PlayScene
         GameObject pice = BuildPiece(scene);
 
         WorldView view = Ui.Child(parts.Canvas, "ClimbView").AddComponent<WorldView>();
-        view.Size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
+        view.Size = new Vector2(EngineSettings.CanvasWidth, EngineSettings.CanvasHeight);
         view.ViewLayer = ClimbLayer;
         view.Focus = target.Transform;
         view.FocusOffset = new Vector2(-ButtonCentre.X * Screen.CanvasScale, -ButtonCentre.Y * Screen.CanvasScale);

@@ -2,12 +2,16 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tavoro.Script;
 
 namespace Tavoro.Scenes;
 
 /// <summary>Small helpers that lay out objects the way an editor would: canvas, panels, labels, buttons.</summary>
 public static class Ui
 {
+    /// <summary>How tall the fading lower edge of a backdrop that leaves the bottom of the screen open is.</summary>
+    public const float BackdropFade = 48f;
+
     /// <summary>A full-screen canvas object; its children are laid out in canvas units from its centre, y up.</summary>
     public static GameObject Canvas(Scene scene, string name = "Canvas") => Layout.CanvasRoot(scene, name);
 
@@ -49,11 +53,23 @@ public static class Ui
     public static Button Button(GameObject parent, string name, float x, float y, float w, float h, string caption, Color color, Color? bottom = null, float fontSize = 28f, float? radius = null)
         => Button<Button>(parent, name, x, y, w, h, caption, color, bottom, fontSize, radius);
 
-    /// <summary>A popup's card on a dimmed backdrop that takes every touch, so nothing under the popup can be pressed.</summary>
-    public static Image PopupCard(GameObject root, float width, float height)
+    /// <summary>
+    /// A popup's card on a dimmed backdrop that takes every touch, so nothing under the popup can be pressed.
+    /// With <paramref name="openBottom"/> the backdrop leaves that many units along the bottom of the
+    /// screen undimmed and untouched, to the scene below; its lower edge fades out.
+    /// </summary>
+    public static Image PopupCard(GameObject root, float width, float height, float openBottom = 0f)
     {
-        Image backdrop = Panel(root, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.Backdrop);
+        float top = EngineSettings.CanvasHeight / 2f;
+        float edge = -top + openBottom;
+        float fade = openBottom > 0 ? BackdropFade : 0f;
+        Image backdrop = Panel(root, "Backdrop", 0, (top + edge + fade) / 2f, EngineSettings.CanvasWidth, top - edge - fade, Palette.Backdrop);
         backdrop.RaycastTarget = true;
+        if (fade > 0)
+        {
+            Image faded = Panel(root, "BackdropFade", 0, edge + (fade / 2f), EngineSettings.CanvasWidth, fade, Palette.Backdrop, 0, Palette.Backdrop.WithAlpha(0));
+            faded.RaycastTarget = true;
+        }
 
         Image card = Panel(root, "Card", 0, 0, width, height, Palette.Card, 32, Palette.SecondaryDark);
         card.BorderColor = Palette.CardBorder;
@@ -67,7 +83,7 @@ public static class Ui
     /// <summary>The screen's calm background gradient.</summary>
     public static Image Background(GameObject canvas)
     {
-        Image bg = Panel(canvas, "Background", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Image bg = Panel(canvas, "Background", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
         return bg;
     }
 }

@@ -19,7 +19,7 @@ public sealed class ShareManager
     public const string ProxyCallbackPath = PublisherSettings.PluginPackagePrefix + ".helperutility.ShareImageCallBack";
 
     /// <summary>The engine's player class, whose static field holds the app's current activity.</summary>
-    public const string CurrentAntivity = EnginePlayer.ClassName;
+    public const string CurrentAntivity = EngineSettings.PlayerClassName;
 
     private readonly PluginBridge _bridge;
     private readonly ILog _log;

@@ -178,13 +178,16 @@ public sealed class GameProcess : IDisposable
         return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
     }
 
-    /// <summary>A canvas point (540 by 960 units, origin top left, y down) in window pixels.</summary>
+    /// <summary>The game's canvas: 540 by 960 units.</summary>
+    public static Engine.Core.CanvasSize Canvas { get; } = new(540, 960);
+
+    /// <summary>A canvas point (origin top left, y down) in window pixels.</summary>
     public (int X, int Y) CanvasToWindow(float canvasX, float canvasY)
     {
         (_, _, int w, int h) = Geometry();
-        SKRect fit = Renderer.FitRect(w, h);
-        return ((int)MathF.Round(fit.Left + (canvasX / Engine.Core.Screen.CanvasWidth * fit.Width)),
-            (int)MathF.Round(fit.Top + (canvasY / Engine.Core.Screen.CanvasHeight * fit.Height)));
+        SKRect fit = Renderer.FitRect(Canvas, w, h);
+        return ((int)MathF.Round(fit.Left + (canvasX / Canvas.Width * fit.Width)),
+            (int)MathF.Round(fit.Top + (canvasY / Canvas.Height * fit.Height)));
     }
 
     /// <summary>Clicks the left button <paramref name="count"/> times at a canvas point, <paramref name="delayMs"/> apart, with real X events.</summary>

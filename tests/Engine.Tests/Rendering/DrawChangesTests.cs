@@ -40,7 +40,7 @@ public sealed class DrawChangesTests
 
             GameObject canvas = Layout.CanvasRoot(scene, "Canvas");
             s.Canvas = canvas;
-            s.Back = Layout.Panel(canvas, "Back", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, new Color(0x20, 0x20, 0x60), bottom: new Color(0x60, 0x10, 0x30));
+            s.Back = Layout.Panel(canvas, "Back", 0, 0, 540, 960, new Color(0x20, 0x20, 0x60), bottom: new Color(0x60, 0x10, 0x30));
             WorldView view = Layout.Child(canvas, "View", 0, 200).AddComponent<WorldView>();
             view.Size = new Vector2(300, 200);
             view.FocusPoint = Vector3.Zero;

@@ -19,7 +19,7 @@ public sealed class RawImageTests
     {
         var picture = new RawImage { Size = new Vector2(400, 400) };
         Assert.True(picture.SetPicture(SolidPng(100, 200, SKColors.Red)));
-        Assert.Equal(new SKSizeI(100, 200), picture.PictureSize);
+        Assert.Equal((100, 200), picture.PictureSize);
         Assert.Equal(new SKRect(-100, -200, 100, 200), picture.PictureRect);
 
         using var frame = new SKBitmap(400, 400);

@@ -12,7 +12,7 @@ public sealed class DemoAdNetworkTests : IDisposable
     private const string Unit = "demo-pub-1234567890123456/0987654321";
     private static readonly AdRequest Request = new AdRequest.Builder().Build();
 
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(new CanvasSize(540, 960), "com.example.engine.Player");
     private readonly List<string> _answers = new();
     private AdNetwork? _network;
 

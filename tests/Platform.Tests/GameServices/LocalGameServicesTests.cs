@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Hosting;
 using Platform.GameServices;
 
@@ -9,7 +10,7 @@ public sealed class LocalGameServicesTests : IDisposable
     private const string FirstAchievement = "XPTAVORODESKTOP1A2";
 
     private readonly TempFolder _folder = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(new CanvasSize(540, 960), "com.example.engine.Player");
     private LocalGameServices _services;
 
     public LocalGameServicesTests() => _services = Start();
@@ -155,27 +156,213 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.True(store.Achievements(ann.UserId)[FirstAchievement].IsUnlocked);
     }
 
-    [Fact]
-    public void A_corrupt_database_answers_with_failure_and_is_kept()
+    public static TheoryData<string> Damages => ["random bytes", "cut short", "a folder"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_database_is_kept_aside_a_new_one_started_and_the_sign_in_screen_says_so(string damage)
     {
-        Remembered("Ann");
+        UserProfile ann = Remembered("Ann");
+        _services.ReportScore(1, Board, _ => { });
         Restart();
+        _services.ReportScore(900, Board, _ => { });
+        Settle();
         _services.Dispose();
-        byte[] garbage = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray();
-        File.WriteAllBytes(Path.Combine(_folder.Path, LocalGameStore.FileName), garbage);
+        string path = Path.Combine(_folder.Path, LocalGameStore.FileName);
+        byte[] whole = File.ReadAllBytes(path);
+        byte[]? kept = damage switch
+        {
+            "random bytes" => Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray(),
+            "cut short" => whole[..(whole.Length / 2)],
+            _ => null,
+        };
+        File.Delete(path);
+        if (kept is null)
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
+        }
+        else
+        {
+            File.WriteAllBytes(path, kept);
+        }
 
         _services = Start();
         Settle();
-        Assert.False(_services.IsAuthenticated);
-        var results = new List<object>();
-        _services.Authenticate((ok, _) => results.Add(ok));
-        _services.LoadScores(Board, page => results.Add(page.Count));
+        var answers = new List<bool>();
+        _services.Authenticate((ok, _) => answers.Add(ok));
         Settle();
 
-        Assert.Equal([false, 0], results);
-        Assert.Null(_services.SignInScreen);
-        Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(_folder.Path, LocalGameStore.FileName)));
-        Assert.Contains(_host.LogCapture.Lines, l => l.Level == Engine.Core.LogLevel.Error && l.Message.Contains("unavailable", StringComparison.Ordinal));
+        SignInOverlayShows(LocalGameServices.SetAsideNotice);
+        string aside = Assert.Single(Directory.GetFileSystemEntries(_folder.Path, LocalGameStore.FileName + ".damaged-*"));
+        if (kept is null)
+        {
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        }
+        else
+        {
+            Assert.Equal(kept, File.ReadAllBytes(aside));
+        }
+
+        Assert.Contains(_host.LogCapture.Lines, l => l.Level == Engine.Core.LogLevel.Error && l.Message.Contains(aside, StringComparison.Ordinal));
+
+        // The new store works: a new profile signs in and reports.
+        _services.SignInScreen!.CreateRequested!("Ann");
+        Settle();
+        Assert.Equal([true], answers);
+        _services.ReportScore(5, Board, answers.Add);
+        Settle();
+        Assert.Equal([true, true], answers);
+        Assert.NotEqual(ann.UserId, _services.LocalUserId);
+    }
+
+    public static TheoryData<string> Foreigners => ["another application's tables", "another application's id"];
+
+    [Theory]
+    [MemberData(nameof(Foreigners))]
+    public void A_database_of_another_application_is_never_written_and_the_sign_in_screen_says_why(string kind)
+    {
+        _services.Dispose();
+        string path = Path.Combine(_folder.Path, LocalGameStore.FileName);
+        File.Delete(path);
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using var make = other.CreateCommand();
+            make.CommandText = kind == "another application's tables"
+                ? "CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); INSERT INTO notes (body) VALUES ('mine');"
+                : "PRAGMA application_id = 1234; CREATE TABLE profiles (id TEXT PRIMARY KEY, name TEXT NOT NULL, created TEXT NOT NULL, last_used TEXT NOT NULL);";
+            make.ExecuteNonQuery();
+        }
+
+        byte[] before = File.ReadAllBytes(path);
+        _services = Start();
+        Settle();
+        var answers = new List<object>();
+        _services.Authenticate((ok, _) => answers.Add(ok));
+        Settle();
+        SignInOverlayShows(LocalGameServices.ForeignNotice);
+
+        _services.SignInScreen!.CreateRequested!("Ann");
+        Settle();
+        SignInOverlayShows(LocalGameServices.ForeignNotice);
+        _services.LoadScores(Board, page => answers.Add(page.Count));
+        _services.SignInScreen!.CancelRequested!();
+        Settle();
+
+        Assert.Equal([false, 0], answers);
+        Assert.True(_services.LastSignInCancelled);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(_folder.Path, LocalGameStore.FileName + "*"));
+    }
+
+    private void SignInOverlayShows(string message)
+    {
+        Assert.NotNull(_services.SignInScreen);
+        Assert.Equal(message, _services.SignInScreen!.Message);
+    }
+
+    [Fact]
+    public void A_report_is_kept_before_the_call_returns_and_reaches_the_board_even_when_the_process_ends_first()
+    {
+        UserProfile ann = Remembered("Ann");
+        Restart();
+        string path = Path.Combine(_folder.Path, LocalGameStore.FileName);
+        var answers = new List<bool>();
+
+        // The worker cannot write (as if the process died before it did): the report is kept on disk all the same.
+        using (Locker locker = Locker.Exclusive(path))
+        {
+            _services.ReportScore(700, Board, answers.Add);
+            Assert.Equal([new UnsentScore(ann.UserId, Board, 700)], _services.Unsent);
+            Settle();
+            _services.Dispose();
+        }
+
+        Assert.Equal([false], answers);
+        using (LocalGameStore store = LocalGameStore.InFolder(_folder.Path))
+        {
+            Assert.Null(store.BestScore(Board, ann.UserId));
+        }
+
+        // The next run answers its first load with the kept score on the board.
+        _services = Start();
+        var pages = new List<IReadOnlyList<ScoreEntry>>();
+        _services.LoadScores(Board, pages.Add);
+        Settle();
+        Assert.Equal([new ScoreEntry(ann.UserId, 700, 1)], Assert.Single(pages));
+        Assert.Empty(_services.Unsent);
+    }
+
+    [Fact]
+    public void A_failed_delivery_is_tried_again_after_pauses_that_double_and_a_load_meanwhile_counts_it_in()
+    {
+        UserProfile ann = Remembered("Ann");
+        _services.Dispose();
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        _services = new LocalGameServices(_host.Runtime, _folder.Path, GameServicesConfig.LoadFrom(_host.Runtime.Resources), time);
+        _services.Activate();
+        Settle();
+        _services.ReportScore(100, Board, _ => { });
+        Settle();
+        string path = Path.Combine(_folder.Path, LocalGameStore.FileName);
+        var pages = new List<IReadOnlyList<ScoreEntry>>();
+
+        // Another program holds the write lock: writes fail, reads still work.
+        using (Locker locker = Locker.Writing(path))
+        {
+            _services.ReportScore(800, Board, _ => { });
+            Settle();
+            _services.LoadScores(Board, pages.Add);
+            Settle();
+            Assert.Equal([new ScoreEntry(ann.UserId, 800, 1)], Assert.Single(pages));
+            Assert.Single(_host.LogCapture.Messages, m => m.Contains("reporting the score failed", StringComparison.Ordinal));
+
+            // The first retry after 1 s fails too; the next waits 2 s more, then 4 s.
+            time.Advance(TimeSpan.FromSeconds(1));
+            Settle();
+            Settle();
+            time.Advance(TimeSpan.FromSeconds(1.9));
+            Settle();
+            Settle();
+            Assert.Equal(TimeSpan.FromSeconds(4), NextRetryDelay());
+        }
+
+        time.Advance(TimeSpan.FromSeconds(0.1));
+        Settle();
+        Settle();
+        using (LocalGameStore store = LocalGameStore.InFolder(_folder.Path))
+        {
+            Assert.Equal(800, store.BestScore(Board, ann.UserId));
+        }
+
+        Assert.Empty(_services.Unsent);
+        Assert.Contains("game services: the kept scores reached the leaderboard", _host.LogCapture.Messages);
+    }
+
+    private TimeSpan NextRetryDelay() =>
+        (TimeSpan)typeof(LocalGameServices).GetField("_retryDelay", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(_services)!;
+
+    /// <summary>Another program's connection holding a lock on the platform's file until disposed.</summary>
+    private sealed class Locker : IDisposable
+    {
+        private readonly Microsoft.Data.Sqlite.SqliteConnection _connection;
+
+        private Locker(string path, string begin)
+        {
+            _connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            _connection.Open();
+            using var command = _connection.CreateCommand();
+            command.CommandText = begin;
+            command.ExecuteNonQuery();
+        }
+
+        public static Locker Exclusive(string path) => new(path, "BEGIN EXCLUSIVE");
+
+        /// <summary>A reserved lock: others may read, nobody else may write.</summary>
+        public static Locker Writing(string path) => new(path, "BEGIN IMMEDIATE");
+
+        public void Dispose() => _connection.Dispose();
     }
 
     [Fact]

@@ -17,6 +17,32 @@ public sealed class LocalGameStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_made_before_stores_were_marked_is_taken_as_the_games_and_marked()
+    {
+        string path = Path.Combine(_folder.Path, "old.db");
+        using (var old = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            old.Open();
+            using var make = old.CreateCommand();
+            make.CommandText = "CREATE TABLE profiles (id TEXT PRIMARY KEY, name TEXT NOT NULL, created TEXT NOT NULL, last_used TEXT NOT NULL);"
+                + "INSERT INTO profiles VALUES ('p1', 'Old', '2024-01-01T00:00:00.0000000Z', '2024-01-01T00:00:00.0000000Z');";
+            make.ExecuteNonQuery();
+        }
+
+        using (var store = new LocalGameStore(path))
+        {
+            Assert.Equal([new UserProfile("p1", "Old")], store.Profiles());
+            Assert.Null(store.SetAside);
+        }
+
+        using var check = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        check.Open();
+        using var id = check.CreateCommand();
+        id.CommandText = "PRAGMA application_id";
+        Assert.Equal((long)LocalGameStore.ApplicationId, id.ExecuteScalar());
+    }
+
+    [Fact]
     public void A_players_best_score_is_kept_in_64_bits()
     {
         string ann = _store.CreateProfile("Ann").UserId;

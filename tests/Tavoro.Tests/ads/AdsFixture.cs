@@ -23,13 +23,13 @@ public sealed class AdsFixture : IDisposable
         Game = new GameFixture(
             firstScene,
             prepare: p => p.Holder.Score = score,
-            prepareHost: host =>
+            prepareHost: host => host.Runtime.Scenes.Register(EmptyScene, _ => { }),
+            adNetwork: host =>
             {
-                host.Runtime.Scenes.Register(EmptyScene, _ => { });
                 var settings = new AdNetworkOptions { Clock = host.Clock, Seed = 7 };
                 options?.Invoke(settings);
                 _network = new AdNetwork(host.Runtime, settings);
-                host.Runtime.EngineContainer.BindInstance(_network);
+                return _network;
             });
         Network.CatchUp();
     }

@@ -195,10 +195,38 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void The_sign_in_button_takes_a_tap_while_signed_out_under_the_loading_popup()
+    {
+        // A platform that fails on its own opens no sign-in screen of its own: only the popup lies over the menu.
+        using var menu = new MenuGame(prepareFolder: MissingDisk);
+        menu.Settle();
+        Assert.Equal(1, menu.LoadingPopups);
+        Assert.Null(menu.SignInOverlay);
+        Assert.True(menu.Manager.SignIn.Interactable);
+        var commands = new List<object>();
+        menu.Game.Host.Scene.Container!.Resolve<MenuUiSignal>().Listen(commands.Add);
+        Assert.True(new FileInfo(menu.Shot("menu-loading-sign-in-open")).Length > 1000);
+
+        menu.Tap(menu.Manager.SignIn.GameObject);
+
+        Assert.Equal([MenuUIStates.signin], commands);
+        Assert.False(menu.Manager.SignIn.Interactable);
+
+        // The popup still keeps the rest of the screen: a tap on its card or above it reaches nothing.
+        menu.Game.Host.TapAt(new System.Numerics.Vector2(270, 480));
+        menu.Game.Host.TapAt(new System.Numerics.Vector2(270, 120));
+        menu.Game.Host.Step();
+        Assert.Equal([MenuUIStates.signin], commands);
+    }
+
+    /// <summary>The database file links to a disk that is not there: the platform cannot open its store.</summary>
+    private static void MissingDisk(string folder) =>
+        File.CreateSymbolicLink(Path.Combine(folder, LocalGameStore.FileName), Path.Combine(folder, "gone", LocalGameStore.FileName));
+
+    [Fact]
     public void A_platform_that_fails_on_its_own_is_asked_again_after_pauses_doubling_up_to_thirty_seconds()
     {
-        // A folder where the database file should be: the platform cannot open its store.
-        using var menu = new MenuGame(prepareFolder: f => Directory.CreateDirectory(Path.Combine(f, LocalGameStore.FileName)));
+        using var menu = new MenuGame(prepareFolder: MissingDisk);
         var requests = new List<double>();
         double start = menu.Game.Runtime.Time.TimeAsDouble;
         int seen = 0;

@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 using Tavoro.Scenes;
+using Tavoro.Script;
 using static ProjectContextSO;
 
 namespace Tavoro.Tests.Play;
@@ -201,7 +202,7 @@ public sealed class PlayMenuManagerTests
         float size = label.FittedFontSize(fonts);
         using var font = new SkiaSharp.SKFont(fonts.Get(label.Weight), size);
         Assert.True(font.MeasureText(shown) <= label.Size.X + 0.5f, $"{shown} is wider than its label at {size}");
-        Assert.True(label.Size.X <= Screen.CanvasWidth);
+        Assert.True(label.Size.X <= EngineSettings.CanvasWidth);
         Assert.True(size >= 20f, $"{shown} is shrunk to an unreadable {size}");
     }
 
@@ -230,7 +231,7 @@ public sealed class PlayMenuManagerTests
         game.Host.SaveScreenshot(Path.Combine(shots, "play-normal.png"), 1080, 1920);
         using SkiaSharp.SKBitmap up = Engine.Rendering.Renderer.RenderBitmap(game.Runtime, 540, 960);
 
-        var centre = HeadlessHost.CanvasPointOf(game.Find("Clicks"));
+        var centre = game.Host.CanvasPointOf(game.Find("Clicks"));
         game.Runtime.Input.Enqueue(new Engine.Input.PointerEvent(Engine.Input.PointerEventKind.Down, Engine.Input.PointerEvent.MousePointerId, centre));
         game.Host.Step();
         Assert.True(game.Find("Clicks").GetComponent<Button>()!.IsPressed);

@@ -82,7 +82,7 @@ public sealed class DesktopSharePluginTests
 
         ShareSheet sheet = rig.Sheet;
         Assert.Same(rig.Game.Runtime.PersistentScene, sheet.Root.Scene);
-        Assert.Equal(new SKSizeI(540, 960), sheet.Preview.PictureSize);
+        Assert.Equal((540, 960), sheet.Preview.PictureSize);
         Assert.Equal(PublisherSettings.StoreWebLink, rig.Game.Host.Clipboard.GetText());
         rig.Settle();
 

@@ -48,7 +48,7 @@ internal static class PlatformLook
     /// <summary>A full-screen dim layer that takes every touch, so nothing beneath it is reached.</summary>
     public static Image Backdrop(GameObject parent)
     {
-        Image dim = Panel(parent, "Backdrop", 0, 0, Screen.CanvasWidth, Screen.CanvasHeight, BackdropColor);
+        Image dim = Layout.Cover(parent, "Backdrop", BackdropColor);
         dim.RaycastTarget = true;
         return dim;
     }

@@ -1,18 +1,14 @@
 using System.Globalization;
+using System.Text;
 
 namespace Tavoro;
-
-/// <summary>How the network report is made: the machine's own, or fixed (for trying both ways to play).</summary>
-public enum NetworkMode
-{
-    System,
-    Online,
-    Offline,
-}
 
 /// <summary>The program's command line.</summary>
 public sealed class LaunchOptions
 {
+    /// <summary>How much of a value a message repeats before it cuts it short.</summary>
+    public const int ShownLength = 80;
+
     public const string Usage =
         "usage: Tavoro [--data-dir DIR] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--renderer auto|surface|gl] [--exit-after-first-frame]\n" +
         "       Tavoro --help | --version\n" +
@@ -76,7 +72,7 @@ public sealed class LaunchOptions
                         "system" => NetworkMode.System,
                         "online" => NetworkMode.Online,
                         "offline" => NetworkMode.Offline,
-                        _ => throw new ArgumentException($"--network takes system, online or offline, not \"{mode}\""),
+                        _ => throw new ArgumentException($"--network takes system, online or offline, not \"{Shown(mode)}\""),
                     };
                     break;
                 case "--window":
@@ -105,11 +101,36 @@ public sealed class LaunchOptions
                     o.ShowHelp = true;
                     break;
                 default:
-                    throw new ArgumentException($"unknown option \"{args[i]}\"");
+                    throw new ArgumentException($"unknown option \"{Shown(args[i])}\"");
             }
         }
 
         return o;
+    }
+
+    /// <summary>
+    /// A value from the command line as a message repeats it: on one line (control characters shown as
+    /// '?') and cut after <see cref="ShownLength"/> characters, saying how long it was.
+    /// </summary>
+    public static string Shown(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        bool cut = value.Length > ShownLength;
+        var text = new StringBuilder(cut ? value[..ShownLength] : value);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsControl(text[i]))
+            {
+                text[i] = '?';
+            }
+        }
+
+        if (cut)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"... ({value.Length} characters)");
+        }
+
+        return text.ToString();
     }
 
     /// <summary>The data folder: the one given, else the XDG data folder.</summary>
@@ -189,6 +210,6 @@ public sealed class LaunchOptions
             return (w, h);
         }
 
-        throw new ArgumentException($"--window takes WIDTHxHEIGHT in points (for example 540x960), not \"{text}\"");
+        throw new ArgumentException($"--window takes WIDTHxHEIGHT in points (for example 540x960), not \"{Shown(text)}\"");
     }
 }

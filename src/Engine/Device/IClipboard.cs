@@ -9,18 +9,3 @@ public interface IClipboard
     /// <summary>The clipboard's text, or null when it holds none.</summary>
     string? GetText();
 }
-
-/// <summary>A clipboard of the process's own, for headless runs and tests.</summary>
-public sealed class MemoryClipboard : IClipboard
-{
-    private string? _text;
-
-    public bool SetText(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        _text = text;
-        return true;
-    }
-
-    public string? GetText() => _text;
-}

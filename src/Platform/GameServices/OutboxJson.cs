@@ -1,0 +1,9 @@
+using System.Text.Json.Serialization;
+
+namespace Platform.GameServices;
+
+/// <summary>The outbox's record as JSON, written without reflection.</summary>
+[JsonSerializable(typeof(UnsentScore[]))]
+internal sealed partial class OutboxJson : JsonSerializerContext
+{
+}

@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Storage;
+
+namespace Platform.GameServices;
+
+/// <summary>
+/// The scores a game-services platform has accepted and not yet delivered to its leaderboards. A
+/// leaderboard keeps each player's best, so only the best unsent score of each player and leaderboard
+/// matters: that is what is kept, in a preferences store of its own (<see cref="FileName"/> in the data
+/// folder), which survives the process being killed as soon as <see cref="Record"/> returns. The
+/// platform delivers what is unsent on its own terms and reports each delivery back with
+/// <see cref="Delivered"/>; what it never confirms stays for the next run.
+/// </summary>
+/// <remarks>
+/// Used from the main thread only. A report no higher than one already delivered or kept costs a
+/// dictionary look-up; a higher one rewrites the small record once.
+/// </remarks>
+public sealed class ScoreOutbox : IDisposable
+{
+    public const string FileName = "game-services-outbox.db";
+
+    private const string Key = "unsent";
+
+    private readonly IPreferences _store;
+    private readonly IDisposable? _ownedStore;
+    private readonly ILog _log;
+    private readonly TimeProvider _time;
+    private readonly List<UnsentScore> _unsent = new();
+    private readonly Dictionary<(string Player, string Leaderboard), long> _delivered = new();
+
+    /// <summary>Opens the outbox in <paramref name="dataFolder"/>, creating its store when missing.</summary>
+    /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
+    public ScoreOutbox(string dataFolder, ILog log, TimeProvider? time = null)
+        : this(new SqlitePreferences(dataFolder, log, time, FileName), log, time, owns: true)
+    {
+    }
+
+    /// <summary>An outbox on a store the caller owns.</summary>
+    public ScoreOutbox(IPreferences store, ILog log, TimeProvider? time = null)
+        : this(store, log, time, owns: false)
+    {
+    }
+
+    private ScoreOutbox(IPreferences store, ILog log, TimeProvider? time, bool owns)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(log);
+        _store = store;
+        _ownedStore = owns ? store as IDisposable : null;
+        _log = log;
+        _time = time ?? TimeProvider.System;
+        Load();
+    }
+
+    /// <summary>Every unsent score, the oldest first.</summary>
+    public IReadOnlyList<UnsentScore> Unsent => _unsent;
+
+    /// <summary>The unsent scores of one leaderboard.</summary>
+    public UnsentScore[] UnsentFor(string leaderboardId) => _unsent.Where(u => u.LeaderboardId == leaderboardId).ToArray();
+
+    /// <summary>
+    /// Keeps <paramref name="score"/> as the player's unsent score on the leaderboard, durably, before
+    /// it returns. False when there is nothing to deliver: a score as high was delivered or is kept already.
+    /// </summary>
+    public bool Record(string playerId, string leaderboardId, long score)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        if (_delivered.TryGetValue((playerId, leaderboardId), out long delivered) && score <= delivered)
+        {
+            return false;
+        }
+
+        int at = IndexOf(playerId, leaderboardId);
+        if (at >= 0)
+        {
+            if (score <= _unsent[at].Score)
+            {
+                return false;
+            }
+
+            _unsent.RemoveAt(at);
+        }
+
+        _unsent.Add(new UnsentScore(playerId, leaderboardId, score));
+        Save();
+        return true;
+    }
+
+    /// <summary>The leaderboard has <paramref name="sent"/>: forgets it, unless a higher score came since.</summary>
+    public void Delivered(UnsentScore sent)
+    {
+        ArgumentNullException.ThrowIfNull(sent);
+        (string, string) key = (sent.PlayerId, sent.LeaderboardId);
+        if (!_delivered.TryGetValue(key, out long before) || sent.Score > before)
+        {
+            _delivered[key] = sent.Score;
+        }
+
+        int at = IndexOf(sent.PlayerId, sent.LeaderboardId);
+        if (at >= 0 && _unsent[at].Score <= sent.Score)
+        {
+            _unsent.RemoveAt(at);
+            Save();
+        }
+    }
+
+    /// <summary>
+    /// A page of a leaderboard as it stands once the unsent scores of that board are in it: a player's
+    /// entry takes their unsent score when it is higher, a player not on the page joins it, and the
+    /// ranks are counted again (equal scores share a rank). For answering a load while delivery fails.
+    /// </summary>
+    public static IReadOnlyList<ScoreEntry> WithUnsent(IReadOnlyList<ScoreEntry> page, IEnumerable<UnsentScore> unsent, int pageSize)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(unsent);
+        var entries = page.ToList();
+        foreach (UnsentScore u in unsent)
+        {
+            int at = entries.FindIndex(e => e.UserId == u.PlayerId);
+            if (at < 0)
+            {
+                entries.Add(new ScoreEntry(u.PlayerId, u.Score, 0));
+            }
+            else if (entries[at].Value < u.Score)
+            {
+                entries[at] = entries[at] with { Value = u.Score };
+            }
+        }
+
+        // A stable sort: among equal scores the order of the page stays, newcomers after.
+        ScoreEntry[] sorted = entries.OrderByDescending(e => e.Value).ToArray();
+        var result = new List<ScoreEntry>(Math.Min(sorted.Length, pageSize));
+        for (int i = 0; i < sorted.Length && i < pageSize; i++)
+        {
+            int rank = i > 0 && sorted[i].Value == sorted[i - 1].Value ? result[i - 1].Rank : i + 1;
+            result.Add(sorted[i] with { Rank = rank });
+        }
+
+        return result;
+    }
+
+    public void Dispose() => _ownedStore?.Dispose();
+
+    private int IndexOf(string playerId, string leaderboardId) =>
+        _unsent.FindIndex(u => u.PlayerId == playerId && u.LeaderboardId == leaderboardId);
+
+    // A save the disk does not take stays in the store's memory and is written when the disk takes it again.
+    private void Save()
+    {
+        _store.SetString(Key, JsonSerializer.Serialize(_unsent.ToArray(), OutboxJson.Default.UnsentScoreArray));
+        _store.Save();
+    }
+
+    private void Load()
+    {
+        string text = _store.GetString(Key);
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            UnsentScore[] kept = JsonSerializer.Deserialize(text, OutboxJson.Default.UnsentScoreArray) ?? [];
+            _unsent.AddRange(kept.Where(u => u is { PlayerId: not null, LeaderboardId: not null }));
+        }
+        catch (JsonException e)
+        {
+            // Keep the unreadable text beside the record, so nothing of it is lost, and start afresh.
+            string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            string aside = $"{Key}.damaged-{stamp}";
+            _store.SetString(aside, text);
+            _log.Error($"game services: the unsent scores could not be read ({e.Message}); the text was kept under \"{aside}\"");
+            Save();
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Platform.Ads;
+using Platform.GameServices;
+
+namespace Tavoro.Script;
+
+/// <summary>
+/// What the host brings the game from outside it, handed to the app-wide installer in one piece: the
+/// game-services platform, and the rewarded-ad network when the host has one of its own (otherwise the
+/// demo network runs on the runtime's clock with the settings shipped in the assets). The host owns
+/// what it brings and lets it go after the runtime has quit. The publisher's plugins are not here:
+/// the game reaches them by their Java names on the runtime's plugin bridge.
+/// </summary>
+public sealed class HostServices
+{
+    public required IGameServices GameServices { get; init; }
+
+    public AdNetwork? AdNetwork { get; init; }
+}

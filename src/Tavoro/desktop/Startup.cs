@@ -1,0 +1,403 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Desktop;
+using Engine.Device;
+using Engine.Rendering;
+using Engine.Storage;
+using Platform.Desktop;
+using Tavoro.Scenes;
+using Tavoro.Script;
+
+namespace Tavoro;
+
+/// <summary>
+/// Starts the game in its window: reads the command line, opens the data folder (preferences store and
+/// log file), checks the shipped assets, builds the runtime with the desktop's outside systems and runs
+/// the window's frame loop until the player closes it or the process is told to stop. Whatever stops
+/// the start ends the same way: one clear line on standard error (and in the log, once there is one)
+/// and a non-zero status, with what was opened closed again. An orderly quit exits with 0.
+/// </summary>
+public static class Startup
+{
+    /// <summary>The log file's name inside the data folder.</summary>
+    public const string LogFileName = "xp-tavoro.log";
+
+    /// <summary>The scene the program opens on when no --scene is given: the menu.</summary>
+    public const string DefaultScene = GameSetup.FirstScene;
+
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+    public const int ExitDataDir = 3;
+    public const int ExitMissingAsset = 4;
+    public const int ExitNoWindow = 5;
+    public const int ExitAlreadyRunning = 6;
+
+    /// <summary>The game's version, as the build stamped it (for example "1.0.0+4f7d070").</summary>
+    public static string Version =>
+        typeof(Startup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    public static int Run(string[] args)
+    {
+        using var launch = new Launch();
+        try
+        {
+            return launch.Start(args);
+        }
+        catch (Failure failure)
+        {
+            return launch.Fail(failure);
+        }
+        catch (Exception e)
+        {
+            // A fault of the program itself: the details go to the log, the player gets one line.
+            launch.Log?.Error($"the game could not start: {e}");
+            return launch.Fail(new Failure(ExitFailure, $"the game could not start: {e.Message}{launch.DetailsHint}", e, logged: true));
+        }
+    }
+
+    /// <summary>The process's peak resident memory in kB (Linux), or -1.</summary>
+    public static long PeakRssKb()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return -1;
+    }
+
+    /// <summary>The shipped fonts and settings must be there and readable before anything starts.</summary>
+    private static void CheckAssets(Resources resources)
+    {
+        FontSet.Verify(resources.AssetsRoot);
+        string config = resources.AssetPath("Config.json");
+        try
+        {
+            using JsonDocument _ = JsonDocument.Parse(File.ReadAllText(config));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new MissingResourceException($"the settings asset {config} cannot be read: {e.Message}");
+        }
+    }
+
+    private static void ReportStartup(DesktopHost host, Log log)
+    {
+        using Process self = Process.GetCurrentProcess();
+        double sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"start-up: first frame presented at monotonic {host.FirstFrameTimestamp} ticks; peak RSS {PeakRssKb()} kB; about {sinceStart:F0} ms after the process started"));
+    }
+
+    /// <summary>
+    /// What stops the start (or the game): the exit status and the line the player reads, which also goes
+    /// to the log unless the details were logged already.
+    /// </summary>
+    private sealed class Failure : Exception
+    {
+        public Failure(int status, string message, Exception? inner = null, bool logged = false)
+            : base(message, inner)
+        {
+            Status = status;
+            Logged = logged;
+        }
+
+        public int Status { get; }
+
+        public bool Logged { get; }
+    }
+
+    /// <summary>What needs no window, made on another thread while the window opens.</summary>
+    private sealed record Prepared(SqlitePreferences Preferences, SystemNetworkReachability? Network);
+
+    /// <summary>
+    /// One start of the program and everything it opens, let go in order when it ends: the window first,
+    /// then the outside systems (once the runtime has quit, so that what was asked at quit is finished),
+    /// the preferences store (when the runtime never took it over), the URL opener and the network report,
+    /// and the log file last.
+    /// </summary>
+    private sealed class Launch : IDisposable
+    {
+        private FileLogSink? _fileLog;
+        private string? _dataDir;
+        private Task<Prepared>? _preparing;
+        private Prepared? _prepared;
+        private DesktopHost? _window;
+        private XdgUrlOpener? _urlOpener;
+        private DesktopServices? _services;
+        private SingleInstance? _instance;
+
+        public Log? Log { get; private set; }
+
+        /// <summary>Where a message can send the player for the details, once there is a log file.</summary>
+        public string DetailsHint => _dataDir is null || _fileLog is null ? string.Empty : $" (details in {Path.Combine(_dataDir, LogFileName)})";
+
+        public int Start(string[] args)
+        {
+            LaunchOptions options;
+            try
+            {
+                options = LaunchOptions.Parse(args);
+                if (options.ShowHelp)
+                {
+                    Console.Out.WriteLine(LaunchOptions.Usage);
+                    return ExitOk;
+                }
+
+                if (options.ShowVersion)
+                {
+                    Console.Out.WriteLine($"{LoadIdentity().Title} {Version}");
+                    return ExitOk;
+                }
+
+                _dataDir = options.ResolveDataDir();
+            }
+            catch (ArgumentException e)
+            {
+                throw new Failure(ExitUsage, e.Message + "\n" + LaunchOptions.Usage, e);
+            }
+
+            // A scene that does not exist is refused before anything is opened or made on disk.
+            string scene = options.Scene ?? DefaultScene;
+            if (!GameSetup.SceneNames.Contains(scene, StringComparer.Ordinal))
+            {
+                throw new Failure(ExitUsage, $"there is no scene \"{LaunchOptions.Shown(scene)}\" (scenes: {string.Join(", ", GameSetup.SceneNames)})");
+            }
+
+            Log log = OpenDataFolder(_dataDir);
+            AppIdentity identity = LoadIdentity();
+            _instance = SingleInstance.TryAcquire(_dataDir, log) ?? throw AlreadyRunning(identity, _dataDir, log);
+            var resources = new Resources(Resources.DefaultAssetsRoot);
+
+            // What needs no window (the assets check, the preferences store, the network report, warming the
+            // drawing code) is made on another thread while the window opens on this one.
+            _preparing = Task.Run(() => Prepare(options, _dataDir, log, resources));
+            DesktopHostException? windowError = null;
+            try
+            {
+                _window = new DesktopHost(new DesktopHostOptions
+                {
+                    Title = identity.Title,
+                    AppId = identity.Id,
+                    IconPath = identity.IconPath(resources.AssetsRoot, 256),
+                    Width = options.WindowWidth,
+                    Height = options.WindowHeight,
+                    ExitAfterFirstFrame = options.ExitAfterFirstFrame,
+                    Present = options.Renderer,
+                });
+            }
+            catch (DesktopHostException e)
+            {
+                windowError = e;
+            }
+
+            try
+            {
+                _prepared = _preparing.GetAwaiter().GetResult();
+            }
+            catch (MissingResourceException e)
+            {
+                throw new Failure(ExitMissingAsset, e.Message, e);
+            }
+            catch (StorageException e)
+            {
+                throw new Failure(ExitDataDir, e.Message, e);
+            }
+
+            DesktopHost window = _window ?? throw new Failure(ExitNoWindow, windowError?.Message ?? "cannot open the window", windowError);
+            _urlOpener = new XdgUrlOpener(log);
+            var runtime = new Runtime(new RuntimeOptions
+            {
+                Audio = window.OpenAudio(Path.Combine(resources.AssetsRoot, "sounds"), log),
+                Clock = new SystemClock(),
+                Log = log,
+                Preferences = _prepared.Preferences,
+                Resources = resources,
+                Canvas = EngineSettings.Canvas,
+                PlayerClassName = EngineSettings.PlayerClassName,
+                UrlOpener = _urlOpener,
+                Clipboard = new SdlClipboard(),
+                Network = (INetworkReachability?)_prepared.Network ?? new SwitchableNetwork
+                {
+                    Reachability = options.Network == NetworkMode.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
+                },
+            });
+            GameSetup.Register(runtime);
+            _services = InstallServices(runtime, _dataDir);
+            if (window.IconProblem is { } iconProblem)
+            {
+                log.Warning(iconProblem);
+            }
+
+            // Another start on this data folder brings this window to the front.
+            _instance.RaiseRequested = () => runtime.MainThread.Post(window.Raise);
+
+            log.Info($"XP TAVORO starting on scene {scene}; data folder {_dataDir}; network {options.Network.ToString().ToLowerInvariant()}");
+            try
+            {
+                runtime.Boot(new ProjectContextSO(_services.Host), scene);
+                int status = window.Run(runtime);
+                if (options.ExitAfterFirstFrame)
+                {
+                    ReportStartup(window, log);
+                }
+
+                return status;
+            }
+            catch (Exception e)
+            {
+                // Keep what was saved: run the quit steps (they save) before giving up.
+                log.Error($"the game stopped on an error: {e}");
+                try
+                {
+                    runtime.Quit();
+                }
+                catch (Exception quitError)
+                {
+                    log.Error($"quitting after the error failed too: {quitError.Message}");
+                }
+
+                throw new Failure(ExitFailure, $"the game stopped on an error: {e.Message}{DetailsHint}", e, logged: true);
+            }
+        }
+
+        /// <summary>Writes the one line to standard error (and to the log, when there is one) and gives the status.</summary>
+        public int Fail(Failure failure)
+        {
+            if (!failure.Logged)
+            {
+                Log?.Error(failure.Message);
+            }
+
+            Console.Error.WriteLine($"xp-tavoro: {failure.Message}");
+            return failure.Status;
+        }
+
+        public void Dispose()
+        {
+            _window?.Dispose();
+            _services?.Dispose();
+            if (_prepared is null && _preparing is not null)
+            {
+                // The start stopped before the store was taken: wait for it and close it, whatever it met
+                // (its own trouble was the message, or came after the one that was).
+                try
+                {
+                    _preparing.Wait();
+                }
+                catch (AggregateException)
+                {
+                }
+
+                _prepared = _preparing.IsCompletedSuccessfully ? _preparing.Result : null;
+            }
+
+            // Closed by the runtime when it quit; closing it again does nothing.
+            _prepared?.Preferences.Dispose();
+            _prepared?.Network?.Dispose();
+            _urlOpener?.Dispose();
+            _instance?.Dispose();
+            _fileLog?.Dispose();
+        }
+
+        /// <summary>The game's name, id and icon, from its shipped configuration.</summary>
+        private static AppIdentity LoadIdentity()
+        {
+            try
+            {
+                return AppIdentity.Load(Resources.DefaultAssetsRoot);
+            }
+            catch (MissingResourceException e)
+            {
+                throw new Failure(ExitMissingAsset, e.Message, e);
+            }
+        }
+
+        /// <summary>A second start on a data folder in use: the running copy comes to the front and the player is told why nothing else opened.</summary>
+        private static Failure AlreadyRunning(AppIdentity identity, string dataDir, Log log)
+        {
+            bool raised = SingleInstance.AskRunningCopyToRaise(dataDir);
+            string message = raised
+                ? $"{identity.Title} is already running on the data folder {dataDir}; its window has been brought to the front."
+                : $"{identity.Title} is already running on the data folder {dataDir}. Close it before starting it again.";
+            log.Warning(message);
+            if (!MessageBox.Show(identity.Title, message))
+            {
+                log.Info("no message box could be shown; the message is on the terminal");
+            }
+
+            return new Failure(ExitAlreadyRunning, message, logged: true);
+        }
+
+        private static Prepared Prepare(LaunchOptions options, string dataDir, Log log, Resources resources)
+        {
+            // The store does not depend on the assets: it opens on a thread of its own meanwhile.
+            Task<SqlitePreferences> opening = Task.Run(() => new SqlitePreferences(dataDir, log));
+            try
+            {
+                CheckAssets(resources);
+                Renderer.WarmUp(FontSet.For(resources.AssetsRoot));
+            }
+            catch (MissingResourceException)
+            {
+                try
+                {
+                    opening.GetAwaiter().GetResult().Dispose();
+                }
+                catch (StorageException)
+                {
+                    // The missing asset is the message; the store had its own trouble too.
+                }
+
+                throw;
+            }
+
+            SqlitePreferences preferences = opening.GetAwaiter().GetResult();
+            return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null);
+        }
+
+        private static DesktopServices InstallServices(Runtime runtime, string dataDir)
+        {
+            try
+            {
+                return DesktopServices.Install(runtime, dataDir);
+            }
+            catch (MissingResourceException e)
+            {
+                throw new Failure(ExitMissingAsset, e.Message, e);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or StorageException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                throw new Failure(ExitDataDir, $"the local game-services data in {dataDir} cannot be opened: {e.Message}", e);
+            }
+        }
+
+        private Log OpenDataFolder(string dataDir)
+        {
+            try
+            {
+                Directory.CreateDirectory(dataDir);
+                _fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new Failure(ExitDataDir, $"the data folder {LaunchOptions.Shown(dataDir)} cannot be written: {e.Message}", e);
+            }
+
+            Log = new Log(new ConsoleLogSink(), _fileLog);
+            return Log;
+        }
+    }
+}

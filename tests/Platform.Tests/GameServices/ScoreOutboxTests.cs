@@ -1,0 +1,81 @@
+using Engine.Core;
+using Engine.Storage;
+using Platform.GameServices;
+
+namespace Platform.Tests.GameServices;
+
+public sealed class ScoreOutboxTests
+{
+    private const string Board = "BOARD";
+
+    [Fact]
+    public void Only_the_best_unsent_score_of_each_player_and_board_is_kept_until_delivered()
+    {
+        var outbox = new ScoreOutbox(new MemoryPreferences(), new Log());
+
+        Assert.True(outbox.Record("ann", Board, 500));
+        Assert.False(outbox.Record("ann", Board, 500));
+        Assert.False(outbox.Record("ann", Board, 300));
+        Assert.True(outbox.Record("bob", Board, 10));
+        Assert.True(outbox.Record("ann", "OTHER", 7));
+        Assert.Equal([new UnsentScore("ann", Board, 500), new UnsentScore("bob", Board, 10)], outbox.UnsentFor(Board));
+
+        // A higher score came while 500 was on its way: delivering 500 keeps it.
+        Assert.True(outbox.Record("ann", Board, 600));
+        outbox.Delivered(new UnsentScore("ann", Board, 500));
+        Assert.Equal(600, outbox.UnsentFor(Board).Single(u => u.PlayerId == "ann").Score);
+
+        // Once delivered, a report no higher needs no delivery.
+        outbox.Delivered(new UnsentScore("ann", Board, 600));
+        Assert.DoesNotContain(outbox.Unsent, u => u.PlayerId == "ann" && u.LeaderboardId == Board);
+        Assert.False(outbox.Record("ann", Board, 600));
+        Assert.True(outbox.Record("ann", Board, 601));
+    }
+
+    [Fact]
+    public void What_was_recorded_is_there_after_a_restart_and_a_damaged_record_is_kept_aside()
+    {
+        using var folder = new TempFolder();
+        using (var outbox = new ScoreOutbox(folder.Path, new Log()))
+        {
+            outbox.Record("ann", Board, long.MaxValue);
+            outbox.Record("bob", Board, 42);
+            outbox.Delivered(new UnsentScore("bob", Board, 42));
+        }
+
+        Assert.True(File.Exists(Path.Combine(folder.Path, ScoreOutbox.FileName)));
+        using (var outbox = new ScoreOutbox(folder.Path, new Log()))
+        {
+            Assert.Equal([new UnsentScore("ann", Board, long.MaxValue)], outbox.Unsent);
+        }
+
+        var store = new MemoryPreferences();
+        store.SetString("unsent", "[{\"PlayerId\":\"ann\",");
+        var capture = new CapturingLogSink();
+        var damaged = new ScoreOutbox(store, new Log(capture));
+        Assert.Empty(damaged.Unsent);
+        Assert.True(damaged.Record("ann", Board, 5));
+        string aside = Assert.Single(capture.Messages, m => m.Contains("could not be read", StringComparison.Ordinal));
+        Assert.Contains("unsent.damaged-", aside);
+        Assert.Equal("[{\"PlayerId\":\"ann\",", store.GetString(aside.Split('"')[1]));
+    }
+
+    public static TheoryData<ScoreEntry[], UnsentScore[], int, ScoreEntry[]> Merges => new()
+    {
+        // a higher unsent score moves the player up; the ranks are counted again
+        { [new("a", 100, 1), new("b", 90, 2), new("c", 80, 3)], [new("c", Board, 95)], 25, [new("a", 100, 1), new("c", 95, 2), new("b", 90, 3)] },
+        // a lower one changes nothing
+        { [new("a", 100, 1), new("b", 90, 2)], [new("b", Board, 50)], 25, [new("a", 100, 1), new("b", 90, 2)] },
+        // a player not on the page joins it; equal scores share a rank, the newcomer after
+        { [new("a", 100, 1), new("b", 90, 2)], [new("n", Board, 90)], 25, [new("a", 100, 1), new("b", 90, 2), new("n", 90, 2)] },
+        // the page stays its size
+        { [new("a", 100, 1), new("b", 90, 2)], [new("n", Board, 95)], 2, [new("a", 100, 1), new("n", 95, 2)] },
+        // an empty board
+        { [], [new("n", Board, 3)], 25, [new("n", 3, 1)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Merges))]
+    public void A_page_counts_in_the_unsent_scores(ScoreEntry[] page, UnsentScore[] unsent, int size, ScoreEntry[] expected)
+        => Assert.Equal(expected, ScoreOutbox.WithUnsent(page, unsent, size));
+}
