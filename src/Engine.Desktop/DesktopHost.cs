@@ -198,6 +198,12 @@ public sealed unsafe class DesktopHost : IDisposable
             runtime.Frame();
         }
 
+        if (runtime.Input.HasQueued)
+        {
+            // Clicks that came before the request to quit still count: one last frame delivers them.
+            runtime.Frame();
+        }
+
         runtime.Log.Info($"quitting after {runtime.FrameCount} frames, {_presenter?.PresentedFrames ?? 0} of them drawn");
         runtime.Quit();
         return 0;
