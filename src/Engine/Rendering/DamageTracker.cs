@@ -23,7 +23,17 @@ internal sealed class DamageTracker
     /// <summary>When the damage covers more than this share of the target, the whole target is drawn.</summary>
     private const float WholeShare = 0.6f;
 
-    private const int MaxRects = 24;
+    /// <summary>
+    /// Damaged rectangles kept apart before they are all merged into one around them: a climbing backdrop
+    /// moves hundreds of small dots, and drawing just where they were and are is far cheaper than the whole.
+    /// </summary>
+    private const int MaxRects = 1024;
+
+    /// <summary>Pixels a merge may add that neither rectangle covers.</summary>
+    private const long MergeSlack = 64 * 64;
+
+    /// <summary>How many of the latest rectangles a new one may merge with (a graphic's old and new places come together).</summary>
+    private const int MergeWindow = 16;
 
     private readonly DrawContext _context;
     private readonly Dictionary<Graphic, Drawn> _drawn = new();
@@ -114,15 +124,7 @@ internal sealed class DamageTracker
             return true;
         }
 
-        foreach (SKRectI r in _rects)
-        {
-            if (r.IntersectsWith(d.Bounds))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return Region.Intersects(d.Bounds);
     }
 
     private List<SKRectI> Whole()
@@ -380,7 +382,7 @@ internal sealed class DamageTracker
             return;
         }
 
-        for (int i = 0; i < _rects.Count; i++)
+        for (int i = Math.Max(0, _rects.Count - MergeWindow); i < _rects.Count; i++)
         {
             SKRectI other = _rects[i];
             if (other.Contains(r))
@@ -388,9 +390,12 @@ internal sealed class DamageTracker
                 return;
             }
 
+            // Merged only when the merged rectangle adds little that neither covers (a graphic's old and new
+            // places): a slack relative to the size would let a large rectangle swallow distant small ones.
             SKRectI union = Union(other, r);
-            long separate = ((long)other.Width * other.Height) + ((long)r.Width * r.Height);
-            if ((long)union.Width * union.Height <= (separate * 5 / 4) + 1024)
+            SKRectI both = Intersect(other, r);
+            long covered = Area(other) + Area(r) - Area(both);
+            if (Area(union) - covered <= MergeSlack)
             {
                 // Merged: the grown rectangle may now swallow others.
                 _rects.RemoveAt(i);
@@ -415,6 +420,8 @@ internal sealed class DamageTracker
 
         _rects.Add(r);
     }
+
+    private static long Area(SKRectI r) => r.IsEmpty ? 0 : (long)r.Width * r.Height;
 
     private static SKRectI RoundOut(SKRect r) =>
         new((int)MathF.Floor(r.Left), (int)MathF.Floor(r.Top), (int)MathF.Ceiling(r.Right), (int)MathF.Ceiling(r.Bottom));

@@ -258,7 +258,9 @@ public class Image : Graphic
         {
             _gradientImage?.Dispose();
             _gradientImage = null;
-            using SKSurface? surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            // A plain rectangle of opaque colours is an opaque picture, which is copied rather than blended.
+            bool opaque = top.Alpha == 255 && end.Alpha == 255 && !Ellipse && CornerRadius <= 0;
+            using SKSurface? surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul));
             if (surface is null)
             {
                 return false;

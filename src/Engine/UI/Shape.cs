@@ -62,8 +62,16 @@ public class Shape : Graphic, IDisposable
 
     internal override SKRect DrawBounds(DrawContext context)
     {
-        // A stroked outline reaches half its width past the path (the chevron's ends and joins).
         SKRect r = LocalRect;
+        if (Kind == ShapeKind.Ring && SweepDegrees < 360f)
+        {
+            // An arc covers only part of its circle (a comet's tail on a spinning ring): its path's own box.
+            r.Inflate(-StrokeWidth / 2f, -StrokeWidth / 2f);
+            EnsurePath(r);
+            r = _path!.TightBounds;
+        }
+
+        // A stroked outline reaches half its width past the path (the chevron's ends and joins, an arc's caps).
         r.Inflate(StrokeWidth / 2f, StrokeWidth / 2f);
         return r;
     }
