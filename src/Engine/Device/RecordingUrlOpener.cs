@@ -5,5 +5,17 @@ public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
 
-    public void OpenUrl(string url) => Opened.Add(url);
+    /// <summary>When set, every address is written down and then reported as not opened.</summary>
+    public bool Fails { get; set; }
+
+    public event Action<string>? OpenFailed;
+
+    public void OpenUrl(string url)
+    {
+        Opened.Add(url);
+        if (Fails)
+        {
+            OpenFailed?.Invoke(url);
+        }
+    }
 }

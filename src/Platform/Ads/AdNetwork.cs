@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Engine.Core;
 using Engine.Device;
 
@@ -13,6 +14,7 @@ public sealed class AdNetwork : IDisposable
 {
     private readonly object _gate = new();
     private readonly Random _random;
+    private readonly ECDsa? _receiptKey;
     private string? _appId;
     private int _requestCount;
     private AdRequest? _lastRequest;
@@ -25,6 +27,7 @@ public sealed class AdNetwork : IDisposable
         _random = Options.Seed is int seed ? new Random(seed) : new Random();
         Scheduler = new AdScheduler(Options.Clock ?? runtime.Options.Clock, e => Runtime.MainThread.Post(() => Runtime.Log.Error($"demo ad network: {e}")));
         RewardedVideo = new RewardedVideo(this);
+        _receiptKey = LoadReceiptKey(Options.ReceiptSigningKey, runtime.Log);
     }
 
     public Runtime Runtime { get; }
@@ -69,6 +72,9 @@ public sealed class AdNetwork : IDisposable
             }
         }
     }
+
+    /// <summary>Who is handed each reward granted, to sign it into a receipt (the online game services); none makes no receipts.</summary>
+    public IRewardReceiver? RewardReceiver { get; set; }
 
     /// <summary>Work waiting on the network's thread (answers not yet due).</summary>
     public int PendingWork => Scheduler.Pending;
@@ -146,5 +152,64 @@ public sealed class AdNetwork : IDisposable
         return null;
     }
 
-    public void Dispose() => Scheduler.Dispose();
+    /// <summary>
+    /// A reward was earned on <paramref name="adUnitId"/>: the <see cref="RewardReceiver"/> gets the grant
+    /// for its signed-in player before the game pays it.
+    /// </summary>
+    internal void Grant(string adUnitId, AdReward reward)
+    {
+        if (_receiptKey is null || RewardReceiver is not { } receiver)
+        {
+            return;
+        }
+
+        long amount = (long)Math.Clamp(Math.Round(double.IsFinite(reward.Amount) ? reward.Amount : 0, MidpointRounding.ToEven), short.MinValue, short.MaxValue);
+        if (amount < 1 || receiver.RewardedPlayerId is not { Length: > 0 } player)
+        {
+            return;
+        }
+
+        var grant = new RewardGrant(_receiptKey, "demo-" + Guid.NewGuid().ToString("N"), adUnitId, amount, player, Options.WallClock.GetUtcNow());
+        try
+        {
+            receiver.Granted(grant);
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Error($"demo ad network: handing over the reward receipt failed: {e.Message}");
+        }
+    }
+
+    private static ECDsa? LoadReceiptKey(string? pem, ILog log)
+    {
+        if (string.IsNullOrWhiteSpace(pem))
+        {
+            return null;
+        }
+
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+            if (key.KeySize == 256)
+            {
+                return key;
+            }
+
+            log.Error("demo ad network: ReceiptSigningKey is not a P-256 key; rewards carry no receipts");
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            log.Error($"demo ad network: ReceiptSigningKey cannot be read ({e.Message}); rewards carry no receipts");
+        }
+
+        key.Dispose();
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Scheduler.Dispose();
+        _receiptKey?.Dispose();
+    }
 }

@@ -50,8 +50,18 @@ public sealed class AdNetworkOptions
     /// <summary>Rewards by ad-unit identifier.</summary>
     public Dictionary<string, AdUnitReward> Units { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The network's key for signing reward receipts (a P-256 private key, PEM "PRIVATE KEY"). The
+    /// game-services server holds its public half; without a key no receipts are made.
+    /// </summary>
+    public string? ReceiptSigningKey { get; set; }
+
     /// <summary>Seed of the network's failure draws; none draws differently on every run.</summary>
     public int? Seed { get; set; }
+
+    /// <summary>The wall clock that dates reward receipts.</summary>
+    [JsonIgnore]
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
 
     /// <summary>The network's clock; none uses the runtime's clock.</summary>
     [JsonIgnore]

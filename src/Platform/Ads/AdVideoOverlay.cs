@@ -100,7 +100,7 @@ public sealed class AdVideoOverlay : Component
         CloseButton.GameObject.SetActive(false);
 
         _rewardCard = Layout.Panel(root, "RewardCard", 0, -360, 470, 72, new Color(0x00, 0x00, 0x00, 0x80), radius: 36);
-        _rewardLine = Layout.Label(_rewardCard.GameObject, "RewardLine", 0, 0, 440, 60, $"Watch to the end to earn {Describe(_session.Reward)}", 24, White, FontWeight.Bold);
+        _rewardLine = Layout.Label(_rewardCard.GameObject, "RewardLine", 0, 0, 440, 60, $"Watch to the end to earn {_session.RewardText}", 24, White, FontWeight.Bold);
 
         SkipButton = PillButton(root, "Skip", 188, -432, 140, 52, "Skip \u203A", 24, new Color(0x00, 0x00, 0x00, 0x90), White);
         SkipButton.OnClick.AddListener(() => _session.Skip());
@@ -111,7 +111,7 @@ public sealed class AdVideoOverlay : Component
         _progress = Layout.Panel(root, "Progress", -_canvasWidth / 2f, -476, 0, 8, Gold);
     }
 
-    /// <summary>An amount and its kind as the player reads them: "50 clicks", "2.5 clicks".</summary>
+    /// <summary>An amount and its kind as the player reads them: "50 XP", "2.5 XP".</summary>
     public static string Describe(AdReward reward)
         => $"{reward.Amount.ToString("0.##", CultureInfo.InvariantCulture)} {reward.Type}".Trim();
 
@@ -154,7 +154,7 @@ public sealed class AdVideoOverlay : Component
     /// <summary>The countdown ended: the reward line says so and the close button appears.</summary>
     internal void ShowRewarded()
     {
-        _rewardLine.Content = $"Reward earned: {Describe(_session.Reward)}";
+        _rewardLine.Content = $"Reward earned: {_session.RewardText}";
         _rewardLine.Color = Gold;
         _rewardCard.Color = new Color(0x00, 0x00, 0x00, 0xA8);
         _countdown.SetActive(false);

@@ -15,6 +15,7 @@ public sealed class RewardedVideo
     private string? _loadingUnit;
     private string? _loadedUnit;
     private VideoSession? _session;
+    private string? _showingUnit;
     private AdLoadError? _lastError;
 
     internal RewardedVideo(AdNetwork network) => _network = network;
@@ -135,11 +136,17 @@ public sealed class RewardedVideo
     }
 
     /// <summary>Shows the loaded ad over the whole window; nothing when none is loaded or one is showing.</summary>
-    public void Show()
+    public void Show() => Show(null);
+
+    /// <summary>
+    /// Shows the loaded ad, its reward line naming <paramref name="rewardCaption"/> ("x2 XP") in place of
+    /// the ad unit's amount when the app makes something else of the reward; none names the amount.
+    /// </summary>
+    public void Show(string? rewardCaption)
     {
         if (!_network.Runtime.MainThread.IsMainThread)
         {
-            _network.Runtime.MainThread.Post(Show);
+            _network.Runtime.MainThread.Post(() => Show(rewardCaption));
             return;
         }
 
@@ -152,8 +159,12 @@ public sealed class RewardedVideo
             }
 
             AdUnitReward reward = _network.Options.RewardFor(_loadedUnit);
-            session = new VideoSession(this, new AdReward(reward.Type, reward.Amount), _network.Clock.Seconds, _network.Options);
+            session = new VideoSession(this, new AdReward(reward.Type, reward.Amount), _network.Clock.Seconds, _network.Options)
+            {
+                RewardCaption = string.IsNullOrWhiteSpace(rewardCaption) ? null : rewardCaption,
+            };
             _session = session;
+            _showingUnit = _loadedUnit;
             _loadedUnit = null;
         }
 
@@ -167,6 +178,17 @@ public sealed class RewardedVideo
     internal void RaiseRewarded(AdReward reward)
     {
         _network.Runtime.Log.Info($"demo ad network: reward earned, {AdVideoOverlay.Describe(reward)}");
+        string? unit;
+        lock (_gate)
+        {
+            unit = _showingUnit;
+        }
+
+        if (unit is not null)
+        {
+            _network.Grant(unit, reward);
+        }
+
         OnAdRewarded?.Invoke(reward);
     }
 

@@ -16,6 +16,12 @@ public sealed class VideoSession
 
     public AdReward Reward { get; }
 
+    /// <summary>What the app said it makes of the reward ("x2 XP"), shown in place of the amount; null shows the amount.</summary>
+    public string? RewardCaption { get; init; }
+
+    /// <summary>The reward as the video's line names it.</summary>
+    public string RewardText => RewardCaption ?? AdVideoOverlay.Describe(Reward);
+
     /// <summary>Network-clock seconds at which the video started.</summary>
     public double StartedAt { get; }
 

@@ -7,20 +7,25 @@ namespace Platform.Desktop;
 /// <summary>
 /// Opens addresses in the desktop's browser with the system's opener (<c>xdg-open</c>; <c>open</c> on macOS,
 /// <c>explorer.exe</c> on Windows), the address passed as one argument.
-/// It runs on a thread of its own so a frame never waits; a failure is logged as an error.
+/// It runs on a thread of its own so a frame never waits; a failure is logged as an error and reported
+/// through <see cref="OpenFailed"/>, handed to the main thread.
 /// </summary>
 public sealed class XdgUrlOpener : IUrlOpener, IDisposable
 {
     private readonly ILog _log;
     private readonly ICommandRunner _runner;
+    private readonly IMainThread _mainThread;
     private readonly PlatformWorker _worker;
 
-    public XdgUrlOpener(ILog log, ICommandRunner? runner = null)
+    public XdgUrlOpener(ILog log, IMainThread mainThread, ICommandRunner? runner = null)
     {
         _log = log;
+        _mainThread = mainThread;
         _runner = runner ?? new ProcessCommandRunner();
         _worker = new PlatformWorker("url opener", e => _log.Error($"opening an address failed: {e}"));
     }
+
+    public event Action<string>? OpenFailed;
 
     public void OpenUrl(string url)
     {
@@ -28,11 +33,15 @@ public sealed class XdgUrlOpener : IUrlOpener, IDisposable
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out Uri? address) || address.IsFile || address.IsUnc)
         {
             _log.Error($"not opening \"{url}\": it is not a web address");
+            Report(url ?? string.Empty);
             return;
         }
 
         string target = address.AbsoluteUri;
-        _worker.Enqueue(() => Open(target));
+        if (!_worker.Enqueue(() => Open(target, url)))
+        {
+            Report(url);
+        }
     }
 
     /// <summary>The desktop's opener of addresses: xdg-open on Linux, open on macOS, explorer.exe on Windows.</summary>
@@ -40,7 +49,8 @@ public sealed class XdgUrlOpener : IUrlOpener, IDisposable
 
     public bool Flush(TimeSpan timeout) => _worker.Flush(timeout);
 
-    private void Open(string url)
+    // A failure is reported with the address as it was asked for (the command gets its normal form).
+    private void Open(string url, string asked)
     {
         // The system's own opener, the address as its one argument (no shell reads it).
         string opener = OpenerName;
@@ -48,6 +58,7 @@ public sealed class XdgUrlOpener : IUrlOpener, IDisposable
         if (program is null)
         {
             _log.Error($"could not open {url}: {opener} is not installed");
+            Report(asked);
             return;
         }
 
@@ -60,8 +71,11 @@ public sealed class XdgUrlOpener : IUrlOpener, IDisposable
         else
         {
             _log.Error($"could not open {url}: {result.Describe()}");
+            Report(asked);
         }
     }
+
+    private void Report(string url) => _mainThread.Post(() => OpenFailed?.Invoke(url));
 
     public void Dispose() => _worker.Dispose();
 }

@@ -8,6 +8,18 @@ public static class ProfileNames
 {
     public const int MaxLength = 24;
 
+    /// <summary>How many characters <paramref name="text"/> holds as the rule counts them (Unicode scalar values).</summary>
+    public static int CountCharacters(string text)
+    {
+        int count = 0;
+        foreach (Rune _ in (text ?? string.Empty).EnumerateRunes())
+        {
+            count++;
+        }
+
+        return count;
+    }
+
     /// <summary>The name as it will be stored, or null with <paramref name="error"/> saying why it is refused.</summary>
     public static string? Normalize(string? input, out string error)
     {

@@ -60,15 +60,24 @@ public sealed class AdsManager
     }
 
     /// <summary>Shows the loaded ad, if there is one.</summary>
-    public void Show()
+    public void Show() => Show(null);
+
+    /// <summary>
+    /// Shows the loaded ad, if there is one, its reward line naming <paramref name="rewardCaption"/> (what
+    /// the screen makes of the reward, "x2 XP"); none names the ad unit's amount.
+    /// </summary>
+    public void Show(string? rewardCaption)
     {
         if (_rewardedVideo.IsLoaded())
         {
-            _rewardedVideo.Show();
+            _rewardedVideo.Show(rewardCaption);
         }
     }
 
     public bool CheckIfIsLoaded() => _rewardedVideo.IsLoaded();
+
+    /// <summary>True while a video covers the window.</summary>
+    public bool IsShowing => _rewardedVideo.IsShowing;
 
     /// <summary>
     /// The reward amount as the game pays it: rounded to the nearest whole number, halves to the even

@@ -44,6 +44,9 @@ public class TavoroOffer : Component
     /// <summary>The threshold: the offer may show only while the score is above it.</summary>
     public long Score;
 
+    /// <summary>What the video promises, as the scene's listener of <see cref="OnAdRewarded"/> pays it ("x2 XP"); none names the ad's amount.</summary>
+    public string? RewardCaption;
+
     /// <summary>A scene event carrying the reward amount.</summary>
     public sealed class RewardEvent : SceneEvent<int>
     {
@@ -80,7 +83,7 @@ public class TavoroOffer : Component
     {
         if (AdsManager.CheckIfIsLoaded())
         {
-            AdsManager.Show();
+            AdsManager.Show(RewardCaption);
         }
 
         GameExtintion.SafeSceneAction(OnAdClosed);

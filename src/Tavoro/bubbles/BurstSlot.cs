@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Tavoro.Script;
 
 namespace Tavoro.Script.SuperMode;
 
@@ -73,6 +74,18 @@ public sealed class BurstSlot
         Apply();
     }
 
+    /// <summary>
+    /// <paramref name="centre"/> (world units) moved just enough that a box of <paramref name="size"/>
+    /// (canvas units) around it lies inside the canvas.
+    /// </summary>
+    public static Vector2 KeepInside(Vector2 centre, Vector2 size)
+    {
+        float scale = Engine.Core.Screen.CanvasScale;
+        float maxX = MathF.Max(0f, ((EngineSettings.CanvasWidth - size.X) / 2f) * scale);
+        float maxY = MathF.Max(0f, ((EngineSettings.CanvasHeight - size.Y) / 2f) * scale);
+        return new Vector2(Math.Clamp(centre.X, -maxX, maxX), Math.Clamp(centre.Y, -maxY, maxY));
+    }
+
     private void Apply()
     {
         // The pop: a ring that grows out of the bubble's outline and fades.
@@ -92,10 +105,10 @@ public sealed class BurstSlot
             Pop.GameObject.SetActive(false);
         }
 
-        // The XP paid: rises a little and fades in its last third.
+        // The XP paid: rises a little and fades in its last third, always whole inside the canvas.
         float g = _age / GainSeconds;
         float rise = 1f - ((1f - g) * (1f - g));
-        Gain.GameObject.Transform.Position = new Vector3(_from.X, _from.Y + 0.25f + (0.55f * rise), 0);
+        Gain.GameObject.Transform.Position = new Vector3(KeepInside(new Vector2(_from.X, _from.Y + 0.25f + (0.55f * rise)), Gain.Size), 0);
         Gain.GameObject.Opacity = g < 0.65f ? 1f : MathF.Max(0f, 1f - ((g - 0.65f) / 0.35f));
         Gain.GameObject.VisualScale = g < 0.12f ? 0.7f + (2.5f * g) : 1f;
 

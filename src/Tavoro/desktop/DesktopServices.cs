@@ -1,5 +1,7 @@
 using Engine.Core;
+using Platform.Ads;
 using Platform.GameServices;
+using Platform.GameServices.Online;
 using Platform.Notifications;
 using Platform.Sharing;
 using Tavoro.Script;
@@ -7,24 +9,28 @@ using Tavoro.Script;
 namespace Tavoro;
 
 /// <summary>
-/// The outside systems as the desktop provides them, set up for a runtime in one place: the local
-/// game-services platform on the data folder, and the publisher's notification and share plugins on the
-/// runtime's plugin bridge under the publisher's Java names. <see cref="Host"/> is what the game's
+/// The outside systems as the desktop provides them, set up for a runtime in one place: the game-services
+/// platform (the online one when a server was chosen, else the local one on the data folder; the choice
+/// is written in the log), and the publisher's notification and share plugins on the runtime's plugin
+/// bridge under the publisher's Java names. Online, the demo ad network is made here too, handing each
+/// reward it grants to the online platform, which sends the signed receipt with its next score post. <see cref="Host"/> is what the game's
 /// app-wide installer receives. Install before booting; dispose after the runtime has quit, so that
 /// what was asked at quit (a score report, a reminder) is finished before they let go.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
-    private readonly LocalGameServices _gameServices;
+    private readonly IDisposable _gameServices;
+    private readonly AdNetwork? _adNetwork;
     private readonly DesktopNotificationPlugin _notifications;
     private readonly DesktopSharePlugin _shares;
 
-    private DesktopServices(LocalGameServices gameServices, DesktopNotificationPlugin notifications, DesktopSharePlugin shares)
+    private DesktopServices(IGameServices gameServices, AdNetwork? adNetwork, DesktopNotificationPlugin notifications, DesktopSharePlugin shares)
     {
-        _gameServices = gameServices;
+        _gameServices = (IDisposable)gameServices;
+        _adNetwork = adNetwork;
         _notifications = notifications;
         _shares = shares;
-        Host = new HostServices { GameServices = gameServices };
+        Host = new HostServices { GameServices = gameServices, AdNetwork = adNetwork };
     }
 
     /// <summary>What the game's composition receives.</summary>
@@ -32,21 +38,37 @@ public sealed class DesktopServices : IDisposable
 
     /// <exception cref="MissingResourceException">The platform's shipped configuration is missing or unreadable.</exception>
     /// <exception cref="IOException">The platform's data in <paramref name="dataFolder"/> cannot be opened (also <see cref="UnauthorizedAccessException"/>, <c>SqliteException</c>).</exception>
-    public static DesktopServices Install(Runtime runtime, string dataFolder)
+    public static DesktopServices Install(Runtime runtime, string dataFolder, ServicesChoice? choice = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        LocalGameServices gameServices = LocalGameServices.Create(runtime, dataFolder);
+        IGameServices gameServices;
+        AdNetwork? adNetwork = null;
+        if (choice?.Server is { } server)
+        {
+            OnlineGameServices online = OnlineGameServices.Create(runtime, dataFolder, new OnlineOptions { Server = server });
+            gameServices = online;
+            adNetwork = new AdNetwork(runtime, AdNetworkOptions.Load(runtime.Resources.AssetsRoot, runtime.Log)) { RewardReceiver = online };
+            runtime.Log.Info($"game services: online at {server} (chosen by {choice.Source}); this machine's profiles in {Path.Combine(dataFolder, DeviceProfiles.FileName)}");
+        }
+        else
+        {
+            LocalGameServices local = LocalGameServices.Create(runtime, dataFolder);
+            gameServices = local;
+            runtime.Log.Info($"game services: local profiles in {local.DatabasePath}");
+        }
+
         DesktopNotificationPlugin? notifications = null;
         try
         {
             notifications = DesktopNotificationPlugin.Register(runtime.Plugins, PublisherSettings.PluginPackagePrefix, runtime.Log);
             DesktopSharePlugin shares = DesktopSharePlugin.Register(runtime.Plugins, PublisherSettings.PluginPackagePrefix, runtime);
-            return new DesktopServices(gameServices, notifications, shares);
+            return new DesktopServices(gameServices, adNetwork, notifications, shares);
         }
         catch
         {
             notifications?.Dispose();
-            gameServices.Dispose();
+            adNetwork?.Dispose();
+            ((IDisposable)gameServices).Dispose();
             throw;
         }
     }
@@ -54,6 +76,7 @@ public sealed class DesktopServices : IDisposable
     public void Dispose()
     {
         _gameServices.Dispose();
+        _adNetwork?.Dispose();
         _shares.Dispose();
         _notifications.Dispose();
     }

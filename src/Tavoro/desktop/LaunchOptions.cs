@@ -10,10 +10,13 @@ public sealed class LaunchOptions
     public const int ShownLength = 80;
 
     public const string Usage =
-        "usage: Tavoro [--data-dir DIR] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--renderer auto|surface|gl] [--exit-after-first-frame]\n" +
+        "usage: Tavoro [--data-dir DIR] [--services URL [--allow-plain-http]] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--renderer auto|surface|gl] [--exit-after-first-frame]\n" +
         "       Tavoro --help | --version\n" +
         "  --data-dir DIR            where the save, the local game-services data and the log live\n" +
         "                            (default $XDG_DATA_HOME/xp-tavoro, else ~/.local/share/xp-tavoro)\n" +
+        "  --services URL            play online on the game-services server at URL (also \"services\" in settings.json\n" +
+        "                            in the data folder); without it the local profiles serve\n" +
+        "  --allow-plain-http        let --services use plain http to another machine (unencrypted)\n" +
         "  --scene NAME              start on this scene instead of the first one\n" +
         "  --network MODE            the network report: the machine's (system, default), or always online / offline\n" +
         "  --window WIDTHxHEIGHT     the window's starting size in points (default 540x960)\n" +
@@ -27,6 +30,11 @@ public sealed class LaunchOptions
     public string? DataDir { get; private set; }
 
     public string? Scene { get; private set; }
+
+    /// <summary>The game-services server to play on, or null for the settings file's choice.</summary>
+    public string? Services { get; private set; }
+
+    public bool AllowPlainHttp { get; private set; }
 
     public NetworkMode Network { get; private set; } = NetworkMode.System;
 
@@ -61,6 +69,13 @@ public sealed class LaunchOptions
             {
                 case "--data-dir":
                     o.DataDir = Value(args, ref i, arg, inline);
+                    break;
+                case "--services":
+                    o.Services = Value(args, ref i, arg, inline);
+                    break;
+                case "--allow-plain-http":
+                    NoValue(arg, inline);
+                    o.AllowPlainHttp = true;
                     break;
                 case "--scene":
                     o.Scene = Value(args, ref i, arg, inline);

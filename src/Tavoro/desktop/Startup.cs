@@ -137,6 +137,7 @@ public static class Startup
         private DesktopHost? _window;
         private XdgUrlOpener? _urlOpener;
         private DesktopServices? _services;
+        private ServicesChoice? _choice;
         private SingleInstance? _instance;
 
         public Log? Log { get; private set; }
@@ -163,6 +164,7 @@ public static class Startup
                 }
 
                 _dataDir = options.ResolveDataDir();
+                _choice = ServicesChoice.Resolve(options.Services, options.AllowPlainHttp, _dataDir);
             }
             catch (ArgumentException e)
             {
@@ -217,9 +219,12 @@ public static class Startup
             }
 
             DesktopHost window = _window ?? throw new Failure(ExitNoWindow, windowError?.Message ?? "cannot open the window", windowError);
-            _urlOpener = new XdgUrlOpener(log);
+            // The opener hands its failures to the main thread, through the runtime's own queue.
+            var mainThread = new MainThreadQueue();
+            _urlOpener = new XdgUrlOpener(log, mainThread);
             var runtime = new Runtime(new RuntimeOptions
             {
+                MainThread = mainThread,
                 Audio = window.OpenAudio(Path.Combine(resources.AssetsRoot, "sounds"), log),
                 Clock = new SystemClock(),
                 Log = log,
@@ -235,7 +240,7 @@ public static class Startup
                 },
             });
             GameSetup.Register(runtime);
-            _services = InstallServices(runtime, _dataDir);
+            _services = InstallServices(runtime, _dataDir, _choice);
             if (window.IconProblem is { } iconProblem)
             {
                 log.Warning(iconProblem);
@@ -368,11 +373,11 @@ public static class Startup
             return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null);
         }
 
-        private static DesktopServices InstallServices(Runtime runtime, string dataDir)
+        private static DesktopServices InstallServices(Runtime runtime, string dataDir, ServicesChoice? choice)
         {
             try
             {
-                return DesktopServices.Install(runtime, dataDir);
+                return DesktopServices.Install(runtime, dataDir, choice);
             }
             catch (MissingResourceException e)
             {

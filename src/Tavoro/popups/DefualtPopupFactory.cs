@@ -28,6 +28,9 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
     /// <summary>Starts a rewarded video; assigned in the template.</summary>
     public Button Ads = null!;
 
+    /// <summary>Says what a reward gave ("+50 XP") once the video has gone; assigned in the template, may be none.</summary>
+    public GameToast? RewardToast;
+
     public DefualtPopupFactory Create() => this;
 
     /// <summary>The game's sounds: the popup's opening is heard.</summary>
@@ -37,6 +40,11 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
     protected override void Start()
     {
         Sounds.Play(Tavoro.Script.GameSounds.Popup);
+        if (RewardToast is not null)
+        {
+            RewardToast.Held = () => AdsManager.IsShowing;
+        }
+
         SetupRewardedAd();
     }
 
@@ -73,6 +81,7 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
     {
         Holder.Score = ScoreMath.Add(Holder.Score, reward);
         ProductConsumedSignal.Fire(AdsStoreId);
+        RewardToast?.Show(RewardText.Gain(reward));
     }
 
     protected override void OnDestroy()

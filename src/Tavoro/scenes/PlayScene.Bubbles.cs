@@ -8,16 +8,20 @@ namespace Tavoro.Scenes;
 
 public static partial class PlayScene
 {
-    /// <summary>Where the bubble container's local origin (a bubble's start line) sits, in canvas units.</summary>
-    public const float BubbleContainerTop = 540f;
+    /// <summary>
+    /// Where the bubble container's local origin (a bubble's start line) sits, in canvas units: just under
+    /// the score card, so that no bubble, nor the ring around the target, ever covers the card or the MENU
+    /// button above it. Bubbles appear there and fall through the free part of the screen.
+    /// </summary>
+    public const float BubbleContainerTop = 136f;
 
     /// <summary>
-    /// The container's scale. A bubble leaves play at local y -1000, i.e. 1100 canvas units (11 world
-    /// units) below its start line: from just above the top edge to just below the bottom one. At the
-    /// fall speeds of 0.7 to 1.0 world units a second that takes 11.0 to 15.7 seconds. Across, the start
-    /// positions of -300 to 299 become -210 to 209 canvas units, so a whole bubble always stays on screen.
+    /// The container's scale. A bubble leaves play at local y -1000, i.e. 690 canvas units (6.9 world
+    /// units) below its start line: just below the bottom edge. At the fall speeds of 0.7 to 1.0 world
+    /// units a second that takes 6.9 to 9.9 seconds. Across, the start positions of -300 to 299 become
+    /// -204 to 203 canvas units, so a whole bubble, and the ring around the target, always stay on screen.
     /// </summary>
-    public static readonly Vector3 BubbleContainerScale = new(0.7f, 1.1f, 1f);
+    public static readonly Vector3 BubbleContainerScale = new(0.68f, 0.69f, 1f);
 
     public const int FlyParticleCount = 3;
 
@@ -70,6 +74,10 @@ public static partial class PlayScene
         arrivalRing.Kind = ShapeKind.Ring;
         arrivalRing.Color = ParticleColor;
         effects.ArrivalRing = arrivalRing;
+
+        // The first visit's line of what to do, over the screen's own hint.
+        BubbleHint hint = scene.CreateObject(nameof(BubbleHint)).AddComponent<BubbleHint>();
+        hint.Toast = ToastLayout.Build(layer, "BubbleHintToast", 0, -292, 480, Palette.Text, 21f);
 
         EmotionGenerator generator = scene.CreateObject(nameof(EmotionGenerator)).AddComponent<EmotionGenerator>();
         generator.EndPoint = endPoint;

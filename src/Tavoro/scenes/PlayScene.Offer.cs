@@ -7,12 +7,18 @@ namespace Tavoro.Scenes;
 
 public static partial class PlayScene
 {
-    /// <summary>The multiplier offer: a gold badge under the click button, "x2" and a call to watch a video.</summary>
+    /// <summary>Where the offer's badge sits, under the click button and clear of it; the note of its result a little lower, under the hint.</summary>
+    public const float OfferY = -318f;
+
+    /// <summary>
+    /// The multiplier offer: a gold badge under the click button, "x2" and a call to watch a video. Once the
+    /// video has paid, a note in the badge's place says what the score became.
+    /// </summary>
     private static partial void BuildOverlays(PlayParts parts)
     {
         TavoroOffer offer = parts.Scene.CreateObject(nameof(TavoroOffer)).AddComponent<TavoroOffer>();
 
-        GameObject holder = Ui.Child(parts.Canvas, "Offer", 0, -318);
+        GameObject holder = Ui.Child(parts.Canvas, "Offer", 0, OfferY);
         // A soft gold halo that breathes while the offer shows.
         Image glow = Ui.Panel(holder, "Glow", 0, 0, 404, 104, Color.Transparent, radius: 52);
         glow.ShadowColor = new Color(0xFF, 0xB8, 0x4A, 0xFF);
@@ -39,7 +45,12 @@ public static partial class PlayScene
         offer.OnAdLoaded.AddListener(view.Show);
         offer.OnAdClosed.AddListener(view.Hide);
         offer.OnAdFail.AddListener(view.Hide);
-        offer.OnAdRewarded.AddListener(_ => offer.Reward(2));
         badge.OnClick.AddListener(offer.Show);
+
+        MultiplierReward reward = parts.Scene.CreateObject(nameof(MultiplierReward)).AddComponent<MultiplierReward>();
+        reward.Offer = offer;
+        reward.Toast = ToastLayout.Build(parts.Canvas, "MultiplierToast", 0, OfferY - 34, 400, fontSize: 30f);
+        offer.RewardCaption = MultiplierReward.Caption;
+        offer.OnAdRewarded.AddListener(reward.Pay);
     }
 }

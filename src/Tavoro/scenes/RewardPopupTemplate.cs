@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tavoro.Script;
 
 namespace Tavoro.Scenes;
 
@@ -9,6 +10,7 @@ namespace Tavoro.Scenes;
 /// The template "DefualtPopUp": a full-screen canvas of its own with a dimmed backdrop that takes every
 /// touch, and a card with a video badge, the reward line, the watch button and a close button. While
 /// no video is ready the watch button is hidden and a small "finding a video" line shows in its place.
+/// Above the card, a note says what each reward gave.
 /// </summary>
 public static class RewardPopupTemplate
 {
@@ -63,8 +65,12 @@ public static class RewardPopupTemplate
         ((Image)close.TargetGraphic!).BorderWidth = 2;
         close.IsCancel = true;
 
+        // What a reward gave, just above the card once the video has gone.
+        GameToast toast = ToastLayout.Build(root, "RewardToast", 0, (CardHeight / 2f) + 62, 260, fontSize: 32f);
+
         DefualtPopupFactory popup = root.AddComponent<DefualtPopupFactory>();
         popup.Ads = ads;
+        popup.RewardToast = toast;
         root.AddComponent<BasePopupDestroyer>().CloseButton = close;
         return root;
     }

@@ -29,11 +29,13 @@ public sealed class XdgUrlOpenerTests
     {
         var desktop = new FakeDesktop();
         var log = new CapturingLogSink();
-        using var opener = new XdgUrlOpener(new Log(log), desktop);
+        var mainThread = new MainThreadQueue();
+        using var opener = new XdgUrlOpener(new Log(log), mainThread, desktop);
         opener.OpenUrl(Page);
         Assert.True(opener.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal([["/usr/bin/xdg-open", Page]], desktop.Runs);
         Assert.Contains("opened " + Page, log.Messages);
+        Assert.Equal(0, mainThread.Pending);
     }
 
     public static TheoryData<bool, CommandResult, string> Failures => new()
@@ -45,14 +47,24 @@ public sealed class XdgUrlOpenerTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failure_is_logged_as_an_error_and_never_as_opened(bool installed, CommandResult result, string line)
+    public void A_failure_is_logged_as_an_error_and_reported_on_the_main_thread(bool installed, CommandResult result, string line)
     {
         var desktop = new FakeDesktop { Installed = installed, Result = result };
         var log = new CapturingLogSink();
-        using var opener = new XdgUrlOpener(new Log(log), desktop);
+        using var host = new Engine.Hosting.HeadlessHost(new CanvasSize(540, 960), "org.example.Player");
+        MainThreadQueue mainThread = host.Runtime.MainThread;
+        using var opener = new XdgUrlOpener(new Log(log), mainThread, desktop);
+        var failed = new List<(string Url, int Thread)>();
+        opener.OpenFailed += url => failed.Add((url, Environment.CurrentManagedThreadId));
         opener.OpenUrl("https://example.org/");
         Assert.True(opener.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal([(LogLevel.Error, line)], log.Lines);
+
+        // Nothing is raised on the opener's thread: the report waits in the main thread's queue.
+        Assert.Empty(failed);
+        Assert.Equal(1, mainThread.Pending);
+        host.Step();
+        Assert.Equal([("https://example.org/", Environment.CurrentManagedThreadId)], failed);
     }
 
     [Theory]
@@ -63,10 +75,12 @@ public sealed class XdgUrlOpenerTests
     {
         var desktop = new FakeDesktop();
         var log = new CapturingLogSink();
-        using var opener = new XdgUrlOpener(new Log(log), desktop);
+        var mainThread = new MainThreadQueue();
+        using var opener = new XdgUrlOpener(new Log(log), mainThread, desktop);
         opener.OpenUrl(url);
         Assert.True(opener.Flush(TimeSpan.FromSeconds(10)));
         Assert.Empty(desktop.Runs);
         Assert.Equal(LogLevel.Error, Assert.Single(log.Lines).Level);
+        Assert.Equal(1, mainThread.Pending);
     }
 }

@@ -97,6 +97,29 @@ public sealed class RewardPopupTests
     }
 
     [Fact]
+    public void Once_the_video_has_gone_a_note_above_the_card_says_what_the_reward_gave()
+    {
+        using var game = new AdsFixture(AdsFixture.EmptyScene, o => o.DefaultReward = new AdUnitReward { Amount = 1250, Type = "XP" });
+        DefualtPopupFactory popup = Open(game);
+        game.StepUntil(() => AdsShown(popup), what: "the button");
+        GameToast note = popup.RewardToast!;
+
+        game.Tap(popup.Ads.GameObject);
+        Assert.Equal("Watch to the end to earn 1250 XP", game.Runtime.PersistentScene.Find("RewardLine")!.GetComponent<Engine.UI.Text>()!.Content);
+        game.StepUntil(() => game.Overlay?.Session.IsRewarded == true, what: "the end of the video");
+        Assert.Equal("+1,250 XP", note.Showing);
+        Assert.False(note.IsVisible);
+
+        game.Tap(game.Overlay!.CloseButton.GameObject);
+        game.Step(2);
+        Assert.True(note.IsVisible);
+        game.StepSeconds(0.4);
+        Shot(game, "reward-popup-rewarded.png");
+        game.StepSeconds(GameToast.DefaultSeconds);
+        Assert.Null(note.Showing);
+    }
+
+    [Fact]
     public void A_reward_of_zero_is_still_announced_posted_saved_and_refreshed()
     {
         using var game = new AdsFixture(AdsFixture.EmptyScene, o => o.DefaultReward = new AdUnitReward { Amount = 0, Type = "clicks" }, score: 12);

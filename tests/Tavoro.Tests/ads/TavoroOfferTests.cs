@@ -122,6 +122,41 @@ public sealed class TavoroOfferTests
         Assert.Contains("\"Score\":252", game.Host.Preferences.GetString(ProjectContextSO.Constant.SavedScore));
     }
 
+    [Fact]
+    public void The_video_promises_the_doubling_and_once_it_has_gone_a_note_says_what_the_score_became()
+    {
+        using var game = new AdsFixture(score: 1084);
+        game.LoadAdAndWait();
+        TapClicks(game, 26);
+        game.Step();
+        GameToast note = game.Find("MultiplierToast").GetComponent<GameToast>()!;
+
+        game.Tap(game.Find("OfferBadge"));
+        Assert.Equal("Watch to the end to earn x2 XP", RewardLine(game));
+        game.StepUntil(() => game.Overlay!.Session.IsRewarded, what: "the end of the video");
+        Assert.Equal("Reward earned: x2 XP", RewardLine(game));
+        Assert.Equal(2220, game.Holder.Score);
+
+        // Under the video the note waits, however long the player takes to close it.
+        Assert.Equal("x2: 1,110 to 2,220", note.Showing);
+        game.StepSeconds(GameToast.DefaultSeconds + 1);
+        Assert.False(note.IsVisible);
+
+        game.Tap(game.Overlay!.CloseButton.GameObject);
+        game.Step(2);
+        Assert.True(note.IsVisible);
+        game.StepSeconds(0.4);
+        Shot(game, "offer-result.png");
+        CanvasBoxes.AssertClear(CanvasBoxes.Of(note.Card), "the note", game.Find("Clicks"), game.Find("ScoreCard"), game.Find("Menu"));
+
+        game.StepSeconds(GameToast.DefaultSeconds);
+        Assert.Null(note.Showing);
+        Assert.False(note.Card.ActiveSelf);
+    }
+
+    private static string RewardLine(AdsFixture game)
+        => game.Runtime.PersistentScene.Find("RewardLine")!.GetComponent<Engine.UI.Text>()!.Content;
+
     [Theory]
     [InlineData(1000L, 2, 2000L)]
     [InlineData(0L, 2, 0L)]

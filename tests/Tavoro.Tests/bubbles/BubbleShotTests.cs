@@ -27,13 +27,14 @@ public sealed class BubbleShotTests
     }
 
     [Fact]
-    public void Renders_a_first_batch_entering_from_the_top()
+    public void Renders_a_first_batch_falling_from_under_the_score_card()
     {
         using var game = new BubbleGame(Mode.bubble, seed: 21);
-        game.Host.StepSeconds(2.5);
+        game.Host.StepSeconds(1.2);
         string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "bubbles-first-batch.png");
         game.Host.SaveScreenshot(path);
-        Assert.All(game.LiveBubbles, b => Assert.InRange(b.Transform.Position.Y, 2.0f, 4.8f));
+        float startLine = Tavoro.Scenes.PlayScene.BubbleContainerTop * Engine.Core.Screen.CanvasScale;
+        Assert.All(game.LiveBubbles, b => Assert.InRange(b.Transform.Position.Y, startLine - 1.3f, startLine - 0.8f));
     }
 
     [Fact]

@@ -157,6 +157,32 @@ public sealed class MenuExtrasTests
     }
 
     [Fact]
+    public void A_store_page_that_no_browser_opened_says_so_on_the_menu_for_a_few_seconds()
+    {
+        using var rig = new Rig();
+        GameToast toast = rig.Game.Find("StorePageToast").GetComponent<GameToast>()!;
+        rig.Tap(rig.Manager.GoToMarket);
+        rig.Settle();
+        Assert.Null(toast.Showing);
+
+        rig.Game.Host.UrlOpener.Fails = true;
+        rig.Tap(rig.Manager.GoToMarket);
+        rig.Settle();
+        Assert.Equal(StorePageNotice.Message, toast.Showing);
+        Assert.True(toast.IsVisible);
+        Assert.Equal(2, rig.Game.Log.Count(m => m.StartsWith("UnlockAchivment --- > " + GPGSIds.achievement_100_clicks, StringComparison.Ordinal)));
+        rig.Game.Host.StepSeconds(0.5);
+        rig.Game.Host.SaveScreenshot(Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "menu-store-page-failed.png"));
+
+        // Another address that fails is not the store page's failure.
+        rig.Game.Host.StepSeconds(toast.ShowSeconds);
+        Assert.Null(toast.Showing);
+        rig.Game.Host.UrlOpener.OpenUrl("https://example.org/");
+        rig.Game.Host.Step();
+        Assert.Null(toast.Showing);
+    }
+
+    [Fact]
     public void Every_start_of_the_menu_asks_for_reminder_1_six_hours_ahead()
     {
         using var rig = new Rig();

@@ -28,12 +28,12 @@ public sealed class PlatformScreensTests
         game.Host.Step();
         Assert.Equal(0, game.Holder.Score);
 
+        // The field stops at the name's limit: the 25th character is never taken.
         game.Runtime.Input.EnqueueText(new string('x', 25));
-        game.Runtime.Input.EnqueueKey(EditKey.Enter);
         game.Host.Step();
-        Assert.Equal("Names can be at most 24 characters long.", game.LocalServices.SignInScreen!.Message);
-
-        game.Runtime.Input.EnqueueKey(EditKey.Backspace);
+        Assert.Equal(new string('x', 24), game.LocalServices.SignInScreen!.NameField.Value);
+        Assert.Equal("24/24", game.LocalServices.SignInScreen.NameField.Counter!.Content);
+        game.Host.SaveScreenshot(Shot("services-sign-in-full-name.png"));
         for (int i = 0; i < 24; i++)
         {
             game.Runtime.Input.EnqueueKey(EditKey.Backspace);
@@ -49,6 +49,27 @@ public sealed class PlatformScreensTests
         game.SettlePlatform();
         Assert.Null(game.LocalServices.SignInScreen);
         Assert.Equal("Jonas K.", game.LocalServices.LocalUser!.UserName);
+    }
+
+    // Characters as the name rule counts them (Unicode scalar values): a letter made of several goes in whole or not at all.
+    [Theory]
+    [InlineData(0, "名前名前名前名前名前名前名前名前名前名前名前名前名前", "名前名前名前名前名前名前名前名前名前名前名前名前", "24/24")]
+    [InlineData(22, "\U0001F44D\U0001F3FD", "\U0001F44D\U0001F3FD", "24/24")]
+    [InlineData(23, "\U0001F44D\U0001F3FDe", "e", "24/24")]
+    [InlineData(23, "e\u0301a", "a", "24/24")]
+    [InlineData(0, "Ann\u0007a\tB", "AnnaB", "5/24")]
+    public void The_name_field_takes_what_fits_the_limit_and_splits_no_letter(int before, string typed, string added, string count)
+    {
+        using var game = new GameFixture(PlayScene.Name);
+        game.Resolve<PlayServises>().SignIn(null, null);
+        game.SettlePlatform();
+        Platform.GameServices.Screens.TextField field = game.LocalServices!.SignInScreen!.NameField;
+        game.Runtime.Input.EnqueueText(new string('n', before));
+        game.Runtime.Input.EnqueueText(typed);
+        game.Host.Step();
+        Assert.Equal(new string('n', before) + added, field.Value);
+        Assert.Equal(count, field.Counter!.Content);
+        Assert.NotNull(ProfileNames.Normalize(field.Value, out _));
     }
 
     [Fact]

@@ -65,6 +65,8 @@ internal sealed class SignInOverlay : Component
         PlatformLook.Panel(root, "Divider", 0, y - 14, 400, 2, PlatformLook.Neutral);
         PlatformLook.Label(root, "NewCaption", 0, y - 44, 400, 28, "New profile", 19, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
         overlay._field = TextField.Create(root, -62, y - 94, 276, 58, "Player name");
+        overlay._field.MaxLength = ProfileNames.MaxLength;
+        overlay._field.Counter = PlatformLook.Label(root, "NameCount", 170, y - 44, 60, 28, string.Empty, 16, PlatformLook.InkDim, FontWeight.Bold, TextAlign.Right);
         overlay._field.Submitted = overlay.Create;
         overlay._field.Cancelled = overlay.Cancel;
         overlay._field.Changed = () => overlay.ShowMessage(string.Empty);

@@ -10,15 +10,19 @@ namespace Platform.GameServices.Screens;
 
 /// <summary>
 /// A one-line text field: a tap gives it the text focus; typed text is appended, Backspace removes the
-/// last character, Enter submits and Escape cancels. The caret blinks while it has the focus.
+/// last character, Enter submits and Escape cancels. The caret blinks while it has the focus. At
+/// <see cref="MaxLength"/> characters it takes no more (a letter made of several characters, such as an
+/// emoji with a skin tone, goes in whole or not at all), so the text never shrinks past what a name of
+/// that length needs; its <see cref="Counter"/>, when it has one, shows how many it holds ("18/24").
 /// </summary>
 internal sealed class TextField : Component, IPointerClickHandler, ITextInputHandler
 {
-    /// <summary>Input beyond this many characters is ignored (names are refused well before it).</summary>
+    /// <summary>The limit of a field that is given none.</summary>
     public const int MaxInput = 64;
 
     private readonly StringBuilder _value = new();
     private Text _label = null!;
+    private int _shownCount = -1;
     private Image _box = null!;
     private string _placeholder = string.Empty;
 
@@ -29,6 +33,12 @@ internal sealed class TextField : Component, IPointerClickHandler, ITextInputHan
     public Action? Changed { get; set; }
 
     public string Value => _value.ToString();
+
+    /// <summary>The most characters the field takes, counted as the profile-name rule counts them.</summary>
+    public int MaxLength { get; set; } = MaxInput;
+
+    /// <summary>A label that shows how many characters the field holds of its limit ("18/24"), while it holds any.</summary>
+    public Text? Counter { get; set; }
 
     public bool HasFocus => GameObject.Scene?.Runtime?.Input.TextFocus == this;
 
@@ -63,18 +73,37 @@ internal sealed class TextField : Component, IPointerClickHandler, ITextInputHan
 
     public void OnTextInput(string text)
     {
-        foreach (Rune rune in text.EnumerateRunes())
+        int count = ProfileNames.CountCharacters(_value.ToString());
+        TextElementEnumerator elements = StringInfo.GetTextElementEnumerator(text ?? string.Empty);
+        while (elements.MoveNext())
         {
-            if (Rune.IsControl(rune) || CountRunes() >= MaxInput)
+            string element = RemoveControls(elements.GetTextElement());
+            int size = ProfileNames.CountCharacters(element);
+            if (size == 0 || count + size > MaxLength)
             {
                 continue;
             }
 
-            _value.Append(rune.ToString());
+            _value.Append(element);
+            count += size;
         }
 
         Refresh();
         Changed?.Invoke();
+    }
+
+    private static string RemoveControls(string element)
+    {
+        var kept = new StringBuilder(element.Length);
+        foreach (Rune rune in element.EnumerateRunes())
+        {
+            if (!Rune.IsControl(rune))
+            {
+                kept.Append(rune.ToString());
+            }
+        }
+
+        return kept.ToString();
     }
 
     public void OnEditKey(EditKey key)
@@ -95,17 +124,6 @@ internal sealed class TextField : Component, IPointerClickHandler, ITextInputHan
                 Cancelled?.Invoke();
                 break;
         }
-    }
-
-    private int CountRunes()
-    {
-        int n = 0;
-        foreach (Rune _ in _value.ToString().EnumerateRunes())
-        {
-            n++;
-        }
-
-        return n;
     }
 
     protected override void Update() => Refresh();
@@ -136,6 +154,20 @@ internal sealed class TextField : Component, IPointerClickHandler, ITextInputHan
         }
 
         _box.BorderColor = focused ? PlatformLook.Accent : PlatformLook.NeutralDark;
+        RefreshCount();
+    }
+
+    private void RefreshCount()
+    {
+        int used = _value.Length == 0 ? 0 : ProfileNames.CountCharacters(_value.ToString());
+        if (Counter is null || used == _shownCount)
+        {
+            return;
+        }
+
+        _shownCount = used;
+        Counter.Content = used == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture, $"{used}/{MaxLength}");
+        Counter.Color = used >= MaxLength ? PlatformLook.Accent : PlatformLook.InkDim;
     }
 
     protected override void OnDestroy()

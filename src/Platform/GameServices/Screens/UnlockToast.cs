@@ -6,8 +6,10 @@ using Engine.UI;
 namespace Platform.GameServices.Screens;
 
 /// <summary>
-/// The platform's unlock toast at the top of the window: "Achievement unlocked" and the title, for a
-/// few seconds, one unlock after another. It takes no touches, so the game goes on beneath it.
+/// The platform's unlock toast at the top of the window, towards the right: "Achievement unlocked" and
+/// the title, for a few seconds, one unlock after another. It takes no touches, so the game goes on
+/// beneath it, and it keeps to the top strip's right-hand part, where games keep the least: a back
+/// button in the top-left corner and a score under the strip both stay in sight.
 /// </summary>
 internal sealed class UnlockToast : Component
 {
@@ -18,7 +20,10 @@ internal sealed class UnlockToast : Component
     public const float ShowSeconds = 3.5f;
     private const float SlideSeconds = 0.3f;
     private const float FadeSeconds = 0.5f;
-    private const float RestY = 400f;
+    private const float RestX = 88f;
+    private const float RestY = 428f;
+    private const float Width = 340f;
+    private const float Height = 80f;
 
     private readonly Queue<string> _waiting = new();
     private GameObject _card = null!;
@@ -34,14 +39,14 @@ internal sealed class UnlockToast : Component
     {
         GameObject root = PlatformLook.Root(runtime, ObjectName);
         UnlockToast toast = root.AddComponent(new UnlockToast());
-        Image card = PlatformLook.Panel(root, "Card", 0, RestY, 430, 96, PlatformLook.Card, 48, PlatformLook.CardBottom);
+        Image card = PlatformLook.Panel(root, "Card", RestX, RestY, Width, Height, PlatformLook.Card, Height / 2f, PlatformLook.CardBottom);
         card.ShadowColor = PlatformLook.Shadow;
         card.ShadowBlur = 24f;
         card.ShadowOffsetY = 8f;
         toast._card = card.GameObject;
-        PlatformLook.Medal(toast._card, -166, 0, 66, unlocked: true);
-        PlatformLook.Label(toast._card, "Caption", 36, 18, 300, 24, Caption, 16, PlatformLook.InkDim, FontWeight.Bold, TextAlign.Left);
-        toast._title = PlatformLook.Label(toast._card, "Title", 36, -14, 300, 34, string.Empty, 24, PlatformLook.Ink, FontWeight.Black, TextAlign.Left);
+        PlatformLook.Medal(toast._card, -(Width / 2f) + 44, 0, 56, unlocked: true);
+        PlatformLook.Label(toast._card, "Caption", 30, 15, 240, 22, Caption, 15, PlatformLook.InkDim, FontWeight.Bold, TextAlign.Left);
+        toast._title = PlatformLook.Label(toast._card, "Title", 30, -12, 240, 30, string.Empty, 22, PlatformLook.Ink, FontWeight.Black, TextAlign.Left);
         root.SetActive(false);
         return toast;
     }
@@ -95,7 +100,7 @@ internal sealed class UnlockToast : Component
         float slide = Math.Clamp(_age / SlideSeconds, 0f, 1f);
         float eased = 1f - ((1f - slide) * (1f - slide));
         float fade = Math.Clamp((ShowSeconds - _age) / FadeSeconds, 0f, 1f);
-        _card.Transform.LocalPosition = new Vector3(0, RestY + (140f * (1f - eased)), 0);
+        _card.Transform.LocalPosition = new Vector3(RestX, RestY + (120f * (1f - eased)), 0);
         _card.Opacity = Math.Min(eased, fade);
     }
 }

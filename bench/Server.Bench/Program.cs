@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
+using Npgsql;
+using Server.Bench;
+using Server.Leaderboards;
+using Server.Tests;
+using Services.Contracts;
+
+// Load benchmark of the game-services server (see the README's server section for how to run it):
+//   dotnet run -c Release --project bench/Server.Bench -- [--players N] [--clients N] [--seconds S] [--max-requests N]
+// Everything runs on loopback against a throw-away PostgreSQL cluster that is deleted at the end.
+var settings = new Dictionary<string, string>(StringComparer.Ordinal)
+{
+    ["--players"] = "1000000",
+    ["--clients"] = "64",
+    ["--seconds"] = "15",
+    ["--max-requests"] = "400000",
+    ["--sessions"] = "20000",
+    ["--durable"] = "on",
+    ["--waits"] = "off",
+};
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    if (!settings.ContainsKey(args[i]))
+    {
+        Console.Error.WriteLine($"server bench: unknown option {args[i]} (known: {string.Join(", ", settings.Keys)})");
+        return 2;
+    }
+
+    settings[args[i]] = args[i + 1];
+}
+
+int players = int.Parse(settings["--players"], CultureInfo.InvariantCulture);
+int clients = int.Parse(settings["--clients"], CultureInfo.InvariantCulture);
+var duration = TimeSpan.FromSeconds(double.Parse(settings["--seconds"], CultureInfo.InvariantCulture));
+int maxRequests = int.Parse(settings["--max-requests"], CultureInfo.InvariantCulture);
+int sessions = Math.Min(players, int.Parse(settings["--sessions"], CultureInfo.InvariantCulture));
+bool durable = settings["--durable"] == "on";
+bool sampleWaits = settings["--waits"] == "on";
+
+string bin = PostgresCluster.FindBinaries() ?? throw new InvalidOperationException("PostgreSQL is not installed");
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
+Console.WriteLine($"PostgreSQL from {bin}; score posts {(durable ? "durable (each commit flushed to disk)" : "with Server:DurableScorePosts=false (commit not waiting for the flush)")}");
+using PostgresCluster cluster = PostgresCluster.Start(bin,
+[
+    "shared_buffers=1GB", "max_wal_size=4GB", "checkpoint_timeout=15min", "wal_buffers=64MB",
+    "synchronous_commit=on",
+]);
+string connectionString = cluster.CreateDatabase("bench");
+DateTimeOffset now = DateTimeOffset.UtcNow;
+long[] seeded = await Seeder.SeedAsync(connectionString, players, sessions, now);
+
+await RankQueriesAsync(connectionString, players);
+
+foreach (int instances in (int[])[1, 2])
+{
+    var servers = new List<ServerProcess>();
+    try
+    {
+        for (int i = 0; i < instances; i++)
+        {
+            servers.Add(await ServerProcess.StartAsync(connectionString, durable));
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"== {instances} server instance(s), {clients} concurrent clients, at most {duration.TotalSeconds:0} s or {maxRequests:N0} requests a phase ==");
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+        Uri[] bases = servers.Select(s => s.BaseAddress).ToArray();
+        long[] scores = (long[])seeded.Clone();
+
+        // Warm-up (not reported): the servers compile their code paths and fill their connection pools.
+        foreach (Kind warm in (Kind[])[Kind.Post, Kind.Rank, Kind.Page])
+        {
+            await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, warm);
+        }
+
+        using (var waits = sampleWaits ? new WaitSampler(connectionString) : null)
+        {
+            await RunAsync("score posts", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
+        }
+
+        await RunAsync("rank look-ups (my entry)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
+        await RunAsync("page look-ups (top 25, around me)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Page);
+    }
+    finally
+    {
+        foreach (ServerProcess server in servers)
+        {
+            server.Dispose();
+        }
+    }
+}
+
+Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+return 0;
+
+// The rank query alone, straight on the database: the bucket counts against a full count of higher scores.
+static async Task RankQueriesAsync(string connectionString, int players)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    var random = new Random(5);
+    foreach ((string name, Func<long, NpgsqlCommand> make, int count) in new (string, Func<long, NpgsqlCommand>, int)[]
+    {
+        ("rank from bucket counts (SQL only)", s => ToCommand(LeaderboardService.CountAbove(Seeder.Board, LeaderboardSpan.AllTime, 0, s), connection), 2000),
+        ("rank by count(*) of higher (SQL only)", s =>
+        {
+            var c = new NpgsqlCommand("SELECT count(*) FROM scores WHERE board = $1 AND span = 0 AND period = 0 AND score > $2", connection);
+            c.Parameters.AddWithValue(Seeder.Board);
+            c.Parameters.AddWithValue(s);
+            return c;
+        }, 100),
+    })
+    {
+        var ticks = new List<long>(count);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+        {
+            long score = Seeder.ScoreOf(random);
+            await using NpgsqlCommand cmd = make(score);
+            long start = Stopwatch.GetTimestamp();
+            await cmd.ExecuteScalarAsync();
+            ticks.Add(Stopwatch.GetTimestamp() - start);
+        }
+
+        var latencies = new Latencies();
+        latencies.Add(ticks, 0);
+        Console.WriteLine(latencies.Report(name, clock.Elapsed) + $"   (among {players:N0})");
+    }
+}
+
+static NpgsqlCommand ToCommand(NpgsqlBatchCommand batchCommand, NpgsqlConnection connection)
+{
+    var cmd = new NpgsqlCommand(batchCommand.CommandText, connection);
+    foreach (NpgsqlParameter p in batchCommand.Parameters)
+    {
+        cmd.Parameters.Add(new NpgsqlParameter { Value = p.Value });
+    }
+
+    return cmd;
+}
+
+static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clients, TimeSpan duration, int maxRequests, int sessions, long[] scores, Kind kind)
+{
+    var latencies = new Latencies();
+    int issued = 0;
+    using var stop = new CancellationTokenSource(duration);
+    var clock = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(worker => Task.Run(async () =>
+    {
+        var ticks = new List<long>(1 << 16);
+        int failures = 0;
+        var random = new Random(worker * 31 + (int)kind);
+        // Each client plays its own players, so posts of one player never overlap.
+        int perClient = sessions / clients;
+        while (!stop.IsCancellationRequested && Interlocked.Increment(ref issued) <= maxRequests)
+        {
+            long player = 1 + worker * perClient + random.Next(perClient);
+            Uri baseAddress = bases[random.Next(bases.Length)];
+            using var request = kind switch
+            {
+                Kind.Post => new HttpRequestMessage(HttpMethod.Post, new Uri(baseAddress, Routes.Scores(Seeder.Board)))
+                {
+                    Content = JsonContent.Create(new PostScoreRequest(scores[player] += random.Next(1, 30), null), options: ProtocolJson.Options),
+                },
+                Kind.Rank => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.MyEntry(Seeder.Board, LeaderboardSpan.AllTime))),
+                _ => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, random.Next(2) == 0
+                    ? Routes.Top(Seeder.Board, LeaderboardSpan.AllTime, 25)
+                    : Routes.AroundMe(Seeder.Board, LeaderboardSpan.AllTime, 5))),
+            };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Seeder.Token(player));
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                using HttpResponseMessage answer = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
+                long took = Stopwatch.GetTimestamp() - start;
+                if (answer.StatusCode == HttpStatusCode.OK)
+                {
+                    ticks.Add(took);
+                }
+                else
+                {
+                    failures++;
+                    if (failures == 1)
+                    {
+                        Console.Error.WriteLine($"{name}: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+                    }
+                }
+            }
+            catch (HttpRequestException e)
+            {
+                failures++;
+                Console.Error.WriteLine($"{name}: {e.Message}");
+            }
+        }
+
+        latencies.Add(ticks, failures);
+    })));
+    if (name is not null)
+    {
+        Console.WriteLine(latencies.Report(name, clock.Elapsed));
+    }
+}
+
+/// <summary>The kinds of requests the load sends.</summary>
+internal enum Kind
+{
+    Post,
+    Rank,
+    Page,
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Npgsql;
+using NpgsqlTypes;
+using Server.Storage;
+using Services.Contracts;
+
+namespace Server.Bench;
+
+/// <summary>
+/// Fills a database for the load: players 1..N with scores on the all-time board (and some on this
+/// week's and today's), reached a day ago, and live sessions for the players the clients play as.
+/// Rows go in with COPY; the rank counts are then built in one pass, as the trigger would have kept them.
+/// </summary>
+public static class Seeder
+{
+    public const string Board = "XPTAVORODESKTOP1L1";
+
+    /// <summary>The session token of seeded player <paramref name="player"/> (1-based), made the same way every run.</summary>
+    public static string Token(long player)
+    {
+        Span<byte> bytes = stackalloc byte[32];
+        BitConverter.TryWriteBytes(bytes, player);
+        BitConverter.TryWriteBytes(bytes[8..], player * 7919 + 17);
+        BitConverter.TryWriteBytes(bytes[16..], ~player);
+        BitConverter.TryWriteBytes(bytes[24..], player ^ 0x5A5A5A5A);
+        return Base64Url.Encode(bytes);
+    }
+
+    /// <summary>A long-tailed spread: most players have a few thousand XP, a few have millions.</summary>
+    public static long ScoreOf(Random random) => (long)Math.Floor(Math.Exp(random.NextDouble() * Math.Log(10_000_000)));
+
+    /// <summary>Seeds the database; answers the all-time scores of the players with sessions (index = player).</summary>
+    public static async Task<long[]> SeedAsync(string connectionString, int players, int sessions, DateTimeOffset now)
+    {
+        var clock = Stopwatch.StartNew();
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using (var schema = new NpgsqlCommand(string.Join("\n", Migrator.Scripts().Select(s => s.Sql))
+            + "\nCREATE TABLE IF NOT EXISTS schema_migrations (name text PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now());", connection))
+        {
+            await schema.ExecuteNonQueryAsync();
+        }
+
+        await using (var record = new NpgsqlCommand("INSERT INTO schema_migrations (name) SELECT unnest($1::text[])", connection))
+        {
+            record.Parameters.AddWithValue(Migrator.Scripts().Select(s => s.Name).ToArray());
+            await record.ExecuteNonQueryAsync();
+        }
+
+        await Exec(connection, "ALTER TABLE scores DISABLE TRIGGER scores_counts");
+        DateTime created = Times.ToDb(now.AddDays(-2));
+        DateTime achieved = Times.ToDb(now.AddDays(-1));
+        int week = Spans.PeriodOf(LeaderboardSpan.Week, now);
+        int day = Spans.PeriodOf(LeaderboardSpan.Day, now);
+
+        await using (NpgsqlBinaryImporter copy = await connection.BeginBinaryImportAsync("COPY players (id, display_name, name_key, created_at) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (long id = 1; id <= players; id++)
+            {
+                string name = "Player " + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await copy.StartRowAsync();
+                await copy.WriteAsync(id, NpgsqlDbType.Bigint);
+                await copy.WriteAsync(name, NpgsqlDbType.Text);
+                await copy.WriteAsync(name.ToLowerInvariant(), NpgsqlDbType.Text);
+                await copy.WriteAsync(created, NpgsqlDbType.TimestampTz);
+            }
+
+            await copy.CompleteAsync();
+        }
+
+        var random = new Random(2024);
+        var sessionScores = new long[sessions + 1];
+        await using (NpgsqlBinaryImporter copy = await connection.BeginBinaryImportAsync("COPY scores (board, span, period, player_id, score, achieved_at) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (long id = 1; id <= players; id++)
+            {
+                long score = ScoreOf(random);
+                if (id <= sessions)
+                {
+                    sessionScores[id] = score;
+                }
+
+                DateTime at = achieved.AddMilliseconds(-random.Next(0, 3_600_000));
+                await Row(copy, 0, 0, id, score, at);
+                if (id % 3 == 0)
+                {
+                    await Row(copy, 1, week, id, score, at);
+                }
+
+                if (id % 10 == 0)
+                {
+                    await Row(copy, 2, day, id, score, at);
+                }
+            }
+
+            await copy.CompleteAsync();
+        }
+
+        await using (NpgsqlBinaryImporter copy = await connection.BeginBinaryImportAsync("COPY sessions (token_hash, player_id, created_at, expires_at) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (long id = 1; id <= sessions; id++)
+            {
+                await copy.StartRowAsync();
+                await copy.WriteAsync(Secrets.Hash(Token(id)), NpgsqlDbType.Bytea);
+                await copy.WriteAsync(id, NpgsqlDbType.Bigint);
+                await copy.WriteAsync(created, NpgsqlDbType.TimestampTz);
+                await copy.WriteAsync(Times.ToDb(now.AddDays(1)), NpgsqlDbType.TimestampTz);
+            }
+
+            await copy.CompleteAsync();
+        }
+
+        await Exec(connection, "INSERT INTO score_fine (board, span, period, lo, n) SELECT board, span, period, score_fine_lo(score), count(*) FROM scores GROUP BY 1, 2, 3, 4");
+        await Exec(connection, "INSERT INTO score_coarse (board, span, period, bits, stripe, n) SELECT board, span, period, score_bits(score), (player_id & 15)::smallint, count(*) FROM scores GROUP BY 1, 2, 3, 4, 5");
+        await Exec(connection, "ALTER TABLE scores ENABLE TRIGGER scores_counts");
+        await Exec(connection, "VACUUM (ANALYZE)");
+        Console.WriteLine(FormattableString.Invariant($"seeded {players:N0} players ({players + players / 3 + players / 10:N0} score rows) and {sessions:N0} sessions in {clock.Elapsed.TotalSeconds:0.0} s"));
+        return sessionScores;
+    }
+
+    private static async Task Row(NpgsqlBinaryImporter copy, short span, int period, long id, long score, DateTime at)
+    {
+        await copy.StartRowAsync();
+        await copy.WriteAsync(Board, NpgsqlDbType.Text);
+        await copy.WriteAsync(span, NpgsqlDbType.Smallint);
+        await copy.WriteAsync(period, NpgsqlDbType.Integer);
+        await copy.WriteAsync(id, NpgsqlDbType.Bigint);
+        await copy.WriteAsync(score, NpgsqlDbType.Bigint);
+        await copy.WriteAsync(at, NpgsqlDbType.TimestampTz);
+    }
+
+    private static async Task Exec(NpgsqlConnection connection, string sql)
+    {
+        await using var cmd = new NpgsqlCommand(sql, connection) { CommandTimeout = 600 };
+        await cmd.ExecuteNonQueryAsync();
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Core;
+using Services.Contracts;
+
+namespace Platform.GameServices.Online;
+
+/// <summary>
+/// The profiles this machine keeps for game-services servers, in <see cref="FileName"/> in the data
+/// folder: per server, each profile's device credential, id, name and unused reward receipts, and which
+/// profile signs in by itself. The file holds secrets, so it is readable and writable by this user only
+/// (0600), and it is replaced whole through a file of the same mode, so a crash leaves the old or the new
+/// one. The in-memory copy belongs to the main thread; <see cref="Snapshot"/> hands the text to write to
+/// the platform's worker.
+/// </summary>
+public sealed class DeviceProfiles
+{
+    public const string FileName = "online-profiles.json";
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private readonly JsonObject _servers;
+    private readonly string _serverKey;
+    private readonly List<DeviceProfile> _profiles;
+
+    private DeviceProfiles(string path, string serverKey, JsonObject servers, List<DeviceProfile> profiles, string? remembered)
+    {
+        FilePath = path;
+        _serverKey = serverKey;
+        _servers = servers;
+        _profiles = profiles;
+        Remembered = remembered;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>This server's profiles, in the order they were added.</summary>
+    public IReadOnlyList<DeviceProfile> Profiles => _profiles;
+
+    /// <summary>The player id that signs in by itself at start, or null.</summary>
+    public string? Remembered { get; set; }
+
+    /// <summary>
+    /// Reads the file for <paramref name="server"/>. A missing file is an empty list; one that cannot be
+    /// read as profiles is moved aside (its credentials are never deleted) and the list starts empty; a
+    /// file readable by others is made private again. Failures to read the folder throw <see cref="IOException"/>.
+    /// </summary>
+    public static DeviceProfiles Load(string dataFolder, Uri server, ILog log, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        ArgumentNullException.ThrowIfNull(log);
+        string path = Path.Combine(dataFolder, FileName);
+        string key = server.AbsoluteUri;
+        if (!File.Exists(path))
+        {
+            return new DeviceProfiles(path, key, new JsonObject(), [], null);
+        }
+
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
+        {
+            File.SetUnixFileMode(path, OwnerOnly);
+            log.Warning($"game services: {path} was readable by other users; it is private again");
+        }
+
+        string text = File.ReadAllText(path);
+        try
+        {
+            JsonObject root = JsonNode.Parse(text)?.AsObject() ?? throw new JsonException("the file is empty");
+            JsonObject servers = root["servers"]?.AsObject() ?? new JsonObject();
+            root.Remove("servers");
+            var profiles = new List<DeviceProfile>();
+            string? remembered = null;
+            if (servers[key] is JsonObject mine)
+            {
+                remembered = mine["remembered"]?.GetValue<string>();
+                foreach (JsonNode? node in mine["profiles"]?.AsArray() ?? [])
+                {
+                    DeviceProfile? p = node?.Deserialize<DeviceProfile>(ProtocolJson.Options);
+                    if (p is not null && DeviceCredentials.IsWellFormed(p.Credential))
+                    {
+                        profiles.Add(p with { Name = p.Name ?? string.Empty, Receipts = p.Receipts ?? [] });
+                    }
+                }
+            }
+
+            return new DeviceProfiles(path, key, servers, profiles, remembered);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            string stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            string aside = path + ".damaged-" + stamp;
+            File.Move(path, aside, overwrite: false);
+            log.Error($"game services: {path} could not be read ({e.Message}); it was kept as {aside} and the profile list starts empty");
+            return new DeviceProfiles(path, key, new JsonObject(), [], null);
+        }
+    }
+
+    public DeviceProfile? Find(string playerId) => _profiles.Find(p => p.PlayerId == playerId);
+
+    public DeviceProfile? FindByCredential(string credential) => _profiles.Find(p => p.Credential == credential);
+
+    /// <summary>Adds a profile, or replaces the one with the same credential.</summary>
+    public void Put(DeviceProfile profile)
+    {
+        int at = _profiles.FindIndex(p => p.Credential == profile.Credential);
+        if (at >= 0)
+        {
+            _profiles[at] = profile;
+        }
+        else
+        {
+            _profiles.Add(profile);
+        }
+    }
+
+    public void Remove(string credential)
+    {
+        _profiles.RemoveAll(p => p.Credential == credential);
+    }
+
+    /// <summary>The whole file's text as it stands now, for <see cref="Write"/>.</summary>
+    public string Snapshot()
+    {
+        var servers = (JsonObject)_servers.DeepClone();
+        var mine = new JsonObject
+        {
+            ["remembered"] = Remembered,
+            ["profiles"] = JsonSerializer.SerializeToNode(_profiles, ProtocolJson.Options),
+        };
+        servers[_serverKey] = mine;
+        var root = new JsonObject { ["version"] = 1, ["servers"] = servers };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Replaces the file with <paramref name="text"/>, durably, readable by this user only (any thread).</summary>
+    public static void Write(string path, string text)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string temp = path + ".new";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnly;
+        }
+
+        using (var stream = new FileStream(temp, options))
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                // A file left by an earlier try keeps its mode on create: make sure of it.
+                File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
+            }
+
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,413 @@
+using Polly;
+using Polly.Retry;
+using Services.Contracts;
+
+namespace Platform.GameServices.Online;
+
+/// <summary>Score delivery: the outbox's unsent scores and the receipts earned since, posted to the server.</summary>
+public sealed partial class OnlineGameServices
+{
+    /// <summary>The first pause before unsent scores are posted again after a failure.</summary>
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest pause between such tries.</summary>
+    public static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
+
+    private readonly ResiliencePipeline _redelivery;
+    private CancellationTokenSource? _redeliveryRun;
+    private ITimer? _postTimer;
+    private DateTimeOffset _lastPostAt = DateTimeOffset.MinValue;
+    private bool _deliveryFailing;
+    private readonly HashSet<UnsentScore> _implausibleLogged = new();
+
+    /// <summary>True while unsent scores wait for the server after a failed post.</summary>
+    public bool DeliveryFailing => _deliveryFailing;
+
+    /// <summary>Posts what is unsent now (a pause, a scene switch).</summary>
+    internal void DeliverNow() => DeliverSoon(immediate: true);
+
+    private ResiliencePipeline BuildRedelivery() => new ResiliencePipelineBuilder { TimeProvider = _time }
+        .AddRetry(new RetryStrategyOptions
+        {
+            MaxRetryAttempts = int.MaxValue,
+            BackoffType = DelayBackoffType.Exponential,
+            Delay = FirstRetryDelay,
+            MaxDelay = LongestRetryDelay,
+            UseJitter = false,
+            ShouldHandle = new PredicateBuilder().Handle<DeliveryPendingException>(),
+        })
+        .Build();
+
+    /// <summary>
+    /// Posts what is unsent: at once when <paramref name="immediate"/> or when the last post is older
+    /// than the post interval, else when the interval is over. While a failed post waits for its next
+    /// try, a new score joins that try (an immediate one starts it now).
+    /// </summary>
+    private void DeliverSoon(bool immediate)
+    {
+        if (_disposed || TakeBatch().IsEmpty)
+        {
+            return;
+        }
+
+        if (_redeliveryRun is not null)
+        {
+            if (immediate)
+            {
+                StopRedelivery();
+                StartRedelivery();
+            }
+
+            return;
+        }
+
+        DateTimeOffset due = _lastPostAt == DateTimeOffset.MinValue ? _time.GetUtcNow() : _lastPostAt + _options.PostInterval;
+        if (immediate || due <= _time.GetUtcNow())
+        {
+            _postTimer?.Dispose();
+            _postTimer = null;
+            StartRedelivery();
+            return;
+        }
+
+        _postTimer ??= _time.CreateTimer(_ => _main.Post(PostTimerFired), null, due - _time.GetUtcNow(), Timeout.InfiniteTimeSpan);
+    }
+
+    private void PostTimerFired()
+    {
+        _postTimer?.Dispose();
+        _postTimer = null;
+        DeliverSoon(immediate: true);
+    }
+
+    /// <summary>Posts in rounds until nothing waits, a failed round tried again after 1 s, 2 s, 4 s … up to 30 s.</summary>
+    private void StartRedelivery()
+    {
+        var run = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+        _redeliveryRun = run;
+        Run(async _ =>
+        {
+            try
+            {
+                await _redelivery.ExecuteAsync(
+                    async ct =>
+                    {
+                        DeliveryBatch batch = await OnMainAsync(TakeBatch, ct);
+                        if (batch.IsEmpty)
+                        {
+                            return;
+                        }
+
+                        DeliveryResult result = await DeliverAsync(batch, ct);
+                        bool pending = await OnMainAsync(() => ApplyDelivery(result), ct);
+                        if (pending)
+                        {
+                            throw new DeliveryPendingException();
+                        }
+                    },
+                    run.Token);
+                _main.Post(() =>
+                {
+                    if (_redeliveryRun == run)
+                    {
+                        _redeliveryRun = null;
+                        run.Dispose();
+
+                        // Scores reported while the last round was out go at the usual pace.
+                        DeliverSoon(immediate: false);
+                    }
+                });
+            }
+            catch (OperationCanceledException)
+            {
+                // Stopped: a load or the quit delivers now instead.
+            }
+        });
+    }
+
+    private void StopRedelivery()
+    {
+        if (_redeliveryRun is { } run)
+        {
+            _redeliveryRun = null;
+            run.Cancel();
+        }
+    }
+
+    private void CancelRetryTimers()
+    {
+        _postTimer?.Dispose();
+        _postTimer = null;
+    }
+
+    /// <summary>What waits to be posted: per player this machine can sign in, the unsent scores and the receipts (main thread).</summary>
+    private DeliveryBatch TakeBatch()
+    {
+        var players = new List<PlayerBatch>();
+        foreach (IGrouping<string, UnsentScore> group in _outbox.Unsent.GroupBy(u => u.PlayerId))
+        {
+            if (_profiles.Find(group.Key) is not { } profile)
+            {
+                // Another server's player, or the local platform's: not ours to send.
+                continue;
+            }
+
+            string? token;
+            lock (_tokens)
+            {
+                token = _tokens.GetValueOrDefault(group.Key) ?? (_session is { } s && s.PlayerId == group.Key ? s.Token : null);
+            }
+
+            players.Add(new PlayerBatch(group.Key, profile.Credential, token, group.ToArray(), profile.Receipts.ToArray()));
+        }
+
+        return new DeliveryBatch(players);
+    }
+
+    /// <summary>One round of posts (worker thread). Stops at the first sign that the server cannot be reached.</summary>
+    private async Task<DeliveryResult> DeliverAsync(DeliveryBatch batch, CancellationToken ct)
+    {
+        var result = new DeliveryResult();
+        foreach (PlayerBatch player in batch.Players)
+        {
+            var receipts = player.Receipts.ToList();
+            string? token = player.Token;
+            foreach (UnsentScore score in player.Scores)
+            {
+                // A post is made again only after the server's own answer tells what to change: a new
+                // session, or the receipts it named dropped. Three posts at most.
+                for (int post = 0; post < 3; post++)
+                {
+                    try
+                    {
+                        if (token is null)
+                        {
+                            SessionAnswer session = await ResumeAsync(player.Credential, ct);
+                            token = session.SessionToken;
+                            result.Tokens[player.PlayerId] = token;
+                        }
+
+                        result.Posted = true;
+                        PostScoreAnswer answer = await _client.PostAsync<PostScoreAnswer>(
+                            Routes.Scores(score.LeaderboardId),
+                            new PostScoreRequest(score.Score, receipts.Take(Routes.MaxReceiptsPerPost).ToArray()),
+                            token,
+                            ct);
+                        result.Delivered.Add((score, answer));
+                        receipts.RemoveAll(r => answer.ReceiptsUsed.Contains(r.TransactionId));
+                        break;
+                    }
+                    catch (ServicesException e) when (e.Status == 401 && token is not null && post < 2)
+                    {
+                        token = null;
+                    }
+                    catch (ServicesException e) when (e.Code.StartsWith("receipt_", StringComparison.Ordinal) && post < 2)
+                    {
+                        IReadOnlyList<string> refused = e.TransactionIds();
+                        result.DroppedReceipts.Add((player.PlayerId, refused, e.Code));
+                        if (receipts.RemoveAll(r => refused.Contains(r.TransactionId)) == 0)
+                        {
+                            receipts.Clear();
+                        }
+                    }
+                    catch (ServicesException e) when (e.IsUnreachable)
+                    {
+                        result.Unreachable = e;
+                        return result;
+                    }
+                    catch (ServicesException e) when (e.Code == ErrorCodes.ScoreImplausible)
+                    {
+                        result.Implausible.Add((score, e));
+                        break;
+                    }
+                    catch (ServicesException e)
+                    {
+                        result.Refused.Add((score, e));
+                        break;
+                    }
+                }
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Takes a round's outcome into the outbox and the profiles (main thread); true when something still waits after a failure.</summary>
+    private bool ApplyDelivery(DeliveryResult result)
+    {
+        if (result.Posted)
+        {
+            _lastPostAt = _time.GetUtcNow();
+        }
+
+        lock (_tokens)
+        {
+            foreach ((string player, string token) in result.Tokens)
+            {
+                _tokens[player] = token;
+            }
+        }
+
+        bool profilesChanged = false;
+        foreach ((UnsentScore score, PostScoreAnswer answer) in result.Delivered)
+        {
+            _outbox.Delivered(score);
+            _implausibleLogged.Remove(score);
+            (string, string) key = (score.PlayerId, score.LeaderboardId);
+            _knownScores[key] = Math.Max(_knownScores.GetValueOrDefault(key), answer.Best);
+            if (answer.ReceiptsUsed.Count > 0 && _profiles.Find(score.PlayerId) is { } profile)
+            {
+                _profiles.Put(profile with { Receipts = profile.Receipts.Where(r => !answer.ReceiptsUsed.Contains(r.TransactionId)).ToArray() });
+                profilesChanged = true;
+            }
+        }
+
+        foreach ((string player, IReadOnlyList<string> ids, string code) in result.DroppedReceipts)
+        {
+            _log.Warning($"game services: the server refused reward receipts ({code}): {string.Join(", ", ids)}; they are not sent again");
+            if (_profiles.Find(player) is { } profile)
+            {
+                _profiles.Put(profile with { Receipts = ids.Count == 0 ? [] : profile.Receipts.Where(r => !ids.Contains(r.TransactionId)).ToArray() });
+                profilesChanged = true;
+            }
+        }
+
+        foreach ((UnsentScore score, ServicesException problem) in result.Refused)
+        {
+            // A refusal that no later try can change (an unknown board, a score below zero): the score
+            // stays in the game's own save, but is not posted again.
+            _log.Error($"game services: the server refused the score {score.Score} on {score.LeaderboardId} ({Describe(problem)}); it is not posted again");
+            _outbox.Delivered(score);
+        }
+
+        foreach ((UnsentScore score, ServicesException problem) in result.Implausible)
+        {
+            if (_implausibleLogged.Add(score))
+            {
+                _log.Warning($"game services: the server does not take the score {score.Score} yet ({problem.Message}); it is kept and posted again later");
+            }
+        }
+
+        if (profilesChanged)
+        {
+            SaveProfiles();
+        }
+
+        bool pending = result.Unreachable is not null || result.Implausible.Count > 0;
+        if (result.Unreachable is { } down)
+        {
+            if (!_deliveryFailing)
+            {
+                _log.Error($"game services: the scores could not be posted, they are kept and posted again: {Describe(down)}");
+            }
+
+            _deliveryFailing = true;
+        }
+        else if (_deliveryFailing && result.Delivered.Count > 0)
+        {
+            _deliveryFailing = false;
+            _log.Info("game services: the kept scores reached the server");
+        }
+
+        return pending;
+    }
+
+    /// <summary>The quit (main thread, frames stopped): one round within the quit's deadline, applied here.</summary>
+    private void DeliverAtQuit()
+    {
+        DeliveryBatch batch = TakeBatch();
+        if (batch.IsEmpty)
+        {
+            return;
+        }
+
+        using var deadline = new CancellationTokenSource(_options.QuitDeadline);
+        var done = new TaskCompletionSource<DeliveryResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Run(async _ =>
+        {
+            try
+            {
+                done.TrySetResult(await DeliverAsync(batch, deadline.Token));
+            }
+            catch (OperationCanceledException)
+            {
+                done.TrySetCanceled(CancellationToken.None);
+            }
+        });
+        try
+        {
+            if (done.Task.Wait(_options.QuitDeadline + TimeSpan.FromSeconds(1)))
+            {
+                ApplyDelivery(done.Task.Result);
+            }
+        }
+        catch (AggregateException)
+        {
+            // Out of time: the scores stay in the outbox for the next run.
+        }
+
+        if (_outbox.Unsent.Count > 0)
+        {
+            _log.Info($"game services: {_outbox.Unsent.Count} score(s) kept for the next start");
+        }
+    }
+
+    /// <summary>Runs <paramref name="read"/> on the main thread and hands its result back to the worker.</summary>
+    private Task<T> OnMainAsync<T>(Func<T> read, CancellationToken ct)
+    {
+        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        CancellationTokenRegistration registration = ct.Register(() => answer.TrySetCanceled(ct));
+        _main.Post(() =>
+        {
+            registration.Dispose();
+            if (ct.IsCancellationRequested)
+            {
+                answer.TrySetCanceled(ct);
+                return;
+            }
+
+            try
+            {
+                answer.TrySetResult(read());
+            }
+            catch (Exception e)
+            {
+                answer.TrySetException(e);
+            }
+        });
+        return answer.Task;
+    }
+
+    private sealed record PlayerBatch(string PlayerId, string Credential, string? Token, UnsentScore[] Scores, RewardReceipt[] Receipts);
+
+    private sealed record DeliveryBatch(IReadOnlyList<PlayerBatch> Players)
+    {
+        public static readonly DeliveryBatch Empty = new([]);
+
+        public bool IsEmpty => Players.Count == 0;
+    }
+
+    private sealed class DeliveryResult
+    {
+        public static readonly DeliveryResult Nothing = new();
+
+        public bool Posted { get; set; }
+
+        public Dictionary<string, string> Tokens { get; } = new(StringComparer.Ordinal);
+
+        public List<(UnsentScore Score, PostScoreAnswer Answer)> Delivered { get; } = new();
+
+        public List<(string Player, IReadOnlyList<string> Ids, string Code)> DroppedReceipts { get; } = new();
+
+        public List<(UnsentScore Score, ServicesException Problem)> Implausible { get; } = new();
+
+        public List<(UnsentScore Score, ServicesException Problem)> Refused { get; } = new();
+
+        public ServicesException? Unreachable { get; set; }
+    }
+
+    /// <summary>A round left scores for the next try.</summary>
+    private sealed class DeliveryPendingException : Exception
+    {
+    }
+}

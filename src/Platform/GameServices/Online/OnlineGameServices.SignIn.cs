@@ -1,0 +1,378 @@
+using System.Globalization;
+using Platform.GameServices.Screens;
+using Services.Contracts;
+
+namespace Platform.GameServices.Online;
+
+/// <summary>Signing in: the remembered profile, the sign-in card, new profiles, link codes, and a server out of reach.</summary>
+public sealed partial class OnlineGameServices
+{
+    private List<Action<bool, string>>? _signInWaiting;
+    private OnlineSignInOverlay? _signIn;
+    private int _sessionVersion;
+    private int _unreachableInARow;
+
+    /// <summary>
+    /// The pause the menu takes before asking again after the <paramref name="failures"/>-th failure in a
+    /// row that the player did not cause: 1 s, doubling, at most 30 s. The sign-in card counts it down.
+    /// </summary>
+    public static TimeSpan MenuRetryDelay(int failures) => TimeSpan.FromSeconds(Math.Min(30, Math.Pow(2, Math.Clamp(failures - 1, 0, 5))));
+
+    public void Authenticate(Action<bool, string> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_session is not null)
+        {
+            Answer(() => callback(true, string.Empty));
+            return;
+        }
+
+        if (_signInWaiting is not null)
+        {
+            _signInWaiting.Add(callback);
+            return;
+        }
+
+        _signInWaiting = [callback];
+        _sessionVersion++;
+        SignInScreen?.ShowConnecting(HostText);
+        if (_profiles.Remembered is { } remembered && _profiles.Find(remembered) is { } profile)
+        {
+            Call(
+                ct => ResumeAsync(profile.Credential, ct),
+                session => FinishSignIn(session, profile.Credential),
+                problem =>
+                {
+                    if (problem.IsUnreachable)
+                    {
+                        Unreachable(problem);
+                        return;
+                    }
+
+                    // The server does not know the profile (or refuses it): the player chooses again.
+                    _log.Warning($"game services: {profile.Name} could not be signed in: {Describe(problem)}");
+                    _profiles.Remembered = null;
+                    SaveProfiles();
+                    LookUpAndOpen(problem.Code == ErrorCodes.UnknownCredential ? $"The server no longer knows {profile.Name}." : problem.Message);
+                });
+            return;
+        }
+
+        LookUpAndOpen(null);
+    }
+
+    public bool IsSignInOpen => SignInScreen is not null;
+
+    public void SignOut()
+    {
+        if (_session is not { } session)
+        {
+            return;
+        }
+
+        _log.Info($"game services: {session.Name} signed out");
+        _session = null;
+        _sessionVersion++;
+        _profiles.Remembered = null;
+        SaveProfiles();
+        string token;
+        lock (_tokens)
+        {
+            token = _tokens.GetValueOrDefault(session.PlayerId, session.Token);
+            _tokens.Remove(session.PlayerId);
+        }
+
+        // The session ends on the server too; when it cannot be told, the session runs out by itself.
+        Call(
+            async ct =>
+            {
+                await _client.SendAsync(HttpMethod.Delete, Routes.CurrentSession, token, ct);
+                return true;
+            },
+            _ => { },
+            problem => _log.Info($"game services: the server was not told of the sign-out ({Describe(problem)})"));
+    }
+
+    /// <summary>Asks the server for the names behind this machine's credentials, then opens the card with them.</summary>
+    private void LookUpAndOpen(string? message)
+    {
+        OnlineSignInOverlay overlay = EnsureSignInScreen();
+        overlay.ShowConnecting(HostText);
+        string[] credentials = _profiles.Profiles.Select(p => p.Credential).ToArray();
+        Call(
+            async ct =>
+            {
+                var found = new List<PlayerProfile?>(credentials.Length);
+
+                // With no profiles yet the empty question still goes: the card shows only once the server answers.
+                foreach (string[] chunk in credentials.Length == 0 ? [[]] : credentials.Chunk(Routes.MaxCredentialsPerLookup))
+                {
+                    ProfileLookupAnswer answer = await _client.PostAsync<ProfileLookupAnswer>(Routes.ProfileLookup, new ProfileLookupRequest(chunk), null, ct);
+                    found.AddRange(answer.Profiles);
+                }
+
+                return found;
+            },
+            found =>
+            {
+                bool changed = false;
+                for (int i = 0; i < credentials.Length && i < found.Count; i++)
+                {
+                    DeviceProfile? profile = _profiles.FindByCredential(credentials[i]);
+                    if (profile is null)
+                    {
+                        continue;
+                    }
+
+                    if (found[i] is { } known)
+                    {
+                        if (profile.PlayerId != known.PlayerId || profile.Name != known.DisplayName)
+                        {
+                            _profiles.Put(profile with { PlayerId = known.PlayerId, Name = known.DisplayName });
+                            changed = true;
+                        }
+                    }
+                    else if (profile.PlayerId is null)
+                    {
+                        // A creation or a link that never reached the server: nothing to keep.
+                        _profiles.Remove(profile.Credential);
+                        changed = true;
+                    }
+                }
+
+                if (changed)
+                {
+                    SaveProfiles();
+                }
+
+                _unreachableInARow = 0;
+                var known2 = credentials.Select((c, i) => i < found.Count && found[i] is not null ? _profiles.FindByCredential(c) : null)
+                    .Where(p => p is not null).Select(p => p!).ToArray();
+                ShowPicker(known2, message);
+            },
+            problem =>
+            {
+                if (problem.IsUnreachable)
+                {
+                    Unreachable(problem);
+                    return;
+                }
+
+                _log.Warning($"game services: the profiles of this machine could not be looked up: {Describe(problem)}");
+                ShowPicker(_profiles.Profiles.Where(p => p.PlayerId is not null).ToArray(), problem.Message);
+            });
+    }
+
+    private void ShowPicker(IReadOnlyList<DeviceProfile> profiles, string? message)
+    {
+        OnlineSignInOverlay overlay = EnsureSignInScreen();
+        overlay.ShowPicker(profiles.Select(p => new OnlineSignInOverlay.Profile(p.Credential, p.Name)).ToArray(), HostText);
+        _log.Info($"game services: the sign-in card is open with {profiles.Count} profile(s) of this machine for {HostText}");
+        if (message is not null)
+        {
+            overlay.ShowMessage(message);
+        }
+    }
+
+    private OnlineSignInOverlay EnsureSignInScreen()
+    {
+        if (SignInScreen is { } open)
+        {
+            return open;
+        }
+
+        OnlineSignInOverlay overlay = OnlineSignInOverlay.Open(_runtime, _time);
+        _signIn = overlay;
+        overlay.Picked = profile => PickProfile(overlay, profile.Credential);
+        overlay.CreateRequested = name => CreateProfile(overlay, name);
+        overlay.LinkRequested = code => RedeemLinkCode(overlay, code);
+        overlay.CodeRequested = profile => ShowLinkCode(overlay, profile.Credential);
+        overlay.CancelRequested = () =>
+        {
+            CloseSignIn();
+            _unreachableInARow = 0;
+            Answer(() => AnswerSignIn(false, "cancelled", cancelled: true));
+        };
+        return overlay;
+    }
+
+    /// <summary>
+    /// The server could not be reached: the sign-in answers failure (not the player's doing), so the menu
+    /// asks again after its pause, and the card says so and counts the pause down.
+    /// </summary>
+    private void Unreachable(ServicesException problem)
+    {
+        _unreachableInARow++;
+        TimeSpan wait = MenuRetryDelay(_unreachableInARow);
+        _log.Warning(string.Create(CultureInfo.InvariantCulture, $"game services: can't reach {HostText} ({problem.Message}); signing in again in {wait.TotalSeconds:0} s"));
+        EnsureSignInScreen().ShowUnreachable(HostText, _time.GetUtcNow() + wait);
+        AnswerSignIn(false, "the game services cannot be reached");
+    }
+
+    private void PickProfile(OnlineSignInOverlay overlay, string credential)
+    {
+        overlay.SetBusy(true);
+        Call(
+            ct => ResumeAsync(credential, ct),
+            session => FinishSignIn(session, credential),
+            problem => CardProblem(overlay, problem, problem.Code == ErrorCodes.UnknownCredential ? "The server no longer knows this profile." : null));
+    }
+
+    private void CreateProfile(OnlineSignInOverlay overlay, string name)
+    {
+        string? valid = DisplayNames.Normalize(name, out string error);
+        if (valid is null)
+        {
+            overlay.ShowMessage(error);
+            return;
+        }
+
+        // The credential is on disk before the server hears of it: an answer lost on the way can be asked for again.
+        string credential = DeviceCredentials.Create();
+        _profiles.Put(new DeviceProfile(credential, null, valid, []));
+        SaveProfiles();
+        overlay.SetBusy(true);
+        overlay.ShowMessage(string.Empty);
+        Call(
+            ct => _client.PostAsync<SessionAnswer>(Routes.Players, new NewPlayerRequest(credential, valid), null, ct),
+            session =>
+            {
+                _log.Info($"game services: created the profile {session.DisplayName} at {HostText}");
+                FinishSignIn(session, credential);
+            },
+            problem =>
+            {
+                if (!problem.IsUnreachable)
+                {
+                    _profiles.Remove(credential);
+                    SaveProfiles();
+                }
+
+                CardProblem(overlay, problem, null);
+            });
+    }
+
+    private void RedeemLinkCode(OnlineSignInOverlay overlay, string code)
+    {
+        if (string.IsNullOrWhiteSpace(code))
+        {
+            overlay.ShowMessage("Enter the link code shown on the other machine.");
+            return;
+        }
+
+        string credential = DeviceCredentials.Create();
+        _profiles.Put(new DeviceProfile(credential, null, string.Empty, []));
+        SaveProfiles();
+        overlay.SetBusy(true);
+        overlay.ShowMessage(string.Empty);
+        Call(
+            async ct =>
+            {
+                try
+                {
+                    return await _client.PostAsync<SessionAnswer>(Routes.RedeemLinkCode, new RedeemLinkCodeRequest(code.Trim(), credential), null, ct);
+                }
+                catch (ServicesException refused) when (refused.Code == ErrorCodes.InvalidLinkCode)
+                {
+                    // A code used up by this very request, whose answer was lost: the credential opens the profile.
+                    try
+                    {
+                        return await ResumeAsync(credential, ct);
+                    }
+                    catch (ServicesException)
+                    {
+                        throw refused;
+                    }
+                }
+            },
+            session =>
+            {
+                _log.Info($"game services: {session.DisplayName} joined this machine with a link code");
+                FinishSignIn(session, credential);
+            },
+            problem =>
+            {
+                if (!problem.IsUnreachable)
+                {
+                    _profiles.Remove(credential);
+                    SaveProfiles();
+                }
+
+                CardProblem(overlay, problem, null);
+            });
+    }
+
+    private void ShowLinkCode(OnlineSignInOverlay overlay, string credential)
+    {
+        DeviceProfile? profile = _profiles.FindByCredential(credential);
+        if (profile is null)
+        {
+            return;
+        }
+
+        overlay.SetBusy(true);
+        Call(
+            async ct =>
+            {
+                SessionAnswer session = await ResumeAsync(credential, ct);
+                return await _client.PostAsync<LinkCodeAnswer>(Routes.LinkCodes, null, session.SessionToken, ct);
+            },
+            code =>
+            {
+                _log.Info($"game services: a link code for {profile.Name} was shown");
+                overlay.SetBusy(false);
+                overlay.ShowLinkCode(profile.Name, code.Code, TimeZoneInfo.ConvertTime(code.ExpiresAt, TimeZone));
+            },
+            problem => CardProblem(overlay, problem, null));
+    }
+
+    private void CardProblem(OnlineSignInOverlay overlay, ServicesException problem, string? text)
+    {
+        _log.Warning($"game services: sign-in step failed: {Describe(problem)}");
+        if (!overlay.IsDestroyed)
+        {
+            overlay.SetBusy(false);
+            overlay.ShowMessage(text ?? (problem.IsUnreachable ? $"Can't reach the game services at {HostText}. Try again." : problem.Message));
+        }
+    }
+
+    private void FinishSignIn(SessionAnswer answer, string credential)
+    {
+        DeviceProfile profile = _profiles.FindByCredential(credential) ?? new DeviceProfile(credential, answer.PlayerId, answer.DisplayName, []);
+        _profiles.Put(profile with { PlayerId = answer.PlayerId, Name = answer.DisplayName });
+        _profiles.Remembered = answer.PlayerId;
+        SaveProfiles();
+        lock (_tokens)
+        {
+            _tokens[answer.PlayerId] = answer.SessionToken;
+        }
+
+        _session = new Session(answer.PlayerId, answer.DisplayName, answer.SessionToken, credential);
+        _names[answer.PlayerId] = answer.DisplayName;
+        _unreachableInARow = 0;
+        _log.Info($"game services: signed in as {answer.DisplayName} at {HostText}");
+        CloseSignIn();
+        AnswerSignIn(true, string.Empty);
+        DeliverSoon(immediate: true);
+    }
+
+    /// <summary>The remembered player, signed in silently at start.</summary>
+    private void StartSession(SessionAnswer answer, string credential) => FinishSignIn(answer, credential);
+
+    private void CloseSignIn()
+    {
+        SignInScreen?.Close();
+        _signIn = null;
+    }
+
+    private void AnswerSignIn(bool success, string message, bool cancelled = false)
+    {
+        LastSignInCancelled = cancelled;
+        List<Action<bool, string>>? waiting = _signInWaiting;
+        _signInWaiting = null;
+        foreach (Action<bool, string> callback in waiting ?? [])
+        {
+            Guarded(() => callback(success, message), "a sign-in callback");
+        }
+    }
+}

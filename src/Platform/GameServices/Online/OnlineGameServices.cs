@@ -1,0 +1,638 @@
+using System.Globalization;
+using Engine.Core;
+using Platform.Ads;
+using Platform.GameServices.Screens;
+using Platform.Threading;
+using Services.Contracts;
+
+namespace Platform.GameServices.Online;
+
+/// <summary>
+/// The game-services platform as a client of the shared game-services server: profiles kept on this
+/// machine as device credentials, sign-in to the server, leaderboards with their day, week and all-time
+/// spans, achievements, and the platform's own screens drawn over the game. Every call to the server
+/// runs on the platform's worker thread (<see cref="AsyncWorker"/>); every answer is handed to the main
+/// thread with <see cref="IMainThread.Post"/> and reaches the game in a later frame, never inside the
+/// call that asked. A server that cannot be reached answers failure after the call's timeout.
+/// </summary>
+/// <remarks>
+/// A reported score is kept in the <see cref="ScoreOutbox"/> before the report is answered, and sent with
+/// every reward receipt earned since the last accepted post: at most one post per leaderboard every
+/// <see cref="OnlineOptions.PostInterval"/> while playing, at once on a pause, a scene switch, a
+/// leaderboard load (which answers only after it) and the quit. Scores the server cannot take now are
+/// posted again after a pause that doubles from one second to thirty. Call everything except
+/// <see cref="Dispose"/> on the main thread.
+/// </remarks>
+public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver, IDisposable
+{
+    /// <summary>Entries a leaderboard load answers with: the top of the all-time board, and the player's own entry.</summary>
+    public const int DefaultPageSize = 25;
+
+    private readonly Runtime _runtime;
+    private readonly IMainThread _main;
+    private readonly ILog _log;
+    private readonly TimeProvider _time;
+    private readonly OnlineOptions _options;
+    private readonly ServicesClient _client;
+    private readonly AsyncWorker _worker;
+    private readonly DeviceProfiles _profiles;
+    private readonly ScoreOutbox _outbox;
+    private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _tokens = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Player, string Achievement)> _knownUnlocked = new();
+    private readonly Dictionary<(string Player, string Achievement), List<Action<bool>>> _unlocking = new();
+    private readonly Dictionary<(string Player, string Board), long> _knownScores = new();
+    private readonly List<RewardGrant> _grants = new();
+    private Session? _session;
+    private GameObject? _screen;
+    private UnlockToast? _toast;
+    private OnlinePump? _pump;
+    private bool _activated;
+    private bool _disposed;
+
+    public OnlineGameServices(Runtime runtime, string dataFolder, GameServicesConfig config, OnlineOptions options, TimeProvider? time = null, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        _runtime = runtime;
+        _main = runtime.MainThread;
+        _log = runtime.Log;
+        _time = time ?? TimeProvider.System;
+        _options = options;
+        Config = config;
+        DataFolder = dataFolder;
+        _profiles = DeviceProfiles.Load(dataFolder, options.Server, _log, _time);
+        _outbox = new ScoreOutbox(dataFolder, _log, _time);
+        _client = new ServicesClient(options, handler);
+        _worker = new AsyncWorker("game-services-online", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
+        _redelivery = BuildRedelivery();
+    }
+
+    /// <summary>The online platform for a runtime, with the game's achievement and leaderboard identifiers from the shipped assets.</summary>
+    public static OnlineGameServices Create(Runtime runtime, string dataFolder, OnlineOptions options, TimeProvider? time = null)
+        => new(runtime, dataFolder, GameServicesConfig.LoadFrom(runtime.Resources), options, time);
+
+    public GameServicesConfig Config { get; }
+
+    public string DataFolder { get; }
+
+    public Uri Server => _options.Server;
+
+    /// <summary>The server as messages name it.</summary>
+    public string HostText => _options.HostText;
+
+    /// <summary>The thread that talks to the server.</summary>
+    public int WorkerThreadId => _worker.ManagedThreadId;
+
+    /// <summary>Time zone the screens show unlock times in.</summary>
+    public TimeZoneInfo TimeZone { get; init; } = TimeZoneInfo.Local;
+
+    public bool IsAuthenticated => _session is not null;
+
+    public string LocalUserId => _session?.PlayerId ?? string.Empty;
+
+    public string LocalUserName => _session?.Name ?? string.Empty;
+
+    public bool LastSignInCancelled { get; private set; }
+
+    /// <summary>This machine's profiles for the server.</summary>
+    public IReadOnlyList<DeviceProfile> Profiles => _profiles.Profiles;
+
+    /// <summary>The scores reported and not yet accepted by the server.</summary>
+    public IReadOnlyList<UnsentScore> Unsent => _outbox.Unsent;
+
+    public string? RewardedPlayerId => _session?.PlayerId;
+
+    internal OnlineSignInOverlay? SignInScreen => _signIn is { IsDestroyed: false } s ? s : null;
+
+    internal OnlineLeaderboardsOverlay? LeaderboardsScreen => _screen is not null && GameObject.Exists(_screen) ? _screen.GetComponent<OnlineLeaderboardsOverlay>() : null;
+
+    internal UnlockToast? Toast => _toast;
+
+    /// <summary>Waits until the worker has finished what it was asked so far (its answers still wait for the next frame).</summary>
+    public bool Flush(TimeSpan? timeout = null) => _worker.WaitIdle(timeout ?? TimeSpan.FromSeconds(20));
+
+    public void Activate()
+    {
+        if (_activated)
+        {
+            return;
+        }
+
+        _activated = true;
+        _pump = OnlinePump.Create(_runtime, this);
+        if (_profiles.Remembered is { } remembered && _profiles.Find(remembered) is { } profile)
+        {
+            int version = _sessionVersion;
+            Call(
+                ct => ResumeAsync(profile.Credential, ct),
+                session =>
+                {
+                    if (_session is null && _signInWaiting is null && version == _sessionVersion)
+                    {
+                        StartSession(session, profile.Credential);
+                    }
+                },
+                problem => _log.Info($"game services: {profile.Name} is not signed in yet ({Describe(problem)})"));
+        }
+
+        // Scores a previous run kept go first.
+        DeliverSoon(immediate: true);
+    }
+
+    // ---- scores -----------------------------------------------------------------------------
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    {
+        Session? session = _session;
+        if (Config.FindLeaderboard(leaderboardId) is null)
+        {
+            _log.Error($"game services: unknown leaderboard \"{leaderboardId}\"; the score was not reported");
+            Answer(() => callback(false));
+            return;
+        }
+
+        if (session is null)
+        {
+            _log.Warning("game services: a score was reported while no player is signed in");
+            Answer(() => callback(false));
+            return;
+        }
+
+        SignGrants(session.PlayerId, leaderboardId, score);
+        (string, string) key = (session.PlayerId, leaderboardId);
+        _knownScores[key] = Math.Max(_knownScores.GetValueOrDefault(key), score);
+        bool recorded = _outbox.Record(session.PlayerId, leaderboardId, score);
+
+        // Kept durably: the report is accepted, and the outbox sees it to the server.
+        Answer(() => callback(true));
+        if (recorded || HasReceipts(session.PlayerId))
+        {
+            DeliverSoon(immediate: _runtime.IsPaused);
+        }
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> callback)
+    {
+        Session? session = _session;
+        AchievementDefinition? achievement = Config.FindAchievement(achievementId);
+        if (achievement is null)
+        {
+            _log.Error($"game services: unknown achievement \"{achievementId}\"");
+            Answer(() => callback(false));
+            return;
+        }
+
+        if (session is null)
+        {
+            _log.Warning($"game services: progress of {achievement.Title} was reported while no player is signed in");
+            Answer(() => callback(false));
+            return;
+        }
+
+        (string, string) key = (session.PlayerId, achievement.Id);
+        if (progress < 100 || _knownUnlocked.Contains(key))
+        {
+            // The server keeps unlocks only: partial progress and repeated unlocks need no call.
+            Answer(() => callback(true));
+            return;
+        }
+
+        if (_unlocking.TryGetValue(key, out List<Action<bool>>? waiting))
+        {
+            waiting.Add(callback);
+            return;
+        }
+
+        _unlocking[key] = [callback];
+        Call(
+            ct => WithSessionAsync(session, token => _client.PostAsync<UnlockAnswer>(Routes.Unlock(achievement.Id), null, token, ct), ct),
+            answer =>
+            {
+                _knownUnlocked.Add(key);
+                if (answer.NewlyUnlocked)
+                {
+                    _log.Info($"game services: {session.Name} unlocked {answer.Achievement.Title}");
+                    ShowToast(answer.Achievement.Title);
+                }
+
+                FinishUnlock(key, true);
+            },
+            problem =>
+            {
+                _log.Error($"game services: unlocking {achievement.Title} failed: {Describe(problem)}");
+                FinishUnlock(key, false);
+            });
+    }
+
+    private void FinishUnlock((string, string) key, bool success)
+    {
+        if (_unlocking.Remove(key, out List<Action<bool>>? callbacks))
+        {
+            foreach (Action<bool> callback in callbacks)
+            {
+                Guarded(() => callback(success), "a progress callback");
+            }
+        }
+    }
+
+    public void LoadScores(string leaderboardId, Action<IReadOnlyList<ScoreEntry>> callback)
+    {
+        Session? session = _session;
+        if (Config.FindLeaderboard(leaderboardId) is null || session is null)
+        {
+            _log.Error(session is null ? "game services: scores were asked for while no player is signed in" : $"game services: unknown leaderboard \"{leaderboardId}\"; no scores loaded");
+            Answer(() => callback([]));
+            return;
+        }
+
+        // What is unsent goes to the server first, so that the page answers with it.
+        DeliveryBatch batch = TakeBatch();
+        StopRedelivery();
+        Run(async ct =>
+        {
+            DeliveryResult delivered = await DeliverAsync(batch, ct);
+            IReadOnlyList<ScoreEntry>? page = null;
+            ServicesException? failed = null;
+            try
+            {
+                page = await LoadDefaultPageAsync(session, leaderboardId, ct);
+            }
+            catch (ServicesException e)
+            {
+                failed = e;
+            }
+
+            _main.Post(() =>
+            {
+                ApplyDelivery(delivered);
+                IReadOnlyList<ScoreEntry> entries = page ?? [];
+                if (failed is not null)
+                {
+                    _log.Error($"game services: loading the leaderboard failed: {Describe(failed)}");
+                }
+
+                UnsentScore[] unsent = _outbox.UnsentFor(leaderboardId).Where(u => u.PlayerId == session.PlayerId).ToArray();
+                if (unsent.Length > 0)
+                {
+                    // Not on the server yet: the page counts the kept score in, so the player never sees less than they made.
+                    entries = ScoreOutbox.WithUnsent(entries, unsent, DefaultPageSize + 1);
+                }
+
+                if (entries.FirstOrDefault(e => e.UserId == session.PlayerId) is { } mine)
+                {
+                    (string, string) key = (session.PlayerId, leaderboardId);
+                    _knownScores[key] = Math.Max(_knownScores.GetValueOrDefault(key), mine.Value);
+                }
+
+                Guarded(() => callback(entries), "a leaderboard callback");
+                DeliverSoon(immediate: false);
+            });
+        });
+    }
+
+    /// <summary>The top of the all-time board, with the player's own entry after it when it is further down.</summary>
+    private async Task<IReadOnlyList<ScoreEntry>> LoadDefaultPageAsync(Session session, string board, CancellationToken ct)
+    {
+        LeaderboardPage top = await WithSessionAsync(session, t => _client.GetAsync<LeaderboardPage>(Routes.Top(board, LeaderboardSpan.AllTime, DefaultPageSize), t, ct), ct);
+        var entries = top.Entries.Select(ToScoreEntry).ToList();
+        RememberNames(top.Entries);
+        if (!entries.Exists(e => e.UserId == session.PlayerId))
+        {
+            MyEntryAnswer mine = await WithSessionAsync(session, t => _client.GetAsync<MyEntryAnswer>(Routes.MyEntry(board, LeaderboardSpan.AllTime), t, ct), ct);
+            if (mine.Entry is { } entry)
+            {
+                entries.Add(ToScoreEntry(entry));
+            }
+        }
+
+        return entries;
+    }
+
+    internal static ScoreEntry ToScoreEntry(LeaderboardEntry e) => new(e.PlayerId, e.Score, (int)Math.Clamp(e.Rank, 0, int.MaxValue));
+
+    private void RememberNames(IEnumerable<LeaderboardEntry> entries)
+    {
+        var list = entries.Select(e => (e.PlayerId, e.DisplayName)).ToArray();
+        _main.Post(() =>
+        {
+            foreach ((string id, string name) in list)
+            {
+                _names[id] = name;
+            }
+        });
+    }
+
+    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>> callback)
+    {
+        ArgumentNullException.ThrowIfNull(userIds);
+
+        // The server names players on its boards; those met there and the signed-in one are known here.
+        UserProfile?[] profiles = userIds.Select(id =>
+            id is null ? null
+            : _session is { } s && s.PlayerId == id ? new UserProfile(id, s.Name)
+            : _names.TryGetValue(id, out string? name) ? new UserProfile(id, name)
+            : null).ToArray();
+        Answer(() => callback(profiles));
+    }
+
+    // ---- screens ----------------------------------------------------------------------------
+
+    public void ShowAchievementsUI()
+    {
+        Session? session = _session;
+        if (session is null)
+        {
+            _log.Warning("game services: the achievements screen needs a signed-in player");
+            return;
+        }
+
+        Call(
+            ct => WithSessionAsync(session, t => _client.GetAsync<AchievementList>(Routes.Achievements, t, ct), ct),
+            list =>
+            {
+                var config = new GameServicesConfig
+                {
+                    Achievements = list.Achievements.Select(a => new AchievementDefinition { Id = a.Id, Title = a.Title, Description = a.Description }).ToList(),
+                    Leaderboards = Config.Leaderboards,
+                };
+                var states = list.Achievements.ToDictionary(
+                    a => a.Id,
+                    a => new AchievementState(a.Id, a.Unlocked ? 100 : 0, a.Unlocked ? (a.UnlockedAt ?? _time.GetUtcNow()).UtcDateTime : null),
+                    StringComparer.Ordinal);
+                foreach (AchievementInfo a in list.Achievements.Where(a => a.Unlocked))
+                {
+                    _knownUnlocked.Add((session.PlayerId, a.Id));
+                }
+
+                OpenScreen(AchievementsOverlay.Open(_runtime, config, states, null, TimeZone).GameObject);
+            },
+            problem =>
+            {
+                _log.Error($"game services: loading achievements failed: {Describe(problem)}");
+                OpenScreen(AchievementsOverlay.Open(_runtime, Config, new Dictionary<string, AchievementState>(), ProblemLine("Achievements", problem), TimeZone).GameObject);
+            });
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        Session? session = _session;
+        if (session is null)
+        {
+            _log.Warning("game services: the leaderboards screen needs a signed-in player");
+            return;
+        }
+
+        LeaderboardDefinition? board = Config.Leaderboards.FirstOrDefault();
+        if (board is null)
+        {
+            return;
+        }
+
+        OnlineLeaderboardsOverlay overlay = OnlineLeaderboardsOverlay.Open(_runtime, board.Title, session.PlayerId);
+        OpenScreen(overlay.GameObject);
+        overlay.PageRequested = (span, cursor) => LoadBoardPage(overlay, session, board.Id, span, cursor);
+        overlay.Show(LeaderboardSpan.AllTime);
+    }
+
+    private void LoadBoardPage(OnlineLeaderboardsOverlay overlay, Session session, string board, LeaderboardSpan span, string? cursor)
+    {
+        // The player's latest score goes first when it is still on its way, so their row is up to date.
+        DeliveryBatch batch = cursor is null ? TakeBatch() : DeliveryBatch.Empty;
+        if (!batch.IsEmpty)
+        {
+            StopRedelivery();
+        }
+
+        int request = overlay.BeginRequest();
+        Run(async ct =>
+        {
+            DeliveryResult delivered = batch.IsEmpty ? DeliveryResult.Nothing : await DeliverAsync(batch, ct);
+            LeaderboardPage? page = null;
+            MyEntryAnswer? mine = null;
+            ServicesException? failed = null;
+            try
+            {
+                Task<LeaderboardPage> top = WithSessionAsync(session, t => _client.GetAsync<LeaderboardPage>(Routes.Top(board, span, OnlineLeaderboardsOverlay.PageRows, cursor), t, ct), ct);
+                Task<MyEntryAnswer> me = WithSessionAsync(session, t => _client.GetAsync<MyEntryAnswer>(Routes.MyEntry(board, span), t, ct), ct);
+                page = await top;
+                mine = await me;
+                RememberNames(page.Entries);
+            }
+            catch (ServicesException e)
+            {
+                failed = e;
+            }
+
+            _main.Post(() =>
+            {
+                if (!batch.IsEmpty)
+                {
+                    ApplyDelivery(delivered);
+                    DeliverSoon(immediate: false);
+                }
+
+                if (failed is not null)
+                {
+                    _log.Error($"game services: loading the leaderboard failed: {Describe(failed)}");
+                    overlay.ShowProblem(request, ProblemLine("The leaderboard", failed));
+                    return;
+                }
+
+                overlay.ShowPage(request, span, cursor, page!, mine!.Entry);
+                _log.Info(string.Create(CultureInfo.InvariantCulture, $"game services: leaderboard {Spans.ToPath(span)} page {overlay.PageNumber}: ")
+                    + string.Join("; ", overlay.Shown.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Rank} {e.DisplayName} {e.Score}"))));
+            });
+        });
+    }
+
+    private string ProblemLine(string what, ServicesException problem) => problem.IsUnreachable
+        ? $"Can't reach the game services at {HostText}"
+        : $"{what} could not be loaded: {problem.Message}";
+
+    private void OpenScreen(GameObject screen)
+    {
+        if (_screen is not null && GameObject.Exists(_screen) && _screen != screen)
+        {
+            GameObject.Destroy(_screen);
+        }
+
+        _screen = screen;
+    }
+
+    private void ShowToast(string title)
+    {
+        if (_toast is null || _toast.IsDestroyed)
+        {
+            _toast = UnlockToast.Create(_runtime);
+        }
+
+        _toast.Show(title);
+    }
+
+    // ---- rewards ----------------------------------------------------------------------------
+
+    /// <summary>A reward the ad network granted: signed at the next score report, in the kind the score shows it was used.</summary>
+    public void Granted(RewardGrant grant)
+    {
+        ArgumentNullException.ThrowIfNull(grant);
+        _grants.Add(grant);
+        _log.Info($"game services: reward {grant.TransactionId} of {grant.Amount} granted to {grant.PlayerId}");
+    }
+
+    /// <summary>
+    /// Turns the grants waiting for the player into receipts. A score that reached the last known score
+    /// times the amount shows a multiplier; anything less, an amount added.
+    /// </summary>
+    private void SignGrants(string playerId, string board, long score)
+    {
+        if (_grants.Count == 0 || _profiles.Find(playerId) is not { } profile)
+        {
+            return;
+        }
+
+        long before = _knownScores.GetValueOrDefault((playerId, board));
+        var receipts = profile.Receipts.ToList();
+        foreach (RewardGrant grant in _grants.Where(g => g.PlayerId == playerId && !g.IsSigned).ToArray())
+        {
+            bool multiplied = grant.Amount >= 2 && before > 0 && score / grant.Amount >= before;
+            receipts.Add(grant.Sign(multiplied ? RewardKind.Multiply : RewardKind.Add));
+            before = multiplied ? before * grant.Amount : before + grant.Amount;
+        }
+
+        _grants.RemoveAll(g => g.IsSigned || g.PlayerId == playerId);
+        _profiles.Put(profile with { Receipts = receipts });
+        SaveProfiles();
+    }
+
+    private bool HasReceipts(string playerId) => _profiles.Find(playerId) is { Receipts.Count: > 0 };
+
+    // ---- the worker -------------------------------------------------------------------------
+
+    /// <summary>Runs <paramref name="call"/> on the worker; its answer goes to <paramref name="done"/> on the main thread, a failure to <paramref name="failed"/>.</summary>
+    private void Call<T>(Func<CancellationToken, Task<T>> call, Action<T> done, Action<ServicesException> failed)
+    {
+        Run(async ct =>
+        {
+            T result;
+            try
+            {
+                result = await call(ct);
+            }
+            catch (ServicesException e)
+            {
+                _main.Post(() => Guarded(() => failed(e), "a failure handler"));
+                return;
+            }
+
+            _main.Post(() => Guarded(() => done(result), "an answer handler"));
+        });
+    }
+
+    private readonly CancellationTokenSource _stopping = new();
+
+    private void Run(Func<CancellationToken, Task> work)
+    {
+        CancellationToken ct = _stopping.Token;
+        if (_disposed || !_worker.Run(() => work(ct)))
+        {
+            _log.Warning("game services: the platform has stopped; the call was not made");
+        }
+    }
+
+    /// <summary>A call with the player's session; a session the server no longer knows is opened again once with the credential.</summary>
+    private async Task<T> WithSessionAsync<T>(Session session, Func<string, Task<T>> call, CancellationToken ct)
+    {
+        string token = session.Token;
+        lock (_tokens)
+        {
+            token = _tokens.GetValueOrDefault(session.PlayerId, token);
+        }
+
+        try
+        {
+            return await call(token);
+        }
+        catch (ServicesException e) when (e.Status == 401)
+        {
+            SessionAnswer again = await ResumeAsync(session.Credential, ct);
+            lock (_tokens)
+            {
+                _tokens[session.PlayerId] = again.SessionToken;
+            }
+
+            return await call(again.SessionToken);
+        }
+    }
+
+    private Task<SessionAnswer> ResumeAsync(string credential, CancellationToken ct)
+        => _client.PostAsync<SessionAnswer>(Routes.Sessions, new ResumeRequest(credential), null, ct);
+
+    /// <summary>An answer that needs no server, still handed over in a later frame.</summary>
+    private void Answer(Action answer) => _main.Post(() => Guarded(answer, "an answer"));
+
+    private void Guarded(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            _log.Error($"game services: {what} failed: {e}");
+        }
+    }
+
+    private void SaveProfiles()
+    {
+        string path = _profiles.FilePath;
+        string text = _profiles.Snapshot();
+        Run(_ =>
+        {
+            try
+            {
+                DeviceProfiles.Write(path, text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _main.Post(() => _log.Error($"game services: the profiles could not be saved to {path}: {e.Message}"));
+            }
+
+            return Task.CompletedTask;
+        });
+    }
+
+    internal static string Describe(ServicesException problem) => problem.IsUnreachable
+        ? "the server cannot be reached: " + problem.Message
+        : string.Create(CultureInfo.InvariantCulture, $"{problem.Code} ({problem.Status}): {problem.Message}");
+
+    /// <summary>Lets the last scores go to the server within the quit's deadline, saves what is left, then stops.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        CancelRetryTimers();
+        StopRedelivery();
+        DeliverAtQuit();
+        _disposed = true;
+        _stopping.Cancel();
+        _worker.Dispose(TimeSpan.FromSeconds(2));
+        if (_pump is { IsDestroyed: false } pump)
+        {
+            GameObject.Destroy(pump.GameObject);
+        }
+
+        _client.Dispose();
+        _outbox.Dispose();
+        _stopping.Dispose();
+    }
+
+    /// <summary>A signed-in player: the server's id and name, the session's bearer token, and the credential that opens it again.</summary>
+    internal sealed record Session(string PlayerId, string Name, string Token, string Credential)
+    {
+        public override string ToString() => $"{Name} ({PlayerId})";
+    }
+}

@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Polly;
+using Polly.Retry;
+using Polly.Timeout;
+using Services.Contracts;
+
+namespace Platform.GameServices.Online;
+
+/// <summary>
+/// The protocol's calls over HTTP. Every call runs through one resilience pipeline: a timeout on the
+/// whole call, retries with exponential back-off and jitter for what may pass (no connection, no answer
+/// in time, the server busy or rate-limiting, honouring its Retry-After), and a timeout on each try.
+/// What still fails is a <see cref="ServicesException"/>: unreachable, or the server's refusal.
+/// </summary>
+public sealed class ServicesClient : IDisposable
+{
+    private readonly HttpClient _http;
+    private readonly Uri _base;
+    private readonly ResiliencePipeline<HttpResponseMessage> _pipeline;
+
+    public ServicesClient(OnlineOptions options, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        _base = options.Server;
+        // The pipeline times the calls; the client's own timeout would only cut a retry short.
+        _http = handler is null
+            ? new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), ConnectTimeout = options.AttemptTimeout })
+            : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = Timeout.InfiniteTimeSpan;
+        _http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("xp-tavoro", "1.0"));
+        _pipeline = new ResiliencePipelineBuilder<HttpResponseMessage>()
+            .AddTimeout(options.CallTimeout)
+            .AddRetry(new RetryStrategyOptions<HttpResponseMessage>
+            {
+                MaxRetryAttempts = Math.Max(0, options.Retries),
+                BackoffType = DelayBackoffType.Exponential,
+                Delay = options.RetryDelay,
+                UseJitter = true,
+                ShouldHandle = new PredicateBuilder<HttpResponseMessage>()
+                    .Handle<HttpRequestException>()
+                    .Handle<TimeoutRejectedException>()
+                    .HandleResult(r => (int)r.StatusCode >= 500 || r.StatusCode is HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests),
+                DelayGenerator = args => new ValueTask<TimeSpan?>(RetryAfter(args.Outcome.Result, options.CallTimeout)),
+                OnRetry = args =>
+                {
+                    args.Outcome.Result?.Dispose();
+                    return default;
+                },
+            })
+            .AddTimeout(options.AttemptTimeout)
+            .Build();
+    }
+
+    public Task<T> GetAsync<T>(string route, string? token, CancellationToken ct) => SendAsync<T>(HttpMethod.Get, route, null, token, ct);
+
+    public Task<T> PostAsync<T>(string route, object? body, string? token, CancellationToken ct) => SendAsync<T>(HttpMethod.Post, route, body, token, ct);
+
+    /// <summary>Sends a call and reads its answer as <typeparamref name="T"/>.</summary>
+    public async Task<T> SendAsync<T>(HttpMethod method, string route, object? body, string? token, CancellationToken ct)
+    {
+        using HttpResponseMessage response = await ExchangeAsync(method, route, body, token, ct);
+        try
+        {
+            return await response.Content.ReadFromJsonAsync<T>(ProtocolJson.Options, ct)
+                ?? throw new ServicesException((int)response.StatusCode, ErrorCodes.Internal, "The server answered with nothing.", null);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            throw new ServicesException((int)response.StatusCode, ErrorCodes.Internal, "The server's answer could not be read.", null);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            throw new ServicesException("the answer was cut off: " + e.Message, e);
+        }
+    }
+
+    /// <summary>Sends a call whose answer has no body (sign-out).</summary>
+    public async Task SendAsync(HttpMethod method, string route, string? token, CancellationToken ct)
+    {
+        using HttpResponseMessage _ = await ExchangeAsync(method, route, null, token, ct);
+    }
+
+    private async Task<HttpResponseMessage> ExchangeAsync(HttpMethod method, string route, object? body, string? token, CancellationToken ct)
+    {
+        var address = new Uri(_base, route.TrimStart('/'));
+        HttpResponseMessage response;
+        try
+        {
+            response = await _pipeline.ExecuteAsync(
+                async token2 =>
+                {
+                    using var request = new HttpRequestMessage(method, address);
+                    if (token is not null)
+                    {
+                        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                    }
+
+                    if (body is not null)
+                    {
+                        request.Content = JsonContent.Create(body, body.GetType(), options: ProtocolJson.Options);
+                    }
+
+                    return await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, token2);
+                },
+                ct);
+        }
+        catch (TimeoutRejectedException e)
+        {
+            throw new ServicesException("no answer in time", e);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new ServicesException(e.Message, e);
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            throw new ServicesException("the call was cut off", e);
+        }
+
+        if (response.IsSuccessStatusCode)
+        {
+            return response;
+        }
+
+        using (response)
+        {
+            int status = (int)response.StatusCode;
+            if (status >= 500 || status is 408 or 429)
+            {
+                // Busy through every try: as good as out of reach, for now.
+                throw new ServicesException(string.Create(CultureInfo.InvariantCulture, $"the server stayed busy ({status})"));
+            }
+
+            throw await RefusalAsync(response, ct);
+        }
+    }
+
+    private static async Task<ServicesException> RefusalAsync(HttpResponseMessage response, CancellationToken ct)
+    {
+        int status = (int)response.StatusCode;
+        string code = status == 401 ? ErrorCodes.Unauthorized : ErrorCodes.MalformedRequest;
+        string detail = string.Create(CultureInfo.InvariantCulture, $"The server refused the call ({status}).");
+        JsonElement? body = null;
+        try
+        {
+            using JsonDocument doc = await JsonDocument.ParseAsync(await response.Content.ReadAsStreamAsync(ct), default, ct);
+            JsonElement root = doc.RootElement.Clone();
+            body = root;
+            if (root.ValueKind == JsonValueKind.Object)
+            {
+                if (root.TryGetProperty("code", out JsonElement c) && c.ValueKind == JsonValueKind.String)
+                {
+                    code = c.GetString()!;
+                }
+
+                if (root.TryGetProperty("detail", out JsonElement d) && d.ValueKind == JsonValueKind.String && d.GetString() is { Length: > 0 } text)
+                {
+                    detail = text;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or HttpRequestException or IOException)
+        {
+            // A refusal without a readable document keeps the status's own code.
+        }
+
+        return new ServicesException(status, code, detail, body);
+    }
+
+    private static TimeSpan? RetryAfter(HttpResponseMessage? response, TimeSpan longest)
+    {
+        if (response?.Headers.RetryAfter is { } after)
+        {
+            TimeSpan wait = after.Delta ?? (after.Date is { } date ? date - DateTimeOffset.UtcNow : TimeSpan.Zero);
+            if (wait > TimeSpan.Zero)
+            {
+                return wait < longest ? wait : longest;
+            }
+        }
+
+        // The strategy's own exponential delay.
+        return null;
+    }
+
+    public void Dispose() => _http.Dispose();
+}

@@ -1,0 +1,249 @@
+using Microsoft.Extensions.Options;
+using Npgsql;
+using Server.Storage;
+using Services.Contracts;
+
+namespace Server.Accounts;
+
+/// <summary>Profiles, the device credentials that open them, sessions and link codes.</summary>
+public sealed partial class AccountService
+{
+    private const string UniqueViolation = "23505";
+
+    private readonly NpgsqlDataSource _db;
+    private readonly TimeProvider _time;
+    private readonly ServerOptions _options;
+    private readonly ILogger<AccountService> _log;
+
+    public AccountService(NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, ILogger<AccountService> log)
+    {
+        _db = db;
+        _time = time;
+        _options = options.Value;
+        _log = log;
+    }
+
+    /// <summary>
+    /// Makes a profile for a machine's new credential and signs it in. Sending the same credential and
+    /// name again (an answer lost on the way) signs the same profile in again.
+    /// </summary>
+    public async Task<SessionAnswer> CreatePlayerAsync(NewPlayerRequest request, CancellationToken ct)
+    {
+        string credential = CheckCredential(request.DeviceCredential);
+        string name = DisplayNames.Normalize(request.DisplayName, out string error)
+            ?? throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidName, error);
+        string key = DisplayNames.ComparisonKey(name);
+        byte[] credentialHash = Secrets.Hash(credential);
+        DateTime now = Times.ToDb(_time.GetUtcNow());
+
+        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
+        await using (var known = new NpgsqlCommand(
+            "SELECT p.id, p.display_name, p.name_key FROM device_credentials d JOIN players p ON p.id = d.player_id WHERE d.hash = $1", connection, tx))
+        {
+            known.Parameters.AddWithValue(credentialHash);
+            await using NpgsqlDataReader r = await known.ExecuteReaderAsync(ct);
+            if (await r.ReadAsync(ct))
+            {
+                long existing = r.GetInt64(0);
+                string existingName = r.GetString(1);
+                bool sameName = r.GetString(2) == key;
+                await r.DisposeAsync();
+                if (!sameName)
+                {
+                    throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to another profile.");
+                }
+
+                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, now, ct);
+                await tx.CommitAsync(ct);
+                return again;
+            }
+        }
+
+        long id = PlayerIds.NewId();
+        try
+        {
+            await using var batch = new NpgsqlBatch(connection, tx);
+            batch.BatchCommands.Add(Command("INSERT INTO players (id, display_name, name_key, created_at) VALUES ($1, $2, $3, $4)", id, name, key, now));
+            batch.BatchCommands.Add(Command("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", credentialHash, id, now));
+            await batch.ExecuteNonQueryAsync(ct);
+        }
+        catch (PostgresException e) when (e.SqlState == UniqueViolation)
+        {
+            if (e.ConstraintName == "players_name_key_key")
+            {
+                throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\".");
+            }
+
+            throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
+        }
+
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, now, ct);
+        await tx.CommitAsync(ct);
+        LogCreated(session.PlayerId);
+        return session;
+    }
+
+    /// <summary>Signs in to the profile that a device credential opens.</summary>
+    public async Task<SessionAnswer> ResumeAsync(ResumeRequest request, CancellationToken ct)
+    {
+        byte[] credentialHash = Secrets.Hash(CheckCredential(request.DeviceCredential));
+        DateTime now = Times.ToDb(_time.GetUtcNow());
+        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
+        long id;
+        string name;
+        await using (var find = new NpgsqlCommand(
+            "SELECT p.id, p.display_name FROM device_credentials d JOIN players p ON p.id = d.player_id WHERE d.hash = $1", connection, tx))
+        {
+            find.Parameters.AddWithValue(credentialHash);
+            await using NpgsqlDataReader r = await find.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+            {
+                throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.UnknownCredential, "No profile belongs to this device credential.");
+            }
+
+            id = r.GetInt64(0);
+            name = r.GetString(1);
+        }
+
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, now, ct);
+        await tx.CommitAsync(ct);
+        LogSignedIn(session.PlayerId);
+        return session;
+    }
+
+    /// <summary>The profiles behind a machine's credentials, for its profile picker.</summary>
+    public async Task<ProfileLookupAnswer> LookupAsync(ProfileLookupRequest request, CancellationToken ct)
+    {
+        IReadOnlyList<string> credentials = request.DeviceCredentials ?? [];
+        if (credentials.Count > Routes.MaxCredentialsPerLookup)
+        {
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, $"At most {Routes.MaxCredentialsPerLookup} credentials can be looked up at once.");
+        }
+
+        byte[][] hashes = credentials.Select(c => Secrets.Hash(CheckCredential(c))).ToArray();
+        var found = new Dictionary<string, PlayerProfile>(StringComparer.Ordinal);
+        await using (NpgsqlCommand cmd = _db.CreateCommand(
+            "SELECT d.hash, p.id, p.display_name FROM device_credentials d JOIN players p ON p.id = d.player_id WHERE d.hash = ANY($1)"))
+        {
+            cmd.Parameters.AddWithValue(hashes);
+            await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                found[Convert.ToHexString(r.GetFieldValue<byte[]>(0))] = new PlayerProfile(PlayerIds.ToPublic(r.GetInt64(1)), r.GetString(2));
+            }
+        }
+
+        return new ProfileLookupAnswer(hashes.Select(h => found.GetValueOrDefault(Convert.ToHexString(h))).ToList());
+    }
+
+    /// <summary>Ends a session at once (signing out); the token stops working on every instance.</summary>
+    public async Task RevokeAsync(byte[] tokenHash, CancellationToken ct)
+    {
+        await using NpgsqlCommand cmd = _db.CreateCommand("DELETE FROM sessions WHERE token_hash = $1");
+        cmd.Parameters.AddWithValue(tokenHash);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>A fresh one-time code that lets another machine join the player's profile.</summary>
+    public async Task<LinkCodeAnswer> CreateLinkCodeAsync(long playerId, CancellationToken ct)
+    {
+        string code = Secrets.NewLinkCode();
+        DateTimeOffset expires = _time.GetUtcNow() + _options.LinkCodeLifetime;
+        await using NpgsqlCommand cmd = _db.CreateCommand("INSERT INTO link_codes (code_hash, player_id, expires_at) VALUES ($1, $2, $3)");
+        cmd.Parameters.AddWithValue(Secrets.Hash(Secrets.NormalizeLinkCode(code)!));
+        cmd.Parameters.AddWithValue(playerId);
+        cmd.Parameters.AddWithValue(Times.ToDb(expires));
+        await cmd.ExecuteNonQueryAsync(ct);
+        string publicId = PlayerIds.ToPublic(playerId);
+        LogLinkCode(publicId);
+        return new LinkCodeAnswer(code, Times.FromDb(Times.ToDb(expires)));
+    }
+
+    /// <summary>Redeems a link code: the new machine's credential joins the profile and is signed in. A code works once.</summary>
+    public async Task<SessionAnswer> RedeemLinkCodeAsync(RedeemLinkCodeRequest request, CancellationToken ct)
+    {
+        byte[] credentialHash = Secrets.Hash(CheckCredential(request.DeviceCredential));
+        string code = Secrets.NormalizeLinkCode(request.Code)
+            ?? throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidLinkCode, "That is not a link code.");
+        DateTime now = Times.ToDb(_time.GetUtcNow());
+        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
+        long id;
+        string name;
+        await using (var take = new NpgsqlCommand(
+            "WITH used AS (DELETE FROM link_codes WHERE code_hash = $1 RETURNING player_id, expires_at) "
+            + "SELECT p.id, p.display_name FROM used JOIN players p ON p.id = used.player_id WHERE used.expires_at > $2", connection, tx))
+        {
+            take.Parameters.AddWithValue(Secrets.Hash(code));
+            take.Parameters.AddWithValue(now);
+            await using NpgsqlDataReader r = await take.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+            {
+                throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidLinkCode, "The link code is wrong, used already or expired.");
+            }
+
+            id = r.GetInt64(0);
+            name = r.GetString(1);
+        }
+
+        try
+        {
+            await using var add = new NpgsqlCommand("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", connection, tx);
+            add.Parameters.AddWithValue(credentialHash);
+            add.Parameters.AddWithValue(id);
+            add.Parameters.AddWithValue(now);
+            await add.ExecuteNonQueryAsync(ct);
+        }
+        catch (PostgresException e) when (e.SqlState == UniqueViolation)
+        {
+            throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
+        }
+
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, now, ct);
+        await tx.CommitAsync(ct);
+        LogLinked(session.PlayerId);
+        return session;
+    }
+
+    private async Task<SessionAnswer> NewSessionAsync(NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, DateTime now, CancellationToken ct)
+    {
+        string token = Secrets.NewToken();
+        DateTime expires = Times.ToDb(now + _options.SessionLifetime);
+        await using var cmd = new NpgsqlCommand("INSERT INTO sessions (token_hash, player_id, created_at, expires_at) VALUES ($1, $2, $3, $4)", connection, tx);
+        cmd.Parameters.AddWithValue(Secrets.Hash(token));
+        cmd.Parameters.AddWithValue(playerId);
+        cmd.Parameters.AddWithValue(now);
+        cmd.Parameters.AddWithValue(expires);
+        await cmd.ExecuteNonQueryAsync(ct);
+        return new SessionAnswer(PlayerIds.ToPublic(playerId), name, token, Times.FromDb(expires));
+    }
+
+    private static string CheckCredential(string? credential) => DeviceCredentials.IsWellFormed(credential)
+        ? credential!
+        : throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidCredential, "A device credential is 32 random bytes in base64url (43 characters).");
+
+    internal static NpgsqlBatchCommand Command(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (object value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+
+        return command;
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "profile {PlayerId} created")]
+    private partial void LogCreated(string playerId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "profile {PlayerId} signed in")]
+    private partial void LogSignedIn(string playerId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "profile {PlayerId} asked for a link code")]
+    private partial void LogLinkCode(string playerId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "profile {PlayerId} joined by another machine with a link code")]
+    private partial void LogLinked(string playerId);
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Security.Claims;
+using System.Text.Encodings.Web;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.Extensions.Options;
+using Npgsql;
+using Server.Storage;
+using Services.Contracts;
+
+namespace Server.Accounts;
+
+/// <summary>
+/// "Authorization: Bearer {session token}": the token's hash must name a session that has not expired
+/// or been revoked. The player of every signed-in request comes from here, never from the request.
+/// </summary>
+public sealed class SessionAuthentication : AuthenticationHandler<AuthenticationSchemeOptions>
+{
+    public const string SchemeName = "Session";
+    public const string TokenHashItem = "session-token-hash";
+
+    private readonly NpgsqlDataSource _db;
+    private readonly TimeProvider _time;
+
+    public SessionAuthentication(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, NpgsqlDataSource db, TimeProvider time)
+        : base(options, logger, encoder)
+    {
+        _db = db;
+        _time = time;
+    }
+
+    /// <summary>The internal id of the signed-in player of a request that passed authorization.</summary>
+    public static long PlayerOf(ClaimsPrincipal user)
+        => long.Parse(user.FindFirstValue(ClaimTypes.NameIdentifier) ?? throw new InvalidOperationException("not signed in"), CultureInfo.InvariantCulture);
+
+    protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
+    {
+        string? header = Request.Headers.Authorization;
+        if (string.IsNullOrEmpty(header))
+        {
+            return AuthenticateResult.NoResult();
+        }
+
+        const string prefix = "Bearer ";
+        if (!header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return AuthenticateResult.Fail("not a bearer token");
+        }
+
+        string token = header[prefix.Length..].Trim();
+        if (!Base64Url.TryDecode(token, out byte[] raw) || raw.Length != 32)
+        {
+            return AuthenticateResult.Fail("malformed token");
+        }
+
+        byte[] hash = Secrets.Hash(token);
+        await using NpgsqlCommand cmd = _db.CreateCommand(
+            "SELECT s.player_id, p.display_name FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.token_hash = $1 AND s.expires_at > $2");
+        cmd.Parameters.AddWithValue(hash);
+        cmd.Parameters.AddWithValue(Times.ToDb(_time.GetUtcNow()));
+        await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(Context.RequestAborted);
+        if (!await r.ReadAsync(Context.RequestAborted))
+        {
+            return AuthenticateResult.Fail("unknown, expired or revoked session");
+        }
+
+        long player = r.GetInt64(0);
+        var identity = new ClaimsIdentity(
+            [
+                new Claim(ClaimTypes.NameIdentifier, player.ToString(CultureInfo.InvariantCulture)),
+                new Claim(ClaimTypes.Name, r.GetString(1)),
+            ],
+            SchemeName);
+        Context.Items[TokenHashItem] = hash;
+        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
+    }
+
+    protected override Task HandleChallengeAsync(AuthenticationProperties properties)
+    {
+        Response.StatusCode = StatusCodes.Status401Unauthorized;
+        Response.Headers.WWWAuthenticate = "Bearer";
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Security.Claims;
+using Npgsql;
+using Server.Accounts;
+using Server.Achievements;
+using Server.Leaderboards;
+using Services.Contracts;
+
+namespace Server.Http;
+
+/// <summary>The protocol's addresses (see <see cref="Routes"/>) and what answers each.</summary>
+public static class Endpoints
+{
+    public const string SignInPolicy = "sign-in";
+
+    public static void Map(WebApplication app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        RouteGroupBuilder open = app.MapGroup(string.Empty).RequireRateLimiting(SignInPolicy);
+        open.MapPost(Routes.Players, async (NewPlayerRequest body, AccountService accounts, CancellationToken ct)
+                => TypedResults.Created(Routes.Me, await accounts.CreatePlayerAsync(body, ct)))
+            .WithName("CreatePlayer").WithSummary("Make a profile for a new device credential and sign it in");
+        open.MapPost(Routes.ProfileLookup, (ProfileLookupRequest body, AccountService accounts, CancellationToken ct) => accounts.LookupAsync(body, ct))
+            .WithName("LookupProfiles").WithSummary("The profiles behind a machine's device credentials");
+        open.MapPost(Routes.Sessions, (ResumeRequest body, AccountService accounts, CancellationToken ct) => accounts.ResumeAsync(body, ct))
+            .WithName("SignIn").WithSummary("Sign in to the profile of a device credential");
+        open.MapPost(Routes.RedeemLinkCode, (RedeemLinkCodeRequest body, AccountService accounts, CancellationToken ct) => accounts.RedeemLinkCodeAsync(body, ct))
+            .WithName("RedeemLinkCode").WithSummary("Join a profile from another machine with a one-time link code");
+
+        RouteGroupBuilder signedIn = app.MapGroup(string.Empty).RequireAuthorization();
+        signedIn.MapGet(Routes.Me, (ClaimsPrincipal user) => new PlayerProfile(
+                Storage.PlayerIds.ToPublic(SessionAuthentication.PlayerOf(user)), user.FindFirstValue(ClaimTypes.Name) ?? string.Empty))
+            .WithName("Me").WithSummary("The signed-in profile");
+        signedIn.MapDelete(Routes.CurrentSession, async (HttpContext context, AccountService accounts, CancellationToken ct) =>
+            {
+                await accounts.RevokeAsync((byte[])context.Items[SessionAuthentication.TokenHashItem]!, ct);
+                return TypedResults.NoContent();
+            })
+            .WithName("SignOut").WithSummary("End this session at once");
+        signedIn.MapPost(Routes.LinkCodes, (ClaimsPrincipal user, AccountService accounts, CancellationToken ct)
+                => accounts.CreateLinkCodeAsync(SessionAuthentication.PlayerOf(user), ct))
+            .WithName("CreateLinkCode").WithSummary("A one-time code that moves this profile to another machine");
+
+        app.MapGet(Routes.Leaderboards, (LeaderboardService boards) => boards.List())
+            .WithName("Leaderboards").WithSummary("The game's leaderboards");
+        signedIn.MapPost(Routes.Leaderboards + "/{board}/scores", (string board, PostScoreRequest body, ClaimsPrincipal user, LeaderboardService boards, CancellationToken ct)
+                => boards.PostAsync(SessionAuthentication.PlayerOf(user), board, body, ct))
+            .WithName("PostScore").WithSummary("Post the signed-in player's best unsent score with the reward receipts earned since the last accepted post");
+        app.MapGet(Routes.Leaderboards + "/{board}/{span}/top", (string board, string span, int? limit, string? cursor, LeaderboardService boards, CancellationToken ct)
+                => boards.TopAsync(board, ParseSpan(span), limit ?? 25, cursor, ct))
+            .RequireAuthorization().WithName("TopScores").WithSummary("A page of a board in rank order, from the top or after a cursor");
+        signedIn.MapGet(Routes.Leaderboards + "/{board}/{span}/around-me", (string board, string span, int? count, ClaimsPrincipal user, LeaderboardService boards, CancellationToken ct)
+                => boards.AroundAsync(SessionAuthentication.PlayerOf(user), board, ParseSpan(span), count ?? 5, ct))
+            .WithName("AroundMe").WithSummary("The signed-in player's entry with the entries around it");
+        signedIn.MapGet(Routes.Leaderboards + "/{board}/{span}/me", (string board, string span, ClaimsPrincipal user, LeaderboardService boards, CancellationToken ct)
+                => boards.MineAsync(SessionAuthentication.PlayerOf(user), board, ParseSpan(span), ct))
+            .WithName("MyEntry").WithSummary("The signed-in player's entry and rank");
+
+        signedIn.MapGet(Routes.Achievements, (ClaimsPrincipal user, AchievementService achievements, CancellationToken ct)
+                => achievements.ListAsync(SessionAuthentication.PlayerOf(user), ct))
+            .WithName("Achievements").WithSummary("Every achievement with the signed-in player's state");
+        signedIn.MapPost(Routes.Achievements + "/{id}/unlock", (string id, ClaimsPrincipal user, AchievementService achievements, CancellationToken ct)
+                => achievements.UnlockAsync(SessionAuthentication.PlayerOf(user), id, ct))
+            .WithName("UnlockAchievement").WithSummary("Unlock an achievement (again is fine)");
+
+        app.MapGet(Routes.Health, async (NpgsqlDataSource db, CancellationToken ct) =>
+            {
+                await using NpgsqlCommand ping = db.CreateCommand("SELECT 1");
+                await ping.ExecuteScalarAsync(ct);
+                return new HealthAnswer("ok");
+            })
+            .DisableRateLimiting().WithName("Health").WithSummary("200 while the server can reach its database");
+    }
+
+    private static LeaderboardSpan ParseSpan(string text) => Spans.TryParsePath(text, out LeaderboardSpan span)
+        ? span
+        : throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.NotFound, "A span is \"all-time\", \"week\" or \"day\".");
+}

@@ -1,0 +1,393 @@
+using Microsoft.Extensions.Options;
+using Npgsql;
+using NpgsqlTypes;
+using Server.Accounts;
+using Server.Storage;
+using Services.Contracts;
+
+namespace Server.Leaderboards;
+
+/// <summary>
+/// Scores and their boards: the plausibility check on every post, keep-best per span and period, pages
+/// with cursors, the entries around a player and a player's own entry with its rank. Ranks come from
+/// the bucket counts that the database keeps beside the scores, so finding one reads a few hundred
+/// small rows at most, however many players there are.
+/// </summary>
+public sealed partial class LeaderboardService
+{
+    private const string EntryColumns = "s.player_id, p.display_name, s.score, s.achieved_at";
+
+    private const string CountAboveSql = """
+        SELECT COALESCE((SELECT sum(n) FROM score_coarse WHERE board = $1 AND span = $2 AND period = $3 AND bits > $4), 0)
+             + COALESCE((SELECT sum(n) FROM score_fine WHERE board = $1 AND span = $2 AND period = $3 AND lo > $5 AND lo <= $6), 0)
+             + (SELECT count(*) FROM scores WHERE board = $1 AND span = $2 AND period = $3 AND score > $7 AND score <= $8)
+        """;
+
+    private const string PlayerCountSql = "SELECT COALESCE(sum(n), 0) FROM score_coarse WHERE board = $1 AND span = $2 AND period = $3";
+
+    private readonly NpgsqlDataSource _db;
+    private readonly TimeProvider _time;
+    private readonly ServerOptions _options;
+    private readonly GameDefinitions _definitions;
+    private readonly ReceiptVerifier _verifier;
+    private readonly ILogger<LeaderboardService> _log;
+
+    public LeaderboardService(
+        NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, ILogger<LeaderboardService> log)
+    {
+        _db = db;
+        _time = time;
+        _options = options.Value;
+        _definitions = definitions;
+        _verifier = verifier;
+        _log = log;
+    }
+
+    public LeaderboardList List() => new(_definitions.Leaderboards.Select(l => new LeaderboardInfo(l.Id, l.Title)).ToList());
+
+    // ---- posting ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Records the signed-in player's score on a board. A rise above their best must be one play can
+    /// explain since the best was accepted (see <see cref="Plausibility"/>); a refused post changes
+    /// nothing and is logged. A score at or below the best is accepted and counts in the week's and
+    /// the day's board.
+    /// </summary>
+    public async Task<PostScoreAnswer> PostAsync(long player, string board, PostScoreRequest request, CancellationToken ct)
+    {
+        RequireBoard(board);
+        string publicId = PlayerIds.ToPublic(player);
+        if (request.Score < 0)
+        {
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidScore, "A score is 0 or more.");
+        }
+
+        IReadOnlyList<RewardReceipt> receipts = request.Receipts ?? [];
+        if (receipts.Count > Routes.MaxReceiptsPerPost)
+        {
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, $"A post carries at most {Routes.MaxReceiptsPerPost} receipts.");
+        }
+
+        DateTimeOffset now = _time.GetUtcNow();
+        CheckReceipts(publicId, board, receipts, now);
+        Dictionary<string, RewardReceipt> byId = new(StringComparer.Ordinal);
+        foreach (RewardReceipt receipt in receipts)
+        {
+            byId.TryAdd(receipt.TransactionId, receipt);
+        }
+
+        DateTime stamp = Times.ToDb(now);
+        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
+
+        long baseline;
+        DateTimeOffset baselineAt;
+        var usedBefore = new List<string>();
+        await using (var batch = new NpgsqlBatch(connection, tx))
+        {
+            // The player's row lock orders every post of one player, on any instance.
+            batch.BatchCommands.Add(AccountService.Command(
+                "SELECT p.created_at, s.score, s.achieved_at FROM players p LEFT JOIN scores s "
+                + "ON s.board = $2 AND s.span = 0 AND s.period = 0 AND s.player_id = p.id WHERE p.id = $1 FOR UPDATE OF p",
+                player, board));
+            batch.BatchCommands.Add(AccountService.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
+            await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+            {
+                throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.Unauthorized, "The profile no longer exists.");
+            }
+
+            bool hasScore = !r.IsDBNull(1);
+            baseline = hasScore ? r.GetInt64(1) : 0;
+            baselineAt = Times.FromDb(hasScore ? r.GetDateTime(2) : r.GetDateTime(0));
+            await r.NextResultAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                usedBefore.Add(r.GetString(0));
+            }
+        }
+
+        bool raised = request.Score > baseline;
+        List<RewardReceipt> fresh = byId.Values.Where(x => !usedBefore.Contains(x.TransactionId)).ToList();
+        await using (var write = new NpgsqlBatch(connection, tx))
+        {
+            if (raised)
+            {
+                long max = Plausibility.MaxScore(baseline, baselineAt, now, fresh.Select(ToReward), _options.Plausibility);
+                if (request.Score > max)
+                {
+                    double seconds = Math.Max(0, (now - baselineAt).TotalSeconds);
+                    LogRefused(publicId, board, baseline, request.Score, seconds, max, fresh.Count, usedBefore.Count);
+                    string detail = FormattableString.Invariant(
+                        $"A rise from {baseline} to {request.Score} in {seconds:0.#} s is more than play can make (at most {max}).");
+                    if (usedBefore.Count > 0)
+                    {
+                        detail += " Receipts already used count no more.";
+                    }
+
+                    throw new ApiException(StatusCodes.Status422UnprocessableEntity, ErrorCodes.ScoreImplausible, detail, new Dictionary<string, object?>
+                    {
+                        ["best"] = baseline,
+                        ["maxPlausible"] = max,
+                    });
+                }
+
+                foreach (RewardReceipt receipt in fresh)
+                {
+                    write.BatchCommands.Add(AccountService.Command(
+                        "INSERT INTO reward_receipts (transaction_id, player_id, board, kind, amount, issued_at, used_at) VALUES ($1, $2, $3, $4, $5, $6, $7)",
+                        receipt.TransactionId, player, board, (short)receipt.Kind, receipt.Amount,
+                        Times.ToDb(DateTimeOffset.FromUnixTimeMilliseconds(receipt.IssuedAt)), stamp));
+                }
+            }
+
+            if (!_options.DurableScorePosts)
+            {
+                write.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit = off"));
+            }
+
+            // Spans in order (all-time, week, day): the bucket counts are then always taken in one order.
+            write.BatchCommands.Add(AccountService.Command(
+                "INSERT INTO scores (board, span, period, player_id, score, achieved_at) VALUES "
+                + "($1, 0, 0, $2, $3, $4), ($1, 1, $5, $2, $3, $4), ($1, 2, $6, $2, $3, $4) "
+                + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at "
+                + "WHERE excluded.score > scores.score",
+                board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now)));
+            await write.ExecuteNonQueryAsync(ct);
+        }
+
+        await tx.CommitAsync(ct);
+        List<string> used = raised ? usedBefore.Concat(fresh.Select(x => x.TransactionId)).ToList() : usedBefore;
+        return new PostScoreAnswer(Math.Max(baseline, request.Score), raised, used);
+    }
+
+    private void CheckReceipts(string publicId, string board, IReadOnlyList<RewardReceipt> receipts, DateTimeOffset now)
+    {
+        var forged = new List<string>();
+        var wrongPlayer = new List<string>();
+        var expired = new List<string>();
+        foreach (RewardReceipt? receipt in receipts)
+        {
+            if (receipt is null || !_verifier.IsGenuine(receipt)
+                || DateTimeOffset.FromUnixTimeMilliseconds(Math.Min(receipt.IssuedAt, 253_402_300_799_000)) > now + _options.Rewards.ClockSkew)
+            {
+                forged.Add(receipt?.TransactionId ?? string.Empty);
+            }
+            else if (!string.Equals(receipt.PlayerId, publicId, StringComparison.Ordinal))
+            {
+                wrongPlayer.Add(receipt.TransactionId);
+            }
+            else if (DateTimeOffset.FromUnixTimeMilliseconds(receipt.IssuedAt) < now - _options.Rewards.MaxAge)
+            {
+                expired.Add(receipt.TransactionId);
+            }
+        }
+
+        (string code, List<string> ids, string detail)? problem =
+            forged.Count > 0 ? (ErrorCodes.ReceiptInvalid, forged, "A reward receipt is not signed by the ad network.")
+            : wrongPlayer.Count > 0 ? (ErrorCodes.ReceiptWrongPlayer, wrongPlayer, "A reward receipt was granted to another player.")
+            : expired.Count > 0 ? (ErrorCodes.ReceiptExpired, expired, "A reward receipt is too old to be used.")
+            : null;
+        if (problem is { } p)
+        {
+            LogReceiptRefused(publicId, board, p.code, string.Join(",", p.ids));
+            throw new ApiException(StatusCodes.Status422UnprocessableEntity, p.code, p.detail, new Dictionary<string, object?> { ["transactionIds"] = p.ids });
+        }
+    }
+
+    private static Plausibility.Reward ToReward(RewardReceipt receipt) => new(DateTimeOffset.FromUnixTimeMilliseconds(receipt.IssuedAt), receipt.Kind, receipt.Amount);
+
+    // ---- reading ---------------------------------------------------------------------------------
+
+    /// <summary>A page of the board from the top, or after a cursor; at most 100 entries.</summary>
+    public async Task<LeaderboardPage> TopAsync(string board, LeaderboardSpan span, int limit, string? cursorText, CancellationToken ct)
+    {
+        RequireBoard(board);
+        if (limit is < 1 or > Routes.MaxPageSize)
+        {
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, $"A page holds 1 to {Routes.MaxPageSize} entries.");
+        }
+
+        Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span);
+        int period = cursor?.Period ?? Spans.PeriodOf(span, _time.GetUtcNow());
+        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+        string sql = $"SELECT {EntryColumns} FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1 AND s.span = $2 AND s.period = $3 "
+            + (cursor is null ? string.Empty : "AND s.score <= $5 AND (s.score < $5 OR (s.achieved_at, s.player_id) > ($6, $7)) ")
+            + "ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT $4";
+        object[] args = cursor is { } c
+            ? [board, (short)span, period, limit + 1, c.Score, c.Achieved, c.PlayerId]
+            : [board, (short)span, period, limit + 1];
+        List<Row> rows = await ReadRowsAsync(connection, tx, sql, args, ct);
+        string? next = null;
+        if (rows.Count > limit)
+        {
+            rows.RemoveAt(rows.Count - 1);
+            Row last = rows[^1];
+            next = new Cursor(span, period, last.Score, Times.Micros(last.Achieved), last.PlayerId).Encode();
+        }
+
+        (List<LeaderboardEntry> entries, long count) = await RankAsync(connection, tx, board, span, period, rows, ct);
+        await tx.CommitAsync(ct);
+        return new LeaderboardPage(board, span, ResetsAt(span, period), count, entries, next);
+    }
+
+    /// <summary>The player's entry with up to <paramref name="count"/> entries above and below it (none when they have no score).</summary>
+    public async Task<LeaderboardPage> AroundAsync(long player, string board, LeaderboardSpan span, int count, CancellationToken ct)
+    {
+        RequireBoard(board);
+        if (count is < 0 or > Routes.MaxAroundCount)
+        {
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, $"Ask for 0 to {Routes.MaxAroundCount} entries on each side.");
+        }
+
+        int period = Spans.PeriodOf(span, _time.GetUtcNow());
+        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+        List<Row> mine = await ReadRowsAsync(connection, tx,
+            $"SELECT {EntryColumns} FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1 AND s.span = $2 AND s.period = $3 AND s.player_id = $4",
+            [board, (short)span, period, player], ct);
+        var rows = new List<Row>();
+        if (mine.Count == 1)
+        {
+            Row me = mine[0];
+            List<Row> above = await ReadRowsAsync(connection, tx,
+                $"SELECT {EntryColumns} FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1 AND s.span = $2 AND s.period = $3 "
+                + "AND s.score >= $5 AND (s.score > $5 OR (s.achieved_at, s.player_id) < ($6, $7)) "
+                + "ORDER BY s.score, s.achieved_at DESC, s.player_id DESC LIMIT $4",
+                [board, (short)span, period, count, me.Score, me.Achieved, me.PlayerId], ct);
+            List<Row> below = await ReadRowsAsync(connection, tx,
+                $"SELECT {EntryColumns} FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1 AND s.span = $2 AND s.period = $3 "
+                + "AND s.score <= $5 AND (s.score < $5 OR (s.achieved_at, s.player_id) > ($6, $7)) "
+                + "ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT $4",
+                [board, (short)span, period, count, me.Score, me.Achieved, me.PlayerId], ct);
+            above.Reverse();
+            rows.AddRange(above);
+            rows.Add(me);
+            rows.AddRange(below);
+        }
+
+        (List<LeaderboardEntry> entries, long players) = await RankAsync(connection, tx, board, span, period, rows, ct);
+        await tx.CommitAsync(ct);
+        return new LeaderboardPage(board, span, ResetsAt(span, period), players, entries, null);
+    }
+
+    /// <summary>The player's own entry of the span's current period, with its rank.</summary>
+    public async Task<MyEntryAnswer> MineAsync(long player, string board, LeaderboardSpan span, CancellationToken ct)
+    {
+        RequireBoard(board);
+        int period = Spans.PeriodOf(span, _time.GetUtcNow());
+        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+        List<Row> mine = await ReadRowsAsync(connection, tx,
+            $"SELECT {EntryColumns} FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1 AND s.span = $2 AND s.period = $3 AND s.player_id = $4",
+            [board, (short)span, period, player], ct);
+        (List<LeaderboardEntry> entries, long count) = await RankAsync(connection, tx, board, span, period, mine, ct);
+        await tx.CommitAsync(ct);
+        return new MyEntryAnswer(board, span, ResetsAt(span, period), count, entries.Count == 1 ? entries[0] : null);
+    }
+
+    /// <summary>The number of players with a score above <paramref name="score"/>, from the bucket counts.</summary>
+    internal static NpgsqlBatchCommand CountAbove(string board, LeaderboardSpan span, int period, long score)
+    {
+        if (score < 0)
+        {
+            return AccountService.Command(PlayerCountSql, board, (short)span, period);
+        }
+
+        return AccountService.Command(
+            CountAboveSql, board, (short)span, period, (short)ScoreBuckets.Bits(score), ScoreBuckets.FineLo(score),
+            ScoreBuckets.CoarseMax(score), score, ScoreBuckets.FineMax(score));
+    }
+
+    /// <summary>
+    /// Ranks for consecutive entries in board order: the first entry's from the counts, the others from
+    /// their place after it (equal scores share a rank; the next rank counts everyone above it).
+    /// </summary>
+    private static async Task<(List<LeaderboardEntry> Entries, long PlayerCount)> RankAsync(
+        NpgsqlConnection connection, NpgsqlTransaction tx, string board, LeaderboardSpan span, int period, List<Row> rows, CancellationToken ct)
+    {
+        await using var batch = new NpgsqlBatch(connection, tx);
+        batch.BatchCommands.Add(AccountService.Command(PlayerCountSql, board, (short)span, period));
+        if (rows.Count > 0)
+        {
+            batch.BatchCommands.Add(CountAbove(board, span, period, rows[0].Score));
+            batch.BatchCommands.Add(CountAbove(board, span, period, rows[0].Score - 1));
+        }
+
+        var counts = new List<long>(3);
+        await using (NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct))
+        {
+            do
+            {
+                while (await r.ReadAsync(ct))
+                {
+                    counts.Add(Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
+            while (await r.NextResultAsync(ct));
+        }
+
+        var entries = new List<LeaderboardEntry>(rows.Count);
+        if (rows.Count > 0)
+        {
+            long aboveFirst = counts[1];
+            long atLeastFirst = counts[2];
+            int firstTies = rows.TakeWhile(x => x.Score == rows[0].Score).Count();
+            int runStart = 0;
+            for (int i = 0; i < rows.Count; i++)
+            {
+                if (i > 0 && rows[i].Score != rows[i - 1].Score)
+                {
+                    runStart = i;
+                }
+
+                long rank = rows[i].Score == rows[0].Score ? aboveFirst + 1 : atLeastFirst + 1 + (runStart - firstTies);
+                entries.Add(new LeaderboardEntry(PlayerIds.ToPublic(rows[i].PlayerId), rows[i].Name, rows[i].Score, rank, Times.FromDb(rows[i].Achieved)));
+            }
+        }
+
+        return (entries, counts[0]);
+    }
+
+    private static async Task<List<Row>> ReadRowsAsync(NpgsqlConnection connection, NpgsqlTransaction tx, string sql, object[] args, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand(sql, connection, tx);
+        foreach (object arg in args)
+        {
+            cmd.Parameters.Add(arg is DateTime ? new NpgsqlParameter { Value = arg, NpgsqlDbType = NpgsqlDbType.TimestampTz } : new NpgsqlParameter { Value = arg });
+        }
+
+        var rows = new List<Row>();
+        await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(new Row(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetDateTime(3)));
+        }
+
+        return rows;
+    }
+
+    private static DateTimeOffset? ResetsAt(LeaderboardSpan span, int period) => span switch
+    {
+        LeaderboardSpan.Day => DateTimeOffset.UnixEpoch.AddDays(period + 1),
+        LeaderboardSpan.Week => DateTimeOffset.UnixEpoch.AddDays(period + 7),
+        _ => null,
+    };
+
+    private void RequireBoard(string board)
+    {
+        if (_definitions.FindLeaderboard(board) is null)
+        {
+            throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.UnknownLeaderboard, "There is no such leaderboard.");
+        }
+    }
+
+    private sealed record Row(long PlayerId, string Name, long Score, DateTime Achieved);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "score refused: player {PlayerId} on {Board} rose from {Best} to {Score} in {Seconds:0.#} s, at most {Max} plausible ({Fresh} new receipts, {Reused} used before)")]
+    private partial void LogRefused(string playerId, string board, long best, long score, double seconds, long max, int fresh, int reused);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "score refused: player {PlayerId} on {Board} sent receipts refused as {Code}: {TransactionIds}")]
+    private partial void LogReceiptRefused(string playerId, string board, string code, string transactionIds);
+}

@@ -1,0 +1,68 @@
+namespace Server;
+
+/// <summary>The server's settings (appsettings.json, environment, command line); every value has a working default.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>The PostgreSQL connection string ("--database" on the command line).</summary>
+    public string Database { get; set; } = string.Empty;
+
+    /// <summary>The achievement and leaderboard definitions, relative to the program's folder.</summary>
+    public string Definitions { get; set; } = "game-services.json";
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(1);
+
+    public TimeSpan LinkCodeLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How often expired sessions, old receipts and past week and day boards are removed.</summary>
+    public TimeSpan HousekeepingInterval { get; set; } = TimeSpan.FromMinutes(10);
+
+    public PlausibilityOptions Plausibility { get; set; } = new();
+
+    public RewardOptions Rewards { get; set; } = new();
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>
+    /// Whether a score post waits for its commit to reach the disk (the default). Off, a post answers
+    /// once its commit is in the write-ahead log's buffer: several times the posts a second on a slow
+    /// disk, and a database crash forgets the posts of its last fraction of a second (never a part of
+    /// one). Accounts, sessions and achievements are always durable.
+    /// </summary>
+    public bool DurableScorePosts { get; set; } = true;
+
+    /// <summary>The largest request body accepted, in bytes.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 16 * 1024;
+}
+
+/// <summary>How fast play can raise a score.</summary>
+public sealed class PlausibilityOptions
+{
+    /// <summary>Taps a second a player is credited with between accepted posts (each tap is worth at most 1 XP).</summary>
+    public double MaxTapsPerSecond { get; set; } = 30;
+
+    /// <summary>Taps allowed on top of the rate, for clock differences and the delay of a post on its way.</summary>
+    public long GraceTaps { get; set; } = 30;
+}
+
+/// <summary>Which ad network signs reward receipts, and how long a receipt stays good.</summary>
+public sealed class RewardOptions
+{
+    /// <summary>The ad network's public keys (P-256, PEM "PUBLIC KEY"); a receipt signed by any of them is genuine.</summary>
+    public List<string> PublicKeys { get; set; } = new();
+
+    public TimeSpan MaxAge { get; set; } = TimeSpan.FromDays(3);
+
+    /// <summary>How far in the future an issue time may lie (the network's clock against ours).</summary>
+    public TimeSpan ClockSkew { get; set; } = TimeSpan.FromMinutes(2);
+}
+
+/// <summary>Requests a second allowed per client address and per signed-in account (0 turns a limit off).</summary>
+public sealed class RateLimitOptions
+{
+    public int PerAddressPerSecond { get; set; } = 50;
+
+    public int PerAccountPerSecond { get; set; } = 10;
+
+    /// <summary>Sign-in, profile look-up and link-code redeeming, per address and minute (guards the secrets against guessing).</summary>
+    public int SignInPerMinute { get; set; } = 30;
+}

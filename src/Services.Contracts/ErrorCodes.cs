@@ -1,0 +1,31 @@
+namespace Services.Contracts;
+
+/// <summary>
+/// The stable codes of the server's problem-details answers (the "code" member), which clients switch on;
+/// the "detail" text is for people and may change.
+/// </summary>
+public static class ErrorCodes
+{
+    public const string MalformedRequest = "malformed_request";
+    public const string BodyTooLarge = "body_too_large";
+    public const string Unauthorized = "unauthorized";
+    public const string RateLimited = "rate_limited";
+    public const string InvalidName = "invalid_name";
+    public const string NameTaken = "name_taken";
+    public const string InvalidCredential = "invalid_credential";
+    public const string CredentialInUse = "credential_in_use";
+    public const string UnknownCredential = "unknown_credential";
+    public const string InvalidLinkCode = "invalid_link_code";
+    public const string UnknownLeaderboard = "unknown_leaderboard";
+    public const string UnknownAchievement = "unknown_achievement";
+    public const string InvalidCursor = "invalid_cursor";
+    public const string InvalidScore = "invalid_score";
+    public const string ScoreImplausible = "score_implausible";
+    public const string ReceiptInvalid = "receipt_invalid";
+    public const string ReceiptReplayed = "receipt_replayed";
+    public const string ReceiptWrongPlayer = "receipt_wrong_player";
+    public const string ReceiptExpired = "receipt_expired";
+    public const string NotFound = "not_found";
+    public const string Internal = "internal_error";
+    public const string Unavailable = "unavailable";
+}

@@ -1,0 +1,68 @@
+namespace Services.Contracts;
+
+/// <summary>Makes a new profile for a machine: its fresh device credential and the chosen display name.</summary>
+public sealed record NewPlayerRequest(string DeviceCredential, string DisplayName);
+
+/// <summary>Signs in to the profile a device credential belongs to.</summary>
+public sealed record ResumeRequest(string DeviceCredential);
+
+/// <summary>A signed-in session: send <see cref="SessionToken"/> as "Authorization: Bearer …" until <see cref="ExpiresAt"/>.</summary>
+public sealed record SessionAnswer(string PlayerId, string DisplayName, string SessionToken, DateTimeOffset ExpiresAt);
+
+/// <summary>The profiles behind up to 16 device credentials kept on one machine.</summary>
+public sealed record ProfileLookupRequest(IReadOnlyList<string> DeviceCredentials);
+
+/// <summary>One profile per credential asked about, in the same order; null where the server knows none.</summary>
+public sealed record ProfileLookupAnswer(IReadOnlyList<PlayerProfile?> Profiles);
+
+public sealed record PlayerProfile(string PlayerId, string DisplayName);
+
+/// <summary>A one-time code that moves the signed-in profile to another machine until <see cref="ExpiresAt"/>.</summary>
+public sealed record LinkCodeAnswer(string Code, DateTimeOffset ExpiresAt);
+
+/// <summary>Redeems a link code on the new machine, which joins the profile with its own fresh device credential.</summary>
+public sealed record RedeemLinkCodeRequest(string Code, string DeviceCredential);
+
+/// <summary>
+/// The player's best unsent score of a board, with every reward receipt earned since the last accepted
+/// post (at most 32). The player is the session's, never a field of the request.
+/// </summary>
+public sealed record PostScoreRequest(long Score, IReadOnlyList<RewardReceipt>? Receipts);
+
+/// <summary>
+/// An accepted post: the player's all-time best after it, whether this post raised it, and the
+/// transaction ids of the receipts this post used up (the client drops those; others it may send again).
+/// </summary>
+public sealed record PostScoreAnswer(long Best, bool Raised, IReadOnlyList<string> ReceiptsUsed);
+
+public sealed record LeaderboardInfo(string Id, string Title);
+
+public sealed record LeaderboardList(IReadOnlyList<LeaderboardInfo> Leaderboards);
+
+/// <summary>A player's entry: best score of the span, rank from 1 (equal scores share a rank), and when the score was reached.</summary>
+public sealed record LeaderboardEntry(string PlayerId, string DisplayName, long Score, long Rank, DateTimeOffset AchievedAt);
+
+/// <summary>
+/// Entries in rank order (among equal scores, the one reached first comes first). <see cref="NextCursor"/>
+/// asks for the page after this one (null at the end); <see cref="ResetsAt"/> is when the span's board
+/// starts afresh (null for all-time).
+/// </summary>
+public sealed record LeaderboardPage(
+    string LeaderboardId,
+    LeaderboardSpan Span,
+    DateTimeOffset? ResetsAt,
+    long PlayerCount,
+    IReadOnlyList<LeaderboardEntry> Entries,
+    string? NextCursor);
+
+/// <summary>The signed-in player's entry of a span, or null when they have no score in it.</summary>
+public sealed record MyEntryAnswer(string LeaderboardId, LeaderboardSpan Span, DateTimeOffset? ResetsAt, long PlayerCount, LeaderboardEntry? Entry);
+
+public sealed record AchievementInfo(string Id, string Title, string Description, bool Unlocked, DateTimeOffset? UnlockedAt);
+
+public sealed record AchievementList(IReadOnlyList<AchievementInfo> Achievements);
+
+/// <summary>The achievement after an unlock; <see cref="NewlyUnlocked"/> is false when it was unlocked already.</summary>
+public sealed record UnlockAnswer(AchievementInfo Achievement, bool NewlyUnlocked);
+
+public sealed record HealthAnswer(string Status);

@@ -1,0 +1,14 @@
+using System.Text.Json.Serialization;
+
+namespace Services.Contracts;
+
+/// <summary>What a rewarded ad pays: an amount added to the score, or a factor the score is multiplied by.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<RewardKind>))]
+public enum RewardKind
+{
+    [JsonStringEnumMemberName("add")]
+    Add = 0,
+
+    [JsonStringEnumMemberName("multiply")]
+    Multiply = 1,
+}

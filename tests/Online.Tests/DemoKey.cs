@@ -1,0 +1,16 @@
+using System.Security.Cryptography;
+using Engine.Core;
+using Platform.Ads;
+
+namespace Online.Tests;
+
+/// <summary>The demo ad network's receipt key from the shipped settings; the test servers check receipts with its public half.</summary>
+public static class DemoKey
+{
+    public static ECDsa Load()
+    {
+        var key = ECDsa.Create();
+        key.ImportFromPem(AdNetworkOptions.Load(Resources.DefaultAssetsRoot, new Log()).ReceiptSigningKey);
+        return key;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using Engine.Core;
+using Platform.Ads;
+using Platform.GameServices;
+using Platform.GameServices.Online;
+using Platform.GameServices.Screens;
+using Server.Tests;
+using Services.Contracts;
+
+namespace Online.Tests;
+
+/// <summary>The online platform against the real server on loopback, on a database of this class's own.</summary>
+[Collection(PostgresCollection.Name)]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetime, IDisposable
+{
+    private const string Board = "XPTAVORODESKTOP1L1";
+    private const string FirstAchievement = "XPTAVORODESKTOP1A2";
+
+    private readonly Database _database;
+    private readonly List<OnlineRig> _rigs = new();
+    private LiveServer _server = null!;
+
+    public OnlinePlatformTests(Database database) => _database = database;
+
+    public async Task InitializeAsync()
+    {
+        using ECDsa key = DemoKey.Load();
+        _server = new LiveServer(_database.Fresh(), key.ExportSubjectPublicKeyInfoPem());
+        await _server.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (OnlineRig rig in _rigs)
+        {
+            rig.Dispose();
+        }
+
+        await _server.DisposeAsync();
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private OnlineRig Rig(string? folder = null, TimeSpan? callTimeout = null, Uri? server = null)
+    {
+        var rig = new OnlineRig(server ?? _server.Address, folder, callTimeout);
+        _rigs.Add(rig);
+        return rig;
+    }
+
+    [SkippableFact]
+    public void A_new_profile_is_made_on_the_server_its_credential_kept_private_and_signed_in_silently_next_time()
+    {
+        OnlineRig first = Rig();
+        first.SignInAsNew("Ana");
+        string anaId = first.Services.LocalUserId;
+        Assert.StartsWith("p", anaId, StringComparison.Ordinal);
+        string file = Path.Combine(first.DataFolder, DeviceProfiles.FileName);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.DoesNotContain(first.Host.LogCapture.Messages, l => first.Services.Profiles.Any(p => l.Contains(p.Credential, StringComparison.Ordinal)));
+
+        // The server checks names: another machine's "ANA" is refused, and its answer is shown in the card.
+        OnlineRig other = Rig();
+        other.Services.Activate();
+        other.Services.Authenticate((_, _) => { });
+        other.WaitFor(() => other.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");
+        other.Services.SignInScreen!.CreateRequested!("ANA");
+        other.WaitFor(() => other.Services.SignInScreen!.Message.Length > 0, "the refusal");
+        Assert.Equal("There is already a profile named \"ANA\".", other.Services.SignInScreen!.Message);
+        Assert.Empty(other.Services.Profiles);
+
+        // The next start signs the remembered profile in by itself, with no card.
+        string folder = first.DataFolder;
+        first.Services.Dispose();
+        OnlineRig again = Rig(folder);
+        again.Services.Activate();
+        again.WaitFor(() => again.Services.IsAuthenticated, "the silent sign-in");
+        Assert.Equal(anaId, again.Services.LocalUserId);
+        Assert.Null(again.Services.SignInScreen);
+
+        // The card lists this machine's profiles by the names the server knows after a sign-out.
+        again.Services.SignOut();
+        again.Services.Authenticate((_, _) => { });
+        again.WaitFor(() => again.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");
+        Assert.Equal(["Ana"], again.Services.SignInScreen!.ShownProfiles.Select(p => p.Name));
+        Assert.DoesNotContain(again.SendingThreads, t => t == again.MainThreadId);
+    }
+
+    [SkippableFact]
+    public void A_link_code_moves_a_profile_to_another_machine_once()
+    {
+        OnlineRig home = Rig();
+        home.SignInAsNew("Bo");
+        home.Services.SignOut();
+        home.Services.Authenticate((_, _) => { });
+        home.WaitFor(() => home.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");
+        OnlineSignInOverlay card = home.Services.SignInScreen!;
+        card.CodeRequested!(card.ShownProfiles[0]);
+        home.WaitFor(() => card.ShownCode.Length > 0, "the link code");
+
+        OnlineRig laptop = Rig();
+        bool? answer = null;
+        laptop.Services.Activate();
+        laptop.Services.Authenticate((ok, _) => answer = ok);
+        laptop.WaitFor(() => laptop.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");
+        laptop.Services.SignInScreen!.LinkRequested!(card.ShownCode.ToLowerInvariant());
+        laptop.WaitFor(() => answer is not null, "the link");
+        Assert.True(answer);
+        Assert.Equal("Bo", laptop.Services.LocalUserName);
+
+        OnlineRig third = Rig();
+        third.Services.Activate();
+        third.Services.Authenticate((_, _) => { });
+        third.WaitFor(() => third.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");
+        third.Services.SignInScreen!.LinkRequested!(card.ShownCode);
+        third.WaitFor(() => third.Services.SignInScreen!.Message.Length > 0, "the refusal");
+        Assert.Contains("used already", third.Services.SignInScreen!.Message, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void Cancel_is_the_players_own_failure_and_an_unreachable_server_counts_down_the_menus_pause()
+    {
+        OnlineRig rig = Rig();
+        var answers = new List<(bool Ok, bool Cancelled)>();
+        rig.Services.Activate();
+        rig.Services.Authenticate((ok, _) => answers.Add((ok, rig.Services.LastSignInCancelled)));
+        rig.WaitFor(() => rig.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");
+        rig.Services.SignInScreen!.CancelRequested!();
+        rig.WaitFor(() => answers.Count == 1, "the cancel");
+        Assert.Equal((false, true), answers[0]);
+        Assert.Null(rig.Services.SignInScreen);
+
+        // Nothing listens on this port: each failure is the platform's, and the card says when the menu asks again.
+        var closed = new LiveServer(string.Empty, string.Empty);
+        OnlineRig lost = Rig(server: closed.Address);
+        lost.Services.Activate();
+        var failures = new List<bool>();
+        for (int i = 1; i <= 4; i++)
+        {
+            lost.Services.Authenticate((ok, _) => failures.Add(ok || lost.Services.LastSignInCancelled));
+            lost.WaitFor(() => failures.Count == i, "failure " + i);
+        }
+
+        Assert.All(failures, f => Assert.False(f));
+        Assert.Equal(OnlineSignInOverlay.Mode.Unreachable, lost.Services.SignInScreen!.State);
+        Assert.Equal($"Can't reach the game services at 127.0.0.1:{closed.Port}: trying again in 8 s", lost.Services.SignInScreen.Message);
+        Assert.Equal([1d, 2, 4, 8, 16, 30, 30], Enumerable.Range(1, 7).Select(n => OnlineGameServices.MenuRetryDelay(n).TotalSeconds));
+    }
+
+    [SkippableFact]
+    public async Task A_server_that_never_answers_becomes_a_failure_after_the_timeout_while_frames_go_on()
+    {
+        OnlineRig rig = Rig(callTimeout: TimeSpan.FromMilliseconds(400));
+        _server.Silent = true;
+        bool? answer = null;
+        rig.Services.Activate();
+        rig.Services.Authenticate((ok, _) => answer = ok);
+        long before = rig.Host.Runtime.FrameCount;
+        rig.WaitFor(() => answer is not null, "the timed-out sign-in", seconds: 15);
+        Assert.False(answer);
+        Assert.False(rig.Services.LastSignInCancelled);
+        Assert.True(rig.Host.Runtime.FrameCount - before > 10, "frames kept running while the call waited");
+        Assert.DoesNotContain(rig.SendingThreads, t => t == rig.MainThreadId);
+        await _server.StopAsync();
+        await _server.StartAsync();
+    }
+
+    [SkippableFact]
+    public async Task Scores_reported_while_the_server_is_down_reach_it_when_it_is_back_before_a_load_answers()
+    {
+        OnlineRig rig = Rig();
+        rig.SignInAsNew("Cy");
+        var reported = new List<bool>();
+        rig.Services.ReportScore(12, Board, reported.Add);
+        rig.WaitFor(() => rig.Services.Unsent.Count == 0 && reported.Count == 1, "the first post");
+
+        await _server.StopAsync();
+        rig.Services.ReportScore(40, Board, reported.Add);
+        rig.WaitFor(() => reported.Count == 2 && rig.Services.DeliveryFailing, "the failed post");
+        Assert.Equal([true, true], reported);
+        Assert.Equal(40, Assert.Single(rig.Services.Unsent).Score);
+
+        // The process ends while the server is away: the score waits in the data folder for the next start.
+        string folder = rig.DataFolder;
+        rig.Services.Dispose();
+        await _server.StartAsync();
+        OnlineRig next = Rig(folder);
+        next.Services.Activate();
+        next.WaitFor(() => next.Services.IsAuthenticated, "the silent sign-in");
+        IReadOnlyList<ScoreEntry>? page = null;
+        next.Services.LoadScores(Board, p => page = p);
+        next.WaitFor(() => page is not null, "the load");
+        Assert.Equal(40, page!.Single(e => e.UserId == next.Services.LocalUserId).Value);
+        Assert.Empty(next.Services.Unsent);
+        Assert.Equal(40, await ServerScoreAsync("Cy"));
+    }
+
+    [SkippableFact]
+    public void A_reward_receipt_lets_the_server_take_the_jump_it_made()
+    {
+        OnlineRig rig = Rig();
+        rig.SignInAsNew("Di");
+        rig.Services.ReportScore(10, Board, _ => { });
+        rig.WaitFor(() => rig.Services.Unsent.Count == 0, "the first post");
+
+        using ECDsa key = DemoKey.Load();
+        using var network = new AdNetwork(rig.Host.Runtime, new AdNetworkOptions { ReceiptSigningKey = key.ExportPkcs8PrivateKeyPem() }) { RewardReceiver = rig.Services };
+        network.Grant("demo-pub-4827150936281745/1", new AdReward("clicks", 500));
+
+        // 10 + 500: far more than play makes in a moment, explained by the receipt.
+        rig.Services.ReportScore(510, Board, _ => { });
+        rig.WaitFor(() => rig.Services.Unsent.Count == 0, "the rewarded post");
+        Assert.Empty(rig.Services.Profiles.Single(p => p.PlayerId == rig.Services.LocalUserId).Receipts);
+
+        // The same jump with no receipt is kept, not taken.
+        OnlineRig cheat = Rig();
+        cheat.SignInAsNew("Ed");
+        cheat.Services.ReportScore(5000, Board, _ => { });
+        cheat.WaitFor(() => cheat.Host.LogCapture.Messages.Any(l => l.Contains("does not take the score 5000 yet", StringComparison.Ordinal)), "the refusal");
+        Assert.Equal(5000, Assert.Single(cheat.Services.Unsent).Score);
+    }
+
+    [SkippableFact]
+    public async Task The_leaderboards_screen_pages_each_span_and_keeps_the_players_own_row_in_sight()
+    {
+        for (int i = 1; i <= 20; i++)
+        {
+            await SeedPlayerAsync("Seed" + i, 1000 + i);
+        }
+
+        OnlineRig rig = Rig();
+        rig.SignInAsNew("Fay");
+        rig.Services.ReportScore(7, Board, _ => { });
+        rig.WaitFor(() => rig.Services.Unsent.Count == 0, "the post");
+        rig.Services.ShowLeaderboardUI();
+        OnlineLeaderboardsOverlay screen = null!;
+        rig.WaitFor(() => (screen = rig.Services.LeaderboardsScreen!) is { PagesShown: 1 }, "the first page");
+        Assert.Equal(LeaderboardSpan.AllTime, screen.Span);
+        Assert.Equal(OnlineLeaderboardsOverlay.PageRows + 1, screen.Shown.Count);
+        Assert.Equal([1020L, 1019], screen.Shown.Take(2).Select(e => e.Score));
+        Assert.Equal(("Fay", 21L), (screen.Shown[^1].DisplayName, screen.Shown[^1].Rank));
+        Assert.True(screen.ShowsOwnRow);
+
+        screen.Next();
+        rig.WaitFor(() => screen.PagesShown == 2, "the second page");
+        Assert.Equal([1005L, 1004, 1003, 1002, 1001, 7], screen.Shown.Select(e => e.Score));
+        Assert.False(screen.HasNextPage);
+        screen.Previous();
+        rig.WaitFor(() => screen.PagesShown == 3, "the first page again");
+        Assert.Equal(1020, screen.Shown[0].Score);
+
+        screen.Show(LeaderboardSpan.Day);
+        rig.WaitFor(() => screen.PagesShown == 4, "today");
+        Assert.Equal(LeaderboardSpan.Day, screen.Span);
+        Assert.Contains(screen.Shown, e => e.DisplayName == "Fay");
+    }
+
+    /// <summary>A player of another machine with <paramref name="score"/>, made plausible by a reward receipt.</summary>
+    private async Task SeedPlayerAsync(string name, long score)
+    {
+        using var http = new HttpClient { BaseAddress = _server.Address };
+        HttpResponseMessage made = await http.PostAsJsonAsync(Routes.Players.TrimStart('/'), new NewPlayerRequest(DeviceCredentials.Create(), name), ProtocolJson.Options);
+        SessionAnswer session = (await made.Content.ReadFromJsonAsync<SessionAnswer>(ProtocolJson.Options))!;
+        using ECDsa key = DemoKey.Load();
+        RewardReceipt receipt = RewardReceipts.Sign(
+            new RewardReceipt("seed-" + Guid.NewGuid().ToString("N"), "demo-pub-4827150936281745/1", RewardKind.Add, score, session.PlayerId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), string.Empty),
+            key);
+        using var post = new HttpRequestMessage(HttpMethod.Post, Routes.Scores(Board).TrimStart('/'))
+        {
+            Content = JsonContent.Create(new PostScoreRequest(score, [receipt]), options: ProtocolJson.Options),
+        };
+        post.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session.SessionToken);
+        (await http.SendAsync(post)).EnsureSuccessStatusCode();
+    }
+
+    private async Task<long> ServerScoreAsync(string name)
+    {
+        await using var db = new Npgsql.NpgsqlConnection(_server.ConnectionString);
+        await db.OpenAsync();
+        await using var read = new Npgsql.NpgsqlCommand("SELECT s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.span = 0 AND p.display_name = $1", db);
+        read.Parameters.AddWithValue(name);
+        return (long)(await read.ExecuteScalarAsync())!;
+    }
+}
