@@ -22,6 +22,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly PosixSignalRegistration[] _signals;
     private readonly WindowPresenter _windowPresenter;
     private readonly FramePacer _pacer;
+    private readonly FrameTrace? _trace;
     private SDL.SDL_Window* _window;
     private WindowPresenter? _presenter;
     private PointerInput? _pointer;
@@ -31,11 +32,15 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool _minimized;
     private bool _hidden;
     private bool _focused = true;
+    private long _presses;
+    private long _characters;
+    private long _keys;
 
     public DesktopHost(DesktopHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
+        _trace = _options.TraceFrames ? new FrameTrace() : null;
 
         // The process's own handlers turn SIGINT and SIGTERM into an orderly quit; SDL must not take them.
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
@@ -196,6 +201,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
             _pacer.FrameStarted(now, background: _minimized || _hidden || !_focused);
             runtime.Frame();
+            _trace?.AfterFrame(runtime, _presses, _characters, _keys);
         }
 
         if (runtime.Input.HasQueued)
@@ -245,6 +251,7 @@ public sealed unsafe class DesktopHost : IDisposable
             case SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                 if (e->button.which != SDL_TOUCH_MOUSEID)
                 {
+                    _presses += e->button.down ? 1 : 0;
                     _pointer!.MouseButton(e->button.button, e->button.down, e->button.x, e->button.y);
                 }
 
@@ -257,6 +264,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
                 break;
             case SDL.SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                _presses++;
                 Finger(e, PointerEventKind.Down);
                 break;
             case SDL.SDL_EventType.SDL_EVENT_FINGER_UP:
@@ -269,13 +277,14 @@ public sealed unsafe class DesktopHost : IDisposable
             case SDL.SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 if (Marshal.PtrToStringUTF8((IntPtr)e->text.text) is { Length: > 0 } typed)
                 {
+                    _characters += typed.Length;
                     runtime.Input.EnqueueText(typed);
                 }
 
                 break;
             case SDL.SDL_EventType.SDL_EVENT_KEY_DOWN:
                 _keyboard ??= new KeyboardInput(_window, RequestQuit);
-                _keyboard.KeyDown(runtime, &e->key);
+                _keys += _keyboard.KeyDown(runtime, &e->key) ? 1 : 0;
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:

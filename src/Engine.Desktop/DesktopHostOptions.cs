@@ -28,4 +28,10 @@ public sealed class DesktopHostOptions
 
     /// <summary>Quit in order right after the first frame is presented (start-up measurements).</summary>
     public bool ExitAfterFirstFrame { get; init; }
+
+    /// <summary>
+    /// Log a line after each frame that showed a change a window test waits for (the first frame, input,
+    /// a scene switch, an object opened or closed above the scene), and after the frame that follows it.
+    /// </summary>
+    public bool TraceFrames { get; init; }
 }

@@ -22,7 +22,8 @@ internal sealed unsafe class KeyboardInput
         _quit = quit;
     }
 
-    public void KeyDown(Runtime runtime, SDL.SDL_KeyboardEvent* key)
+    /// <summary>Handles one key press or repeat; true when it handed a key event to the runtime.</summary>
+    public bool KeyDown(Runtime runtime, SDL.SDL_KeyboardEvent* key)
     {
         SDL.SDL_Keycode code = key->key;
         bool ctrl = (key->mod & SDL.SDL_Keymod.SDL_KMOD_CTRL) != 0;
@@ -32,23 +33,24 @@ internal sealed unsafe class KeyboardInput
             if (EditRepeats(code) && DesktopHost.EditKeyOf(code) is { } held)
             {
                 runtime.Input.EnqueueKey(held, null);
+                return true;
             }
 
-            return;
+            return false;
         }
 
         if (ctrl && code == SDL.SDL_Keycode.SDLK_Q)
         {
             runtime.Log.Info("window: Ctrl+Q, quitting");
             _quit();
-            return;
+            return false;
         }
 
         if (code == SDL.SDL_Keycode.SDLK_F11)
         {
             bool full = (SDL_GetWindowFlags(_window) & SDL.SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
             SDL_SetWindowFullscreen(_window, !full);
-            return;
+            return false;
         }
 
         EditKey? edit = DesktopHost.EditKeyOf(code);
@@ -56,7 +58,10 @@ internal sealed unsafe class KeyboardInput
         if (edit is not null || navigation is not null)
         {
             runtime.Input.EnqueueKey(edit, navigation);
+            return true;
         }
+
+        return false;
     }
 
     internal static NavigationKey? NavigationOf(SDL.SDL_Keycode code, bool shift) => code switch

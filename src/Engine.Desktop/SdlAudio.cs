@@ -32,8 +32,8 @@ public sealed unsafe class SdlAudio : IAudio, IDisposable
             return;
         }
 
-        SDL.SDL_AudioSpec spec = new() { format = SDL.SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = 44100 };
-        _device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec);
+        SDL.SDL_AudioSpec wanted = new() { format = SDL.SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = 44100 };
+        _device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted);
         if (_device == 0)
         {
             log.Warning($"audio: no audio device ({SDL_GetError()}); the game plays on silently");
@@ -118,16 +118,16 @@ public sealed unsafe class SdlAudio : IAudio, IDisposable
 
     private void Load(string file, ILog log)
     {
-        SDL.SDL_AudioSpec spec;
+        SDL.SDL_AudioSpec format;
         byte* samples;
         uint length;
-        if (!SDL_LoadWAV(file, &spec, &samples, &length))
+        if (!SDL_LoadWAV(file, &format, &samples, &length))
         {
             log.Warning($"audio: the sound {file} cannot be read ({SDL_GetError()}); it stays silent");
             return;
         }
 
-        SDL.SDL_AudioStream* stream = SDL_CreateAudioStream(&spec, null);
+        SDL.SDL_AudioStream* stream = SDL_CreateAudioStream(&format, null);
         if (stream is null || !SDL_BindAudioStream(_device, stream))
         {
             log.Warning($"audio: no stream for the sound {file} ({SDL_GetError()}); it stays silent");

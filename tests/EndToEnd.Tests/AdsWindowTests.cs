@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using EndToEnd.Tests.Harness;
 using Platform.GameServices;
 using SkiaSharp;
@@ -10,6 +9,7 @@ namespace EndToEnd.Tests;
 public sealed class AdsWindowTests
 {
     private const string Board = "XPTAVORODESKTOP1L1";
+    private const string AdOverlay = "AdNetworkOverlay";
 
     // Canvas points (540 by 960 units, origin top left, y down) of what the test presses.
     private static readonly (float X, float Y) StoreButton = (106f, 810f);
@@ -26,15 +26,11 @@ public sealed class AdsWindowTests
 
     public AdsWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Taking_the_offer_and_watching_the_video_doubles_the_score_which_the_menu_return_posts_and_saves()
     {
         // A screen just larger than the window keeps each screenshot quick enough to catch the 5-second offer.
-        using X11Display? display = X11Display.ForTest(_output, 600, 1000);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output, 600, 1000);
 
         string dataDir = DataFolders.New();
         UserProfile player = DataFolders.RememberNewPlayer(dataDir, "Ann");
@@ -45,59 +41,62 @@ public sealed class AdsWindowTests
         {
             using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
             game.WaitForWindow();
-            WaitFor(game, "game services: signed in as Ann", "the silent sign-in");
-            Thread.Sleep(500);
+            game.WaitForLog("game services: signed in as Ann");
+            // The menu is ready once it has taken down its "Loading..." notice.
+            game.WaitForLog("remove popup at index");
 
             // The reward popup asks for the first video; once it has loaded, the play screen can offer it.
             Click(game, StoreButton);
-            WaitFor(game, "demo ad network: ad loaded for", "the first video");
-            Thread.Sleep(300);
+            game.WaitForLog("demo ad network: ad loaded for");
+            game.WaitForInputShown();
             Click(game, PopupClose);
-            Thread.Sleep(300);
+            game.WaitForInputShown();
             Click(game, PlayButton);
-            Thread.Sleep(800);
+            game.WaitForScene("Play");
 
             // From 0 the threshold is 25: the 26th tap brings the offer.
             game.Click(TapButton.X, TapButton.Y, count: 26, delayMs: 20);
-            Thread.Sleep(700);
-            using (SKBitmap shot = Shot(game, "e2e-offer-badge.png"))
+            game.WaitForInputShown();
+            using (SKBitmap shot = game.WaitForScreen(s => IsGoldBadge(Colour(s, (440f, 798f))), TimeSpan.FromSeconds(3)))
             {
-                AssertColour(game, shot, (440f, 798f), c => c.Red > 220 && c.Green > 120 && c.Blue < 120, "the gold offer badge");
+                Save(shot, "e2e-offer-badge.png");
+                AssertColour(shot, (440f, 798f), IsGoldBadge, "the gold offer badge");
             }
 
             int taps = 26;
             Click(game, OfferBadge);
-            if (!Happens(game, "demo ad network: video shown", 1.5))
+            if (!game.LogWithin("demo ad network: video shown", TimeSpan.FromSeconds(1.5)))
             {
                 // A slow screenshot outlasted the badge's five seconds: tap past the next threshold and take
                 // the next showing, pressing where the badge appears until the video starts.
                 game.Click(TapButton.X, TapButton.Y, count: 26, delayMs: 20);
                 taps += 26;
-                var wait = Stopwatch.StartNew();
-                while (!game.StandardOutput.Contains("demo ad network: video shown", StringComparison.Ordinal) && wait.Elapsed.TotalSeconds < 40)
-                {
-                    Click(game, OfferBadge);
-                    Thread.Sleep(250);
-                }
-
-                WaitFor(game, "demo ad network: video shown", "the video at the next showing");
+                Wait.Until(
+                    () =>
+                    {
+                        Click(game, OfferBadge);
+                        return game.LogWithin("demo ad network: video shown", TimeSpan.FromMilliseconds(250));
+                    },
+                    "the video at the next showing",
+                    TimeSpan.FromSeconds(40),
+                    game.ReadLog);
             }
 
-            Thread.Sleep(2500);
-            using (SKBitmap shot = Shot(game, "e2e-ad-video.png"))
+            using (SKBitmap shot = game.WaitForScreen(s => IsAdTag(Colour(s, (44f, 44f))) && IsVioletSky(Colour(s, (520f, 240f)))))
             {
-                AssertColour(game, shot, (44f, 44f), c => c.Red > 220 && c.Green > 170 && c.Blue < 120, "the network's gold \"Ad\" tag");
-                AssertColour(game, shot, (520f, 240f), c => c.Blue > c.Green && c.Blue > 0x70, "the video's violet sky");
+                Save(shot, "e2e-ad-video.png");
+                AssertColour(shot, (44f, 44f), IsAdTag, "the network's gold \"Ad\" tag");
+                AssertColour(shot, (520f, 240f), IsVioletSky, "the video's violet sky");
             }
 
             // The video takes every touch: taps on the click button under it count nothing.
             game.Click(TapButton.X, TapButton.Y, count: 5, delayMs: 20);
-            WaitFor(game, "demo ad network: reward earned, 50 XP", "the end of the countdown");
-            Thread.Sleep(400);
+            game.WaitForLog("demo ad network: reward earned, 50 XP");
+            game.WaitForInputShown();
             Shot(game, "e2e-ad-rewarded.png").Dispose();
             Click(game, VideoClose);
-            WaitFor(game, "demo ad network: video closed", "the close");
-            Thread.Sleep(500);
+            game.WaitForLog("demo ad network: video closed");
+            game.WaitForAbove(AdOverlay, open: false);
             Shot(game, "e2e-ad-after.png").Dispose();
             long doubled = taps * 2L;
 
@@ -106,7 +105,7 @@ public sealed class AdsWindowTests
             int savedBefore = game.CountInLog(doubledSave);
             Click(game, MenuButton);
             game.WaitForLog(doubledSave, savedBefore + 1, TimeSpan.FromSeconds(20));
-            Thread.Sleep(500);
+            game.WaitForScene("Menu");
             game.Signal(GameProcess.SigTerm);
             Assert.Equal(0, game.WaitForExit());
             string log = game.ReadLog();
@@ -130,49 +129,32 @@ public sealed class AdsWindowTests
 
     private static void Click(GameProcess game, (float X, float Y) point) => game.Click(point.X, point.Y);
 
+    private static bool IsGoldBadge(SKColor c) => c.Red > 220 && c.Green > 120 && c.Blue < 120;
+
+    private static bool IsAdTag(SKColor c) => c.Red > 220 && c.Green > 170 && c.Blue < 120;
+
+    private static bool IsVioletSky(SKColor c) => c.Blue > c.Green && c.Blue > 0x70;
+
+    private static SKColor Colour(SKBitmap shot, (float X, float Y) at) => CanvasPixels.At(shot, at.X, at.Y);
+
     private SKBitmap Shot(GameProcess game, string name)
     {
         SKBitmap shot = game.WindowScreenshot();
-        string path = Path.Combine(ShotFolder, name);
-        GameProcess.SavePng(shot, path);
-        _output.WriteLine(path);
+        Save(shot, name);
         return shot;
     }
 
-    private static void AssertColour(GameProcess game, SKBitmap shot, (float X, float Y) at, Func<SKColor, bool> expected, string what)
+    private void Save(SKBitmap shot, string name)
     {
-        (int x, int y) = game.CanvasToWindow(at.X, at.Y);
+        string path = Path.Combine(ShotFolder, name);
+        GameProcess.SavePng(shot, path);
+        _output.WriteLine(path);
+    }
+
+    private static void AssertColour(SKBitmap shot, (float X, float Y) at, Func<SKColor, bool> expected, string what)
+    {
+        (int x, int y) = CanvasPixels.ToPixel(shot, at.X, at.Y);
         SKColor c = shot.GetPixel(x, y);
         Assert.True(expected(c), $"{what} is not on the screen (pixel {c} at {x},{y})");
-    }
-
-    private static bool Happens(GameProcess game, string text, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!game.StandardOutput.Contains(text, StringComparison.Ordinal))
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return true;
-    }
-
-    private static void WaitFor(GameProcess game, string text, string what, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!game.StandardOutput.Contains(text, StringComparison.Ordinal))
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException($"{what} did not happen within {seconds} s; output: {game.StandardOutput}{game.StandardError}");
-            }
-
-            Thread.Sleep(50);
-        }
     }
 }

@@ -22,14 +22,10 @@ public sealed partial class BubbleModeWindowTests
 
     public BubbleModeWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Bursting_five_bubbles_from_the_menu_pays_their_xp_and_reuses_pooled_bubbles()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         // A data folder whose local platform remembers a player, so the menu signs in by itself.
         string dataDir = DataFolders.New();
@@ -49,12 +45,13 @@ public sealed partial class BubbleModeWindowTests
     {
         using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
         game.WaitForWindow();
-        WaitForLog(game, "sing in", TimeSpan.FromSeconds(20));
-        Thread.Sleep(1500);
+        game.WaitForLog("sing in");
+        // The menu is ready once it has taken down its "Loading..." notice.
+        game.WaitForLog("remove popup at index");
 
         game.Click(BubbleModeX, BubbleModeY);
-        WaitForLog(game, "[Bubbles] a batch of", TimeSpan.FromSeconds(10));
-        Thread.Sleep(500);
+        game.WaitForScene("Play");
+        game.WaitForLog("[Bubbles] a batch of");
 
         // Tap in short bursts until five bubbles have paid; take the picture after the third.
         int taps = 0;
@@ -72,7 +69,7 @@ public sealed partial class BubbleModeWindowTests
             }
         }
 
-        Thread.Sleep(300);
+        game.WaitForInputShown();
         game.Signal(GameProcess.SigTerm);
         Assert.Equal(0, game.WaitForExit());
         string log = game.ReadLog();
@@ -122,20 +119,6 @@ public sealed partial class BubbleModeWindowTests
     private static List<(int Live, int Objects)> Batches(string log) => BatchLine().Matches(log)
         .Select(m => (int.Parse(m.Groups["live"].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups["objects"].Value, System.Globalization.CultureInfo.InvariantCulture)))
         .ToList();
-
-    private static void WaitForLog(GameProcess game, string text, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!game.ReadLog().Contains(text, StringComparison.Ordinal))
-        {
-            if (clock.Elapsed > limit)
-            {
-                throw new TimeoutException($"\"{text}\" did not appear in the log within {limit.TotalSeconds} s:\n{game.ReadLog()}");
-            }
-
-            Thread.Sleep(100);
-        }
-    }
 
     [GeneratedRegex(@"\[Save \] : \{""Score"":(?<score>-?\d+),""PreScore"":-?\d+,""Rank"":-?\d+,""Mode"":(?<mode>\d)\}")]
     private static partial Regex SaveLine();

@@ -14,14 +14,10 @@ public sealed class DesktopWindowTests
 
     public DesktopWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Each_key_press_is_one_tap_and_a_held_key_taps_once()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"]);
         game.WaitForWindow();
@@ -31,20 +27,16 @@ public sealed class DesktopWindowTests
 
         // Held for a second: the X server repeats it, and none of the repeats is a tap.
         game.HoldKey("space", TimeSpan.FromSeconds(1));
-        Thread.Sleep(300);
+        game.WaitForInputShown();
         game.Signal(GameProcess.SigTerm);
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("[Save ] : {\"Score\":201,\"PreScore\":0,\"Rank\":0,\"Mode\":0}", game.ReadLog());
     }
 
-    [Fact]
+    [SkippableFact]
     public void Escape_leaves_the_play_screen_and_tab_shows_a_focus_ring_that_enter_presses()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         string dataDir = DataFolders.New();
         DataFolders.RememberNewPlayer(dataDir, "Keys");
@@ -54,13 +46,13 @@ public sealed class DesktopWindowTests
         game.Key(5, "space", "space", "space");
         game.Key(5, "Escape");
         game.WaitForLog("sing in instant");
-        Thread.Sleep(400);
+        game.WaitForScene("Menu");
         using SKBitmap before = game.WindowScreenshot();
 
         // Tab goes through the buttons in reading order: the sound switch in the top corner, then PLAY,
         // where the ring shows just outside the button's left edge.
         game.Key(5, "Tab", "Tab");
-        Thread.Sleep(400);
+        game.WaitForInputShown();
         using SKBitmap ring = game.WindowScreenshot();
         GameProcess.SavePng(ring, Path.Combine(ShotFolder, "e2e-menu-focus.png"));
         (int x, int y) = WindowPixel(game, ring, 270 - 190 - 8, 480 - 24);
@@ -77,69 +69,49 @@ public sealed class DesktopWindowTests
         Assert.Contains("\"Score\":3,\"PreScore\":0,\"Rank\":0,\"Mode\":1}", game.ReadLog());
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_name_in_another_script_is_created_and_shown()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         using GameProcess game = GameProcess.Start(display, ["--network", "online"]);
         game.WaitForWindow();
         // No profiles yet: the sign-in screen's name field (white) sits 527 units from the top, left of the Create button.
-        var clock = Stopwatch.StartNew();
-        while (true)
+        game.WaitForAbove("GameServicesSignIn");
+        using (SKBitmap shot = game.WaitForScreen(s => NameFieldShown(game, s), TimeSpan.FromSeconds(15)))
         {
-            using SKBitmap shot = game.WindowScreenshot();
-            (int fx, int fy) = WindowPixel(game, shot, 208f, 527f);
-            if (Brightness(shot.GetPixel(fx, fy)) > 720)
-            {
-                break;
-            }
-
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the sign-in screen did not open");
-            Thread.Sleep(100);
+            Assert.True(NameFieldShown(game, shot), "the sign-in screen did not open");
         }
 
         game.Click(208f, 527f);
         // Arabic and Chinese letters. xdotool types letters outside the server's keymap unreliably under
         // Xvfb (it may drop the first few while it remaps keys), so the name is read back from the log;
-        // the engine's own tests draw every script.
+        // the engine's own tests draw every script. Letters typed through the input method can reach the
+        // game after a key pressed just after them, so Enter waits until they are in (or the time is up,
+        // for letters that were dropped).
         game.Type("محمد 李");
-        Thread.Sleep(300);
+        game.InputShownWithin(TimeSpan.FromSeconds(3));
         game.Key(5, "Return");
         game.WaitForLog("game services: signed in as ");
         string signedIn = game.ReadLog().Split('\n').First(l => l.Contains("game services: signed in as ", StringComparison.Ordinal));
         Assert.Contains("李", signedIn, StringComparison.Ordinal);
-        Thread.Sleep(600);
-        using SKBitmap menu = game.WindowScreenshot();
+        game.WaitForAbove("GameServicesSignIn", open: false);
+        using SKBitmap menu = game.WaitForScreen(s => NameLineInk(game, s) > 8);
         GameProcess.SavePng(menu, Path.Combine(ShotFolder, "e2e-menu-signed-in-name.png"));
 
         // "Signed in as ..." under the sign-in button: letters, so light pixels across a stretch of the line.
-        int inked = 0;
-        for (float cx = 100; cx < 440; cx += 2)
-        {
-            (int x, int y) = WindowPixel(game, menu, cx, 480 + 464);
-            inked += Brightness(menu.GetPixel(x, y)) > 300 ? 1 : 0;
-        }
-
+        int inked = NameLineInk(game, menu);
         Assert.True(inked > 8, $"the signed-in name line is empty ({inked})");
         game.Signal(GameProcess.SigTerm);
         Assert.Equal(0, game.WaitForExit());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("offline", true)]
     [InlineData("online", false)]
     public void The_play_screen_says_when_taps_do_not_count(string network, bool shown)
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", network]);
         game.WaitForWindow();
@@ -153,14 +125,10 @@ public sealed class DesktopWindowTests
         Assert.Equal(0, game.WaitForExit());
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_sound_switch_is_remembered_across_a_restart()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         string dataDir = DataFolders.New();
         DataFolders.RememberNewPlayer(dataDir, "Quiet");
@@ -168,15 +136,20 @@ public sealed class DesktopWindowTests
         {
             first.WaitForWindow();
             first.WaitForLog("sing in");
+            first.WaitForLog("remove popup at index");
             first.Click(270 + 196, 480 - 450);
             first.WaitForLog("sound off");
             first.Signal(GameProcess.SigTerm);
             Assert.Equal(0, first.WaitForExit());
         }
 
+        // The second run logs into the same file: wait for its own lines, after those of the first.
+        int signedIn = CountLines(dataDir, "sing in");
+        int ready = CountLines(dataDir, "remove popup at index");
         using GameProcess second = GameProcess.Start(display, ["--network", "online"], dataDir);
         second.WaitForWindow();
-        second.WaitForLog("sing in");
+        second.WaitForLog("sing in", signedIn + 1);
+        second.WaitForLog("remove popup at index", ready + 1);
         second.Click(270 + 196, 480 - 450);
 
         // Still off after the restart, so this tap turns it on.
@@ -186,16 +159,12 @@ public sealed class DesktopWindowTests
         Assert.Equal(1, second.CountInLog("sound off"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_tap_is_heard_at_once_and_nothing_is_heard_while_muted(bool muted)
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         string dataDir = DataFolders.New();
         if (muted)
@@ -225,13 +194,16 @@ public sealed class DesktopWindowTests
         long growthTick = Stopwatch.GetTimestamp();
         game.Key(0, "space");
         long keyTick = Stopwatch.GetTimestamp();
-        Thread.Sleep(600);
+        game.WaitForInputShown();
+
+        // Half a second of sound after the moment caught above, so that the tap's sound, if any, is in the file.
+        const int FrameBytes = 4; // 16-bit stereo at 44100 Hz, the disk device's format
+        Wait.Until(() => new FileInfo(audioFile).Length >= atGrowth + (44100 / 2 * FrameBytes), "half a second of sound after the tap");
         game.Signal(GameProcess.SigTerm);
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("\"Score\":1,", game.ReadLog());
 
         byte[] raw = File.ReadAllBytes(audioFile);
-        const int FrameBytes = 4; // 16-bit stereo at 44100 Hz, the disk device's format
         int onset = -1;
         for (int i = (int)(atGrowth / FrameBytes) * FrameBytes; i + 1 < raw.Length; i += 2)
         {
@@ -266,4 +238,29 @@ public sealed class DesktopWindowTests
     }
 
     private static int Brightness(SKColor c) => c.Red + c.Green + c.Blue;
+
+    private static bool NameFieldShown(GameProcess game, SKBitmap shot)
+    {
+        (int fx, int fy) = WindowPixel(game, shot, 208f, 527f);
+        return Brightness(shot.GetPixel(fx, fy)) > 720;
+    }
+
+    /// <summary>Light pixels along the menu's "Signed in as ..." line.</summary>
+    private static int NameLineInk(GameProcess game, SKBitmap menu)
+    {
+        int inked = 0;
+        for (float cx = 100; cx < 440; cx += 2)
+        {
+            (int x, int y) = WindowPixel(game, menu, cx, 480 + 464);
+            inked += Brightness(menu.GetPixel(x, y)) > 300 ? 1 : 0;
+        }
+
+        return inked;
+    }
+
+    private static int CountLines(string dataDir, string text)
+    {
+        string log = Path.Combine(dataDir, "xp-tavoro.log");
+        return File.Exists(log) ? File.ReadAllLines(log).Count(l => l.Contains(text, StringComparison.Ordinal)) : 0;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using EndToEnd.Tests.Harness;
 using Platform.GameServices;
 using SkiaSharp;
@@ -13,6 +12,8 @@ public sealed class GameServicesWindowTests
     private const float ClickY = 520f;
     private const string Board = "XPTAVORODESKTOP1L1";
     private const string Threshold250 = "XPTAVORODESKTOP1A2";
+    private const string SignInScreen = "GameServicesSignIn";
+    private const string Toast = "GameServicesToast";
 
     private static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots");
 
@@ -20,14 +21,10 @@ public sealed class GameServicesWindowTests
 
     public GameServicesWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void A_remembered_player_is_signed_in_silently_unlocks_at_250_once_and_keeps_300_on_the_leaderboard()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         string dataDir = DataFolders.New();
         UserProfile player = DataFolders.RememberNewPlayer(dataDir, "Ann");
@@ -36,13 +33,14 @@ public sealed class GameServicesWindowTests
         {
             using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"], dataDir);
             game.WaitForWindow();
-            WaitFor(() => game.StandardOutput.Contains("game services: signed in as Ann", StringComparison.Ordinal), "the silent sign-in", game);
-            Assert.DoesNotContain("GameServicesSignIn", game.StandardOutput);
+            game.WaitForLog("game services: signed in as Ann");
+            // The log file is written as each line is logged; standard output reaches this process later.
+            Assert.DoesNotContain("GameServicesSignIn", game.ReadLog());
 
             game.Click(ClickX, ClickY, count: 300, delayMs: 5);
-            WaitFor(() => game.StandardOutput.Contains("game services: Ann unlocked Quick Fingers", StringComparison.Ordinal), "the unlock at 250", game);
-            Thread.Sleep(400);
-            using (SKBitmap shot = game.WindowScreenshot())
+            game.WaitForLog("game services: Ann unlocked Quick Fingers");
+            game.WaitForAbove(Toast);
+            using (SKBitmap shot = game.WaitForScreen(s => ToastShown(game, s)))
             {
                 GameProcess.SavePng(shot, Path.Combine(ShotFolder, "e2e-services-toast.png"));
                 AssertToastShown(game, shot);
@@ -69,21 +67,21 @@ public sealed class GameServicesWindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_sign_in_screen_takes_a_click_on_a_profile_and_remembers_it()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
         UserProfile ann;
-        using (LocalGameStore store = LocalGameStore.InFolder(dataDir))
+        var earlier = new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+        using (LocalGameStore store = LocalGameStore.InFolder(dataDir, new FixedTime(earlier)))
         {
             store.CreateProfile("Bea");
-            Thread.Sleep(5);
+        }
+
+        using (LocalGameStore store = LocalGameStore.InFolder(dataDir, new FixedTime(earlier.AddMinutes(1))))
+        {
             ann = store.CreateProfile("Ann");
         }
 
@@ -91,7 +89,7 @@ public sealed class GameServicesWindowTests
         {
             using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
             game.WaitForWindow();
-            Thread.Sleep(700);
+            game.WaitForAbove(SignInScreen);
             using (SKBitmap shot = game.WindowScreenshot())
             {
                 GameProcess.SavePng(shot, Path.Combine(ShotFolder, "e2e-services-sign-in.png"));
@@ -99,7 +97,7 @@ public sealed class GameServicesWindowTests
 
             // Two profiles: the card is 546 units tall, its first row (the newest profile) 367 units from the top.
             game.Click(270f, 367f);
-            WaitFor(() => game.StandardOutput.Contains("game services: signed in as Ann", StringComparison.Ordinal), "the sign-in by a click", game);
+            game.WaitForLog("game services: signed in as Ann");
             game.Signal(GameProcess.SigTerm);
             Assert.Equal(0, game.WaitForExit());
         }
@@ -114,37 +112,33 @@ public sealed class GameServicesWindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_new_profile_is_typed_into_the_sign_in_screen()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
         try
         {
             using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
             game.WaitForWindow();
-            Thread.Sleep(700);
+            game.WaitForAbove(SignInScreen);
 
             // No profiles yet: the name field sits 527 units from the top, left of the Create button.
             game.Click(208f, 527f);
-            string xdotool = Tool.Find("xdotool")!;
+            game.WaitForInputShown();
             // Plain ASCII: xdotool types letters outside the server's keymap unreliably under Xvfb.
             // Names beyond ASCII are covered by the platform's own name tests.
-            Tool.Check(xdotool, ["type", "--delay", "40", "Zoe K"], display.Name);
-            Thread.Sleep(300);
+            game.Type("Zoe K", delayMs: 40);
+            game.WaitForInputShown();
             using (SKBitmap shot = game.WindowScreenshot())
             {
                 GameProcess.SavePng(shot, Path.Combine(ShotFolder, "e2e-services-typed-name.png"));
             }
 
-            Tool.Check(xdotool, ["key", "Return"], display.Name);
-            WaitFor(() => game.StandardOutput.Contains("game services: signed in as Zoe K", StringComparison.Ordinal), "the new profile's sign-in", game);
-            Assert.Contains("game services: created the profile Zoe K", game.StandardOutput);
+            game.Key(0, "Return");
+            game.WaitForLog("game services: signed in as Zoe K");
+            Assert.Contains("game services: created the profile Zoe K", game.ReadLog());
             game.Signal(GameProcess.SigTerm);
             Assert.Equal(0, game.WaitForExit());
         }
@@ -167,20 +161,19 @@ public sealed class GameServicesWindowTests
     {
         (int x, int y) = game.CanvasToWindow(460f, 80f);
         SKColor c = shot.GetPixel(x, y);
-        Assert.True(c.Red > 220 && c.Green > 220 && c.Blue > 220, $"no toast card at the top of the window (pixel {c})");
+        Assert.True(ToastShown(game, shot), $"no toast card at the top of the window (pixel {c})");
     }
 
-    private static void WaitFor(Func<bool> condition, string what, GameProcess game, double seconds = 20)
+    private static bool ToastShown(GameProcess game, SKBitmap shot)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException($"{what} did not happen within {seconds} s; output: {game.StandardOutput}{game.StandardError}");
-            }
+        (int x, int y) = game.CanvasToWindow(460f, 80f);
+        SKColor c = shot.GetPixel(x, y);
+        return c.Red > 220 && c.Green > 220 && c.Blue > 220;
+    }
 
-            Thread.Sleep(50);
-        }
+    /// <summary>A clock that always reads the same time, so that one profile is plainly newer than another.</summary>
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
     }
 }

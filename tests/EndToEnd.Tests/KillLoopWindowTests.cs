@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Harness;
@@ -19,6 +18,7 @@ public sealed partial class KillLoopWindowTests
 {
     private const int DefaultKills = 12;
     private const int SigKill = 9;
+    private const string BatchLine = "[Bubbles] a batch of";
 
     // Canvas points (origin top left, y down).
     private const float PlayX = 270f;
@@ -34,14 +34,10 @@ public sealed partial class KillLoopWindowTests
 
     public KillLoopWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Killed_at_random_moments_of_play_the_game_never_comes_back_below_its_last_completed_save()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         int kills = EnvironmentNumber("XP_TAVORO_KILLS", DefaultKills);
         int seed = EnvironmentNumber("XP_TAVORO_KILL_SEED", Environment.TickCount);
@@ -97,16 +93,12 @@ public sealed partial class KillLoopWindowTests
     /// </summary>
     private static long WaitForSettledMenu(GameProcess game, long deviceScore)
     {
-        var clock = Stopwatch.StartNew();
-        while (!game.StandardOutput.Contains("remove popup at index", StringComparison.Ordinal))
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                throw new TimeoutException($"the menu did not finish signing in: {game.StandardOutput}{game.StandardError}");
-            }
-
-            Thread.Sleep(20);
-        }
+        // Standard output, not the log file: the file holds the earlier runs on the same folder too.
+        Wait.Until(
+            () => game.StandardOutput.Contains("remove popup at index", StringComparison.Ordinal),
+            "the menu finishing its sign-in",
+            TimeSpan.FromSeconds(30),
+            () => game.StandardOutput + game.StandardError);
 
         Match board = LeaderboardEntry().Match(game.StandardOutput);
         long value = board.Success ? long.Parse(board.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
@@ -122,11 +114,28 @@ public sealed partial class KillLoopWindowTests
         {
             bool bubbles = random.Next(3) == 0;
             int taps = random.Next(4, 40);
-            steps.Add((bubbles ? "bubble mode" : "play", () => game.Click(bubbles ? BubbleModeX : PlayX, bubbles ? BubbleModeY : PlayY)));
-            steps.Add(("pause", () => Thread.Sleep(bubbles ? 700 : 250)));
+            int batches = 0;
+            void OpenMode()
+            {
+                batches = Occurrences(game.StandardOutput, BatchLine);
+                game.Click(bubbles ? BubbleModeX : PlayX, bubbles ? BubbleModeY : PlayY);
+            }
+
+            void AwaitPlayScreen()
+            {
+                game.WaitForScene("Play");
+                if (bubbles)
+                {
+                    // The taps go to bubbles: wait for this visit's first batch.
+                    Wait.Until(() => Occurrences(game.StandardOutput, BatchLine) > batches, "a batch of bubbles", context: () => game.StandardOutput);
+                }
+            }
+
+            steps.Add((bubbles ? "bubble mode" : "play", OpenMode));
+            steps.Add(("the play screen", AwaitPlayScreen));
             steps.Add(($"{taps} taps", () => game.Click(ClickX, ClickY, count: taps, delayMs: bubbles ? 30 : 8)));
             steps.Add(("menu return", () => game.Click(MenuX, MenuY)));
-            steps.Add(("pause", () => Thread.Sleep(250)));
+            steps.Add(("the menu", () => game.WaitForScene("Menu")));
         }
 
         int killAfter = random.Next(steps.Count);
@@ -211,6 +220,17 @@ public sealed partial class KillLoopWindowTests
         {
             Directory.Delete(copyFolder, recursive: true);
         }
+    }
+
+    private static int Occurrences(string text, string part)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
     }
 
     private static int EnvironmentNumber(string name, int fallback) =>

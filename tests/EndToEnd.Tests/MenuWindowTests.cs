@@ -16,6 +16,10 @@ public sealed class MenuWindowTests
     private const float ClickY = 520f;
     private const float MenuX = 82f;
     private const float MenuY = 52f;
+    private const string SignInScreen = "GameServicesSignIn";
+
+    // The row of the menu's score digits.
+    private const float ScoreY = 300f;
 
     private static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots");
 
@@ -23,47 +27,49 @@ public sealed class MenuWindowTests
 
     public MenuWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void A_fresh_player_signs_in_plays_fifty_taps_and_the_menu_shows_fifty()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         using GameProcess game = GameProcess.Start(display, ["--network", "online"]);
         game.WaitForWindow();
         // The gate's first request opens the platform's sign-in screen over the "Loading..." notice.
-        WaitForLog(game, "Init Playservises");
-        Thread.Sleep(1500);
+        game.WaitForLog("Init Playservises");
+        game.WaitForAbove(SignInScreen);
         Shot(game, "e2e-menu-sign-in").Dispose();
 
         // The sign-in overlay: type a new profile's name and press Enter.
         game.Click(NameFieldX, NameFieldY);
         game.Focus();
-        Thread.Sleep(300);
-        string xdotool = Tool.Find("xdotool")!;
-        Tool.Check(xdotool, ["type", "--delay", "30", "Ann"], display.Name);
-        Tool.Check(xdotool, ["key", "Return"], display.Name);
-        WaitForLog(game, "game services: created the profile Ann");
-        WaitForLog(game, "remove popup at index");
-        Thread.Sleep(500);
-        Shot(game, "e2e-menu-signed-in").Dispose();
+        game.WaitForInputShown();
+        game.Type("Ann", delayMs: 30);
+        game.Key(0, "Return");
+        game.WaitForLog("game services: created the profile Ann");
+        game.WaitForLog("remove popup at index");
+        game.WaitForAbove(SignInScreen, open: false);
+        using (SKBitmap signedIn = game.WaitForScreen(ShowsPlayButton))
+        {
+            Save(signedIn, "e2e-menu-signed-in");
+            Assert.True(ShowsPlayButton(signedIn), "the signed-in menu shows its play button");
+        }
 
         game.Click(PlayX, PlayY);
-        Thread.Sleep(1000);
+        game.WaitForScene("Play");
         Shot(game, "e2e-menu-play-empty").Dispose();
         game.Click(ClickX, ClickY, count: 50, delayMs: 10);
-        Thread.Sleep(700);
+        game.WaitForInputShown();
         Shot(game, "e2e-menu-play-50").Dispose();
 
         game.Click(MenuX, MenuY);
-        WaitForLog(game, "sing in instant");
-        Thread.Sleep(700);
-        using (SKBitmap back = Shot(game, "e2e-menu-back-50"))
+        game.WaitForLog("sing in instant");
+        game.WaitForScene("Menu");
+        using (SKBitmap back = game.WaitForScreen(s => ShowsPlayButton(s) && ShowsScore(s)))
         {
+            Save(back, "e2e-menu-back-50");
             Assert.True(back.Width > 0);
+            Assert.True(ShowsPlayButton(back), "back on the menu, the play button is shown");
+            Assert.True(ShowsScore(back), "back on the menu, the score's digits are shown");
         }
 
         game.Signal(GameProcess.SigTerm);
@@ -77,27 +83,19 @@ public sealed class MenuWindowTests
         Assert.Contains(log.Split('\n'), l => l.TrimEnd().EndsWith("sing in instant", StringComparison.Ordinal));
     }
 
+    /// <summary>The play button's coral, undimmed: the menu with nothing over it.</summary>
+    private static bool ShowsPlayButton(SKBitmap shot) =>
+        CanvasPixels.RowHas(shot, PlayY, c => c.Red > 200 && c.Green < 120 && c.Blue > 60 && c.Blue < 150);
+
+    private static bool ShowsScore(SKBitmap shot) =>
+        CanvasPixels.RowHas(shot, ScoreY, c => c.Red > 230 && c.Green > 230 && c.Blue > 230);
+
     private static SKBitmap Shot(GameProcess game, string name)
     {
         SKBitmap shot = game.WindowScreenshot();
-        GameProcess.SavePng(shot, Path.Combine(ShotFolder, name + ".png"));
+        Save(shot, name);
         return shot;
     }
 
-    private static void WaitForLog(GameProcess game, params string[] anyOf)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            string text = game.StandardOutput + game.ReadLog();
-            if (anyOf.Any(t => text.Contains(t, StringComparison.Ordinal)))
-            {
-                return;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        throw new TimeoutException($"none of [{string.Join(", ", anyOf)}] in the log: {game.StandardOutput}");
-    }
+    private static void Save(SKBitmap shot, string name) => GameProcess.SavePng(shot, Path.Combine(ShotFolder, name + ".png"));
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using EndToEnd.Tests.Harness;
 using Online.Tests;
@@ -35,12 +34,8 @@ public sealed class OnlineWindowTests : IClassFixture<Database>
     [SkippableFact]
     public async Task Two_new_players_on_two_machines_each_see_both_scores_in_order_on_the_leaderboard()
     {
-        using X11Display? first = X11Display.ForTest(_output);
-        using X11Display? second = first is null ? null : X11Display.ForTest(_output);
-        if (first is null || second is null)
-        {
-            return;
-        }
+        using X11Display first = X11Display.ForTest(_output);
+        using X11Display second = X11Display.ForTest(_output);
 
         using var key = ECDsa.Create();
         key.ImportFromPem(Platform.Ads.AdNetworkOptions.Load(Path.Combine(GameProcess.RepositoryRoot(), "assets"), new Engine.Core.Log()).ReceiptSigningKey);
@@ -107,20 +102,18 @@ public sealed class OnlineWindowTests : IClassFixture<Database>
     /// <summary>The play screen is up once its red tap button is drawn where the menu has only its background.</summary>
     private static void WaitForTapButton(GameProcess game)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        game.WaitForScene("Play", TimeSpan.FromSeconds(20));
+        using SKBitmap shot = game.WaitForScreen(ShowsTapButton, TimeSpan.FromSeconds(20));
+        if (!ShowsTapButton(shot))
         {
-            using SKBitmap shot = game.WindowScreenshot();
-            (int x, int y) = ((int)(TapX / 540f * shot.Width), (int)(TapY / 960f * shot.Height));
-            SKColor c = shot.GetPixel(x, y);
-            if (c.Red > 170 && c.Green < 130)
-            {
-                return;
-            }
-
-            Thread.Sleep(50);
+            throw new TimeoutException("the play screen did not show its tap button");
         }
+    }
 
-        throw new TimeoutException("the play screen did not show its tap button");
+    private static bool ShowsTapButton(SKBitmap shot)
+    {
+        (int x, int y) = ((int)(TapX / 540f * shot.Width), (int)(TapY / 960f * shot.Height));
+        SKColor c = shot.GetPixel(x, y);
+        return c.Red > 170 && c.Green < 130;
     }
 }

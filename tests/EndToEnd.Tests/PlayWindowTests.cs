@@ -17,19 +17,15 @@ public sealed class PlayWindowTests
 
     public PlayWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Two_hundred_quick_clicks_all_count_and_sigterm_saves_them()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"]);
         game.WaitForWindow();
         game.Click(ClickX, ClickY, count: 200, delayMs: 5);
-        Thread.Sleep(500);
+        game.WaitForInputShown();
 
         using (SKBitmap shot = game.WindowScreenshot())
         {
@@ -44,14 +40,10 @@ public sealed class PlayWindowTests
         Assert.DoesNotContain("ERROR", log);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Five_thousand_clicks_with_no_delay_between_them_all_count()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"]);
         game.WaitForWindow();
@@ -64,40 +56,32 @@ public sealed class PlayWindowTests
         Assert.Contains("[Save ] : {\"Score\":5000,\"PreScore\":0,\"Rank\":0,\"Mode\":0}", game.ReadLog());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(GameProcess.SigInt)]
     [InlineData(GameProcess.SigTerm)]
     public void Without_a_network_clicks_do_nothing_and_a_signal_still_saves(int signal)
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "offline"]);
         game.WaitForWindow();
         game.Click(ClickX, ClickY, count: 20, delayMs: 5);
-        Thread.Sleep(300);
+        game.WaitForInputShown();
         game.Signal(signal);
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("[Save ] : {\"Score\":0,\"PreScore\":0,\"Rank\":0,\"Mode\":0}", game.ReadLog());
     }
 
-    [Fact]
+    [SkippableFact]
     public void Losing_focus_pauses_and_saves_once_and_regaining_it_resumes_without_saving()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"]);
         game.WaitForWindow();
         game.Focus();
         game.Click(ClickX, ClickY, count: 3, delayMs: 5);
-        Thread.Sleep(300);
+        game.WaitForInputShown();
         Assert.Equal(0, game.CountInLog("[Save ]"));
 
         game.FocusAway();
@@ -107,7 +91,7 @@ public sealed class PlayWindowTests
         game.Focus();
         game.WaitForLog("window: resumed");
         game.Click(ClickX, ClickY, count: 2, delayMs: 5);
-        Thread.Sleep(300);
+        game.WaitForInputShown();
         Assert.Equal(1, game.CountInLog("[Save ]"));
 
         game.Signal();

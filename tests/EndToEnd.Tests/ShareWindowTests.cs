@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using EndToEnd.Tests.Harness;
 using Platform.GameServices;
 using SkiaSharp;
@@ -21,20 +20,18 @@ public sealed class ShareWindowTests
     // The gold challenge line of the menu's BackGround, shown only for the screenshot.
     private const float ChallengeY = 450f;
 
+    private const string ShareSheet = "ShareSheet";
+
     private static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots");
 
     private readonly ITestOutputHelper _output;
 
     public ShareWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void The_share_button_saves_a_png_of_the_menu_with_its_backdrop_and_done_hides_the_backdrop_again()
     {
-        using X11Display? display = X11Display.ForTest(_output);
-        if (display is null)
-        {
-            return;
-        }
+        using X11Display display = X11Display.ForTest(_output);
 
         string root = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e-share", Guid.NewGuid().ToString("N"));
         string dataDir = Path.Combine(root, "data");
@@ -53,37 +50,39 @@ public sealed class ShareWindowTests
             Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
             using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
             game.WaitForWindow();
-            WaitFor(() => game.ReadLog().Contains("sing in", StringComparison.Ordinal), "the menu to sign in");
-            Thread.Sleep(800);
+            game.WaitForLog("sing in");
+            // The menu is ready once it has taken down its "Loading..." notice.
+            game.WaitForLog("remove popup at index");
 
             game.Click(ShareX, ShareY);
             string folder = Path.Combine(pictures, "XP TAVORO");
-            string file = WaitFor(() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").SingleOrDefault() : null, "the shared picture");
-            Thread.Sleep(300);
+            string file = Wait.For(() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").SingleOrDefault() : null, "the shared picture");
+            game.WaitForLog("screenshot saved to " + file);
 
             (_, _, int width, int height) = game.Geometry();
             using (SKBitmap saved = SKBitmap.Decode(file) ?? throw new InvalidDataException($"{file} is not a valid PNG"))
             {
                 GameProcess.SavePng(saved, Path.Combine(ShotFolder, "e2e-share-saved.png"));
                 Assert.Equal((width, height), (saved.Width, saved.Height));
-                Assert.True(HasGold(saved, game, ChallengeY), "the picture shows the BackGround's challenge line");
-                Assert.False(HasCoral(saved, game, PlayY), "the BackGround covers the play button in the picture");
-                Assert.True(HasWhiteDigits(saved, game), "the picture shows the score");
+                Assert.True(HasGold(saved, ChallengeY), "the picture shows the BackGround's challenge line");
+                Assert.False(HasCoral(saved, PlayY), "the BackGround covers the play button in the picture");
+                Assert.True(HasWhiteDigits(saved), "the picture shows the score");
             }
 
+            game.WaitForAbove(ShareSheet);
             using (SKBitmap sheet = game.WindowScreenshot())
             {
                 GameProcess.SavePng(sheet, Path.Combine(ShotFolder, "e2e-share-sheet.png"));
             }
 
             game.Click(DoneX, DoneY);
-            WaitFor(() => game.ReadLog().Contains("share status True", StringComparison.Ordinal), "the share answer");
-            Thread.Sleep(500);
-            using (SKBitmap after = game.WindowScreenshot())
+            game.WaitForLog("share status True");
+            game.WaitForAbove(ShareSheet, open: false);
+            using (SKBitmap after = game.WaitForScreen(s => HasCoral(s, PlayY) && !HasGold(s, ChallengeY)))
             {
                 GameProcess.SavePng(after, Path.Combine(ShotFolder, "e2e-share-after.png"));
-                Assert.True(HasCoral(after, game, PlayY), "after Done the menu shows its play button again");
-                Assert.False(HasGold(after, game, ChallengeY), "after Done the BackGround is hidden");
+                Assert.True(HasCoral(after, PlayY), "after Done the menu shows its play button again");
+                Assert.False(HasGold(after, ChallengeY), "after Done the BackGround is hidden");
             }
 
             game.Signal(GameProcess.SigTerm);
@@ -102,55 +101,14 @@ public sealed class ShareWindowTests
         }
     }
 
-    private static T WaitFor<T>(Func<T?> probe, string what, int seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            T? value = probe();
-            if (value is not null && !(value is bool b && !b))
-            {
-                return value;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        throw new TimeoutException($"waited {seconds} s for {what}");
-    }
-
     /// <summary>Whether a row of the picture (a canvas y) holds the accent coral of the play button.</summary>
-    private static bool HasCoral(SKBitmap bitmap, GameProcess game, float canvasY) =>
-        RowHas(bitmap, game, canvasY, c => c.Red > 200 && c.Green < 120 && c.Blue > 60 && c.Blue < 150);
+    private static bool HasCoral(SKBitmap bitmap, float canvasY) =>
+        CanvasPixels.RowHas(bitmap, canvasY, c => c.Red > 200 && c.Green < 120 && c.Blue > 60 && c.Blue < 150);
 
     /// <summary>Whether a row of the picture holds the gold of the challenge line.</summary>
-    private static bool HasGold(SKBitmap bitmap, GameProcess game, float canvasY) =>
-        RowHas(bitmap, game, canvasY, c => c.Red > 220 && c.Green > 170 && c.Blue < 120);
+    private static bool HasGold(SKBitmap bitmap, float canvasY) =>
+        CanvasPixels.RowHas(bitmap, canvasY, c => c.Red > 220 && c.Green > 170 && c.Blue < 120);
 
-    private static bool HasWhiteDigits(SKBitmap bitmap, GameProcess game) =>
-        RowHas(bitmap, game, 300f, c => c.Red > 230 && c.Green > 230 && c.Blue > 230);
-
-    private static bool RowHas(SKBitmap bitmap, GameProcess game, float canvasY, Func<SKColor, bool> test)
-    {
-        (int x0, int y) = ToPicture(bitmap, game, 60f, canvasY);
-        (int x1, _) = ToPicture(bitmap, game, 480f, canvasY);
-        for (int dy = -4; dy <= 4; dy += 2)
-        {
-            for (int x = x0; x <= x1; x++)
-            {
-                if (test(bitmap.GetPixel(x, Math.Clamp(y + dy, 0, bitmap.Height - 1))))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
-
-    private static (int X, int Y) ToPicture(SKBitmap bitmap, GameProcess game, float canvasX, float canvasY)
-    {
-        SKRect fit = Engine.Rendering.Renderer.FitRect(GameProcess.Canvas, bitmap.Width, bitmap.Height);
-        return ((int)(fit.Left + (canvasX / 540f * fit.Width)), (int)(fit.Top + (canvasY / 960f * fit.Height)));
-    }
+    private static bool HasWhiteDigits(SKBitmap bitmap) =>
+        CanvasPixels.RowHas(bitmap, 300f, c => c.Red > 230 && c.Green > 230 && c.Blue > 230);
 }

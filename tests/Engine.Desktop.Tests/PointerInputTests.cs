@@ -1,8 +1,6 @@
-using System.Net.NetworkInformation;
 using System.Numerics;
 using Engine.Core;
 using Engine.Desktop;
-using Engine.Device;
 using Engine.Input;
 
 namespace Engine.Desktop.Tests;
@@ -81,27 +79,5 @@ public sealed class PointerInputTests
         Assert.All(_events, e => Assert.True(e.IsTouch));
         Assert.Equal(new Vector2(270, 480), _events[0].CanvasPosition);
         Assert.Equal(new Vector2(405, 720), _events[3].CanvasPosition);
-    }
-
-    [Fact]
-    public void The_network_counts_only_links_other_than_loopback_and_tunnels_that_are_up()
-    {
-        Assert.Equal(NetworkReachability.NotReachable, SystemNetworkReachability.Classify([]));
-        Assert.Equal(NetworkReachability.NotReachable, SystemNetworkReachability.Classify(
-        [
-            (OperationalStatus.Up, NetworkInterfaceType.Loopback),
-            (OperationalStatus.Up, NetworkInterfaceType.Tunnel),
-            (OperationalStatus.Down, NetworkInterfaceType.Ethernet),
-        ]));
-        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, SystemNetworkReachability.Classify(
-        [
-            (OperationalStatus.Up, NetworkInterfaceType.Loopback),
-            (OperationalStatus.Up, NetworkInterfaceType.Wwanpp),
-        ]));
-        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, SystemNetworkReachability.Classify(
-        [
-            (OperationalStatus.Up, NetworkInterfaceType.Ppp),
-            (OperationalStatus.Up, NetworkInterfaceType.Wireless80211),
-        ]));
     }
 }

@@ -109,7 +109,6 @@ public sealed partial class GameObject
         component.Attach(this);
         _components.Add(component);
         HierarchyVersion.Changed();
-        Scene?.Runtime?.OnComponentAdded(component);
         return component;
     }
 

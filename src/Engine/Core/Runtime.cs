@@ -260,11 +260,6 @@ public sealed class Runtime
         StartPending();
     }
 
-    internal void OnComponentAdded(Component component)
-    {
-        // Components start in the next Start phase, before their first per-frame step.
-    }
-
     private void StartPending()
     {
         // A start step may add objects; keep starting until nothing new is waiting.

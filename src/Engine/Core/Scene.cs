@@ -48,22 +48,13 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Makes this scene the owner of an object tree, telling the runtime of new components.</summary>
+    /// <summary>Makes this scene the owner of an object tree (its components start at the next start step).</summary>
     internal void Adopt(GameObject go)
     {
         if (go.Scene != this)
         {
-            Scene? old = go.Scene;
-            if (old is not null)
-            {
-                old.RemoveRoot(go);
-            }
-
+            go.Scene?.RemoveRoot(go);
             go.Scene = this;
-            foreach (Component c in go.Components)
-            {
-                Runtime?.OnComponentAdded(c);
-            }
         }
 
         foreach (Transform child in go.Transform.Children)
@@ -92,11 +83,17 @@ public sealed class Scene
     internal int RootIndex(GameObject go) => _roots.IndexOf(go);
 
     /// <summary>The first active object with the given tag, searched through the whole hierarchy.</summary>
-    public GameObject? FindWithTag(string tag)
+    public GameObject? FindWithTag(string tag) => FindFirst(tag, static (go, t) => go.Tag == t && go.ActiveInHierarchy);
+
+    /// <summary>The first object with the given name, active or not, searched through the whole hierarchy.</summary>
+    public GameObject? Find(string name) => FindFirst(name, static (go, n) => go.Name == n);
+
+    /// <summary>The first object, parents before children and roots in order, that <paramref name="match"/> accepts.</summary>
+    private GameObject? FindFirst(string key, Func<GameObject, string, bool> match)
     {
         foreach (GameObject root in _roots)
         {
-            GameObject? found = FindWithTag(root, tag);
+            GameObject? found = FindFirst(root, key, match);
             if (found is not null)
             {
                 return found;
@@ -106,49 +103,16 @@ public sealed class Scene
         return null;
     }
 
-    private static GameObject? FindWithTag(GameObject go, string tag)
+    private static GameObject? FindFirst(GameObject go, string key, Func<GameObject, string, bool> match)
     {
-        if (go.Tag == tag && go.ActiveInHierarchy)
+        if (match(go, key))
         {
             return go;
         }
 
         foreach (Transform child in go.Transform.Children)
         {
-            GameObject? found = FindWithTag(child.GameObject, tag);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    public GameObject? Find(string name)
-    {
-        foreach (GameObject root in _roots)
-        {
-            GameObject? found = Find(root, name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    private static GameObject? Find(GameObject go, string name)
-    {
-        if (go.Name == name)
-        {
-            return go;
-        }
-
-        foreach (Transform child in go.Transform.Children)
-        {
-            GameObject? found = Find(child.GameObject, name);
+            GameObject? found = FindFirst(child.GameObject, key, match);
             if (found is not null)
             {
                 return found;

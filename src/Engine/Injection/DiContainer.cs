@@ -65,7 +65,7 @@ public sealed class DiContainer : IDisposable
 
     private void AddInstance(Type type, object instance)
     {
-        var reg = new Registration(type, [type]) { Lifetime = Lifetime.Single, Instance = instance, IsInstance = true };
+        var reg = new Registration(type, [type]) { Lifetime = Lifetime.Single, Instance = instance };
         Add(reg);
     }
 

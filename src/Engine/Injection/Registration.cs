@@ -26,8 +26,6 @@ internal sealed class Registration
 
     public object? Instance { get; set; }
 
-    public bool IsInstance { get; init; }
-
     public bool NonLazy { get; set; }
 
     public bool WithInterfaces { get; init; }
@@ -47,12 +45,10 @@ internal sealed class Registration
 /// <summary>Says how a registered type is made and how long it lives.</summary>
 public sealed class Binder<T> where T : class
 {
-    private readonly DiContainer _container;
     private readonly Registration _reg;
 
     internal Binder(DiContainer container, Type concrete, Type[] contracts, bool withInterfaces = false)
     {
-        _container = container;
         _reg = new Registration(concrete, contracts) { WithInterfaces = withInterfaces, MadeByScope = true };
         _reg.Make = c => c.Instantiate(concrete);
         container.Add(_reg);
@@ -161,12 +157,10 @@ public sealed class Binder<T> where T : class
 /// <summary>Says how a bound factory makes its products.</summary>
 public sealed class FactoryBinder<T, TFactory> where T : class where TFactory : PlaceholderFactory<T>, new()
 {
-    private readonly DiContainer _container;
     private Func<DiContainer, T>? _make;
 
     internal FactoryBinder(DiContainer container)
     {
-        _container = container;
         container.Bind<TFactory>().FromMethod(c =>
         {
             var factory = new TFactory();

@@ -15,6 +15,8 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Renderer
 {
+    private static readonly SKColor LetterboxColor = new(0x0B, 0x0D, 0x1A);
+
     private readonly DrawContext _context;
     private readonly DamageTracker _damage;
     private bool _inLayerPass;
@@ -27,8 +29,6 @@ public sealed class Renderer
         _context = new DrawContext(fonts, this);
         _damage = new DamageTracker(_context);
     }
-
-    public static SKColor LetterboxColor { get; set; } = new(0x0B, 0x0D, 0x1A);
 
     /// <summary>The rectangle that <paramref name="canvasSize"/> fills inside a target of the given pixel size.</summary>
     public static SKRect FitRect(CanvasSize canvasSize, int pixelWidth, int pixelHeight)

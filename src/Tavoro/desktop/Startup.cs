@@ -28,6 +28,9 @@ public static class Startup
     /// <summary>The scene the program opens on when no --scene is given: the menu.</summary>
     public const string DefaultScene = GameSetup.FirstScene;
 
+    /// <summary>Set to "1", the window logs a line after each frame that window tests wait for.</summary>
+    public const string TraceFramesVariable = "XP_TAVORO_TRACE_FRAMES";
+
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
@@ -198,6 +201,7 @@ public static class Startup
                     Height = options.WindowHeight,
                     ExitAfterFirstFrame = options.ExitAfterFirstFrame,
                     Present = options.Renderer,
+                    TraceFrames = Environment.GetEnvironmentVariable(TraceFramesVariable) == "1",
                 });
             }
             catch (DesktopHostException e)

@@ -36,7 +36,7 @@ public static class BubbleTemplate
         var root = new GameObject("Bubble");
         Bubble bubble = root.AddComponent<Bubble>();
 
-        GameObject body = Ui.Child(root, "Body");
+        GameObject body = Layout.Child(root, "Body");
         body.AddComponent<KeepRound>();
         body.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
 
@@ -45,7 +45,7 @@ public static class BubbleTemplate
         look.Shells = new GameObject[ShellColors.Length];
         for (int i = 0; i < ShellColors.Length; i++)
         {
-            Image shell = Ui.Panel(body, "Shell", 0, 0, Diameter, Diameter, ShellColors[i].Top, bottom: ShellColors[i].Bottom);
+            Image shell = Layout.Panel(body, "Shell", 0, 0, Diameter, Diameter, ShellColors[i].Top, bottom: ShellColors[i].Bottom);
             shell.Ellipse = true;
             shell.BorderColor = new Color(0xFF, 0xFF, 0xFF, 0xB0);
             shell.BorderWidth = 4f;
@@ -55,16 +55,16 @@ public static class BubbleTemplate
             look.Shells[i] = shell.GameObject;
         }
 
-        Image rim = Ui.Panel(body, "Rim", 0, 0, Diameter - 14, Diameter - 14, Color.Transparent);
+        Image rim = Layout.Panel(body, "Rim", 0, 0, Diameter - 14, Diameter - 14, Color.Transparent);
         rim.Ellipse = true;
         rim.BorderColor = new Color(0xFF, 0xFF, 0xFF, 0x38);
         rim.BorderWidth = 3f;
 
-        Image shine = Ui.Panel(body, "Shine", -24, 26, 30, 18, new Color(0xFF, 0xFF, 0xFF, 0xA0));
+        Image shine = Layout.Panel(body, "Shine", -24, 26, 30, 18, new Color(0xFF, 0xFF, 0xFF, 0xA0));
         shine.Ellipse = true;
         shine.Transform.LocalRotation = 35f;
 
-        Text count = Ui.Label(body, "Count", 0, -2, Diameter - 24, 64, "9", 54, Palette.Text, FontWeight.Black);
+        Text count = Layout.Label(body, "Count", 0, -2, Diameter - 24, 64, "9", 54, Palette.Text, FontWeight.Black);
         count.ShadowColor = new Color(0x0A, 0x1A, 0x50, 0xA0);
 
         bubble.Text = count;

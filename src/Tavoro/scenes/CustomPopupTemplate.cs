@@ -21,20 +21,20 @@ public static class CustomPopupTemplate
 
     public static GameObject Build()
     {
-        GameObject root = Ui.CanvasRoot("CustomPopup");
+        GameObject root = Layout.CanvasRoot("CustomPopup");
 
         Image card = Ui.PopupCard(root, CardWidth, CardHeight, OpenBottom);
 
-        Image accent = Ui.Panel(card.GameObject, "Accent", 0, (CardHeight / 2f) - 20, 96, 6, Palette.Accent, 3);
+        Image accent = Layout.Panel(card.GameObject, "Accent", 0, (CardHeight / 2f) - 20, 96, 6, Palette.Accent, 3);
         accent.ShadowColor = Palette.AccentGlow;
 
-        GameObject spinnerObject = Ui.Child(card.GameObject, "Spinner", 0, 28);
+        GameObject spinnerObject = Layout.Child(card.GameObject, "Spinner", 0, 28);
         Shape track = spinnerObject.AddComponent<Shape>();
         track.Kind = ShapeKind.Ring;
         track.Size = new System.Numerics.Vector2(56, 56);
         track.StrokeWidth = 7;
         track.Color = new Color(0xFF, 0xFF, 0xFF, 0x22);
-        GameObject arcObject = Ui.Child(spinnerObject, "Arc");
+        GameObject arcObject = Layout.Child(spinnerObject, "Arc");
         Shape arc = arcObject.AddComponent<Shape>();
         arc.Kind = ShapeKind.Ring;
         arc.Size = new System.Numerics.Vector2(56, 56);
@@ -43,7 +43,7 @@ public static class CustomPopupTemplate
         arc.Color = Palette.Gold;
         arcObject.AddComponent<SimpleLoop>();
 
-        Text text = Ui.Label(card.GameObject, "Text", 0, -44, CardWidth - 48, 50, string.Empty, 30, Palette.Text, FontWeight.Bold);
+        Text text = Layout.Label(card.GameObject, "Text", 0, -44, CardWidth - 48, 50, string.Empty, 30, Palette.Text, FontWeight.Bold);
 
         CustomPopup popup = root.AddComponent<CustomPopup>();
         popup.TextUi = text;

@@ -15,7 +15,6 @@ public static partial class MenuScene
 {
     public const string Name = "Menu";
 
-    private static readonly Color CardFill = new(0x2A, 0x2F, 0x66, 0x9A);
     private static readonly Color Edge = new(0xFF, 0xFF, 0xFF, 0x30);
     private static readonly Color MintDark = new(0x2F, 0xA8, 0x86);
     private static readonly Color PillFill = new(0x14, 0x17, 0x3A, 0xD0);
@@ -25,13 +24,13 @@ public static partial class MenuScene
         GameObject context = scene.CreateObject("SceneContext");
         context.AddComponent<MenuSceneInstaller>();
 
-        GameObject canvas = Ui.Canvas(scene);
+        GameObject canvas = Layout.CanvasRoot(scene, "Canvas");
         Ui.Background(canvas);
         BuildGlow(canvas);
 
-        Text title = Ui.Label(canvas, "Title", 0, 384, 480, 80, "XP TAVORO", 62, Palette.Text, FontWeight.Black);
+        Text title = Layout.Label(canvas, "Title", 0, 384, 480, 80, "XP TAVORO", 62, Palette.Text, FontWeight.Black);
         title.ShadowColor = Palette.Shadow;
-        Ui.Label(canvas, "Tagline", 0, 334, 420, 30, "TAP  ·  COUNT  ·  CLIMB", 18, Palette.Gold, FontWeight.Bold);
+        Layout.Label(canvas, "Tagline", 0, 334, 420, 30, "TAP  ·  COUNT  ·  CLIMB", 18, Palette.Gold, FontWeight.Bold);
 
         Button play = Ui.Button(canvas, "Play", 0, 24, 380, 112, string.Empty, Palette.Accent, Palette.AccentDark);
         Decorate(play, Edge, 4);
@@ -39,22 +38,22 @@ public static partial class MenuScene
         ((Image)play.TargetGraphic!).ShadowColor = Palette.AccentGlow;
         ((Image)play.TargetGraphic!).ShadowBlur = 40;
         Icon(play.GameObject, ShapeKind.Triangle, -86, 0, 40, Palette.Text, -90);
-        Ui.Label(play.GameObject, "Caption", 22, 0, 200, 80, "PLAY", 46, Palette.Text, FontWeight.Black).ShadowColor = new Color(0x80, 0x10, 0x30, 0x90);
+        Layout.Label(play.GameObject, "Caption", 22, 0, 200, 80, "PLAY", 46, Palette.Text, FontWeight.Black).ShadowColor = new Color(0x80, 0x10, 0x30, 0x90);
 
         Button bubble = Ui.Button(canvas, "BubbleMode", 0, -104, 380, 86, string.Empty, Palette.Mint, MintDark);
         Decorate(bubble, Edge, 3);
         Bubbles(bubble.GameObject, -126, 0);
-        Ui.Label(bubble.GameObject, "Caption", 26, 0, 240, 60, "BUBBLE MODE", 28, new Color(0x0E, 0x2B, 0x33), FontWeight.Black);
+        Layout.Label(bubble.GameObject, "Caption", 26, 0, 240, 60, "BUBBLE MODE", 28, new Color(0x0E, 0x2B, 0x33), FontWeight.Black);
 
         Button achivment = Ui.Button(canvas, "Achivment", -97, -222, 182, 104, string.Empty, Palette.Secondary, Palette.SecondaryDark, radius: 28);
         Decorate(achivment, Palette.CardBorder, 2);
         Icon(achivment.GameObject, ShapeKind.Star, 0, 18, 44, Palette.Gold);
-        Ui.Label(achivment.GameObject, "Caption", 0, -28, 160, 30, "ACHIEVEMENTS", 18, Palette.Text, FontWeight.Black);
+        Layout.Label(achivment.GameObject, "Caption", 0, -28, 160, 30, "ACHIEVEMENTS", 18, Palette.Text, FontWeight.Black);
 
         Button leaderBoard = Ui.Button(canvas, "LeaderBoard", 97, -222, 182, 104, string.Empty, Palette.Secondary, Palette.SecondaryDark, radius: 28);
         Decorate(leaderBoard, Palette.CardBorder, 2);
         Podium(leaderBoard.GameObject, 0, 18);
-        Ui.Label(leaderBoard.GameObject, "Caption", 0, -28, 160, 30, "LEADERBOARD", 18, Palette.Text, FontWeight.Black);
+        Layout.Label(leaderBoard.GameObject, "Caption", 0, -28, 160, 30, "LEADERBOARD", 18, Palette.Text, FontWeight.Black);
 
         // The extras' row: laid out here, shown once the extras are wired in (see BuildExtras).
         Button store = SmallButton(canvas, "Store", -164, -330, "FREE XP");
@@ -69,45 +68,37 @@ public static partial class MenuScene
 
         Button signIn = Ui.Button(canvas, "SignIn", 0, -420, 220, 62, string.Empty, PillFill, radius: 31);
         Decorate(signIn, Palette.CardBorder, 2);
-        Image dot = Ui.Panel(signIn.GameObject, "Dot", -70, 0, 14, 14, Palette.Mint);
+        Image dot = Layout.Panel(signIn.GameObject, "Dot", -70, 0, 14, 14, Palette.Mint);
         dot.Ellipse = true;
-        Text signInText = Ui.Label(signIn.GameObject, "SignInText", 10, 0, 140, 40, MenuManager.Singin, 24, Palette.Text, FontWeight.Bold);
-        Text signedInAs = Ui.Label(canvas, "SignedInAs", 0, -464, 460, 26, string.Empty, 17, Palette.TextDim, FontWeight.Bold);
+        Text signInText = Layout.Label(signIn.GameObject, "SignInText", 10, 0, 140, 40, MenuManager.Singin, 24, Palette.Text, FontWeight.Bold);
+        Text signedInAs = Layout.Label(canvas, "SignedInAs", 0, -464, 460, 26, string.Empty, 17, Palette.TextDim, FontWeight.Bold);
         scene.CreateObject("SignedInLabel").AddComponent<SignedInLabel>().Label = signedInAs;
 
         // The sound switch, in the top right corner.
         Button sound = Ui.Button(canvas, "Sound", 196, 450, 132, 40, string.Empty, PillFill, radius: 20);
         Decorate(sound, Palette.CardBorder, 2);
-        Text soundCaption = Ui.Label(sound.GameObject, "Caption", 0, 0, 116, 30, SoundToggle.OnCaption, 15, Palette.Text, FontWeight.Black);
+        Text soundCaption = Layout.Label(sound.GameObject, "Caption", 0, 0, 116, 30, SoundToggle.OnCaption, 15, Palette.Text, FontWeight.Black);
         SoundToggle toggle = scene.CreateObject("SoundToggle").AddComponent<SoundToggle>();
         toggle.Switch = sound;
         toggle.Caption = soundCaption;
 
         // Shown only while a screenshot of the score is taken for sharing: a clean branded page behind the score.
-        GameObject backGround = Ui.Child(canvas, "BackGround");
-        Ui.Panel(backGround, "Fill", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
-        Ui.Label(backGround, "Title", 0, 384, 480, 80, "XP TAVORO", 62, Palette.Text, FontWeight.Black).ShadowColor = Palette.Shadow;
-        Ui.Label(backGround, "Challenge", 0, 30, 460, 50, "CAN YOU BEAT MY XP?", 32, Palette.Gold, FontWeight.Black);
-        Ui.Label(backGround, "Hint", 0, -30, 460, 34, "Tap your way up the leaderboard", 20, Palette.TextDim, FontWeight.Bold);
+        GameObject backGround = Layout.Child(canvas, "BackGround");
+        Layout.Panel(backGround, "Fill", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Layout.Label(backGround, "Title", 0, 384, 480, 80, "XP TAVORO", 62, Palette.Text, FontWeight.Black).ShadowColor = Palette.Shadow;
+        Layout.Label(backGround, "Challenge", 0, 30, 460, 50, "CAN YOU BEAT MY XP?", 32, Palette.Gold, FontWeight.Black);
+        Layout.Label(backGround, "Hint", 0, -30, 460, 34, "Tap your way up the leaderboard", 20, Palette.TextDim, FontWeight.Bold);
         backGround.SetActive(false);
 
-        Image card = Ui.Panel(canvas, "ScoreCard", 0, 196, 480, 172, CardFill, 36);
-        card.BorderColor = new Color(Palette.CardBorder.Red, Palette.CardBorder.Green, Palette.CardBorder.Blue, 0xB0);
-        card.BorderWidth = 2;
-        card.ShadowColor = Palette.Shadow;
-        card.ShadowBlur = 24;
-        card.ShadowOffsetY = 10;
-        Ui.Label(canvas, "ScoreCaption", 0, 252, 300, 34, "YOUR XP", 22, Palette.Gold, FontWeight.Black);
-        Text score = Ui.Label(canvas, "Score", 0, 180, 440, 110, string.Empty, 96, Palette.Text, FontWeight.Black);
-        score.ShadowColor = Palette.Shadow;
+        Text score = Ui.ScoreCard(canvas, y: 196, height: 172, captionY: 252, captionHeight: 34, scoreY: 180, scoreHeight: 110, score: string.Empty, fontSize: 96);
 
-        GameObject loadingBar = Ui.Child(canvas, "LoadingBar", 0, 180);
+        GameObject loadingBar = Layout.Child(canvas, "LoadingBar", 0, 180);
         Shape track = loadingBar.AddComponent<Shape>();
         track.Kind = ShapeKind.Ring;
         track.Size = new Vector2(70, 70);
         track.StrokeWidth = 8;
         track.Color = new Color(0xFF, 0xFF, 0xFF, 0x22);
-        GameObject arcObject = Ui.Child(loadingBar, "Arc");
+        GameObject arcObject = Layout.Child(loadingBar, "Arc");
         Shape arc = arcObject.AddComponent<Shape>();
         arc.Kind = ShapeKind.Ring;
         arc.Size = new Vector2(70, 70);
@@ -141,12 +132,12 @@ public static partial class MenuScene
     private static void BuildGlow(GameObject canvas)
     {
         // Two soft discs of colour behind the title and the play button keep the page from looking flat.
-        Image top = Ui.Panel(canvas, "GlowTop", -150, 330, 420, 420, new Color(0x5C, 0x4B, 0xC8, 0x30));
+        Image top = Layout.Panel(canvas, "GlowTop", -150, 330, 420, 420, new Color(0x5C, 0x4B, 0xC8, 0x30));
         top.Ellipse = true;
         top.ShadowColor = new Color(0x5C, 0x4B, 0xC8, 0x40);
         top.ShadowBlur = 160;
         top.ShadowOffsetY = 0;
-        Image mid = Ui.Panel(canvas, "GlowMiddle", 170, -60, 360, 360, new Color(0xFF, 0x5A, 0x6E, 0x18));
+        Image mid = Layout.Panel(canvas, "GlowMiddle", 170, -60, 360, 360, new Color(0xFF, 0x5A, 0x6E, 0x18));
         mid.Ellipse = true;
         mid.ShadowColor = new Color(0xFF, 0x5A, 0x6E, 0x28);
         mid.ShadowBlur = 160;
@@ -164,13 +155,13 @@ public static partial class MenuScene
     {
         Button button = Ui.Button(canvas, name, x, y, 150, 64, string.Empty, Palette.Card, Palette.SecondaryDark, radius: 22);
         Decorate(button, Palette.CardBorder, 2);
-        Ui.Label(button.GameObject, "Caption", 14, 0, 96, 40, caption, 18, Palette.Text, FontWeight.Black);
+        Layout.Label(button.GameObject, "Caption", 14, 0, 96, 40, caption, 18, Palette.Text, FontWeight.Black);
         return button;
     }
 
     private static void Icon(GameObject parent, ShapeKind kind, float x, float y, float size, Color color, float rotation = 0)
     {
-        GameObject go = Ui.Child(parent, "Icon", x, y);
+        GameObject go = Layout.Child(parent, "Icon", x, y);
         go.Transform.LocalRotation = rotation;
         Shape shape = go.AddComponent<Shape>();
         shape.Kind = kind;
@@ -184,7 +175,7 @@ public static partial class MenuScene
         (float X, float Y, float D)[] rings = [(x - 8, y - 6, 30), (x + 14, y + 12, 20), (x + 16, y - 14, 12)];
         foreach ((float rx, float ry, float d) in rings)
         {
-            GameObject go = Ui.Child(parent, "Bubble", rx, ry);
+            GameObject go = Layout.Child(parent, "Bubble", rx, ry);
             Shape ring = go.AddComponent<Shape>();
             ring.Kind = ShapeKind.Ring;
             ring.Size = new Vector2(d, d);
@@ -198,7 +189,7 @@ public static partial class MenuScene
         (float Dx, float H, Color C)[] bars = [(-16, 26, Palette.Mint), (0, 40, Palette.Gold), (16, 18, Palette.Accent)];
         foreach ((float dx, float h, Color c) in bars)
         {
-            Ui.Panel(parent, "Bar", x + dx, y - 20 + (h / 2f), 13, h, c, 3);
+            Layout.Panel(parent, "Bar", x + dx, y - 20 + (h / 2f), 13, h, c, 3);
         }
     }
 }

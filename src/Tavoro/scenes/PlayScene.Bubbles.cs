@@ -38,13 +38,13 @@ public static partial class PlayScene
     private static partial void BuildBubbleMode(PlayParts parts)
     {
         Scene scene = parts.Scene;
-        GameObject layer = Ui.Canvas(scene, "BubbleLayer");
+        GameObject layer = Layout.CanvasRoot(scene, "BubbleLayer");
 
-        GameObject container = Ui.Child(layer, "Bubbles", 0, BubbleContainerTop);
+        GameObject container = Layout.Child(layer, "Bubbles", 0, BubbleContainerTop);
         container.Tag = Bubble.ContainerTag;
         container.Transform.LocalScale = BubbleContainerScale;
 
-        GameObject ring = Ui.Child(layer, "TargetRing");
+        GameObject ring = Layout.Child(layer, "TargetRing");
         Shape ringShape = ring.AddComponent<Shape>();
         ringShape.Kind = ShapeKind.Ring;
         ringShape.Size = new Vector2(BubbleTemplate.Diameter + 22, BubbleTemplate.Diameter + 22);
@@ -60,7 +60,7 @@ public static partial class PlayScene
         GameObject endPoint = scene.CreateObject("EndPoint");
         endPoint.Transform.LocalPosition = scorePosition with { Z = 0 };
 
-        GameObject effectsRoot = Ui.Canvas(scene, "BurstEffects");
+        GameObject effectsRoot = Layout.CanvasRoot(scene, "BurstEffects");
         BurstEffects effects = effectsRoot.AddComponent<BurstEffects>();
         effects.EndPoint = endPoint;
         effects.Score = parts.Score.GameObject;
@@ -69,7 +69,7 @@ public static partial class PlayScene
             effects.Slots.Add(BuildBurstSlot(effectsRoot, i));
         }
 
-        GameObject arrival = Ui.Child(effectsRoot, "ArrivalRing");
+        GameObject arrival = Layout.Child(effectsRoot, "ArrivalRing");
         Shape arrivalRing = arrival.AddComponent<Shape>();
         arrivalRing.Kind = ShapeKind.Ring;
         arrivalRing.Color = ParticleColor;
@@ -91,7 +91,7 @@ public static partial class PlayScene
 
     private static BurstSlot BuildBurstSlot(GameObject root, int index)
     {
-        GameObject trailObject = Ui.Child(root, $"Trail{index}");
+        GameObject trailObject = Layout.Child(root, $"Trail{index}");
         Image trail = trailObject.AddComponent<Image>();
         trail.RaycastTarget = false;
         trail.Color = new Color(0xFF, 0xD9, 0x7A, 0xD0);
@@ -99,12 +99,12 @@ public static partial class PlayScene
         trail.ShadowBlur = 16f;
         trail.ShadowOffsetY = 0f;
 
-        GameObject popObject = Ui.Child(root, $"Pop{index}");
+        GameObject popObject = Layout.Child(root, $"Pop{index}");
         Shape pop = popObject.AddComponent<Shape>();
         pop.Kind = ShapeKind.Ring;
         pop.Color = new Color(0xCF, 0xF6, 0xFF, 0xFF);
 
-        Text gain = Ui.Label(root, $"Gain{index}", 0, 0, 160, 60, "+0", 46, Palette.Gold, FontWeight.Black);
+        Text gain = Layout.Label(root, $"Gain{index}", 0, 0, 160, 60, "+0", 46, Palette.Gold, FontWeight.Black);
         gain.ShadowColor = new Color(0x3A, 0x22, 0x00, 0xB0);
         return new BurstSlot(pop, gain, trail) { PopDiameter = BubbleTemplate.Diameter };
     }
@@ -114,12 +114,12 @@ public static partial class PlayScene
     {
         GameObject particle = scene.CreateObject($"FlyParticl{index}");
         particle.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
-        Image glow = Ui.Panel(particle, "Glow", 0, 0, 64, 64, new Color(0xFF, 0xC8, 0x57, 0x70));
+        Image glow = Layout.Panel(particle, "Glow", 0, 0, 64, 64, new Color(0xFF, 0xC8, 0x57, 0x70));
         glow.Ellipse = true;
         glow.ShadowColor = new Color(0xFF, 0xC8, 0x57, 0xA0);
         glow.ShadowBlur = 24f;
         glow.ShadowOffsetY = 0f;
-        GameObject starObject = Ui.Child(particle, "Star");
+        GameObject starObject = Layout.Child(particle, "Star");
         Shape star = starObject.AddComponent<Shape>();
         star.Kind = ShapeKind.Star;
         star.Size = new Vector2(44, 44);

@@ -37,7 +37,7 @@ public static partial class PlayScene
 
         GameObject pice = BuildPiece(scene);
 
-        WorldView view = Ui.Child(parts.Canvas, "ClimbView").AddComponent<WorldView>();
+        WorldView view = Layout.Child(parts.Canvas, "ClimbView").AddComponent<WorldView>();
         view.Size = new Vector2(EngineSettings.CanvasWidth, EngineSettings.CanvasHeight);
         view.ViewLayer = ClimbLayer;
         view.Focus = target.Transform;
@@ -50,7 +50,7 @@ public static partial class PlayScene
 
     private static partial void BuildBehindClickButton(PlayParts parts)
     {
-        GameObject halo = Ui.Child(parts.Canvas, "Halo", ButtonCentre.X, ButtonCentre.Y);
+        GameObject halo = Layout.Child(parts.Canvas, "Halo", ButtonCentre.X, ButtonCentre.Y);
 
         // A soft glow hugging the button: wide translucent rings, cheap to draw every frame (no blur).
         Ring(halo, "Glow", ClickButtonSize + 44f, 26f, new Color(0xFF, 0x6A, 0x7E, 0x1C), 360f, -90f);
@@ -59,7 +59,7 @@ public static partial class PlayScene
         Ring(halo, "Track", RingDiameter, 2f, Faint, 360f, -90f);
 
         // Three comets chasing each other clockwise: each a bright head with a fading tail.
-        GameObject comets = Ui.Child(halo, "Comets");
+        GameObject comets = Layout.Child(halo, "Comets");
         for (int j = 0; j < 3; j++)
         {
             float head = -90f + (j * 120f);
@@ -69,7 +69,7 @@ public static partial class PlayScene
         }
 
         // Short dashes turning the other way, a little inside.
-        GameObject dashes = Ui.Child(halo, "Dashes");
+        GameObject dashes = Layout.Child(halo, "Dashes");
         for (int j = 0; j < 6; j++)
         {
             Ring(dashes, "Dash", DashDiameter, 3f, new Color(0xFF, 0xFF, 0xFF, 0x50), 14f, j * 60f);
@@ -96,7 +96,7 @@ public static partial class PlayScene
 
     private static partial void BuildAboveClickButton(PlayParts parts)
     {
-        GameObject arrows = Ui.Child(parts.Canvas, "PsArrows", ButtonCentre.X, ButtonCentre.Y);
+        GameObject arrows = Layout.Child(parts.Canvas, "PsArrows", ButtonCentre.X, ButtonCentre.Y);
         ArrowsPulse pulse = arrows.AddComponent<ArrowsPulse>();
 
         // Six rows of three chevrons pointing at the button: from the left, the right and the four diagonals
@@ -123,10 +123,10 @@ public static partial class PlayScene
 
         foreach (float x in (ReadOnlySpan<float>)[-262f, 262f])
         {
-            Ui.Panel(pice, "Rail", x, 0, 3, 1000, Faint);
+            Layout.Panel(pice, "Rail", x, 0, 3, 1000, Faint);
             for (int k = 0; k < 5; k++)
             {
-                Ui.Panel(pice, "Tick", x, -400 + (k * 200), 12, 3, Tick, 1.5f);
+                Layout.Panel(pice, "Tick", x, -400 + (k * 200), 12, 3, Tick, 1.5f);
             }
         }
 
@@ -139,13 +139,13 @@ public static partial class PlayScene
         ];
         foreach ((float x, float y, float r) in dust)
         {
-            Image dot = Ui.Panel(pice, "Dust", x, y, r * 2, r * 2, Dust);
+            Image dot = Layout.Panel(pice, "Dust", x, y, r * 2, r * 2, Dust);
             dot.Ellipse = true;
         }
 
         foreach ((float x, float y, float size) in (ReadOnlySpan<(float, float, float)>)[(-112, -150, 16), (180, 240, 12), (-176, 290, 10)])
         {
-            Shape star = Ui.Child(pice, "Star", x, y).AddComponent<Shape>();
+            Shape star = Layout.Child(pice, "Star", x, y).AddComponent<Shape>();
             star.Kind = ShapeKind.Star;
             star.Size = new Vector2(size, size);
             star.Color = StarGold;
@@ -156,7 +156,7 @@ public static partial class PlayScene
 
     private static Shape Ring(GameObject parent, string name, float diameter, float stroke, Color color, float sweep, float start)
     {
-        Shape ring = Ui.Child(parent, name).AddComponent<Shape>();
+        Shape ring = Layout.Child(parent, name).AddComponent<Shape>();
         ring.Kind = ShapeKind.Ring;
         ring.Size = new Vector2(diameter, diameter);
         ring.StrokeWidth = stroke;
@@ -174,7 +174,7 @@ public static partial class PlayScene
         for (int step = 0; step < 3; step++)
         {
             float r = nearest + (step * spacing);
-            GameObject go = Ui.Child(arrows, "Arrow", side.X * r, side.Y * r);
+            GameObject go = Layout.Child(arrows, "Arrow", side.X * r, side.Y * r);
             go.Transform.LocalRotation = rotation;
             Shape chevron = go.AddComponent<Shape>();
             chevron.Kind = ShapeKind.Chevron;

@@ -18,22 +18,22 @@ public static partial class PlayScene
     {
         TavoroOffer offer = parts.Scene.CreateObject(nameof(TavoroOffer)).AddComponent<TavoroOffer>();
 
-        GameObject holder = Ui.Child(parts.Canvas, "Offer", 0, OfferY);
+        GameObject holder = Layout.Child(parts.Canvas, "Offer", 0, OfferY);
         // A soft gold halo that breathes while the offer shows.
-        Image glow = Ui.Panel(holder, "Glow", 0, 0, 404, 104, Color.Transparent, radius: 52);
+        Image glow = Layout.Panel(holder, "Glow", 0, 0, 404, 104, Color.Transparent, radius: 52);
         glow.ShadowColor = new Color(0xFF, 0xB8, 0x4A, 0xFF);
         glow.ShadowBlur = 36f;
         glow.ShadowOffsetY = 0f;
 
         Button badge = Ui.Button(holder, "OfferBadge", 0, 0, 400, 100, string.Empty, Palette.Gold, new Color(0xFF, 0x9A, 0x3C), radius: 50);
-        Image disc = Ui.Panel(badge.GameObject, "Multiplier", -142, 0, 78, 78, Palette.BackgroundTop, radius: 39);
+        Image disc = Layout.Panel(badge.GameObject, "Multiplier", -142, 0, 78, 78, Palette.BackgroundTop, radius: 39);
         disc.Ellipse = true;
-        Ui.Label(disc.GameObject, "Caption", 0, 2, 70, 60, "x2", 36, Palette.Gold, FontWeight.Black);
-        Ui.Label(badge.GameObject, "Call", 42, 15, 270, 34, "Watch a video", 27, Palette.BackgroundTop, FontWeight.Black);
-        Ui.Label(badge.GameObject, "Hint", 42, -19, 270, 28, "and double your XP", 20, new Color(0x1B, 0x1F, 0x4B, 0xC0), FontWeight.Bold);
+        Layout.Label(disc.GameObject, "Caption", 0, 2, 70, 60, "x2", 36, Palette.Gold, FontWeight.Black);
+        Layout.Label(badge.GameObject, "Call", 42, 15, 270, 34, "Watch a video", 27, Palette.BackgroundTop, FontWeight.Black);
+        Layout.Label(badge.GameObject, "Hint", 42, -19, 270, 28, "and double your XP", 20, new Color(0x1B, 0x1F, 0x4B, 0xC0), FontWeight.Bold);
 
-        Ui.Panel(holder, "TimerTrack", 0, -70, 300, 6, new Color(0xFF, 0xFF, 0xFF, 0x30), radius: 3);
-        Image fill = Ui.Panel(holder, "TimerFill", 0, -70, 300, 6, Palette.Gold, radius: 3);
+        Layout.Panel(holder, "TimerTrack", 0, -70, 300, 6, new Color(0xFF, 0xFF, 0xFF, 0x30), radius: 3);
+        Image fill = Layout.Panel(holder, "TimerFill", 0, -70, 300, 6, Palette.Gold, radius: 3);
 
         OfferBadge view = holder.AddComponent<OfferBadge>();
         view.Glow = glow.GameObject;

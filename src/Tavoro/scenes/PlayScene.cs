@@ -21,38 +21,29 @@ public static partial class PlayScene
     public const float ClickButtonSize = 320f;
 
     /// <summary>The score label's width: the longest whole number, "-9223372036854775808", is shrunk to fit it.</summary>
-    public const float ScoreWidth = 440f;
+    public const float ScoreWidth = Ui.ScoreWidth;
 
     private static readonly Color AccentDeep = new(0x9E, 0x1F, 0x45);
     private static readonly Color ButtonGlow = new(0xFF, 0x5A, 0x6E, 0x70);
     private static readonly Color Shine = new(0xFF, 0xFF, 0xFF, 0x2E);
-    private static readonly Color CardFill = new(0x2A, 0x2F, 0x66, 0x9A);
 
     public static void Build(Scene scene)
     {
         GameObject context = scene.CreateObject("SceneContext");
         Installer installer = context.AddComponent<Installer>();
 
-        GameObject canvas = Ui.Canvas(scene);
+        GameObject canvas = Layout.CanvasRoot(scene, "Canvas");
         Ui.Background(canvas);
         var parts = new PlayParts(scene, canvas, installer);
 
         BuildBackdropEffects(parts);
 
-        Image card = Ui.Panel(canvas, "ScoreCard", 0, 292, 480, 176, CardFill, 36);
-        card.BorderColor = new Color(Palette.CardBorder.Red, Palette.CardBorder.Green, Palette.CardBorder.Blue, 0xB0);
-        card.BorderWidth = 2;
-        card.ShadowColor = Palette.Shadow;
-        card.ShadowBlur = 24;
-        card.ShadowOffsetY = 10;
-        Ui.Label(canvas, "ScoreCaption", 0, 350, 300, 36, "YOUR XP", 22, Palette.Gold, FontWeight.Black);
-        Text score = Ui.Label(canvas, "Score", 0, 274, ScoreWidth, 120, "0", 104, Palette.Text, FontWeight.Black);
-        score.ShadowColor = Palette.Shadow;
+        Text score = Ui.ScoreCard(canvas, y: 292, height: 176, captionY: 350, captionHeight: 36, scoreY: 274, scoreHeight: 120, score: "0", fontSize: 104);
         parts.Score = score;
 
         // The well the button sits in: a deeper disc just below it, glowing softly, so the button reads as
         // something to push, and shows its depth when it is pressed in.
-        Image well = Ui.Panel(canvas, "ClickWell", ClickButtonX, ClickButtonY - 14, ClickButtonSize + 8, ClickButtonSize + 8, AccentDeep);
+        Image well = Layout.Panel(canvas, "ClickWell", ClickButtonX, ClickButtonY - 14, ClickButtonSize + 8, ClickButtonSize + 8, AccentDeep);
         well.Ellipse = true;
         well.ShadowColor = ButtonGlow;
         well.ShadowBlur = 90;
@@ -70,19 +61,19 @@ public static partial class PlayScene
         clicks.PressedScale = 0.92f;
         clicks.IsDefault = true;
         clicks.PressedTint = new Color(0xC4, 0xB8, 0xC4);
-        Image shine = Ui.Panel(clicks.GameObject, "Shine", 0, 94, 200, 90, Shine);
+        Image shine = Layout.Panel(clicks.GameObject, "Shine", 0, 94, 200, 90, Shine);
         shine.Ellipse = true;
-        Text tap = Ui.Label(clicks.GameObject, "Caption", 0, 0, ClickButtonSize - 60, 100, "TAP", 76, Palette.Text, FontWeight.Black);
+        Text tap = Layout.Label(clicks.GameObject, "Caption", 0, 0, ClickButtonSize - 60, 100, "TAP", 76, Palette.Text, FontWeight.Black);
         tap.ShadowColor = new Color(0x80, 0x10, 0x30, 0x90);
         parts.Clicks = clicks;
 
-        Ui.Label(canvas, "Hint", 0, -292, 460, 40, "TAP THE BUTTON TO EARN XP", 20, Palette.TextDim, FontWeight.Bold);
+        Layout.Label(canvas, "Hint", 0, -292, 460, 40, "TAP THE BUTTON TO EARN XP", 20, Palette.TextDim, FontWeight.Bold);
 
-        GameObject offline = Ui.Child(canvas, "OfflineBanner", 0, -352);
-        Image offlineCard = Ui.Panel(offline, "Card", 0, 0, 480, 52, new Color(0x5A, 0x1E, 0x2E, 0xE0), 26);
+        GameObject offline = Layout.Child(canvas, "OfflineBanner", 0, -352);
+        Image offlineCard = Layout.Panel(offline, "Card", 0, 0, 480, 52, new Color(0x5A, 0x1E, 0x2E, 0xE0), 26);
         offlineCard.BorderColor = new Color(0xFF, 0x8A, 0x7A, 0x90);
         offlineCard.BorderWidth = 2;
-        Ui.Label(offline, "Text", 0, 0, 450, 40, OfflineBanner.Message, 18, Palette.Text, FontWeight.Bold);
+        Layout.Label(offline, "Text", 0, 0, 450, 40, OfflineBanner.Message, 18, Palette.Text, FontWeight.Bold);
         offline.SetActive(false);
         scene.CreateObject("OfflineBanner").AddComponent<OfflineBanner>().Banner = offline;
 
@@ -91,10 +82,10 @@ public static partial class PlayScene
         ((Image)menu.TargetGraphic!).BorderWidth = 2;
         for (int i = -1; i <= 1; i++)
         {
-            Ui.Panel(menu.GameObject, "Bar", -38, i * 9, 24, 4, Palette.Text, 2);
+            Layout.Panel(menu.GameObject, "Bar", -38, i * 9, 24, 4, Palette.Text, 2);
         }
 
-        Ui.Label(menu.GameObject, "Caption", 14, 0, 80, 40, "MENU", 20, Palette.Text, FontWeight.Black);
+        Layout.Label(menu.GameObject, "Caption", 14, 0, 80, 40, "MENU", 20, Palette.Text, FontWeight.Black);
         menu.IsCancel = true;
         parts.Menu = menu;
 

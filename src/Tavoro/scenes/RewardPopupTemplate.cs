@@ -20,45 +20,45 @@ public static class RewardPopupTemplate
 
     public static GameObject Build()
     {
-        GameObject root = Ui.CanvasRoot(Name);
+        GameObject root = Layout.CanvasRoot(Name);
 
         Image card = Ui.PopupCard(root, CardWidth, CardHeight);
         GameObject c = card.GameObject;
 
-        Image accent = Ui.Panel(c, "Accent", 0, (CardHeight / 2f) - 20, 96, 6, Palette.Gold, 3);
+        Image accent = Layout.Panel(c, "Accent", 0, (CardHeight / 2f) - 20, 96, 6, Palette.Gold, 3);
         accent.ShadowColor = Palette.AccentGlow;
 
         // A round badge with a play sign: this popup is about a video.
-        Image halo = Ui.Panel(c, "Halo", 0, 118, 132, 132, new Color(0xFF, 0xC8, 0x57, 0x30));
+        Image halo = Layout.Panel(c, "Halo", 0, 118, 132, 132, new Color(0xFF, 0xC8, 0x57, 0x30));
         halo.Ellipse = true;
-        Image disc = Ui.Panel(c, "Badge", 0, 118, 104, 104, Palette.Gold, 0, new Color(0xFF, 0x9A, 0x3C));
+        Image disc = Layout.Panel(c, "Badge", 0, 118, 104, 104, Palette.Gold, 0, new Color(0xFF, 0x9A, 0x3C));
         disc.Ellipse = true;
         disc.ShadowColor = Palette.Shadow;
-        GameObject play = Ui.Child(disc.GameObject, "Play", 5, 0);
+        GameObject play = Layout.Child(disc.GameObject, "Play", 5, 0);
         play.Transform.LocalRotation = -90f;
         Shape triangle = play.AddComponent<Shape>();
         triangle.Kind = ShapeKind.Triangle;
         triangle.Size = new Vector2(44, 40);
         triangle.Color = Palette.BackgroundTop;
 
-        Ui.Label(c, "Title", 0, 24, CardWidth - 60, 52, "FREE XP", 40, Palette.Text, FontWeight.Black);
-        Ui.Label(c, "RewardLine", 0, -26, CardWidth - 60, 34, "Watch a short video to earn free XP", 22, Palette.TextDim, FontWeight.Bold);
+        Layout.Label(c, "Title", 0, 24, CardWidth - 60, 52, "FREE XP", 40, Palette.Text, FontWeight.Black);
+        Layout.Label(c, "RewardLine", 0, -26, CardWidth - 60, 34, "Watch a short video to earn free XP", 22, Palette.TextDim, FontWeight.Bold);
 
         // Shown while no video is ready; the watch button, when there, covers it.
-        GameObject waiting = Ui.Child(c, "Waiting", 0, -112);
-        Shape ring = Ui.Child(waiting, "Spinner", -112, 0).AddComponent<Shape>();
+        GameObject waiting = Layout.Child(c, "Waiting", 0, -112);
+        Shape ring = Layout.Child(waiting, "Spinner", -112, 0).AddComponent<Shape>();
         ring.Kind = ShapeKind.Ring;
         ring.Size = new Vector2(30, 30);
         ring.StrokeWidth = 5;
         ring.SweepDegrees = 100;
         ring.Color = Palette.Gold;
         ring.GameObject.AddComponent<SimpleLoop>();
-        Ui.Label(waiting, "Caption", 18, 0, 220, 34, "Finding a video...", 22, Palette.TextDim, FontWeight.Bold);
+        Layout.Label(waiting, "Caption", 18, 0, 220, 34, "Finding a video...", 22, Palette.TextDim, FontWeight.Bold);
 
         Button ads = Ui.Button(c, "Ads", 0, -112, 320, 88, "WATCH VIDEO", Palette.Accent, Palette.AccentDark, fontSize: 30);
         ads.GameObject.SetActive(false);
 
-        Ui.Label(c, "Footnote", 0, -190, CardWidth - 60, 28, "The XP is added as soon as the video ends", 17, new Color(0xA9, 0xAE, 0xD9, 0xB0), FontWeight.Regular);
+        Layout.Label(c, "Footnote", 0, -190, CardWidth - 60, 28, "The XP is added as soon as the video ends", 17, new Color(0xA9, 0xAE, 0xD9, 0xB0), FontWeight.Regular);
 
         Button close = Ui.Button(c, "Close", (CardWidth / 2f) - 16, (CardHeight / 2f) - 16, 64, 64, "\u00D7", Palette.Secondary, Palette.SecondaryDark, fontSize: 40);
         ((Image)close.TargetGraphic!).BorderColor = Palette.CardBorder;

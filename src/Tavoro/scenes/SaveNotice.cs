@@ -18,18 +18,18 @@ public static class SaveNotice
         root.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
         SaveProblemNotice notice = root.AddComponent<SaveProblemNotice>();
 
-        Image card = Ui.Panel(root, "Card", 0, RestY, 500, 100, Palette.Card, 26, Palette.SecondaryDark);
+        Image card = Layout.Panel(root, "Card", 0, RestY, 500, 100, Palette.Card, 26, Palette.SecondaryDark);
         card.BorderColor = Palette.Accent;
         card.BorderWidth = 2;
         card.ShadowColor = Palette.Shadow;
         card.ShadowBlur = 24;
         card.ShadowOffsetY = 8;
 
-        Image badge = Ui.Panel(card.GameObject, "Badge", -200, 0, 52, 52, Palette.Gold);
+        Image badge = Layout.Panel(card.GameObject, "Badge", -200, 0, 52, 52, Palette.Gold);
         badge.Ellipse = true;
-        Ui.Label(badge.GameObject, "Mark", 0, 2, 52, 52, "!", 34, Palette.BackgroundBottom, FontWeight.Black);
-        notice.Message = Ui.Label(card.GameObject, "Message", 30, 16, 400, 34, string.Empty, 20, Palette.Text, FontWeight.Bold, TextAlign.Left);
-        Ui.Label(card.GameObject, "Detail", 30, -18, 400, 26, Detail, 16, Palette.TextDim, FontWeight.Regular, TextAlign.Left);
+        Layout.Label(badge.GameObject, "Mark", 0, 2, 52, 52, "!", 34, Palette.BackgroundBottom, FontWeight.Black);
+        notice.Message = Layout.Label(card.GameObject, "Message", 30, 16, 400, 34, string.Empty, 20, Palette.Text, FontWeight.Bold, TextAlign.Left);
+        Layout.Label(card.GameObject, "Detail", 30, -18, 400, 26, Detail, 16, Palette.TextDim, FontWeight.Regular, TextAlign.Left);
 
         notice.Card = card.GameObject;
         notice.RestY = RestY;

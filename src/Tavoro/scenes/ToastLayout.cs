@@ -15,16 +15,16 @@ public static class ToastLayout
     /// <summary>A toast centred at (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="parent"/>, hidden until it is shown.</summary>
     public static GameToast Build(GameObject parent, string name, float x, float y, float width, Color? ink = null, float fontSize = 28f)
     {
-        GameObject holder = Ui.Child(parent, name, x, y);
+        GameObject holder = Layout.Child(parent, name, x, y);
         GameToast toast = holder.AddComponent<GameToast>();
 
-        Image card = Ui.Panel(holder, "Card", 0, 0, width, Height, Fill, Height / 2f);
+        Image card = Layout.Panel(holder, "Card", 0, 0, width, Height, Fill, Height / 2f);
         card.BorderColor = Palette.Gold;
         card.BorderWidth = 2f;
         card.ShadowColor = new Color(0xFF, 0xB8, 0x4A, 0x70);
         card.ShadowBlur = 26f;
         card.ShadowOffsetY = 0f;
-        Text line = Ui.Label(card.GameObject, "Line", 0, 1, width - 36, Height - 12, string.Empty, fontSize, ink ?? Palette.Gold, FontWeight.Black);
+        Text line = Layout.Label(card.GameObject, "Line", 0, 1, width - 36, Height - 12, string.Empty, fontSize, ink ?? Palette.Gold, FontWeight.Black);
         line.ShadowColor = Palette.Shadow;
 
         toast.Card = card.GameObject;

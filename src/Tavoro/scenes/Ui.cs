@@ -6,32 +6,25 @@ using Tavoro.Script;
 
 namespace Tavoro.Scenes;
 
-/// <summary>Small helpers that lay out objects the way an editor would: canvas, panels, labels, buttons.</summary>
+/// <summary>
+/// The game's own layout pieces, in its look: buttons, popup cards, the score card and the background.
+/// Plain canvases, panels and labels come from the engine's <see cref="Layout"/>.
+/// </summary>
 public static class Ui
 {
+    /// <summary>The score label's width on the score card.</summary>
+    public const float ScoreWidth = 440f;
+
     /// <summary>How tall the fading lower edge of a backdrop that leaves the bottom of the screen open is.</summary>
     public const float BackdropFade = 48f;
 
-    /// <summary>A full-screen canvas object; its children are laid out in canvas units from its centre, y up.</summary>
-    public static GameObject Canvas(Scene scene, string name = "Canvas") => Layout.CanvasRoot(scene, name);
-
-    /// <summary>A detached canvas root for a template.</summary>
-    public static GameObject CanvasRoot(string name) => Layout.CanvasRoot(name);
-
-    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0) => Layout.Child(parent, name, x, y);
-
-    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color, float radius = 0, Color? bottom = null)
-        => Layout.Panel(parent, name, x, y, w, h, color, radius, bottom);
-
-    /// <summary>A label in the game's default bold weight.</summary>
-    public static Text Label(GameObject parent, string name, float x, float y, float w, float h, string text, float size, Color color, FontWeight weight = FontWeight.Bold, TextAlign align = TextAlign.Center)
-        => Layout.Label(parent, name, x, y, w, h, text, size, color, weight, align);
+    private static readonly Color ScoreCardFill = new(0x2A, 0x2F, 0x66, 0x9A);
 
     /// <summary>A rounded button with a caption; returns the button (its image is the target graphic).</summary>
     public static T Button<T>(GameObject parent, string name, float x, float y, float w, float h, string caption, Color color, Color? bottom = null, float fontSize = 28f, float? radius = null)
         where T : Button, new()
     {
-        GameObject go = Child(parent, name, x, y);
+        GameObject go = Layout.Child(parent, name, x, y);
         Image img = go.AddComponent<Image>();
         img.Size = new Vector2(w, h);
         img.Color = color;
@@ -44,7 +37,7 @@ public static class Ui
         button.TargetGraphic = img;
         if (caption.Length > 0)
         {
-            Label(go, "Caption", 0, 0, w - 24, h, caption, fontSize, Palette.Text);
+            Layout.Label(go, "Caption", 0, 0, w - 24, h, caption, fontSize, Palette.Text, FontWeight.Bold);
         }
 
         return button;
@@ -63,15 +56,15 @@ public static class Ui
         float top = EngineSettings.CanvasHeight / 2f;
         float edge = -top + openBottom;
         float fade = openBottom > 0 ? BackdropFade : 0f;
-        Image backdrop = Panel(root, "Backdrop", 0, (top + edge + fade) / 2f, EngineSettings.CanvasWidth, top - edge - fade, Palette.Backdrop);
+        Image backdrop = Layout.Panel(root, "Backdrop", 0, (top + edge + fade) / 2f, EngineSettings.CanvasWidth, top - edge - fade, Palette.Backdrop);
         backdrop.RaycastTarget = true;
         if (fade > 0)
         {
-            Image faded = Panel(root, "BackdropFade", 0, edge + (fade / 2f), EngineSettings.CanvasWidth, fade, Palette.Backdrop, 0, Palette.Backdrop.WithAlpha(0));
+            Image faded = Layout.Panel(root, "BackdropFade", 0, edge + (fade / 2f), EngineSettings.CanvasWidth, fade, Palette.Backdrop, 0, Palette.Backdrop.WithAlpha(0));
             faded.RaycastTarget = true;
         }
 
-        Image card = Panel(root, "Card", 0, 0, width, height, Palette.Card, 32, Palette.SecondaryDark);
+        Image card = Layout.Panel(root, "Card", 0, 0, width, height, Palette.Card, 32, Palette.SecondaryDark);
         card.BorderColor = Palette.CardBorder;
         card.BorderWidth = 2;
         card.ShadowColor = Palette.Shadow;
@@ -80,10 +73,28 @@ public static class Ui
         return card;
     }
 
+    /// <summary>
+    /// The score card: a translucent rounded card at <paramref name="y"/>, the gold "YOUR XP" caption and
+    /// the score's large digits on it. Returns the score label ("Score").
+    /// </summary>
+    public static Text ScoreCard(GameObject canvas, float y, float height, float captionY, float captionHeight, float scoreY, float scoreHeight, string score, float fontSize)
+    {
+        Image card = Layout.Panel(canvas, "ScoreCard", 0, y, 480, height, ScoreCardFill, 36);
+        card.BorderColor = Palette.CardBorder.WithAlpha(0xB0);
+        card.BorderWidth = 2;
+        card.ShadowColor = Palette.Shadow;
+        card.ShadowBlur = 24;
+        card.ShadowOffsetY = 10;
+        Layout.Label(canvas, "ScoreCaption", 0, captionY, 300, captionHeight, "YOUR XP", 22, Palette.Gold, FontWeight.Black);
+        Text label = Layout.Label(canvas, "Score", 0, scoreY, ScoreWidth, scoreHeight, score, fontSize, Palette.Text, FontWeight.Black);
+        label.ShadowColor = Palette.Shadow;
+        return label;
+    }
+
     /// <summary>The screen's calm background gradient.</summary>
     public static Image Background(GameObject canvas)
     {
-        Image bg = Panel(canvas, "Background", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Image bg = Layout.Panel(canvas, "Background", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
         return bg;
     }
 }

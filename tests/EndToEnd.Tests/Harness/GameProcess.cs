@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Engine.Rendering;
 using SkiaSharp;
 
@@ -9,23 +10,46 @@ namespace EndToEnd.Tests.Harness;
 /// <summary>
 /// The built game running in a real window on an X display, with a fresh data folder of its own:
 /// find its window, click it at canvas coordinates (the 540 by 960 canvas mapped into the window's
-/// letterbox), take screenshots, stop it with a signal and read its log.
+/// letterbox), type into it, take screenshots, stop it with a signal and read its log. The game runs
+/// with its frame trace on, so a test can wait until its input has been handled and shown
+/// (<see cref="WaitForInputShown"/>), a scene or an overlay is on screen (<see cref="WaitForFrame"/>),
+/// or the window shows something (<see cref="WaitForScreen"/>), never for a fixed time.
 /// </summary>
-public sealed class GameProcess : IDisposable
+public sealed partial class GameProcess : IDisposable
 {
     public const string WindowTitle = "XP TAVORO";
+
+    /// <summary>The environment variable that turns the game's frame trace on.</summary>
+    public const string TraceFramesVariable = "XP_TAVORO_TRACE_FRAMES";
+
+    public const int SigInt = Posix.SigInt;
+    public const int SigTerm = Posix.SigTerm;
+
+    // The keys the window hands to the game as key events (editing and moving keys); others only type text, or nothing.
+    private static readonly HashSet<string> GameKeys = new(StringComparer.Ordinal)
+    {
+        "Return", "KP_Enter", "space", "BackSpace", "Delete", "Escape", "Tab", "shift+Tab", "ISO_Left_Tab",
+        "Up", "Down", "Left", "Right", "Home", "End",
+    };
 
     private readonly Process _process;
     private readonly StringBuilder _stdout = new();
     private readonly StringBuilder _stderr = new();
     private readonly string _xdotool;
     private readonly bool _ownsDataDir;
+    private readonly long _logStart;
+    private long _pressesSent;
+    private long _charactersSent;
+    private long _keysSent;
 
     private GameProcess(X11Display display, string dataDir, bool ownsDataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment)
     {
         Display = display;
         DataDir = dataDir;
         _ownsDataDir = ownsDataDir;
+
+        // A data folder used before already holds a log: this run's frames are those logged after it.
+        _logStart = File.Exists(LogPath) ? new FileInfo(LogPath).Length : 0;
         _xdotool = Tool.Find("xdotool") ?? throw new InvalidOperationException("xdotool is not installed");
         var start = new ProcessStartInfo(Tool.Find("dotnet") ?? "dotnet")
         {
@@ -43,6 +67,7 @@ public sealed class GameProcess : IDisposable
         }
 
         start.Environment["DISPLAY"] = display.Name;
+        start.Environment[TraceFramesVariable] = "1";
         foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;
@@ -124,47 +149,53 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Presses keys (xdotool key names) in the game's window with real X events, <paramref name="delayMs"/> apart.</summary>
-    public void Key(int delayMs, params string[] keys) =>
-        Tool.Check(_xdotool, ["key", "--window", RequireWindow(), "--delay", delayMs.ToString(System.Globalization.CultureInfo.InvariantCulture), .. keys], Display.Name);
+    public void Key(int delayMs, params string[] keys)
+    {
+        _keysSent += keys.Count(HandedToTheGame);
+        Tool.Check(_xdotool, ["key", "--window", RequireWindow(), "--delay", delayMs.ToString(CultureInfo.InvariantCulture), .. keys], Display.Name);
+    }
 
     /// <summary>Holds a key down for <paramref name="held"/> (long enough for the X server to repeat it), then lets go.</summary>
     public void HoldKey(string key, TimeSpan held)
     {
+        // The press at least; its repeats are counted by the game as they come.
+        _keysSent += HandedToTheGame(key) ? 1 : 0;
         Tool.Check(_xdotool, ["keydown", "--window", RequireWindow(), key], Display.Name);
         Thread.Sleep(held);
         Tool.Check(_xdotool, ["keyup", "--window", RequireWindow(), key], Display.Name);
     }
 
-    /// <summary>Types text (any script) into the focused window with real X events.</summary>
-    public void Type(string text) => Tool.Check(_xdotool, ["type", "--delay", "60", "--window", RequireWindow(), text], Display.Name);
+    /// <summary>
+    /// Types text (any script) into the focused window with real X events, <paramref name="delayMs"/> between
+    /// keys. Letters outside the X server's keymap may be dropped on the way; after those, wait on what the
+    /// game did with them rather than on <see cref="WaitForInputShown"/>.
+    /// </summary>
+    public void Type(string text, int delayMs = 60)
+    {
+        _charactersSent += text.Length;
+        Tool.Check(_xdotool, ["type", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), "--window", RequireWindow(), text], Display.Name);
+    }
 
-    /// <summary>Waits until the game's window is mapped and has drawn its first frame.</summary>
+    /// <summary>Waits until the game's window is mapped and its first two frames have been shown.</summary>
     public string WaitForWindow(TimeSpan? timeout = null)
     {
-        var clock = Stopwatch.StartNew();
-        TimeSpan limit = timeout ?? TimeSpan.FromSeconds(30);
-        while (clock.Elapsed < limit)
-        {
-            if (_process.HasExited)
+        WindowId = Wait.For(
+            () =>
             {
-                throw new InvalidOperationException($"the game exited ({_process.ExitCode}) before showing its window: {StandardError}{StandardOutput}");
-            }
+                if (_process.HasExited)
+                {
+                    throw new InvalidOperationException($"the game exited ({_process.ExitCode}) before showing its window: {StandardError}{StandardOutput}");
+                }
 
-            (int status, string output, _) = Tool.Run(_xdotool, ["search", "--onlyvisible", "--name", $"^{WindowTitle}$"], Display.Name);
-            string? id = status == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() : null;
-            if (id is not null && StandardOutput.Contains("window open", StringComparison.Ordinal))
-            {
-                WindowId = id.Trim();
-
-                // Give the first frames time to reach the screen.
-                Thread.Sleep(500);
-                return WindowId;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        throw new TimeoutException($"no window \"{WindowTitle}\" within {limit.TotalSeconds} s; output: {StandardOutput}{StandardError}");
+                (int status, string output, _) = Tool.Run(_xdotool, ["search", "--onlyvisible", "--name", $"^{WindowTitle}$"], Display.Name);
+                string? id = status == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
+                // The first frame, and the one after it: what the first frame set off is on screen too.
+                return id is not null && Frames().Count > 1 ? id : null;
+            },
+            $"the window \"{WindowTitle}\" with its first frame",
+            timeout ?? TimeSpan.FromSeconds(30),
+            () => StandardOutput + StandardError);
+        return WindowId;
     }
 
     /// <summary>The window's position and size on the screen, in X pixels.</summary>
@@ -174,7 +205,7 @@ public sealed class GameProcess : IDisposable
         var values = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=', 2))
             .Where(p => p.Length == 2)
-            .ToDictionary(p => p[0], p => int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+            .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
         return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
     }
 
@@ -194,10 +225,11 @@ public sealed class GameProcess : IDisposable
     public void Click(float canvasX, float canvasY, int count = 1, int delayMs = 5)
     {
         (int x, int y) = CanvasToWindow(canvasX, canvasY);
+        _pressesSent += count;
         Tool.Check(
             _xdotool,
-            ["mousemove", "--window", RequireWindow(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "click", "--repeat", count.ToString(System.Globalization.CultureInfo.InvariantCulture), "--delay", delayMs.ToString(System.Globalization.CultureInfo.InvariantCulture), "1"],
+            ["mousemove", "--window", RequireWindow(), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+                "click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", delayMs.ToString(CultureInfo.InvariantCulture), "1"],
             Display.Name);
     }
 
@@ -213,18 +245,73 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Waits until the log file holds <paramref name="text"/> <paramref name="times"/> times or more.</summary>
-    public void WaitForLog(string text, int times = 1, TimeSpan? timeout = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (CountInLog(text) < times)
-        {
-            if (clock.Elapsed > (timeout ?? TimeSpan.FromSeconds(10)))
-            {
-                throw new TimeoutException($"the log does not hold \"{text}\" {times} times: {ReadLog()}");
-            }
+    public void WaitForLog(string text, int times = 1, TimeSpan? timeout = null) =>
+        Wait.Until(() => CountInLog(text) >= times, $"the log holding \"{text}\" {times} times", timeout, ReadLog);
 
-            Thread.Sleep(50);
-        }
+    /// <summary>Whether the log comes to hold <paramref name="text"/> within <paramref name="timeout"/>.</summary>
+    public bool LogWithin(string text, TimeSpan timeout) => Wait.Within(() => CountInLog(text) > 0, timeout);
+
+    /// <summary>The frames this run of the game has reported as shown, in order.</summary>
+    public IReadOnlyList<ShownFrame> Frames() => FrameLine().Matches(ReadLogOfThisRun()).Select(m => new ShownFrame(
+        long.Parse(m.Groups["number"].Value, CultureInfo.InvariantCulture),
+        m.Groups["scene"].Value,
+        m.Groups["above"].Value == "none" ? [] : m.Groups["above"].Value.Split(", "),
+        long.Parse(m.Groups["presses"].Value, CultureInfo.InvariantCulture),
+        long.Parse(m.Groups["characters"].Value, CultureInfo.InvariantCulture),
+        long.Parse(m.Groups["keys"].Value, CultureInfo.InvariantCulture))).ToList();
+
+    /// <summary>
+    /// Waits until a frame that meets <paramref name="condition"/> has been shown and so has the frame
+    /// after it (which shows what the change set off at the next frame); returns that later frame.
+    /// </summary>
+    public ShownFrame WaitForFrame(Func<ShownFrame, bool> condition, string what, TimeSpan? timeout = null) =>
+        Wait.For(
+            () => SettledFrame(condition),
+            what,
+            timeout,
+            () => string.Join('\n', Frames().TakeLast(5)) + "\n" + StandardError);
+
+    /// <summary>Waits until every click, character and editing key sent so far has been handled and shown.</summary>
+    public ShownFrame WaitForInputShown(TimeSpan? timeout = null) =>
+        WaitForFrame(
+            AllInputSoFar(),
+            $"the game showing {_pressesSent} presses, {_charactersSent} characters and {_keysSent} keys",
+            timeout);
+
+    /// <summary>
+    /// Whether everything sent so far is handled and shown within <paramref name="timeout"/>: for input
+    /// that may partly never arrive (letters the X server drops), where the test goes on either way.
+    /// </summary>
+    public bool InputShownWithin(TimeSpan timeout)
+    {
+        Func<ShownFrame, bool> shown = AllInputSoFar();
+        return Wait.Within(() => SettledFrame(shown) is not null, timeout);
+    }
+
+    /// <summary>Waits until the scene <paramref name="name"/> is on screen.</summary>
+    public ShownFrame WaitForScene(string name, TimeSpan? timeout = null) =>
+        WaitForFrame(f => f.Scene == name, $"the scene {name}", timeout);
+
+    /// <summary>Waits until the object <paramref name="name"/> is open above the scene (or, with <paramref name="open"/> false, no longer).</summary>
+    public ShownFrame WaitForAbove(string name, bool open = true, TimeSpan? timeout = null) =>
+        WaitForFrame(f => f.Above.Contains(name) == open, $"{name} {(open ? "open" : "closed")} above the scene", timeout);
+
+    /// <summary>
+    /// Takes screenshots of the window until one passes <paramref name="test"/> or the time is up, and
+    /// returns the last: the caller asserts on it, so a picture that never came fails with its own message.
+    /// </summary>
+    public SKBitmap WaitForScreen(Func<SKBitmap, bool> test, TimeSpan? timeout = null)
+    {
+        SKBitmap? last = null;
+        Wait.Within(
+            () =>
+            {
+                last?.Dispose();
+                last = WindowScreenshot();
+                return test(last);
+            },
+            timeout ?? TimeSpan.FromSeconds(10));
+        return last!;
     }
 
     public int CountInLog(string text)
@@ -279,14 +366,11 @@ public sealed class GameProcess : IDisposable
     /// <summary>Sends a signal (SIGTERM by default) to the game.</summary>
     public void Signal(int signal = SigTerm)
     {
-        if (kill(_process.Id, signal) != 0)
+        if (!Posix.Send(_process.Id, signal))
         {
-            throw new InvalidOperationException($"cannot signal the game: errno {Marshal.GetLastPInvokeError()}");
+            throw new InvalidOperationException($"cannot signal the game: errno {Posix.LastError}");
         }
     }
-
-    public const int SigInt = 2;
-    public const int SigTerm = 15;
 
     /// <summary>Waits for the game to end; returns its exit status.</summary>
     public int WaitForExit(TimeSpan? timeout = null)
@@ -301,6 +385,20 @@ public sealed class GameProcess : IDisposable
     }
 
     public string ReadLog() => File.Exists(LogPath) ? File.ReadAllText(LogPath) : string.Empty;
+
+    /// <summary>What this run has added to the log (all of it if the log has been started afresh since).</summary>
+    private string ReadLogOfThisRun()
+    {
+        if (!File.Exists(LogPath))
+        {
+            return string.Empty;
+        }
+
+        using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        stream.Position = stream.Length >= _logStart ? _logStart : 0;
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
 
     public void Dispose()
     {
@@ -323,6 +421,30 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    private static bool HandedToTheGame(string key) => GameKeys.Contains(key);
+
+    /// <summary>A frame that shows every press, character and key sent until now.</summary>
+    private Func<ShownFrame, bool> AllInputSoFar()
+    {
+        (long presses, long characters, long keys) = (_pressesSent, _charactersSent, _keysSent);
+        return f => f.Presses >= presses && f.Characters >= characters && f.Keys >= keys;
+    }
+
+    /// <summary>The frame after the first shown frame that meets <paramref name="condition"/> (and meets it too), or null.</summary>
+    private ShownFrame? SettledFrame(Func<ShownFrame, bool> condition)
+    {
+        IReadOnlyList<ShownFrame> frames = Frames();
+        for (int i = 0; i + 1 < frames.Count; i++)
+        {
+            if (condition(frames[i]) && condition(frames[i + 1]))
+            {
+                return frames[i + 1];
+            }
+        }
+
+        return null;
+    }
+
     private string RequireWindow() => WindowId ?? throw new InvalidOperationException("call WaitForWindow first");
 
     private static void Append(StringBuilder target, string? line)
@@ -338,6 +460,6 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
+    [GeneratedRegex(@"frame (?<number>\d+) shown: scene (?<scene>.+?); above: (?<above>.*?); input: (?<presses>\d+) presses, (?<characters>\d+) characters, (?<keys>\d+) keys")]
+    private static partial Regex FrameLine();
 }

@@ -21,19 +21,29 @@ public sealed class X11Display : IDisposable
     /// <summary>The DISPLAY value, for example ":99".</summary>
     public string Name { get; }
 
+    /// <summary>Whether this is an Xvfb of the tests' own (else the session's display).</summary>
+    public bool IsPrivate => _xvfb is not null;
+
     /// <summary>
-    /// A display for a window test, or null after writing "SKIPPED: " and the reason to the test's output,
-    /// so a machine with neither a display nor Xvfb skips the test with a clear word.
+    /// A display for a window test. Without one the test is reported as skipped, with the reason, through
+    /// xunit's skip mechanism (the test must be a <c>[SkippableFact]</c> or <c>[SkippableTheory]</c>); under
+    /// CI (<c>CI=true</c>) a missing display fails the test instead, so a broken Xvfb cannot leave CI green.
     /// </summary>
-    public static X11Display? ForTest(Xunit.Abstractions.ITestOutputHelper output, int width = 1080, int height = 1920)
+    public static X11Display ForTest(Xunit.Abstractions.ITestOutputHelper output, int width = 1080, int height = 1920)
     {
         X11Display? display = Acquire(out string? whyNot, width, height);
-        if (display is null)
+        if (display is not null)
         {
-            output.WriteLine($"SKIPPED: {whyNot}");
+            output.WriteLine($"display {display.Name}");
+            return display;
         }
 
-        return display;
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidOperationException($"CI must run the window tests, but there is no display: {whyNot}");
+        }
+
+        throw new SkipException($"no X display: {whyNot}");
     }
 
     /// <summary>A display of at least <paramref name="width"/> by <paramref name="height"/> pixels, or null with the reason.</summary>
@@ -48,6 +58,7 @@ public sealed class X11Display : IDisposable
             }
         }
 
+        string xvfbTrouble = "Xvfb is not installed";
         if (Tool.Find("Xvfb") is { } xvfb)
         {
             X11Display? started = StartXvfb(xvfb, width, height, out whyNot);
@@ -55,6 +66,8 @@ public sealed class X11Display : IDisposable
             {
                 return started;
             }
+
+            xvfbTrouble = whyNot ?? "Xvfb did not start";
         }
 
         string? existing = Environment.GetEnvironmentVariable("DISPLAY");
@@ -64,7 +77,7 @@ public sealed class X11Display : IDisposable
             return new X11Display(existing, null);
         }
 
-        whyNot = "neither Xvfb nor a usable DISPLAY is available";
+        whyNot = $"{xvfbTrouble}, and there is no usable DISPLAY";
         return null;
     }
 
@@ -90,7 +103,10 @@ public sealed class X11Display : IDisposable
         {
             try
             {
-                p.Kill();
+                if (!Posix.Send(p.Id, Posix.SigTerm) || !p.WaitForExit(5000))
+                {
+                    p.Kill();
+                }
             }
             catch (InvalidOperationException)
             {
@@ -105,6 +121,18 @@ public sealed class X11Display : IDisposable
         return new X11Display(":" + line.Result.Trim(), p);
     }
 
+    /// <summary>The display's socket and lock files, which Xvfb removes when it ends in order.</summary>
+    public IEnumerable<string> ServerFiles
+    {
+        get
+        {
+            string number = Name.TrimStart(':').Split('.')[0];
+            yield return $"/tmp/.X11-unix/X{number}";
+            yield return $"/tmp/.X{number}-lock";
+        }
+    }
+
+    /// <summary>Stops a private Xvfb in order (SIGTERM), so that it leaves no socket or lock file behind.</summary>
     public void Dispose()
     {
         if (_xvfb is null)
@@ -114,14 +142,20 @@ public sealed class X11Display : IDisposable
 
         try
         {
-            if (!_xvfb.HasExited)
+            if (!_xvfb.HasExited && Posix.Send(_xvfb.Id, Posix.SigTerm) && !_xvfb.WaitForExit(5000))
             {
+                // It did not stop when told: end it, and remove what it could not.
                 _xvfb.Kill();
                 _xvfb.WaitForExit(5000);
+                foreach (string file in ServerFiles)
+                {
+                    File.Delete(file);
+                }
             }
         }
         catch (InvalidOperationException)
         {
+            // It had already gone.
         }
 
         _xvfb.Dispose();

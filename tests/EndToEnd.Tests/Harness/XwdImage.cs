@@ -42,17 +42,24 @@ public static class XwdImage
         }
 
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        Span<byte> pixels = bitmap.GetPixelSpan();
+        int rowBytes = bitmap.RowBytes;
         int bytes = bitsPerPixel / 8;
         for (int y = 0; y < height; y++)
         {
             ReadOnlySpan<byte> row = data.AsSpan((int)(offset + ((long)y * bytesPerLine)), bytesPerLine);
+            Span<byte> into = pixels.Slice(y * rowBytes, width * 4);
             for (int x = 0; x < width; x++)
             {
                 ReadOnlySpan<byte> px = row.Slice(x * bytes, bytes);
                 uint v = bytes == 4
                     ? (msbFirst ? BinaryPrimitives.ReadUInt32BigEndian(px) : BinaryPrimitives.ReadUInt32LittleEndian(px))
                     : (msbFirst ? (uint)((px[0] << 16) | (px[1] << 8) | px[2]) : (uint)((px[2] << 16) | (px[1] << 8) | px[0]));
-                bitmap.SetPixel(x, y, new SKColor(Channel(v, redMask), Channel(v, greenMask), Channel(v, blueMask)));
+                Span<byte> rgba = into.Slice(x * 4, 4);
+                rgba[0] = Channel(v, redMask);
+                rgba[1] = Channel(v, greenMask);
+                rgba[2] = Channel(v, blueMask);
+                rgba[3] = 0xFF;
             }
         }
 

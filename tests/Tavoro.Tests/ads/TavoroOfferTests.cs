@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.UI;
 using Tavoro.Script;
 using Tavoro.Script.Signals.PlayServiesesSignals;
 using Xunit.Abstractions;
@@ -91,13 +92,13 @@ public sealed class TavoroOfferTests
         game.LoadAdAndWait();
         TapClicks(game, 26);
         game.Step();
-        Shot(game, "offer-badge.png");
+        Shot(game, "offer-badge.png", Drawn.Label(game.Find("OfferBadge"), "Call"));
 
         game.Tap(game.Find("OfferBadge"));
         Assert.False(BadgeShown(game));
         Assert.NotNull(game.Overlay);
         game.StepSeconds(2.5);
-        Shot(game, "ad-video.png");
+        Shot(game, "ad-video.png", Drawn.Label(game.Overlay.GameObject, "Title"));
 
         // The video takes every touch: the click button under it counts nothing.
         TapClicks(game, 3);
@@ -106,7 +107,7 @@ public sealed class TavoroOfferTests
         game.StepUntil(() => game.Overlay!.Session.IsRewarded, what: "the end of the video");
         Assert.Equal(252, game.Holder.Score);
         Assert.Equal(new long[] { 252 }, achievements);
-        Shot(game, "ad-rewarded.png");
+        Shot(game, "ad-rewarded.png", Drawn.Label(game.Overlay!.GameObject, "RewardLine"));
 
         game.Tap(game.Overlay!.CloseButton.GameObject);
         game.Step(2);
@@ -146,7 +147,7 @@ public sealed class TavoroOfferTests
         game.Step(2);
         Assert.True(note.IsVisible);
         game.StepSeconds(0.4);
-        Shot(game, "offer-result.png");
+        Shot(game, "offer-result.png", note.Line);
         CanvasBoxes.AssertClear(CanvasBoxes.Of(note.Card), "the note", game.Find("Clicks"), game.Find("ScoreCard"), game.Find("Menu"));
 
         game.StepSeconds(GameToast.DefaultSeconds);
@@ -189,11 +190,13 @@ public sealed class TavoroOfferTests
         Assert.Null(game.Ads.OnFail);
     }
 
-    private void Shot(AdsFixture game, string name)
+    /// <summary>Saves a screenshot, which must show <paramref name="label"/>.</summary>
+    private void Shot(AdsFixture game, string name, Text label)
     {
         string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", name);
         game.Host.SaveScreenshot(path);
         _output.WriteLine(path);
         Assert.True(new FileInfo(path).Length > 1000);
+        Drawn.AssertShows(game.Runtime, label);
     }
 }

@@ -24,6 +24,9 @@ public sealed class BubbleShotTests
         game.Host.StepSeconds(0.15);
         game.Host.SaveScreenshot(Path.Combine(dir, "bubbles-after.png"));
         Assert.True(new FileInfo(Path.Combine(dir, "bubbles-burst.png")).Length > 1000);
+
+        // The bubbles still in flight are drawn, each with the taps it still needs.
+        Assert.Contains(game.LiveBubbles, b => Drawn.PixelsOf(game.Runtime, b.Text) >= 100);
     }
 
     [Fact]

@@ -19,10 +19,12 @@ public sealed class MenuTests
         Assert.Equal(1, menu.LoadingPopups);
         Assert.Equal("Loading...", menu.Popups.Popup[0].Popup.GetComponent<Tavoro.Script.UI.CustomPopup>()!.TextUi.Content);
         Assert.True(new FileInfo(menu.Shot("menu-loading")).Length > 1000);
+        Drawn.AssertShows(menu.Game.Runtime, menu.Popups.Popup[0].Popup.GetComponent<Tavoro.Script.UI.CustomPopup>()!.TextUi);
 
         menu.Settle();
         Assert.NotNull(menu.SignInOverlay);
         Assert.True(new FileInfo(menu.Shot("menu-signed-out")).Length > 1000);
+        Drawn.AssertShows(menu.Game.Runtime, Drawn.Label(menu.SignInOverlay!, "Title"));
 
         // The player's cancel: the gate asks again at once, and the second pass adds no second popup.
         menu.TapOverlay("Cancel");
@@ -100,6 +102,7 @@ public sealed class MenuTests
         Assert.Equal(held, menu.Game.Holder.Score);
         Assert.Equal(0, menu.LoadingPopups);
         Assert.True(new FileInfo(menu.Shot("menu-signed-in")).Length > 1000);
+        Drawn.AssertShows(menu.Game.Runtime, menu.Manager.Score);
     }
 
     [Fact]

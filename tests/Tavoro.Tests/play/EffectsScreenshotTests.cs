@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Tavoro.Tests.Play;
 
 public sealed class EffectsScreenshotTests
@@ -25,5 +27,6 @@ public sealed class EffectsScreenshotTests
         game.Host.SaveScreenshot(ShotPath("play-effects-tapping.png"));
         Assert.False(game.Find("PsArrows").ActiveSelf);
         Assert.True(new FileInfo(ShotPath("play-effects-tapping.png")).Length > 1000);
+        Drawn.AssertShows(game.Runtime, game.Find("Score").GetComponent<Text>()!);
     }
 }

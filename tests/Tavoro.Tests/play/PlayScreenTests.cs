@@ -1,4 +1,5 @@
 using Engine.Device;
+using Engine.UI;
 
 namespace Tavoro.Tests.Play;
 
@@ -36,5 +37,7 @@ public sealed class PlayScreenTests
         string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "play.png");
         game.Host.SaveScreenshot(path);
         Assert.True(new FileInfo(path).Length > 1000);
+        Drawn.AssertShows(game.Runtime, game.Find("Score").GetComponent<Text>()!);
+        Drawn.AssertShows(game.Runtime, Drawn.Label(game.Find("Clicks"), "Caption"));
     }
 }

@@ -19,10 +19,10 @@ public sealed class PopupTests
         var game = new GameFixture();
         game.Runtime.Resources.RegisterTemplate("Closable", () =>
         {
-            GameObject root = Ui.CanvasRoot("Closable");
+            GameObject root = Layout.CanvasRoot("Closable");
             root.AddComponent<ClosablePopup>();
             Button close = Ui.Button(root, "Close", 0, 0, 200, 80, "CLOSE", Palette.Accent);
-            GameObject holder = destroyerOnChild ? Ui.Child(root, "Inner") : root;
+            GameObject holder = destroyerOnChild ? Layout.Child(root, "Inner") : root;
             holder.AddComponent<BasePopupDestroyer>().CloseButton = close;
             return root;
         });
@@ -66,6 +66,7 @@ public sealed class PopupTests
         string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "custom-popup.png");
         game.Host.SaveScreenshot(path);
         Assert.True(new FileInfo(path).Length > 1000);
+        Drawn.AssertShows(game.Runtime, popup.TextUi);
 
         popups.RemovePopUp("CustomPopup");
         game.Host.Step();

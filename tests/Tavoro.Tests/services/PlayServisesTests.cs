@@ -193,45 +193,43 @@ public sealed class PlayServisesTests
         Assert.Null(game.LocalServices.Toast.Showing);
     }
 
-    [Fact]
-    public void Clicks_from_0_to_1500_one_by_one_unlock_the_four_thresholds_once_each()
+    public static TheoryData<long[], string[], int> ClickRuns() => new()
     {
-        using var game = new GameFixture(Tavoro.Scenes.PlayScene.Name, signedInPlayer: "Ann");
-        ClickOnSignal click = game.Resolve<ClickOnSignal>();
-        for (long score = 0; score <= 1500; score++)
+        // From 0 to 1500 one by one: the four thresholds unlock once each.
         {
-            click.Fire(score);
-        }
+            Enumerable.Range(0, 1501).Select(i => (long)i).ToArray(),
+            [GPGSIds.achievement_300_clicks, GPGSIds.achievement_600_clicks, GPGSIds.achievement_1000_clicks, GPGSIds.achievement_2000_click],
+            4
+        },
 
-        game.SettlePlatform();
-        Assert.Equal(
-            new[] { GPGSIds.achievement_300_clicks, GPGSIds.achievement_600_clicks, GPGSIds.achievement_1000_clicks, GPGSIds.achievement_2000_click }
-                .Select(id => $"UnlockAchivment --- > {id}  True"),
-            game.Log.Where(l => l.StartsWith("UnlockAchivment", StringComparison.Ordinal)));
-        game.Host.StepSeconds(20);
-        Assert.Equal(4, game.LocalServices!.Toast!.ShownCount);
-    }
-
-    [Fact]
-    public void Clicks_by_jumps_report_a_jumped_over_achievement_on_every_tap_but_toast_it_once()
-    {
-        using var game = new GameFixture(Tavoro.Scenes.PlayScene.Name, signedInPlayer: "Ann");
-        ClickOnSignal click = game.Resolve<ClickOnSignal>();
-        foreach (long score in new long[] { 0, 260, 261, 262, 500, 1500, 1501 })
+        // By jumps: a jumped-over achievement is reported on every tap but toasted once.
         {
-            click.Fire(score);
-        }
-
-        game.SettlePlatform();
-        string Line(string id) => $"UnlockAchivment --- > {id}  True";
-        Assert.Equal(
+            [0, 260, 261, 262, 500, 1500, 1501],
             [
-                Line(GPGSIds.achievement_300_clicks), Line(GPGSIds.achievement_300_clicks), Line(GPGSIds.achievement_300_clicks),
-                Line(GPGSIds.achievement_600_clicks), Line(GPGSIds.achievement_2000_click), Line(GPGSIds.achievement_2000_click),
+                GPGSIds.achievement_300_clicks, GPGSIds.achievement_300_clicks, GPGSIds.achievement_300_clicks,
+                GPGSIds.achievement_600_clicks, GPGSIds.achievement_2000_click, GPGSIds.achievement_2000_click,
             ],
+            3
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClickRuns))]
+    public void Clicks_report_the_highest_threshold_reached_and_toast_each_unlock_once(long[] scores, string[] reported, int toasts)
+    {
+        using var game = new GameFixture(Tavoro.Scenes.PlayScene.Name, signedInPlayer: "Ann");
+        ClickOnSignal click = game.Resolve<ClickOnSignal>();
+        foreach (long score in scores)
+        {
+            click.Fire(score);
+        }
+
+        game.SettlePlatform();
+        Assert.Equal(
+            reported.Select(id => $"UnlockAchivment --- > {id}  True"),
             game.Log.Where(l => l.StartsWith("UnlockAchivment", StringComparison.Ordinal)));
         game.Host.StepSeconds(20);
-        Assert.Equal(3, game.LocalServices!.Toast!.ShownCount);
+        Assert.Equal(toasts, game.LocalServices!.Toast!.ShownCount);
     }
 
     [Fact]

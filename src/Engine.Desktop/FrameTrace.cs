@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Text;
+using Engine.Core;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Writes a line to the log after each frame that changed what a driver of the window waits for (the
+/// first frame, new input, another scene, an object opened or closed above the scene) and after the
+/// frame that follows it, so that whatever the change set off at the next frame has been shown too:
+/// <c>frame 57 shown: scene Play; above: none; input: 200 presses, 0 characters, 0 keys</c>.
+/// The input counts are totals since the window opened. Meant for window tests; off by default.
+/// </summary>
+internal sealed class FrameTrace
+{
+    private readonly StringBuilder _above = new();
+    private string _lastState = string.Empty;
+    private bool _changedLastFrame;
+
+    /// <summary>Called after each frame with the input the window has handed to the runtime so far.</summary>
+    public void AfterFrame(Runtime runtime, long presses, long characters, long keys)
+    {
+        _above.Clear();
+        foreach (GameObject root in runtime.PersistentScene.Roots)
+        {
+            if (root.ActiveInHierarchy)
+            {
+                _above.Append(_above.Length == 0 ? string.Empty : ", ").Append(root.Name);
+            }
+        }
+
+        string state = string.Create(
+            CultureInfo.InvariantCulture,
+            $"scene {runtime.ActiveScene?.Name ?? "(none)"}; above: {(_above.Length == 0 ? "none" : _above.ToString())}; input: {presses} presses, {characters} characters, {keys} keys");
+        bool changed = state != _lastState;
+        if (changed || _changedLastFrame)
+        {
+            runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"frame {runtime.FrameCount} shown: {state}"));
+        }
+
+        _lastState = state;
+        _changedLastFrame = changed;
+    }
+}
