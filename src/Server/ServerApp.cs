@@ -61,6 +61,12 @@ public static class ServerApp
                 dataSource.ConnectionStringBuilder.MaxAutoPrepare = 64;
             }
 
+            if (dataSource.ConnectionStringBuilder.Options?.Contains("jit", StringComparison.Ordinal) != true)
+            {
+                // Short statements on prepared (generic) plans: JIT compiling one costs more than running it.
+                dataSource.ConnectionStringBuilder.Options = (dataSource.ConnectionStringBuilder.Options + " -c jit=off").Trim();
+            }
+
             return dataSource.Build();
         });
         services.AddSingleton(sp =>
@@ -69,6 +75,7 @@ public static class ServerApp
             return GameDefinitions.Load(Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path));
         });
         services.AddSingleton<ReceiptVerifier>();
+        services.AddSingleton<SessionCache>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AchievementService>();

@@ -30,6 +30,13 @@ public sealed class ServerOptions
     /// </summary>
     public bool DurableScorePosts { get; set; } = true;
 
+    /// <summary>
+    /// How many session tokens each instance remembers the player of (0: none). Score posts and board
+    /// look-ups then check the session in their own first statement instead of a look-up before it;
+    /// a session ended or expired is refused at once all the same, on every instance.
+    /// </summary>
+    public int SessionCacheEntries { get; set; } = 100_000;
+
     /// <summary>The largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024;
 }

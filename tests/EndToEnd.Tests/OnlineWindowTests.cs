@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using EndToEnd.Tests.Harness;
+using Npgsql;
 using Online.Tests;
 using Server.Tests;
 using SkiaSharp;
@@ -11,6 +12,7 @@ namespace EndToEnd.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class OnlineWindowTests : IClassFixture<Database>
 {
+    private const string Board = "XPTAVORODESKTOP1L1";
     private const float TapX = 270f;
     private const float TapY = 520f;
     private const float PlayX = 270f;
@@ -51,6 +53,9 @@ public sealed class OnlineWindowTests : IClassFixture<Database>
         Play(ann, taps: 12);
         Play(bo, taps: 30);
 
+        // A menu return sends the score on its way and goes on: open the boards once the server holds both.
+        Wait.Until(() => StoredScores(server.ConnectionString).SetEquals([12L, 30L]), "the server holding both scores");
+
         foreach (GameProcess game in (GameProcess[])[ann, bo])
         {
             game.Click(LeaderboardX, LeaderboardY);
@@ -68,6 +73,22 @@ public sealed class OnlineWindowTests : IClassFixture<Database>
             Assert.Equal(0, game.WaitForExit());
             Assert.DoesNotContain("ERROR game services", game.ReadLog(), StringComparison.Ordinal);
         }
+    }
+
+    private static HashSet<long> StoredScores(string connectionString)
+    {
+        using var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        using var command = new NpgsqlCommand("SELECT DISTINCT score FROM scores WHERE board = @board", connection);
+        command.Parameters.AddWithValue("board", Board);
+        using NpgsqlDataReader reader = command.ExecuteReader();
+        var scores = new HashSet<long>();
+        while (reader.Read())
+        {
+            scores.Add(reader.GetInt64(0));
+        }
+
+        return scores;
     }
 
     private static void SignInAsNew(GameProcess game, string name, string? shot)

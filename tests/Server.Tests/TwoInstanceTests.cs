@@ -49,6 +49,60 @@ public sealed class TwoInstanceTests : IClassFixture<Database>, IDisposable
     }
 
     [SkippableFact]
+    public async Task An_instance_that_knows_a_session_refuses_it_once_it_is_ended_or_expired()
+    {
+        var time = new FakeTimeProvider(ServerInstance.Start);
+        using var a = new ServerInstance(_database.ConnectionString, time, _adNetwork);
+        using var b = new ServerInstance(_database.ConnectionString, time, _adNetwork);
+        (SessionAnswer leaver, string credential) = await a.NewPlayerAsync("Leaver");
+        (SessionAnswer stayer, _) = await a.NewPlayerAsync("Stayer");
+        time.Advance(TimeSpan.FromSeconds(10));
+
+        // The addresses that check the session in their own statements, each first served (and so known) by a.
+        Func<HttpClient, Task<HttpResponseMessage>>[] calls =
+        [
+            c => c.PostScore(100),
+            c => c.GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.AllTime)),
+            c => c.GetAsync(Routes.Top(Http.Board, LeaderboardSpan.Week)),
+            c => c.GetAsync(Routes.AroundMe(Http.Board, LeaderboardSpan.Day)),
+        ];
+        using HttpClient leaverOnA = a.Client(leaver.SessionToken);
+        using HttpClient stayerOnA = a.Client(stayer.SessionToken);
+        foreach (Func<HttpClient, Task<HttpResponseMessage>> call in calls)
+        {
+            await call(leaverOnA).Ok<System.Text.Json.JsonElement>();
+            await call(stayerOnA).Ok<System.Text.Json.JsonElement>();
+        }
+
+        Assert.Equal(HttpStatusCode.NoContent, (await b.Client(leaver.SessionToken).DeleteAsync(Routes.CurrentSession)).StatusCode);
+        time.Advance(TimeSpan.FromSeconds(10));
+        foreach (Func<HttpClient, Task<HttpResponseMessage>> call in calls)
+        {
+            await call(leaverOnA).Problem(HttpStatusCode.Unauthorized, ErrorCodes.Unauthorized);
+        }
+
+        await leaverOnA.PostScore(200).Problem(HttpStatusCode.Unauthorized, ErrorCodes.Unauthorized);
+        await stayerOnA.PostScore(100_000).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
+        SessionAnswer back = await b.Client().Post(Routes.Sessions, new ResumeRequest(credential)).Ok<SessionAnswer>();
+        Assert.Equal(100, (await a.Client(back.SessionToken).GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.AllTime)).Ok<MyEntryAnswer>()).Entry!.Score);
+
+        // A refused post leaves no transaction open behind it (it would hold the player's row lock).
+        await using (var connection = new NpgsqlConnection(_database.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var open = new NpgsqlCommand(
+                "SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND state LIKE 'idle in transaction%'", connection);
+            Assert.Equal(0L, await open.ExecuteScalarAsync());
+        }
+
+        time.Advance(TimeSpan.FromDays(1));
+        foreach (Func<HttpClient, Task<HttpResponseMessage>> call in calls)
+        {
+            await call(stayerOnA).Problem(HttpStatusCode.Unauthorized, ErrorCodes.Unauthorized);
+        }
+    }
+
+    [SkippableFact]
     public async Task Rate_limits_answer_too_many_requests()
     {
         using var server = new ServerInstance(_database.ConnectionString, new FakeTimeProvider(ServerInstance.Start), _adNetwork,

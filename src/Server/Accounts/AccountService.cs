@@ -13,13 +13,15 @@ public sealed partial class AccountService
     private readonly NpgsqlDataSource _db;
     private readonly TimeProvider _time;
     private readonly ServerOptions _options;
+    private readonly SessionCache _sessions;
     private readonly ILogger<AccountService> _log;
 
-    public AccountService(NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, ILogger<AccountService> log)
+    public AccountService(NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, SessionCache sessions, ILogger<AccountService> log)
     {
         _db = db;
         _time = time;
         _options = options.Value;
+        _sessions = sessions;
         _log = log;
     }
 
@@ -144,6 +146,7 @@ public sealed partial class AccountService
         await using NpgsqlCommand cmd = _db.CreateCommand("DELETE FROM sessions WHERE token_hash = $1");
         cmd.Parameters.AddWithValue(tokenHash);
         await cmd.ExecuteNonQueryAsync(ct);
+        _sessions.Forget(tokenHash);
     }
 
     /// <summary>A fresh one-time code that lets another machine join the player's profile.</summary>

@@ -42,17 +42,22 @@ public static class Endpoints
 
         app.MapGet(Routes.Leaderboards, (LeaderboardService boards) => boards.List())
             .WithName("Leaderboards").WithSummary("The game's leaderboards");
-        signedIn.MapPost(Routes.Leaderboards + "/{board}/scores", (string board, PostScoreRequest body, ClaimsPrincipal user, LeaderboardService boards, CancellationToken ct)
-                => boards.PostAsync(SessionAuthentication.PlayerOf(user), board, body, ct))
+        // These four check the session in their own first statement (SessionCheckedByEndpoint).
+        signedIn.MapPost(Routes.Leaderboards + "/{board}/scores", (string board, PostScoreRequest body, HttpContext context, LeaderboardService boards, CancellationToken ct)
+                => boards.PostAsync(SessionAuthentication.CallerOf(context), board, body, ct))
+            .WithMetadata(SessionCheckedByEndpoint.Instance)
             .WithName("PostScore").WithSummary("Post the signed-in player's best unsent score with the reward receipts earned since the last accepted post");
-        app.MapGet(Routes.Leaderboards + "/{board}/{span}/top", (string board, string span, int? limit, string? cursor, LeaderboardService boards, CancellationToken ct)
-                => boards.TopAsync(board, ParseSpan(span), limit ?? 25, cursor, ct))
-            .RequireAuthorization().WithName("TopScores").WithSummary("A page of a board in rank order, from the top or after a cursor");
-        signedIn.MapGet(Routes.Leaderboards + "/{board}/{span}/around-me", (string board, string span, int? count, ClaimsPrincipal user, LeaderboardService boards, CancellationToken ct)
-                => boards.AroundAsync(SessionAuthentication.PlayerOf(user), board, ParseSpan(span), count ?? 5, ct))
+        signedIn.MapGet(Routes.Leaderboards + "/{board}/{span}/top", (string board, string span, int? limit, string? cursor, HttpContext context, LeaderboardService boards, CancellationToken ct)
+                => boards.TopAsync(SessionAuthentication.CallerOf(context), board, ParseSpan(span), limit ?? 25, cursor, ct))
+            .WithMetadata(SessionCheckedByEndpoint.Instance)
+            .WithName("TopScores").WithSummary("A page of a board in rank order, from the top or after a cursor");
+        signedIn.MapGet(Routes.Leaderboards + "/{board}/{span}/around-me", (string board, string span, int? count, HttpContext context, LeaderboardService boards, CancellationToken ct)
+                => boards.AroundAsync(SessionAuthentication.CallerOf(context), board, ParseSpan(span), count ?? 5, ct))
+            .WithMetadata(SessionCheckedByEndpoint.Instance)
             .WithName("AroundMe").WithSummary("The signed-in player's entry with the entries around it");
-        signedIn.MapGet(Routes.Leaderboards + "/{board}/{span}/me", (string board, string span, ClaimsPrincipal user, LeaderboardService boards, CancellationToken ct)
-                => boards.MineAsync(SessionAuthentication.PlayerOf(user), board, ParseSpan(span), ct))
+        signedIn.MapGet(Routes.Leaderboards + "/{board}/{span}/me", (string board, string span, HttpContext context, LeaderboardService boards, CancellationToken ct)
+                => boards.MineAsync(SessionAuthentication.CallerOf(context), board, ParseSpan(span), ct))
+            .WithMetadata(SessionCheckedByEndpoint.Instance)
             .WithName("MyEntry").WithSummary("The signed-in player's entry and rank");
 
         signedIn.MapGet(Routes.Achievements, (ClaimsPrincipal user, AchievementService achievements, CancellationToken ct)

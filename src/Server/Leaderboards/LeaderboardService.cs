@@ -15,15 +15,23 @@ namespace Server.Leaderboards;
 /// </summary>
 public sealed partial class LeaderboardService
 {
-    private const string EntryColumns = "s.player_id, p.display_name, s.score, s.achieved_at";
+    private const string BoardOrder = "score DESC, achieved_at, player_id";
 
-    private const string CountAboveSql = """
-        SELECT COALESCE((SELECT sum(n) FROM score_coarse WHERE board = $1 AND span = $2 AND period = $3 AND bits > $4), 0)
-             + COALESCE((SELECT sum(n) FROM score_fine WHERE board = $1 AND span = $2 AND period = $3 AND lo > $5 AND lo <= $6), 0)
-             + (SELECT count(*) FROM scores WHERE board = $1 AND span = $2 AND period = $3 AND score > $7 AND score <= $8)
+    private const string CountAboveSql = "SELECT above FROM score_rank_counts($1, $2, $3, $4)";
+
+    // A page of rows (ROWS: the statement answering player_id, score, achieved_at) and, in the same
+    // statement and so from the same snapshot, the counts that rank its first entry. An empty page
+    // answers one row with the number of players alone. The page is materialised and the counts come
+    // from one call; the names are looked up row by row by key.
+    private const string PageSql = """
+        WITH page AS MATERIALIZED (ROWS)
+        SELECT page.player_id, (SELECT p.display_name FROM players p WHERE p.id = page.player_id), page.score, page.achieved_at,
+               c.total, c.above, c.ties
+        FROM (SELECT max(score) AS score FROM page) top
+        CROSS JOIN LATERAL score_rank_counts($1, $2, $3, top.score) c
+        LEFT JOIN page ON true
+        ORDER BY page.score DESC, page.achieved_at, page.player_id
         """;
-
-    private const string PlayerCountSql = "SELECT COALESCE(sum(n), 0) FROM score_coarse WHERE board = $1 AND span = $2 AND period = $3";
 
     private readonly NpgsqlDataSource _db;
     private readonly TimeProvider _time;
@@ -53,9 +61,12 @@ public sealed partial class LeaderboardService
     /// nothing and is logged. A score at or below the best is accepted and counts in the week's and
     /// the day's board.
     /// </summary>
-    public async Task<PostScoreAnswer> PostAsync(long player, string board, PostScoreRequest request, CancellationToken ct)
+    public async Task<PostScoreAnswer> PostAsync(SignedIn caller, string board, PostScoreRequest request, CancellationToken ct)
     {
+        ArgumentNullException.ThrowIfNull(caller);
+        ArgumentNullException.ThrowIfNull(request);
         RequireBoard(board);
+        long player = caller.Player;
         string publicId = PlayerIds.ToPublic(player);
         if (request.Score < 0)
         {
@@ -78,13 +89,18 @@ public sealed partial class LeaderboardService
 
         DateTime stamp = Times.ToDb(now);
         await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
-        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
 
+        // Two round trips: the session check with the locked read, then the writes with the commit. A
+        // refusal or failure between them returns the connection with its transaction open, and the
+        // pool rolls that back as it takes the connection back.
         long baseline;
         DateTimeOffset baselineAt;
         var usedBefore = new List<string>();
-        await using (var batch = new NpgsqlBatch(connection, tx))
+        await using (var batch = new NpgsqlBatch(connection))
         {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+            batch.BatchCommands.Add(caller.StillLive(now));
+
             // The player's row lock orders every post of one player, on any instance.
             batch.BatchCommands.Add(AccountService.Command(
                 "SELECT p.created_at, s.score, s.achieved_at FROM players p LEFT JOIN scores s "
@@ -92,6 +108,7 @@ public sealed partial class LeaderboardService
                 player, board));
             batch.BatchCommands.Add(AccountService.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
+            await SignedIn.RequireLiveAsync(r, ct);
             if (!await r.ReadAsync(ct))
             {
                 throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.Unauthorized, "The profile no longer exists.");
@@ -109,7 +126,7 @@ public sealed partial class LeaderboardService
 
         bool raised = request.Score > baseline;
         List<RewardReceipt> fresh = byId.Values.Where(x => !usedBefore.Contains(x.TransactionId)).ToList();
-        await using (var write = new NpgsqlBatch(connection, tx))
+        await using (var write = new NpgsqlBatch(connection))
         {
             if (raised)
             {
@@ -153,10 +170,12 @@ public sealed partial class LeaderboardService
                 + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at "
                 + "WHERE excluded.score > scores.score",
                 board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now)));
+
+            // The commit rides in the same round trip; an error in a statement before it skips it.
+            write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
             await write.ExecuteNonQueryAsync(ct);
         }
 
-        await tx.CommitAsync(ct);
         List<string> used = raised ? usedBefore.Concat(fresh.Select(x => x.TransactionId)).ToList() : usedBefore;
         return new PostScoreAnswer(Math.Max(baseline, request.Score), raised, used);
     }
@@ -200,7 +219,7 @@ public sealed partial class LeaderboardService
     // ---- reading ---------------------------------------------------------------------------------
 
     /// <summary>A page of the board from the top, or after a cursor; at most 100 entries.</summary>
-    public async Task<LeaderboardPage> TopAsync(string board, LeaderboardSpan span, int limit, string? cursorText, CancellationToken ct)
+    public async Task<LeaderboardPage> TopAsync(SignedIn caller, string board, LeaderboardSpan span, int limit, string? cursorText, CancellationToken ct)
     {
         RequireBoard(board);
         if (limit is < 1 or > Routes.MaxPageSize)
@@ -210,15 +229,13 @@ public sealed partial class LeaderboardService
 
         Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span);
         int period = cursor?.Period ?? Spans.PeriodOf(span, _time.GetUtcNow());
-        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
-        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
-        string sql = $"SELECT {EntryColumns} FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1 AND s.span = $2 AND s.period = $3 "
-            + (cursor is null ? string.Empty : "AND s.score <= $5 AND (s.score < $5 OR (s.achieved_at, s.player_id) > ($6, $7)) ")
-            + "ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT $4";
+        string rowsSql = "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 "
+            + (cursor is null ? string.Empty : "AND score <= $5 AND (score < $5 OR (achieved_at, player_id) > ($6, $7)) ")
+            + $"ORDER BY {BoardOrder} LIMIT $4";
         object[] args = cursor is { } c
             ? [board, (short)span, period, limit + 1, c.Score, c.Achieved, c.PlayerId]
             : [board, (short)span, period, limit + 1];
-        List<Row> rows = await ReadRowsAsync(connection, tx, sql, args, ct);
+        (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, args, ct);
         string? next = null;
         if (rows.Count > limit)
         {
@@ -227,14 +244,13 @@ public sealed partial class LeaderboardService
             next = new Cursor(span, period, last.Score, Times.Micros(last.Achieved), last.PlayerId).Encode();
         }
 
-        (List<LeaderboardEntry> entries, long count) = await RankAsync(connection, tx, board, span, period, rows, ct);
-        await tx.CommitAsync(ct);
-        return new LeaderboardPage(board, span, ResetsAt(span, period), count, entries, next);
+        return new LeaderboardPage(board, span, ResetsAt(span, period), counts.Players, Rank(rows, counts), next);
     }
 
     /// <summary>The player's entry with up to <paramref name="count"/> entries above and below it (none when they have no score).</summary>
-    public async Task<LeaderboardPage> AroundAsync(long player, string board, LeaderboardSpan span, int count, CancellationToken ct)
+    public async Task<LeaderboardPage> AroundAsync(SignedIn caller, string board, LeaderboardSpan span, int count, CancellationToken ct)
     {
+        ArgumentNullException.ThrowIfNull(caller);
         RequireBoard(board);
         if (count is < 0 or > Routes.MaxAroundCount)
         {
@@ -242,97 +258,77 @@ public sealed partial class LeaderboardService
         }
 
         int period = Spans.PeriodOf(span, _time.GetUtcNow());
-        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
-        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
-        List<Row> mine = await ReadRowsAsync(connection, tx,
-            $"SELECT {EntryColumns} FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1 AND s.span = $2 AND s.period = $3 AND s.player_id = $4",
-            [board, (short)span, period, player], ct);
-        var rows = new List<Row>();
-        if (mine.Count == 1)
-        {
-            Row me = mine[0];
-            List<Row> above = await ReadRowsAsync(connection, tx,
-                $"SELECT {EntryColumns} FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1 AND s.span = $2 AND s.period = $3 "
-                + "AND s.score >= $5 AND (s.score > $5 OR (s.achieved_at, s.player_id) < ($6, $7)) "
-                + "ORDER BY s.score, s.achieved_at DESC, s.player_id DESC LIMIT $4",
-                [board, (short)span, period, count, me.Score, me.Achieved, me.PlayerId], ct);
-            List<Row> below = await ReadRowsAsync(connection, tx,
-                $"SELECT {EntryColumns} FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1 AND s.span = $2 AND s.period = $3 "
-                + "AND s.score <= $5 AND (s.score < $5 OR (s.achieved_at, s.player_id) > ($6, $7)) "
-                + "ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT $4",
-                [board, (short)span, period, count, me.Score, me.Achieved, me.PlayerId], ct);
-            above.Reverse();
-            rows.AddRange(above);
-            rows.Add(me);
-            rows.AddRange(below);
-        }
-
-        (List<LeaderboardEntry> entries, long players) = await RankAsync(connection, tx, board, span, period, rows, ct);
-        await tx.CommitAsync(ct);
-        return new LeaderboardPage(board, span, ResetsAt(span, period), players, entries, null);
+        const string Same = "s.board = $1 AND s.span = $2 AND s.period = $3";
+        string rowsSql = $"WITH me AS MATERIALIZED (SELECT s.player_id, s.score, s.achieved_at FROM scores s WHERE {Same} AND s.player_id = $4) "
+            + "SELECT a.* FROM me, LATERAL (SELECT s.player_id, s.score, s.achieved_at FROM scores s "
+            + $"WHERE {Same} AND s.score >= me.score AND (s.score > me.score OR (s.achieved_at, s.player_id) < (me.achieved_at, me.player_id)) "
+            + "ORDER BY s.score, s.achieved_at DESC, s.player_id DESC LIMIT $5) a "
+            + "UNION ALL SELECT * FROM me "
+            + "UNION ALL SELECT b.* FROM me, LATERAL (SELECT s.player_id, s.score, s.achieved_at FROM scores s "
+            + $"WHERE {Same} AND s.score <= me.score AND (s.score < me.score OR (s.achieved_at, s.player_id) > (me.achieved_at, me.player_id)) "
+            + "ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT $5) b";
+        (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, [board, (short)span, period, caller.Player, count], ct);
+        return new LeaderboardPage(board, span, ResetsAt(span, period), counts.Players, Rank(rows, counts), null);
     }
 
     /// <summary>The player's own entry of the span's current period, with its rank.</summary>
-    public async Task<MyEntryAnswer> MineAsync(long player, string board, LeaderboardSpan span, CancellationToken ct)
+    public async Task<MyEntryAnswer> MineAsync(SignedIn caller, string board, LeaderboardSpan span, CancellationToken ct)
     {
+        ArgumentNullException.ThrowIfNull(caller);
         RequireBoard(board);
         int period = Spans.PeriodOf(span, _time.GetUtcNow());
-        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
-        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
-        List<Row> mine = await ReadRowsAsync(connection, tx,
-            $"SELECT {EntryColumns} FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1 AND s.span = $2 AND s.period = $3 AND s.player_id = $4",
-            [board, (short)span, period, player], ct);
-        (List<LeaderboardEntry> entries, long count) = await RankAsync(connection, tx, board, span, period, mine, ct);
-        await tx.CommitAsync(ct);
-        return new MyEntryAnswer(board, span, ResetsAt(span, period), count, entries.Count == 1 ? entries[0] : null);
+        (List<Row> rows, Counts counts) = await ReadPageAsync(caller,
+            "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 AND player_id = $4",
+            [board, (short)span, period, caller.Player], ct);
+        List<LeaderboardEntry> entries = Rank(rows, counts);
+        return new MyEntryAnswer(board, span, ResetsAt(span, period), counts.Players, entries.Count == 1 ? entries[0] : null);
     }
 
-    /// <summary>The number of players with a score above <paramref name="score"/>, from the bucket counts.</summary>
+    /// <summary>The number of players with a score above <paramref name="score"/> (below 0: all of them), from the bucket counts.</summary>
     internal static NpgsqlBatchCommand CountAbove(string board, LeaderboardSpan span, int period, long score)
+        => AccountService.Command(CountAboveSql, board, (short)span, period, score);
+
+    /// <summary>
+    /// One round trip: the caller's session check, and the rows of <paramref name="rowsSql"/> (in board
+    /// order, with $1 to $3 the board, span and period) together with the counts that rank them.
+    /// </summary>
+    private async Task<(List<Row> Rows, Counts Counts)> ReadPageAsync(SignedIn caller, string rowsSql, object[] args, CancellationToken ct)
     {
-        if (score < 0)
+        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(caller.StillLive(_time.GetUtcNow()));
+        var page = new NpgsqlBatchCommand(PageSql.Replace("ROWS", rowsSql, StringComparison.Ordinal));
+        foreach (object arg in args)
         {
-            return AccountService.Command(PlayerCountSql, board, (short)span, period);
+            page.Parameters.Add(arg is DateTime ? new NpgsqlParameter { Value = arg, NpgsqlDbType = NpgsqlDbType.TimestampTz } : new NpgsqlParameter { Value = arg });
         }
 
-        return AccountService.Command(
-            CountAboveSql, board, (short)span, period, (short)ScoreBuckets.Bits(score), ScoreBuckets.FineLo(score),
-            ScoreBuckets.CoarseMax(score), score, ScoreBuckets.FineMax(score));
+        batch.BatchCommands.Add(page);
+        await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
+        await SignedIn.RequireLiveAsync(r, ct);
+        var rows = new List<Row>();
+        Counts counts = default;
+        while (await r.ReadAsync(ct))
+        {
+            counts = new Counts(r.GetInt64(4), r.GetInt64(5), r.GetInt64(5) + r.GetInt64(6));
+            if (!r.IsDBNull(0))
+            {
+                rows.Add(new Row(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetDateTime(3)));
+            }
+        }
+
+        return (rows, counts);
     }
 
     /// <summary>
     /// Ranks for consecutive entries in board order: the first entry's from the counts, the others from
     /// their place after it (equal scores share a rank; the next rank counts everyone above it).
     /// </summary>
-    private static async Task<(List<LeaderboardEntry> Entries, long PlayerCount)> RankAsync(
-        NpgsqlConnection connection, NpgsqlTransaction tx, string board, LeaderboardSpan span, int period, List<Row> rows, CancellationToken ct)
+    private static List<LeaderboardEntry> Rank(List<Row> rows, Counts counts)
     {
-        await using var batch = new NpgsqlBatch(connection, tx);
-        batch.BatchCommands.Add(AccountService.Command(PlayerCountSql, board, (short)span, period));
-        if (rows.Count > 0)
-        {
-            batch.BatchCommands.Add(CountAbove(board, span, period, rows[0].Score));
-            batch.BatchCommands.Add(CountAbove(board, span, period, rows[0].Score - 1));
-        }
-
-        var counts = new List<long>(3);
-        await using (NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct))
-        {
-            do
-            {
-                while (await r.ReadAsync(ct))
-                {
-                    counts.Add(Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture));
-                }
-            }
-            while (await r.NextResultAsync(ct));
-        }
-
         var entries = new List<LeaderboardEntry>(rows.Count);
         if (rows.Count > 0)
         {
-            long aboveFirst = counts[1];
-            long atLeastFirst = counts[2];
             int firstTies = rows.TakeWhile(x => x.Score == rows[0].Score).Count();
             int runStart = 0;
             for (int i = 0; i < rows.Count; i++)
@@ -342,30 +338,12 @@ public sealed partial class LeaderboardService
                     runStart = i;
                 }
 
-                long rank = rows[i].Score == rows[0].Score ? aboveFirst + 1 : atLeastFirst + 1 + (runStart - firstTies);
+                long rank = rows[i].Score == rows[0].Score ? counts.AboveFirst + 1 : counts.AtLeastFirst + 1 + (runStart - firstTies);
                 entries.Add(new LeaderboardEntry(PlayerIds.ToPublic(rows[i].PlayerId), rows[i].Name, rows[i].Score, rank, Times.FromDb(rows[i].Achieved)));
             }
         }
 
-        return (entries, counts[0]);
-    }
-
-    private static async Task<List<Row>> ReadRowsAsync(NpgsqlConnection connection, NpgsqlTransaction tx, string sql, object[] args, CancellationToken ct)
-    {
-        await using var cmd = new NpgsqlCommand(sql, connection, tx);
-        foreach (object arg in args)
-        {
-            cmd.Parameters.Add(arg is DateTime ? new NpgsqlParameter { Value = arg, NpgsqlDbType = NpgsqlDbType.TimestampTz } : new NpgsqlParameter { Value = arg });
-        }
-
-        var rows = new List<Row>();
-        await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct))
-        {
-            rows.Add(new Row(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetDateTime(3)));
-        }
-
-        return rows;
+        return entries;
     }
 
     private static DateTimeOffset? ResetsAt(LeaderboardSpan span, int period) => span switch
@@ -384,6 +362,9 @@ public sealed partial class LeaderboardService
     }
 
     private sealed record Row(long PlayerId, string Name, long Score, DateTime Achieved);
+
+    /// <summary>Players on the board, players above a page's first score, and players at or above it.</summary>
+    private readonly record struct Counts(long Players, long AboveFirst, long AtLeastFirst);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "score refused: player {PlayerId} on {Board} rose from {Best} to {Score} in {Seconds:0.#} s, at most {Max} plausible ({Fresh} new receipts, {Reused} used before)")]
     private partial void LogRefused(string playerId, string board, long best, long score, double seconds, long max, int fresh, int reused);

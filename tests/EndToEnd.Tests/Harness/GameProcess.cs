@@ -261,8 +261,9 @@ public sealed partial class GameProcess : IDisposable
         long.Parse(m.Groups["keys"].Value, CultureInfo.InvariantCulture))).ToList();
 
     /// <summary>
-    /// Waits until a frame that meets <paramref name="condition"/> has been shown and so has the frame
-    /// after it (which shows what the change set off at the next frame); returns that later frame.
+    /// Waits until the window shows a frame that meets <paramref name="condition"/>, and has shown the frame
+    /// after it too (which shows what the change set off at the next frame); returns the last frame. Only
+    /// the present counts: a scene or an overlay shown earlier in the run and gone since does not.
     /// </summary>
     public ShownFrame WaitForFrame(Func<ShownFrame, bool> condition, string what, TimeSpan? timeout = null) =>
         Wait.For(
@@ -430,19 +431,15 @@ public sealed partial class GameProcess : IDisposable
         return f => f.Presses >= presses && f.Characters >= characters && f.Keys >= keys;
     }
 
-    /// <summary>The frame after the first shown frame that meets <paramref name="condition"/> (and meets it too), or null.</summary>
+    /// <summary>
+    /// The last frame shown, when it and the one logged before it both meet <paramref name="condition"/>, or
+    /// null. Each change is logged with the frame after it, so the last line is what the window shows now,
+    /// and the two together say that the change has been shown, with what it set off at the next frame.
+    /// </summary>
     private ShownFrame? SettledFrame(Func<ShownFrame, bool> condition)
     {
         IReadOnlyList<ShownFrame> frames = Frames();
-        for (int i = 0; i + 1 < frames.Count; i++)
-        {
-            if (condition(frames[i]) && condition(frames[i + 1]))
-            {
-                return frames[i + 1];
-            }
-        }
-
-        return null;
+        return frames.Count > 1 && condition(frames[^2]) && condition(frames[^1]) ? frames[^1] : null;
     }
 
     private string RequireWindow() => WindowId ?? throw new InvalidOperationException("call WaitForWindow first");
