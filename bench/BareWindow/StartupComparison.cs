@@ -6,9 +6,10 @@ namespace BareWindow;
 
 /// <summary>
 /// Start-up of the game against the bare program, in one run: each is started the same way
-/// (<c>dotnet X.dll</c>), alternately, several times. Time is from just before the process is started to
-/// the first presented frame (both report the monotonic clock's reading, which every process on the
-/// machine shares); memory is each process's own peak resident size. Medians are reported.
+/// (<c>dotnet X.dll</c>), alternately, several times, both on the same present path (<c>--renderer
+/// surface|gl</c>, default surface). Time is from just before the process is started to the first
+/// presented frame (both report the monotonic clock's reading, which every process on the machine
+/// shares); memory is each process's own peak resident size. Medians are reported.
 /// </summary>
 public static partial class StartupComparison
 {
@@ -16,35 +17,44 @@ public static partial class StartupComparison
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: BareWindow --compare GAME.dll [--runs N]");
+            Console.Error.WriteLine("usage: BareWindow --compare GAME.dll [--runs N] [--renderer surface|gl]");
             return 2;
         }
 
         string game = Path.GetFullPath(args[1]);
-        int runs = args.Length >= 4 && args[2] == "--runs" ? int.Parse(args[3], CultureInfo.InvariantCulture) : 10;
+        int runs = Option(args, "--runs") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 10;
+        string path = Option(args, "--renderer") ?? "surface";
         string bare = Path.Combine(AppContext.BaseDirectory, "BareWindow.dll");
+        string[] bareArgs = ["--present", path];
         var bareRuns = new List<(double Ms, long Kb)>();
         var gameRuns = new List<(double Ms, long Kb)>();
 
         // One untimed start of each warms the disk cache.
-        Measure(bare, []);
-        Measure(game, GameArgs());
+        Measure(bare, bareArgs);
+        Measure(game, GameArgs(path));
         for (int i = 0; i < runs; i++)
         {
-            bareRuns.Add(Measure(bare, []));
-            gameRuns.Add(Measure(game, GameArgs()));
+            bareRuns.Add(Measure(bare, bareArgs));
+            gameRuns.Add(Measure(game, GameArgs(path)));
         }
 
         (double bareMs, long bareKb) = Median(bareRuns);
         (double gameMs, long gameKb) = Median(gameRuns);
+        Console.WriteLine($"present path   : {path}; load {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"bare SDL3+Skia : first frame {bareMs,7:F1} ms, peak RSS {bareKb / 1024.0,6:F1} MiB (median of {runs})");
         Console.WriteLine($"XP TAVORO      : first frame {gameMs,7:F1} ms, peak RSS {gameKb / 1024.0,6:F1} MiB (median of {runs})");
-        Console.WriteLine($"ratio          : time {gameMs / bareMs:F2}x (goal <= 1.5x), memory {(double)gameKb / bareKb:F2}x (goal <= 1.3x)");
+        Console.WriteLine($"ratio          : time {gameMs / bareMs:F2}x (goal <= 1.0x), memory {(double)gameKb / bareKb:F2}x (goal <= 1.2x)");
         return 0;
     }
 
-    private static string[] GameArgs() =>
-        ["--data-dir", Path.Combine(Path.GetTempPath(), "xp-tavoro-startup", Guid.NewGuid().ToString("N")), "--scene", "Play", "--network", "online", "--exit-after-first-frame"];
+    private static string[] GameArgs(string path) =>
+        ["--data-dir", Path.Combine(Path.GetTempPath(), "xp-tavoro-startup", Guid.NewGuid().ToString("N")), "--scene", "Play", "--network", "online", "--renderer", path, "--exit-after-first-frame"];
+
+    internal static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
 
     private static (double Ms, long Kb) Measure(string dll, string[] args)
     {

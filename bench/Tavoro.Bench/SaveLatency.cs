@@ -32,7 +32,7 @@ public static class SaveLatency
             long t0 = Stopwatch.GetTimestamp();
             string json = Json.Serialize(record);
             long t1 = Stopwatch.GetTimestamp();
-            path.Log.Info("[Save ] : " + json);
+            path.LogSaved(json);
             long t2 = Stopwatch.GetTimestamp();
             path.Preferences.SetString(SavePath.Key, json);
             long t3 = Stopwatch.GetTimestamp();

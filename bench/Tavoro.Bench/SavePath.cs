@@ -13,6 +13,7 @@ public sealed class SavePath : IDisposable
 
     private readonly SaveRecord _record = new() { Score = 5_000_000_000, Rank = 7, Mode = SaveMode.Bubble };
     private readonly FileLogSink _logFile;
+    private char[] _line = new char[256];
 
     public SavePath()
     {
@@ -33,9 +34,24 @@ public sealed class SavePath : IDisposable
     {
         _record.Score++;
         string json = Json.Serialize(_record);
-        Log.Info("[Save ] : " + json);
+        LogSaved(json);
         Preferences.SetString(Key, json);
         Preferences.Save();
+    }
+
+    /// <summary>The save's log line, "[Save ] : " and the record, written from a kept buffer as the game's save does.</summary>
+    public void LogSaved(string json)
+    {
+        const string Prefix = "[Save ] : ";
+        int length = Prefix.Length + json.Length;
+        if (_line.Length < length)
+        {
+            _line = new char[length * 2];
+        }
+
+        Prefix.AsSpan().CopyTo(_line);
+        json.AsSpan().CopyTo(_line.AsSpan(Prefix.Length));
+        Log.Info(_line.AsSpan(0, length));
     }
 
     public void Dispose()

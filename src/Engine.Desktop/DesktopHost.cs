@@ -20,15 +20,17 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly DesktopHostOptions _options;
     private readonly uint _wakeEvent;
     private readonly PosixSignalRegistration[] _signals;
+    private readonly WindowPresenter _windowPresenter;
+    private readonly FramePacer _pacer;
     private readonly FrameTrace? _trace;
     private SDL.SDL_Window* _window;
-    private SDL.SDL_Renderer* _renderer;
-    private SdlFramePresenter? _presenter;
+    private WindowPresenter? _presenter;
     private PointerInput? _pointer;
     private KeyboardInput? _keyboard;
     private SdlAudio? _audio;
     private volatile bool _quitRequested;
     private bool _minimized;
+    private bool _hidden;
     private bool _focused = true;
     private long _presses;
     private long _characters;
@@ -58,33 +60,45 @@ public sealed unsafe class DesktopHost : IDisposable
 
         _wakeEvent = SDL_RegisterEvents(1);
         (int w, int h) = FitToScreen(_options.Width, _options.Height);
-        _window = SDL_CreateWindow(_options.Title, w, h, SDL.SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL.SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
-        if (_window is null)
+
+        // The window surface is SDL's own framebuffer (a shared-memory image on X11), not a texture of a renderer.
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        PresentSetup setup;
+        try
         {
-            string error = SDL_GetError() ?? "unknown SDL error";
+            setup = PresentSetup.Open(_options, w, h);
+        }
+        catch (DesktopHostException)
+        {
             SDL_Quit();
-            throw new DesktopHostException($"cannot create the window: {error}");
+            throw;
         }
 
+        _window = setup.Window;
+        _windowPresenter = setup.Presenter;
+        PresentNotes = setup.Notes;
         SDL_SetWindowMinimumSize(_window, 180, 320);
         IconProblem = WindowIcon.TrySet(_window, _options.IconPath);
-        _renderer = SDL_CreateRenderer(_window, (byte*)null);
-        if (_renderer is null)
-        {
-            string error = SDL_GetError() ?? "unknown SDL error";
-            SDL_DestroyWindow(_window);
-            SDL_Quit();
-            throw new DesktopHostException($"cannot create a renderer for the window: {error}");
-        }
 
         // From here on a stop request waits for the loop, which quits in order (even one that comes before Run).
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
-        VSyncOn = _options.VSync && SDL_SetRenderVSync(_renderer, 1);
-        RendererName = SDL_GetRendererName(_renderer) ?? "unknown";
+        VSyncOn = _windowPresenter is GlPresenter { VSyncOn: true };
+        RendererName = _windowPresenter.Drawer;
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown";
+        _pacer = new FramePacer(RefreshRate());
     }
 
+    /// <summary>What draws the frames: the GL renderer's name, or "cpu" on the window surface.</summary>
     public string RendererName { get; }
+
+    /// <summary>The present path in use ("surface" or "gl").</summary>
+    public string PresentPathName => _windowPresenter.Name;
+
+    /// <summary>Why this present path was chosen (or what failed before it).</summary>
+    public string PresentNotes { get; }
+
+    /// <summary>The display's refresh rate that frames are paced to, in frames a second.</summary>
+    public double RefreshHz => _pacer.RefreshHz;
 
     /// <summary>Why the window shows no icon of its own, or null when it does (or none was asked for).</summary>
     public string? IconProblem { get; }
@@ -109,7 +123,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public bool VSyncOn { get; }
 
-    public SdlFramePresenter? Presenter => _presenter;
+    public WindowPresenter? Presenter => _presenter;
 
     /// <summary>The monotonic time (<see cref="Stopwatch.GetTimestamp"/>) at which the first frame was presented.</summary>
     public long FirstFrameTimestamp { get; private set; }
@@ -127,14 +141,15 @@ public sealed unsafe class DesktopHost : IDisposable
     /// Makes the window the runtime's presenter and input source. <see cref="Run"/> does this itself; call it
     /// directly only to drive frames by hand (<see cref="PumpEvents"/>, then <see cref="Runtime.Frame"/>).
     /// </summary>
-    public SdlFramePresenter Attach(Runtime runtime)
+    public WindowPresenter Attach(Runtime runtime)
     {
         if (_presenter is not null)
         {
             return _presenter;
         }
 
-        _presenter = new SdlFramePresenter(_window, _renderer, FontSet.For(runtime.Resources.AssetsRoot));
+        _presenter = _windowPresenter;
+        _presenter.UseFonts(FontSet.For(runtime.Resources.AssetsRoot));
         _presenter.Presented = OnPresented;
         runtime.Presenter = _presenter;
         _pointer = new PointerInput(runtime.Canvas, runtime.Input.Enqueue);
@@ -164,15 +179,19 @@ public sealed unsafe class DesktopHost : IDisposable
     public int Run(Runtime runtime)
     {
         Attach(runtime);
-        runtime.Log.Info($"window open: {VideoDriver} video, {RendererName} renderer, vsync {(VSyncOn ? "on" : "off")}");
+        runtime.Log.Info($"window open: {VideoDriver} video, {PresentPathName} present ({RendererName}{(PresentNotes.Length > 0 ? "; " + PresentNotes : string.Empty)}), vsync {(VSyncOn ? "on" : "off")}, {RefreshHz:0.#} Hz");
 
+        // Frames run at the display's pace (a few a second while the window is in the background), because
+        // per-frame steps and timed tasks depend on them; between frames the loop sleeps in SDL until the
+        // next frame is due or an event comes. An input event runs a frame at once. A frame that changes
+        // nothing on the screen draws and presents nothing (the presenter knows).
         SDL.SDL_Event e;
         while (PumpEvents(runtime))
         {
-            if (_minimized)
+            long now = Stopwatch.GetTimestamp();
+            if (!_pacer.IsDue(now))
             {
-                // Nothing is shown: sleep until the window comes back (or a quit arrives).
-                if (SDL_WaitEventTimeout(&e, 250))
+                if (SDL_WaitEventTimeout(&e, _pacer.WaitMilliseconds(now)))
                 {
                     Handle(runtime, &e);
                 }
@@ -180,11 +199,18 @@ public sealed unsafe class DesktopHost : IDisposable
                 continue;
             }
 
+            _pacer.FrameStarted(now, background: _minimized || _hidden || !_focused);
             runtime.Frame();
             _trace?.AfterFrame(runtime, _presses, _characters, _keys);
         }
 
-        runtime.Log.Info("quitting");
+        if (runtime.Input.HasQueued)
+        {
+            // Clicks that came before the request to quit still count: one last frame delivers them.
+            runtime.Frame();
+        }
+
+        runtime.Log.Info($"quitting after {runtime.FrameCount} frames, {_presenter?.PresentedFrames ?? 0} of them drawn");
         runtime.Quit();
         return 0;
     }
@@ -212,7 +238,14 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void Handle(Runtime runtime, SDL.SDL_Event* e)
     {
-        switch ((SDL.SDL_EventType)e->type)
+        SDL.SDL_EventType type = (SDL.SDL_EventType)e->type;
+        if (IsInput(type))
+        {
+            // Input reaches the game in a frame run at once, not at the next paced one.
+            _pacer.RunNow();
+        }
+
+        switch (type)
         {
             case SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
             case SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
@@ -257,6 +290,20 @@ public sealed unsafe class DesktopHost : IDisposable
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 UpdateWindowSize();
                 break;
+            case SDL.SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                // The window lost what it showed: show the whole picture again.
+                _presenter?.Invalidate();
+                _hidden = false;
+                _pacer.RunNow();
+                break;
+            case SDL.SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+            case SDL.SDL_EventType.SDL_EVENT_WINDOW_OCCLUDED:
+                _hidden = true;
+                break;
+            case SDL.SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                _hidden = false;
+                _pacer.RunNow();
+                break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                 _minimized = true;
                 UpdatePause(runtime);
@@ -280,6 +327,19 @@ public sealed unsafe class DesktopHost : IDisposable
                 break;
         }
     }
+
+    private static bool IsInput(SDL.SDL_EventType type) => type is SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
+        or SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
+        or SDL.SDL_EventType.SDL_EVENT_MOUSE_MOTION
+        or SDL.SDL_EventType.SDL_EVENT_FINGER_DOWN
+        or SDL.SDL_EventType.SDL_EVENT_FINGER_UP
+        or SDL.SDL_EventType.SDL_EVENT_FINGER_CANCELED
+        or SDL.SDL_EventType.SDL_EVENT_FINGER_MOTION
+        or SDL.SDL_EventType.SDL_EVENT_TEXT_INPUT
+        or SDL.SDL_EventType.SDL_EVENT_KEY_DOWN
+        or SDL.SDL_EventType.SDL_EVENT_KEY_UP
+        or SDL.SDL_EventType.SDL_EVENT_WINDOW_RESIZED
+        or SDL.SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED;
 
     /// <summary>The editing key an SDL key code stands for, or null for keys that only type text (or nothing).</summary>
     internal static EditKey? EditKeyOf(SDL.SDL_Keycode code) => code switch
@@ -324,6 +384,14 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>The refresh rate of the window's display, or 60 when the display does not say.</summary>
+    private double RefreshRate()
+    {
+        SDL.SDL_DisplayID display = SDL_GetDisplayForWindow(_window);
+        SDL.SDL_DisplayMode* mode = display == 0 ? null : SDL_GetCurrentDisplayMode(display);
+        return mode is not null && mode->refresh_rate is > 1f and < 1000f ? mode->refresh_rate : 60.0;
+    }
+
     private static (int Width, int Height) FitToScreen(int width, int height)
     {
         SDL.SDL_Rect usable;
@@ -346,13 +414,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
         _audio?.Dispose();
         _audio = null;
-        _presenter?.Dispose();
+        _windowPresenter.Dispose();
         _presenter = null;
-        if (_renderer is not null)
-        {
-            SDL_DestroyRenderer(_renderer);
-            _renderer = null;
-        }
 
         if (_window is not null)
         {

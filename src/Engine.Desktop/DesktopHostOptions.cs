@@ -20,7 +20,11 @@ public sealed class DesktopHostOptions
 
     public required int Height { get; init; }
 
+    /// <summary>Wait for the display's refresh when presenting, where the present path can (GL).</summary>
     public bool VSync { get; init; } = true;
+
+    /// <summary>How frames reach the window; <see cref="PresentPath.Auto"/> picks the one that fits the machine.</summary>
+    public PresentPath Present { get; init; } = PresentPath.Auto;
 
     /// <summary>Quit in order right after the first frame is presented (start-up measurements).</summary>
     public bool ExitAfterFirstFrame { get; init; }

@@ -40,6 +40,22 @@ public sealed class PlayWindowTests
         Assert.DoesNotContain("ERROR", log);
     }
 
+    [SkippableFact]
+    public void Five_thousand_clicks_with_no_delay_between_them_all_count()
+    {
+        using X11Display display = X11Display.ForTest(_output);
+
+        using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"]);
+        game.WaitForWindow();
+        game.Click(ClickX, ClickY, count: 5000, delayMs: 0);
+
+        // The clicks are all with the window once xdotool returns; asked to quit, the game still counts the
+        // ones it has not delivered yet, then saves.
+        game.Signal(GameProcess.SigTerm);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("[Save ] : {\"Score\":5000,\"PreScore\":0,\"Rank\":0,\"Mode\":0}", game.ReadLog());
+    }
+
     [SkippableTheory]
     [InlineData(GameProcess.SigInt)]
     [InlineData(GameProcess.SigTerm)]

@@ -23,7 +23,13 @@ public class WindowFrameBenchmarks
         _play.Project.Holder.Score = 1234567;
         _play.Host.Step(10);
         (int w, int h) = _window.Presenter!.PixelSize;
-        Console.WriteLine($"// window frame: {w}x{h} pixels, {_window.VideoDriver} video, {_window.RendererName} renderer");
+        Console.WriteLine($"// window frame: {w}x{h} pixels, {_window.VideoDriver} video, {_window.PresentPathName} present ({_window.RendererName})");
+        for (int i = 0; i < 30; i++)
+        {
+            TappingFrame();
+        }
+
+        Console.WriteLine($"// a tapping frame draws {_window.Presenter.LastPresentedPixels} of its {(long)w * h} pixels");
     }
 
     [GlobalCleanup]
@@ -33,10 +39,20 @@ public class WindowFrameBenchmarks
         _window.Dispose();
     }
 
+    /// <summary>A frame with nothing tapped: the arrows stream at the button.</summary>
     [Benchmark]
     public void WindowFrame()
     {
         _window.PumpEvents(_play.Runtime);
+        _play.Host.Step();
+    }
+
+    /// <summary>A frame that delivers a tap, as a player tapping on every frame makes them: a new score, the comets spinning, the climb rising.</summary>
+    [Benchmark]
+    public void TappingFrame()
+    {
+        _window.PumpEvents(_play.Runtime);
+        _play.Host.TapAt(_play.ClickPoint);
         _play.Host.Step();
     }
 }

@@ -9,6 +9,8 @@ public sealed partial class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private int _layer;
+    private float _visualScale = 1f;
+    private float _opacity = 1f;
 
     public GameObject(string name = "GameObject")
     {
@@ -41,10 +43,32 @@ public sealed partial class GameObject
     public Transform Transform { get; }
 
     /// <summary>A drawing-only scale of the object and its children (a pressed button shrinks a little); touches ignore it.</summary>
-    public float VisualScale { get; set; } = 1f;
+    public float VisualScale
+    {
+        get => _visualScale;
+        set
+        {
+            if (_visualScale != value)
+            {
+                _visualScale = value;
+                VisualVersion.Changed();
+            }
+        }
+    }
 
     /// <summary>A drawing-only opacity of the object and its children, from 0 to 1.</summary>
-    public float Opacity { get; set; } = 1f;
+    public float Opacity
+    {
+        get => _opacity;
+        set
+        {
+            if (_opacity != value)
+            {
+                _opacity = value;
+                VisualVersion.Changed();
+            }
+        }
+    }
 
     /// <summary>The scene the object lives in; set when it is added to one.</summary>
     public Scene? Scene { get; internal set; }

@@ -9,6 +9,9 @@ public interface ILog
 
     void Error(string message);
 
+    /// <summary>Writes an information line held in a buffer; the engine's log does so without making a string of it.</summary>
+    void Info(ReadOnlySpan<char> message) => Info(message.ToString());
+
     /// <summary>Writes a number as an error line, in invariant digits (per-frame diagnostics use it).</summary>
     void Error(float value) => Error(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -55,6 +55,8 @@ public sealed class Log : ILog
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    public void Info(ReadOnlySpan<char> message) => Write(LogLevel.Info, message);
+
     /// <summary>Writes a number as an error line without making a string of it, for lines written every frame.</summary>
     public void Error(float value)
     {

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Engine.Core;
 
 /// <summary>Lets other threads hand work to the main thread.</summary>
@@ -12,17 +10,38 @@ public interface IMainThread
     bool IsMainThread { get; }
 }
 
-/// <summary>The queue behind <see cref="IMainThread"/>; the frame drains it in its <see cref="FramePhase.PostedWork"/> phase.</summary>
+/// <summary>
+/// The queue behind <see cref="IMainThread"/>; the frame drains it in its <see cref="FramePhase.PostedWork"/>
+/// phase. A short lock guards a queue whose storage is kept and reused, so posting makes no garbage
+/// however often the platforms answer (a lock-free queue would allocate a new segment now and then).
+/// </summary>
 public sealed class MainThreadQueue : IMainThread
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly Queue<Action> _queue = new();
+    private readonly Lock _gate = new();
     private int _mainThreadId = Environment.CurrentManagedThreadId;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    public int Pending => _queue.Count;
+    public int Pending
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _queue.Count;
+            }
+        }
+    }
 
-    public void Post(Action work) => _queue.Enqueue(work);
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_gate)
+        {
+            _queue.Enqueue(work);
+        }
+    }
 
     /// <summary>Makes the calling thread the main thread (the host's loop thread).</summary>
     public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
@@ -30,8 +49,8 @@ public sealed class MainThreadQueue : IMainThread
     /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next frame.</summary>
     internal void Drain(ILog log)
     {
-        int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out Action? work); i++)
+        int count = Pending;
+        for (int i = 0; i < count && TryTake(out Action? work); i++)
         {
             try
             {
@@ -41,6 +60,14 @@ public sealed class MainThreadQueue : IMainThread
             {
                 log.Error($"main-thread work failed: {e}");
             }
+        }
+    }
+
+    private bool TryTake([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Action? work)
+    {
+        lock (_gate)
+        {
+            return _queue.TryDequeue(out work);
         }
     }
 }

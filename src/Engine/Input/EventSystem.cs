@@ -34,6 +34,9 @@ public sealed class EventSystem
 
     public int QueuedCount => _queue.Count;
 
+    /// <summary>Pointer events, typed text or keys are waiting for the next frame's <see cref="FramePhase.Input"/> phase.</summary>
+    public bool HasQueued => !_queue.IsEmpty || !_textQueue.IsEmpty;
+
     /// <summary>Queues one pointer event; safe from any thread.</summary>
     public void Enqueue(PointerEvent e) => _queue.Enqueue(e);
 

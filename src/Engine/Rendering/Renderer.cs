@@ -10,17 +10,25 @@ namespace Engine.Rendering;
 /// runtime's logical canvas (<see cref="Runtime.Canvas"/>) is scaled to fit the target with its aspect kept; the bands left over
 /// are filled with <see cref="LetterboxColor"/>. Objects are drawn parents first, children in sibling
 /// order, the active scene first and the persistent objects (overlays) above it.
+/// <see cref="Draw"/> draws the whole picture; <see cref="DrawChanges"/> keeps a target up to date by
+/// drawing only where the picture differs from the one it drew last (see <see cref="DamageTracker"/>).
 /// </summary>
 public sealed class Renderer
 {
     private static readonly SKColor LetterboxColor = new(0x0B, 0x0D, 0x1A);
 
     private readonly DrawContext _context;
+    private readonly DamageTracker _damage;
     private bool _inLayerPass;
+    private bool _partial;
 
     private SKPaint? _focusPaint;
 
-    public Renderer(FontSet fonts) => _context = new DrawContext(fonts, this);
+    public Renderer(FontSet fonts)
+    {
+        _context = new DrawContext(fonts, this);
+        _damage = new DamageTracker(_context);
+    }
 
     /// <summary>The rectangle that <paramref name="canvasSize"/> fills inside a target of the given pixel size.</summary>
     public static SKRect FitRect(CanvasSize canvasSize, int pixelWidth, int pixelHeight)
@@ -35,6 +43,47 @@ public sealed class Renderer
 
     /// <summary>Draws one frame of the runtime's scenes into <paramref name="canvas"/> of the given pixel size.</summary>
     public void Draw(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
+        _partial = false;
+        DrawAll(runtime, canvas, pixelWidth, pixelHeight);
+    }
+
+    /// <summary>
+    /// Brings a target that holds the picture this renderer drew last up to date: draws only where the
+    /// picture changed, and hands back those rectangles of the target (in pixels; none when nothing
+    /// changed, and then nothing was drawn). A new target size, or <see cref="Invalidate"/>, draws it all.
+    /// </summary>
+    public IReadOnlyList<SKRectI> DrawChanges(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(canvas);
+        _context.Time = runtime.Time.Time;
+        IReadOnlyList<SKRectI> damage = _damage.Collect(runtime, pixelWidth, pixelHeight);
+        if (damage.Count == 0)
+        {
+            return damage;
+        }
+
+        if (_damage.IsWholeTarget)
+        {
+            _partial = false;
+            DrawAll(runtime, canvas, pixelWidth, pixelHeight);
+            return damage;
+        }
+
+        _partial = true;
+        canvas.Save();
+        canvas.ClipRegion(_damage.Region);
+        DrawAll(runtime, canvas, pixelWidth, pixelHeight);
+        canvas.Restore();
+        _partial = false;
+        return damage;
+    }
+
+    /// <summary>The target lost its picture (a window exposed, a surface made anew): the next <see cref="DrawChanges"/> draws it all.</summary>
+    public void Invalidate() => _damage.Invalidate();
+
+    private void DrawAll(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         canvas.Clear(LetterboxColor);
         CanvasSize size = runtime.Canvas;
@@ -60,9 +109,29 @@ public sealed class Renderer
     /// <summary>The keyboard's focus ring: a bright rounded outline just outside the focused button, above everything.</summary>
     private void DrawFocusRing(Runtime runtime, SKCanvas canvas)
     {
-        if (runtime.Input.Navigation.ShownFocus(runtime.Input) is not { TargetGraphic: { } graphic } button)
+        if (!TryFocusRing(runtime, out SKRect rect, out float radius))
         {
             return;
+        }
+
+        _focusPaint ??= new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke };
+        _focusPaint.StrokeWidth = 4f / Screen.PixelsPerUnit;
+        _focusPaint.Color = new SKColor(0xFF, 0xFF, 0xFF, 0xF0);
+        canvas.DrawRoundRect(rect, radius, radius, _focusPaint);
+        _focusPaint.Color = new SKColor(0xFF, 0xC8, 0x57, 0xC0);
+        _focusPaint.StrokeWidth = 2f / Screen.PixelsPerUnit;
+        rect.Inflate(4f / Screen.PixelsPerUnit, 4f / Screen.PixelsPerUnit);
+        canvas.DrawRoundRect(rect, radius + (4f / Screen.PixelsPerUnit), radius + (4f / Screen.PixelsPerUnit), _focusPaint);
+    }
+
+    /// <summary>Where the focus ring goes, in world units (y down), when a button shows the keyboard's focus.</summary>
+    internal static bool TryFocusRing(Runtime runtime, out SKRect rect, out float radius)
+    {
+        rect = SKRect.Empty;
+        radius = 0f;
+        if (runtime.Input.Navigation.ShownFocus(runtime.Input) is not { TargetGraphic: { } graphic } button)
+        {
+            return false;
         }
 
         Vector3 at = button.Transform.Position;
@@ -70,17 +139,13 @@ public sealed class Renderer
         float pad = 7f / Screen.PixelsPerUnit;
         float hx = (graphic.Size.X * MathF.Abs(scale.X) / 2f) + pad;
         float hy = (graphic.Size.Y * MathF.Abs(scale.Y) / 2f) + pad;
-        float radius = ((graphic as Image)?.CornerRadius ?? 0f) * MathF.Abs(scale.X) + pad;
-        _focusPaint ??= new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke };
-        _focusPaint.StrokeWidth = 4f / Screen.PixelsPerUnit;
-        _focusPaint.Color = new SKColor(0xFF, 0xFF, 0xFF, 0xF0);
-        var rect = new SKRect(at.X - hx, -at.Y - hy, at.X + hx, -at.Y + hy);
-        canvas.DrawRoundRect(rect, radius, radius, _focusPaint);
-        _focusPaint.Color = new SKColor(0xFF, 0xC8, 0x57, 0xC0);
-        _focusPaint.StrokeWidth = 2f / Screen.PixelsPerUnit;
-        rect.Inflate(4f / Screen.PixelsPerUnit, 4f / Screen.PixelsPerUnit);
-        canvas.DrawRoundRect(rect, radius + (4f / Screen.PixelsPerUnit), radius + (4f / Screen.PixelsPerUnit), _focusPaint);
+        radius = ((graphic as Image)?.CornerRadius ?? 0f) * MathF.Abs(scale.X) + pad;
+        rect = new SKRect(at.X - hx, -at.Y - hy, at.X + hx, -at.Y + hy);
+        return true;
     }
+
+    /// <summary>How far the focus ring's strokes reach past its rectangle, in world units.</summary>
+    internal static float FocusRingReach => 6f / Screen.PixelsPerUnit;
 
     private void DrawScene(Scene scene, SKCanvas canvas)
     {
@@ -150,7 +215,7 @@ public sealed class Renderer
         IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed)
+            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && (!_partial || _damage.NeedsDrawing(g)))
             {
                 _context.Opacity = alpha;
                 g.Draw(canvas, _context);

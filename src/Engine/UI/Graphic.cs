@@ -12,13 +12,31 @@ namespace Engine.UI;
 public abstract class Graphic : Component
 {
     private bool _raycastTarget = true;
+    private Vector2 _size = new(100, 100);
+    private Color _color = Color.White;
+    private Color _tint = Color.White;
 
-    public Vector2 Size { get; set; } = new(100, 100);
+    public Vector2 Size
+    {
+        get => _size;
+        set => Set(ref _size, value);
+    }
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set => Set(ref _color, value);
+    }
 
     /// <summary>A colour multiplied into <see cref="Color"/>; buttons use it for their pressed and disabled looks.</summary>
-    public Color Tint { get; set; } = Color.White;
+    public Color Tint
+    {
+        get => _tint;
+        set => Set(ref _tint, value);
+    }
+
+    /// <summary>Moves whenever the graphic's look changes (not its place: that is its transform's).</summary>
+    internal int LookVersion { get; private set; }
 
     /// <summary>Whether touches on this graphic reach its object.</summary>
     public bool RaycastTarget
@@ -71,4 +89,34 @@ public abstract class Graphic : Component
 
     /// <summary>Draws in the object's local space: units of the object, y down, centred on the object.</summary>
     internal abstract void Draw(SKCanvas canvas, DrawContext context);
+
+    /// <summary>
+    /// Where <see cref="Draw"/> may put pixels, in the same local space: the rectangle, grown by whatever
+    /// reaches past it (shadows, strokes, long text). Too large costs a little drawing; too small leaves
+    /// stale pixels, so a graphic errs on the large side.
+    /// </summary>
+    internal virtual SKRect DrawBounds(DrawContext context) => LocalRect;
+
+    /// <summary>
+    /// A rectangle of local space that the graphic paints fully opaque (what was drawn before it does not
+    /// show there), or empty. Drawing skips changes hidden under it; too small is always safe.
+    /// </summary>
+    internal virtual SKRect OpaqueRect => SKRect.Empty;
+
+    /// <summary>Records that the look changed, so the next frame draws the graphic again.</summary>
+    private protected void LookChanged()
+    {
+        LookVersion++;
+        VisualVersion.Changed();
+    }
+
+    /// <summary>Sets a property of the look; a change (and only a change) is recorded.</summary>
+    private protected void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            LookChanged();
+        }
+    }
 }

@@ -17,23 +17,106 @@ public class Image : Graphic
     private float _directShadowSigma = -1f;
     private (float W, float H, Color Top, Color Bottom, float Opacity, Color Tint) _shaderKey;
 
-    public float CornerRadius { get; set; }
+    private float _cornerRadius;
+    private bool _ellipse;
+    private Color? _gradientBottom;
+    private Color _borderColor = Color.Transparent;
+    private float _borderWidth;
+    private Color _shadowColor = Color.Transparent;
+    private float _shadowBlur = 12f;
+    private float _shadowOffsetY = 6f;
+    private SKImage? _gradientImage;
+    private SKPaint? _copyPaint;
+    private (int W, int H, float Radius, bool Ellipse, SKColor Top, SKColor Bottom) _gradientImageKey;
+
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => Set(ref _cornerRadius, value);
+    }
 
     /// <summary>Drawn as an ellipse filling its rectangle.</summary>
-    public bool Ellipse { get; set; }
+    public bool Ellipse
+    {
+        get => _ellipse;
+        set => Set(ref _ellipse, value);
+    }
 
     /// <summary>When set, the fill runs from <see cref="Graphic.Color"/> at the top to this colour at the bottom.</summary>
-    public Color? GradientBottom { get; set; }
+    public Color? GradientBottom
+    {
+        get => _gradientBottom;
+        set => Set(ref _gradientBottom, value);
+    }
 
-    public Color BorderColor { get; set; } = Color.Transparent;
+    public Color BorderColor
+    {
+        get => _borderColor;
+        set => Set(ref _borderColor, value);
+    }
 
-    public float BorderWidth { get; set; }
+    public float BorderWidth
+    {
+        get => _borderWidth;
+        set => Set(ref _borderWidth, value);
+    }
 
-    public Color ShadowColor { get; set; } = Color.Transparent;
+    public Color ShadowColor
+    {
+        get => _shadowColor;
+        set => Set(ref _shadowColor, value);
+    }
 
-    public float ShadowBlur { get; set; } = 12f;
+    public float ShadowBlur
+    {
+        get => _shadowBlur;
+        set => Set(ref _shadowBlur, value);
+    }
 
-    public float ShadowOffsetY { get; set; } = 6f;
+    public float ShadowOffsetY
+    {
+        get => _shadowOffsetY;
+        set => Set(ref _shadowOffsetY, value);
+    }
+
+    internal override SKRect DrawBounds(DrawContext context)
+    {
+        SKRect r = LocalRect;
+        if (ShadowColor.Alpha > 0)
+        {
+            SKRect shadow = r;
+            shadow.Offset(0, ShadowOffsetY);
+            float reach = MathF.Max(ShadowBlur / 2f, 0.01f) * 3f;
+            shadow.Inflate(reach, reach);
+            r.Union(shadow);
+        }
+
+        return r;
+    }
+
+    internal override SKRect OpaqueRect
+    {
+        get
+        {
+            if (EffectiveColor(Color, 1f).Alpha != 255 || (GradientBottom is { } bottom && EffectiveColor(bottom, 1f).Alpha != 255))
+            {
+                return SKRect.Empty;
+            }
+
+            // The largest plain rectangle inside the shape: an ellipse's inscribed one, a rounded one's core.
+            SKRect r = LocalRect;
+            if (Ellipse)
+            {
+                r.Inflate(-r.Width * 0.15f, -r.Height * 0.15f);
+            }
+            else if (CornerRadius > 0)
+            {
+                r.Inflate(-CornerRadius * 0.3f, -CornerRadius * 0.3f);
+            }
+
+            return r.Width > 0 && r.Height > 0 ? r : SKRect.Empty;
+        }
+    }
 
     internal override void Draw(SKCanvas canvas, DrawContext context)
     {
@@ -44,7 +127,12 @@ public class Image : Graphic
         }
 
         _fill ??= new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
-        if (GradientBottom is { } bottom)
+        bool copied = GradientBottom is { } graded && DrawGradientImage(canvas, rect, graded, context);
+        if (copied)
+        {
+            // The graded fill was copied from its kept picture.
+        }
+        else if (GradientBottom is { } bottom)
         {
             var key = (rect.Width, rect.Height, Color, bottom, context.Opacity, Tint);
             if (_shader is null || key != _shaderKey)
@@ -67,7 +155,7 @@ public class Image : Graphic
             _fill.Color = EffectiveColor(Color, context.Opacity);
         }
 
-        if (_fill.Color.Alpha > 0 || _fill.Shader is not null)
+        if (!copied && (_fill.Color.Alpha > 0 || _fill.Shader is not null))
         {
             Shape(canvas, rect, _fill);
         }
@@ -143,6 +231,68 @@ public class Image : Graphic
         canvas.RestoreToCount(save);
     }
 
+    /// <summary>
+    /// A graded fill (a background) costs a shader per pixel; on a plain transform it is drawn once into a
+    /// picture at the screen's pixel size and copied from then on. False when the transform is not plain.
+    /// </summary>
+    private bool DrawGradientImage(SKCanvas canvas, SKRect rect, Color bottom, DrawContext context)
+    {
+        SKMatrix m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || m.ScaleX <= 0 || m.ScaleY <= 0)
+        {
+            return false;
+        }
+
+        SKRect device = m.MapRect(rect);
+        int w = (int)MathF.Round(device.Width);
+        int h = (int)MathF.Round(device.Height);
+        if (w <= 0 || h <= 0 || (long)w * h > 64L * 1024 * 1024)
+        {
+            return false;
+        }
+
+        SKColor top = EffectiveColor(Color, 1f);
+        SKColor end = EffectiveColor(bottom, 1f);
+        var key = (w, h, CornerRadius * m.ScaleX, Ellipse, top, end);
+        if (_gradientImage is null || key != _gradientImageKey)
+        {
+            _gradientImage?.Dispose();
+            _gradientImage = null;
+            // A plain rectangle of opaque colours is an opaque picture, which is copied rather than blended.
+            bool opaque = top.Alpha == 255 && end.Alpha == 255 && !Ellipse && CornerRadius <= 0;
+            using SKSurface? surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul));
+            if (surface is null)
+            {
+                return false;
+            }
+
+            SKCanvas c = surface.Canvas;
+            c.Clear(SKColors.Transparent);
+            c.Scale(w / rect.Width, h / rect.Height);
+            c.Translate(-rect.Left, -rect.Top);
+            using SKShader shader = SKShader.CreateLinearGradient(new SKPoint(0, rect.Top), new SKPoint(0, rect.Bottom), [top, end], SKShaderTileMode.Clamp);
+            using var paint = new SKPaint { IsAntialias = true, Shader = shader };
+            Shape(c, rect, paint);
+            _gradientImage = surface.Snapshot();
+            _gradientImageKey = key;
+        }
+
+        int save = canvas.Save();
+        canvas.ResetMatrix();
+        float opacity = Math.Clamp(context.Opacity, 0f, 1f);
+        SKPaint? fade = null;
+        if (opacity < 1f)
+        {
+            _copyPaint ??= new SKPaint();
+            _copyPaint.Color = new SKColor(0xFF, 0xFF, 0xFF, (byte)MathF.Round(opacity * 255f));
+            fade = _copyPaint;
+        }
+
+        canvas.DrawImage(_gradientImage, MathF.Round(device.Left), MathF.Round(device.Top), fade);
+        canvas.RestoreToCount(save);
+        return true;
+    }
+
     private SKImage? RenderShadowMask(SKRect shape, SKRect bounds, float sigma, float scaleX, float scaleY, SKColor color)
     {
         int w = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scaleX));
@@ -186,8 +336,12 @@ public class Image : Graphic
     protected internal override void OnCopied()
     {
         // The paints and shader belong to the original; the copy makes its own when first drawn.
-        _fill = _stroke = _shadow = null;
+        _fill = _stroke = _shadow = _copyPaint = null;
         _shader = null;
+        _shadowMask = null;
+        _gradientImage = null;
+        _directShadow = null;
+        _directShadowSigma = -1f;
     }
 
     protected internal override void OnDestroy()
@@ -201,6 +355,10 @@ public class Image : Graphic
         _directShadow?.Dispose();
         _directShadow = null;
         _directShadowSigma = -1f;
+        _gradientImage?.Dispose();
+        _gradientImage = null;
+        _copyPaint?.Dispose();
+        _copyPaint = null;
         _fill = _stroke = _shadow = null;
         _shader = null;
     }

@@ -14,7 +14,13 @@ public class RawImage : Graphic
 
     public RawImage() => RaycastTarget = false;
 
-    public float CornerRadius { get; set; }
+    private float _cornerRadius;
+
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => Set(ref _cornerRadius, value);
+    }
 
     /// <summary>The size of the picture in pixels, or zero without one.</summary>
     public (int Width, int Height) PictureSize => _image is null ? (0, 0) : (_image.Width, _image.Height);
@@ -24,6 +30,7 @@ public class RawImage : Graphic
     /// <summary>Decodes <paramref name="encoded"/> and shows it; false (and nothing shown) when the bytes are not a picture.</summary>
     public bool SetPicture(byte[]? encoded)
     {
+        LookChanged();
         _image?.Dispose();
         _image = null;
         if (encoded is null || encoded.Length == 0)

@@ -31,13 +31,50 @@ public class Shape : Graphic, IDisposable
 
     public Shape() => RaycastTarget = false;
 
-    public ShapeKind Kind { get; set; } = ShapeKind.Ring;
+    private ShapeKind _kind = ShapeKind.Ring;
+    private float _strokeWidth = 6f;
+    private float _sweepDegrees = 360f;
+    private float _startDegrees = -90f;
 
-    public float StrokeWidth { get; set; } = 6f;
+    public ShapeKind Kind
+    {
+        get => _kind;
+        set => Set(ref _kind, value);
+    }
 
-    public float SweepDegrees { get; set; } = 360f;
+    public float StrokeWidth
+    {
+        get => _strokeWidth;
+        set => Set(ref _strokeWidth, value);
+    }
 
-    public float StartDegrees { get; set; } = -90f;
+    public float SweepDegrees
+    {
+        get => _sweepDegrees;
+        set => Set(ref _sweepDegrees, value);
+    }
+
+    public float StartDegrees
+    {
+        get => _startDegrees;
+        set => Set(ref _startDegrees, value);
+    }
+
+    internal override SKRect DrawBounds(DrawContext context)
+    {
+        SKRect r = LocalRect;
+        if (Kind == ShapeKind.Ring && SweepDegrees < 360f)
+        {
+            // An arc covers only part of its circle (a comet's tail on a spinning ring): its path's own box.
+            r.Inflate(-StrokeWidth / 2f, -StrokeWidth / 2f);
+            EnsurePath(r);
+            r = _path!.TightBounds;
+        }
+
+        // A stroked outline reaches half its width past the path (the chevron's ends and joins, an arc's caps).
+        r.Inflate(StrokeWidth / 2f, StrokeWidth / 2f);
+        return r;
+    }
 
     internal override void Draw(SKCanvas canvas, DrawContext context)
     {

@@ -16,6 +16,9 @@ public enum TextAlign
 /// </summary>
 public class Text : Graphic
 {
+    private const float ShadowSigma = 3f;
+    private const float ShadowOffset = 3f;
+
     private string _text = string.Empty;
     private long? _shownValue;
     private SKFont? _font;
@@ -23,12 +26,19 @@ public class Text : Graphic
     private SKPaint? _shadowPaint;
     private float _measuredFor = -1;
     private string? _measuredText;
+    private float _measuredWidth;
+    private bool _measuredAutoFit;
     private float _fitSize;
     private SKTextBlob? _blob;
     private string? _blobText;
     private float _blobSize;
     private SKTypeface? _blobFace;
     private float _blobWidth;
+    private float _fontSize = 32f;
+    private FontWeight _weight = FontWeight.Regular;
+    private TextAlign _align = TextAlign.Center;
+    private bool _autoFit = true;
+    private Color _shadowColor = Color.Transparent;
     private bool _laidOut;
 
     public Text() => RaycastTarget = false;
@@ -38,22 +48,47 @@ public class Text : Graphic
         get => _text;
         set
         {
-            _text = value ?? string.Empty;
+            value ??= string.Empty;
             _shownValue = null;
+            if (!string.Equals(_text, value, StringComparison.Ordinal))
+            {
+                _text = value;
+                LookChanged();
+            }
         }
     }
 
-    public float FontSize { get; set; } = 32f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, value);
+    }
 
-    public FontWeight Weight { get; set; } = FontWeight.Regular;
+    public FontWeight Weight
+    {
+        get => _weight;
+        set => Set(ref _weight, value);
+    }
 
-    public TextAlign Align { get; set; } = TextAlign.Center;
+    public TextAlign Align
+    {
+        get => _align;
+        set => Set(ref _align, value);
+    }
 
     /// <summary>Shrink the font so the whole line fits <see cref="Graphic.Size"/>'s width.</summary>
-    public bool AutoFit { get; set; } = true;
+    public bool AutoFit
+    {
+        get => _autoFit;
+        set => Set(ref _autoFit, value);
+    }
 
     /// <summary>A soft drop shadow under the letters; transparent for none.</summary>
-    public Color ShadowColor { get; set; } = Color.Transparent;
+    public Color ShadowColor
+    {
+        get => _shadowColor;
+        set => Set(ref _shadowColor, value);
+    }
 
     /// <summary>
     /// Shows a whole number in decimal (digits only, a leading minus sign when negative, no grouping).
@@ -68,6 +103,7 @@ public class Text : Graphic
 
         _text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _shownValue = value;
+        LookChanged();
     }
 
     /// <summary>The font size actually used for the current text.</summary>
@@ -81,7 +117,7 @@ public class Text : Graphic
     {
         _font ??= new SKFont { Subpixel = true, Edging = SKFontEdging.Antialias };
         _font.Typeface = fonts.Get(Weight);
-        if (ReferenceEquals(_measuredText, _text) && _measuredFor == FontSize)
+        if (ReferenceEquals(_measuredText, _text) && _measuredFor == FontSize && _measuredWidth == Size.X && _measuredAutoFit == AutoFit)
         {
             _font.Size = _fitSize;
             return;
@@ -104,30 +140,65 @@ public class Text : Graphic
         _font.Size = size;
         _measuredFor = FontSize;
         _measuredText = _text;
+        _measuredWidth = Size.X;
+        _measuredAutoFit = AutoFit;
     }
 
     internal override void Draw(SKCanvas canvas, DrawContext context)
     {
-        if (_text.Length == 0)
+        if (!Prepare(context, out float x, out float baseline))
         {
             return;
         }
 
-        EnsureFont(context.Fonts);
         _paint ??= new SKPaint { IsAntialias = true };
         _paint.Color = EffectiveColor(Color, context.Opacity);
+        if (ShadowColor.Alpha > 0)
+        {
+            _shadowPaint ??= new SKPaint { IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, ShadowSigma) };
+            _shadowPaint.Color = EffectiveColor(ShadowColor, context.Opacity);
+            canvas.DrawText(_blob, x, baseline + ShadowOffset, _shadowPaint);
+        }
+
+        canvas.DrawText(_blob, x, baseline, _paint);
+    }
+
+    internal override SKRect DrawBounds(DrawContext context)
+    {
+        SKRect r = LocalRect;
+        if (!Prepare(context, out float x, out float baseline))
+        {
+            return r;
+        }
+
+        SKRect glyphs = _blob!.Bounds;
+        glyphs.Offset(x, baseline);
+        r.Union(glyphs);
+        if (ShadowColor.Alpha > 0)
+        {
+            glyphs.Offset(0, ShadowOffset);
+            glyphs.Inflate(ShadowSigma * 3f, ShadowSigma * 3f);
+            r.Union(glyphs);
+        }
+
+        return r;
+    }
+
+    /// <summary>Lays out the line (kept until the text, its size or its face changes); false when there is nothing to draw.</summary>
+    private bool Prepare(DrawContext context, out float x, out float baseline)
+    {
+        x = 0f;
+        baseline = 0f;
+        if (_text.Length == 0)
+        {
+            return false;
+        }
+
+        EnsureFont(context.Fonts);
 
         // Centre the line vertically on the object using the font's cap height.
         SKFontMetrics m = _font!.Metrics;
-        float baseline = -(m.CapHeight / 2f);
-        if (m.CapHeight == 0)
-        {
-            baseline = -((m.Ascent + m.Descent) / 2f);
-        }
-        else
-        {
-            baseline = m.CapHeight / 2f;
-        }
+        baseline = m.CapHeight == 0 ? -((m.Ascent + m.Descent) / 2f) : m.CapHeight / 2f;
 
         // The laid-out line is kept until the text, its size or its face changes: a steady label draws
         // without allocating.
@@ -153,24 +224,28 @@ public class Text : Graphic
 
         if (_blob is null)
         {
-            return;
+            return false;
         }
 
-        float x = Align switch
+        x = Align switch
         {
             TextAlign.Left => -Size.X / 2f,
             TextAlign.Right => (Size.X / 2f) - _blobWidth,
             _ => -_blobWidth / 2f,
         };
+        return true;
+    }
 
-        if (ShadowColor.Alpha > 0)
-        {
-            _shadowPaint ??= new SKPaint { IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };
-            _shadowPaint.Color = EffectiveColor(ShadowColor, context.Opacity);
-            canvas.DrawText(_blob, x, baseline + 3f, _shadowPaint);
-        }
-
-        canvas.DrawText(_blob, x, baseline, _paint);
+    /// <summary>A copied label makes its own font and laid-out line: the original's are released with the original.</summary>
+    protected internal override void OnCopied()
+    {
+        _font = null;
+        _blob = null;
+        _blobText = null;
+        _blobFace = null;
+        _measuredText = null;
+        _paint = null;
+        _shadowPaint = null;
     }
 
     protected internal override void OnDestroy()

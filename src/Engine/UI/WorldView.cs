@@ -14,19 +14,47 @@ namespace Engine.UI;
 /// </summary>
 public class WorldView : Graphic
 {
+    private int _viewLayer = 1;
+    private Transform? _focus;
+    private Vector3 _focusPoint;
+    private Vector2 _focusOffset;
+
     public WorldView() => RaycastTarget = false;
 
     /// <summary>The layer shown; 0 is the screen's own and shows nothing here.</summary>
-    public int ViewLayer { get; set; } = 1;
+    public int ViewLayer
+    {
+        get => _viewLayer;
+        set => Set(ref _viewLayer, value);
+    }
 
     /// <summary>The object followed; when null, <see cref="FocusPoint"/> is used.</summary>
-    public Transform? Focus { get; set; }
+    public Transform? Focus
+    {
+        get => _focus;
+        set
+        {
+            if (_focus != value)
+            {
+                _focus = value;
+                LookChanged();
+            }
+        }
+    }
 
     /// <summary>The world point looked at when there is no <see cref="Focus"/>.</summary>
-    public Vector3 FocusPoint { get; set; }
+    public Vector3 FocusPoint
+    {
+        get => _focusPoint;
+        set => Set(ref _focusPoint, value);
+    }
 
     /// <summary>World units added to the followed object's position.</summary>
-    public Vector2 FocusOffset { get; set; }
+    public Vector2 FocusOffset
+    {
+        get => _focusOffset;
+        set => Set(ref _focusOffset, value);
+    }
 
     /// <summary>The world point drawn at the centre of the view.</summary>
     public Vector3 LookAt
@@ -40,13 +68,11 @@ public class WorldView : Graphic
 
     internal override void Draw(SKCanvas canvas, DrawContext context)
     {
-        Vector3 scale = Transform.LossyScale;
-        if (scale.X == 0f || scale.Y == 0f)
+        if (!TryGetView(out Vector3 scale, out Vector3 look))
         {
             return;
         }
 
-        Vector3 look = LookAt;
         int save = canvas.Save();
         canvas.ClipRect(LocalRect, SKClipOperation.Intersect, antialias: false);
 
@@ -55,5 +81,13 @@ public class WorldView : Graphic
         canvas.Translate(-look.X, look.Y);
         context.DrawLayer(canvas, ViewLayer);
         canvas.RestoreToCount(save);
+    }
+
+    /// <summary>The world scale of this object and the world point at its centre; false when the view has no area.</summary>
+    internal bool TryGetView(out Vector3 scale, out Vector3 look)
+    {
+        scale = Transform.LossyScale;
+        look = LookAt;
+        return scale.X != 0f && scale.Y != 0f;
     }
 }

@@ -45,6 +45,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private readonly TimeProvider _time;
     private readonly PlatformWorker _worker;
     private readonly HashSet<(string Player, string Achievement)> _knownUnlocked = new(); // worker thread only
+    private readonly HashSet<(string Player, string Achievement)> _answeredUnlocked = new(); // main thread only
+    private readonly Queue<Action<bool>> _quickAnswers = new(); // main thread only
+    private readonly Action _deliverQuickAnswers;
+    private bool _quickAnswersPosted;
+    private int _inFlight;
     private UserProfile? _player;
     private List<Action<bool, string>>? _signInWaiting;
     private SignInOverlay? _signIn;
@@ -70,6 +75,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _outbox = new ScoreOutbox(dataFolder, _log, _time);
         _store = LocalGameStore.InFolder(dataFolder, _time);
         _worker = new PlatformWorker("game-services", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
+        _deliverQuickAnswers = DeliverQuickAnswers;
     }
 
     /// <summary>The local platform for a runtime, configured from the shipped assets (assets/game-services.json).</summary>
@@ -221,6 +227,26 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         UserProfile? player = _player;
         AchievementDefinition? achievement = Config.FindAchievement(achievementId);
+        if (achievement is not null && player is not null && progress >= 100 && _inFlight == 0
+            && _answeredUnlocked.Contains((player.UserId, achievement.Id)))
+        {
+            // Unlocked already, and nothing asked before it is still on its way: the answer needs neither the
+            // disk nor the worker. It still comes in a later frame, on the main thread, in order.
+            _quickAnswers.Enqueue(callback);
+            if (!_quickAnswersPosted)
+            {
+                _quickAnswersPosted = true;
+                _main.Post(_deliverQuickAnswers);
+            }
+
+            return;
+        }
+
+        RecordProgressLater(achievementId, achievement, player, progress, callback);
+    }
+
+    private void RecordProgressLater(string achievementId, AchievementDefinition? achievement, UserProfile? player, double progress, Action<bool> callback)
+    {
         if (achievement is null)
         {
             _log.Error($"game services: unknown achievement \"{achievementId}\"");
@@ -237,9 +263,14 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
         Work(
             () => RecordProgress(player.UserId, achievement.Id, progress),
-            unlockedNow =>
+            recorded =>
             {
-                if (unlockedNow)
+                if (recorded.Unlocked)
+                {
+                    _answeredUnlocked.Add((player.UserId, achievement.Id));
+                }
+
+                if (recorded.UnlockedNow)
                 {
                     _log.Info($"game services: {player.UserName} unlocked {achievement.Title}");
                     ShowToast(achievement.Title);
@@ -254,21 +285,39 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             });
     }
 
+    /// <summary>Main thread: the answers to reports of achievements already unlocked, in the order they were asked.</summary>
+    private void DeliverQuickAnswers()
+    {
+        _quickAnswersPosted = false;
+        while (_quickAnswers.TryDequeue(out Action<bool>? callback))
+        {
+            try
+            {
+                callback(true);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"game services: a progress callback failed: {e}");
+            }
+        }
+    }
+
     // Worker thread: an achievement known to be unlocked needs no visit to the disk.
-    private bool RecordProgress(string player, string achievement, double progress)
+    private (bool UnlockedNow, bool Unlocked) RecordProgress(string player, string achievement, double progress)
     {
         if (_knownUnlocked.Contains((player, achievement)))
         {
-            return false;
+            return (false, true);
         }
 
         bool unlockedNow = _store.ReportProgress(player, achievement, progress);
-        if (unlockedNow || (progress >= 100 && _store.Achievements(player).TryGetValue(achievement, out AchievementState? s) && s.IsUnlocked))
+        bool unlocked = unlockedNow || (progress >= 100 && _store.Achievements(player).TryGetValue(achievement, out AchievementState? s) && s.IsUnlocked);
+        if (unlocked)
         {
             _knownUnlocked.Add((player, achievement));
         }
 
-        return unlockedNow;
+        return (unlockedNow, unlocked);
     }
 
     public void LoadScores(string leaderboardId, Action<IReadOnlyList<ScoreEntry>> callback)
@@ -623,6 +672,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// </summary>
     private void Work<T>(Func<T> work, Action<T> done, Action<Exception> failed)
     {
+        Interlocked.Increment(ref _inFlight);
         bool queued = !_disposed && _worker.Enqueue(() =>
         {
             T result;
@@ -634,17 +684,24 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             {
                 _store.Reset();
                 ReportSetAside();
-                _main.Post(() => failed(e));
+                _main.Post(() => Landed(() => failed(e)));
                 return;
             }
 
             ReportSetAside();
-            _main.Post(() => done(result));
+            _main.Post(() => Landed(() => done(result)));
         });
         if (!queued)
         {
-            _main.Post(() => failed(new ObjectDisposedException(nameof(LocalGameServices))));
+            _main.Post(() => Landed(() => failed(new ObjectDisposedException(nameof(LocalGameServices)))));
         }
+    }
+
+    /// <summary>Main thread: an answer of the worker arrived; it no longer holds back answers asked after it.</summary>
+    private void Landed(Action answer)
+    {
+        Interlocked.Decrement(ref _inFlight);
+        answer();
     }
 
     private static bool IsStorageFailure(Exception e) =>
@@ -670,9 +727,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// <summary>An answer that needs no storage, still handed over after the work asked before it, in order.</summary>
     private void Answer(Action answer)
     {
-        if (_disposed || !_worker.Enqueue(() => _main.Post(answer)))
+        Interlocked.Increment(ref _inFlight);
+        if (_disposed || !_worker.Enqueue(() => _main.Post(() => Landed(answer))))
         {
-            _main.Post(answer);
+            _main.Post(() => Landed(answer));
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class LocalSave
 
     // Keys whose stored text this run has read, copied aside when damaged, or written itself.
     private readonly HashSet<string> _checkedKeys = new(StringComparer.Ordinal);
+    private char[] _lineBuffer = new char[256];
 
     public void SaveData<T>(T data, string key)
     {
@@ -35,13 +36,28 @@ public sealed class LocalSave
         }
 
         string json = Json.Serialize(data);
-        _log.Info("[Save ] : " + json);
+        LogSaved(json);
         _preferences.SetString(key, json);
         _preferences.Save();
     }
 
     /// <summary>The record under <paramref name="key"/>, or null when there is none, it is empty, or it cannot be read.</summary>
     public T? LoadData<T>(string key) where T : class => Read<T>(key);
+
+    /// <summary>"[Save ] : " and the record, written from a kept buffer: the text the save stores is its only garbage.</summary>
+    private void LogSaved(string json)
+    {
+        const string Prefix = "[Save ] : ";
+        int length = Prefix.Length + json.Length;
+        if (_lineBuffer.Length < length)
+        {
+            _lineBuffer = new char[length * 2];
+        }
+
+        Prefix.AsSpan().CopyTo(_lineBuffer);
+        json.AsSpan().CopyTo(_lineBuffer.AsSpan(Prefix.Length));
+        _log.Info(_lineBuffer.AsSpan(0, length));
+    }
 
     private T? Read<T>(string key)
     {

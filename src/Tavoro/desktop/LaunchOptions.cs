@@ -10,7 +10,7 @@ public sealed class LaunchOptions
     public const int ShownLength = 80;
 
     public const string Usage =
-        "usage: Tavoro [--data-dir DIR] [--services URL [--allow-plain-http]] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--exit-after-first-frame]\n" +
+        "usage: Tavoro [--data-dir DIR] [--services URL [--allow-plain-http]] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--renderer auto|surface|gl] [--exit-after-first-frame]\n" +
         "       Tavoro --help | --version\n" +
         "  --data-dir DIR            where the save, the local game-services data and the log live\n" +
         "                            (default $XDG_DATA_HOME/xp-tavoro, else ~/.local/share/xp-tavoro)\n" +
@@ -20,6 +20,8 @@ public sealed class LaunchOptions
         "  --scene NAME              start on this scene instead of the first one\n" +
         "  --network MODE            the network report: the machine's (system, default), or always online / offline\n" +
         "  --window WIDTHxHEIGHT     the window's starting size in points (default 540x960)\n" +
+        "  --renderer MODE           how frames are drawn: auto (default: GPU when the GL renderer is hardware,\n" +
+        "                            else the CPU), surface (the CPU, into the window surface) or gl (the GPU)\n" +
         "  --exit-after-first-frame  quit in order once the first frame is shown (start-up timing)\n" +
         "  --help, -h                this text\n" +
         "  --version                 the game's version\n" +
@@ -41,6 +43,8 @@ public sealed class LaunchOptions
     public int WindowHeight { get; private set; } = 960;
 
     public bool ExitAfterFirstFrame { get; private set; }
+
+    public Engine.Desktop.PresentPath Renderer { get; private set; } = Engine.Desktop.PresentPath.Auto;
 
     public bool ShowHelp { get; private set; }
 
@@ -88,6 +92,16 @@ public sealed class LaunchOptions
                     break;
                 case "--window":
                     (o.WindowWidth, o.WindowHeight) = ParseSize(Value(args, ref i, arg, inline));
+                    break;
+                case "--renderer":
+                    string renderer = Value(args, ref i, arg, inline);
+                    o.Renderer = renderer switch
+                    {
+                        "auto" => Engine.Desktop.PresentPath.Auto,
+                        "surface" => Engine.Desktop.PresentPath.Surface,
+                        "gl" => Engine.Desktop.PresentPath.Gl,
+                        _ => throw new ArgumentException($"--renderer takes auto, surface or gl, not \"{renderer}\""),
+                    };
                     break;
                 case "--exit-after-first-frame":
                     NoValue(arg, inline);

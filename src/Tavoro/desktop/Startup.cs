@@ -200,6 +200,7 @@ public static class Startup
                     Width = options.WindowWidth,
                     Height = options.WindowHeight,
                     ExitAfterFirstFrame = options.ExitAfterFirstFrame,
+                    Present = options.Renderer,
                     TraceFrames = Environment.GetEnvironmentVariable(TraceFramesVariable) == "1",
                 });
             }

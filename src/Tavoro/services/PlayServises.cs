@@ -23,6 +23,11 @@ public sealed class PlayServises : IInitializable, IDisposable
     [Inject]
     private ILog _log = null!;
 
+    private static readonly Action<bool> IgnoreAnswer = static _ => { };
+
+    private readonly Dictionary<string, UnlockAnswerLog> _answerLogs = new(StringComparer.Ordinal);
+    private char[] _lineBuffer = new char[128];
+
     public PlayServises(AddScoreSignal addScoreSignal, AchivmentWithScore achivmentWithScore, ClickOnSignal clickOnSignal, MultiAchivmentsSignal multiAchivmentsSignal)
     {
         AddScoreSignal = addScoreSignal;
@@ -117,8 +122,15 @@ public sealed class PlayServises : IInitializable, IDisposable
     /// <summary>Reports achievement progress (100 unlocks); the answer is logged. No sign-in check here.</summary>
     public void UnlockAchivment(string id, float progres)
     {
-        _platform.ReportProgress(id, progres, success =>
-            _log.Info("UnlockAchivment --- > " + id + "  " + (success ? "True" : "False")));
+        // One answer handler per achievement, with its two log lines made once: a report repeated on every
+        // tap (after the score jumped past a threshold) costs no garbage.
+        if (!_answerLogs.TryGetValue(id, out UnlockAnswerLog? answer))
+        {
+            answer = new UnlockAnswerLog(_log, id);
+            _answerLogs.Add(id, answer);
+        }
+
+        _platform.ReportProgress(id, progres, answer.Logged);
     }
 
     public void ShowAchivmentUI()
@@ -173,8 +185,39 @@ public sealed class PlayServises : IInitializable, IDisposable
             return;
         }
 
-        _log.Info(string.Format(CultureInfo.InvariantCulture, "User id : {0} clicks : {1} , leader board {2} ", _platform.LocalUserId, click, id));
-        _platform.ReportScore(click, id, _ => AfterScoreAdded?.Invoke());
+        LogScorePost(_platform.LocalUserId, click, id);
+        _platform.ReportScore(click, id, AfterScoreAdded is null ? IgnoreAnswer : _ => AfterScoreAdded());
+    }
+
+    /// <summary>
+    /// "User id : {0} clicks : {1} , leader board {2} ", written from a kept buffer: a post on every bubble
+    /// burst makes no garbage for its log line.
+    /// </summary>
+    private void LogScorePost(string userId, long click, string id)
+    {
+        int length = "User id : ".Length + userId.Length + " clicks : ".Length + 20 + " , leader board ".Length + id.Length + 1;
+        if (_lineBuffer.Length < length)
+        {
+            _lineBuffer = new char[length * 2];
+        }
+
+        Span<char> line = _lineBuffer;
+        int n = 0;
+        Append(line, ref n, "User id : ");
+        Append(line, ref n, userId);
+        Append(line, ref n, " clicks : ");
+        click.TryFormat(line[n..], out int digits, default, CultureInfo.InvariantCulture);
+        n += digits;
+        Append(line, ref n, " , leader board ");
+        Append(line, ref n, id);
+        Append(line, ref n, " ");
+        _log.Info(line[..n]);
+    }
+
+    private static void Append(Span<char> line, ref int n, string text)
+    {
+        text.AsSpan().CopyTo(line[n..]);
+        n += text.Length;
     }
 
     private void GiveMultiAchivments(long clicks)
@@ -191,5 +234,23 @@ public sealed class PlayServises : IInitializable, IDisposable
                 UnlockAchivment(id, 100);
             }
         }
+    }
+
+    /// <summary>Logs the platform's answer to an achievement report: "UnlockAchivment --- > ID  True" (or False).</summary>
+    private sealed class UnlockAnswerLog
+    {
+        private readonly ILog _log;
+        private readonly string _succeeded;
+        private readonly string _failed;
+
+        public UnlockAnswerLog(ILog log, string id)
+        {
+            _log = log;
+            _succeeded = "UnlockAchivment --- > " + id + "  True";
+            _failed = "UnlockAchivment --- > " + id + "  False";
+            Logged = success => _log.Info(success ? _succeeded : _failed);
+        }
+
+        public Action<bool> Logged { get; }
     }
 }

@@ -1,0 +1,157 @@
+using System.Runtime.InteropServices;
+using Engine.Core;
+using Engine.Rendering;
+using SkiaSharp;
+using static SDL.SDL3;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Skia draws with the GPU on SDL's OpenGL context. The picture is kept in a GPU surface of its own, where
+/// only what changed is drawn; a presented frame copies it whole onto the window's framebuffer (whose
+/// contents a swap does not keep) and swaps.
+/// </summary>
+public sealed unsafe class GlPresenter : WindowPresenter
+{
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlRgba8 = 0x8058;
+
+    private SDL.SDL_GLContextState* _context;
+    private GRGlInterface? _interface;
+    private GRContext? _gpu;
+    private SKSurface? _picture;
+    private SKSurface? _framebuffer;
+    private GRBackendRenderTarget? _target;
+    private int _width;
+    private int _height;
+
+    internal GlPresenter(SDL.SDL_Window* window, bool vsync)
+        : base(window)
+    {
+        _context = SDL_GL_CreateContext(window);
+        if (_context is null)
+        {
+            throw new DesktopHostException($"no OpenGL context: {SDL_GetError()}");
+        }
+
+        try
+        {
+            SDL_GL_MakeCurrent(window, _context);
+            Drawer = ReadRenderer();
+            // Skia finds the GL functions of the current context itself.
+            _interface = GRGlInterface.Create();
+            _gpu = _interface is null ? null : GRContext.CreateGl(_interface);
+            if (_gpu is null)
+            {
+                throw new DesktopHostException($"Skia cannot draw with the OpenGL renderer {Drawer}");
+            }
+
+            VSyncOn = vsync && SDL_GL_SetSwapInterval(1);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public override string Name => "gl";
+
+    public override string Drawer { get; }
+
+    public bool VSyncOn { get; }
+
+    /// <summary>Whether a GL renderer's name is one of the software rasterisers (Mesa's llvmpipe and softpipe, and the like).</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("lavapipe", StringComparison.OrdinalIgnoreCase);
+
+    private protected override long Show(Runtime runtime, Renderer renderer, out int width, out int height)
+    {
+        int w;
+        int h;
+        if (!SDL_GetWindowSizeInPixels(Window, &w, &h) || w <= 0 || h <= 0)
+        {
+            width = _width;
+            height = _height;
+            return 0;
+        }
+
+        width = w;
+        height = h;
+        if (_picture is null || w != _width || h != _height)
+        {
+            MakeTargets(w, h);
+            renderer.Invalidate();
+            ShowAll = true;
+        }
+
+        IReadOnlyList<SKRectI> damage = renderer.DrawChanges(runtime, _picture!.Canvas, w, h);
+        if (damage.Count == 0 && !ShowAll)
+        {
+            return 0;
+        }
+
+        SKCanvas frame = _framebuffer!.Canvas;
+        frame.DrawSurface(_picture, 0, 0);
+        frame.Flush();
+        _gpu!.Flush();
+        SDL_GL_SwapWindow(Window);
+        return ShowAll ? (long)w * h : Area(damage);
+    }
+
+    private void MakeTargets(int w, int h)
+    {
+        ReleaseTargets();
+        _width = w;
+        _height = h;
+        _target = new GRBackendRenderTarget(w, h, 0, 8, new GRGlFramebufferInfo(0, GlRgba8));
+        _framebuffer = SKSurface.Create(_gpu, _target, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888);
+        _picture = SKSurface.Create(_gpu, true, new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (_framebuffer is null || _picture is null)
+        {
+            throw new DesktopHostException($"cannot make {w}x{h} GPU surfaces with {Drawer}");
+        }
+    }
+
+    private static string ReadRenderer()
+    {
+        var glGetString = (delegate* unmanaged<uint, byte*>)(nint)SDL_GL_GetProcAddress("glGetString");
+        if (glGetString is null)
+        {
+            throw new DesktopHostException("the OpenGL library has no glGetString");
+        }
+
+        byte* name = glGetString(GlRenderer);
+        return name is null ? "unknown" : Marshal.PtrToStringUTF8((nint)name) ?? "unknown";
+    }
+
+    private void ReleaseTargets()
+    {
+        _picture?.Dispose();
+        _framebuffer?.Dispose();
+        _target?.Dispose();
+        _picture = null;
+        _framebuffer = null;
+        _target = null;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        ReleaseTargets();
+        _gpu?.Dispose();
+        _interface?.Dispose();
+        _gpu = null;
+        _interface = null;
+        if (_context is not null)
+        {
+            SDL_GL_DestroyContext(_context);
+            _context = null;
+        }
+
+        base.Dispose(disposing);
+    }
+}

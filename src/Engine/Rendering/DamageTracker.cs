@@ -1,0 +1,487 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Core;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Finds where the next frame's picture differs from the last one drawn. While neither
+/// <see cref="VisualVersion"/> nor <see cref="HierarchyVersion"/> has moved (and the target kept its
+/// size), nothing differs and nothing is walked. Otherwise the scenes are walked in drawing order, as
+/// the renderer would draw them, noting for each graphic where it lands on the target (its pixel bounds,
+/// transform, opacity and look); a graphic that appeared, went away, changed, or changed places in the
+/// drawing order with another one damages where it was and where it is. The damaged rectangles are
+/// merged into a few, and a frame that changes most of the target draws all of it.
+/// </summary>
+internal sealed class DamageTracker
+{
+    /// <summary>Pixels added around every bound: antialiasing, rounding of copied pictures.</summary>
+    private const int Margin = 2;
+
+    /// <summary>When the damage covers more than this share of the target, the whole target is drawn.</summary>
+    private const float WholeShare = 0.6f;
+
+    /// <summary>
+    /// Damaged rectangles kept apart before they are all merged into one around them: a climbing backdrop
+    /// moves hundreds of small dots, and drawing just where they were and are is far cheaper than the whole.
+    /// </summary>
+    private const int MaxRects = 1024;
+
+    /// <summary>Pixels a merge may add that neither rectangle covers.</summary>
+    private const long MergeSlack = 64 * 64;
+
+    /// <summary>How many of the latest rectangles a new one may merge with (a graphic's old and new places come together).</summary>
+    private const int MergeWindow = 16;
+
+    private readonly DrawContext _context;
+    private readonly Dictionary<Graphic, Drawn> _drawn = new();
+    private readonly List<Graphic> _gone = new();
+    private readonly List<SKRectI> _rects = new();
+    private readonly List<(SKRectI Rect, int Order)> _changed = new();
+    private readonly List<(SKRectI Rect, int Order)> _covers = new();
+    private int _walk;
+    private int _order;
+    private int _maxSeenOrder;
+    private int _seenVisual;
+    private int _seenHierarchy;
+    private int _width;
+    private int _height;
+    private bool _valid;
+    private SKRectI _clip;
+    private SKRectI _focus;
+    private CanvasSize _canvas;
+
+    public DamageTracker(DrawContext context) => _context = context;
+
+    /// <summary>The damaged rectangles of the last <see cref="Collect"/> as one clip.</summary>
+    public SKRegion Region { get; } = new();
+
+    /// <summary>The last <see cref="Collect"/> damaged the whole target.</summary>
+    public bool IsWholeTarget { get; private set; }
+
+    public void Invalidate() => _valid = false;
+
+    /// <summary>Walks the scenes and returns the damaged rectangles of the target (none: the picture stands).</summary>
+    public IReadOnlyList<SKRectI> Collect(Runtime runtime, int width, int height)
+    {
+        _rects.Clear();
+        IsWholeTarget = false;
+        int visual = VisualVersion.Value;
+        int hierarchy = HierarchyVersion.Value;
+        bool sameTarget = _valid && width == _width && height == _height && runtime.Canvas == _canvas;
+        SKRectI focus = FocusRingBounds(runtime, width, height);
+        if (sameTarget && visual == _seenVisual && hierarchy == _seenHierarchy && focus == _focus)
+        {
+            return _rects;
+        }
+
+        _seenVisual = visual;
+        _seenHierarchy = hierarchy;
+        _canvas = runtime.Canvas;
+        _width = width;
+        _height = height;
+        Walk(runtime, width, height);
+        if (focus != _focus)
+        {
+            // The keyboard's focus ring, drawn above everything, moved, came or went.
+            AddDamage(_focus);
+            AddDamage(focus);
+            _focus = focus;
+        }
+        if (!sameTarget)
+        {
+            _valid = true;
+            return Whole();
+        }
+
+        long area = 0;
+        foreach (SKRectI r in _rects)
+        {
+            area += (long)r.Width * r.Height;
+        }
+
+        if (_rects.Count > 0 && area >= (long)(WholeShare * width * height))
+        {
+            return Whole();
+        }
+
+        Region.SetEmpty();
+        foreach (SKRectI r in _rects)
+        {
+            Region.Op(r, SKRegionOperation.Union);
+        }
+
+        return _rects;
+    }
+
+    /// <summary>Whether a graphic of this frame lies in the damage (a graphic not seen in the walk is drawn, to be safe).</summary>
+    public bool NeedsDrawing(Graphic g)
+    {
+        if (IsWholeTarget || !_drawn.TryGetValue(g, out Drawn d) || d.Walk != _walk)
+        {
+            return true;
+        }
+
+        return Region.Intersects(d.Bounds);
+    }
+
+    private List<SKRectI> Whole()
+    {
+        IsWholeTarget = true;
+        _rects.Clear();
+        _rects.Add(new SKRectI(0, 0, _width, _height));
+        return _rects;
+    }
+
+    private void Walk(Runtime runtime, int width, int height)
+    {
+        _walk++;
+        _order = 0;
+        _maxSeenOrder = -1;
+        _changed.Clear();
+        _covers.Clear();
+        _clip = new SKRectI(0, 0, width, height);
+        SKRectI saved = _clip;
+        _clip = Intersect(_clip, RoundOut(Renderer.FitRect(runtime.Canvas, width, height)));
+        Affine m = World(runtime.Canvas, width, height);
+        if (runtime.ActiveScene is { } scene)
+        {
+            WalkScene(scene, m);
+        }
+
+        WalkScene(runtime.PersistentScene, m);
+        _clip = saved;
+
+        // A change under an opaque graphic drawn later (a card of an overlay) does not show.
+        foreach ((SKRectI rect, int order) in _changed)
+        {
+            if (!IsCovered(rect, order))
+            {
+                AddDamage(rect);
+            }
+        }
+
+        // What was drawn last time and not now damages where it was.
+        _gone.Clear();
+        foreach (KeyValuePair<Graphic, Drawn> entry in _drawn)
+        {
+            if (entry.Value.Walk != _walk)
+            {
+                _gone.Add(entry.Key);
+                AddDamage(entry.Value.Bounds);
+            }
+        }
+
+        foreach (Graphic g in _gone)
+        {
+            _drawn.Remove(g);
+        }
+    }
+
+    /// <summary>The same steps as the renderer's: fit the canvas, then its centre, then world units (y down).</summary>
+    private static Affine World(CanvasSize canvas, int width, int height)
+    {
+        SKRect fit = Renderer.FitRect(canvas, width, height);
+        float scale = fit.Width / canvas.Width;
+        Affine m = Affine.Identity;
+        m.PreTranslate(fit.Left, fit.Top);
+        m.PreScale(scale, scale);
+        m.PreTranslate(canvas.Width / 2f, canvas.Height / 2f);
+        m.PreScale(Screen.PixelsPerUnit, Screen.PixelsPerUnit);
+        return m;
+    }
+
+    private static SKRectI FocusRingBounds(Runtime runtime, int width, int height)
+    {
+        if (!Renderer.TryFocusRing(runtime, out SKRect rect, out _))
+        {
+            return SKRectI.Empty;
+        }
+
+        rect.Inflate(Renderer.FocusRingReach, Renderer.FocusRingReach);
+        SKRectI r = RoundOut(World(runtime.Canvas, width, height).MapRect(rect));
+        r.Inflate(Margin, Margin);
+        return r;
+    }
+
+    private void WalkScene(Scene scene, Affine m)
+    {
+        _context.Scene = scene;
+        IReadOnlyList<GameObject> roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].Layer == 0)
+            {
+                WalkObject(scene, roots[i], m, 1f);
+            }
+        }
+
+        _context.Scene = null;
+    }
+
+    private void WalkObject(Scene scene, GameObject go, Affine m, float opacity)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed)
+        {
+            return;
+        }
+
+        float alpha = opacity * go.Opacity;
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        Transform t = go.Transform;
+        m.PreTranslate(t.LocalPosition.X, -t.LocalPosition.Y);
+        if (t.LocalRotation != 0f)
+        {
+            m.PreRotate(-t.LocalRotation);
+        }
+
+        float vs = go.VisualScale;
+        m.PreScale(t.LocalScale.X * vs, t.LocalScale.Y * vs);
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed)
+            {
+                if (g is WorldView view)
+                {
+                    WalkView(scene, view, m, alpha);
+                }
+                else
+                {
+                    _context.Opacity = alpha;
+                    Note(g, m, alpha);
+                }
+            }
+        }
+
+        IReadOnlyList<Transform> children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            WalkObject(scene, children[i].GameObject, m, alpha);
+        }
+    }
+
+    /// <summary>A world view draws its layer's trees, clipped to its rectangle: they are walked the same way.</summary>
+    private void WalkView(Scene scene, WorldView view, Affine m, float alpha)
+    {
+        if (view.ViewLayer == 0 || !view.TryGetView(out Vector3 scale, out Vector3 look))
+        {
+            return;
+        }
+
+        SKRectI saved = _clip;
+        _clip = Intersect(_clip, RoundOut(m.MapRect(view.DrawBounds(_context))));
+        m.PreScale(1f / scale.X, 1f / scale.Y);
+        m.PreTranslate(-look.X, look.Y);
+        IReadOnlyList<GameObject> roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].Layer == view.ViewLayer)
+            {
+                WalkObject(scene, roots[i], m, alpha);
+            }
+        }
+
+        _clip = saved;
+    }
+
+    private void Note(Graphic g, Affine m, float alpha)
+    {
+        SKRectI bounds = RoundOut(m.MapRect(g.DrawBounds(_context)));
+        bounds.Inflate(Margin, Margin);
+        bounds = Intersect(bounds, _clip);
+        if (bounds.IsEmpty)
+        {
+            return;
+        }
+
+        int order = _order++;
+        ref Drawn d = ref CollectionsMarshal.GetValueRefOrAddDefault(_drawn, g, out bool existed);
+        if (!existed)
+        {
+            d = new Drawn(bounds, m, alpha, g.LookVersion, order, _walk);
+            AddDamage(bounds);
+            return;
+        }
+
+        if (d.Walk == _walk)
+        {
+            // Drawn twice in one frame (two views of one layer): keep both places, and draw them.
+            d.Bounds = Union(d.Bounds, bounds);
+            AddDamage(d.Bounds);
+            return;
+        }
+
+        // Graphics that kept their order come in increasing order of their last places; one that comes
+        // after a graphic that was above it has changed places with it.
+        bool reordered = d.Order < _maxSeenOrder;
+        _maxSeenOrder = Math.Max(_maxSeenOrder, d.Order);
+        if (reordered)
+        {
+            AddDamage(d.Bounds);
+            AddDamage(bounds);
+        }
+        else if (d.Bounds != bounds || d.Look != g.LookVersion || d.Opacity != alpha || !d.Matrix.Equals(m))
+        {
+            _changed.Add((d.Bounds, order));
+            _changed.Add((bounds, order));
+        }
+
+        d = new Drawn(bounds, m, alpha, g.LookVersion, order, _walk);
+        NoteCover(g, m, alpha, order);
+    }
+
+    /// <summary>Notes where an opaque graphic hides whatever was drawn before it.</summary>
+    private void NoteCover(Graphic g, Affine m, float alpha, int order)
+    {
+        if (alpha < 1f || m.B != 0f || m.C != 0f)
+        {
+            return;
+        }
+
+        SKRect opaque = g.OpaqueRect;
+        if (opaque.IsEmpty)
+        {
+            return;
+        }
+
+        // Only whole pixels inside the opaque part count (its edges are antialiased).
+        SKRect device = m.MapRect(opaque);
+        var inner = new SKRectI((int)MathF.Ceiling(device.Left) + 1, (int)MathF.Ceiling(device.Top) + 1, (int)MathF.Floor(device.Right) - 1, (int)MathF.Floor(device.Bottom) - 1);
+        inner = Intersect(inner, _clip);
+        if (!inner.IsEmpty)
+        {
+            _covers.Add((inner, order));
+        }
+    }
+
+    private bool IsCovered(SKRectI rect, int order)
+    {
+        foreach ((SKRectI cover, int coverOrder) in _covers)
+        {
+            if (coverOrder > order && cover.Contains(rect))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Adds a damaged rectangle, merging it with one it overlaps or nearly touches.</summary>
+    private void AddDamage(SKRectI r)
+    {
+        if (r.IsEmpty)
+        {
+            return;
+        }
+
+        for (int i = Math.Max(0, _rects.Count - MergeWindow); i < _rects.Count; i++)
+        {
+            SKRectI other = _rects[i];
+            if (other.Contains(r))
+            {
+                return;
+            }
+
+            // Merged only when the merged rectangle adds little that neither covers (a graphic's old and new
+            // places): a slack relative to the size would let a large rectangle swallow distant small ones.
+            SKRectI union = Union(other, r);
+            SKRectI both = Intersect(other, r);
+            long covered = Area(other) + Area(r) - Area(both);
+            if (Area(union) - covered <= MergeSlack)
+            {
+                // Merged: the grown rectangle may now swallow others.
+                _rects.RemoveAt(i);
+                AddDamage(union);
+                return;
+            }
+        }
+
+        if (_rects.Count == MaxRects)
+        {
+            // Too many pieces: one rectangle around them all.
+            SKRectI all = r;
+            foreach (SKRectI other in _rects)
+            {
+                all = Union(all, other);
+            }
+
+            _rects.Clear();
+            _rects.Add(all);
+            return;
+        }
+
+        _rects.Add(r);
+    }
+
+    private static long Area(SKRectI r) => r.IsEmpty ? 0 : (long)r.Width * r.Height;
+
+    private static SKRectI RoundOut(SKRect r) =>
+        new((int)MathF.Floor(r.Left), (int)MathF.Floor(r.Top), (int)MathF.Ceiling(r.Right), (int)MathF.Ceiling(r.Bottom));
+
+    private static SKRectI Intersect(SKRectI a, SKRectI b)
+    {
+        var r = new SKRectI(Math.Max(a.Left, b.Left), Math.Max(a.Top, b.Top), Math.Min(a.Right, b.Right), Math.Min(a.Bottom, b.Bottom));
+        return r.Left >= r.Right || r.Top >= r.Bottom ? SKRectI.Empty : r;
+    }
+
+    private static SKRectI Union(SKRectI a, SKRectI b) =>
+        new(Math.Min(a.Left, b.Left), Math.Min(a.Top, b.Top), Math.Max(a.Right, b.Right), Math.Max(a.Bottom, b.Bottom));
+
+    /// <summary>Where a graphic landed when it was last drawn.</summary>
+    private record struct Drawn(SKRectI Bounds, Affine Matrix, float Opacity, int Look, int Order, int Walk);
+
+    /// <summary>A 2D affine map as a canvas keeps it: x' = A x + C y + Tx, y' = B x + D y + Ty; operations apply before it, as the canvas's do.</summary>
+    private record struct Affine(float A, float B, float C, float D, float Tx, float Ty)
+    {
+        public static Affine Identity => new(1, 0, 0, 1, 0, 0);
+
+        public void PreTranslate(float dx, float dy)
+        {
+            Tx += (A * dx) + (C * dy);
+            Ty += (B * dx) + (D * dy);
+        }
+
+        public void PreScale(float sx, float sy)
+        {
+            A *= sx;
+            B *= sx;
+            C *= sy;
+            D *= sy;
+        }
+
+        public void PreRotate(float degrees)
+        {
+            (float sin, float cos) = MathF.SinCos(degrees * MathF.PI / 180f);
+            float a = (A * cos) + (C * sin);
+            float b = (B * cos) + (D * sin);
+            float c = (C * cos) - (A * sin);
+            float d = (D * cos) - (B * sin);
+            (A, B, C, D) = (a, b, c, d);
+        }
+
+        public readonly SKRect MapRect(SKRect r)
+        {
+            float x0 = (A * r.Left) + (C * r.Top) + Tx;
+            float y0 = (B * r.Left) + (D * r.Top) + Ty;
+            float x1 = (A * r.Right) + (C * r.Top) + Tx;
+            float y1 = (B * r.Right) + (D * r.Top) + Ty;
+            float x2 = (A * r.Left) + (C * r.Bottom) + Tx;
+            float y2 = (B * r.Left) + (D * r.Bottom) + Ty;
+            float x3 = (A * r.Right) + (C * r.Bottom) + Tx;
+            float y3 = (B * r.Right) + (D * r.Bottom) + Ty;
+            return new SKRect(
+                MathF.Min(MathF.Min(x0, x1), MathF.Min(x2, x3)),
+                MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3)),
+                MathF.Max(MathF.Max(x0, x1), MathF.Max(x2, x3)),
+                MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3)));
+        }
+    }
+}

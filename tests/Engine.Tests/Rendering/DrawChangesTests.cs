@@ -1,0 +1,181 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>A target kept up to date by drawing only what changed must look like one drawn afresh.</summary>
+public sealed class DrawChangesTests
+{
+    private const int W = 270;
+    private const int H = 480;
+
+    private sealed class Stage
+    {
+        public Image Back = null!;
+        public Image Card = null!;
+        public Image Over = null!;
+        public Text Label = null!;
+        public Shape Ring = null!;
+        public GameObject Climber = null!;
+        public GameObject Canvas = null!;
+    }
+
+    private static (EngineFixture Fixture, Stage Stage) Build()
+    {
+        var f = new EngineFixture();
+        var s = new Stage();
+        f.Scene("S", scene =>
+        {
+            GameObject climber = scene.CreateObject("Climber");
+            climber.Layer = 1;
+            GameObject dot = Layout.Child(climber, "Dot");
+            dot.Transform.LocalScale = new Vector3(Screen.CanvasScale, Screen.CanvasScale, 1f);
+            Image dotImage = Layout.Panel(dot, "Fill", 0, 0, 40, 40, new Color(0x40, 0xFF, 0x40));
+            dotImage.Ellipse = true;
+            s.Climber = climber;
+
+            GameObject canvas = Layout.CanvasRoot(scene, "Canvas");
+            s.Canvas = canvas;
+            s.Back = Layout.Panel(canvas, "Back", 0, 0, 540, 960, new Color(0x20, 0x20, 0x60), bottom: new Color(0x60, 0x10, 0x30));
+            WorldView view = Layout.Child(canvas, "View", 0, 200).AddComponent<WorldView>();
+            view.Size = new Vector2(300, 200);
+            view.FocusPoint = Vector3.Zero;
+            s.Card = Layout.Panel(canvas, "Card", -60, 0, 200, 140, new Color(0xFF, 0xFF, 0xFF, 0xC0), 20);
+            s.Card.ShadowColor = new Color(0, 0, 0, 0x90);
+            s.Card.ShadowBlur = 20;
+            s.Over = Layout.Panel(canvas, "Over", 10, -30, 160, 120, new Color(0xE0, 0x40, 0x40), 10);
+            s.Label = Layout.Label(canvas, "Label", 0, -250, 400, 100, "1234", 80, Color.White, FontWeight.Black);
+            s.Label.ShadowColor = new Color(0, 0, 0, 0xA0);
+            s.Ring = Layout.Child(canvas, "Ring", 0, -380).AddComponent<Shape>();
+            s.Ring.Size = new Vector2(120, 120);
+            s.Ring.SweepDegrees = 90f;
+            s.Ring.StrokeWidth = 10f;
+            s.Ring.Color = new Color(0xFF, 0xD0, 0x40);
+            Image face = Layout.Panel(canvas, "Button", -150, 380, 120, 60, new Color(0x30, 0x80, 0xFF), 12);
+            face.RaycastTarget = true;
+            face.GameObject.AddComponent<Button>();
+        });
+        f.Boot("S");
+        return (f, s);
+    }
+
+    [Fact]
+    public void After_each_kind_of_change_the_kept_target_matches_a_fresh_drawing()
+    {
+        (EngineFixture f, Stage s) = Build();
+        using EngineFixture owned = f;
+        using var target = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(target);
+        var renderer = new Renderer(FontSet.For(RepoAssets.Root));
+        Assert.Single(renderer.DrawChanges(f.Runtime, canvas, W, H));
+
+        (string What, Action Change)[] changes =
+        [
+            ("a panel moves", () => s.Card.Transform.LocalPosition += new Vector3(37, -21, 0)),
+            ("a label shows a new number", () => s.Label.SetNumber(98765)),
+            ("a panel is hidden", () => s.Over.GameObject.SetActive(false)),
+            ("it is shown again", () => s.Over.GameObject.SetActive(true)),
+            ("two overlapping panels swap places in the drawing order", () => s.Card.Transform.SetAsLastSibling()),
+            ("a panel fades", () => s.Over.GameObject.Opacity = 0.4f),
+            ("a shape turns", () => s.Ring.Transform.LocalRotation = 70f),
+            ("a colour changes", () => s.Ring.Color = new Color(0x40, 0xD0, 0xFF)),
+            ("the world under a view moves", () => s.Climber.Transform.LocalPosition = new Vector3(0.6f, -0.4f, 0)),
+            ("a shadow grows", () => s.Card.ShadowBlur = 40),
+            ("a new panel appears", () => Layout.Panel(s.Canvas, "New", 100, 300, 80, 80, new Color(0x10, 0xC0, 0x90), 8)),
+            ("a panel is destroyed", () => GameObject.Destroy(s.Over.GameObject)),
+            ("a label scales up", () => s.Label.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f)),
+            ("the keyboard's focus ring comes onto a button", () => f.Runtime.Input.EnqueueKey(null, NavigationKey.Next)),
+        ];
+
+        foreach ((string what, Action change) in changes)
+        {
+            change();
+            f.Host.Step();
+            IReadOnlyList<SKRectI> damage = renderer.DrawChanges(f.Runtime, canvas, W, H);
+            Assert.True(damage.Count > 0, $"{what}: nothing was drawn");
+            canvas.Flush();
+            using SKBitmap fresh = Fresh(f.Runtime);
+            (int stale, int x, int y) = StalePixels(target, fresh);
+            Assert.True(stale == 0, $"{what}: {stale} pixels of the kept target differ from a fresh drawing, the first at ({x}, {y})");
+        }
+    }
+
+    [Fact]
+    public void Nothing_changed_draws_nothing_and_a_small_change_draws_a_small_part()
+    {
+        (EngineFixture f, Stage s) = Build();
+        using EngineFixture owned = f;
+        using var target = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(target);
+        var renderer = new Renderer(FontSet.For(RepoAssets.Root));
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+
+        // Values set to what they already are change nothing.
+        f.Host.Step();
+        s.Ring.Transform.LocalRotation = s.Ring.Transform.LocalRotation;
+        s.Label.Content = s.Label.Content;
+        s.Card.Color = s.Card.Color;
+        Assert.Empty(renderer.DrawChanges(f.Runtime, canvas, W, H));
+
+        s.Ring.Transform.LocalRotation = 45f;
+        IReadOnlyList<SKRectI> damage = renderer.DrawChanges(f.Runtime, canvas, W, H);
+        long area = damage.Sum(r => (long)r.Width * r.Height);
+        Assert.InRange(area, 1, W * H / 10);
+
+        // A change under an opaque panel drawn later does not show, so nothing is drawn; once the panel
+        // goes, what changed under it is drawn.
+        Image cover = Layout.Panel(s.Canvas, "Cover", 0, -380, 280, 280, new Color(0x10, 0x10, 0x10), 12);
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+        s.Ring.Transform.LocalRotation = 90f;
+        Assert.Empty(renderer.DrawChanges(f.Runtime, canvas, W, H));
+        GameObject.Destroy(cover.GameObject);
+        f.Host.Step();
+        Assert.NotEmpty(renderer.DrawChanges(f.Runtime, canvas, W, H));
+        using (SKBitmap fresh = Fresh(f.Runtime))
+        {
+            Assert.Equal(0, StalePixels(target, fresh).Count);
+        }
+
+        // A new target size, or a target that lost its picture, is drawn whole.
+        renderer.Invalidate();
+        Assert.Equal(new SKRectI(0, 0, W, H), Assert.Single(renderer.DrawChanges(f.Runtime, canvas, W, H)));
+    }
+
+    private static SKBitmap Fresh(Runtime runtime)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        new Renderer(FontSet.For(RepoAssets.Root)).Draw(runtime, canvas, W, H);
+        canvas.Flush();
+        return bitmap;
+    }
+
+    /// <summary>
+    /// Pixels that differ clearly. A shape clipped by a damaged rectangle may shade its antialiased edge
+    /// pixels a little differently (up to about 40 levels) than when it is drawn whole; stale pictures
+    /// differ by far more.
+    /// </summary>
+    private static (int Count, int X, int Y) StalePixels(SKBitmap a, SKBitmap b)
+    {
+        (int Count, int X, int Y) stale = (0, -1, -1);
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                SKColor p = a.GetPixel(x, y);
+                SKColor q = b.GetPixel(x, y);
+                int d = Math.Max(Math.Max(Math.Abs(p.Red - q.Red), Math.Abs(p.Green - q.Green)), Math.Max(Math.Abs(p.Blue - q.Blue), Math.Abs(p.Alpha - q.Alpha)));
+                if (d > 48)
+                {
+                    stale = (stale.Count + 1, stale.Count == 0 ? x : stale.X, stale.Count == 0 ? y : stale.Y);
+                }
+            }
+        }
+
+        return stale;
+    }
+}
