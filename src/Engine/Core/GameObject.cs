@@ -46,28 +46,14 @@ public sealed partial class GameObject
     public float VisualScale
     {
         get => _visualScale;
-        set
-        {
-            if (_visualScale != value)
-            {
-                _visualScale = value;
-                VisualVersion.Changed();
-            }
-        }
+        set => VisualVersion.Set(ref _visualScale, value);
     }
 
     /// <summary>A drawing-only opacity of the object and its children, from 0 to 1.</summary>
     public float Opacity
     {
         get => _opacity;
-        set
-        {
-            if (_opacity != value)
-            {
-                _opacity = value;
-                VisualVersion.Changed();
-            }
-        }
+        set => VisualVersion.Set(ref _opacity, value);
     }
 
     /// <summary>The scene the object lives in; set when it is added to one.</summary>

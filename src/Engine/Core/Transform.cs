@@ -24,41 +24,20 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set
-        {
-            if (_localPosition != value)
-            {
-                _localPosition = value;
-                VisualVersion.Changed();
-            }
-        }
+        set => VisualVersion.Set(ref _localPosition, value);
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set
-        {
-            if (_localScale != value)
-            {
-                _localScale = value;
-                VisualVersion.Changed();
-            }
-        }
+        set => VisualVersion.Set(ref _localScale, value);
     }
 
     /// <summary>Rotation about the z axis, in degrees, counter-clockwise.</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set
-        {
-            if (_localRotation != value)
-            {
-                _localRotation = value;
-                VisualVersion.Changed();
-            }
-        }
+        set => VisualVersion.Set(ref _localRotation, value);
     }
 
     public float WorldRotation => Parent is null ? LocalRotation : Parent.WorldRotation + LocalRotation;

@@ -13,4 +13,14 @@ public static class VisualVersion
     public static int Value => Volatile.Read(ref _value);
 
     public static void Changed() => Interlocked.Increment(ref _value);
+
+    /// <summary>Sets a value the screen shows; a change (and only a change) is counted.</summary>
+    public static void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Changed();
+        }
+    }
 }
