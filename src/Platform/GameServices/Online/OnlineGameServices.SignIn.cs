@@ -227,29 +227,11 @@ public sealed partial class OnlineGameServices
             return;
         }
 
-        // The credential is on disk before the server hears of it: an answer lost on the way can be asked for again.
-        string credential = DeviceCredentials.Create();
-        _profiles.Put(new DeviceProfile(credential, null, valid, []));
-        SaveProfiles();
-        overlay.SetBusy(true);
-        overlay.ShowMessage(string.Empty);
-        Call(
-            ct => _client.PostAsync<SessionAnswer>(Routes.Players, new NewPlayerRequest(credential, valid), null, ct),
-            session =>
-            {
-                _log.Info($"game services: created the profile {session.DisplayName} at {HostText}");
-                FinishSignIn(session, credential);
-            },
-            problem =>
-            {
-                if (!problem.IsUnreachable)
-                {
-                    _profiles.Remove(credential);
-                    SaveProfiles();
-                }
-
-                CardProblem(overlay, problem, null);
-            });
+        SignInWithNewCredential(
+            overlay,
+            valid,
+            (credential, ct) => _client.PostAsync<SessionAnswer>(Routes.Players, new NewPlayerRequest(credential, valid), null, ct),
+            session => $"game services: created the profile {session.DisplayName} at {HostText}");
     }
 
     private void RedeemLinkCode(OnlineSignInOverlay overlay, string code)
@@ -260,13 +242,10 @@ public sealed partial class OnlineGameServices
             return;
         }
 
-        string credential = DeviceCredentials.Create();
-        _profiles.Put(new DeviceProfile(credential, null, string.Empty, []));
-        SaveProfiles();
-        overlay.SetBusy(true);
-        overlay.ShowMessage(string.Empty);
-        Call(
-            async ct =>
+        SignInWithNewCredential(
+            overlay,
+            string.Empty,
+            async (credential, ct) =>
             {
                 try
                 {
@@ -285,9 +264,26 @@ public sealed partial class OnlineGameServices
                     }
                 }
             },
+            session => $"game services: {session.DisplayName} joined this machine with a link code");
+    }
+
+    /// <summary>
+    /// Signs in with a credential made for this request. The credential is on disk before the server hears
+    /// of it, so an answer lost on the way can be asked for again; a refusal forgets it again, an
+    /// unreachable server does not.
+    /// </summary>
+    private void SignInWithNewCredential(OnlineSignInOverlay overlay, string name, Func<string, CancellationToken, Task<SessionAnswer>> ask, Func<SessionAnswer, string> logLine)
+    {
+        string credential = DeviceCredentials.Create();
+        _profiles.Put(new DeviceProfile(credential, null, name, []));
+        SaveProfiles();
+        overlay.SetBusy(true);
+        overlay.ShowMessage(string.Empty);
+        Call(
+            ct => ask(credential, ct),
             session =>
             {
-                _log.Info($"game services: {session.DisplayName} joined this machine with a link code");
+                _log.Info(logLine(session));
                 FinishSignIn(session, credential);
             },
             problem =>
