@@ -26,5 +26,11 @@ if (args.Length > 0 && args[0] == "autosave")
     return AutosaveAllocations.Run(args[1..]);
 }
 
+// `drawcost [frames] [width]`: where a tapping play frame's drawing goes, graphic by graphic.
+if (args.Length > 0 && args[0] == "drawcost")
+{
+    return Tavoro.Bench.Desktop.DrawCost.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

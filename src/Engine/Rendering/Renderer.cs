@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -23,6 +24,7 @@ public sealed class Renderer
     private bool _partial;
 
     private SKPaint? _focusPaint;
+    private long _nestedTicks;
 
     public Renderer(FontSet fonts)
     {
@@ -79,6 +81,12 @@ public sealed class Renderer
         _partial = false;
         return damage;
     }
+
+    /// <summary>
+    /// When set, told of each graphic drawn and the <see cref="Stopwatch"/> ticks its own drawing took
+    /// (a world view's without the layer it shows): a profiler's view of a frame.
+    /// </summary>
+    internal Action<Graphic, long>? GraphicDrawn { get; set; }
 
     /// <summary>The target lost its picture (a window exposed, a surface made anew): the next <see cref="DrawChanges"/> draws it all.</summary>
     public void Invalidate() => _damage.Invalidate();
@@ -218,7 +226,14 @@ public sealed class Renderer
             if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && (!_partial || _damage.NeedsDrawing(g)))
             {
                 _context.Opacity = alpha;
-                g.Draw(canvas, _context);
+                if (GraphicDrawn is null)
+                {
+                    g.Draw(canvas, _context);
+                }
+                else
+                {
+                    DrawTimed(g, canvas);
+                }
             }
         }
 
@@ -229,6 +244,17 @@ public sealed class Renderer
         }
 
         canvas.RestoreToCount(save);
+    }
+
+    private void DrawTimed(Graphic g, SKCanvas canvas)
+    {
+        long nestedBefore = _nestedTicks;
+        _nestedTicks = 0;
+        long start = Stopwatch.GetTimestamp();
+        g.Draw(canvas, _context);
+        long took = Stopwatch.GetTimestamp() - start;
+        GraphicDrawn?.Invoke(g, took - _nestedTicks);
+        _nestedTicks = nestedBefore + took;
     }
 
     /// <summary>
