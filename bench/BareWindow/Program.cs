@@ -8,6 +8,13 @@ if (args.Length > 0 && args[0] == "--compare")
     return StartupComparison.Run(args);
 }
 
+// With --tapping GAME.dll [--against OTHER.dll] [--scene NAME] [--renderer surface|gl] [--window WxH] [--rate N] [--seconds S] [--runs N]:
+// frames a second and CPU a frame of the game while its click button is clicked at a steady rate.
+if (args.Length > 0 && args[0] == "--tapping")
+{
+    return TappingRun.Run(args);
+}
+
 if (args.Length > 0 && args[0] == "--idle")
 {
     return IdleComparison.Run(args);
