@@ -8,7 +8,7 @@ using SkiaSharp;
 namespace Tavoro.Bench.Desktop;
 
 /// <summary>
-/// `drawcost [frames] [width] [folder]`: where the drawing of a play frame goes while the player taps on every
+/// `drawcost [frames] [width] [folder|-] [score]`: where the drawing of a play frame goes while the player taps on every
 /// frame, as the window draws it (only what changed, into a raster surface of the window's format). Prints
 /// the damaged pixels and the drawing time per frame, and each graphic's own share (grouped by its
 /// object's path), then checks that the picture kept up this way matches the scenes drawn afresh (with a
@@ -22,7 +22,7 @@ public static class DrawCost
         int width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1080;
         int height = width * 16 / 9;
         using var play = new PlayBench();
-        play.Project.Holder.Score = 1234567;
+        play.Project.Holder.Score = args.Length > 3 ? long.Parse(args[3], CultureInfo.InvariantCulture) : 1234567;
         play.Host.Step();
         var renderer = new Renderer(FontSet.For(play.Runtime.Resources.AssetsRoot));
         var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
@@ -74,7 +74,7 @@ public static class DrawCost
         }
 
         double msPerFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
-        Console.WriteLine($"tapping on every frame, {width}x{height}, {frames} frames; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"tapping on every frame from a score of {play.Project.Holder.Score - frames}, {width}x{height}, {frames} frames; load {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"damaged {pixels / frames} of {(long)width * height} pixels a frame ({100.0 * pixels / frames / width / height:F1}%), {whole} frames drawn whole");
         long graphics = costs.Values.Sum(c => c.Ticks);
         Console.WriteLine($"drawing {msPerFrame(drawTicks):F3} ms a frame: graphics {msPerFrame(graphics):F3} ms, the rest (damage walk, clear, clip) {msPerFrame(drawTicks - graphics):F3} ms");
@@ -83,7 +83,7 @@ public static class DrawCost
             Console.WriteLine($"  {msPerFrame(ticks),7:F3} ms  {count / (double)frames,5:F1}x  {key}");
         }
 
-        return Compare(play.Runtime, surface, info, args.Length > 2 ? args[2] : null) ? 0 : 1;
+        return Compare(play.Runtime, surface, info, args.Length > 2 && args[2] != "-" ? args[2] : null) ? 0 : 1;
     }
 
     /// <summary>Whether the picture kept up frame by frame is the one a fresh drawing makes.</summary>

@@ -38,8 +38,17 @@ internal sealed class DamageTracker
     private readonly DrawContext _context;
     private readonly Dictionary<Graphic, Drawn> _drawn = new();
     private readonly List<Graphic> _gone = new();
+    private readonly Dictionary<GameObject, Reach> _reaches = new();
+    private readonly List<GameObject> _goneTrees = new();
     private readonly List<SKRectI> _rects = new();
-    private readonly List<(SKRectI Rect, int Order)> _changed = new();
+    private readonly List<(SKRectI Rect, int Order, Graphic? Now)> _changed = new();
+
+    /// <summary>The pieces of the graphics that give them (<see cref="Graphic.DamageParts"/>): this walk's, and the last one's.</summary>
+    private List<SKRectI> _parts = new();
+    private List<SKRectI> _lastParts = new();
+
+    /// <summary>The most pieces a graphic gives.</summary>
+    private const int MaxParts = 32;
     private readonly List<(SKRectI Rect, int Order)> _covers = new();
     private int _walk;
     private int _order;
@@ -116,15 +125,51 @@ internal sealed class DamageTracker
         return _rects;
     }
 
-    /// <summary>Whether a graphic of this frame lies in the damage (a graphic not seen in the walk is drawn, to be safe).</summary>
-    public bool NeedsDrawing(Graphic g)
+    /// <summary>
+    /// Whether a graphic of this frame lies in the damage (a graphic not seen in the walk is drawn, to be
+    /// safe), and whether it must be clipped to the damage: not when all of it lies there (it changed, and
+    /// every piece of it was damaged; or one damaged rectangle holds it).
+    /// </summary>
+    public bool NeedsDrawing(Graphic g, out bool clip)
     {
+        clip = !IsWholeTarget;
         if (IsWholeTarget || !_drawn.TryGetValue(g, out Drawn d) || d.Walk != _walk)
         {
             return true;
         }
 
-        return Region.Intersects(d.Bounds);
+        if (!Region.Intersects(d.Bounds))
+        {
+            return false;
+        }
+
+        if (d.Damaged)
+        {
+            clip = false;
+            return true;
+        }
+
+        foreach (SKRectI r in _rects)
+        {
+            if (r.Contains(d.Bounds))
+            {
+                clip = false;
+                break;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether an object's tree reaches into the damage (a tree not seen in the walk might, to be safe).</summary>
+    public bool Reaches(GameObject go)
+    {
+        if (IsWholeTarget || !_reaches.TryGetValue(go, out Reach r) || r.Walk != _walk)
+        {
+            return true;
+        }
+
+        return Region.Intersects(r.Bounds);
     }
 
     private List<SKRectI> Whole()
@@ -142,6 +187,7 @@ internal sealed class DamageTracker
         _maxSeenOrder = -1;
         _changed.Clear();
         _covers.Clear();
+        _parts.Clear();
         _clip = new SKRectI(0, 0, width, height);
         SKRectI saved = _clip;
         _clip = Intersect(_clip, RoundOut(Renderer.FitRect(runtime.Canvas, width, height)));
@@ -155,11 +201,15 @@ internal sealed class DamageTracker
         _clip = saved;
 
         // A change under an opaque graphic drawn later (a card of an overlay) does not show.
-        foreach ((SKRectI rect, int order) in _changed)
+        foreach ((SKRectI rect, int order, Graphic? now) in _changed)
         {
             if (!IsCovered(rect, order))
             {
                 AddDamage(rect);
+            }
+            else if (now is not null)
+            {
+                CollectionsMarshal.GetValueRefOrNullRef(_drawn, now).Damaged = false;
             }
         }
 
@@ -170,7 +220,7 @@ internal sealed class DamageTracker
             if (entry.Value.Walk != _walk)
             {
                 _gone.Add(entry.Key);
-                AddDamage(entry.Value.Bounds);
+                AddDamage(entry.Value, _lastParts);
             }
         }
 
@@ -178,6 +228,22 @@ internal sealed class DamageTracker
         {
             _drawn.Remove(g);
         }
+
+        _goneTrees.Clear();
+        foreach (KeyValuePair<GameObject, Reach> entry in _reaches)
+        {
+            if (entry.Value.Walk != _walk)
+            {
+                _goneTrees.Add(entry.Key);
+            }
+        }
+
+        foreach (GameObject go in _goneTrees)
+        {
+            _reaches.Remove(go);
+        }
+
+        (_parts, _lastParts) = (_lastParts, _parts);
     }
 
     /// <summary>The same steps as the renderer's: fit the canvas, then its centre, then world units (y down).</summary>
@@ -221,18 +287,21 @@ internal sealed class DamageTracker
         _context.Scene = null;
     }
 
-    private void WalkObject(Scene scene, GameObject go, Affine m, float opacity)
+    /// <summary>Notes an object's graphics and its children's; returns where they all land together.</summary>
+    private SKRectI WalkObject(Scene scene, GameObject go, Affine m, float opacity)
     {
         if (!go.ActiveSelf || go.IsDestroyed)
         {
-            return;
+            return SKRectI.Empty;
         }
 
         float alpha = opacity * go.Opacity;
         if (alpha <= 0f)
         {
-            return;
+            return SKRectI.Empty;
         }
+
+        SKRectI reach = SKRectI.Empty;
 
         Transform t = go.Transform;
         m.PreTranslate(t.LocalPosition.X, -t.LocalPosition.Y);
@@ -250,12 +319,12 @@ internal sealed class DamageTracker
             {
                 if (g is WorldView view)
                 {
-                    WalkView(scene, view, m, alpha);
+                    reach = Join(reach, WalkView(scene, view, m, alpha));
                 }
                 else
                 {
                     _context.Opacity = alpha;
-                    Note(g, m, alpha);
+                    reach = Join(reach, Note(g, m, alpha));
                 }
             }
         }
@@ -263,17 +332,24 @@ internal sealed class DamageTracker
         IReadOnlyList<Transform> children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            WalkObject(scene, children[i].GameObject, m, alpha);
+            reach = Join(reach, WalkObject(scene, children[i].GameObject, m, alpha));
         }
+
+        ref Reach r = ref CollectionsMarshal.GetValueRefOrAddDefault(_reaches, go, out bool existed);
+        // A tree drawn twice in one frame (two views of one layer) reaches both places.
+        r = new Reach(existed && r.Walk == _walk ? Join(r.Bounds, reach) : reach, _walk);
+        return reach;
     }
 
     /// <summary>A world view draws its layer's trees, clipped to its rectangle: they are walked the same way.</summary>
-    private void WalkView(Scene scene, WorldView view, Affine m, float alpha)
+    private SKRectI WalkView(Scene scene, WorldView view, Affine m, float alpha)
     {
         if (view.ViewLayer == 0 || !view.TryGetView(out Vector3 scale, out Vector3 look))
         {
-            return;
+            return SKRectI.Empty;
         }
+
+        SKRectI reach = SKRectI.Empty;
 
         SKRectI saved = _clip;
         _clip = Intersect(_clip, RoundOut(m.MapRect(view.DrawBounds(_context))));
@@ -284,57 +360,125 @@ internal sealed class DamageTracker
         {
             if (roots[i].Layer == view.ViewLayer)
             {
-                WalkObject(scene, roots[i], m, alpha);
+                reach = Join(reach, WalkObject(scene, roots[i], m, alpha));
             }
         }
 
         _clip = saved;
+        return reach;
     }
 
-    private void Note(Graphic g, Affine m, float alpha)
+    /// <summary>Notes where a graphic lands and whether it changed; returns where it lands.</summary>
+    private SKRectI Note(Graphic g, Affine m, float alpha)
     {
         SKRectI bounds = RoundOut(m.MapRect(g.DrawBounds(_context)));
         bounds.Inflate(Margin, Margin);
         bounds = Intersect(bounds, _clip);
         if (bounds.IsEmpty)
         {
-            return;
+            return bounds;
         }
 
         int order = _order++;
         ref Drawn d = ref CollectionsMarshal.GetValueRefOrAddDefault(_drawn, g, out bool existed);
-        if (!existed)
-        {
-            d = new Drawn(bounds, m, alpha, g.LookVersion, order, _walk);
-            AddDamage(bounds);
-            return;
-        }
-
-        if (d.Walk == _walk)
+        if (existed && d.Walk == _walk)
         {
             // Drawn twice in one frame (two views of one layer): keep both places, and draw them.
             d.Bounds = Union(d.Bounds, bounds);
+            d.PartCount = 0;
+            d.Damaged = true;
             AddDamage(d.Bounds);
-            return;
+            return bounds;
+        }
+
+        (int partStart, int partCount) = NoteParts(g, m);
+        if (!existed)
+        {
+            d = new Drawn(bounds, m, alpha, g.LookVersion, g.Tint, order, _walk, partStart, partCount, Damaged: true);
+            AddDamage(d, _parts);
+            return bounds;
         }
 
         // Graphics that kept their order come in increasing order of their last places; one that comes
         // after a graphic that was above it has changed places with it.
         bool reordered = d.Order < _maxSeenOrder;
         _maxSeenOrder = Math.Max(_maxSeenOrder, d.Order);
+        var now = new Drawn(bounds, m, alpha, g.LookVersion, g.Tint, order, _walk, partStart, partCount, Damaged: false);
         if (reordered)
         {
-            AddDamage(d.Bounds);
-            AddDamage(bounds);
+            AddDamage(d, _lastParts);
+            AddDamage(now, _parts);
+            now.Damaged = true;
         }
-        else if (d.Bounds != bounds || d.Look != g.LookVersion || d.Opacity != alpha || !d.Matrix.Equals(m))
+        else if (d.Bounds != bounds || d.Look != g.LookVersion || d.Tint != g.Tint || d.Opacity != alpha || !d.Matrix.Equals(m))
         {
-            _changed.Add((d.Bounds, order));
-            _changed.Add((bounds, order));
+            AddChanged(d, _lastParts, order, null);
+            AddChanged(now, _parts, order, g);
+
+            // All of it is damaged, unless a piece turns out hidden under an opaque graphic drawn later.
+            now.Damaged = true;
         }
 
-        d = new Drawn(bounds, m, alpha, g.LookVersion, order, _walk);
+        d = now;
         NoteCover(g, m, alpha, order);
+        return bounds;
+    }
+
+    /// <summary>Notes the pieces a graphic gives, where they land on the target; returns where they are kept.</summary>
+    private (int Start, int Count) NoteParts(Graphic g, Affine m)
+    {
+        Span<SKRect> local = stackalloc SKRect[MaxParts];
+        int n = g.DamageParts(_context, local);
+        int start = _parts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            SKRectI r = RoundOut(m.MapRect(local[i]));
+            r.Inflate(Margin, Margin);
+            r = Intersect(r, _clip);
+            if (!r.IsEmpty)
+            {
+                _parts.Add(r);
+            }
+        }
+
+        int count = _parts.Count - start;
+        if (n > 0 && count == 0)
+        {
+            // Every piece is clipped away; the bounds say where it is.
+            return (start, 0);
+        }
+
+        return (start, count);
+    }
+
+    /// <summary>Damages where a graphic is or was: its pieces (kept in <paramref name="parts"/>) or else its bounds.</summary>
+    private void AddDamage(in Drawn d, List<SKRectI> parts)
+    {
+        if (d.PartCount == 0)
+        {
+            AddDamage(d.Bounds);
+            return;
+        }
+
+        for (int i = 0; i < d.PartCount; i++)
+        {
+            AddDamage(parts[d.PartStart + i]);
+        }
+    }
+
+    /// <summary>Notes a changed graphic's old or new place (<paramref name="now"/>: the graphic, for its new one).</summary>
+    private void AddChanged(in Drawn d, List<SKRectI> parts, int order, Graphic? now)
+    {
+        if (d.PartCount == 0)
+        {
+            _changed.Add((d.Bounds, order, now));
+            return;
+        }
+
+        for (int i = 0; i < d.PartCount; i++)
+        {
+            _changed.Add((parts[d.PartStart + i], order, now));
+        }
     }
 
     /// <summary>Notes where an opaque graphic hides whatever was drawn before it.</summary>
@@ -432,11 +576,18 @@ internal sealed class DamageTracker
         return r.Left >= r.Right || r.Top >= r.Bottom ? SKRectI.Empty : r;
     }
 
+    /// <summary>The rectangle around both; an empty one adds nothing.</summary>
+    private static SKRectI Join(SKRectI a, SKRectI b) => a.IsEmpty ? b : b.IsEmpty ? a : Union(a, b);
+
     private static SKRectI Union(SKRectI a, SKRectI b) =>
         new(Math.Min(a.Left, b.Left), Math.Min(a.Top, b.Top), Math.Max(a.Right, b.Right), Math.Max(a.Bottom, b.Bottom));
 
-    /// <summary>Where a graphic landed when it was last drawn.</summary>
-    private record struct Drawn(SKRectI Bounds, Affine Matrix, float Opacity, int Look, int Order, int Walk);
+    /// <summary>Where an object's tree (its graphics and its children's) landed in a walk.</summary>
+    private record struct Reach(SKRectI Bounds, int Walk);
+
+    /// <summary>Where a graphic landed when it was last drawn; its pieces, if it gives them, are kept in the walk's list.</summary>
+    /// <c>Damaged</c>: all of where it is now was damaged in this walk.
+    private record struct Drawn(SKRectI Bounds, Affine Matrix, float Opacity, int Look, Color Tint, int Order, int Walk, int PartStart, int PartCount, bool Damaged);
 
     /// <summary>A 2D affine map as a canvas keeps it: x' = A x + C y + Tx, y' = B x + D y + Ty; operations apply before it, as the canvas's do.</summary>
     private record struct Affine(float A, float B, float C, float D, float Tx, float Ty)

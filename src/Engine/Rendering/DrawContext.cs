@@ -27,6 +27,12 @@ public sealed class DrawContext
     /// <summary>Game time of the frame being drawn.</summary>
     public float Time { get; internal set; }
 
+    /// <summary>
+    /// The graphic being drawn is clipped to the damaged part of a frame that draws only what changed: it
+    /// did not change itself, and only part of it is drawn.
+    /// </summary>
+    internal bool Clipped { get; set; }
+
     /// <summary>The scene being drawn.</summary>
     public Scene? Scene { get; internal set; }
 

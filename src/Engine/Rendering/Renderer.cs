@@ -73,11 +73,9 @@ public sealed class Renderer
             return damage;
         }
 
+        // Each graphic is clipped to the damage on its own, and only where it must be (see DrawObject).
         _partial = true;
-        canvas.Save();
-        canvas.ClipRegion(_damage.Region);
         DrawAll(runtime, canvas, pixelWidth, pixelHeight);
-        canvas.Restore();
         _partial = false;
         return damage;
     }
@@ -93,7 +91,9 @@ public sealed class Renderer
 
     private void DrawAll(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
+        int clipped = ClipToDamage(canvas);
         canvas.Clear(LetterboxColor);
+        canvas.RestoreToCount(clipped);
         CanvasSize size = runtime.Canvas;
         SKRect fit = FitRect(size, pixelWidth, pixelHeight);
         float scale = fit.Width / size.Width;
@@ -110,8 +110,22 @@ public sealed class Renderer
         }
 
         DrawScene(runtime.PersistentScene, canvas);
+        clipped = ClipToDamage(canvas);
         DrawFocusRing(runtime, canvas);
+        canvas.RestoreToCount(clipped);
         canvas.Restore();
+    }
+
+    /// <summary>While drawing changes, clips what follows to the damage (until the returned save count is restored).</summary>
+    private int ClipToDamage(SKCanvas canvas)
+    {
+        int save = canvas.Save();
+        if (_partial)
+        {
+            canvas.ClipRegion(_damage.Region);
+        }
+
+        return save;
     }
 
     /// <summary>The keyboard's focus ring: a bright rounded outline just outside the focused button, above everything.</summary>
@@ -205,7 +219,7 @@ public sealed class Renderer
         }
 
         float alpha = opacity * go.Opacity;
-        if (alpha <= 0f)
+        if (alpha <= 0f || (_partial && !_damage.Reaches(go)))
         {
             return;
         }
@@ -223,18 +237,36 @@ public sealed class Renderer
         IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && (!_partial || _damage.NeedsDrawing(g)))
+            if (components[i] is not Graphic g || !g.Enabled || g.IsDestroyed)
             {
-                _context.Opacity = alpha;
-                if (GraphicDrawn is null)
-                {
-                    g.Draw(canvas, _context);
-                }
-                else
-                {
-                    DrawTimed(g, canvas);
-                }
+                continue;
             }
+
+            bool clip = false;
+            if (_partial && !_damage.NeedsDrawing(g, out clip))
+            {
+                continue;
+            }
+
+            // A graphic that lies wholly in the damage (one that changed, or sits inside a damaged rectangle)
+            // is drawn as it is: Skia fills a shape under a clip of many rectangles as slowly as all of it,
+            // and more. Others are clipped to the damage; they are mostly copies of kept pictures. A world
+            // view only clips to its rectangle and draws its layer, whose graphics clip themselves.
+            _context.Opacity = alpha;
+            _context.Clipped = clip && g is not WorldView;
+            int clipped = _context.Clipped ? ClipToDamage(canvas) : canvas.SaveCount;
+
+            if (GraphicDrawn is null)
+            {
+                g.Draw(canvas, _context);
+            }
+            else
+            {
+                DrawTimed(g, canvas);
+            }
+
+            canvas.RestoreToCount(clipped);
+            _context.Clipped = false;
         }
 
         IReadOnlyList<Transform> children = t.Children;

@@ -28,14 +28,18 @@ public abstract class Graphic : Component
         set => Set(ref _color, value);
     }
 
-    /// <summary>A colour multiplied into <see cref="Color"/>; buttons use it for their pressed and disabled looks.</summary>
+    /// <summary>
+    /// A colour multiplied into <see cref="Color"/>; buttons use it for their pressed and disabled looks.
+    /// Drawing compares it by value, not as a change of the look: a button pressed and released within one
+    /// frame shows as it did, and nothing is drawn again for it.
+    /// </summary>
     public Color Tint
     {
         get => _tint;
-        set => Set(ref _tint, value);
+        set => VisualVersion.Set(ref _tint, value);
     }
 
-    /// <summary>Moves whenever the graphic's look changes (not its place: that is its transform's).</summary>
+    /// <summary>Moves whenever the graphic's look changes (not its place: that is its transform's; nor its <see cref="Tint"/>, compared by value).</summary>
     internal int LookVersion { get; private set; }
 
     /// <summary>Whether touches on this graphic reach its object.</summary>
@@ -96,6 +100,13 @@ public abstract class Graphic : Component
     /// stale pixels, so a graphic errs on the large side.
     /// </summary>
     internal virtual SKRect DrawBounds(DrawContext context) => LocalRect;
+
+    /// <summary>
+    /// Where in <see cref="DrawBounds"/> the graphic really puts pixels, as at most <c>parts.Length</c>
+    /// rectangles of the same local space that together hold all of them (an arc: pieces along it, not the
+    /// box around it), or 0 for all of <see cref="DrawBounds"/>. A graphic that changes damages only these.
+    /// </summary>
+    internal virtual int DamageParts(DrawContext context, Span<SKRect> parts) => 0;
 
     /// <summary>
     /// A rectangle of local space that the graphic paints fully opaque (what was drawn before it does not

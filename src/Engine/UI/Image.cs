@@ -4,9 +4,11 @@ using SkiaSharp;
 namespace Engine.UI;
 
 /// <summary>A filled rectangle, rounded rectangle or ellipse, with an optional vertical gradient, border and shadow.</summary>
-public class Image : Graphic
+public class Image : Graphic, IMaskShape
 {
     private SKPaint? _fill;
+    private MaskCache? _fillMask;
+    private MaskCache? _borderMask;
     private SKPaint? _stroke;
     private SKPaint? _shadow;
     private SKShader? _shader;
@@ -25,6 +27,9 @@ public class Image : Graphic
     private Color _shadowColor = Color.Transparent;
     private float _shadowBlur = 12f;
     private float _shadowOffsetY = 6f;
+    private const int FillPart = 0;
+    private const int BorderPart = 1;
+
     private SKImage? _gradientImage;
     private SKPaint? _copyPaint;
     private (int W, int H, float Radius, bool Ellipse, SKColor Top, SKColor Bottom) _gradientImageKey;
@@ -155,9 +160,17 @@ public class Image : Graphic
             _fill.Color = EffectiveColor(Color, context.Opacity);
         }
 
-        if (!copied && (_fill.Color.Alpha > 0 || _fill.Shader is not null))
+        if (!copied && _fill.Shader is not null)
         {
             Shape(canvas, rect, _fill);
+        }
+        else if (!copied && _fill.Color.Alpha > 0)
+        {
+            _fillMask ??= new MaskCache();
+            if (!_fillMask.TryDraw(canvas, context, this, FillPart, rect, LookVersion, _fill, EffectiveColor(Color, 1f)))
+            {
+                Shape(canvas, rect, _fill);
+            }
         }
 
         if (BorderWidth > 0 && BorderColor.Alpha > 0)
@@ -165,10 +178,31 @@ public class Image : Graphic
             _stroke ??= new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke };
             _stroke.StrokeWidth = BorderWidth;
             _stroke.Color = EffectiveColor(BorderColor, context.Opacity);
-            SKRect inner = rect;
-            inner.Inflate(-BorderWidth / 2f, -BorderWidth / 2f);
-            Shape(canvas, inner, _stroke);
+            _borderMask ??= new MaskCache();
+            if (!_borderMask.TryDraw(canvas, context, this, BorderPart, rect, LookVersion, _stroke, EffectiveColor(BorderColor, 1f)))
+            {
+                DrawBorder(canvas, rect, _stroke);
+            }
         }
+    }
+
+    void IMaskShape.DrawShape(SKCanvas canvas, SKPaint paint, int part)
+    {
+        if (part == FillPart)
+        {
+            Shape(canvas, LocalRect, paint);
+        }
+        else
+        {
+            DrawBorder(canvas, LocalRect, paint);
+        }
+    }
+
+    private void DrawBorder(SKCanvas canvas, SKRect rect, SKPaint paint)
+    {
+        SKRect inner = rect;
+        inner.Inflate(-BorderWidth / 2f, -BorderWidth / 2f);
+        Shape(canvas, inner, paint);
     }
 
     /// <summary>
@@ -337,6 +371,7 @@ public class Image : Graphic
     {
         // The paints and shader belong to the original; the copy makes its own when first drawn.
         _fill = _stroke = _shadow = _copyPaint = null;
+        _fillMask = _borderMask = null;
         _shader = null;
         _shadowMask = null;
         _gradientImage = null;
@@ -346,6 +381,9 @@ public class Image : Graphic
 
     protected internal override void OnDestroy()
     {
+        _fillMask?.Dispose();
+        _borderMask?.Dispose();
+        _fillMask = _borderMask = null;
         _fill?.Dispose();
         _stroke?.Dispose();
         _shadow?.Dispose();

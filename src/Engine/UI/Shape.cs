@@ -23,11 +23,12 @@ public enum ShapeKind
 /// path it draws with are released when its object is destroyed, or earlier by <see cref="Dispose"/>; a
 /// disposed shape makes new ones if it is drawn again.
 /// </summary>
-public class Shape : Graphic, IDisposable
+public class Shape : Graphic, IDisposable, IMaskShape
 {
     private SKPaint? _paint;
     private SKPath? _path;
     private (ShapeKind, float, float, float) _pathKey;
+    private MaskCache? _mask;
 
     public Shape() => RaycastTarget = false;
 
@@ -76,38 +77,98 @@ public class Shape : Graphic, IDisposable
         return r;
     }
 
+    /// <summary>A ring's pieces along its arc, each at most this long.</summary>
+    private const float PieceDegrees = 12f;
+
+    /// <summary>A ring or an arc puts pixels only along its outline: pieces of it, each with its box.</summary>
+    internal override int DamageParts(DrawContext context, Span<SKRect> parts)
+    {
+        if (Kind != ShapeKind.Ring || parts.IsEmpty)
+        {
+            return 0;
+        }
+
+        float sweep = MathF.Min(MathF.Abs(SweepDegrees), 360f);
+        float start = SweepDegrees < 0 ? StartDegrees + SweepDegrees : StartDegrees;
+        if (sweep <= 0f)
+        {
+            return 0;
+        }
+
+        SKRect r = LocalRect;
+        r.Inflate(-StrokeWidth / 2f, -StrokeWidth / 2f);
+        float reach = (StrokeWidth / 2f) + 0.5f;
+        int n = Math.Min(parts.Length, Math.Max(1, (int)MathF.Ceiling(sweep / PieceDegrees)));
+        float step = sweep / n;
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = start + (i * step);
+            float a1 = a0 + step;
+            SKRect box = PointBox(r, a0, a1);
+
+            // Between the quarter turns an arc runs one way in x and in y: its box is its ends' and the
+            // quarter turns' it passes.
+            for (float q = MathF.Ceiling(a0 / 90f) * 90f; q < a1; q += 90f)
+            {
+                box.Union(PointBox(r, q, q));
+            }
+
+            box.Inflate(reach, reach);
+            parts[i] = box;
+        }
+
+        return n;
+    }
+
+    private static SKRect PointBox(SKRect oval, float a0, float a1)
+    {
+        SKPoint p0 = OnOval(oval, a0);
+        SKPoint p1 = OnOval(oval, a1);
+        return new SKRect(MathF.Min(p0.X, p1.X), MathF.Min(p0.Y, p1.Y), MathF.Max(p0.X, p1.X), MathF.Max(p0.Y, p1.Y));
+    }
+
+    private static SKPoint OnOval(SKRect oval, float degrees)
+    {
+        (float sin, float cos) = MathF.SinCos(degrees * MathF.PI / 180f);
+        return new SKPoint(oval.MidX + (oval.Width / 2f * cos), oval.MidY + (oval.Height / 2f * sin));
+    }
+
     internal override void Draw(SKCanvas canvas, DrawContext context)
     {
         _paint ??= new SKPaint { IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
         _paint.Color = EffectiveColor(Color, context.Opacity);
+        _paint.Style = Kind is ShapeKind.Ring or ShapeKind.Chevron ? SKPaintStyle.Stroke : SKPaintStyle.Fill;
+        _paint.StrokeWidth = StrokeWidth;
+        _mask ??= new MaskCache();
+        if (!_mask.TryDraw(canvas, context, this, 0, DrawBounds(context), LookVersion, _paint, EffectiveColor(Color, 1f)))
+        {
+            DrawShape(canvas, _paint);
+        }
+    }
+
+    void IMaskShape.DrawShape(SKCanvas canvas, SKPaint paint, int part) => DrawShape(canvas, paint);
+
+    private void DrawShape(SKCanvas canvas, SKPaint paint)
+    {
         SKRect r = LocalRect;
         switch (Kind)
         {
             case ShapeKind.Ring:
-                _paint.Style = SKPaintStyle.Stroke;
-                _paint.StrokeWidth = StrokeWidth;
                 r.Inflate(-StrokeWidth / 2f, -StrokeWidth / 2f);
                 if (SweepDegrees >= 360f)
                 {
-                    canvas.DrawOval(r, _paint);
+                    canvas.DrawOval(r, paint);
                 }
                 else
                 {
                     EnsurePath(r);
-                    canvas.DrawPath(_path!, _paint);
+                    canvas.DrawPath(_path!, paint);
                 }
 
                 break;
-            case ShapeKind.Chevron:
-                _paint.Style = SKPaintStyle.Stroke;
-                _paint.StrokeWidth = StrokeWidth;
-                EnsurePath(r);
-                canvas.DrawPath(_path!, _paint);
-                break;
             default:
-                _paint.Style = SKPaintStyle.Fill;
                 EnsurePath(r);
-                canvas.DrawPath(_path!, _paint);
+                canvas.DrawPath(_path!, paint);
                 break;
         }
     }
@@ -167,6 +228,7 @@ public class Shape : Graphic, IDisposable
         // The paint and path belong to the original; the copy makes its own when first drawn.
         _paint = null;
         _path = null;
+        _mask = null;
     }
 
     protected internal override void OnDestroy() => Dispose();
@@ -176,8 +238,10 @@ public class Shape : Graphic, IDisposable
     {
         _paint?.Dispose();
         _path?.Dispose();
+        _mask?.Dispose();
         _paint = null;
         _path = null;
+        _mask = null;
         GC.SuppressFinalize(this);
     }
 }

@@ -34,6 +34,7 @@ public class Text : Graphic
     private float _blobSize;
     private SKTypeface? _blobFace;
     private float _blobWidth;
+    private SKRect _blobInk;
     private float _fontSize = 32f;
     private FontWeight _weight = FontWeight.Regular;
     private TextAlign _align = TextAlign.Center;
@@ -165,15 +166,16 @@ public class Text : Graphic
 
     internal override SKRect DrawBounds(DrawContext context)
     {
-        SKRect r = LocalRect;
         if (!Prepare(context, out float x, out float baseline))
         {
-            return r;
+            return LocalRect;
         }
 
-        SKRect glyphs = _blob!.Bounds;
+        // Only the letters (and their shadow) put pixels, not the label's box: a short number on a wide
+        // label changes just where its digits are.
+        SKRect glyphs = _blobInk;
         glyphs.Offset(x, baseline);
-        r.Union(glyphs);
+        SKRect r = glyphs;
         if (ShadowColor.Alpha > 0)
         {
             glyphs.Offset(0, ShadowOffset);
@@ -210,11 +212,14 @@ public class Text : Graphic
             {
                 // Letters from other faces, or a right-to-left line: shaped run by run.
                 _blob = TextLine.Build(_text, _font, context.Fonts, Weight, out _blobWidth);
+                _blobInk = _blob?.Bounds ?? SKRect.Empty;
             }
             else
             {
+                // The line's own ink: a blob's bounds are the face's largest glyph box for every letter, far
+                // wider and taller than the letters (a changing score would redraw the whole card around it).
                 _blob = SKTextBlob.Create(_text, _font);
-                _blobWidth = _font.MeasureText(_text);
+                _blobWidth = _font.MeasureText(_text, out _blobInk);
             }
 
             _blobText = _text;

@@ -20,6 +20,8 @@ public sealed class DrawChangesTests
         public Image Over = null!;
         public Text Label = null!;
         public Shape Ring = null!;
+        public Shape Arc = null!;
+        public Button Button = null!;
         public GameObject Climber = null!;
         public GameObject Canvas = null!;
     }
@@ -57,7 +59,19 @@ public sealed class DrawChangesTests
             s.Ring.Color = new Color(0xFF, 0xD0, 0x40);
             Image face = Layout.Panel(canvas, "Button", -150, 380, 120, 60, new Color(0x30, 0x80, 0xFF), 12);
             face.RaycastTarget = true;
-            face.GameObject.AddComponent<Button>();
+            s.Button = face.GameObject.AddComponent<Button>();
+
+            // A wide halo that stays, and a long arc turning over it (the play screen's ring of comets).
+            GameObject halo = Layout.Child(canvas, "Halo", 60, 60);
+            Shape glow = halo.AddComponent<Shape>();
+            glow.Size = new Vector2(420, 420);
+            glow.StrokeWidth = 30f;
+            glow.Color = new Color(0xFF, 0x60, 0x80, 0x50);
+            s.Arc = Layout.Child(halo, "Arc").AddComponent<Shape>();
+            s.Arc.Size = new Vector2(440, 440);
+            s.Arc.SweepDegrees = 80f;
+            s.Arc.StrokeWidth = 8f;
+            s.Arc.Color = new Color(0xFF, 0xEC, 0xB8, 0xC0);
         });
         f.Boot("S");
         return (f, s);
@@ -82,6 +96,11 @@ public sealed class DrawChangesTests
             ("two overlapping panels swap places in the drawing order", () => s.Card.Transform.SetAsLastSibling()),
             ("a panel fades", () => s.Over.GameObject.Opacity = 0.4f),
             ("a shape turns", () => s.Ring.Transform.LocalRotation = 70f),
+            ("an arc turns over a halo that stays", () => s.Arc.Transform.LocalRotation = -25f),
+            ("it turns again, the halo copied from its kept picture", () => s.Arc.Transform.LocalRotation = -50f),
+            ("and again, faded", () => (s.Arc.Transform.LocalRotation, s.Arc.GameObject.Transform.Parent!.GameObject.Opacity) = (-75f, 0.6f)),
+            ("a button is held", () => s.Button.OnPointerDown(null!)),
+            ("it is let go", () => s.Button.OnPointerUp(null!)),
             ("a colour changes", () => s.Ring.Color = new Color(0x40, 0xD0, 0xFF)),
             ("the world under a view moves", () => s.Climber.Transform.LocalPosition = new Vector3(0.6f, -0.4f, 0)),
             ("a shadow grows", () => s.Card.ShadowBlur = 40),
@@ -143,6 +162,37 @@ public sealed class DrawChangesTests
         // A new target size, or a target that lost its picture, is drawn whole.
         renderer.Invalidate();
         Assert.Equal(new SKRectI(0, 0, W, H), Assert.Single(renderer.DrawChanges(f.Runtime, canvas, W, H)));
+    }
+
+    [Fact]
+    public void A_change_damages_where_it_draws_not_the_box_around_it()
+    {
+        (EngineFixture f, Stage s) = Build();
+        using EngineFixture owned = f;
+        using var target = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(target);
+        var renderer = new Renderer(FontSet.For(RepoAssets.Root));
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+        static long Area(IReadOnlyList<SKRectI> rects) => rects.Sum(r => (long)r.Width * r.Height);
+        const float PixelsPerUnit = W / 540f;
+
+        // A short number on a wide label: around its digits, not the label's box.
+        s.Label.SetNumber(7);
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+        s.Label.SetNumber(8);
+        long label = Area(renderer.DrawChanges(f.Runtime, canvas, W, H));
+        Assert.InRange(label, 1, (long)(s.Label.Size.X * s.Label.Size.Y * PixelsPerUnit * PixelsPerUnit / 3));
+
+        // A turning arc: along itself, not the box of the circle it runs on.
+        s.Arc.Transform.LocalRotation = 10f;
+        long arc = Area(renderer.DrawChanges(f.Runtime, canvas, W, H));
+        float box = s.Arc.Size.X * PixelsPerUnit;
+        Assert.InRange(arc, 1, (long)(box * box / 3));
+
+        // A button pressed and let go within one frame looks as it did: nothing to draw.
+        s.Button.OnPointerDown(null!);
+        s.Button.OnPointerUp(null!);
+        Assert.Empty(renderer.DrawChanges(f.Runtime, canvas, W, H));
     }
 
     private static SKBitmap Fresh(Runtime runtime)
