@@ -10,7 +10,7 @@ namespace BareWindow;
 /// game's frame trace says which frame it is on and how many presses it has had; the process's CPU time
 /// (user and system, from /proc) is read when the first click has arrived and when the last has been
 /// sent, which gives the frames a second and the CPU of a frame. Each run also checks that every click
-/// sent was counted. Medians of the runs are reported, with the machine's load. With
+/// sent was counted, and reads the peak memory. Medians of the runs are reported, with the machine's load. With
 /// <c>--against OTHER.dll</c> another build of the game runs in turn with this one (A B A B ...), so that
 /// both see the same machine.
 /// </summary>
@@ -54,7 +54,7 @@ public static partial class TappingRun
                 allCounted &= result.Counted == result.Sent;
                 Console.WriteLine(
                     $"run {i + 1}, {g}: {result.TapsPerSecond:F1} taps/s, {result.Fps:F1} fps, {result.CorePercent:F1}% of a core, " +
-                    $"{result.CpuMsPerFrame:F2} ms of CPU a frame; {result.Counted} of {result.Sent} clicks counted; {result.QuitLine}");
+                    $"{result.CpuMsPerFrame:F2} ms of CPU a frame, peak {result.PeakKb / 1024.0:F0} MiB; {result.Counted} of {result.Sent} clicks counted; {result.QuitLine}");
             }
         }
 
@@ -64,7 +64,7 @@ public static partial class TappingRun
             List<Result> runsOf = results[g];
             Console.WriteLine(
                 $"median of {runsOf.Count}, {g}: {Median(runsOf, x => x.TapsPerSecond):F1} taps/s, {Median(runsOf, x => x.Fps):F1} fps, " +
-                $"{Median(runsOf, x => x.CorePercent):F1}% of a core, {Median(runsOf, x => x.CpuMsPerFrame):F2} ms of CPU a frame");
+                $"{Median(runsOf, x => x.CorePercent):F1}% of a core, {Median(runsOf, x => x.CpuMsPerFrame):F2} ms of CPU a frame, peak {Median(runsOf, x => x.PeakKb) / 1024.0:F0} MiB");
         }
 
         if (!allCounted)
@@ -121,6 +121,7 @@ public static partial class TappingRun
 
             // Every click sent reaches the game: wait for the last one to be counted.
             WaitFor(() => trace.Presses >= count ? "all" : null, TimeSpan.FromSeconds(10), p, $"{count} clicks counted (have {trace.Presses})");
+            long peakKb = PeakKb(p.Id);
             Stop(p);
             return new Result(
                 (presses1 - presses0) / elapsed,
@@ -129,6 +130,7 @@ public static partial class TappingRun
                 (cpu1 - cpu0) * 1000.0 / Math.Max(1, frame1 - frame0),
                 count,
                 trace.Presses,
+                peakKb,
                 trace.Quit ?? "(no quit line)");
         }
         finally
@@ -235,7 +237,21 @@ public static partial class TappingRun
     [GeneratedRegex(@"frame (\d+) shown: .*input: (\d+) presses")]
     private static partial Regex FrameLine();
 
-    private readonly record struct Result(double TapsPerSecond, double Fps, double CorePercent, double CpuMsPerFrame, long Sent, long Counted, string QuitLine);
+    private readonly record struct Result(double TapsPerSecond, double Fps, double CorePercent, double CpuMsPerFrame, long Sent, long Counted, long PeakKb, string QuitLine);
+
+    /// <summary>The process's peak resident memory so far, in KiB (VmHWM in /proc/PID/status).</summary>
+    private static long PeakKb(int pid)
+    {
+        foreach (string line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return 0;
+    }
 
     /// <summary>What the game's frame trace said last: its frame number and the presses it has had.</summary>
     private sealed class Trace
