@@ -245,13 +245,10 @@ public static class Startup
             });
             GameSetup.Register(runtime);
             _services = InstallServices(runtime, _dataDir, _choice);
-            if (window.IconProblem is { } iconProblem)
-            {
-                log.Warning(iconProblem);
-            }
 
-            // Another start on this data folder brings this window to the front.
+            // Another start on this data folder brings this window to the front (it listens once the window shows).
             _instance.RaiseRequested = () => runtime.MainThread.Post(window.Raise);
+            window.AfterFirstFrame(_instance.StartListening);
 
             log.Info($"XP TAVORO starting on scene {scene}; data folder {_dataDir}; network {options.Network.ToString().ToLowerInvariant()}");
             try
