@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using System.Text.Json;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Device;
@@ -82,19 +81,11 @@ public static class Startup
         return -1;
     }
 
-    /// <summary>The shipped fonts and settings must be there and readable before anything starts.</summary>
-    private static void CheckAssets(Resources resources)
+    /// <summary>The shipped fonts and settings must be there and readable before anything starts; the settings read are the run's.</summary>
+    private static Config CheckAssets(Resources resources)
     {
         FontSet.Verify(resources.AssetsRoot);
-        string config = resources.AssetPath("Config.json");
-        try
-        {
-            using JsonDocument _ = JsonDocument.Parse(File.ReadAllText(config));
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new MissingResourceException($"the settings asset {config} cannot be read: {e.Message}");
-        }
+        return Config.Read(resources.AssetPath("Config.json"));
     }
 
     private static void ReportStartup(DesktopHost host, Log log)
@@ -123,7 +114,7 @@ public static class Startup
     }
 
     /// <summary>What needs no window, made on another thread while the window opens.</summary>
-    private sealed record Prepared(SqlitePreferences Preferences, SystemNetworkReachability? Network);
+    private sealed record Prepared(SqlitePreferences Preferences, SystemNetworkReachability? Network, Config Config);
 
     /// <summary>
     /// One start of the program and everything it opens, let go in order when it ends: the window first,
@@ -243,7 +234,7 @@ public static class Startup
                     Reachability = options.Network == NetworkMode.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
                 },
             });
-            GameSetup.Register(runtime);
+            GameSetup.Register(runtime, _prepared.Config);
             _services = InstallServices(runtime, _dataDir, _choice);
 
             // Another start on this data folder brings this window to the front (it listens once the window shows).
@@ -351,9 +342,10 @@ public static class Startup
         {
             // The store does not depend on the assets: it opens on a thread of its own meanwhile.
             Task<SqlitePreferences> opening = Task.Run(() => new SqlitePreferences(dataDir, log));
+            Config config;
             try
             {
-                CheckAssets(resources);
+                config = CheckAssets(resources);
                 Renderer.WarmUp(FontSet.For(resources.AssetsRoot));
             }
             catch (MissingResourceException)
@@ -371,7 +363,7 @@ public static class Startup
             }
 
             SqlitePreferences preferences = opening.GetAwaiter().GetResult();
-            return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null);
+            return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null, config);
         }
 
         private static DesktopServices InstallServices(Runtime runtime, string dataDir, ServicesChoice? choice)
