@@ -6,6 +6,7 @@ using Engine.Desktop;
 using Engine.Device;
 using Engine.Rendering;
 using Engine.Storage;
+using Platform.Ads;
 using Platform.Desktop;
 using Tavoro.Scenes;
 using Tavoro.Script;
@@ -114,7 +115,7 @@ public static class Startup
     }
 
     /// <summary>What needs no window, made on another thread while the window opens.</summary>
-    private sealed record Prepared(SqlitePreferences Preferences, SystemNetworkReachability? Network, Config Config);
+    private sealed record Prepared(SqlitePreferences Preferences, SystemNetworkReachability? Network, Config Config, AdNetworkOptions AdOptions);
 
     /// <summary>
     /// One start of the program and everything it opens, let go in order when it ends: the window first,
@@ -128,6 +129,8 @@ public static class Startup
         private string? _dataDir;
         private Task<Prepared>? _preparing;
         private Prepared? _prepared;
+        private Task<DesktopServices.LocalParts>? _localParts;
+        private bool _localPartsHandedOver;
         private DesktopHost? _window;
         private XdgUrlOpener? _urlOpener;
         private DesktopServices? _services;
@@ -173,13 +176,29 @@ public static class Startup
             }
 
             Log log = OpenDataFolder(_dataDir);
-            AppIdentity identity = LoadIdentity();
-            _instance = SingleInstance.TryAcquire(_dataDir, log) ?? throw AlreadyRunning(identity, _dataDir, log);
             var resources = new Resources(Resources.DefaultAssetsRoot);
 
-            // What needs no window (the assets check, the preferences store, the network report, warming the
-            // drawing code) is made on another thread while the window opens on this one.
-            _preparing = Task.Run(() => Prepare(options, _dataDir, log, resources));
+            // Once this copy holds the data folder, what needs no window (the assets check, the preferences
+            // store, the network report, warming the drawing code, and the local game-services platform's
+            // settings and score outbox) is made on other threads while this one reads who the game is and
+            // opens the window. Another copy's data folder is left alone.
+            _instance = SingleInstance.TryAcquire(_dataDir, log);
+            if (_instance is not null)
+            {
+                string dataDir = _dataDir;
+                _preparing = Task.Run(() => Prepare(options, dataDir, log, resources));
+                if (_choice is not { IsOnline: true })
+                {
+                    _localParts = Task.Run(() => DesktopServices.OpenLocalParts(resources.AssetsRoot, dataDir, log));
+                }
+            }
+
+            AppIdentity identity = LoadIdentity();
+            if (_instance is null)
+            {
+                throw AlreadyRunning(identity, _dataDir, log);
+            }
+
             DesktopHostException? windowError = null;
             try
             {
@@ -202,7 +221,7 @@ public static class Startup
 
             try
             {
-                _prepared = _preparing.GetAwaiter().GetResult();
+                _prepared = _preparing!.GetAwaiter().GetResult();
             }
             catch (MissingResourceException e)
             {
@@ -235,7 +254,8 @@ public static class Startup
                 },
             });
             GameSetup.Register(runtime, _prepared.Config);
-            _services = InstallServices(runtime, _dataDir, _choice);
+            _localPartsHandedOver = true;
+            _services = InstallServices(runtime, _dataDir, _choice, _localParts, _prepared.AdOptions);
 
             // Another start on this data folder brings this window to the front (it listens once the window shows).
             _instance.RaiseRequested = () => runtime.MainThread.Post(window.Raise);
@@ -301,6 +321,23 @@ public static class Startup
                 _prepared = _preparing.IsCompletedSuccessfully ? _preparing.Result : null;
             }
 
+            if (!_localPartsHandedOver && _localParts is not null)
+            {
+                // Made for a platform that was never installed: closed again (its own trouble, if any, is moot).
+                try
+                {
+                    _localParts.Wait();
+                }
+                catch (AggregateException)
+                {
+                }
+
+                if (_localParts.IsCompletedSuccessfully)
+                {
+                    _localParts.Result.Outbox.Dispose();
+                }
+            }
+
             // Closed by the runtime when it quit; closing it again does nothing.
             _prepared?.Preferences.Dispose();
             _prepared?.Network?.Dispose();
@@ -342,6 +379,9 @@ public static class Startup
         {
             // The store does not depend on the assets: it opens on a thread of its own meanwhile.
             Task<SqlitePreferences> opening = Task.Run(() => new SqlitePreferences(dataDir, log));
+
+            // The demo ad network's settings are read on another meanwhile (bad ones are said in the log, and the defaults serve).
+            Task<AdNetworkOptions> adOptions = Task.Run(() => AdNetworkOptions.Load(resources.AssetsRoot, log));
             Config config;
             try
             {
@@ -363,14 +403,14 @@ public static class Startup
             }
 
             SqlitePreferences preferences = opening.GetAwaiter().GetResult();
-            return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null, config);
+            return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null, config, adOptions.GetAwaiter().GetResult());
         }
 
-        private static DesktopServices InstallServices(Runtime runtime, string dataDir, ServicesChoice? choice)
+        private static DesktopServices InstallServices(Runtime runtime, string dataDir, ServicesChoice? choice, Task<DesktopServices.LocalParts>? localParts, AdNetworkOptions adOptions)
         {
             try
             {
-                return DesktopServices.Install(runtime, dataDir, choice);
+                return DesktopServices.Install(runtime, dataDir, choice, localParts, adOptions);
             }
             catch (MissingResourceException e)
             {
