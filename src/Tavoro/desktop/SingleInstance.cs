@@ -57,7 +57,7 @@ public sealed class SingleInstance : IDisposable
     {
         lock (_gate)
         {
-            if (!_disposed && _thread.ThreadState == ThreadState.Unstarted)
+            if (!_disposed && _thread.ThreadState.HasFlag(ThreadState.Unstarted))
             {
                 _thread.Start();
             }
