@@ -61,12 +61,7 @@ public static partial class StartupComparison
 
     private static (double Ms, long Kb) Measure(string dll, string[] args)
     {
-        bool managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-        var start = new ProcessStartInfo(managed ? "dotnet" : dll) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (managed)
-        {
-            start.ArgumentList.Add(dll);
-        }
+        ProcessStartInfo start = StartInfo(dll);
 
         foreach (string a in args)
         {
@@ -86,6 +81,19 @@ public static partial class StartupComparison
 
         long presented = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         return (Stopwatch.GetElapsedTime(launched, presented).TotalMilliseconds, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>How to start a program: a <c>.dll</c> through <c>dotnet</c>, a natively compiled one as it is.</summary>
+    internal static ProcessStartInfo StartInfo(string program)
+    {
+        bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(managed ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (managed)
+        {
+            start.ArgumentList.Add(program);
+        }
+
+        return start;
     }
 
     private static (double Ms, long Kb) Median(List<(double Ms, long Kb)> runs)
