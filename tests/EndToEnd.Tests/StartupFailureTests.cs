@@ -44,7 +44,7 @@ public sealed class StartupFailureTests
     [MemberData(nameof(BadStarts))]
     public void Ends_with_one_clear_message(string[] args, string message)
     {
-        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, .. args]);
+        (int status, _, string error) = GameProcess.RunToEnd(GameProcess.ProgramPath, args);
         Assert.NotEqual(0, status);
         Assert.Contains(message, error);
         Assert.StartsWith("xp-tavoro: ", error);
@@ -56,7 +56,7 @@ public sealed class StartupFailureTests
     public void An_unknown_scene_is_refused_before_anything_is_made_on_disk()
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
-        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, "--data-dir", dataDir, "--scene", "Nowhere"]);
+        (int status, _, string error) = GameProcess.RunToEnd(GameProcess.ProgramPath, ["--data-dir", dataDir, "--scene", "Nowhere"]);
         Assert.Equal(2, status);
         Assert.Equal("xp-tavoro: there is no scene \"Nowhere\" (scenes: Menu, Play)", error.Trim());
         Assert.False(Directory.Exists(dataDir), "the data folder was made for a start that was refused");
@@ -67,7 +67,7 @@ public sealed class StartupFailureTests
     public void A_very_long_value_is_cut_short_in_the_message(string[] args)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
-        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, "--data-dir", dataDir, .. args]);
+        (int status, _, string error) = GameProcess.RunToEnd(GameProcess.ProgramPath, ["--data-dir", dataDir, .. args]);
         Assert.Equal(2, status);
         string first = error.Split('\n')[0];
         Assert.Matches("x\\.\\.\\. \\(500[02] characters\\)\"$", first.Split(" (scenes:")[0]);
@@ -84,7 +84,7 @@ public sealed class StartupFailureTests
         try
         {
             File.Delete(Path.Combine(copy, "assets", "fonts", "Inter-Bold.otf"));
-            (int status, _, string error) = Tool.Run("dotnet", [Path.Combine(copy, "Tavoro.dll"), "--data-dir", Path.Combine(copy, "data")]);
+            (int status, _, string error) = GameProcess.RunToEnd(Path.Combine(copy, Path.GetFileName(GameProcess.ProgramPath)), ["--data-dir", Path.Combine(copy, "data")]);
             Assert.NotEqual(0, status);
             Assert.Contains("Inter-Bold.otf", error);
             Assert.DoesNotContain("   at ", error);
@@ -104,7 +104,7 @@ public sealed class StartupFailureTests
         try
         {
             File.WriteAllText(Path.Combine(copy, "assets", "Config.json"), "[]");
-            (int status, _, string error) = Tool.Run("dotnet", [Path.Combine(copy, "Tavoro.dll"), "--data-dir", Path.Combine(copy, "data")]);
+            (int status, _, string error) = GameProcess.RunToEnd(Path.Combine(copy, Path.GetFileName(GameProcess.ProgramPath)), ["--data-dir", Path.Combine(copy, "data")]);
             Assert.Equal(4, status);
             Assert.StartsWith($"xp-tavoro: the settings asset {Path.Combine(copy, "assets", "Config.json")} cannot be read", error);
             Assert.DoesNotContain("   at ", error);
@@ -122,7 +122,7 @@ public sealed class StartupFailureTests
         string dataDir = DataFolders.New();
         Directory.CreateDirectory(Path.Combine(dataDir, "game-services-outbox.db.pending"));
 
-        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, "--data-dir", dataDir, "--network", "online"], display.Name);
+        (int status, _, string error) = GameProcess.RunToEnd(GameProcess.ProgramPath, ["--data-dir", dataDir, "--network", "online"], display.Name);
         Assert.Equal(3, status);
         Assert.StartsWith($"xp-tavoro: the local game-services data in {dataDir} cannot be opened: ", error);
         Assert.Contains("is a folder, not a file", error);
@@ -140,7 +140,7 @@ public sealed class StartupFailureTests
 
         // Without a display of its own the second copy shows no message box (which would wait for a click):
         // the terminal has the message, and the first copy is reached through its socket all the same.
-        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, "--data-dir", first.DataDir, "--network", "online"], display: string.Empty);
+        (int status, _, string error) = GameProcess.RunToEnd(GameProcess.ProgramPath, ["--data-dir", first.DataDir, "--network", "online"], display: string.Empty);
         Assert.Equal(6, status);
         Assert.Equal($"xp-tavoro: XP TAVORO is already running on the data folder {first.DataDir}; its window has been brought to the front.", error.Trim());
 

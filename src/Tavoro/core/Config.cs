@@ -1,16 +1,16 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Core;
-using Engine.Storage;
 
 namespace Tavoro.Script;
 
 /// <summary>The app's settings asset ("Config"), loaded once from the resources.</summary>
 public sealed class Config
 {
+    // Internal rather than private: the build-time JSON description of the settings must reach it.
     [JsonInclude]
     [JsonPropertyName("EnableRealAds")]
-    private bool EnableRealAds = false;
+    internal bool EnableRealAds;
 
     public bool IsRealAdsEnabled => EnableRealAds;
 
@@ -32,7 +32,8 @@ public sealed class Config
         try
         {
             string text = File.ReadAllText(path);
-            return Json.Deserialize<Config>(text) ?? throw new MissingResourceException($"the settings asset {path} is empty");
+            // The game's own description of the settings: this runs before the game's records are registered.
+            return JsonSerializer.Deserialize(text, GameJson.Default.Config) ?? throw new MissingResourceException($"the settings asset {path} is empty");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
