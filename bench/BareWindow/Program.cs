@@ -1,14 +1,14 @@
 using BareWindow;
 
 // With no arguments (or --present, --keep-open, --redraw): the bare program (a window, a presented frame).
-// With --compare GAME.dll [--runs N] [--renderer surface|gl]: start-up of the game against the bare program, run alternately.
+// With --compare GAME(.dll) [--runs N] [--renderer surface|gl] [--bare BARE(.dll)]: start-up of the game against the bare program, run alternately.
 // With --idle GAME.dll [--scene NAME] [--renderer surface|gl] [--seconds S] [--runs N]: CPU of an open, idle window, both.
 if (args.Length > 0 && args[0] == "--compare")
 {
     return StartupComparison.Run(args);
 }
 
-// With --tapping GAME.dll [--against OTHER.dll] [--scene NAME] [--renderer surface|gl] [--window WxH] [--rate N] [--seconds S] [--runs N]:
+// With --tapping GAME(.dll) [--against OTHER(.dll)] [--scene NAME] [--renderer surface|gl] [--window WxH] [--rate N] [--seconds S] [--runs N]:
 // frames a second and CPU a frame of the game while its click button is clicked at a steady rate.
 if (args.Length > 0 && args[0] == "--tapping")
 {

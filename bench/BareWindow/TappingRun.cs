@@ -28,7 +28,7 @@ public static partial class TappingRun
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: BareWindow --tapping GAME.dll [--against OTHER.dll] [--scene Play] [--renderer surface|gl] [--window WxH] [--rate TAPS_A_SECOND] [--seconds S] [--runs N]");
+            Console.Error.WriteLine("usage: BareWindow --tapping GAME(.dll) [--against OTHER(.dll)] [--scene Play] [--renderer surface|gl] [--window WxH] [--rate TAPS_A_SECOND] [--seconds S] [--runs N]");
             return 2;
         }
 
@@ -79,8 +79,8 @@ public static partial class TappingRun
     private static Result Measure(string game, string xdotool, string scene, string path, string window, double rate, double seconds)
     {
         string data = Path.Combine(Path.GetTempPath(), "xp-tavoro-tapping", Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])[game, "--data-dir", data, "--scene", scene, "--network", "online", "--renderer", path, "--window", window])
+        ProcessStartInfo start = StartupComparison.StartInfo(game);
+        foreach (string a in (string[])["--data-dir", data, "--scene", scene, "--network", "online", "--renderer", path, "--window", window])
         {
             start.ArgumentList.Add(a);
         }
