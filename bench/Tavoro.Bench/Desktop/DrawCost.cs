@@ -22,7 +22,8 @@ public static class DrawCost
         int width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1080;
         int height = width * 16 / 9;
         using var play = new PlayBench();
-        play.Project.Holder.Score = args.Length > 3 ? long.Parse(args[3], CultureInfo.InvariantCulture) : 1234567;
+        long score = args.Length > 3 ? long.Parse(args[3], CultureInfo.InvariantCulture) : 1234567;
+        play.Project.Holder.Score = score;
         play.Host.Step();
         var renderer = new Renderer(FontSet.For(play.Runtime.Resources.AssetsRoot));
         var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
@@ -74,7 +75,7 @@ public static class DrawCost
         }
 
         double msPerFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
-        Console.WriteLine($"tapping on every frame from a score of {play.Project.Holder.Score - frames}, {width}x{height}, {frames} frames; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"tapping on every frame from a score of {score}, {width}x{height}, {frames} frames; load {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"damaged {pixels / frames} of {(long)width * height} pixels a frame ({100.0 * pixels / frames / width / height:F1}%), {whole} frames drawn whole");
         long graphics = costs.Values.Sum(c => c.Ticks);
         Console.WriteLine($"drawing {msPerFrame(drawTicks):F3} ms a frame: graphics {msPerFrame(graphics):F3} ms, the rest (damage walk, clear, clip) {msPerFrame(drawTicks - graphics):F3} ms");
