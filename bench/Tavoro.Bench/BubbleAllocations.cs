@@ -1,3 +1,7 @@
+using Engine.Storage;
+using Tavoro.Script;
+using static ProjectContextSO;
+
 namespace Tavoro.Bench;
 
 /// <summary>
@@ -19,10 +23,63 @@ public static class BubbleAllocations
         Report("six bubbles falling", frames, () => frame.Frame(flying: false));
         Report("six bubbles, a particle in flight", frames, () => frame.Frame(flying: true));
         Report("a tap that bursts a bubble", frames, frame.BurstFrame);
+        Report("the frame after a burst", frames, () =>
+        {
+            frame.BurstFrame();
+            return Measure(() => frame.Frame(flying: false));
+        });
+        Report("a tap that bursts none", frames, frame.TapFrame);
         Report("in flight, drawn off-screen", frames / 10, () =>
         {
             frame.Frame(flying: true);
             frame.Draw();
+        });
+
+        // A burst's steps one by one, each as the burst makes it, to show where its bytes go.
+        Console.WriteLine("a burst's steps on their own:");
+        GlobalHolder holder = frame.Holder;
+        Engine.Injection.DiContainer app = frame.Host.Runtime.ProjectContainer!;
+        var addScore = app.Resolve<AddScoreSignal>();
+        var emotion = app.Resolve<Tavoro.Script.SuperMode.EmotionSignal>();
+        var localSave = app.Resolve<LocalSave>();
+        IPreferences preferences = frame.Host.Preferences;
+        var click = app.Resolve<ClickOnSignal>();
+        Report("  the record's JSON text", frames, () => { holder.Score++; _ = Json.Serialize(holder); });
+        Report("  the post (AddScoreSignal)", frames, () =>
+        {
+            holder.Score++;
+            long bytes = Measure(() => addScore.Fire(holder.Score, GPGSIds.leaderboard_top_clicker, null));
+            frame.Frame(flying: false);
+            return bytes;
+        });
+        Report("  the post's answer, next frame", frames, () =>
+        {
+            holder.Score++;
+            addScore.Fire(holder.Score, GPGSIds.leaderboard_top_clicker, null);
+            return Measure(() => frame.Frame(flying: false));
+        });
+        Report("  LocalSave.SaveData", frames, () => { holder.Score++; localSave.SaveData(holder, Constant.SavedScore); });
+        Report("  the store's SetString and Save", frames, () =>
+        {
+            holder.Score++;
+            string text = Json.Serialize(holder);
+            return Measure(() =>
+            {
+                preferences.SetString(Constant.SavedScore, text);
+                preferences.Save();
+            });
+        });
+        Report("  EmotionSignal", frames, () =>
+        {
+            long bytes = Measure(() => emotion.Fire(frame.Manager.Bubbles[0].GameObject));
+            frame.Frame(flying: false);
+            return bytes;
+        });
+        Report("  ClickOnSignal", frames, () =>
+        {
+            long bytes = Measure(() => click.Fire(holder.Score));
+            frame.Frame(flying: false);
+            return bytes;
         });
 
         frame.Frame(flying: true);
@@ -46,5 +103,26 @@ public static class BubbleAllocations
         clock.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{what,-36} {clock.Elapsed.TotalMicroseconds / frames,9:F1} us/frame {bytes / (double)frames,9:F1} B/frame");
+    }
+
+    /// <summary>As above, for a step that measures only a part of itself: it returns that part's bytes.</summary>
+    private static void Report(string what, int frames, Func<long> step)
+    {
+        step();
+        long bytes = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            bytes += step();
+        }
+
+        Console.WriteLine($"{what,-36} {"",9}          {bytes / (double)frames,9:F1} B/frame");
+    }
+
+    /// <summary>The bytes <paramref name="step"/> allocates on this thread.</summary>
+    private static long Measure(Action step)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        step();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
