@@ -12,8 +12,9 @@ namespace Engine.Storage;
 /// All values are read into memory when the store opens; reads never touch the disk.
 /// <see cref="SetString"/> changes only memory. <see cref="Save"/> writes every key changed since the
 /// last save as one record, with a single write, to the pending-saves file (<see cref="PendingFileName"/>)
-/// and returns; a writer thread then copies each save into the database in one transaction, and the
-/// store empties the pending-saves file once everything in it is in the database. Opening the store
+/// and returns, waking no other thread; a writer thread, which looks for new saves every 50 ms while
+/// the game saves, then copies them into the database in one transaction, and the store empties the
+/// pending-saves file once everything in it is in the database. Opening the store
 /// replays whatever the file still holds. A record is checked by its checksum, so a save that was
 /// being written when the process died is ignored whole: its <see cref="Save"/> had not returned.
 /// </para>
@@ -58,6 +59,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
+    // The main thread never wakes the writer while saves come: waking another thread from a save lets the
+    // system run that thread in the saver's place, and on a busy machine the save then waits a whole time
+    // slice (milliseconds) to go on. So the writer looks for new saves on its own every PollInterval, and
+    // only after IdleBeforeSleep without one does it sleep until the next save wakes it.
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan IdleBeforeSleep = TimeSpan.FromSeconds(5);
+
     // What the player is told while the disk does not take saves.
     private const string ProblemFull = "Your progress can't be saved: the disk is full";
     private const string ProblemReadOnly = "Your progress can't be saved: the data folder is read-only";
@@ -82,6 +90,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private long _pendingLength;
     private bool _stopping;
     private bool _writerFailing;
+    private bool _writerAsleep;
+    private long _idleBeforeSleepMs = (long)IdleBeforeSleep.TotalMilliseconds;
 
     // A save the pending-saves file did not take (the disk is full or read-only), with every later save
     // merged into it, oldest values overwritten by newer ones; it goes into the file before anything else.
@@ -199,6 +209,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             _writer = new Thread(WriteLoop) { IsBackground = true, Name = "preferences writer" };
             _writer.Start();
         }
+    }
+
+    /// <summary>For tests: how long the writer goes on looking for saves after the last one before it sleeps.</summary>
+    internal TimeSpan WriterIdleBeforeSleep
+    {
+        get => TimeSpan.FromMilliseconds(Volatile.Read(ref _idleBeforeSleepMs));
+        init => Volatile.Write(ref _idleBeforeSleepMs, (long)value.TotalMilliseconds);
     }
 
     /// <summary>The data folder, as a full path.</summary>
@@ -492,7 +509,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             _pendingLength += length;
             _unwritten.Enqueue(_held);
             _held = null;
-            Monitor.PulseAll(_gate);
+            if (_writerAsleep)
+            {
+                _writerAsleep = false;
+                Monitor.PulseAll(_gate);
+            }
+
             if (_saveProblem is not null)
             {
                 _saveProblem = null;
@@ -589,6 +611,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private void WriteLoop()
     {
         bool failing = false;
+        long lastSave = Environment.TickCount64;
         while (true)
         {
             KeyValuePair<string, string>[][] batch;
@@ -596,14 +619,23 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 while (_unwritten.Count == 0 && !_stopping)
                 {
-                    if (_held is null)
+                    if (_held is not null)
                     {
-                        Monitor.Wait(_gate);
+                        if (!Monitor.Wait(_gate, RetryDelay))
+                        {
+                            // A save the disk did not take: try it again, also when the game saves no more.
+                            AppendHeld();
+                        }
                     }
-                    else if (!Monitor.Wait(_gate, RetryDelay))
+                    else if (Environment.TickCount64 - lastSave < Volatile.Read(ref _idleBeforeSleepMs))
                     {
-                        // A save the disk did not take: try it again, also when the game saves no more.
-                        AppendHeld();
+                        Monitor.Wait(_gate, PollInterval);
+                    }
+                    else
+                    {
+                        _writerAsleep = true;
+                        Monitor.Wait(_gate);
+                        _writerAsleep = false;
                     }
                 }
 
@@ -614,6 +646,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
                 batch = _unwritten.ToArray();
             }
+
+            lastSave = Environment.TickCount64;
 
             try
             {
