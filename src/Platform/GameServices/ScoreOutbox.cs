@@ -22,6 +22,7 @@ public sealed class ScoreOutbox : IDisposable
     public const string FileName = "game-services-outbox.db";
 
     private const string Key = "unsent";
+    private const string EmptyRecord = "[]";
 
     private readonly IPreferences _store;
     private readonly IDisposable? _ownedStore;
@@ -144,13 +145,25 @@ public sealed class ScoreOutbox : IDisposable
 
     public void Dispose() => _ownedStore?.Dispose();
 
-    private int IndexOf(string playerId, string leaderboardId) =>
-        _unsent.FindIndex(u => u.PlayerId == playerId && u.LeaderboardId == leaderboardId);
+    private int IndexOf(string playerId, string leaderboardId)
+    {
+        for (int i = 0; i < _unsent.Count; i++)
+        {
+            if (string.Equals(_unsent[i].PlayerId, playerId, StringComparison.Ordinal)
+                && string.Equals(_unsent[i].LeaderboardId, leaderboardId, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     // A save the disk does not take stays in the store's memory and is written when the disk takes it again.
+    // The list is written as the array it always was; an empty one is the same two characters every time.
     private void Save()
     {
-        _store.SetString(Key, JsonSerializer.Serialize(_unsent.ToArray(), OutboxJson.Default.UnsentScoreArray));
+        _store.SetString(Key, _unsent.Count == 0 ? EmptyRecord : JsonSerializer.Serialize(_unsent, OutboxJson.Default.ListUnsentScore));
         _store.Save();
     }
 
