@@ -108,6 +108,12 @@ public sealed class BubbleFrame : IDisposable
         Manager.Bubbles.Add(back);
     }
 
+    /// <summary>Waits until the game-services platform's worker has done what it was asked (its answers land in the next frame).</summary>
+    public void Settle() => _services.Flush();
+
+    /// <summary>The scores the platform has accepted and not yet written to its leaderboard.</summary>
+    public IReadOnlyList<UnsentScore> Unsent => _services.Unsent;
+
     /// <summary>One frame in which a tap lowers the target's count and bursts nothing.</summary>
     public void TapFrame()
     {
