@@ -333,7 +333,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
 
         // What was reported and is not on the board yet is written first, so the page answers with it.
-        UnsentScore[] unsent = _outbox.UnsentFor(leaderboardId);
+        OutboxEntry[] unsent = _outbox.Entries.Where(e => e.LeaderboardId == leaderboardId).ToArray();
         Work(
             () =>
             {
@@ -360,7 +360,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 else
                 {
                     DeliveryFailed(loaded.Undelivered);
-                    page = ScoreOutbox.WithUnsent(page, unsent, DefaultPageSize);
+                    page = ScoreOutbox.WithUnsent(page, unsent.Select(e => e.ToUnsentScore()), DefaultPageSize);
                 }
 
                 callback(page);
@@ -434,7 +434,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// </remarks>
     private void DeliverUnsent(Action<bool>? answered = null)
     {
-        if (_outbox.Unsent.Count == 0)
+        if (_outbox.Entries.Count == 0)
         {
             if (answered is not null)
             {
@@ -445,7 +445,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
 
         ScoreDelivery delivery = _spareDeliveries.Count > 0 ? _spareDeliveries.Pop() : new ScoreDelivery(this);
-        delivery.Start(_outbox.Unsent, answered);
+        delivery.Start(_outbox.Entries, answered);
         Interlocked.Increment(ref _inFlight);
         if (_disposed || !_worker.Enqueue(delivery.Write))
         {
@@ -455,7 +455,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     }
 
     // Worker thread: the leaderboard keeps each player's best, so writing a score twice changes nothing.
-    private void WriteScores(IReadOnlyList<UnsentScore> scores)
+    private void WriteScores(IReadOnlyList<OutboxEntry> scores)
     {
         for (int i = 0; i < scores.Count; i++)
         {
@@ -463,7 +463,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
     }
 
-    private void Confirm(IReadOnlyList<UnsentScore> written)
+    private void Confirm(IReadOnlyList<OutboxEntry> written)
     {
         if (_disposed || written.Count == 0)
         {
@@ -761,7 +761,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private sealed class ScoreDelivery
     {
         private readonly LocalGameServices _owner;
-        private readonly List<UnsentScore> _scores = new();
+        private readonly List<OutboxEntry> _scores = new();
         private Action<bool>? _answered;
         private Exception? _failure;
 
@@ -778,7 +778,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         /// <summary>The main thread's step: confirms what was written (or notes the failure) and answers.</summary>
         public Action Land { get; }
 
-        public void Start(IReadOnlyList<UnsentScore> scores, Action<bool>? answered)
+        public void Start(IReadOnlyList<OutboxEntry> scores, Action<bool>? answered)
         {
             _scores.Clear();
             for (int i = 0; i < scores.Count; i++)

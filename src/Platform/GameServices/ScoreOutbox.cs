@@ -28,7 +28,8 @@ public sealed class ScoreOutbox : IDisposable
     private readonly IDisposable? _ownedStore;
     private readonly ILog _log;
     private readonly TimeProvider _time;
-    private readonly List<UnsentScore> _unsent = new();
+    private readonly List<OutboxEntry> _unsent = new();
+    private UnsentScore[]? _unsentScores;
     private readonly Dictionary<(string Player, string Leaderboard), long> _delivered = new();
 
     /// <summary>Opens the outbox in <paramref name="dataFolder"/>, creating its store when missing.</summary>
@@ -56,10 +57,13 @@ public sealed class ScoreOutbox : IDisposable
     }
 
     /// <summary>Every unsent score, the oldest first.</summary>
-    public IReadOnlyList<UnsentScore> Unsent => _unsent;
+    public IReadOnlyList<UnsentScore> Unsent => _unsentScores ??= _unsent.Select(e => e.ToUnsentScore()).ToArray();
+
+    /// <summary>Every unsent score, the oldest first, as the values kept (reading them makes nothing).</summary>
+    internal IReadOnlyList<OutboxEntry> Entries => _unsent;
 
     /// <summary>The unsent scores of one leaderboard.</summary>
-    public UnsentScore[] UnsentFor(string leaderboardId) => _unsent.Where(u => u.LeaderboardId == leaderboardId).ToArray();
+    public UnsentScore[] UnsentFor(string leaderboardId) => _unsent.Where(u => u.LeaderboardId == leaderboardId).Select(e => e.ToUnsentScore()).ToArray();
 
     /// <summary>
     /// Keeps <paramref name="score"/> as the player's unsent score on the leaderboard, durably, before
@@ -85,7 +89,7 @@ public sealed class ScoreOutbox : IDisposable
             _unsent.RemoveAt(at);
         }
 
-        _unsent.Add(new UnsentScore(playerId, leaderboardId, score));
+        _unsent.Add(new OutboxEntry(playerId, leaderboardId, score));
         Save();
         return true;
     }
@@ -94,6 +98,12 @@ public sealed class ScoreOutbox : IDisposable
     public void Delivered(UnsentScore sent)
     {
         ArgumentNullException.ThrowIfNull(sent);
+        Delivered(new OutboxEntry(sent.PlayerId, sent.LeaderboardId, sent.Score));
+    }
+
+    /// <inheritdoc cref="Delivered(UnsentScore)"/>
+    internal void Delivered(OutboxEntry sent)
+    {
         (string, string) key = (sent.PlayerId, sent.LeaderboardId);
         if (!_delivered.TryGetValue(key, out long before) || sent.Score > before)
         {
@@ -163,7 +173,8 @@ public sealed class ScoreOutbox : IDisposable
     // The list is written as the array it always was; an empty one is the same two characters every time.
     private void Save()
     {
-        _store.SetString(Key, _unsent.Count == 0 ? EmptyRecord : JsonSerializer.Serialize(_unsent, OutboxJson.Default.ListUnsentScore));
+        _unsentScores = null;
+        _store.SetString(Key, _unsent.Count == 0 ? EmptyRecord : JsonSerializer.Serialize(_unsent, OutboxJson.Default.ListOutboxEntry));
         _store.Save();
     }
 
@@ -178,7 +189,7 @@ public sealed class ScoreOutbox : IDisposable
         try
         {
             UnsentScore[] kept = JsonSerializer.Deserialize(text, OutboxJson.Default.UnsentScoreArray) ?? [];
-            _unsent.AddRange(kept.Where(u => u is { PlayerId: not null, LeaderboardId: not null }));
+            _unsent.AddRange(kept.Where(u => u is { PlayerId: not null, LeaderboardId: not null }).Select(u => new OutboxEntry(u.PlayerId, u.LeaderboardId, u.Score)));
         }
         catch (JsonException e)
         {
