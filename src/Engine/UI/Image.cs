@@ -15,6 +15,7 @@ public class Image : Graphic
     private (float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, float ScaleX, float ScaleY, SKColor Color) _lastShadowKey;
     private SKPaint? _directShadow;
     private float _directShadowSigma = -1f;
+    private bool _shadowDrawn;
     private (float W, float H, Color Top, Color Bottom, float Opacity, Color Tint) _shaderKey;
 
     private float _cornerRadius;
@@ -175,7 +176,9 @@ public class Image : Graphic
     /// The soft shadow. Blurring is the costly part of a frame, so the blurred shape is kept as an image
     /// at the screen's pixel size and only copied each frame. A shadow that changed since the last frame
     /// (its shape, blur, colour or on-screen scale: a first frame, an animation) is blurred directly; once
-    /// it holds still for a frame its picture is made again and kept.
+    /// it holds still for a frame its picture is made again and kept. On a GPU the first frame keeps it at
+    /// once: a direct blur there is a shader program for each kind of shape, which the GL driver compiles
+    /// when it is first used, while the kept picture is copied with the one program every picture shares.
     /// </summary>
     private void DrawShadow(SKCanvas canvas, SKRect rect, DrawContext context)
     {
@@ -189,8 +192,9 @@ public class Image : Graphic
         // The kept picture is made at full strength; the inherited opacity (fades) is applied when it is copied.
         SKColor full = EffectiveColor(ShadowColor, 1f);
         var key = (rect.Width, rect.Height, CornerRadius, Ellipse, sigma, ShadowOffsetY, m.ScaleX, m.ScaleY, full);
-        bool steady = key == _lastShadowKey;
+        bool steady = key == _lastShadowKey || (!_shadowDrawn && canvas.Context is not null);
         _lastShadowKey = key;
+        _shadowDrawn = true;
         if (!plain || !steady)
         {
             // Rotated, or changed since the last frame (a first frame, an animation): blur directly.
@@ -342,6 +346,7 @@ public class Image : Graphic
         _gradientImage = null;
         _directShadow = null;
         _directShadowSigma = -1f;
+        _shadowDrawn = false;
     }
 
     protected internal override void OnDestroy()
