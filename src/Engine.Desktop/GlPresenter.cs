@@ -25,6 +25,16 @@ public sealed unsafe class GlPresenter : WindowPresenter
     /// </summary>
     private const int GlyphAtlasBytes = 1 << 20;
 
+    /// <summary>
+    /// What Skia may keep of textures it can draw again (kept pictures, atlases, path masks) besides
+    /// <see cref="CachedPictures"/> pictures of the window's size: the game's screens use about 20 MiB at
+    /// 540 by 960. Skia's own budget, 256 MiB, is the process's own memory on a software renderer.
+    /// </summary>
+    private const long CacheBaseBytes = 24L << 20;
+
+    /// <summary>Whole-window pictures the cache has room for: the kept picture, a full-window background and overlays' backdrops.</summary>
+    private const int CachedPictures = 4;
+
     private SDL.SDL_GLContextState* _context;
     private GRGlInterface? _interface;
     private GRContext? _gpu;
@@ -138,6 +148,7 @@ public sealed unsafe class GlPresenter : WindowPresenter
         _target = new GRBackendRenderTarget(w, h, 0, 0, new GRGlFramebufferInfo(0, GlRgba8));
         _framebuffer = SKSurface.Create(_gpu, _target, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888);
         _picture = SKSurface.Create(_gpu, true, new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        _gpu!.SetResourceCacheLimit(CacheBaseBytes + (CachedPictures * 4L * w * h));
         if (_framebuffer is null || _picture is null)
         {
             throw new DesktopHostException($"cannot make {w}x{h} GPU surfaces with {Drawer}");
