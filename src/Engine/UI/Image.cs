@@ -13,6 +13,7 @@ public class Image : Graphic
     private SKImage? _shadowMask;
     private (float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, float ScaleX, float ScaleY, SKColor Color) _shadowKey;
     private (float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, float ScaleX, float ScaleY, SKColor Color) _lastShadowKey;
+    private bool _shadowMaskOnGpu;
     private SKPaint? _directShadow;
     private float _directShadowSigma = -1f;
     private bool _shadowDrawn;
@@ -29,6 +30,7 @@ public class Image : Graphic
     private SKImage? _gradientImage;
     private SKPaint? _copyPaint;
     private (int W, int H, float Radius, bool Ellipse, SKColor Top, SKColor Bottom) _gradientImageKey;
+    private bool _gradientImageOnGpu;
 
     public float CornerRadius
     {
@@ -192,7 +194,8 @@ public class Image : Graphic
         // The kept picture is made at full strength; the inherited opacity (fades) is applied when it is copied.
         SKColor full = EffectiveColor(ShadowColor, 1f);
         var key = (rect.Width, rect.Height, CornerRadius, Ellipse, sigma, ShadowOffsetY, m.ScaleX, m.ScaleY, full);
-        bool steady = key == _lastShadowKey || (!_shadowDrawn && canvas.Context is not null);
+        GRContext? gpu = KeptPictures.GpuOf(canvas);
+        bool steady = key == _lastShadowKey || (!_shadowDrawn && gpu is not null);
         _lastShadowKey = key;
         _shadowDrawn = true;
         if (!plain || !steady)
@@ -213,11 +216,13 @@ public class Image : Graphic
 
         SKRect bounds = shape;
         bounds.Inflate(sigma * 3f, sigma * 3f);
-        if (_shadowMask is null || key != _shadowKey)
+        if (_shadowMask is null || key != _shadowKey || _shadowMaskOnGpu != (gpu is not null))
         {
             _shadowMask?.Dispose();
             _shadowMask = RenderShadowMask(shape, bounds, sigma, m.ScaleX, m.ScaleY, full);
+            _shadowMask = _shadowMask is null ? null : KeptPictures.ForTarget(_shadowMask, gpu);
             _shadowKey = key;
+            _shadowMaskOnGpu = gpu is not null;
         }
 
         if (_shadowMask is null)
@@ -258,7 +263,8 @@ public class Image : Graphic
         SKColor top = EffectiveColor(Color, 1f);
         SKColor end = EffectiveColor(bottom, 1f);
         var key = (w, h, CornerRadius * m.ScaleX, Ellipse, top, end);
-        if (_gradientImage is null || key != _gradientImageKey)
+        GRContext? gpu = KeptPictures.GpuOf(canvas);
+        if (_gradientImage is null || key != _gradientImageKey || _gradientImageOnGpu != (gpu is not null))
         {
             _gradientImage?.Dispose();
             _gradientImage = null;
@@ -277,8 +283,9 @@ public class Image : Graphic
             using SKShader shader = SKShader.CreateLinearGradient(new SKPoint(0, rect.Top), new SKPoint(0, rect.Bottom), [top, end], SKShaderTileMode.Clamp);
             using var paint = new SKPaint { IsAntialias = true, Shader = shader };
             Shape(c, rect, paint);
-            _gradientImage = surface.Snapshot();
+            _gradientImage = KeptPictures.ForTarget(surface.Snapshot(), gpu);
             _gradientImageKey = key;
+            _gradientImageOnGpu = gpu is not null;
         }
 
         int save = canvas.Save();
