@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Releases of the game, and a per-user install on Linux.
 #
-#   tools/release.sh publish [RID ...]   self-contained ReadyToRun folders in dist/<RID>/
-#                                        (default: linux-x64 win-x64 osx-arm64)
+#   tools/release.sh publish [RID ...]   release folders in dist/<RID>/ (default: linux-x64 win-x64 osx-arm64):
+#                                        natively compiled for this machine's own RID, self-contained
+#                                        ReadyToRun for the others (native code needs the target's own linker)
 #   tools/release.sh install [DIR]       installs the linux-x64 folder DIR (default: publishes it first)
 #                                        for the current user, into the XDG folders
 #   tools/release.sh uninstall           removes what install put there; the saves stay
@@ -32,6 +33,15 @@ launcher="$bin_home/$app_id"
 desktop_file="$data_home/applications/$app_id.desktop"
 icon_sizes=(16 24 32 48 64 128 256 512)
 
+# This machine's runtime identifier: the one release that can be compiled to native code here.
+case "$(uname -s)-$(uname -m)" in
+  Linux-x86_64) host_rid=linux-x64 ;;
+  Linux-aarch64) host_rid=linux-arm64 ;;
+  Darwin-arm64) host_rid=osx-arm64 ;;
+  Darwin-x86_64) host_rid=osx-x64 ;;
+  *) host_rid="" ;;
+esac
+
 publish() {
   local rids=("$@")
   [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
@@ -39,8 +49,13 @@ publish() {
     local out="$root/dist/$rid"
     rm -rf "$out"
     echo "release: publishing $rid into dist/$rid"
+    local kind=(-p:PublishAot=true)
+    if [ "$rid" != "$host_rid" ]; then
+      kind=(-p:PublishAot=false -p:PublishReadyToRun=true)
+    fi
     dotnet publish "$root/src/Tavoro/Tavoro.csproj" -c Release -r "$rid" --self-contained true \
-      -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false -o "$out" --nologo -v quiet
+      "${kind[@]}" -p:DebugType=none -p:GenerateDocumentationFile=false -o "$out" --nologo -v quiet
+    rm -f "$out"/*.dbg "$out"/*.pdb # the native build's symbols are not part of a release
     local exe="Tavoro"
     [ "$rid" != "${rid#win-}" ] && exe="Tavoro.exe"
     [ -f "$out/$exe" ] || { echo "release: dist/$rid has no $exe" >&2; exit 1; }

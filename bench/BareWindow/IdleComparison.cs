@@ -15,7 +15,7 @@ public static class IdleComparison
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: BareWindow --idle GAME.dll [--scene Menu|Play] [--renderer surface|gl] [--seconds S] [--runs N] [--window WxH]");
+            Console.Error.WriteLine("usage: BareWindow --idle GAME(.dll) [--scene Menu|Play] [--renderer surface|gl] [--seconds S] [--runs N] [--window WxH]");
             return 2;
         }
 
@@ -43,8 +43,7 @@ public static class IdleComparison
 
     private static double Measure(string dll, string[] args, double seconds)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
+        ProcessStartInfo start = StartupComparison.StartInfo(dll);
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
@@ -68,6 +67,7 @@ public static class IdleComparison
             var clock = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             double after = CpuSeconds(p.Id);
+            Console.WriteLine($"  {Path.GetFileName(dll)}: peak RSS after {seconds + 4:0} s open {PeakRssKb(p.Id) / 1024.0:F1} MiB");
             return (after - before) * 100.0 / clock.Elapsed.TotalSeconds;
         }
         finally
@@ -82,6 +82,20 @@ public static class IdleComparison
                 }
             }
         }
+    }
+
+    /// <summary>A process's peak resident size so far, in kB (VmHWM of /proc/PID/status).</summary>
+    private static long PeakRssKb(int pid)
+    {
+        foreach (string line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>User and system CPU seconds of a process so far (fields 14 and 15 of /proc/PID/stat).</summary>

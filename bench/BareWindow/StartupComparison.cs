@@ -5,9 +5,10 @@ using System.Text.RegularExpressions;
 namespace BareWindow;
 
 /// <summary>
-/// Start-up of the game against the bare program, in one run: each is started the same way
-/// (<c>dotnet X.dll</c>), alternately, several times, both on the same present path (<c>--renderer
-/// surface|gl</c>, default surface). Time is from just before the process is started to the first
+/// Start-up of the game against the bare program, in one run: each is started alternately, several
+/// times, both on the same present path (<c>--renderer surface|gl</c>, default surface). A <c>.dll</c>
+/// is started with <c>dotnet</c>, anything else (a natively compiled build) as it is; <c>--bare PATH</c>
+/// measures another build of the bare program than this one (for example its natively compiled twin). Time is from just before the process is started to the first
 /// presented frame (both report the monotonic clock's reading, which every process on the machine
 /// shares); memory is each process's own peak resident size. Medians are reported.
 /// </summary>
@@ -17,14 +18,14 @@ public static partial class StartupComparison
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: BareWindow --compare GAME.dll [--runs N] [--renderer surface|gl]");
+            Console.Error.WriteLine("usage: BareWindow --compare GAME(.dll) [--runs N] [--renderer surface|gl] [--bare BARE(.dll)]");
             return 2;
         }
 
         string game = Path.GetFullPath(args[1]);
         int runs = Option(args, "--runs") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 10;
         string path = Option(args, "--renderer") ?? "surface";
-        string bare = Path.Combine(AppContext.BaseDirectory, "BareWindow.dll");
+        string bare = Option(args, "--bare") is { } other ? Path.GetFullPath(other) : Path.Combine(AppContext.BaseDirectory, "BareWindow.dll");
         string[] bareArgs = ["--present", path];
         var bareRuns = new List<(double Ms, long Kb)>();
         var gameRuns = new List<(double Ms, long Kb)>();
@@ -41,6 +42,8 @@ public static partial class StartupComparison
         (double bareMs, long bareKb) = Median(bareRuns);
         (double gameMs, long gameKb) = Median(gameRuns);
         Console.WriteLine($"present path   : {path}; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"bare program   : {bare}");
+        Console.WriteLine($"game           : {game}");
         Console.WriteLine($"bare SDL3+Skia : first frame {bareMs,7:F1} ms, peak RSS {bareKb / 1024.0,6:F1} MiB (median of {runs})");
         Console.WriteLine($"XP TAVORO      : first frame {gameMs,7:F1} ms, peak RSS {gameKb / 1024.0,6:F1} MiB (median of {runs})");
         Console.WriteLine($"ratio          : time {gameMs / bareMs:F2}x (goal <= 1.0x), memory {(double)gameKb / bareKb:F2}x (goal <= 1.2x)");
@@ -58,8 +61,8 @@ public static partial class StartupComparison
 
     private static (double Ms, long Kb) Measure(string dll, string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
+        ProcessStartInfo start = StartInfo(dll);
+
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
@@ -78,6 +81,19 @@ public static partial class StartupComparison
 
         long presented = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         return (Stopwatch.GetElapsedTime(launched, presented).TotalMilliseconds, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>How to start a program: a <c>.dll</c> through <c>dotnet</c>, a natively compiled one as it is.</summary>
+    internal static ProcessStartInfo StartInfo(string program)
+    {
+        bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(managed ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (managed)
+        {
+            start.ArgumentList.Add(program);
+        }
+
+        return start;
     }
 
     private static (double Ms, long Kb) Median(List<(double Ms, long Kb)> runs)

@@ -39,7 +39,7 @@ public sealed class StartupFailureTests
     [MemberData(nameof(BadStarts))]
     public void Ends_with_one_clear_message(string[] args, string message)
     {
-        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, .. args]);
+        (int status, _, string error) = GameProcess.RunToEnd(GameProcess.ProgramPath, args);
         Assert.NotEqual(0, status);
         Assert.Contains(message, error);
         Assert.StartsWith("xp-tavoro: ", error);
@@ -51,7 +51,7 @@ public sealed class StartupFailureTests
     public void An_unknown_scene_is_refused_before_anything_is_made_on_disk()
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
-        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, "--data-dir", dataDir, "--scene", "Nowhere"]);
+        (int status, _, string error) = GameProcess.RunToEnd(GameProcess.ProgramPath, ["--data-dir", dataDir, "--scene", "Nowhere"]);
         Assert.Equal(2, status);
         Assert.Equal("xp-tavoro: there is no scene \"Nowhere\" (scenes: Menu, Play)", error.Trim());
         Assert.False(Directory.Exists(dataDir), "the data folder was made for a start that was refused");
@@ -62,7 +62,7 @@ public sealed class StartupFailureTests
     public void A_very_long_value_is_cut_short_in_the_message(string[] args)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", Guid.NewGuid().ToString("N"));
-        (int status, _, string error) = Tool.Run("dotnet", [GameProcess.ProgramPath, "--data-dir", dataDir, .. args]);
+        (int status, _, string error) = GameProcess.RunToEnd(GameProcess.ProgramPath, ["--data-dir", dataDir, .. args]);
         Assert.Equal(2, status);
         string first = error.Split('\n')[0];
         Assert.Matches("x\\.\\.\\. \\(500[02] characters\\)\"$", first.Split(" (scenes:")[0]);
@@ -79,7 +79,7 @@ public sealed class StartupFailureTests
         try
         {
             File.Delete(Path.Combine(copy, "assets", "fonts", "Inter-Bold.otf"));
-            (int status, _, string error) = Tool.Run("dotnet", [Path.Combine(copy, "Tavoro.dll"), "--data-dir", Path.Combine(copy, "data")]);
+            (int status, _, string error) = GameProcess.RunToEnd(Path.Combine(copy, Path.GetFileName(GameProcess.ProgramPath)), ["--data-dir", Path.Combine(copy, "data")]);
             Assert.NotEqual(0, status);
             Assert.Contains("Inter-Bold.otf", error);
             Assert.DoesNotContain("   at ", error);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -117,6 +118,8 @@ public sealed partial class GameObject
     }
 
     /// <summary>The instance fields of a component type (below <see cref="Component"/>) that can hold a part of a tree.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
     private static FieldInfo[] ReferenceFieldsOf(Type type) => ReferenceFieldsByType.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Engine.Core;
 
@@ -48,6 +49,7 @@ public sealed class DiContainer : IDisposable
     public Binder<T> Bind<T>() where T : class => new(this, typeof(T), [typeof(T)]);
 
     /// <summary>Registers <typeparamref name="T"/> as itself and as each interface it implements.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2090", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
     public Binder<T> BindInterfacesAndSelfTo<T>() where T : class
     {
         Type[] contracts = [typeof(T), .. typeof(T).GetInterfaces()];
@@ -257,6 +259,7 @@ public sealed class DiContainer : IDisposable
         return made;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
     private static ConstructorInfo ChooseConstructor(Type type)
     {
         ConstructorInfo[] ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
@@ -306,6 +309,8 @@ public sealed class DiContainer : IDisposable
     /// The [Inject] fields and properties of a type, found once per type. A property the container
     /// cannot set (no setter, or an indexer) is refused rather than left empty.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
     internal static InjectMember[] InjectMembers(Type type) => InjectMembersByType.GetOrAdd(type, static t =>
     {
         const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

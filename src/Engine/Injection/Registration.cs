@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Core;
 
 namespace Engine.Injection;
@@ -111,6 +112,7 @@ public sealed class Binder<T> where T : class
     }
 
     /// <summary>The scope makes a new object of its own, owned by the scope, and adds the component to it.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2087", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
     public Binder<T> FromNewComponentOnNewGameObject(string? objectName = null)
     {
         if (!typeof(Component).IsAssignableFrom(typeof(T)))

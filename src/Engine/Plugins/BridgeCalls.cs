@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -43,6 +44,7 @@ internal static class BridgeCalls
     }
 
     /// <summary>The public instance methods named <paramref name="name"/> that a plugin object or proxy offers.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
     public static MethodInfo[] InstanceMethods(Type type, string name)
     {
         Dictionary<string, MethodInfo[]> table = MethodsByType.GetOrAdd(type, static t => t

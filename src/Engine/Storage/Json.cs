@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine.Storage;
 
@@ -7,17 +9,73 @@ namespace Engine.Storage;
 /// named as the fields in declaration order, enumerations as numbers; unknown members are ignored and
 /// absent ones keep their defaults.
 /// </summary>
+/// <remarks>
+/// A natively compiled build has no reflection over types it was not told of: there, every record type
+/// comes from a generated context handed to <see cref="AddTypes"/> (declared with
+/// <c>[JsonSourceGenerationOptions(IncludeFields = true)]</c>, so it reads and writes exactly what this
+/// serialiser does). Where the runtime can reflect, a type no context names is read by reflection.
+/// </remarks>
 public static class Json
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-        PropertyNamingPolicy = null,
-    };
+    private static readonly Lock Gate = new();
+    private static IJsonTypeInfoResolver[] _contexts = [];
+    private static JsonSerializerOptions _options = Build([]);
 
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+    /// <summary>
+    /// Adds the record types a generated context describes. Adding the same context again does nothing;
+    /// call it before the first record of those types is read or written.
+    /// </summary>
+    public static void AddTypes(JsonSerializerContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        lock (Gate)
+        {
+            if (Array.IndexOf(_contexts, context) >= 0)
+            {
+                return;
+            }
+
+            IJsonTypeInfoResolver[] contexts = [.. _contexts, context];
+            Volatile.Write(ref _options, Build(contexts));
+            _contexts = contexts;
+        }
+    }
+
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, TypeInfo<T>());
 
     /// <summary>Reads a record; throws <see cref="JsonException"/> when the text is not valid JSON for it.</summary>
-    public static T? Deserialize<T>(string text) => JsonSerializer.Deserialize<T>(text, Options);
+    public static T? Deserialize<T>(string text) => JsonSerializer.Deserialize(text, TypeInfo<T>());
+
+    private static JsonTypeInfo<T> TypeInfo<T>()
+    {
+        JsonSerializerOptions options = Volatile.Read(ref _options);
+        try
+        {
+            return (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+        }
+        catch (NotSupportedException e)
+        {
+            throw new NotSupportedException($"no JSON context names the record type {typeof(T).FullName}; add one with Json.AddTypes", e);
+        }
+    }
+
+    private static JsonSerializerOptions Build(IJsonTypeInfoResolver[] contexts)
+    {
+        IJsonTypeInfoResolver[] chain = JsonSerializer.IsReflectionEnabledByDefault
+            ? [.. contexts, ReflectionResolver()]
+            : contexts;
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = false,
+            PropertyNamingPolicy = null,
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(chain),
+        };
+        options.MakeReadOnly();
+        return options;
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only called where reflection-based serialisation is enabled, which a trimmed build turns off.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only called where reflection-based serialisation is enabled, which a native build turns off.")]
+    private static DefaultJsonTypeInfoResolver ReflectionResolver() => new();
 }

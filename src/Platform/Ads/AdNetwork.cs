@@ -14,7 +14,8 @@ public sealed class AdNetwork : IDisposable
 {
     private readonly object _gate = new();
     private readonly Random _random;
-    private readonly ECDsa? _receiptKey;
+    // Read when the first reward is granted: the cryptography library it needs is not loaded before then.
+    private readonly Lazy<ECDsa?> _receiptKey;
     private string? _appId;
     private int _requestCount;
     private AdRequest? _lastRequest;
@@ -27,7 +28,7 @@ public sealed class AdNetwork : IDisposable
         _random = Options.Seed is int seed ? new Random(seed) : new Random();
         Scheduler = new AdScheduler(Options.Clock ?? runtime.Options.Clock, e => Runtime.MainThread.Post(() => Runtime.Log.Error($"demo ad network: {e}")));
         RewardedVideo = new RewardedVideo(this);
-        _receiptKey = LoadReceiptKey(Options.ReceiptSigningKey, runtime.Log);
+        _receiptKey = new Lazy<ECDsa?>(() => LoadReceiptKey(Options.ReceiptSigningKey, runtime.Log), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public Runtime Runtime { get; }
@@ -158,7 +159,7 @@ public sealed class AdNetwork : IDisposable
     /// </summary>
     internal void Grant(string adUnitId, AdReward reward)
     {
-        if (_receiptKey is null || RewardReceiver is not { } receiver)
+        if (RewardReceiver is not { } receiver || _receiptKey.Value is not { } key)
         {
             return;
         }
@@ -169,7 +170,7 @@ public sealed class AdNetwork : IDisposable
             return;
         }
 
-        var grant = new RewardGrant(_receiptKey, "demo-" + Guid.NewGuid().ToString("N"), adUnitId, amount, player, Options.WallClock.GetUtcNow());
+        var grant = new RewardGrant(key, "demo-" + Guid.NewGuid().ToString("N"), adUnitId, amount, player, Options.WallClock.GetUtcNow());
         try
         {
             receiver.Granted(grant);
@@ -210,6 +211,9 @@ public sealed class AdNetwork : IDisposable
     public void Dispose()
     {
         Scheduler.Dispose();
-        _receiptKey?.Dispose();
+        if (_receiptKey.IsValueCreated)
+        {
+            _receiptKey.Value?.Dispose();
+        }
     }
 }

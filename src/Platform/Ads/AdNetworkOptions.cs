@@ -14,13 +14,6 @@ public sealed class AdNetworkOptions
 {
     public const string FileName = "adnetwork.json";
 
-    private static readonly JsonSerializerOptions FileOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>
     /// The shortest load time the network accepts. A real ad request needs a secure connection and a
     /// round trip to the ad server (three or four network round trips of 50 ms or more on a good
@@ -80,7 +73,7 @@ public sealed class AdNetworkOptions
 
         try
         {
-            AdNetworkOptions options = JsonSerializer.Deserialize<AdNetworkOptions>(File.ReadAllText(path), FileOptions) ?? new AdNetworkOptions();
+            AdNetworkOptions options = JsonSerializer.Deserialize(File.ReadAllText(path), AdNetworkOptionsJson.Default.AdNetworkOptions) ?? new AdNetworkOptions();
             options.Validate();
             return options;
         }

@@ -12,8 +12,6 @@ public sealed class GameServicesConfig
 {
     public const string FileName = "game-services.json";
 
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
-
     [JsonPropertyName("achievements")]
     public List<AchievementDefinition> Achievements { get; init; } = new();
 
@@ -48,7 +46,7 @@ public sealed class GameServicesConfig
         GameServicesConfig? config;
         try
         {
-            config = JsonSerializer.Deserialize<GameServicesConfig>(File.ReadAllText(path), Options);
+            config = JsonSerializer.Deserialize(File.ReadAllText(path), GameServicesConfigJson.Default.GameServicesConfig);
         }
         catch (JsonException e)
         {

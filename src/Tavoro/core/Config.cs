@@ -7,9 +7,10 @@ namespace Tavoro.Script;
 /// <summary>The app's settings asset ("Config"), loaded once from the resources.</summary>
 public sealed class Config
 {
+    // Internal rather than private: the build-time JSON description of the settings must reach it.
     [JsonInclude]
     [JsonPropertyName("EnableRealAds")]
-    private bool EnableRealAds = false;
+    internal bool EnableRealAds;
 
     public bool IsRealAdsEnabled => EnableRealAds;
 

@@ -30,7 +30,7 @@ public sealed class AppIdentity
         string path = Path.Combine(assetsRoot, FileName);
         try
         {
-            AppIdentity? identity = JsonSerializer.Deserialize<AppIdentity>(File.ReadAllText(path));
+            AppIdentity? identity = JsonSerializer.Deserialize(File.ReadAllText(path), AppIdentityJson.Default.AppIdentity);
             if (identity is null || identity.Id.Length == 0 || identity.Title.Length == 0)
             {
                 throw new MissingResourceException($"the application settings {path} name no Id or Title");

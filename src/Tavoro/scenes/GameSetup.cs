@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Storage;
 using Tavoro.Script;
 
 namespace Tavoro.Scenes;
@@ -23,6 +24,7 @@ public static partial class GameSetup
 
     public static void Register(Runtime runtime)
     {
+        Json.AddTypes(GameJson.Default);
         foreach ((string name, Action<Scene> build) in Scenes)
         {
             runtime.Scenes.Register(name, build);

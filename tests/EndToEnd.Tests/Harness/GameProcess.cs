@@ -51,14 +51,18 @@ public sealed partial class GameProcess : IDisposable
         // A data folder used before already holds a log: this run's frames are those logged after it.
         _logStart = File.Exists(LogPath) ? new FileInfo(LogPath).Length : 0;
         _xdotool = Tool.Find("xdotool") ?? throw new InvalidOperationException("xdotool is not installed");
-        var start = new ProcessStartInfo(Tool.Find("dotnet") ?? "dotnet")
+        (string file, string[] prefix) = Launcher(ProgramPath);
+        var start = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(ProgramPath)!,
         };
-        start.ArgumentList.Add(ProgramPath);
+        foreach (string a in prefix)
+        {
+            start.ArgumentList.Add(a);
+        }
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDir);
         foreach (string a in args)
@@ -113,11 +117,21 @@ public sealed partial class GameProcess : IDisposable
         }
     }
 
-    /// <summary>The built program (src/Tavoro's output for the same configuration as these tests).</summary>
+    /// <summary>
+    /// The program under test: src/Tavoro's output for the same configuration as these tests, or, when
+    /// <see cref="ProgramVariable"/> names one, another build of it (a published folder's natively compiled
+    /// <c>Tavoro</c>, or a <c>Tavoro.dll</c>).
+    /// </summary>
     public static string ProgramPath
     {
         get
         {
+            if (Environment.GetEnvironmentVariable(ProgramVariable) is { Length: > 0 } given)
+            {
+                string full = Path.GetFullPath(given);
+                return File.Exists(full) ? full : throw new FileNotFoundException($"{ProgramVariable} names {full}, which does not exist");
+            }
+
             string testDir = AppContext.BaseDirectory;
             string configuration = new DirectoryInfo(testDir).Parent!.Name; // bin/<Configuration>/<tfm>
             string tfm = new DirectoryInfo(testDir).Name;
@@ -125,6 +139,20 @@ public sealed partial class GameProcess : IDisposable
             string path = Path.Combine(root, "src", "Tavoro", "bin", configuration, tfm, "Tavoro.dll");
             return File.Exists(path) ? path : throw new FileNotFoundException($"the built game is not at {path}; build the solution first");
         }
+    }
+
+    /// <summary>Names a build of the game to test instead of the one beside these tests.</summary>
+    public const string ProgramVariable = "XP_TAVORO_GAME";
+
+    /// <summary>How to start <paramref name="program"/>: a <c>.dll</c> through <c>dotnet</c>, a native build as it is.</summary>
+    public static (string File, string[] Prefix) Launcher(string program) =>
+        program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? (Tool.Find("dotnet") ?? "dotnet", [program]) : (program, []);
+
+    /// <summary>Runs <paramref name="program"/> to its end with <paramref name="args"/>.</summary>
+    public static (int Status, string Output, string Error) RunToEnd(string program, IEnumerable<string> args)
+    {
+        (string file, string[] prefix) = Launcher(program);
+        return Tool.Run(file, [.. prefix, .. args]);
     }
 
     public static string RepositoryRoot()

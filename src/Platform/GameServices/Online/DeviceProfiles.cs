@@ -76,7 +76,7 @@ public sealed class DeviceProfiles
                 remembered = mine["remembered"]?.GetValue<string>();
                 foreach (JsonNode? node in mine["profiles"]?.AsArray() ?? [])
                 {
-                    DeviceProfile? p = node?.Deserialize<DeviceProfile>(ProtocolJson.Options);
+                    DeviceProfile? p = node?.Deserialize(DeviceProfilesJson.Default.DeviceProfile);
                     if (p is not null && DeviceCredentials.IsWellFormed(p.Credential))
                     {
                         profiles.Add(p with { Name = p.Name ?? string.Empty, Receipts = p.Receipts ?? [] });
@@ -126,7 +126,7 @@ public sealed class DeviceProfiles
         var mine = new JsonObject
         {
             ["remembered"] = Remembered,
-            ["profiles"] = JsonSerializer.SerializeToNode(_profiles, ProtocolJson.Options),
+            ["profiles"] = JsonSerializer.SerializeToNode(_profiles, DeviceProfilesJson.Default.ListDeviceProfile),
         };
         servers[_serverKey] = mine;
         var root = new JsonObject { ["version"] = 1, ["servers"] = servers };

@@ -65,7 +65,7 @@ public sealed class ServicesClient : IDisposable
         using HttpResponseMessage response = await ExchangeAsync(method, route, body, token, ct);
         try
         {
-            return await response.Content.ReadFromJsonAsync<T>(ProtocolJson.Options, ct)
+            return await response.Content.ReadFromJsonAsync(ProtocolJson.TypeInfo<T>(), ct)
                 ?? throw new ServicesException((int)response.StatusCode, ErrorCodes.Internal, "The server answered with nothing.", null);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
@@ -101,7 +101,7 @@ public sealed class ServicesClient : IDisposable
 
                     if (body is not null)
                     {
-                        request.Content = JsonContent.Create(body, body.GetType(), options: ProtocolJson.Options);
+                        request.Content = JsonContent.Create(body, ProtocolJson.Options.GetTypeInfo(body.GetType()));
                     }
 
                     return await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, token2);

@@ -1,0 +1,30 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Services.Contracts;
+
+/// <summary>Every message of the protocol as JSON, described at build time (a native client has no reflection over them).</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(NewPlayerRequest))]
+[JsonSerializable(typeof(ResumeRequest))]
+[JsonSerializable(typeof(SessionAnswer))]
+[JsonSerializable(typeof(ProfileLookupRequest))]
+[JsonSerializable(typeof(ProfileLookupAnswer))]
+[JsonSerializable(typeof(PlayerProfile))]
+[JsonSerializable(typeof(LinkCodeAnswer))]
+[JsonSerializable(typeof(RedeemLinkCodeRequest))]
+[JsonSerializable(typeof(PostScoreRequest))]
+[JsonSerializable(typeof(PostScoreAnswer))]
+[JsonSerializable(typeof(LeaderboardInfo))]
+[JsonSerializable(typeof(LeaderboardList))]
+[JsonSerializable(typeof(LeaderboardEntry))]
+[JsonSerializable(typeof(LeaderboardPage))]
+[JsonSerializable(typeof(MyEntryAnswer))]
+[JsonSerializable(typeof(AchievementInfo))]
+[JsonSerializable(typeof(AchievementList))]
+[JsonSerializable(typeof(UnlockAnswer))]
+[JsonSerializable(typeof(HealthAnswer))]
+[JsonSerializable(typeof(RewardReceipt))]
+public sealed partial class ProtocolJsonContext : JsonSerializerContext
+{
+}
