@@ -26,14 +26,15 @@ public sealed unsafe class GlPresenter : WindowPresenter
     private const int GlyphAtlasBytes = 1 << 20;
 
     /// <summary>
-    /// What Skia may keep of textures it can draw again (kept pictures, atlases, path masks) besides
-    /// <see cref="CachedPictures"/> pictures of the window's size: the game's screens use about 20 MiB at
-    /// 540 by 960. Skia's own budget, 256 MiB, is the process's own memory on a software renderer.
+    /// What Skia may keep of textures (kept pictures, atlases, path masks) besides <see cref="CachedPictures"/>
+    /// pictures of the window's size: the game's screens use about 20 MiB at 540 by 960 and 55 MiB at 1080
+    /// by 1920, most of it in pictures that grow with the window. Skia's own budget, 256 MiB, is the
+    /// process's own memory on a software renderer.
     /// </summary>
-    private const long CacheBaseBytes = 24L << 20;
+    private const long CacheBaseBytes = 16L << 20;
 
-    /// <summary>Whole-window pictures the cache has room for: the kept picture, a full-window background and overlays' backdrops.</summary>
-    private const int CachedPictures = 4;
+    /// <summary>Whole-window pictures the cache has room for: the kept picture, backgrounds, backdrops, large cards and their shadows.</summary>
+    private const int CachedPictures = 8;
 
     private SDL.SDL_GLContextState* _context;
     private GRGlInterface? _interface;
