@@ -10,9 +10,10 @@ namespace Engine.Desktop;
 /// Skia draws with the GPU on SDL's OpenGL context. The picture is kept in a GPU surface of its own, where
 /// only what changed is drawn; a presented frame copies it whole onto the window's framebuffer (whose
 /// contents a swap does not keep) and swaps. The framebuffer has no depth, stencil or multisample buffers,
-/// since nothing but that copy is drawn into it, and Skia draws its paths without a stencil: every buffer
-/// costs memory, and every way of drawing costs a shader program that the GL driver compiles when it is
-/// first used (on a software renderer, tens of milliseconds each).
+/// since nothing but that copy is drawn into it. On a software renderer (a forced gl path) Skia also draws
+/// its paths without a stencil: there every buffer is the process's own memory, and every way of drawing a
+/// shader program that the driver compiles on the CPU when it is first used, tens of milliseconds each; a
+/// GPU draws animated paths faster with one.
 /// </summary>
 public sealed unsafe class GlPresenter : WindowPresenter
 {
@@ -62,7 +63,7 @@ public sealed unsafe class GlPresenter : WindowPresenter
             _interface = GRGlInterface.Create();
             var options = new GRContextOptions
             {
-                AvoidStencilBuffers = true,
+                AvoidStencilBuffers = IsSoftware(Drawer),
                 GlyphCacheTextureMaximumBytes = GlyphAtlasBytes,
             };
             _gpu = _interface is null ? null : GRContext.CreateGl(_interface, options);
