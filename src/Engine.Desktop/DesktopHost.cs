@@ -28,6 +28,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private PointerInput? _pointer;
     private KeyboardInput? _keyboard;
     private SdlAudio? _audio;
+    private List<Action>? _afterFirstFrame = new();
     private volatile bool _quitRequested;
     private bool _minimized;
     private bool _hidden;
@@ -78,7 +79,6 @@ public sealed unsafe class DesktopHost : IDisposable
         _windowPresenter = setup.Presenter;
         PresentNotes = setup.Notes;
         SDL_SetWindowMinimumSize(_window, 180, 320);
-        IconProblem = WindowIcon.TrySet(_window, _options.IconPath);
 
         // From here on a stop request waits for the loop, which quits in order (even one that comes before Run).
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
@@ -100,14 +100,37 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>The display's refresh rate that frames are paced to, in frames a second.</summary>
     public double RefreshHz => _pacer.RefreshHz;
 
-    /// <summary>Why the window shows no icon of its own, or null when it does (or none was asked for).</summary>
-    public string? IconProblem { get; }
+    /// <summary>
+    /// Why the window shows no icon of its own, or null when it does (or none was asked for). The icon is set
+    /// once the first frame has been presented; a problem is said in the log then.
+    /// </summary>
+    public string? IconProblem { get; private set; }
 
     /// <summary>
-    /// The window's sound player, opened once (SDL's audio lives and ends with the window's SDL). With no
-    /// audio device it is silent and has said so in the log.
+    /// The window's sound player, made once (SDL's audio lives and ends with the window's SDL). Its device
+    /// opens once the first frame has been presented, so the first frame does not wait for the sound
+    /// system; until then sounds are dropped. With no audio device it is silent and has said so in the log.
     /// </summary>
     public SdlAudio OpenAudio(string soundsFolder, Engine.Core.ILog log) => _audio ??= new SdlAudio(soundsFolder, log);
+
+    /// <summary>
+    /// Work for the main thread that the first frame does not need: it runs once the first frame has been
+    /// presented (or a second after the first frame when none could be presented yet), between frames, in
+    /// the order it was given; given later, it runs after the next frame. None of it runs when the window
+    /// quits before then. The window's own such work (its icon, its sound device) goes first.
+    /// </summary>
+    public void AfterFirstFrame(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (_afterFirstFrame is { } waiting)
+        {
+            waiting.Add(work);
+        }
+        else
+        {
+            _afterFirstFrame = [work];
+        }
+    }
 
     /// <summary>Brings the window to the front (another start of the program asked for it).</summary>
     public void Raise()
@@ -186,6 +209,8 @@ public sealed unsafe class DesktopHost : IDisposable
         // next frame is due or an event comes. An input event runs a frame at once. A frame that changes
         // nothing on the screen draws and presents nothing (the presenter knows).
         SDL.SDL_Event e;
+        long started = Stopwatch.GetTimestamp();
+        bool firstFrameDone = false;
         while (PumpEvents(runtime))
         {
             long now = Stopwatch.GetTimestamp();
@@ -202,6 +227,32 @@ public sealed unsafe class DesktopHost : IDisposable
             _pacer.FrameStarted(now, background: _minimized || _hidden || !_focused);
             runtime.Frame();
             _trace?.AfterFrame(runtime, _presses, _characters, _keys);
+            if (_quitRequested || (_afterFirstFrame is null && firstFrameDone))
+            {
+                continue;
+            }
+
+            if (!firstFrameDone && (FirstFrameTimestamp != 0 || Stopwatch.GetElapsedTime(started).TotalSeconds >= 1))
+            {
+                // What the first frame does not need starts once it is shown.
+                firstFrameDone = true;
+                IconProblem = WindowIcon.TrySet(_window, _options.IconPath);
+                if (IconProblem is not null)
+                {
+                    runtime.Log.Warning(IconProblem);
+                }
+
+                _audio?.Open();
+            }
+
+            if (firstFrameDone && _afterFirstFrame is { } work)
+            {
+                _afterFirstFrame = null;
+                foreach (Action action in work)
+                {
+                    action();
+                }
+            }
         }
 
         if (runtime.Input.HasQueued)

@@ -11,7 +11,9 @@ namespace Engine.Desktop;
 /// clears its stream and queues the sound's samples again (a copy into SDL's queue, no waiting), so a
 /// tap's sound starts from the beginning at the next buffer the device mixes. A small device buffer keeps
 /// that delay far under a frame. With no audio device (or no audio driver) it plays on silently, after
-/// one log line saying so.
+/// one log line saying so. The device is opened and the sounds loaded by <see cref="Open"/>, which the
+/// window calls once its first frame is shown; until then every sound is dropped, and the switches
+/// (<see cref="Muted"/>, <see cref="Paused"/>) hold and apply when it opens.
 /// </summary>
 public sealed unsafe class SdlAudio : IAudio, IDisposable
 {
@@ -19,16 +21,44 @@ public sealed unsafe class SdlAudio : IAudio, IDisposable
     public const int DeviceSampleFrames = 512;
 
     private readonly Dictionary<string, Voice> _voices = new(StringComparer.Ordinal);
+    private readonly string _soundsFolder;
+    private readonly ILog _log;
     private SDL.SDL_AudioDeviceID _device;
+    private bool _opened;
     private bool _muted;
     private bool _paused;
 
+    /// <summary>A player for the sounds of <paramref name="soundsFolder"/>; silent until <see cref="Open"/>.</summary>
     public SdlAudio(string soundsFolder, ILog log)
     {
+        ArgumentNullException.ThrowIfNull(soundsFolder);
+        ArgumentNullException.ThrowIfNull(log);
+        _soundsFolder = soundsFolder;
+        _log = log;
+    }
+
+    /// <summary>True when a device is open; false means every sound is dropped.</summary>
+    public bool IsOpen { get; private set; }
+
+    /// <summary>The SDL audio driver in use ("pulseaudio", "pipewire", "alsa", "disk" ...), or null with none.</summary>
+    public string? Driver { get; private set; }
+
+    /// <summary>
+    /// Opens the default playback device and loads every sound, once (later calls do nothing); on the
+    /// thread that runs SDL. Without a driver or a device it says so in the log and stays silent.
+    /// </summary>
+    public void Open()
+    {
+        if (_opened)
+        {
+            return;
+        }
+
+        _opened = true;
         SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, DeviceSampleFrames.ToString(CultureInfo.InvariantCulture));
         if (!SDL_InitSubSystem(SDL.SDL_InitFlags.SDL_INIT_AUDIO))
         {
-            log.Warning($"audio: no audio driver ({SDL_GetError()}); the game plays on silently");
+            _log.Warning($"audio: no audio driver ({SDL_GetError()}); the game plays on silently");
             return;
         }
 
@@ -36,29 +66,29 @@ public sealed unsafe class SdlAudio : IAudio, IDisposable
         _device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted);
         if (_device == 0)
         {
-            log.Warning($"audio: no audio device ({SDL_GetError()}); the game plays on silently");
+            _log.Warning($"audio: no audio device ({SDL_GetError()}); the game plays on silently");
             SDL_QuitSubSystem(SDL.SDL_InitFlags.SDL_INIT_AUDIO);
             return;
         }
 
         Driver = SDL_GetCurrentAudioDriver() ?? "unknown";
-        if (Directory.Exists(soundsFolder))
+        if (Directory.Exists(_soundsFolder))
         {
-            foreach (string file in Directory.EnumerateFiles(soundsFolder, "*.wav"))
+            foreach (string file in Directory.EnumerateFiles(_soundsFolder, "*.wav"))
             {
-                Load(file, log);
+                Load(file, _log);
             }
         }
 
+        if (_paused)
+        {
+            // Paused (minimised, focus lost) before the device opened: it waits for the resume.
+            SDL_PauseAudioDevice(_device);
+        }
+
         IsOpen = true;
-        log.Info($"audio: {Driver} driver, {_voices.Count} sounds loaded");
+        _log.Info($"audio: {Driver} driver, {_voices.Count} sounds loaded");
     }
-
-    /// <summary>True when a device is open; false means every sound is dropped.</summary>
-    public bool IsOpen { get; }
-
-    /// <summary>The SDL audio driver in use ("pulseaudio", "pipewire", "alsa", "disk" ...), or null with none.</summary>
-    public string? Driver { get; }
 
     public bool Muted
     {

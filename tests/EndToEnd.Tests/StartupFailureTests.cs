@@ -1,10 +1,15 @@
 using EndToEnd.Tests.Harness;
+using Xunit.Abstractions;
 
 namespace EndToEnd.Tests;
 
 /// <summary>What stops the start ends with one clear message on standard error and a non-zero status.</summary>
 public sealed class StartupFailureTests
 {
+    private readonly ITestOutputHelper _output;
+
+    public StartupFailureTests(ITestOutputHelper output) => _output = output;
+
     public static TheoryData<string[], string> BadStarts()
     {
         string file = Path.Combine(Path.GetTempPath(), $"xp-tavoro-e2e-file-{Environment.ProcessId}");
@@ -88,6 +93,60 @@ public sealed class StartupFailureTests
         {
             Directory.Delete(copy, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_settings_asset_that_does_not_hold_the_settings_is_named_before_the_game_starts()
+    {
+        // A copy of the built program whose settings asset is JSON, but not an object of settings.
+        string copy = Path.Combine(Path.GetTempPath(), "xp-tavoro-e2e", "badconfig-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(Path.GetDirectoryName(GameProcess.ProgramPath)!, copy);
+        try
+        {
+            File.WriteAllText(Path.Combine(copy, "assets", "Config.json"), "[]");
+            (int status, _, string error) = GameProcess.RunToEnd(Path.Combine(copy, Path.GetFileName(GameProcess.ProgramPath)), ["--data-dir", Path.Combine(copy, "data")]);
+            Assert.Equal(4, status);
+            Assert.StartsWith($"xp-tavoro: the settings asset {Path.Combine(copy, "assets", "Config.json")} cannot be read", error);
+            Assert.DoesNotContain("   at ", error);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void A_score_outbox_that_cannot_be_opened_stops_the_start_with_the_game_services_message()
+    {
+        using X11Display display = X11Display.ForTest(_output);
+        string dataDir = DataFolders.New();
+        Directory.CreateDirectory(Path.Combine(dataDir, "game-services-outbox.db.pending"));
+
+        (int status, _, string error) = GameProcess.RunToEnd(GameProcess.ProgramPath, ["--data-dir", dataDir, "--network", "online"], display.Name);
+        Assert.Equal(3, status);
+        Assert.StartsWith($"xp-tavoro: the local game-services data in {dataDir} cannot be opened: ", error);
+        Assert.Contains("is a folder, not a file", error);
+        Assert.DoesNotContain("   at ", error);
+        Assert.True(Directory.Exists(Path.Combine(dataDir, "game-services-outbox.db.pending")), "what stopped the start was moved or removed");
+    }
+
+    [SkippableFact]
+    public void A_second_start_on_a_data_folder_in_use_brings_the_first_window_forward_and_ends()
+    {
+        using X11Display display = X11Display.ForTest(_output);
+        using GameProcess first = GameProcess.Start(display, ["--network", "online"]);
+        first.WaitForWindow();
+        Wait.Until(() => File.Exists(Path.Combine(first.DataDir, "xp-tavoro.sock")), "the running copy listening for another start");
+
+        // Without a display of its own the second copy shows no message box (which would wait for a click):
+        // the terminal has the message, and the first copy is reached through its socket all the same.
+        (int status, _, string error) = GameProcess.RunToEnd(GameProcess.ProgramPath, ["--data-dir", first.DataDir, "--network", "online"], display: string.Empty);
+        Assert.Equal(6, status);
+        Assert.Equal($"xp-tavoro: XP TAVORO is already running on the data folder {first.DataDir}; its window has been brought to the front.", error.Trim());
+
+        // The running copy plays on, and quits in order.
+        first.Signal(GameProcess.SigTerm);
+        Assert.Equal(0, first.WaitForExit());
     }
 
     private static void CopyFolder(string from, string to)

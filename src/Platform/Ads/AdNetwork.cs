@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Engine.Core;
 using Engine.Device;
 
@@ -14,8 +13,7 @@ public sealed class AdNetwork : IDisposable
 {
     private readonly object _gate = new();
     private readonly Random _random;
-    // Read when the first reward is granted: the cryptography library it needs is not loaded before then.
-    private readonly Lazy<ECDsa?> _receiptKey;
+    private readonly ReceiptKey _receiptKey;
     private string? _appId;
     private int _requestCount;
     private AdRequest? _lastRequest;
@@ -28,7 +26,7 @@ public sealed class AdNetwork : IDisposable
         _random = Options.Seed is int seed ? new Random(seed) : new Random();
         Scheduler = new AdScheduler(Options.Clock ?? runtime.Options.Clock, e => Runtime.MainThread.Post(() => Runtime.Log.Error($"demo ad network: {e}")));
         RewardedVideo = new RewardedVideo(this);
-        _receiptKey = new Lazy<ECDsa?>(() => LoadReceiptKey(Options.ReceiptSigningKey, runtime.Log), LazyThreadSafetyMode.ExecutionAndPublication);
+        _receiptKey = new ReceiptKey(Options.ReceiptSigningKey, runtime.Log);
     }
 
     public Runtime Runtime { get; }
@@ -159,7 +157,7 @@ public sealed class AdNetwork : IDisposable
     /// </summary>
     internal void Grant(string adUnitId, AdReward reward)
     {
-        if (RewardReceiver is not { } receiver || _receiptKey.Value is not { } key)
+        if (RewardReceiver is not { } receiver || _receiptKey.Get() is not { } key)
         {
             return;
         }
@@ -181,39 +179,9 @@ public sealed class AdNetwork : IDisposable
         }
     }
 
-    private static ECDsa? LoadReceiptKey(string? pem, ILog log)
-    {
-        if (string.IsNullOrWhiteSpace(pem))
-        {
-            return null;
-        }
-
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportFromPem(pem);
-            if (key.KeySize == 256)
-            {
-                return key;
-            }
-
-            log.Error("demo ad network: ReceiptSigningKey is not a P-256 key; rewards carry no receipts");
-        }
-        catch (Exception e) when (e is ArgumentException or CryptographicException)
-        {
-            log.Error($"demo ad network: ReceiptSigningKey cannot be read ({e.Message}); rewards carry no receipts");
-        }
-
-        key.Dispose();
-        return null;
-    }
-
     public void Dispose()
     {
         Scheduler.Dispose();
-        if (_receiptKey.IsValueCreated)
-        {
-            _receiptKey.Value?.Dispose();
-        }
+        _receiptKey.Dispose();
     }
 }

@@ -65,14 +65,25 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private bool _disposed;
 
     public LocalGameServices(Runtime runtime, string dataFolder, GameServicesConfig config, TimeProvider? time = null)
+        : this(runtime, dataFolder, config, new ScoreOutbox(dataFolder, runtime.Log, time), time)
     {
+    }
+
+    /// <summary>
+    /// The platform on an outbox opened beforehand (a start-up opens it on another thread while the window
+    /// opens). The outbox must be the one in <paramref name="dataFolder"/>; the platform owns it from now on.
+    /// </summary>
+    public LocalGameServices(Runtime runtime, string dataFolder, GameServicesConfig config, ScoreOutbox outbox, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(outbox);
         _runtime = runtime;
         _main = runtime.MainThread;
         _log = runtime.Log;
         Config = config;
         DataFolder = dataFolder;
         _time = time ?? TimeProvider.System;
-        _outbox = new ScoreOutbox(dataFolder, _log, _time);
+        _outbox = outbox;
         _store = LocalGameStore.InFolder(dataFolder, _time);
         _worker = new PlatformWorker("game-services", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
         _deliverQuickAnswers = DeliverQuickAnswers;

@@ -14,7 +14,8 @@ namespace Platform.GameServices;
 /// <see cref="Delivered"/>; what it never confirms stays for the next run.
 /// </summary>
 /// <remarks>
-/// Used from the main thread only. A report no higher than one already delivered or kept costs a
+/// Opened on any thread (a start-up opens it on a worker while the window opens), then used from the
+/// main thread only. A report no higher than one already delivered or kept costs a
 /// dictionary look-up; a higher one rewrites the small record once.
 /// </remarks>
 public sealed class ScoreOutbox : IDisposable

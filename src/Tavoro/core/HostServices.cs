@@ -15,4 +15,11 @@ public sealed class HostServices
     public required IGameServices GameServices { get; init; }
 
     public AdNetwork? AdNetwork { get; init; }
+
+    /// <summary>
+    /// The demo network's settings when the host has read them already (a start-up reads them on another
+    /// thread while its window opens); null reads the shipped ones when the network is made. Unused when the
+    /// host brings a network of its own.
+    /// </summary>
+    public AdNetworkOptions? AdNetworkOptions { get; init; }
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Storage;
 using Platform.Ads;
 using Platform.GameServices;
 using Platform.GameServices.Online;
@@ -24,21 +25,41 @@ public sealed class DesktopServices : IDisposable
     private readonly DesktopNotificationPlugin _notifications;
     private readonly DesktopSharePlugin _shares;
 
-    private DesktopServices(IGameServices gameServices, AdNetwork? adNetwork, DesktopNotificationPlugin notifications, DesktopSharePlugin shares)
+    private DesktopServices(IGameServices gameServices, AdNetwork? adNetwork, AdNetworkOptions? adOptions, DesktopNotificationPlugin notifications, DesktopSharePlugin shares)
     {
         _gameServices = (IDisposable)gameServices;
         _adNetwork = adNetwork;
         _notifications = notifications;
         _shares = shares;
-        Host = new HostServices { GameServices = gameServices, AdNetwork = adNetwork };
+        Host = new HostServices { GameServices = gameServices, AdNetwork = adNetwork, AdNetworkOptions = adNetwork is null ? adOptions : null };
     }
 
     /// <summary>What the game's composition receives.</summary>
     public HostServices Host { get; }
 
+    /// <summary>
+    /// Reads the local platform's configuration from the assets and opens its score outbox in the data
+    /// folder: the part of making the local platform that needs no runtime, so a start-up does it on a
+    /// worker while the window opens. Any thread.
+    /// </summary>
     /// <exception cref="MissingResourceException">The platform's shipped configuration is missing or unreadable.</exception>
-    /// <exception cref="IOException">The platform's data in <paramref name="dataFolder"/> cannot be opened (also <see cref="UnauthorizedAccessException"/>, <c>SqliteException</c>).</exception>
-    public static DesktopServices Install(Runtime runtime, string dataFolder, ServicesChoice? choice = null)
+    /// <exception cref="StorageException">The outbox in <paramref name="dataFolder"/> cannot be opened.</exception>
+    public static LocalParts OpenLocalParts(string assetsRoot, string dataFolder, ILog log)
+    {
+        GameServicesConfig config = GameServicesConfig.Load(Path.Combine(assetsRoot, GameServicesConfig.FileName));
+        return new LocalParts(config, new ScoreOutbox(dataFolder, log));
+    }
+
+    /// <param name="runtime">The runtime the platform serves.</param>
+    /// <param name="dataFolder">Where the platform keeps its data.</param>
+    /// <param name="choice">Which platform; none is the local one.</param>
+    /// <param name="localParts">The local platform's parts (<see cref="OpenLocalParts"/>) being made on another
+    /// thread, waited for here: what they met is thrown here, as if they were made here. The platform owns the
+    /// outbox once they are made, whatever happens next. Null makes them here; ignored for the online platform.</param>
+    /// <param name="adOptions">The demo ad network's settings, read already; null reads them when the network is made.</param>
+    /// <exception cref="MissingResourceException">The platform's shipped configuration is missing or unreadable.</exception>
+    /// <exception cref="IOException">The platform's data in <paramref name="dataFolder"/> cannot be opened (also <see cref="UnauthorizedAccessException"/>, <c>SqliteException</c>, <c>StorageException</c>).</exception>
+    public static DesktopServices Install(Runtime runtime, string dataFolder, ServicesChoice? choice = null, Task<LocalParts>? localParts = null, AdNetworkOptions? adOptions = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         IGameServices gameServices;
@@ -47,12 +68,23 @@ public sealed class DesktopServices : IDisposable
         {
             OnlineGameServices online = OnlineGameServices.Create(runtime, dataFolder, new OnlineOptions { Server = server });
             gameServices = online;
-            adNetwork = new AdNetwork(runtime, AdNetworkOptions.Load(runtime.Resources.AssetsRoot, runtime.Log)) { RewardReceiver = online };
+            adNetwork = new AdNetwork(runtime, adOptions ?? AdNetworkOptions.Load(runtime.Resources.AssetsRoot, runtime.Log)) { RewardReceiver = online };
             runtime.Log.Info($"game services: online at {server} (chosen by {choice.Source}); this machine's profiles in {Path.Combine(dataFolder, DeviceProfiles.FileName)}");
         }
         else
         {
-            LocalGameServices local = LocalGameServices.Create(runtime, dataFolder);
+            LocalParts parts = localParts?.GetAwaiter().GetResult() ?? OpenLocalParts(runtime.Resources.AssetsRoot, dataFolder, runtime.Log);
+            LocalGameServices local;
+            try
+            {
+                local = new LocalGameServices(runtime, dataFolder, parts.Config, parts.Outbox);
+            }
+            catch
+            {
+                parts.Outbox.Dispose();
+                throw;
+            }
+
             gameServices = local;
             runtime.Log.Info($"game services: local profiles in {local.DatabasePath}");
         }
@@ -62,7 +94,7 @@ public sealed class DesktopServices : IDisposable
         {
             notifications = DesktopNotificationPlugin.Register(runtime.Plugins, PublisherSettings.PluginPackagePrefix, runtime.Log);
             DesktopSharePlugin shares = DesktopSharePlugin.Register(runtime.Plugins, PublisherSettings.PluginPackagePrefix, runtime);
-            return new DesktopServices(gameServices, adNetwork, notifications, shares);
+            return new DesktopServices(gameServices, adNetwork, adOptions, notifications, shares);
         }
         catch
         {
@@ -80,4 +112,7 @@ public sealed class DesktopServices : IDisposable
         _shares.Dispose();
         _notifications.Dispose();
     }
+
+    /// <summary>What the local platform needs before it can be made: its configuration and its score outbox.</summary>
+    public sealed record LocalParts(GameServicesConfig Config, ScoreOutbox Outbox);
 }

@@ -8,7 +8,8 @@ namespace Tavoro;
 /// One copy of the game at a time on a data folder. The running copy holds an exclusive lock on
 /// <see cref="LockFileName"/> (the system lets go of it when the process ends, however it ends) and listens on
 /// a local socket beside it; a second copy finds the lock taken, asks the running copy through the socket
-/// to bring its window to the front, and tells the player.
+/// to bring its window to the front, and tells the player. The lock is taken at once; the socket is made by
+/// <see cref="StartListening"/>, on the listening thread (the start calls it once its window shows).
 /// </summary>
 public sealed class SingleInstance : IDisposable
 {
@@ -18,19 +19,18 @@ public sealed class SingleInstance : IDisposable
 
     private readonly FileStream _lock;
     private readonly string _socketPath;
-    private readonly Socket? _listener;
-    private readonly Thread? _thread;
-    private volatile bool _disposed;
+    private readonly ILog _log;
+    private readonly Thread _thread;
+    private readonly object _gate = new();
+    private Socket? _listener;
+    private bool _disposed;
 
-    private SingleInstance(FileStream lockFile, string socketPath, Socket? listener)
+    private SingleInstance(FileStream lockFile, string socketPath, ILog log)
     {
         _lock = lockFile;
         _socketPath = socketPath;
-        _listener = listener;
-        if (listener is not null)
-        {
-            _thread = new Thread(Listen) { IsBackground = true, Name = "single instance" };
-        }
+        _log = log;
+        _thread = new Thread(Listen) { IsBackground = true, Name = "single instance" };
     }
 
     /// <summary>Called on the listening thread when another copy asks for the window.</summary>
@@ -49,26 +49,19 @@ public sealed class SingleInstance : IDisposable
             return null;
         }
 
-        string socketPath = Path.Combine(dataDir, SocketFileName);
-        Socket? listener = null;
-        try
-        {
-            // Left over from a copy that did not end in order: ours now, since we hold the lock.
-            File.Delete(socketPath);
-            listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            listener.Bind(new UnixDomainSocketEndPoint(socketPath));
-            listener.Listen(4);
-        }
-        catch (Exception e) when (e is SocketException or IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
-        {
-            listener?.Dispose();
-            listener = null;
-            log.Warning($"another start of the game cannot bring this window to the front: {e.Message}");
-        }
+        return new SingleInstance(lockFile, Path.Combine(dataDir, SocketFileName), log);
+    }
 
-        var instance = new SingleInstance(lockFile, socketPath, listener);
-        instance._thread?.Start();
-        return instance;
+    /// <summary>Starts listening for another start's request, on a thread of its own; once.</summary>
+    public void StartListening()
+    {
+        lock (_gate)
+        {
+            if (!_disposed && _thread.ThreadState.HasFlag(ThreadState.Unstarted))
+            {
+                _thread.Start();
+            }
+        }
     }
 
     /// <summary>Asks the running copy to bring its window to the front; false when it could not be reached.</summary>
@@ -87,14 +80,49 @@ public sealed class SingleInstance : IDisposable
         }
     }
 
+    /// <summary>The socket another start reaches, or null (said in the log) when there can be none.</summary>
+    private Socket? OpenListener()
+    {
+        Socket? listener = null;
+        try
+        {
+            lock (_gate)
+            {
+                if (_disposed)
+                {
+                    return null;
+                }
+
+                // Left over from a copy that did not end in order: ours now, since we hold the lock.
+                File.Delete(_socketPath);
+                listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                listener.Bind(new UnixDomainSocketEndPoint(_socketPath));
+                listener.Listen(4);
+                _listener = listener;
+                return listener;
+            }
+        }
+        catch (Exception e) when (e is SocketException or IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            listener?.Dispose();
+            _log.Warning($"another start of the game cannot bring this window to the front: {e.Message}");
+            return null;
+        }
+    }
+
     private void Listen()
     {
+        if (OpenListener() is not { } listener)
+        {
+            return;
+        }
+
         var buffer = new byte[16];
-        while (!_disposed)
+        while (!Volatile.Read(ref _disposed))
         {
             try
             {
-                using Socket client = _listener!.Accept();
+                using Socket client = listener.Accept();
                 client.ReceiveTimeout = 1000;
                 int n = client.Receive(buffer);
                 if (n > 0 && Encoding.ASCII.GetString(buffer, 0, n) == RaiseMessage)
@@ -115,14 +143,22 @@ public sealed class SingleInstance : IDisposable
 
     public void Dispose()
     {
-        _disposed = true;
-        _listener?.Dispose();
-        try
+        lock (_gate)
         {
-            File.Delete(_socketPath);
-        }
-        catch (IOException)
-        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            _listener?.Dispose();
+            try
+            {
+                File.Delete(_socketPath);
+            }
+            catch (IOException)
+            {
+            }
         }
 
         _lock.Dispose();

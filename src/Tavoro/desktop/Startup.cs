@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using System.Text.Json;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Device;
 using Engine.Rendering;
 using Engine.Storage;
+using Platform.Ads;
 using Platform.Desktop;
 using Tavoro.Scenes;
 using Tavoro.Script;
@@ -82,19 +82,11 @@ public static class Startup
         return -1;
     }
 
-    /// <summary>The shipped fonts and settings must be there and readable before anything starts.</summary>
-    private static void CheckAssets(Resources resources)
+    /// <summary>The shipped fonts and settings must be there and readable before anything starts; the settings read are the run's.</summary>
+    private static Config CheckAssets(Resources resources)
     {
         FontSet.Verify(resources.AssetsRoot);
-        string config = resources.AssetPath("Config.json");
-        try
-        {
-            using JsonDocument _ = JsonDocument.Parse(File.ReadAllText(config));
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new MissingResourceException($"the settings asset {config} cannot be read: {e.Message}");
-        }
+        return Config.Read(resources.AssetPath("Config.json"));
     }
 
     private static void ReportStartup(DesktopHost host, Log log)
@@ -123,7 +115,7 @@ public static class Startup
     }
 
     /// <summary>What needs no window, made on another thread while the window opens.</summary>
-    private sealed record Prepared(SqlitePreferences Preferences, SystemNetworkReachability? Network);
+    private sealed record Prepared(SqlitePreferences Preferences, SystemNetworkReachability? Network, Config Config, AdNetworkOptions AdOptions);
 
     /// <summary>
     /// One start of the program and everything it opens, let go in order when it ends: the window first,
@@ -137,6 +129,8 @@ public static class Startup
         private string? _dataDir;
         private Task<Prepared>? _preparing;
         private Prepared? _prepared;
+        private Task<DesktopServices.LocalParts>? _localParts;
+        private bool _localPartsHandedOver;
         private DesktopHost? _window;
         private XdgUrlOpener? _urlOpener;
         private DesktopServices? _services;
@@ -182,13 +176,29 @@ public static class Startup
             }
 
             Log log = OpenDataFolder(_dataDir);
-            AppIdentity identity = LoadIdentity();
-            _instance = SingleInstance.TryAcquire(_dataDir, log) ?? throw AlreadyRunning(identity, _dataDir, log);
             var resources = new Resources(Resources.DefaultAssetsRoot);
 
-            // What needs no window (the assets check, the preferences store, the network report, warming the
-            // drawing code) is made on another thread while the window opens on this one.
-            _preparing = Task.Run(() => Prepare(options, _dataDir, log, resources));
+            // Once this copy holds the data folder, what needs no window (the assets check, the preferences
+            // store, the network report, warming the drawing code, and the local game-services platform's
+            // settings and score outbox) is made on other threads while this one reads who the game is and
+            // opens the window. Another copy's data folder is left alone.
+            _instance = SingleInstance.TryAcquire(_dataDir, log);
+            if (_instance is not null)
+            {
+                string dataDir = _dataDir;
+                _preparing = Task.Run(() => Prepare(options, dataDir, log, resources));
+                if (_choice is not { IsOnline: true })
+                {
+                    _localParts = Task.Run(() => DesktopServices.OpenLocalParts(resources.AssetsRoot, dataDir, log));
+                }
+            }
+
+            AppIdentity identity = LoadIdentity();
+            if (_instance is null)
+            {
+                throw AlreadyRunning(identity, _dataDir, log);
+            }
+
             DesktopHostException? windowError = null;
             try
             {
@@ -211,7 +221,7 @@ public static class Startup
 
             try
             {
-                _prepared = _preparing.GetAwaiter().GetResult();
+                _prepared = _preparing!.GetAwaiter().GetResult();
             }
             catch (MissingResourceException e)
             {
@@ -243,15 +253,13 @@ public static class Startup
                     Reachability = options.Network == NetworkMode.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
                 },
             });
-            GameSetup.Register(runtime);
-            _services = InstallServices(runtime, _dataDir, _choice);
-            if (window.IconProblem is { } iconProblem)
-            {
-                log.Warning(iconProblem);
-            }
+            GameSetup.Register(runtime, _prepared.Config);
+            _localPartsHandedOver = true;
+            _services = InstallServices(runtime, _dataDir, _choice, _localParts, _prepared.AdOptions);
 
-            // Another start on this data folder brings this window to the front.
+            // Another start on this data folder brings this window to the front (it listens once the window shows).
             _instance.RaiseRequested = () => runtime.MainThread.Post(window.Raise);
+            window.AfterFirstFrame(_instance.StartListening);
 
             log.Info($"XP TAVORO starting on scene {scene}; data folder {_dataDir}; network {options.Network.ToString().ToLowerInvariant()}");
             try
@@ -313,6 +321,23 @@ public static class Startup
                 _prepared = _preparing.IsCompletedSuccessfully ? _preparing.Result : null;
             }
 
+            if (!_localPartsHandedOver && _localParts is not null)
+            {
+                // Made for a platform that was never installed: closed again (its own trouble, if any, is moot).
+                try
+                {
+                    _localParts.Wait();
+                }
+                catch (AggregateException)
+                {
+                }
+
+                if (_localParts.IsCompletedSuccessfully)
+                {
+                    _localParts.Result.Outbox.Dispose();
+                }
+            }
+
             // Closed by the runtime when it quit; closing it again does nothing.
             _prepared?.Preferences.Dispose();
             _prepared?.Network?.Dispose();
@@ -354,9 +379,13 @@ public static class Startup
         {
             // The store does not depend on the assets: it opens on a thread of its own meanwhile.
             Task<SqlitePreferences> opening = Task.Run(() => new SqlitePreferences(dataDir, log));
+
+            // The demo ad network's settings are read on another meanwhile (bad ones are said in the log, and the defaults serve).
+            Task<AdNetworkOptions> adOptions = Task.Run(() => AdNetworkOptions.Load(resources.AssetsRoot, log));
+            Config config;
             try
             {
-                CheckAssets(resources);
+                config = CheckAssets(resources);
                 Renderer.WarmUp(FontSet.For(resources.AssetsRoot));
             }
             catch (MissingResourceException)
@@ -374,14 +403,14 @@ public static class Startup
             }
 
             SqlitePreferences preferences = opening.GetAwaiter().GetResult();
-            return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null);
+            return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null, config, adOptions.GetAwaiter().GetResult());
         }
 
-        private static DesktopServices InstallServices(Runtime runtime, string dataDir, ServicesChoice? choice)
+        private static DesktopServices InstallServices(Runtime runtime, string dataDir, ServicesChoice? choice, Task<DesktopServices.LocalParts>? localParts, AdNetworkOptions adOptions)
         {
             try
             {
-                return DesktopServices.Install(runtime, dataDir, choice);
+                return DesktopServices.Install(runtime, dataDir, choice, localParts, adOptions);
             }
             catch (MissingResourceException e)
             {

@@ -22,7 +22,10 @@ public static partial class GameSetup
     /// <summary>The names of the game's scenes, known before any runtime is made (to check a scene asked for on the command line).</summary>
     public static IReadOnlyList<string> SceneNames { get; } = Array.ConvertAll(Scenes, s => s.Name);
 
-    public static void Register(Runtime runtime)
+    /// <param name="runtime">The runtime to register with.</param>
+    /// <param name="config">The settings asset when it was read already (a start-up reads it while checking the
+    /// assets); null reads it. Either way "Config" goes to the log when the settings are first asked for.</param>
+    public static void Register(Runtime runtime, Config? config = null)
     {
         Json.AddTypes(GameJson.Default);
         foreach ((string name, Action<Scene> build) in Scenes)
@@ -30,7 +33,9 @@ public static partial class GameSetup
             runtime.Scenes.Register(name, build);
         }
 
-        runtime.Resources.RegisterAsset("Config", r => Config.Load(r.AssetPath("Config.json"), runtime.Log));
+        runtime.Resources.RegisterAsset("Config", config is null
+            ? r => Config.Load(r.AssetPath("Config.json"), runtime.Log)
+            : _ => Config.Use(config, runtime.Log));
         RegisterPopupTemplates(runtime.Resources);
         RegisterBubbleTemplates(runtime.Resources);
         SaveNotice.Build(runtime);

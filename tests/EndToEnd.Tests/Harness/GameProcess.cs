@@ -149,10 +149,10 @@ public sealed partial class GameProcess : IDisposable
         program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? (Tool.Find("dotnet") ?? "dotnet", [program]) : (program, []);
 
     /// <summary>Runs <paramref name="program"/> to its end with <paramref name="args"/>.</summary>
-    public static (int Status, string Output, string Error) RunToEnd(string program, IEnumerable<string> args)
+    public static (int Status, string Output, string Error) RunToEnd(string program, IEnumerable<string> args, string? display = null)
     {
         (string file, string[] prefix) = Launcher(program);
-        return Tool.Run(file, [.. prefix, .. args]);
+        return Tool.Run(file, [.. prefix, .. args], display);
     }
 
     public static string RepositoryRoot()

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Engine.Core;
 using Engine.Device;
 using Engine.Hosting;
@@ -197,9 +198,48 @@ public sealed class DemoAdNetworkTests : IDisposable
         Assert.Equal((50.0, "XP"), (shipped.DefaultReward.Amount, shipped.DefaultReward.Type));
     }
 
+    [Theory]
+    [InlineData("unreadable", "demo ad network: ReceiptSigningKey cannot be read (")]
+    [InlineData("p384", "demo ad network: ReceiptSigningKey is not a P-256 key; rewards carry no receipts")]
+    [InlineData("p256", null)]
+    public void The_signing_key_is_read_when_the_first_receipt_is_due_and_one_that_cannot_sign_is_said_once(string key, string? said)
+    {
+        using ECDsa? made = key == "unreadable" ? null : ECDsa.Create(key == "p384" ? ECCurve.NamedCurves.nistP384 : ECCurve.NamedCurves.nistP256);
+        AdNetwork network = Start(o => o.ReceiptSigningKey = made?.ExportPkcs8PrivateKeyPem() ?? "-----BEGIN PRIVATE KEY-----\nnot a key\n-----END PRIVATE KEY-----");
+        var receiver = new Receiver();
+
+        // Nobody to sign for: the key is not even read.
+        network.Grant(Unit, new AdReward("XP", 50));
+        Assert.DoesNotContain(_host.LogCapture.Messages, m => m.Contains("ReceiptSigningKey", StringComparison.Ordinal));
+
+        network.RewardReceiver = receiver;
+        network.Grant(Unit, new AdReward("XP", 50));
+        network.Grant(Unit, new AdReward("XP", 20));
+        string[] lines = _host.LogCapture.Messages.Where(m => m.Contains("ReceiptSigningKey", StringComparison.Ordinal)).ToArray();
+        if (said is null)
+        {
+            Assert.Empty(lines);
+            Assert.Equal([(50L, "p1"), (20L, "p1")], receiver.Grants.Select(g => (g.Amount, g.PlayerId)));
+        }
+        else
+        {
+            Assert.StartsWith(said, Assert.Single(lines), StringComparison.Ordinal);
+            Assert.Empty(receiver.Grants);
+        }
+    }
+
     public void Dispose()
     {
         _host.Dispose();
         _network?.Dispose();
+    }
+
+    private sealed class Receiver : IRewardReceiver
+    {
+        public List<RewardGrant> Grants { get; } = new();
+
+        public string? RewardedPlayerId => "p1";
+
+        public void Granted(RewardGrant grant) => Grants.Add(grant);
     }
 }
