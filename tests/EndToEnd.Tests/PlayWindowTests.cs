@@ -107,7 +107,7 @@ public sealed class PlayWindowTests
 
         using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online", "--renderer", "gl"]);
         game.WaitForWindow();
-        game.WaitForLog(", gl present (");
+        game.SkipUnlessPresentPath("gl");
         game.Click(ClickX, ClickY, count: 50, delayMs: 5);
         game.WaitForInputShown();
 

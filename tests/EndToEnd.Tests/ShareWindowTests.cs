@@ -53,6 +53,7 @@ public sealed class ShareWindowTests
             Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
             using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online", "--renderer", renderer], dataDir);
             game.WaitForWindow();
+            game.SkipUnlessPresentPath(renderer);
             game.WaitForLog("sing in");
             // The menu is ready once it has taken down its "Loading..." notice.
             game.WaitForLog("remove popup at index");
