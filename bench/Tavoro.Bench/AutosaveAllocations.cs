@@ -82,16 +82,21 @@ public static class AutosaveAllocations
 
             // The save itself, as the play screen makes it: the post, then the save of the changed record.
             GlobalHolder holder = project.Holder;
+            // Between saves the platform's worker writes the score and its answer lands, as at the game's pace.
             int direct = Math.Max(saveFrames, 100);
-            long start = GC.GetAllocatedBytesForCurrentThread();
+            long saveBytes = 0;
             for (int i = 0; i < direct; i++)
             {
                 holder.Score++;
+                long start = GC.GetAllocatedBytesForCurrentThread();
                 addScore.Fire(holder.Score, GPGSIds.leaderboard_top_clicker, null);
                 localSave.SaveData(holder, Constant.SavedScore);
+                saveBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+                services.Flush();
+                host.Step();
             }
 
-            double saveAlone = (GC.GetAllocatedBytesForCurrentThread() - start) / (double)direct;
+            double saveAlone = saveBytes / (double)direct;
             double tap = tapBytes / (double)Math.Max(tapFrames, 1);
             double withSave = saveFrameBytes / (double)Math.Max(saveFrames, 1);
             Console.WriteLine($"frames {frames} ({frames * host.FrameSeconds:F0} s of game time), autosaves {saveFrames}");

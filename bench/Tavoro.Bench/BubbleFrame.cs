@@ -3,6 +3,7 @@ using System.Reflection;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.Storage;
 using Platform.GameServices;
 using SkiaSharp;
 using Tavoro.Scenes;
@@ -16,7 +17,9 @@ namespace Tavoro.Bench;
 /// The play screen in bubble mode, headless, held in a steady state: six live bubbles (a bubble that
 /// nears the leave line is lifted back to the top) and, when asked, always a particle in flight
 /// (a new flight starts whenever the last one arrived). A burst frame taps the target down from 1,
-/// then hands the pooled bubble back to play so six stay live.
+/// then hands the pooled bubble back to play so six stay live. As in the game, a player is signed in
+/// to the local game-services platform (so a burst posts its score), the save goes to a real
+/// preferences store, and the log to a file.
 /// </summary>
 public sealed class BubbleFrame : IDisposable
 {
@@ -30,15 +33,21 @@ public sealed class BubbleFrame : IDisposable
     private readonly Renderer _renderer;
     private readonly SKSurface _surface;
     private readonly FileLogSink _logFile;
+    private readonly SqlitePreferences _preferences;
 
     public BubbleFrame(int seed = 5)
     {
         _folder = Path.Combine(Path.GetTempPath(), "tavoro-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
-        Host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
+        using (LocalGameStore store = LocalGameStore.InFolder(_folder))
+        {
+            store.Remember(store.CreateProfile("Bench").UserId);
+        }
 
         // Log as the game does, to a file, instead of keeping every line in memory as tests do.
         _logFile = new FileLogSink(Path.Combine(_folder, "bench.log"));
+        _preferences = new SqlitePreferences(_folder, new Log(_logFile));
+        Host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName, _preferences);
         Host.Runtime.Log.RemoveSink(Host.LogCapture);
         Host.Runtime.Log.AddSink(_logFile);
         Host.Runtime.Random.Seed(seed);
@@ -47,6 +56,7 @@ public sealed class BubbleFrame : IDisposable
         var project = new ProjectContextSO(new HostServices { GameServices = _services });
         project.Holder.Mode = Mode.bubble;
         Host.Boot(project, PlayScene.Name);
+        Host.StepUntil(() => { _services.Flush(); return _services.IsAuthenticated; }, 600, "the silent sign-in");
         Holder = project.Holder;
 
         PlayMenuManager screen = Host.Scene.Roots.Select(r => r.GetComponent<PlayMenuManager>()).First(m => m is not null)!;
@@ -98,6 +108,21 @@ public sealed class BubbleFrame : IDisposable
         Manager.Bubbles.Add(back);
     }
 
+    /// <summary>Waits until the game-services platform's worker has done what it was asked (its answers land in the next frame).</summary>
+    public void Settle() => _services.Flush();
+
+    /// <summary>The scores the platform has accepted and not yet written to its leaderboard.</summary>
+    public IReadOnlyList<UnsentScore> Unsent => _services.Unsent;
+
+    /// <summary>One frame in which a tap lowers the target's count and bursts nothing.</summary>
+    public void TapFrame()
+    {
+        KeepSteady(flying: false);
+        ((Bubble)Manager.Bubbles[^1]).Count = 10;
+        Host.Tap(_clicks);
+        Host.Step();
+    }
+
     /// <summary>Draws the current frame into an off-screen surface.</summary>
     public void Draw() => _renderer.Draw(Host.Runtime, _surface.Canvas, (int)EngineSettings.CanvasWidth, (int)EngineSettings.CanvasHeight);
 
@@ -140,6 +165,7 @@ public sealed class BubbleFrame : IDisposable
         _surface.Dispose();
         Host.Dispose();
         _services.Dispose();
+        _preferences.Dispose();
         _logFile.Dispose();
         try
         {

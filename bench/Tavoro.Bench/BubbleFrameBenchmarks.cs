@@ -7,6 +7,7 @@ namespace Tavoro.Bench;
 public class BubbleFrameBenchmarks
 {
     private BubbleFrame _frame = null!;
+    private int _bursts;
 
     [GlobalSetup]
     public void Setup()
@@ -16,6 +17,7 @@ public class BubbleFrameBenchmarks
         {
             _frame.Frame(flying: true);
             _frame.BurstFrame();
+            _frame.Settle();
         }
     }
 
@@ -28,8 +30,19 @@ public class BubbleFrameBenchmarks
     [Benchmark(Description = "six bubbles and a particle in flight")]
     public void Flying() => _frame.Frame(flying: true);
 
+    /// <remarks>
+    /// Bursts come far faster here than a player can make them; now and then the platform's worker is let
+    /// catch up, as it does between bursts in the game, so what it keeps for reuse is not outrun.
+    /// </remarks>
     [Benchmark(Description = "a tap that bursts a bubble")]
-    public void Burst() => _frame.BurstFrame();
+    public void Burst()
+    {
+        _frame.BurstFrame();
+        if (++_bursts % 64 == 0)
+        {
+            _frame.Settle();
+        }
+    }
 
     [Benchmark(Description = "six bubbles and a particle, drawn off-screen")]
     public void FlyingDrawn()

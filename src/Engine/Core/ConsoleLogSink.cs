@@ -5,10 +5,8 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public override string ToString() => "standard output";
 
-    public void Write(LogLevel level, string message)
-    {
-        Console.Out.WriteLine($"{Log.LevelName(level)} {message}");
-    }
+    /// <summary>The same line as the buffered form writes: composing it makes no string.</summary>
+    public void Write(LogLevel level, string message) => Write(level, (message ?? string.Empty).AsSpan());
 
     [ThreadStatic]
     private static char[]? _line;

@@ -23,7 +23,7 @@ internal static class PendingSaves
     private static ReadOnlySpan<byte> MagicBytes => "TVPS"u8;
 
     /// <summary>Encodes one save into a rented buffer; returns the record's length in it.</summary>
-    public static int Encode(KeyValuePair<string, string>[] entries, out byte[] buffer)
+    public static int Encode(ReadOnlySpan<KeyValuePair<string, string>> entries, out byte[] buffer)
     {
         int payload = 4;
         foreach ((string key, string value) in entries)

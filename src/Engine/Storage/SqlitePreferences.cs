@@ -12,8 +12,9 @@ namespace Engine.Storage;
 /// All values are read into memory when the store opens; reads never touch the disk.
 /// <see cref="SetString"/> changes only memory. <see cref="Save"/> writes every key changed since the
 /// last save as one record, with a single write, to the pending-saves file (<see cref="PendingFileName"/>)
-/// and returns; a writer thread then copies each save into the database in one transaction, and the
-/// store empties the pending-saves file once everything in it is in the database. Opening the store
+/// and returns, waking no other thread; a writer thread, which looks for new saves every 50 ms while
+/// the game saves, then copies them into the database in one transaction, and the store empties the
+/// pending-saves file once everything in it is in the database. Opening the store
 /// replays whatever the file still holds. A record is checked by its checksum, so a save that was
 /// being written when the process died is ignored whole: its <see cref="Save"/> had not returned.
 /// </para>
@@ -58,6 +59,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
+    // The main thread never wakes the writer while saves come: waking another thread from a save lets the
+    // system run that thread in the saver's place, and on a busy machine the save then waits a whole time
+    // slice (milliseconds) to go on. So the writer looks for new saves on its own every PollInterval, and
+    // only after IdleBeforeSleep without one does it sleep until the next save wakes it.
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan IdleBeforeSleep = TimeSpan.FromSeconds(5);
+
     // What the player is told while the disk does not take saves.
     private const string ProblemFull = "Your progress can't be saved: the disk is full";
     private const string ProblemReadOnly = "Your progress can't be saved: the data folder is read-only";
@@ -74,18 +82,22 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly Dictionary<string, string> _values;
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
 
-    // Shared with the writer thread, under _gate: the pending-saves file, its length, and the saves in
-    // it that the database does not have yet, oldest first.
+    // Shared with the writer thread, under _gate: the pending-saves file, its length, and the values of
+    // the saves in it that the database does not have yet, oldest first. Kept as values, not as arrays,
+    // so that a save makes no garbage beyond the text it stores.
     private readonly object _gate = new();
     private readonly SafeFileHandle _pendingFile;
-    private readonly Queue<KeyValuePair<string, string>[]> _unwritten = new();
+    private readonly Queue<KeyValuePair<string, string>> _unwritten = new();
     private long _pendingLength;
     private bool _stopping;
     private bool _writerFailing;
+    private bool _writerAsleep;
+    private long _idleBeforeSleepMs = (long)IdleBeforeSleep.TotalMilliseconds;
 
-    // A save the pending-saves file did not take (the disk is full or read-only), with every later save
-    // merged into it, oldest values overwritten by newer ones; it goes into the file before anything else.
-    private KeyValuePair<string, string>[]? _held;
+    // The save on its way into the pending-saves file; when the file did not take it (the disk is full
+    // or read-only) it stays here with every later save merged into it, oldest values overwritten by
+    // newer ones, and goes into the file before anything else. Empty when nothing is held. Under _gate.
+    private readonly List<KeyValuePair<string, string>> _held = new();
     private volatile string? _saveProblem;
 
     // Used by the writer thread only (and by the constructor before it starts).
@@ -178,7 +190,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             if (carried is { Count: > 0 })
             {
-                WriteToDatabase([carried.ToArray()]);
+                WriteToDatabase([.. carried]);
             }
 
             _pendingFile = OpenPending();
@@ -199,6 +211,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             _writer = new Thread(WriteLoop) { IsBackground = true, Name = "preferences writer" };
             _writer.Start();
         }
+    }
+
+    /// <summary>For tests: how long the writer goes on looking for saves after the last one before it sleeps.</summary>
+    internal TimeSpan WriterIdleBeforeSleep
+    {
+        get => TimeSpan.FromMilliseconds(Volatile.Read(ref _idleBeforeSleepMs));
+        init => Volatile.Write(ref _idleBeforeSleepMs, (long)value.TotalMilliseconds);
     }
 
     /// <summary>The data folder, as a full path.</summary>
@@ -257,25 +276,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             return;
         }
 
-        KeyValuePair<string, string>[]? entries = null;
-        if (_changed.Count > 0)
+        lock (_gate)
         {
-            entries = new KeyValuePair<string, string>[_changed.Count];
-            int i = 0;
             foreach (string key in _changed)
             {
-                entries[i++] = new KeyValuePair<string, string>(key, _values[key]);
+                Hold(key, _values[key]);
             }
 
             _changed.Clear();
-        }
-
-        lock (_gate)
-        {
-            if (entries is not null)
-            {
-                _held = _held is null ? entries : Merge(_held, entries);
-            }
 
             while (_pendingLength >= PendingLimit && _unwritten.Count > 0 && _writer is not null && !_writerFailing)
             {
@@ -330,7 +338,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         Save();
         lock (_gate)
         {
-            if (_held is not null)
+            if (_held.Count > 0)
             {
                 _log.Error($"The last saves could not be written to '{PendingPath}' before the game closed ({_saveProblem}); lost: {string.Join(", ", _held.Select(e => $"\"{e.Key}\""))}.");
             }
@@ -412,7 +420,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                     }
                 }
 
-                WriteToDatabase(contents.Saves);
+                WriteToDatabase([.. contents.Saves.SelectMany(save => save)]);
             }
 
             if (contents.Damaged.Count > 0)
@@ -480,19 +488,28 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// </summary>
     private void AppendHeld()
     {
-        if (_held is null)
+        if (_held.Count == 0)
         {
             return;
         }
 
-        int length = PendingSaves.Encode(_held, out byte[] record);
+        int length = PendingSaves.Encode(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_held), out byte[] record);
         try
         {
             RandomAccess.Write(_pendingFile, record.AsSpan(0, length), _pendingLength);
             _pendingLength += length;
-            _unwritten.Enqueue(_held);
-            _held = null;
-            Monitor.PulseAll(_gate);
+            foreach (KeyValuePair<string, string> entry in _held)
+            {
+                _unwritten.Enqueue(entry);
+            }
+
+            _held.Clear();
+            if (_writerAsleep)
+            {
+                _writerAsleep = false;
+                Monitor.PulseAll(_gate);
+            }
+
             if (_saveProblem is not null)
             {
                 _saveProblem = null;
@@ -524,25 +541,19 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    /// <summary>A held save with a later one merged in: the later values win, keys in first-saved order.</summary>
-    private static KeyValuePair<string, string>[] Merge(KeyValuePair<string, string>[] held, KeyValuePair<string, string>[] later)
+    /// <summary>Adds a value to the held save: a later value of a key held already takes its place. Called under the gate.</summary>
+    private void Hold(string key, string value)
     {
-        var merged = new List<KeyValuePair<string, string>>(held.Length + later.Length);
-        var at = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (KeyValuePair<string, string> entry in held.Concat(later))
+        for (int i = 0; i < _held.Count; i++)
         {
-            if (at.TryGetValue(entry.Key, out int i))
+            if (string.Equals(_held[i].Key, key, StringComparison.Ordinal))
             {
-                merged[i] = entry;
-            }
-            else
-            {
-                at[entry.Key] = merged.Count;
-                merged.Add(entry);
+                _held[i] = new KeyValuePair<string, string>(key, value);
+                return;
             }
         }
 
-        return [.. merged];
+        _held.Add(new KeyValuePair<string, string>(key, value));
     }
 
     /// <summary>The sentence for the player about a disk that does not take saves.</summary>
@@ -555,19 +566,16 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     };
 
     /// <summary>Copies saves into the database, oldest first, in one transaction.</summary>
-    private void WriteToDatabase(IEnumerable<KeyValuePair<string, string>[]> saves)
+    private void WriteToDatabase(IReadOnlyList<KeyValuePair<string, string>> values)
     {
         _begin.ExecuteNonQuery();
         try
         {
-            foreach (KeyValuePair<string, string>[] save in saves)
+            for (int i = 0; i < values.Count; i++)
             {
-                foreach ((string key, string value) in save)
-                {
-                    _keyParameter.Value = key;
-                    _valueParameter.Value = value;
-                    _upsert.ExecuteNonQuery();
-                }
+                _keyParameter.Value = values[i].Key;
+                _valueParameter.Value = values[i].Value;
+                _upsert.ExecuteNonQuery();
             }
 
             _commit.ExecuteNonQuery();
@@ -589,21 +597,31 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private void WriteLoop()
     {
         bool failing = false;
+        long lastSave = Environment.TickCount64;
+        var batch = new List<KeyValuePair<string, string>>();
         while (true)
         {
-            KeyValuePair<string, string>[][] batch;
             lock (_gate)
             {
                 while (_unwritten.Count == 0 && !_stopping)
                 {
-                    if (_held is null)
+                    if (_held.Count > 0)
                     {
-                        Monitor.Wait(_gate);
+                        if (!Monitor.Wait(_gate, RetryDelay))
+                        {
+                            // A save the disk did not take: try it again, also when the game saves no more.
+                            AppendHeld();
+                        }
                     }
-                    else if (!Monitor.Wait(_gate, RetryDelay))
+                    else if (Environment.TickCount64 - lastSave < Volatile.Read(ref _idleBeforeSleepMs))
                     {
-                        // A save the disk did not take: try it again, also when the game saves no more.
-                        AppendHeld();
+                        Monitor.Wait(_gate, PollInterval);
+                    }
+                    else
+                    {
+                        _writerAsleep = true;
+                        Monitor.Wait(_gate);
+                        _writerAsleep = false;
                     }
                 }
 
@@ -612,8 +630,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                     return;
                 }
 
-                batch = _unwritten.ToArray();
+                batch.Clear();
+                batch.AddRange(_unwritten);
             }
+
+            lastSave = Environment.TickCount64;
 
             try
             {
@@ -653,11 +674,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 _writerFailing = false;
                 // (A test's Abandon may have emptied the queue meanwhile.)
-                int written = Math.Min(batch.Length, _unwritten.Count);
+                int written = Math.Min(batch.Count, _unwritten.Count);
                 for (int i = 0; i < written; i++)
                 {
                     _unwritten.Dequeue();
                 }
+
+                batch.Clear();
 
                 if (_unwritten.Count == 0 && _pendingLength >= EmptyPendingAt)
                 {

@@ -47,8 +47,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private readonly HashSet<(string Player, string Achievement)> _knownUnlocked = new(); // worker thread only
     private readonly HashSet<(string Player, string Achievement)> _answeredUnlocked = new(); // main thread only
     private readonly Queue<Action<bool>> _quickAnswers = new(); // main thread only
-    private readonly Action _deliverQuickAnswers;
-    private bool _quickAnswersPosted;
+    private readonly Action _deliverQuickAnswer;
+    private readonly Action _relayQuickAnswer;
+    private readonly Stack<ScoreDelivery> _spareDeliveries = new(); // main thread only
     private int _inFlight;
     private UserProfile? _player;
     private List<Action<bool, string>>? _signInWaiting;
@@ -86,7 +87,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _outbox = outbox;
         _store = LocalGameStore.InFolder(dataFolder, _time);
         _worker = new PlatformWorker("game-services", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
-        _deliverQuickAnswers = DeliverQuickAnswers;
+        _deliverQuickAnswer = DeliverQuickAnswer;
+        _relayQuickAnswer = () => _main.Post(_deliverQuickAnswer);
     }
 
     /// <summary>The local platform for a runtime, configured from the shipped assets (assets/game-services.json).</summary>
@@ -213,21 +215,21 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         if (Config.FindLeaderboard(leaderboardId) is null)
         {
             _log.Error($"game services: unknown leaderboard \"{leaderboardId}\"; the score was not reported");
-            Answer(() => callback(false));
+            Answer(callback, false);
             return;
         }
 
         if (player is null)
         {
             _log.Warning("game services: a score was reported while no player is signed in");
-            Answer(() => callback(false));
+            Answer(callback, false);
             return;
         }
 
         if (!_outbox.Record(player.UserId, leaderboardId, score))
         {
             // The leaderboard has this score or a better one already, or it is on its way.
-            Answer(() => callback(true));
+            Answer(callback, true);
             return;
         }
 
@@ -238,16 +240,16 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         UserProfile? player = _player;
         AchievementDefinition? achievement = Config.FindAchievement(achievementId);
-        if (achievement is not null && player is not null && progress >= 100 && _inFlight == 0
+        if (achievement is not null && player is not null && progress >= 100
             && _answeredUnlocked.Contains((player.UserId, achievement.Id)))
         {
-            // Unlocked already, and nothing asked before it is still on its way: the answer needs neither the
-            // disk nor the worker. It still comes in a later frame, on the main thread, in order.
+            // Unlocked already: the answer needs no disk. It still comes in a later frame, on the main thread,
+            // in order: straight to the main thread when nothing asked before it is on its way, else through
+            // the worker behind that. Each delivery answers the oldest waiting report, so none overtakes another.
             _quickAnswers.Enqueue(callback);
-            if (!_quickAnswersPosted)
+            if (_inFlight == 0 || _disposed || !_worker.Enqueue(_relayQuickAnswer))
             {
-                _quickAnswersPosted = true;
-                _main.Post(_deliverQuickAnswers);
+                _main.Post(_deliverQuickAnswer);
             }
 
             return;
@@ -296,20 +298,21 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             });
     }
 
-    /// <summary>Main thread: the answers to reports of achievements already unlocked, in the order they were asked.</summary>
-    private void DeliverQuickAnswers()
+    /// <summary>Main thread: the answer to the oldest waiting report of an achievement already unlocked.</summary>
+    private void DeliverQuickAnswer()
     {
-        _quickAnswersPosted = false;
-        while (_quickAnswers.TryDequeue(out Action<bool>? callback))
+        if (!_quickAnswers.TryDequeue(out Action<bool>? callback))
         {
-            try
-            {
-                callback(true);
-            }
-            catch (Exception e)
-            {
-                _log.Error($"game services: a progress callback failed: {e}");
-            }
+            return;
+        }
+
+        try
+        {
+            callback(true);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"game services: a progress callback failed: {e}");
         }
     }
 
@@ -341,7 +344,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
 
         // What was reported and is not on the board yet is written first, so the page answers with it.
-        UnsentScore[] unsent = _outbox.UnsentFor(leaderboardId);
+        OutboxEntry[] unsent = _outbox.Entries.Where(e => e.LeaderboardId == leaderboardId).ToArray();
         Work(
             () =>
             {
@@ -368,7 +371,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 else
                 {
                     DeliveryFailed(loaded.Undelivered);
-                    page = ScoreOutbox.WithUnsent(page, unsent, DefaultPageSize);
+                    page = ScoreOutbox.WithUnsent(page, unsent.Select(e => e.ToUnsentScore()), DefaultPageSize);
                 }
 
                 callback(page);
@@ -436,56 +439,51 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     // ---- score delivery ----------------------------------------------------------------------
 
     /// <summary>Hands every unsent score to the worker; those it writes leave the outbox. <paramref name="answered"/> hears the outcome.</summary>
+    /// <remarks>
+    /// A report during play (every bubble burst, every autosave) comes here: its delivery is one of a few
+    /// kept for reuse, so a report makes no garbage beyond the outbox's record.
+    /// </remarks>
     private void DeliverUnsent(Action<bool>? answered = null)
     {
-        UnsentScore[] batch = _outbox.Unsent.ToArray();
-        if (batch.Length == 0)
+        if (_outbox.Entries.Count == 0)
         {
             if (answered is not null)
             {
-                Answer(() => answered(true));
+                Answer(answered, true);
             }
 
             return;
         }
 
-        Work(
-            () =>
-            {
-                WriteScores(batch);
-                return true;
-            },
-            _ =>
-            {
-                Confirm(batch);
-                answered?.Invoke(true);
-            },
-            e =>
-            {
-                DeliveryFailed(e);
-                answered?.Invoke(false);
-            });
-    }
-
-    // Worker thread: the leaderboard keeps each player's best, so writing a score twice changes nothing.
-    private void WriteScores(UnsentScore[] scores)
-    {
-        foreach (UnsentScore score in scores)
+        ScoreDelivery delivery = _spareDeliveries.Count > 0 ? _spareDeliveries.Pop() : new ScoreDelivery(this);
+        delivery.Start(_outbox.Entries, answered);
+        Interlocked.Increment(ref _inFlight);
+        if (_disposed || !_worker.Enqueue(delivery.Write))
         {
-            _store.ReportScore(score.LeaderboardId, score.PlayerId, score.Score);
+            delivery.Fail(new ObjectDisposedException(nameof(LocalGameServices)));
+            _main.Post(delivery.Land);
         }
     }
 
-    private void Confirm(UnsentScore[] written)
+    // Worker thread: the leaderboard keeps each player's best, so writing a score twice changes nothing.
+    private void WriteScores(IReadOnlyList<OutboxEntry> scores)
     {
-        if (_disposed || written.Length == 0)
+        for (int i = 0; i < scores.Count; i++)
+        {
+            _store.ReportScore(scores[i].LeaderboardId, scores[i].PlayerId, scores[i].Score);
+        }
+    }
+
+    private void Confirm(IReadOnlyList<OutboxEntry> written)
+    {
+        if (_disposed || written.Count == 0)
         {
             return;
         }
 
-        foreach (UnsentScore score in written)
+        for (int i = 0; i < written.Count; i++)
         {
-            _outbox.Delivered(score);
+            _outbox.Delivered(written[i]);
         }
 
         _retryDelay = FirstRetryDelay;
@@ -745,6 +743,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
     }
 
+    /// <summary>
+    /// <see cref="Answer(Action)"/> with <paramref name="result"/>; a method of its own so that a call that
+    /// answers at once makes no closure in its callers (a score report during play makes none).
+    /// </summary>
+    private void Answer(Action<bool> callback, bool result) => Answer(() => callback(result));
+
     /// <summary>Lets the queued work finish (so what was reported at quit is on disk), then closes the store.</summary>
     public void Dispose()
     {
@@ -759,5 +763,81 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _worker.Dispose();
         _store.Dispose();
         _outbox.Dispose();
+    }
+
+    /// <summary>
+    /// One delivery of the unsent scores to the leaderboards: what it writes, who hears the outcome, and
+    /// its two steps (writing on the worker, landing on the main thread) made once, so reusing it costs nothing.
+    /// </summary>
+    private sealed class ScoreDelivery
+    {
+        private readonly LocalGameServices _owner;
+        private readonly List<OutboxEntry> _scores = new();
+        private Action<bool>? _answered;
+        private Exception? _failure;
+
+        public ScoreDelivery(LocalGameServices owner)
+        {
+            _owner = owner;
+            Write = WriteOnWorker;
+            Land = LandOnMain;
+        }
+
+        /// <summary>The worker's step: writes the scores, then hands <see cref="Land"/> to the main thread.</summary>
+        public Action Write { get; }
+
+        /// <summary>The main thread's step: confirms what was written (or notes the failure) and answers.</summary>
+        public Action Land { get; }
+
+        public void Start(IReadOnlyList<OutboxEntry> scores, Action<bool>? answered)
+        {
+            _scores.Clear();
+            for (int i = 0; i < scores.Count; i++)
+            {
+                _scores.Add(scores[i]);
+            }
+
+            _answered = answered;
+            _failure = null;
+        }
+
+        public void Fail(Exception e) => _failure = e;
+
+        private void WriteOnWorker()
+        {
+            try
+            {
+                _owner.WriteScores(_scores);
+            }
+            catch (Exception e) when (IsStorageFailure(e))
+            {
+                _owner._store.Reset();
+                _failure = e;
+            }
+
+            _owner.ReportSetAside();
+            _owner._main.Post(Land);
+        }
+
+        private void LandOnMain()
+        {
+            Interlocked.Decrement(ref _owner._inFlight);
+            Action<bool>? answered = _answered;
+            Exception? failure = _failure;
+            if (failure is null)
+            {
+                _owner.Confirm(_scores);
+            }
+            else
+            {
+                _owner.DeliveryFailed(failure);
+            }
+
+            _scores.Clear();
+            _answered = null;
+            _failure = null;
+            _owner._spareDeliveries.Push(this);
+            answered?.Invoke(failure is null);
+        }
     }
 }

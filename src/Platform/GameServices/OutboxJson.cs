@@ -4,6 +4,7 @@ namespace Platform.GameServices;
 
 /// <summary>The outbox's record as JSON, written without reflection.</summary>
 [JsonSerializable(typeof(UnsentScore[]))]
+[JsonSerializable(typeof(List<OutboxEntry>))]
 internal sealed partial class OutboxJson : JsonSerializerContext
 {
 }

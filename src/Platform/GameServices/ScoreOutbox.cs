@@ -23,12 +23,14 @@ public sealed class ScoreOutbox : IDisposable
     public const string FileName = "game-services-outbox.db";
 
     private const string Key = "unsent";
+    private const string EmptyRecord = "[]";
 
     private readonly IPreferences _store;
     private readonly IDisposable? _ownedStore;
     private readonly ILog _log;
     private readonly TimeProvider _time;
-    private readonly List<UnsentScore> _unsent = new();
+    private readonly List<OutboxEntry> _unsent = new();
+    private UnsentScore[]? _unsentScores;
     private readonly Dictionary<(string Player, string Leaderboard), long> _delivered = new();
 
     /// <summary>Opens the outbox in <paramref name="dataFolder"/>, creating its store when missing.</summary>
@@ -56,10 +58,13 @@ public sealed class ScoreOutbox : IDisposable
     }
 
     /// <summary>Every unsent score, the oldest first.</summary>
-    public IReadOnlyList<UnsentScore> Unsent => _unsent;
+    public IReadOnlyList<UnsentScore> Unsent => _unsentScores ??= _unsent.Select(e => e.ToUnsentScore()).ToArray();
+
+    /// <summary>Every unsent score, the oldest first, as the values kept (reading them makes nothing).</summary>
+    internal IReadOnlyList<OutboxEntry> Entries => _unsent;
 
     /// <summary>The unsent scores of one leaderboard.</summary>
-    public UnsentScore[] UnsentFor(string leaderboardId) => _unsent.Where(u => u.LeaderboardId == leaderboardId).ToArray();
+    public UnsentScore[] UnsentFor(string leaderboardId) => _unsent.Where(u => u.LeaderboardId == leaderboardId).Select(e => e.ToUnsentScore()).ToArray();
 
     /// <summary>
     /// Keeps <paramref name="score"/> as the player's unsent score on the leaderboard, durably, before
@@ -85,7 +90,7 @@ public sealed class ScoreOutbox : IDisposable
             _unsent.RemoveAt(at);
         }
 
-        _unsent.Add(new UnsentScore(playerId, leaderboardId, score));
+        _unsent.Add(new OutboxEntry(playerId, leaderboardId, score));
         Save();
         return true;
     }
@@ -94,6 +99,12 @@ public sealed class ScoreOutbox : IDisposable
     public void Delivered(UnsentScore sent)
     {
         ArgumentNullException.ThrowIfNull(sent);
+        Delivered(new OutboxEntry(sent.PlayerId, sent.LeaderboardId, sent.Score));
+    }
+
+    /// <inheritdoc cref="Delivered(UnsentScore)"/>
+    internal void Delivered(OutboxEntry sent)
+    {
         (string, string) key = (sent.PlayerId, sent.LeaderboardId);
         if (!_delivered.TryGetValue(key, out long before) || sent.Score > before)
         {
@@ -145,13 +156,26 @@ public sealed class ScoreOutbox : IDisposable
 
     public void Dispose() => _ownedStore?.Dispose();
 
-    private int IndexOf(string playerId, string leaderboardId) =>
-        _unsent.FindIndex(u => u.PlayerId == playerId && u.LeaderboardId == leaderboardId);
+    private int IndexOf(string playerId, string leaderboardId)
+    {
+        for (int i = 0; i < _unsent.Count; i++)
+        {
+            if (string.Equals(_unsent[i].PlayerId, playerId, StringComparison.Ordinal)
+                && string.Equals(_unsent[i].LeaderboardId, leaderboardId, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     // A save the disk does not take stays in the store's memory and is written when the disk takes it again.
+    // The list is written as the array it always was; an empty one is the same two characters every time.
     private void Save()
     {
-        _store.SetString(Key, JsonSerializer.Serialize(_unsent.ToArray(), OutboxJson.Default.UnsentScoreArray));
+        _unsentScores = null;
+        _store.SetString(Key, _unsent.Count == 0 ? EmptyRecord : JsonSerializer.Serialize(_unsent, OutboxJson.Default.ListOutboxEntry));
         _store.Save();
     }
 
@@ -166,7 +190,7 @@ public sealed class ScoreOutbox : IDisposable
         try
         {
             UnsentScore[] kept = JsonSerializer.Deserialize(text, OutboxJson.Default.UnsentScoreArray) ?? [];
-            _unsent.AddRange(kept.Where(u => u is { PlayerId: not null, LeaderboardId: not null }));
+            _unsent.AddRange(kept.Where(u => u is { PlayerId: not null, LeaderboardId: not null }).Select(u => new OutboxEntry(u.PlayerId, u.LeaderboardId, u.Score)));
         }
         catch (JsonException e)
         {

@@ -77,14 +77,16 @@ public sealed class EmotionGenerator : Component, IEmotion
         ref (FlyMover? Particle, Action? Callback) slot = ref _onReached[index];
         if (slot.Particle != particle || slot.Callback is null)
         {
-            Action onReached = () =>
-            {
-                particle.GameObject.SetActive(false);
-                Transform.Position = ParkedPosition;
-            };
-            slot = (particle, onReached);
+            slot = (particle, HideAndPark(particle));
         }
 
         return slot.Callback!;
     }
+
+    // A method of its own: the closure is made here, once per particle, not on every burst.
+    private Action HideAndPark(FlyMover particle) => () =>
+    {
+        particle.GameObject.SetActive(false);
+        Transform.Position = ParkedPosition;
+    };
 }

@@ -186,8 +186,11 @@ public sealed class PlayServises : IInitializable, IDisposable
         }
 
         LogScorePost(_platform.LocalUserId, click, id);
-        _platform.ReportScore(click, id, AfterScoreAdded is null ? IgnoreAnswer : _ => AfterScoreAdded());
+        _platform.ReportScore(click, id, AfterScoreAdded is null ? IgnoreAnswer : Answer(AfterScoreAdded));
     }
+
+    // A method of its own, so that a post without a callback (every bubble burst) makes no closure.
+    private static Action<bool> Answer(Action afterScoreAdded) => _ => afterScoreAdded();
 
     /// <summary>
     /// "User id : {0} clicks : {1} , leader board {2} ", written from a kept buffer: a post on every bubble

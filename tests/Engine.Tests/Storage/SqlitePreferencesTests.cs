@@ -115,20 +115,29 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Empty(_logLines.Lines);
     }
 
-    [Fact]
-    public void The_writer_copies_saves_into_the_database_while_the_store_is_open()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_writer_copies_saves_into_the_database_while_the_store_is_open(bool writerSleepsAtOnce)
     {
-        using SqlitePreferences store = Open();
-        store.SetString("SavedScore", "written");
-        store.Save();
-
-        DateTime until = DateTime.UtcNow.AddSeconds(30);
-        while (ReadFromDatabase("SavedScore") != "written" && DateTime.UtcNow < until)
+        // A writer that still looks for saves finds them itself; one that fell asleep is woken by the save.
+        using var store = new SqlitePreferences(_folder.Path, _log)
         {
-            Thread.Sleep(10);
-        }
+            WriterIdleBeforeSleep = writerSleepsAtOnce ? TimeSpan.Zero : TimeSpan.FromMinutes(1),
+        };
+        foreach (string value in new[] { "first", "second" })
+        {
+            store.SetString("SavedScore", value);
+            store.Save();
 
-        Assert.Equal("written", ReadFromDatabase("SavedScore"));
+            DateTime until = DateTime.UtcNow.AddSeconds(30);
+            while (ReadFromDatabase("SavedScore") != value && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(10);
+            }
+
+            Assert.Equal(value, ReadFromDatabase("SavedScore"));
+        }
     }
 
     [Fact]

@@ -156,6 +156,28 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.True(store.Achievements(ann.UserId)[FirstAchievement].IsUnlocked);
     }
 
+    [Fact]
+    public void A_repeated_unlock_is_answered_at_once_yet_never_before_what_was_asked_ahead_of_it()
+    {
+        Remembered("Ann");
+        Restart();
+        _services.ReportProgress(FirstAchievement, 100, _ => { });
+        Settle();
+
+        // Bubble mode does this on every burst: a score report, then the click's unlock report again.
+        var answers = new List<string>();
+        _services.ReportProgress(FirstAchievement, 100, ok => answers.Add("unlock 1 " + ok));
+        _services.ReportScore(10, Board, ok => answers.Add("score 10 " + ok));
+        _services.ReportProgress(FirstAchievement, 100, ok => answers.Add("unlock 2 " + ok));
+        _services.ReportScore(20, Board, ok => answers.Add("score 20 " + ok));
+        _services.ReportProgress(FirstAchievement, 100, ok => answers.Add("unlock 3 " + ok));
+        _host.Step();
+        Settle();
+        Settle();
+
+        Assert.Equal(["unlock 1 True", "score 10 True", "unlock 2 True", "score 20 True", "unlock 3 True"], answers);
+    }
+
     public static TheoryData<string> Damages => ["random bytes", "cut short", "a folder"];
 
     [Theory]

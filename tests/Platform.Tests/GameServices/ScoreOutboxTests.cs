@@ -11,7 +11,8 @@ public sealed class ScoreOutboxTests
     [Fact]
     public void Only_the_best_unsent_score_of_each_player_and_board_is_kept_until_delivered()
     {
-        var outbox = new ScoreOutbox(new MemoryPreferences(), new Log());
+        var store = new MemoryPreferences();
+        var outbox = new ScoreOutbox(store, new Log());
 
         Assert.True(outbox.Record("ann", Board, 500));
         Assert.False(outbox.Record("ann", Board, 500));
@@ -19,6 +20,9 @@ public sealed class ScoreOutboxTests
         Assert.True(outbox.Record("bob", Board, 10));
         Assert.True(outbox.Record("ann", "OTHER", 7));
         Assert.Equal([new UnsentScore("ann", Board, 500), new UnsentScore("bob", Board, 10)], outbox.UnsentFor(Board));
+        Assert.Equal(
+            """[{"PlayerId":"ann","LeaderboardId":"BOARD","Score":500},{"PlayerId":"bob","LeaderboardId":"BOARD","Score":10},{"PlayerId":"ann","LeaderboardId":"OTHER","Score":7}]""",
+            store.GetString("unsent"));
 
         // A higher score came while 500 was on its way: delivering 500 keeps it.
         Assert.True(outbox.Record("ann", Board, 600));
@@ -30,6 +34,13 @@ public sealed class ScoreOutboxTests
         Assert.DoesNotContain(outbox.Unsent, u => u.PlayerId == "ann" && u.LeaderboardId == Board);
         Assert.False(outbox.Record("ann", Board, 600));
         Assert.True(outbox.Record("ann", Board, 601));
+
+        foreach (UnsentScore sent in outbox.Unsent.ToArray())
+        {
+            outbox.Delivered(sent);
+        }
+
+        Assert.Equal("[]", store.GetString("unsent"));
     }
 
     [Fact]

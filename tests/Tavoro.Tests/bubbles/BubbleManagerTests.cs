@@ -159,6 +159,9 @@ public sealed class BubbleManagerTests
         Assert.Equal(pooled.Take(reused), batch.Take(reused));
         Assert.Equal(pooled.Count - reused, manager.Pool.Count);
         Assert.Equal(Math.Max(largestLive, batch.Count), manager.ObjectCount);
+        Assert.Contains(
+            $"[Bubbles] a batch of {batch.Count} ({batch.Count - reused} new): {batch.Count} live, {manager.Pool.Count} pooled, {manager.ObjectCount} objects",
+            game.Host.LogCapture.Messages);
 
         for (int i = 0; i < batch.Count; i++)
         {

@@ -96,7 +96,19 @@ public sealed class DeviceProfiles
         }
     }
 
-    public DeviceProfile? Find(string playerId) => _profiles.Find(p => p.PlayerId == playerId);
+    public DeviceProfile? Find(string playerId)
+    {
+        // A loop, not a predicate: every score report asks, and it makes no closure.
+        foreach (DeviceProfile profile in _profiles)
+        {
+            if (profile.PlayerId == playerId)
+            {
+                return profile;
+            }
+        }
+
+        return null;
+    }
 
     public DeviceProfile? FindByCredential(string credential) => _profiles.Find(p => p.Credential == credential);
 

@@ -45,7 +45,7 @@ public sealed partial class OnlineGameServices
     /// </summary>
     private void DeliverSoon(bool immediate)
     {
-        if (_disposed || TakeBatch().IsEmpty)
+        if (_disposed || !HasUnsentOfOurs())
         {
             return;
         }

@@ -43,6 +43,8 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
     private readonly Dictionary<(string Player, string Achievement), List<Action<bool>>> _unlocking = new();
     private readonly Dictionary<(string Player, string Board), long> _knownScores = new();
     private readonly List<RewardGrant> _grants = new();
+    private readonly Queue<(Action<bool> Callback, bool Result)> _answers = new(); // main thread only
+    private readonly Action _deliverAnswer;
     private Session? _session;
     private GameObject? _screen;
     private UnlockToast? _toast;
@@ -56,6 +58,7 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
         ArgumentNullException.ThrowIfNull(options);
         _runtime = runtime;
         _main = runtime.MainThread;
+        _deliverAnswer = DeliverAnswer;
         _log = runtime.Log;
         _time = time ?? TimeProvider.System;
         _options = options;
@@ -148,14 +151,14 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
         if (Config.FindLeaderboard(leaderboardId) is null)
         {
             _log.Error($"game services: unknown leaderboard \"{leaderboardId}\"; the score was not reported");
-            Answer(() => callback(false));
+            Answer(callback, false);
             return;
         }
 
         if (session is null)
         {
             _log.Warning("game services: a score was reported while no player is signed in");
-            Answer(() => callback(false));
+            Answer(callback, false);
             return;
         }
 
@@ -165,7 +168,7 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
         bool recorded = _outbox.Record(session.PlayerId, leaderboardId, score);
 
         // Kept durably: the report is accepted, and the outbox sees it to the server.
-        Answer(() => callback(true));
+        Answer(callback, true);
         if (recorded || HasReceipts(session.PlayerId))
         {
             DeliverSoon(immediate: _runtime.IsPaused);
@@ -179,14 +182,14 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
         if (achievement is null)
         {
             _log.Error($"game services: unknown achievement \"{achievementId}\"");
-            Answer(() => callback(false));
+            Answer(callback, false);
             return;
         }
 
         if (session is null)
         {
             _log.Warning($"game services: progress of {achievement.Title} was reported while no player is signed in");
-            Answer(() => callback(false));
+            Answer(callback, false);
             return;
         }
 
@@ -194,7 +197,7 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
         if (progress < 100 || _knownUnlocked.Contains(key))
         {
             // The server keeps unlocks only: partial progress and repeated unlocks need no call.
-            Answer(() => callback(true));
+            Answer(callback, true);
             return;
         }
 
@@ -204,6 +207,12 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
             return;
         }
 
+        Unlock(session, achievement, key, callback);
+    }
+
+    // A method of its own: its closures are made only when the server is asked, not for a repeated unlock.
+    private void Unlock(Session session, AchievementDefinition achievement, (string, string) key, Action<bool> callback)
+    {
         _unlocking[key] = [callback];
         Call(
             ct => WithSessionAsync(session, token => _client.PostAsync<UnlockAnswer>(Routes.Unlock(achievement.Id), null, token, ct), ct),
@@ -507,6 +516,21 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
 
     private bool HasReceipts(string playerId) => _profiles.Find(playerId) is { Receipts.Count: > 0 };
 
+    /// <summary>Whether a score of a player this machine can sign in waits to be posted (what a delivery round would take), found without making anything.</summary>
+    private bool HasUnsentOfOurs()
+    {
+        IReadOnlyList<OutboxEntry> unsent = _outbox.Entries;
+        for (int i = 0; i < unsent.Count; i++)
+        {
+            if (_profiles.Find(unsent[i].PlayerId) is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // ---- the worker -------------------------------------------------------------------------
 
     /// <summary>Runs <paramref name="call"/> on the worker; its answer goes to <paramref name="done"/> on the main thread, a failure to <paramref name="failed"/>.</summary>
@@ -570,6 +594,35 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
 
     /// <summary>An answer that needs no server, still handed over in a later frame.</summary>
     private void Answer(Action answer) => _main.Post(() => Guarded(answer, "an answer"));
+
+    /// <summary>
+    /// Answers <paramref name="callback"/> with <paramref name="result"/> in a later frame, in order with the
+    /// other answers. Queued rather than wrapped in closures: reports during play (every burst, every tap
+    /// past a threshold) come here, and they make no garbage.
+    /// </summary>
+    private void Answer(Action<bool> callback, bool result)
+    {
+        _answers.Enqueue((callback, result));
+        _main.Post(_deliverAnswer);
+    }
+
+    /// <summary>Main thread: the oldest queued answer.</summary>
+    private void DeliverAnswer()
+    {
+        if (!_answers.TryDequeue(out (Action<bool> Callback, bool Result) answer))
+        {
+            return;
+        }
+
+        try
+        {
+            answer.Callback(answer.Result);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"game services: an answer failed: {e}");
+        }
+    }
 
     private void Guarded(Action action, string what)
     {
