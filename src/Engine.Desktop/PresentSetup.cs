@@ -45,6 +45,7 @@ internal sealed unsafe class PresentSetup
             if (path == PresentPath.Gl)
             {
                 flags |= SDL.SDL_WindowFlags.SDL_WINDOW_OPENGL;
+                GlPresenter.AskForColourOnly();
             }
 
             SDL.SDL_Window* window = SDL_CreateWindow(options.Title, width, height, flags);

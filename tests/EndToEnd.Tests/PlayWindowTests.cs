@@ -100,6 +100,35 @@ public sealed class PlayWindowTests
         Assert.Equal(2, game.CountInLog("[Save ]"));
     }
 
+    [SkippableFact]
+    public void On_the_gl_path_the_play_screen_is_drawn_with_its_shadows_and_every_click_counts()
+    {
+        using X11Display display = X11Display.ForTest(_output);
+
+        using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online", "--renderer", "gl"]);
+        game.WaitForWindow();
+        game.SkipUnlessPresentPath("gl");
+        game.Click(ClickX, ClickY, count: 50, delayMs: 5);
+        game.WaitForInputShown();
+
+        using (SKBitmap shot = game.WindowScreenshot())
+        {
+            GameProcess.SavePng(shot, Path.Combine(ShotFolder, "e2e-play-gl.png"));
+            AssertDrawn(shot);
+
+            // The score card's soft shadow darkens the background just below it.
+            SKColor shadow = CanvasPixels.At(shot, 200f, 277f);
+            SKColor clear = CanvasPixels.At(shot, 200f, 320f);
+            Assert.True(shadow.Blue + 10 < clear.Blue, $"no shadow under the score card ({shadow} against {clear})");
+        }
+
+        game.Signal(GameProcess.SigTerm);
+        Assert.Equal(0, game.WaitForExit());
+        string log = game.ReadLog();
+        Assert.Contains("[Save ] : {\"Score\":50,\"PreScore\":0,\"Rank\":0,\"Mode\":0}", log);
+        Assert.DoesNotContain("ERROR", log);
+    }
+
     /// <summary>A drawn frame: the background gradient, the accent button and the white digits are all there.</summary>
     private static void AssertDrawn(SKBitmap shot)
     {

@@ -28,8 +28,11 @@ public sealed class ShareWindowTests
 
     public ShareWindowTests(ITestOutputHelper output) => _output = output;
 
-    [SkippableFact]
-    public void The_share_button_saves_a_png_of_the_menu_with_its_backdrop_and_done_hides_the_backdrop_again()
+    // On the gl path the window's kept pictures live in textures: the picture is drawn on the CPU all the same.
+    [SkippableTheory]
+    [InlineData("surface")]
+    [InlineData("gl")]
+    public void The_share_button_saves_a_png_of_the_menu_with_its_backdrop_and_done_hides_the_backdrop_again(string renderer)
     {
         using X11Display display = X11Display.ForTest(_output);
 
@@ -48,8 +51,9 @@ public sealed class ShareWindowTests
         {
             // The game inherits the pictures folder from this process's environment.
             Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
-            using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online"], dataDir);
+            using GameProcess game = GameProcess.Start(display, ["--scene", "Menu", "--network", "online", "--renderer", renderer], dataDir);
             game.WaitForWindow();
+            game.SkipUnlessPresentPath(renderer);
             game.WaitForLog("sing in");
             // The menu is ready once it has taken down its "Loading..." notice.
             game.WaitForLog("remove popup at index");
@@ -62,7 +66,7 @@ public sealed class ShareWindowTests
             (_, _, int width, int height) = game.Geometry();
             using (SKBitmap saved = SKBitmap.Decode(file) ?? throw new InvalidDataException($"{file} is not a valid PNG"))
             {
-                GameProcess.SavePng(saved, Path.Combine(ShotFolder, "e2e-share-saved.png"));
+                GameProcess.SavePng(saved, Path.Combine(ShotFolder, $"e2e-share-saved-{renderer}.png"));
                 Assert.Equal((width, height), (saved.Width, saved.Height));
                 Assert.True(HasGold(saved, ChallengeY), "the picture shows the BackGround's challenge line");
                 Assert.False(HasCoral(saved, PlayY), "the BackGround covers the play button in the picture");
@@ -72,7 +76,7 @@ public sealed class ShareWindowTests
             game.WaitForAbove(ShareSheet);
             using (SKBitmap sheet = game.WindowScreenshot())
             {
-                GameProcess.SavePng(sheet, Path.Combine(ShotFolder, "e2e-share-sheet.png"));
+                GameProcess.SavePng(sheet, Path.Combine(ShotFolder, $"e2e-share-sheet-{renderer}.png"));
             }
 
             game.Click(DoneX, DoneY);
@@ -80,7 +84,7 @@ public sealed class ShareWindowTests
             game.WaitForAbove(ShareSheet, open: false);
             using (SKBitmap after = game.WaitForScreen(s => HasCoral(s, PlayY) && !HasGold(s, ChallengeY)))
             {
-                GameProcess.SavePng(after, Path.Combine(ShotFolder, "e2e-share-after.png"));
+                GameProcess.SavePng(after, Path.Combine(ShotFolder, $"e2e-share-after-{renderer}.png"));
                 Assert.True(HasCoral(after, PlayY), "after Done the menu shows its play button again");
                 Assert.False(HasGold(after, ChallengeY), "after Done the BackGround is hidden");
             }

@@ -15,8 +15,10 @@ public class Image : Graphic, IMaskShape
     private SKImage? _shadowMask;
     private (float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, float ScaleX, float ScaleY, SKColor Color) _shadowKey;
     private (float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, float ScaleX, float ScaleY, SKColor Color) _lastShadowKey;
+    private bool _shadowMaskOnGpu;
     private SKPaint? _directShadow;
     private float _directShadowSigma = -1f;
+    private bool _shadowDrawn;
     private (float W, float H, Color Top, Color Bottom, float Opacity, Color Tint) _shaderKey;
 
     private float _cornerRadius;
@@ -33,6 +35,7 @@ public class Image : Graphic, IMaskShape
     private SKImage? _gradientImage;
     private SKPaint? _copyPaint;
     private (int W, int H, float Radius, bool Ellipse, SKColor Top, SKColor Bottom) _gradientImageKey;
+    private bool _gradientImageOnGpu;
 
     public float CornerRadius
     {
@@ -209,7 +212,9 @@ public class Image : Graphic, IMaskShape
     /// The soft shadow. Blurring is the costly part of a frame, so the blurred shape is kept as an image
     /// at the screen's pixel size and only copied each frame. A shadow that changed since the last frame
     /// (its shape, blur, colour or on-screen scale: a first frame, an animation) is blurred directly; once
-    /// it holds still for a frame its picture is made again and kept.
+    /// it holds still for a frame its picture is made again and kept. On a GPU the first frame keeps it at
+    /// once: a direct blur there is a shader program for each kind of shape, which the GL driver compiles
+    /// when it is first used, while the kept picture is copied with the one program every picture shares.
     /// </summary>
     private void DrawShadow(SKCanvas canvas, SKRect rect, DrawContext context)
     {
@@ -223,8 +228,10 @@ public class Image : Graphic, IMaskShape
         // The kept picture is made at full strength; the inherited opacity (fades) is applied when it is copied.
         SKColor full = EffectiveColor(ShadowColor, 1f);
         var key = (rect.Width, rect.Height, CornerRadius, Ellipse, sigma, ShadowOffsetY, m.ScaleX, m.ScaleY, full);
-        bool steady = key == _lastShadowKey;
+        GRContext? gpu = KeptPictures.GpuOf(canvas);
+        bool steady = key == _lastShadowKey || (!_shadowDrawn && gpu is not null);
         _lastShadowKey = key;
+        _shadowDrawn = true;
         if (!plain || !steady)
         {
             // Rotated, or changed since the last frame (a first frame, an animation): blur directly.
@@ -243,11 +250,13 @@ public class Image : Graphic, IMaskShape
 
         SKRect bounds = shape;
         bounds.Inflate(sigma * 3f, sigma * 3f);
-        if (_shadowMask is null || key != _shadowKey)
+        if (_shadowMask is null || key != _shadowKey || _shadowMaskOnGpu != (gpu is not null))
         {
             _shadowMask?.Dispose();
             _shadowMask = RenderShadowMask(shape, bounds, sigma, m.ScaleX, m.ScaleY, full);
+            _shadowMask = _shadowMask is null ? null : KeptPictures.ForTarget(_shadowMask, gpu);
             _shadowKey = key;
+            _shadowMaskOnGpu = gpu is not null;
         }
 
         if (_shadowMask is null)
@@ -288,7 +297,8 @@ public class Image : Graphic, IMaskShape
         SKColor top = EffectiveColor(Color, 1f);
         SKColor end = EffectiveColor(bottom, 1f);
         var key = (w, h, CornerRadius * m.ScaleX, Ellipse, top, end);
-        if (_gradientImage is null || key != _gradientImageKey)
+        GRContext? gpu = KeptPictures.GpuOf(canvas);
+        if (_gradientImage is null || key != _gradientImageKey || _gradientImageOnGpu != (gpu is not null))
         {
             _gradientImage?.Dispose();
             _gradientImage = null;
@@ -307,8 +317,9 @@ public class Image : Graphic, IMaskShape
             using SKShader shader = SKShader.CreateLinearGradient(new SKPoint(0, rect.Top), new SKPoint(0, rect.Bottom), [top, end], SKShaderTileMode.Clamp);
             using var paint = new SKPaint { IsAntialias = true, Shader = shader };
             Shape(c, rect, paint);
-            _gradientImage = surface.Snapshot();
+            _gradientImage = KeptPictures.ForTarget(surface.Snapshot(), gpu);
             _gradientImageKey = key;
+            _gradientImageOnGpu = gpu is not null;
         }
 
         int save = canvas.Save();
@@ -377,6 +388,7 @@ public class Image : Graphic, IMaskShape
         _gradientImage = null;
         _directShadow = null;
         _directShadowSigma = -1f;
+        _shadowDrawn = false;
     }
 
     protected internal override void OnDestroy()

@@ -273,6 +273,17 @@ public sealed partial class GameProcess : IDisposable
     }
 
     /// <summary>Waits until the log file holds <paramref name="text"/> <paramref name="times"/> times or more.</summary>
+    /// <summary>
+    /// Waits for the window to open and skips the test unless it shows frames on <paramref name="path"/>
+    /// ("gl" needs OpenGL on the display, which the game falls back from).
+    /// </summary>
+    public void SkipUnlessPresentPath(string path)
+    {
+        WaitForLog("window open: ");
+        string opened = ReadLogOfThisRun().Split('\n').First(l => l.Contains("window open: ", StringComparison.Ordinal));
+        Skip.IfNot(opened.Contains($", {path} present (", StringComparison.Ordinal), $"the window cannot show frames on the {path} path here: {opened}");
+    }
+
     public void WaitForLog(string text, int times = 1, TimeSpan? timeout = null) =>
         Wait.Until(() => CountInLog(text) >= times, $"the log holding \"{text}\" {times} times", timeout, ReadLog);
 
