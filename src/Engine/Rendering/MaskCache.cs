@@ -15,9 +15,9 @@ internal interface IMaskShape
 /// a clip of many rectangles (a frame that draws only what changed) as slowly as all of it, and more;
 /// copying costs only the pixels inside the clip, and gives the same pixels under any clip. The picture is
 /// made once the shape has held its outline, colour and place (up to whole pixels) for a frame; until
-/// then, on a transform that turns or skews it, for a small or thin shape, and whenever it is drawn whole
-/// (a whole frame, or a shape that changed: no clip, and filling is as quick), it is filled directly. The inherited opacity is the copy's, so a fade does not
-/// make the picture anew.
+/// then, on a transform that turns or skews it, for a small or thin shape, whenever it is drawn whole (a
+/// whole frame, or a shape that changed: no clip, and filling is as quick), and on a GPU target, it is
+/// filled directly. The inherited opacity is the copy's, so a fade does not make the picture anew.
 /// </summary>
 internal sealed class MaskCache : IDisposable
 {
@@ -39,6 +39,12 @@ internal sealed class MaskCache : IDisposable
     /// </summary>
     public bool TryDraw(SKCanvas canvas, DrawContext context, IMaskShape shape, int part, SKRect localBounds, int outline, SKPaint paint, SKColor color)
     {
+        // On a GPU, filling under a clip is not the slow part, and a kept picture would cost texture memory.
+        if (KeptPictures.GpuOf(canvas) is not null)
+        {
+            return false;
+        }
+
         SKMatrix m = canvas.TotalMatrix;
         if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || m.Persp2 != 1 || m.ScaleX <= 0 || m.ScaleY <= 0)
         {
