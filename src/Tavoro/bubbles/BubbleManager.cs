@@ -26,7 +26,7 @@ public sealed class BubbleManager
     private readonly Action<AbstractBubbleFactory> _onRemove;
 
     // The batch line's words and five numbers of at most 11 characters each always fit.
-    private readonly char[] _lineBuffer = new char[128];
+    private readonly LogLine _line = new();
 
     public BubbleManager() => _onRemove = OnRemove;
 
@@ -72,32 +72,13 @@ public sealed class BubbleManager
     /// <summary>"[Bubbles] a batch of N (M new): L live, P pooled, O objects", written from a kept buffer: a batch from the pool makes no garbage.</summary>
     private void LogBatch(int n, int made)
     {
-        Span<char> line = _lineBuffer;
-        int at = 0;
-        Append(line, ref at, "[Bubbles] a batch of ");
-        Append(line, ref at, n);
-        Append(line, ref at, " (");
-        Append(line, ref at, made);
-        Append(line, ref at, " new): ");
-        Append(line, ref at, Bubbles.Count);
-        Append(line, ref at, " live, ");
-        Append(line, ref at, Pool.Count);
-        Append(line, ref at, " pooled, ");
-        Append(line, ref at, ObjectCount);
-        Append(line, ref at, " objects");
-        _log.Info(line[..at]);
-    }
-
-    private static void Append(Span<char> line, ref int at, string text)
-    {
-        text.AsSpan().CopyTo(line[at..]);
-        at += text.Length;
-    }
-
-    private static void Append(Span<char> line, ref int at, int value)
-    {
-        value.TryFormat(line[at..], out int written, default, CultureInfo.InvariantCulture);
-        at += written;
+        _line.Clear()
+            .Append("[Bubbles] a batch of ").Append(n)
+            .Append(" (").Append(made).Append(" new): ")
+            .Append(Bubbles.Count).Append(" live, ")
+            .Append(Pool.Count).Append(" pooled, ")
+            .Append(ObjectCount).Append(" objects");
+        _log.Info(_line.Text);
     }
 
     public void Click(int xp)

@@ -26,7 +26,7 @@ public sealed class PlayServises : IInitializable, IDisposable
     private static readonly Action<bool> IgnoreAnswer = static _ => { };
 
     private readonly Dictionary<string, UnlockAnswerLog> _answerLogs = new(StringComparer.Ordinal);
-    private char[] _lineBuffer = new char[128];
+    private readonly LogLine _line = new();
 
     public PlayServises(AddScoreSignal addScoreSignal, AchivmentWithScore achivmentWithScore, ClickOnSignal clickOnSignal, MultiAchivmentsSignal multiAchivmentsSignal)
     {
@@ -198,29 +198,8 @@ public sealed class PlayServises : IInitializable, IDisposable
     /// </summary>
     private void LogScorePost(string userId, long click, string id)
     {
-        int length = "User id : ".Length + userId.Length + " clicks : ".Length + 20 + " , leader board ".Length + id.Length + 1;
-        if (_lineBuffer.Length < length)
-        {
-            _lineBuffer = new char[length * 2];
-        }
-
-        Span<char> line = _lineBuffer;
-        int n = 0;
-        Append(line, ref n, "User id : ");
-        Append(line, ref n, userId);
-        Append(line, ref n, " clicks : ");
-        click.TryFormat(line[n..], out int digits, default, CultureInfo.InvariantCulture);
-        n += digits;
-        Append(line, ref n, " , leader board ");
-        Append(line, ref n, id);
-        Append(line, ref n, " ");
-        _log.Info(line[..n]);
-    }
-
-    private static void Append(Span<char> line, ref int n, string text)
-    {
-        text.AsSpan().CopyTo(line[n..]);
-        n += text.Length;
+        _line.Clear().Append("User id : ").Append(userId).Append(" clicks : ").Append(click).Append(" , leader board ").Append(id).Append(" ");
+        _log.Info(_line.Text);
     }
 
     private void GiveMultiAchivments(long clicks)
