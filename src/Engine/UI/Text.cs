@@ -21,16 +21,23 @@ public class Text : Graphic
 
     private string _text = string.Empty;
     private long? _shownValue;
+
+    // A number shown with SetNumber is kept as digits, not as a string: a score that changes on every tap
+    // draws without making one. Content makes the string only when it is read.
+    private char[] _digits = new char[20];
+    private int _digitCount = -1;
+    private bool _textStale;
+    private int _version;
+    private int _measuredVersion = -1;
+    private int _blobVersion = -1;
     private SKFont? _font;
     private SKPaint? _paint;
     private SKPaint? _shadowPaint;
     private float _measuredFor = -1;
-    private string? _measuredText;
     private float _measuredWidth;
     private bool _measuredAutoFit;
     private float _fitSize;
     private SKTextBlob? _blob;
-    private string? _blobText;
     private float _blobSize;
     private SKTypeface? _blobFace;
     private float _blobWidth;
@@ -46,18 +53,35 @@ public class Text : Graphic
 
     public string Content
     {
-        get => _text;
+        get
+        {
+            if (_textStale)
+            {
+                _text = new string(Chars);
+                _textStale = false;
+            }
+
+            return _text;
+        }
+
         set
         {
             value ??= string.Empty;
+            bool changed = !Chars.SequenceEqual(value);
             _shownValue = null;
-            if (!string.Equals(_text, value, StringComparison.Ordinal))
+            _digitCount = -1;
+            _textStale = false;
+            _text = value;
+            if (changed)
             {
-                _text = value;
+                _version++;
                 LookChanged();
             }
         }
     }
+
+    /// <summary>The letters shown: the number's digits, or the text.</summary>
+    private ReadOnlySpan<char> Chars => _digitCount >= 0 ? _digits.AsSpan(0, _digitCount) : _text.AsSpan();
 
     public float FontSize
     {
@@ -102,8 +126,10 @@ public class Text : Graphic
             return;
         }
 
-        _text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        value.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        _textStale = true;
         _shownValue = value;
+        _version++;
         LookChanged();
     }
 
@@ -118,7 +144,7 @@ public class Text : Graphic
     {
         _font ??= new SKFont { Subpixel = true, Edging = SKFontEdging.Antialias };
         _font.Typeface = fonts.Get(Weight);
-        if (ReferenceEquals(_measuredText, _text) && _measuredFor == FontSize && _measuredWidth == Size.X && _measuredAutoFit == AutoFit)
+        if (_measuredVersion == _version && _measuredFor == FontSize && _measuredWidth == Size.X && _measuredAutoFit == AutoFit)
         {
             _font.Size = _fitSize;
             return;
@@ -126,10 +152,11 @@ public class Text : Graphic
 
         _font.Size = FontSize;
         float size = FontSize;
-        _laidOut = _text.Length > 0 && TextLine.IsNeeded(_text, fonts, Weight);
-        if (AutoFit && _text.Length > 0)
+        // Digits are always in the shipped font and read left to right.
+        _laidOut = _digitCount < 0 && _text.Length > 0 && TextLine.IsNeeded(_text, fonts, Weight);
+        if (AutoFit && Chars.Length > 0)
         {
-            float width = _laidOut ? TextLine.Measure(_text, _font, fonts, Weight) : _font.MeasureText(_text);
+            float width = _laidOut ? TextLine.Measure(_text, _font, fonts, Weight) : _font.MeasureText(Chars);
             float max = Size.X;
             if (width > max && width > 0)
             {
@@ -140,7 +167,7 @@ public class Text : Graphic
         _fitSize = size;
         _font.Size = size;
         _measuredFor = FontSize;
-        _measuredText = _text;
+        _measuredVersion = _version;
         _measuredWidth = Size.X;
         _measuredAutoFit = AutoFit;
     }
@@ -191,7 +218,7 @@ public class Text : Graphic
     {
         x = 0f;
         baseline = 0f;
-        if (_text.Length == 0)
+        if (Chars.Length == 0)
         {
             return false;
         }
@@ -205,7 +232,7 @@ public class Text : Graphic
         // The laid-out line is kept until the text, its size or its face changes: a steady label draws
         // without allocating.
         SKTypeface face = context.Fonts.Get(Weight);
-        if (_blob is null || !ReferenceEquals(_blobText, _text) || _blobSize != _font.Size || !ReferenceEquals(_blobFace, face))
+        if (_blob is null || _blobVersion != _version || _blobSize != _font.Size || !ReferenceEquals(_blobFace, face))
         {
             _blob?.Dispose();
             if (_laidOut)
@@ -218,11 +245,11 @@ public class Text : Graphic
             {
                 // The line's own ink: a blob's bounds are the face's largest glyph box for every letter, far
                 // wider and taller than the letters (a changing score would redraw the whole card around it).
-                _blob = SKTextBlob.Create(_text, _font);
-                _blobWidth = _font.MeasureText(_text, out _blobInk);
+                _blob = SKTextBlob.Create(Chars, _font);
+                _blobWidth = _font.MeasureText(Chars, out _blobInk);
             }
 
-            _blobText = _text;
+            _blobVersion = _version;
             _blobSize = _font.Size;
             _blobFace = face;
         }
@@ -244,11 +271,12 @@ public class Text : Graphic
     /// <summary>A copied label makes its own font and laid-out line: the original's are released with the original.</summary>
     protected internal override void OnCopied()
     {
+        _digits = (char[])_digits.Clone();
         _font = null;
         _blob = null;
-        _blobText = null;
+        _blobVersion = -1;
         _blobFace = null;
-        _measuredText = null;
+        _measuredVersion = -1;
         _paint = null;
         _shadowPaint = null;
     }
@@ -258,7 +286,7 @@ public class Text : Graphic
         _font?.Dispose();
         _blob?.Dispose();
         _blob = null;
-        _blobText = null;
+        _blobVersion = -1;
         _paint?.Dispose();
         _shadowPaint?.Dispose();
         _font = null;
