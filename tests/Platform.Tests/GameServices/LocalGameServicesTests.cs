@@ -272,7 +272,10 @@ public sealed class LocalGameServicesTests : IDisposable
         _services.SignInScreen!.CancelRequested!();
         Settle();
 
-        Assert.Equal([false, 0], answers);
+        // The cancelled sign-in and the score load answer independently: either may come first.
+        Assert.Equal(2, answers.Count);
+        Assert.Contains(false, answers);
+        Assert.Contains(0, answers);
         Assert.True(_services.LastSignInCancelled);
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal([path], Directory.GetFileSystemEntries(_folder.Path, LocalGameStore.FileName + "*"));
