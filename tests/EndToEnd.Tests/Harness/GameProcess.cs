@@ -52,6 +52,11 @@ public sealed partial class GameProcess : IDisposable
         _logStart = File.Exists(LogPath) ? new FileInfo(LogPath).Length : 0;
         _xdotool = Tool.Find("xdotool") ?? throw new InvalidOperationException("xdotool is not installed");
         (string file, string[] prefix) = Launcher(ProgramPath);
+
+        // The game starts with SIGINT and SIGTERM at their defaults, whatever the runner inherited: a
+        // runner started in the background ignores SIGINT, and an ignored signal stays ignored across exec.
+        prefix = ["--default-signal=INT,TERM", file, .. prefix];
+        file = Tool.Find("env") ?? throw new InvalidOperationException("env (coreutils) is not installed");
         var start = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
