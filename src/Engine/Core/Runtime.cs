@@ -99,6 +99,12 @@ public sealed class Runtime
 
     public SharedRandom Random { get; } = new();
 
+    /// <summary>Changes to what this runtime's scenes show; the renderer draws nothing while it and <see cref="HierarchyVersion"/> stand.</summary>
+    public VisualVersion VisualVersion { get; } = new();
+
+    /// <summary>Changes to this runtime's object trees.</summary>
+    public HierarchyVersion HierarchyVersion { get; } = new();
+
     public SceneManager Scenes { get; } = new();
 
     public Resources Resources { get; }
