@@ -234,8 +234,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
         // Frames run at the display's pace (a few a second while the window is in the background), because
         // per-frame steps and timed tasks depend on them; between frames the loop sleeps in SDL until the
-        // next frame is due or an event comes. An input event runs a frame at once. A frame that changes
-        // nothing on the screen draws and presents nothing (the presenter knows).
+        // next frame is due or an event comes. A press, key or typed text may run the next frame early, once
+        // a period; pointer motion waits for it (FramePacer). A frame that changes nothing on the screen
+        // draws and presents nothing (the presenter knows).
         SDL.SDL_Event e;
         long started = Stopwatch.GetTimestamp();
         bool firstFrameDone = false;
@@ -318,10 +319,11 @@ public sealed unsafe class DesktopHost : IDisposable
     private void Handle(Runtime runtime, SDL.SDL_Event* e)
     {
         SDL.SDL_EventType type = (SDL.SDL_EventType)e->type;
-        if (IsInput(type))
+        if (IsAnswered(type))
         {
-            // Input reaches the game in a frame run at once, not at the next paced one.
-            _pacer.RunNow();
+            // A press, a key, typed text or a new size is answered by a frame at once (at most one early frame
+            // a period); pointer motion waits for the next frame on the schedule.
+            _pacer.InputArrived(Stopwatch.GetTimestamp(), early: true);
         }
 
         switch (type)
@@ -390,6 +392,7 @@ public sealed unsafe class DesktopHost : IDisposable
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
                 _minimized = false;
+                _pacer.RunNow();
                 UpdatePause(runtime);
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
@@ -398,6 +401,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
                 _focused = true;
+                _pacer.RunNow();
                 UpdatePause(runtime);
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
@@ -407,13 +411,12 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    private static bool IsInput(SDL.SDL_EventType type) => type is SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
+    /// <summary>Input the player waits to see answered: everything but pointer motion.</summary>
+    private static bool IsAnswered(SDL.SDL_EventType type) => type is SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
         or SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
-        or SDL.SDL_EventType.SDL_EVENT_MOUSE_MOTION
         or SDL.SDL_EventType.SDL_EVENT_FINGER_DOWN
         or SDL.SDL_EventType.SDL_EVENT_FINGER_UP
         or SDL.SDL_EventType.SDL_EVENT_FINGER_CANCELED
-        or SDL.SDL_EventType.SDL_EVENT_FINGER_MOTION
         or SDL.SDL_EventType.SDL_EVENT_TEXT_INPUT
         or SDL.SDL_EventType.SDL_EVENT_KEY_DOWN
         or SDL.SDL_EventType.SDL_EVENT_KEY_UP

@@ -88,6 +88,7 @@ public sealed class RewardPopupTests
         Assert.Equal(new long[] { 90 }, settled.Posts);
         Assert.Equal(new long[] { 90 }, settled.Achievements);
         Assert.Equal(new[] { "adsStore" }, settled.Refreshes);
+        Assert.Equal(1, game.Host.Audio.Played.Count(s => s == GameSounds.Reward));
         Assert.Contains("\"Score\":90", Saved(game));
 
         // The popup stays open; the close requested the next video, and the button comes back.
