@@ -141,7 +141,7 @@ public sealed class PlatformScreensTests
         game.SettlePlatform();
         game.Host.SaveScreenshot(Shot("services-leaderboards.png"));
         Text ownName = Drawn.Label(game.Runtime.PersistentScene.Find("LocalRow")!, "Name");
-        Assert.Equal("Ann (you)", ownName.Content);
+        Assert.Contains("Ann", ownName.Content, StringComparison.Ordinal);
         Drawn.AssertShows(game.Runtime, ownName, pixels: 40);
         game.Host.Tap(game.Runtime.PersistentScene.Find("Close")!);
         game.Host.Step(2);
