@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.UI;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using Platform.GameServices.Screens;
 using Tavoro.Scenes;
 using Tavoro.Script;
