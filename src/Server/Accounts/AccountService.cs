@@ -66,8 +66,8 @@ public sealed partial class AccountService
         try
         {
             await using var batch = new NpgsqlBatch(connection, tx);
-            batch.BatchCommands.Add(Command("INSERT INTO players (id, display_name, name_key, created_at) VALUES ($1, $2, $3, $4)", id, name, key, now));
-            batch.BatchCommands.Add(Command("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", credentialHash, id, now));
+            batch.BatchCommands.Add(Sql.Command("INSERT INTO players (id, display_name, name_key, created_at) VALUES ($1, $2, $3, $4)", id, name, key, now));
+            batch.BatchCommands.Add(Sql.Command("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", credentialHash, id, now));
             await batch.ExecuteNonQueryAsync(ct);
         }
         catch (PostgresException e) when (e.SqlState == UniqueViolation)
@@ -226,17 +226,6 @@ public sealed partial class AccountService
     private static string CheckCredential(string? credential) => DeviceCredentials.IsWellFormed(credential)
         ? credential!
         : throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidCredential, "A device credential is 32 random bytes in base64url (43 characters).");
-
-    internal static NpgsqlBatchCommand Command(string sql, params object[] values)
-    {
-        var command = new NpgsqlBatchCommand(sql);
-        foreach (object value in values)
-        {
-            command.Parameters.Add(new NpgsqlParameter { Value = value });
-        }
-
-        return command;
-    }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "profile {PlayerId} created")]
     private partial void LogCreated(string playerId);

@@ -102,11 +102,11 @@ public sealed partial class LeaderboardService
             batch.BatchCommands.Add(caller.StillLive(now));
 
             // The player's row lock orders every post of one player, on any instance.
-            batch.BatchCommands.Add(AccountService.Command(
+            batch.BatchCommands.Add(Sql.Command(
                 "SELECT p.created_at, s.score, s.achieved_at FROM players p LEFT JOIN scores s "
                 + "ON s.board = $2 AND s.span = 0 AND s.period = 0 AND s.player_id = p.id WHERE p.id = $1 FOR UPDATE OF p",
                 player, board));
-            batch.BatchCommands.Add(AccountService.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
+            batch.BatchCommands.Add(Sql.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
             await SignedIn.RequireLiveAsync(r, ct);
             if (!await r.ReadAsync(ct))
@@ -151,7 +151,7 @@ public sealed partial class LeaderboardService
 
                 foreach (RewardReceipt receipt in fresh)
                 {
-                    write.BatchCommands.Add(AccountService.Command(
+                    write.BatchCommands.Add(Sql.Command(
                         "INSERT INTO reward_receipts (transaction_id, player_id, board, kind, amount, issued_at, used_at) VALUES ($1, $2, $3, $4, $5, $6, $7)",
                         receipt.TransactionId, player, board, (short)receipt.Kind, receipt.Amount,
                         Times.ToDb(DateTimeOffset.FromUnixTimeMilliseconds(receipt.IssuedAt)), stamp));
@@ -164,7 +164,7 @@ public sealed partial class LeaderboardService
             }
 
             // Spans in order (all-time, week, day): the bucket counts are then always taken in one order.
-            write.BatchCommands.Add(AccountService.Command(
+            write.BatchCommands.Add(Sql.Command(
                 "INSERT INTO scores (board, span, period, player_id, score, achieved_at) VALUES "
                 + "($1, 0, 0, $2, $3, $4), ($1, 1, $5, $2, $3, $4), ($1, 2, $6, $2, $3, $4) "
                 + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at "
@@ -286,7 +286,7 @@ public sealed partial class LeaderboardService
 
     /// <summary>The number of players with a score above <paramref name="score"/> (below 0: all of them), from the bucket counts.</summary>
     internal static NpgsqlBatchCommand CountAbove(string board, LeaderboardSpan span, int period, long score)
-        => AccountService.Command(CountAboveSql, board, (short)span, period, score);
+        => Sql.Command(CountAboveSql, board, (short)span, period, score);
 
     /// <summary>
     /// One round trip: the caller's session check, and the rows of <paramref name="rowsSql"/> (in board
