@@ -21,7 +21,9 @@ public sealed class ServerInstance : IDisposable
 
     private readonly WebApplicationFactory<Program> _factory;
 
-    public ServerInstance(string connectionString, FakeTimeProvider time, ECDsa adNetwork, IReadOnlyDictionary<string, string>? settings = null)
+    public ServerInstance(
+        string connectionString, FakeTimeProvider time, ECDsa adNetwork, IReadOnlyDictionary<string, string>? settings = null,
+        Action<IServiceCollection>? services = null, bool kestrel = false)
     {
         Time = time;
         AdNetwork = adNetwork;
@@ -38,8 +40,17 @@ public sealed class ServerInstance : IDisposable
                 b.UseSetting(key, value);
             }
 
-            b.ConfigureTestServices(s => s.AddSingleton<TimeProvider>(time));
+            b.ConfigureTestServices(s =>
+            {
+                s.AddSingleton<TimeProvider>(time);
+                services?.Invoke(s);
+            });
         });
+        if (kestrel)
+        {
+            // A real socket on loopback, for what only Kestrel does (its limits, client addresses).
+            _factory.UseKestrel(0);
+        }
     }
 
     public FakeTimeProvider Time { get; }

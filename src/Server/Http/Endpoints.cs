@@ -1,5 +1,4 @@
 using System.Security.Claims;
-using Npgsql;
 using Server.Accounts;
 using Server.Achievements;
 using Server.Leaderboards;
@@ -67,13 +66,19 @@ public static class Endpoints
                 => achievements.UnlockAsync(SessionAuthentication.PlayerOf(user), id, ct))
             .WithName("UnlockAchievement").WithSummary("Unlock an achievement (again is fine)");
 
-        app.MapGet(Routes.Health, async (NpgsqlDataSource db, CancellationToken ct) =>
+        app.MapGet(Routes.Health, async (Readiness readiness) =>
             {
-                await using NpgsqlCommand ping = db.CreateCommand("SELECT 1");
-                await ping.ExecuteScalarAsync(ct);
+                if (!await readiness.IsReadyAsync())
+                {
+                    throw new ApiException(StatusCodes.Status503ServiceUnavailable, ErrorCodes.Unavailable, "The database does not answer.",
+                        retryAfter: Problems.RetryAfterSeconds);
+                }
+
                 return new HealthAnswer("ok");
             })
-            .DisableRateLimiting().WithName("Health").WithSummary("200 while the server can reach its database");
+            .DisableRateLimiting().WithName("Ready").WithSummary("200 while this instance can serve: its settings are sound and its database answers (asked at most once a second)");
+        app.MapGet(Routes.Alive, () => new HealthAnswer("ok"))
+            .DisableRateLimiting().WithName("Alive").WithSummary("200 while the process serves requests at all, whatever its database does");
     }
 
     private static LeaderboardSpan ParseSpan(string text) => Spans.TryParsePath(text, out LeaderboardSpan span)
