@@ -66,7 +66,9 @@ public static class ServerApp
         services.AddSingleton<AchievementService>();
         services.AddSingleton<Readiness>();
         services.AddHostedService<SettingsCheck>();
+        services.AddSingleton<CursorKey>();
         services.AddHostedService<Migrator>();
+        services.AddHostedService<SharedSecrets>();
         services.AddSingleton<Housekeeping>();
         services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
 

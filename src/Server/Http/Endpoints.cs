@@ -15,14 +15,16 @@ public static class Endpoints
     {
         ArgumentNullException.ThrowIfNull(app);
         RouteGroupBuilder open = app.MapGroup(string.Empty).RequireRateLimiting(SignInPolicy);
-        open.MapPost(Routes.Players, async (NewPlayerRequest body, AccountService accounts, CancellationToken ct)
-                => TypedResults.Created(Routes.Me, await accounts.CreatePlayerAsync(body, ct)))
+        open.MapPost(Routes.Players, async (NewPlayerRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
+                => TypedResults.Created(Routes.Me, await accounts.CreatePlayerAsync(body, context.Connection.RemoteIpAddress, ct)))
             .WithName("CreatePlayer").WithSummary("Make a profile for a new device credential and sign it in");
         open.MapPost(Routes.ProfileLookup, (ProfileLookupRequest body, AccountService accounts, CancellationToken ct) => accounts.LookupAsync(body, ct))
             .WithName("LookupProfiles").WithSummary("The profiles behind a machine's device credentials");
-        open.MapPost(Routes.Sessions, (ResumeRequest body, AccountService accounts, CancellationToken ct) => accounts.ResumeAsync(body, ct))
+        open.MapPost(Routes.Sessions, (ResumeRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
+                => accounts.ResumeAsync(body, context.Connection.RemoteIpAddress, ct))
             .WithName("SignIn").WithSummary("Sign in to the profile of a device credential");
-        open.MapPost(Routes.RedeemLinkCode, (RedeemLinkCodeRequest body, AccountService accounts, CancellationToken ct) => accounts.RedeemLinkCodeAsync(body, ct))
+        open.MapPost(Routes.RedeemLinkCode, (RedeemLinkCodeRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
+                => accounts.RedeemLinkCodeAsync(body, context.Connection.RemoteIpAddress, ct))
             .WithName("RedeemLinkCode").WithSummary("Join a profile from another machine with a one-time link code");
 
         RouteGroupBuilder signedIn = app.MapGroup(string.Empty).RequireAuthorization();

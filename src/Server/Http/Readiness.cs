@@ -37,7 +37,7 @@ public sealed class Readiness
             if (_probe is null || (_probe.IsCompleted && Stopwatch.GetElapsedTime(_probeStarted) >= Fresh))
             {
                 _probeStarted = Stopwatch.GetTimestamp();
-                _probe = ProbeAsync();
+                _probe = Task.Run(ProbeAsync);
             }
 
             probe = _probe;

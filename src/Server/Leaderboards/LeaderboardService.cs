@@ -38,16 +38,19 @@ public sealed partial class LeaderboardService
     private readonly ServerOptions _options;
     private readonly GameDefinitions _definitions;
     private readonly ReceiptVerifier _verifier;
+    private readonly CursorKey _cursorKey;
     private readonly ILogger<LeaderboardService> _log;
 
     public LeaderboardService(
-        NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, ILogger<LeaderboardService> log)
+        NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, CursorKey cursorKey,
+        ILogger<LeaderboardService> log)
     {
         _db = db;
         _time = time;
         _options = options.Value;
         _definitions = definitions;
         _verifier = verifier;
+        _cursorKey = cursorKey;
         _log = log;
     }
 
@@ -227,7 +230,7 @@ public sealed partial class LeaderboardService
             throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, $"A page holds 1 to {Routes.MaxPageSize} entries.");
         }
 
-        Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span);
+        Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span, _time.GetUtcNow(), _cursorKey);
         int period = cursor?.Period ?? Spans.PeriodOf(span, _time.GetUtcNow());
         string rowsSql = "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 "
             + (cursor is null ? string.Empty : "AND score <= $5 AND (score < $5 OR (achieved_at, player_id) > ($6, $7)) ")
@@ -241,7 +244,7 @@ public sealed partial class LeaderboardService
         {
             rows.RemoveAt(rows.Count - 1);
             Row last = rows[^1];
-            next = new Cursor(span, period, last.Score, Times.Micros(last.Achieved), last.PlayerId).Encode();
+            next = new Cursor(span, period, last.Score, Times.Micros(last.Achieved), last.PlayerId).Encode(_cursorKey);
         }
 
         return new LeaderboardPage(board, span, ResetsAt(span, period), counts.Players, Rank(rows, counts), next);
