@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Desktop;
 
 namespace Tavoro;
 
@@ -8,6 +9,9 @@ public sealed class LaunchOptions
 {
     /// <summary>How much of a value a message repeats before it cuts it short.</summary>
     public const int ShownLength = 80;
+
+    /// <summary>The longest side <c>--window</c> takes, in points.</summary>
+    public const int MaximumSide = 16384;
 
     public const string Usage =
         "usage: Tavoro [--data-dir DIR] [--services URL [--allow-plain-http]] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--renderer auto|surface|gl] [--exit-after-first-frame]\n" +
@@ -220,11 +224,13 @@ public sealed class LaunchOptions
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+            && w is >= DesktopHost.MinimumWidth and <= MaximumSide && h is >= DesktopHost.MinimumHeight and <= MaximumSide)
         {
             return (w, h);
         }
 
-        throw new ArgumentException($"--window takes WIDTHxHEIGHT in points (for example 540x960), not \"{Shown(text)}\"");
+        throw new ArgumentException(
+            $"--window takes WIDTHxHEIGHT in points, from {DesktopHost.MinimumWidth}x{DesktopHost.MinimumHeight} (the smallest window) "
+            + $"to {MaximumSide}x{MaximumSide} (for example 540x960), not \"{Shown(text)}\"");
     }
 }
