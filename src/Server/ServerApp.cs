@@ -60,6 +60,9 @@ public static class ServerApp
             return GameDefinitions.Load(Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path));
         });
         services.AddSingleton<ReceiptVerifier>();
+
+        // First of the hosted services: a reward key that cannot be read stops the start before the database is touched.
+        services.AddHostedService(sp => sp.GetRequiredService<ReceiptVerifier>());
         services.AddSingleton<SessionCache>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<LeaderboardService>();

@@ -98,11 +98,10 @@ public sealed class ServerStartTests : IClassFixture<Database>, IDisposable
     public async Task Housekeeping_that_fails_logs_and_goes_on()
     {
         var time = new FakeTimeProvider(ServerInstance.Start);
-        var log = new LogLines();
         // A reward age so long that the oldest receipt's time falls before year 1: not a database error.
         using var server = new ServerInstance(_database.ConnectionString, time, _adNetwork,
-            new Dictionary<string, string> { ["Server:HousekeepingInterval"] = "00:01:00", ["Server:Rewards:MaxAge"] = "1000000.00:00:00" },
-            s => s.AddSingleton<ILoggerProvider>(log));
+            new Dictionary<string, string> { ["Server:HousekeepingInterval"] = "00:01:00", ["Server:Rewards:MaxAge"] = "1000000.00:00:00" });
+        CapturedLogs log = server.Logs;
         await server.Client().GetAsync(Routes.Health).Ok<HealthAnswer>();
         for (int round = 0; round < 2; round++)
         {

@@ -216,12 +216,20 @@ public sealed partial class LeaderboardService
 
     private void CheckReceipts(string publicId, string board, IReadOnlyList<RewardReceipt> receipts, DateTimeOffset now)
     {
+        if (receipts.Count > 0 && !_verifier.RewardsOn)
+        {
+            List<string> all = receipts.Select(r => r?.TransactionId ?? string.Empty).ToList();
+            LogReceiptRefused(publicId, board, ErrorCodes.ReceiptRewardsOff, string.Join(",", all));
+            throw new ApiException(StatusCodes.Status422UnprocessableEntity, ErrorCodes.ReceiptRewardsOff,
+                "This server takes no reward receipts: no reward key is configured.", new Dictionary<string, object?> { ["transactionIds"] = all });
+        }
+
         var forged = new List<string>();
         var wrongPlayer = new List<string>();
         var expired = new List<string>();
         foreach (RewardReceipt? receipt in receipts)
         {
-            if (receipt is null || !_verifier.IsGenuine(receipt)
+            if (receipt is null || !_verifier.IsGenuine(receipt, now)
                 || DateTimeOffset.FromUnixTimeMilliseconds(Math.Min(receipt.IssuedAt, 253_402_300_799_000)) > now + _options.Rewards.ClockSkew)
             {
                 forged.Add(receipt?.TransactionId ?? string.Empty);

@@ -3,8 +3,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Server.Tests;
 
-/// <summary>Keeps the log lines of a server instance for a test to read.</summary>
-public sealed class LogLines : ILoggerProvider
+/// <summary>The log lines of a server instance, as its category and message.</summary>
+public sealed class CapturedLogs : ILoggerProvider
 {
     private readonly ConcurrentQueue<string> _lines = new();
 
@@ -16,7 +16,7 @@ public sealed class LogLines : ILoggerProvider
     {
     }
 
-    private sealed class Logger(LogLines owner, string category) : ILogger
+    private sealed class Logger(CapturedLogs owner, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
@@ -24,6 +24,11 @@ public sealed class LogLines : ILoggerProvider
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            => owner._lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}{(exception is null ? string.Empty : " " + exception.GetType().Name)}");
+        {
+            if (IsEnabled(logLevel))
+            {
+                owner._lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}");
+            }
+        }
     }
 }
