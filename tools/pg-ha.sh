@@ -10,7 +10,7 @@
 #   tools/pg-ha.sh destroy DIR                 stop, then delete DIR
 #   tools/pg-ha.sh status DIR                  the nodes as Patroni sees them
 #   tools/pg-ha.sh primary DIR                 the name of the node that is primary now
-#   tools/pg-ha.sh wait-healthy DIR [SECONDS]  wait for a primary and a synchronous standby that streams
+#   tools/pg-ha.sh wait-healthy DIR [SECONDS] [N]  wait for a primary and N synchronous standbys (2)
 #   tools/pg-ha.sh kill-primary DIR            kill -9 the primary's Patroni and PostgreSQL (its machine dies)
 #   tools/pg-ha.sh kill-etcd-leader DIR        kill -9 the etcd member that leads
 #   tools/pg-ha.sh start-node DIR NAME         start a node (node1..3) or member (etcd1..3) that was killed
@@ -123,7 +123,10 @@ bootstrap:
     maximum_lag_on_failover: 1048576
     synchronous_mode: true
     synchronous_mode_strict: true
-    synchronous_node_count: 1
+    # Both standbys are synchronous and a commit waits until they have applied it: a board page read
+    # on either standby shows every post that was answered. With one standby down the other suffices;
+    # with both down the primary takes no writes (strict), so nothing answered lives on one node only.
+    synchronous_node_count: 2
     postgresql:
       use_pg_rewind: true
       use_slots: true
@@ -135,8 +138,10 @@ bootstrap:
         max_wal_senders: 10
         max_replication_slots: 10
         wal_keep_size: 512MB
-        synchronous_commit: "on"
+        synchronous_commit: remote_apply
         jit: "off"
+        # A standby whose primary died looks for the new one this often (the default, 5 s, adds to every failover).
+        wal_retrieve_retry_interval: 500ms
   initdb:
     - encoding: UTF8
     - locale: C
@@ -181,19 +186,19 @@ start_node() {
 }
 
 wait_healthy() {
-  local seconds="${1:-120}" deadline=$((SECONDS + ${1:-120}))
+  local seconds="${1:-120}" deadline=$((SECONDS + ${1:-120})) want="${2:-2}"
   while [ $SECONDS -lt $deadline ]; do
-    if cluster_json 2>/dev/null | python3 -c '
-import json, sys
+    if cluster_json 2>/dev/null | WANT="$want" python3 -c '
+import json, os, sys
 c = json.load(sys.stdin)
 roles = [m["role"] for m in c["members"] if m["state"] in ("running", "streaming")]
 sync = [m for m in c["members"] if m["role"] == "sync_standby" and m["state"] in ("running", "streaming")]
-sys.exit(0 if any(r in ("leader", "master") for r in roles) and sync else 1)' 2>/dev/null; then
+sys.exit(0 if any(r in ("leader", "master") for r in roles) and len(sync) >= int(os.environ["WANT"]) else 1)' 2>/dev/null; then
       return 0
     fi
     sleep 0.5
   done
-  echo "pg-ha: no primary with a synchronous standby after $seconds s" >&2
+  echo "pg-ha: no primary with $want synchronous standbys after $seconds s" >&2
   cluster_json >&2 || true
   return 1
 }
@@ -292,7 +297,7 @@ for m in json.load(sys.stdin)["members"]:
     primary
     ;;
   wait-healthy)
-    wait_healthy "${1:-120}"
+    wait_healthy "${1:-120}" "${2:-2}"
     ;;
   kill-primary)
     n="$(primary)"

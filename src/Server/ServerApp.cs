@@ -54,21 +54,9 @@ public static class ServerApp
                 throw new InvalidOperationException("no database given: start with --database \"<PostgreSQL connection string>\" or set Server:Database");
             }
 
-            var dataSource = new NpgsqlDataSourceBuilder(connection);
-            if (dataSource.ConnectionStringBuilder.MaxAutoPrepare == 0)
-            {
-                // The same few statements run all day: prepared once per connection, PostgreSQL skips parsing and planning them.
-                dataSource.ConnectionStringBuilder.MaxAutoPrepare = 64;
-            }
-
-            if (dataSource.ConnectionStringBuilder.Options?.Contains("jit", StringComparison.Ordinal) != true)
-            {
-                // Short statements on prepared (generic) plans: JIT compiling one costs more than running it.
-                dataSource.ConnectionStringBuilder.Options = (dataSource.ConnectionStringBuilder.Options + " -c jit=off").Trim();
-            }
-
-            return dataSource.Build();
+            return DataSources.Create(connection);
         });
+        services.AddSingleton(sp => sp.GetRequiredService<DataSources>().Primary);
         services.AddSingleton(sp =>
         {
             string path = sp.GetRequiredService<IOptions<ServerOptions>>().Value.Definitions;

@@ -59,10 +59,11 @@ public sealed partial class Problems : IExceptionHandler
                 problem.Status = bad.StatusCode;
                 problem.Detail = bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The request body is too large." : "The request could not be read.";
                 break;
-            case NpgsqlException db when db.IsTransient:
+            case Exception db when Storage.DatabaseFaults.IsUnavailable(db):
                 LogDatabase(exception);
                 problem.Status = StatusCodes.Status503ServiceUnavailable;
                 problem.Detail = "The service is busy; try again shortly.";
+                httpContext.Response.Headers.RetryAfter = ((int)Storage.DatabaseFaults.RetryAfter.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 break;
             case OperationCanceledException when httpContext.RequestAborted.IsCancellationRequested:
                 return true;
