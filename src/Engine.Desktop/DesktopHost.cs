@@ -17,6 +17,11 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
+    /// <summary>The smallest window the host lets the desktop make, in points (a portrait column still legible).</summary>
+    public const int MinimumWidth = 180;
+
+    public const int MinimumHeight = 320;
+
     private readonly DesktopHostOptions _options;
     private readonly uint _wakeEvent;
     private readonly PosixSignalRegistration[] _signals;
@@ -54,6 +59,13 @@ public sealed unsafe class DesktopHost : IDisposable
             SDL_SetHint(SDL_HINT_APP_ID, _options.AppId);
         }
 
+        // Wayland's client library says on standard error that it cannot find its socket when there is no
+        // runtime folder (an X server started by hand, a test display); SDL then goes on to X11 anyway.
+        if (!WaylandReachable() && Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER") is null)
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        }
+
         if (!SDL_Init(SDL.SDL_InitFlags.SDL_INIT_VIDEO | SDL.SDL_InitFlags.SDL_INIT_EVENTS))
         {
             throw new DesktopHostException($"cannot open a window: {SDL_GetError()} (is a display available? DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"})");
@@ -78,7 +90,7 @@ public sealed unsafe class DesktopHost : IDisposable
         _window = setup.Window;
         _windowPresenter = setup.Presenter;
         PresentNotes = setup.Notes;
-        SDL_SetWindowMinimumSize(_window, 180, 320);
+        SDL_SetWindowMinimumSize(_window, MinimumWidth, MinimumHeight);
 
         // From here on a stop request waits for the loop, which quits in order (even one that comes before Run).
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
@@ -86,6 +98,22 @@ public sealed unsafe class DesktopHost : IDisposable
         RendererName = _windowPresenter.Drawer;
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown";
         _pacer = new FramePacer(RefreshRate());
+    }
+
+    /// <summary>
+    /// Whether a Wayland compositor can be there at all: its socket is named by an absolute
+    /// <c>WAYLAND_DISPLAY</c>, or lives in an existing <c>XDG_RUNTIME_DIR</c>.
+    /// </summary>
+    private static bool WaylandReachable()
+    {
+        string? display = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (display is not null && Path.IsPathRooted(display))
+        {
+            return true;
+        }
+
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && Directory.Exists(runtime);
     }
 
     /// <summary>What draws the frames: the GL renderer's name, or "cpu" on the window surface.</summary>
@@ -206,8 +234,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
         // Frames run at the display's pace (a few a second while the window is in the background), because
         // per-frame steps and timed tasks depend on them; between frames the loop sleeps in SDL until the
-        // next frame is due or an event comes. An input event runs a frame at once. A frame that changes
-        // nothing on the screen draws and presents nothing (the presenter knows).
+        // next frame is due or an event comes. A press, key or typed text may run the next frame early, once
+        // a period; pointer motion waits for it (FramePacer). A frame that changes nothing on the screen
+        // draws and presents nothing (the presenter knows).
         SDL.SDL_Event e;
         long started = Stopwatch.GetTimestamp();
         bool firstFrameDone = false;
@@ -290,10 +319,11 @@ public sealed unsafe class DesktopHost : IDisposable
     private void Handle(Runtime runtime, SDL.SDL_Event* e)
     {
         SDL.SDL_EventType type = (SDL.SDL_EventType)e->type;
-        if (IsInput(type))
+        if (IsAnswered(type))
         {
-            // Input reaches the game in a frame run at once, not at the next paced one.
-            _pacer.RunNow();
+            // A press, a key, typed text or a new size is answered by a frame at once (at most one early frame
+            // a period); pointer motion waits for the next frame on the schedule.
+            _pacer.InputArrived(Stopwatch.GetTimestamp(), early: true);
         }
 
         switch (type)
@@ -362,6 +392,7 @@ public sealed unsafe class DesktopHost : IDisposable
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
                 _minimized = false;
+                _pacer.RunNow();
                 UpdatePause(runtime);
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
@@ -370,6 +401,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
                 _focused = true;
+                _pacer.RunNow();
                 UpdatePause(runtime);
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
@@ -379,13 +411,12 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    private static bool IsInput(SDL.SDL_EventType type) => type is SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
+    /// <summary>Input the player waits to see answered: everything but pointer motion.</summary>
+    private static bool IsAnswered(SDL.SDL_EventType type) => type is SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
         or SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
-        or SDL.SDL_EventType.SDL_EVENT_MOUSE_MOTION
         or SDL.SDL_EventType.SDL_EVENT_FINGER_DOWN
         or SDL.SDL_EventType.SDL_EVENT_FINGER_UP
         or SDL.SDL_EventType.SDL_EVENT_FINGER_CANCELED
-        or SDL.SDL_EventType.SDL_EVENT_FINGER_MOTION
         or SDL.SDL_EventType.SDL_EVENT_TEXT_INPUT
         or SDL.SDL_EventType.SDL_EVENT_KEY_DOWN
         or SDL.SDL_EventType.SDL_EVENT_KEY_UP

@@ -10,8 +10,8 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// Runs the real frame loop with no window: a manual clock, injected pointer events, a settable local
-/// time, a switchable network report, captured log lines and off-screen rendering to PNG. The URL opener
-/// and the clipboard are fakes that write down what they were given. The game names its canvas and the
+/// time, a switchable network report, captured log lines and off-screen rendering to PNG. The URL opener,
+/// the clipboard and the audio are fakes that write down what they were given. The game names its canvas and the
 /// Java name of the engine's player class, as it does for its window.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
@@ -24,6 +24,7 @@ public sealed class HeadlessHost : IDisposable
         Network = new SwitchableNetwork();
         UrlOpener = new RecordingUrlOpener();
         Clipboard = new MemoryClipboard();
+        Audio = new RecordingAudio();
         Preferences = preferences ?? new MemoryPreferences();
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -37,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
             LocalClock = LocalClock,
             UrlOpener = UrlOpener,
             Clipboard = Clipboard,
+            Audio = Audio,
         });
     }
 
@@ -53,6 +55,8 @@ public sealed class HeadlessHost : IDisposable
     public RecordingUrlOpener UrlOpener { get; }
 
     public MemoryClipboard Clipboard { get; }
+
+    public RecordingAudio Audio { get; }
 
     public IPreferences Preferences { get; }
 

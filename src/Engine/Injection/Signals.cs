@@ -11,6 +11,9 @@ public abstract class SignalBase<TDelegate> where TDelegate : Delegate
 
     public int ListenerCount => _listeners.Length;
 
+    /// <summary>The listeners now added, in the order they were added (a copy, for checks and diagnostics).</summary>
+    public IReadOnlyList<TDelegate> Listeners => [.. _listeners];
+
     public void Listen(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);

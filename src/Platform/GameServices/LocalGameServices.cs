@@ -405,9 +405,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             return;
         }
 
+        // The outbox is the main thread's: what it still holds is read here, the store on the worker.
+        UnsentScore[] unsent = _outbox.Unsent.Where(u => u.PlayerId == player.UserId).ToArray();
         Work(
-            () => _store.Achievements(player.UserId),
-            states => OpenScreen(AchievementsOverlay.Open(_runtime, Config, states, null, TimeZone).GameObject),
+            () => (States: _store.Achievements(player.UserId), Best: BestScores(player.UserId, unsent)),
+            loaded => OpenScreen(AchievementsOverlay.Open(_runtime, Config, loaded.States, null, TimeZone, loaded.Best).GameObject),
             e =>
             {
                 _log.Error($"game services: loading achievements failed: {e.Message}");
@@ -648,6 +650,26 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     }
 
     // ---- screens and toast -------------------------------------------------------------------
+
+    /// <summary>The player's best score on each leaderboard, the <paramref name="unsent"/> ones counted; on the worker.</summary>
+    private Dictionary<string, long> BestScores(string playerId, UnsentScore[] unsent)
+    {
+        var best = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (LeaderboardDefinition board in Config.Leaderboards)
+        {
+            if (_store.BestScore(board.Id, playerId) is { } stored)
+            {
+                best[board.Id] = stored;
+            }
+        }
+
+        foreach (UnsentScore score in unsent)
+        {
+            best[score.LeaderboardId] = Math.Max(best.GetValueOrDefault(score.LeaderboardId, long.MinValue), score.Score);
+        }
+
+        return best;
+    }
 
     private void OpenScreen(GameObject screen)
     {

@@ -93,23 +93,31 @@ public sealed partial class LeaderboardService
         DateTime stamp = Times.ToDb(now);
         await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
 
-        // Two round trips: the session check with the locked read, then the writes with the commit. A
+        // Two round trips: the session check with the locked reads, then the writes with the commit. A
         // refusal or failure between them returns the connection with its transaction open, and the
         // pool rolls that back as it takes the connection back.
         long baseline;
-        DateTimeOffset baselineAt;
+        Plausibility.Ceiling ceiling;
         var usedBefore = new List<string>();
+        var applied = new List<Plausibility.Applied>();
+        DateTimeOffset? firstMultiplier = byId.Values.Where(x => x.Kind == RewardKind.Multiply).Select(x => GrantedAt(x) > now ? now : GrantedAt(x)).Order().Cast<DateTimeOffset?>().FirstOrDefault();
         await using (var batch = new NpgsqlBatch(connection))
         {
             batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
             batch.BatchCommands.Add(caller.StillLive(now));
 
-            // The player's row lock orders every post of one player, on any instance.
+            // The player's row lock orders every post of one player, on any instance. The statements
+            // after it start once the lock is held, so they read what the post before committed.
+            batch.BatchCommands.Add(AccountService.Command("SELECT created_at FROM players WHERE id = $1 FOR UPDATE", player));
             batch.BatchCommands.Add(AccountService.Command(
-                "SELECT p.created_at, s.score, s.achieved_at FROM players p LEFT JOIN scores s "
-                + "ON s.board = $2 AND s.span = 0 AND s.period = 0 AND s.player_id = p.id WHERE p.id = $1 FOR UPDATE OF p",
-                player, board));
+                "SELECT score, achieved_at, ceiling FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, board));
             batch.BatchCommands.Add(AccountService.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
+            if (firstMultiplier is { } since)
+            {
+                batch.BatchCommands.Add(AccountService.Command(
+                    "SELECT issued_at, gain FROM reward_receipts WHERE player_id = $1 AND issued_at > $3 AND board = $2", player, board, Times.ToDb(since)));
+            }
+
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
             await SignedIn.RequireLiveAsync(r, ct);
             if (!await r.ReadAsync(ct))
@@ -117,26 +125,47 @@ public sealed partial class LeaderboardService
                 throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.Unauthorized, "The profile no longer exists.");
             }
 
-            bool hasScore = !r.IsDBNull(1);
-            baseline = hasScore ? r.GetInt64(1) : 0;
-            baselineAt = Times.FromDb(hasScore ? r.GetDateTime(2) : r.GetDateTime(0));
+            DateTimeOffset created = Times.FromDb(r.GetDateTime(0));
+            await r.NextResultAsync(ct);
+            if (await r.ReadAsync(ct))
+            {
+                baseline = r.GetInt64(0);
+                ceiling = new Plausibility.Ceiling(r.IsDBNull(2) ? baseline : r.GetInt64(2), Times.FromDb(r.GetDateTime(1)));
+            }
+            else
+            {
+                baseline = 0;
+                ceiling = new Plausibility.Ceiling(0, created);
+            }
+
             await r.NextResultAsync(ct);
             while (await r.ReadAsync(ct))
             {
                 usedBefore.Add(r.GetString(0));
             }
+
+            if (firstMultiplier is not null)
+            {
+                await r.NextResultAsync(ct);
+                while (await r.ReadAsync(ct))
+                {
+                    applied.Add(new Plausibility.Applied(Times.FromDb(r.GetDateTime(0)), r.GetInt64(1)));
+                }
+            }
         }
 
         bool raised = request.Score > baseline;
         List<RewardReceipt> fresh = byId.Values.Where(x => !usedBefore.Contains(x.TransactionId)).ToList();
+        long? keptCeiling = null;
         await using (var write = new NpgsqlBatch(connection))
         {
             if (raised)
             {
-                long max = Plausibility.MaxScore(baseline, baselineAt, now, fresh.Select(ToReward), _options.Plausibility);
+                Plausibility.Allowance allowance = Plausibility.Allow(ceiling, now, fresh.Select(ToReward).ToList(), applied, _options.Plausibility);
+                long max = allowance.MaxScore;
                 if (request.Score > max)
                 {
-                    double seconds = Math.Max(0, (now - baselineAt).TotalSeconds);
+                    double seconds = Math.Max(0, (now - ceiling.At).TotalSeconds);
                     LogRefused(publicId, board, baseline, request.Score, seconds, max, fresh.Count, usedBefore.Count);
                     string detail = FormattableString.Invariant(
                         $"A rise from {baseline} to {request.Score} in {seconds:0.#} s is more than play can make (at most {max}).");
@@ -152,12 +181,13 @@ public sealed partial class LeaderboardService
                     });
                 }
 
-                foreach (RewardReceipt receipt in fresh)
+                keptCeiling = allowance.After(request.Score);
+                for (int i = 0; i < fresh.Count; i++)
                 {
+                    RewardReceipt receipt = fresh[i];
                     write.BatchCommands.Add(AccountService.Command(
-                        "INSERT INTO reward_receipts (transaction_id, player_id, board, kind, amount, issued_at, used_at) VALUES ($1, $2, $3, $4, $5, $6, $7)",
-                        receipt.TransactionId, player, board, (short)receipt.Kind, receipt.Amount,
-                        Times.ToDb(DateTimeOffset.FromUnixTimeMilliseconds(receipt.IssuedAt)), stamp));
+                        "INSERT INTO reward_receipts (transaction_id, player_id, board, kind, amount, issued_at, used_at, gain) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
+                        receipt.TransactionId, player, board, (short)receipt.Kind, receipt.Amount, Times.ToDb(GrantedAt(receipt)), stamp, allowance.Gains[i]));
                 }
             }
 
@@ -167,12 +197,13 @@ public sealed partial class LeaderboardService
             }
 
             // Spans in order (all-time, week, day): the bucket counts are then always taken in one order.
+            // The all-time row keeps the ceiling; a post that raises nothing leaves it as it was.
             write.BatchCommands.Add(AccountService.Command(
-                "INSERT INTO scores (board, span, period, player_id, score, achieved_at) VALUES "
-                + "($1, 0, 0, $2, $3, $4), ($1, 1, $5, $2, $3, $4), ($1, 2, $6, $2, $3, $4) "
-                + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at "
+                "INSERT INTO scores (board, span, period, player_id, score, achieved_at, ceiling) VALUES "
+                + "($1, 0, 0, $2, $3, $4, $7::bigint), ($1, 1, $5, $2, $3, $4, NULL), ($1, 2, $6, $2, $3, $4, NULL) "
+                + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, ceiling = excluded.ceiling "
                 + "WHERE excluded.score > scores.score",
-                board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now)));
+                board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now), (object?)keptCeiling ?? DBNull.Value));
 
             // The commit rides in the same round trip; an error in a statement before it skips it.
             write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
@@ -217,7 +248,9 @@ public sealed partial class LeaderboardService
         }
     }
 
-    private static Plausibility.Reward ToReward(RewardReceipt receipt) => new(DateTimeOffset.FromUnixTimeMilliseconds(receipt.IssuedAt), receipt.Kind, receipt.Amount);
+    private static Plausibility.Reward ToReward(RewardReceipt receipt) => new(GrantedAt(receipt), receipt.Kind, receipt.Amount);
+
+    private static DateTimeOffset GrantedAt(RewardReceipt receipt) => DateTimeOffset.FromUnixTimeMilliseconds(receipt.IssuedAt);
 
     // ---- reading ---------------------------------------------------------------------------------
 

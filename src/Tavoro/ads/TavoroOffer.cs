@@ -29,6 +29,9 @@ public class TavoroOffer : Component
     [Inject]
     public MultiAchivmentsSignal MultiAchivmentsSignal = null!;
 
+    [Inject]
+    private GameSounds _sounds = null!;
+
     /// <summary>Receives the reward amount of a watched video.</summary>
     public RewardEvent OnAdRewarded = new();
 
@@ -97,6 +100,7 @@ public class TavoroOffer : Component
     {
         Holder.Score = ScoreMath.Multiply(Holder.Score, mult);
         MultiAchivmentsSignal.Fire(Holder.Score);
+        _sounds.Play(GameSounds.Reward);
     }
 
     protected override void OnDestroy()

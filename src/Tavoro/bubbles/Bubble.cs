@@ -44,6 +44,9 @@ public sealed class Bubble : AbstractBubbleFactory
     [Inject]
     private ILog _log = null!;
 
+    [Inject]
+    private GameSounds _sounds = null!;
+
     /// <summary>Taps still needed; the template's value holds only until the bubble starts.</summary>
     public int Count;
 
@@ -113,6 +116,7 @@ public sealed class Bubble : AbstractBubbleFactory
             _log.Error($"a burst bubble's post or save failed: {e.Message}");
         }
 
+        _sounds.Play(GameSounds.Burst);
         EmotionSignal.Fire(GameObject);
         Destroy();
         return true;

@@ -2,9 +2,6 @@ using Engine.Core;
 using Engine.Device;
 using Engine.Injection;
 using Engine.Storage;
-using Tavoro.Script.Signals;
-using Tavoro.Script.Signals.PlayServiesesSignals;
-using Tavoro.Script.SuperMode;
 
 namespace Tavoro.Script;
 
@@ -14,7 +11,13 @@ namespace Tavoro.Script;
 /// of sound on or off is kept in the preferences under <see cref="PreferenceKey"/> and applies at once.
 /// Playing only hands the sound to the audio thread, so a tap is counted and drawn without waiting.
 /// </summary>
-public sealed class GameSounds : IInitializable, IDisposable
+/// <remarks>
+/// The sounds hear no signal: the game's signals have the listeners its rules give them and no more.
+/// The code that makes a moment asks for its sound where it happens (the play screen for a counted tap,
+/// a bubble for its burst, the reward popup and the multiplier offer for their rewards, a popup for its
+/// opening), as a button shows its own press.
+/// </remarks>
+public sealed class GameSounds : IInitializable
 {
     /// <summary>The preferences key of the sound switch: "1" on (the default), "0" off.</summary>
     public const string PreferenceKey = "XpTavoro.SoundOn";
@@ -27,20 +30,12 @@ public sealed class GameSounds : IInitializable, IDisposable
     private readonly IAudio _audio;
     private readonly IPreferences _preferences;
     private readonly ILog _log;
-    private readonly ClickOnSignal _click;
-    private readonly EmotionSignal _emotion;
-    private readonly ProductConsumedSignal _product;
-    private readonly MultiAchivmentsSignal _multi;
 
-    public GameSounds(IAudio audio, IPreferences preferences, ILog log, ClickOnSignal click, EmotionSignal emotion, ProductConsumedSignal product, MultiAchivmentsSignal multi)
+    public GameSounds(IAudio audio, IPreferences preferences, ILog log)
     {
         _audio = audio;
         _preferences = preferences;
         _log = log;
-        _click = click;
-        _emotion = emotion;
-        _product = product;
-        _multi = multi;
     }
 
     /// <summary>Whether the game is heard; set by the menu's sound switch, kept across runs.</summary>
@@ -61,31 +56,9 @@ public sealed class GameSounds : IInitializable, IDisposable
         }
     }
 
-    public void Initialize()
-    {
-        _audio.Muted = _preferences.GetString(PreferenceKey, "1") == "0";
-        _click.Listen(OnClick);
-        _emotion.Listen(OnBurst);
-        _product.Listen(OnProduct);
-        _multi.Listen(OnMultiplied);
-    }
+    /// <summary>Takes the player's sound switch from the preferences before anything plays.</summary>
+    public void Initialize() => _audio.Muted = _preferences.GetString(PreferenceKey, "1") == "0";
 
     /// <summary>Plays one of the game's sounds (nothing while muted or paused).</summary>
     public void Play(string sound) => _audio.Play(sound);
-
-    private void OnClick(long score) => _audio.Play(Tap);
-
-    private void OnBurst(Engine.Core.GameObject bubble) => _audio.Play(Burst);
-
-    private void OnProduct(string id) => _audio.Play(Reward);
-
-    private void OnMultiplied(long score) => _audio.Play(Reward);
-
-    public void Dispose()
-    {
-        _click.Unlisten(OnClick);
-        _emotion.Unlisten(OnBurst);
-        _product.Unlisten(OnProduct);
-        _multi.Unlisten(OnMultiplied);
-    }
 }

@@ -8,7 +8,8 @@ using Tavoro.Script;
 /// <remarks>
 /// A stored record that cannot be read as its type (not JSON, wrong types, numbers out of range) is
 /// never lost: before anything of this run writes over it, the store keeps a copy of its text beside
-/// itself. Loaded fields outside their ranges are read as the nearest valid value.
+/// itself. A record that reads is returned as it was stored: a negative score or rank is the player's
+/// record too, and is handled where it is used.
 /// </remarks>
 public sealed class LocalSave
 {
@@ -89,11 +90,6 @@ public sealed class LocalSave
         {
             _log.Warning($"the saved record under \"{key}\" is empty (null) and was ignored{KeepCopy(key, text)}");
             return default;
-        }
-
-        if (record is IRangedRecord ranged && ranged.MendRanges() is { } moved)
-        {
-            _log.Warning($"the saved record under \"{key}\" held values out of range: {moved}{KeepCopy(key, text)}");
         }
 
         return record;

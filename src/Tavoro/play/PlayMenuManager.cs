@@ -39,6 +39,9 @@ public sealed class PlayMenuManager : Component
     [Inject]
     private BubbleManager BubbleManager = null!;
 
+    [Inject]
+    private GameSounds Sounds = null!;
+
     // The score as last saved from this screen, and when.
     private long _savedScore;
     private double _savedAt;
@@ -122,6 +125,7 @@ public sealed class PlayMenuManager : Component
         }
 
         ClickOnSignal.Fire(score);
+        Sounds.Play(GameSounds.Tap);
     }
 
     protected override void Update()

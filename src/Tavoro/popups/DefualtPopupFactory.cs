@@ -33,7 +33,7 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
 
     public DefualtPopupFactory Create() => this;
 
-    /// <summary>The game's sounds: the popup's opening is heard.</summary>
+    /// <summary>The game's sounds: the popup's opening and its reward are heard.</summary>
     [Inject]
     private Tavoro.Script.GameSounds Sounds = null!;
 
@@ -81,6 +81,7 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
     {
         Holder.Score = ScoreMath.Add(Holder.Score, reward);
         ProductConsumedSignal.Fire(AdsStoreId);
+        Sounds.Play(Tavoro.Script.GameSounds.Reward);
         RewardToast?.Show(RewardText.Gain(reward));
     }
 

@@ -164,7 +164,7 @@ public sealed class TavoroOfferTests
     [InlineData(-7L, 2, -14L)]
     [InlineData(long.MaxValue / 2 + 1, 2, long.MaxValue)]
     [InlineData(long.MinValue / 2 - 1, 2, long.MinValue)]
-    public void Reward_multiplies_the_score_in_64_bits_and_announces_it(long score, int mult, long expected)
+    public void Reward_multiplies_the_score_in_64_bits_and_announces_it_with_the_reward_sound(long score, int mult, long expected)
     {
         using var game = new AdsFixture(score: score);
         var heard = new List<long>();
@@ -173,6 +173,7 @@ public sealed class TavoroOfferTests
         game.Find(nameof(TavoroOffer)).GetComponent<TavoroOffer>()!.Reward(mult);
         Assert.Equal(expected, game.Holder.Score);
         Assert.Equal(new[] { expected }, heard);
+        Assert.Equal([GameSounds.Reward], game.Host.Audio.Played);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Engine.Device;
 using Engine.Hosting;
 using Engine.Storage;
 using Tavoro.Scenes;
+using Tavoro.Script;
 using Tavoro.Script.SuperMode;
 using static ProjectContextSO;
 
@@ -94,6 +95,7 @@ public sealed class BubbleManagerTests
         Assert.DoesNotContain(target, game.Manager.Bubbles);
         Assert.Equal((xp, GPGSIds.leaderboard_top_clicker, (Action?)null), Assert.Single(posts));
         Assert.Equal(new[] { target.GameObject }, emotions);
+        Assert.Equal(1, game.Host.Audio.Played.Count(s => s == GameSounds.Burst));
         Assert.Equal(xp, clicks[^1]);
         GlobalHolder saved = Json.Deserialize<GlobalHolder>(game.Host.Preferences.GetString(Constant.SavedScore))!;
         Assert.Equal(xp, saved.Score);
@@ -279,8 +281,8 @@ public sealed class BubbleManagerTests
         Assert.Equal(MenuScene.Name, game.Host.Scene.Name);
         Assert.False(game.Runtime.Input.MultiTouchEnabled);
 
-        // Only the game's sounds, which listen for the whole run, are left.
-        Assert.Equal(1, game.Resolve<EmotionSignal>().ListenerCount);
+        // The play screen's listeners went with it: nothing hears a burst now.
+        Assert.Equal(0, game.Resolve<EmotionSignal>().ListenerCount);
 
         game.Runtime.Scenes.LoadScene(PlayScene.Name);
         game.Host.Step();

@@ -125,11 +125,11 @@ public sealed class EmotionFlightTests
         game.Host.StepUntil(() => !particle.GameObject.ActiveSelf, maxFrames: 30, what: "the particle arrived");
         Assert.Equal(EmotionGenerator.ParkedPosition, generator.Transform.Position);
 
-        // The game's sounds listen for the whole run; the scene's own listeners go with it.
+        // The generator and the burst effects hear bursts; both go with the play screen.
         var signal = game.Resolve<EmotionSignal>();
-        Assert.Equal(2 + 1, signal.ListenerCount);
+        Assert.Equal(2, signal.ListenerCount);
         game.Runtime.Scenes.LoadScene(Tavoro.Scenes.MenuScene.Name);
         game.Host.Step();
-        Assert.Equal(1, signal.ListenerCount);
+        Assert.Equal(0, signal.ListenerCount);
     }
 }

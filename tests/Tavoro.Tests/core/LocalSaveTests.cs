@@ -53,6 +53,8 @@ public sealed class LocalSaveTests
     [InlineData("not json at all")]
     [InlineData("{\"Score\":\"many\"}")]
     [InlineData("{\"Score\":1e30}")]
+    [InlineData("{\"Score\":9223372036854775808}")]
+    [InlineData("{\"Rank\":-2147483649}")]
     [InlineData("[1,2,3]")]
     [InlineData("null")]
     public void A_damaged_record_is_kept_before_this_run_writes_over_it(string damaged)
@@ -83,19 +85,20 @@ public sealed class LocalSaveTests
     }
 
     [Theory]
-    [InlineData("{\"Score\":-5,\"PreScore\":-1,\"Rank\":-2,\"Mode\":1}", 0L, 0, Mode.bubble)]
-    [InlineData("{\"Score\":40,\"Rank\":3,\"Mode\":7}", 40L, 3, Mode.bubble)]
-    [InlineData("{\"Score\":40,\"Mode\":-3}", 40L, 0, Mode.normal)]
-    public void A_record_out_of_range_reads_as_the_nearest_valid_one_with_a_warning(string stored, long score, int rank, Mode mode)
+    [InlineData(-5L, -1L, -2, Mode.bubble)]
+    [InlineData(long.MinValue, long.MaxValue, int.MinValue, Mode.normal)]
+    [InlineData(40L, 0L, 3, (Mode)7)]
+    public void Every_field_that_reads_round_trips_as_saved_with_no_warning(long score, long preScore, int rank, Mode mode)
     {
         using var game = new GameFixture();
-        game.Host.Preferences.SetString(Constant.SavedScore, stored);
+        var save = game.Resolve<LocalSave>();
+        save.SaveData(new GlobalHolder { Score = score, PreScore = preScore, Rank = rank, Mode = mode }, Constant.SavedScore);
 
-        GlobalHolder loaded = game.Resolve<LocalSave>().LoadData<GlobalHolder>(Constant.SavedScore)!;
+        GlobalHolder loaded = save.LoadData<GlobalHolder>(Constant.SavedScore)!;
 
-        Assert.Equal((score, 0L, rank, mode), (loaded.Score, loaded.PreScore, loaded.Rank, loaded.Mode));
-        Assert.Contains(game.Host.LogCapture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("out of range", StringComparison.Ordinal));
-        Assert.Single(((Engine.Storage.MemoryPreferences)game.Host.Preferences).DamagedCopies);
+        Assert.Equal((score, preScore, rank, mode), (loaded.Score, loaded.PreScore, loaded.Rank, loaded.Mode));
+        Assert.DoesNotContain(game.Host.LogCapture.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Empty(((Engine.Storage.MemoryPreferences)game.Host.Preferences).DamagedCopies);
     }
 
     [Fact]

@@ -109,20 +109,20 @@ public sealed class MenuExtrasTests
     [Fact]
     public void The_reward_wiring_is_made_at_each_start_and_undone_when_the_menu_goes()
     {
-        // Besides the menu's handler, the game's sounds listen for the whole run.
+        // The menu's handler is the only listener, and it goes with the menu.
         using var rig = new Rig();
-        Assert.Equal(1 + 1, rig.Rewards.ListenerCount);
+        Assert.Equal(1, rig.Rewards.ListenerCount);
         Assert.NotNull(rig.Products.AfterConfirmation);
 
         rig.Tap(rig.Manager.Play);
         rig.Game.Host.Step();
-        Assert.Equal(1, rig.Rewards.ListenerCount);
+        Assert.Equal(0, rig.Rewards.ListenerCount);
         Assert.Null(rig.Products.AfterConfirmation);
 
         rig.Game.Runtime.Scenes.LoadScene(MenuScene.Name);
         rig.Game.Host.Step();
         rig.Settle();
-        Assert.Equal(1 + 1, rig.Rewards.ListenerCount);
+        Assert.Equal(1, rig.Rewards.ListenerCount);
 
         // A confirmed reward refreshes the label of the new menu, "0" for a score of 0.
         rig.Game.Holder.Score = 0;

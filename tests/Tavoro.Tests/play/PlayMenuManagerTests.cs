@@ -14,7 +14,7 @@ public sealed class PlayMenuManagerTests
     private const string SavedRecord250 = "{\"Score\":250,\"PreScore\":0,\"Rank\":0,\"Mode\":0}";
 
     [Fact]
-    public void A_counted_tap_is_announced_with_the_raised_score_and_without_a_network_nothing_happens()
+    public void A_counted_tap_is_announced_and_heard_with_the_raised_score_and_without_a_network_nothing_happens()
     {
         using var game = new GameFixture();
         game.Holder.Score = 41;
@@ -25,6 +25,7 @@ public sealed class PlayMenuManagerTests
         game.Host.Step();
         Assert.Equal(42, game.Holder.Score);
         Assert.Equal([(42L, 42L)], heard);
+        Assert.Equal([GameSounds.Tap], game.Host.Audio.Played);
         Assert.Equal("42", game.Find("Score").GetComponent<Text>()!.Content);
 
         game.Host.Network.Reachability = NetworkReachability.NotReachable;
@@ -32,6 +33,7 @@ public sealed class PlayMenuManagerTests
         game.Host.Step();
         Assert.Equal(42, game.Holder.Score);
         Assert.Single(heard);
+        Assert.Single(game.Host.Audio.Played);
         Assert.Equal("42", game.Find("Score").GetComponent<Text>()!.Content);
 
         // Any reachable kind counts, the carrier's data network too.

@@ -53,7 +53,7 @@ public sealed partial class OnlineGameServices
                     _log.Warning($"game services: {profile.Name} could not be signed in: {Describe(problem)}");
                     _profiles.Remembered = null;
                     SaveProfiles();
-                    LookUpAndOpen(problem.Code == ErrorCodes.UnknownCredential ? $"The server no longer knows {profile.Name}." : problem.Message);
+                    LookUpAndOpen(problem.Code == ErrorCodes.UnknownCredential ? $"The server no longer knows {Engine.UI.Text.Isolate(profile.Name)}." : problem.Message);
                 });
             return;
         }

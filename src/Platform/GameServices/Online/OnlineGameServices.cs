@@ -362,7 +362,7 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
             {
                 var config = new GameServicesConfig
                 {
-                    Achievements = list.Achievements.Select(a => new AchievementDefinition { Id = a.Id, Title = a.Title, Description = a.Description }).ToList(),
+                    Achievements = list.Achievements.Select(a => new AchievementDefinition { Id = a.Id, Title = a.Title, Description = a.Description, Goal = Config.FindAchievement(a.Id)?.Goal }).ToList(),
                     Leaderboards = Config.Leaderboards,
                 };
                 var states = list.Achievements.ToDictionary(
@@ -374,7 +374,8 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
                     _knownUnlocked.Add((session.PlayerId, a.Id));
                 }
 
-                OpenScreen(AchievementsOverlay.Open(_runtime, config, states, null, TimeZone).GameObject);
+                Dictionary<string, long> best = _knownScores.Where(k => k.Key.Item1 == session.PlayerId).ToDictionary(k => k.Key.Item2, k => k.Value, StringComparer.Ordinal);
+                OpenScreen(AchievementsOverlay.Open(_runtime, config, states, null, TimeZone, best).GameObject);
             },
             problem =>
             {
