@@ -108,7 +108,10 @@ public sealed class ReplicationTests : IClassFixture<Database>, IDisposable
             string[] parts = host.Split(':');
             var one = new NpgsqlConnectionStringBuilder(connectionString)
             {
-                Host = parts[0], Port = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), TargetSessionAttributes = "any", Pooling = false,
+                Host = parts[0],
+                Port = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture),
+                TargetSessionAttributes = "any",
+                Pooling = false,
             };
             await using var connection = new NpgsqlConnection(one.ConnectionString);
             await connection.OpenAsync();
