@@ -39,10 +39,12 @@ public sealed partial class LeaderboardService
     private readonly ServerOptions _options;
     private readonly GameDefinitions _definitions;
     private readonly ReceiptVerifier _verifier;
+    private readonly CursorKey _cursorKey;
     private readonly ILogger<LeaderboardService> _log;
 
     public LeaderboardService(
-        DataSources db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, ILogger<LeaderboardService> log)
+        DataSources db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, CursorKey cursorKey,
+        ILogger<LeaderboardService> log)
     {
         ArgumentNullException.ThrowIfNull(db);
         _sources = db;
@@ -51,6 +53,7 @@ public sealed partial class LeaderboardService
         _options = options.Value;
         _definitions = definitions;
         _verifier = verifier;
+        _cursorKey = cursorKey;
         _log = log;
     }
 
@@ -108,13 +111,13 @@ public sealed partial class LeaderboardService
 
             // The player's row lock orders every post of one player, on any instance. The statements
             // after it start once the lock is held, so they read what the post before committed.
-            batch.BatchCommands.Add(AccountService.Command("SELECT created_at FROM players WHERE id = $1 FOR UPDATE", player));
-            batch.BatchCommands.Add(AccountService.Command(
+            batch.BatchCommands.Add(Sql.Command("SELECT created_at FROM players WHERE id = $1 FOR UPDATE", player));
+            batch.BatchCommands.Add(Sql.Command(
                 "SELECT score, achieved_at, ceiling FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, board));
-            batch.BatchCommands.Add(AccountService.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
+            batch.BatchCommands.Add(Sql.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
             if (firstMultiplier is { } since)
             {
-                batch.BatchCommands.Add(AccountService.Command(
+                batch.BatchCommands.Add(Sql.Command(
                     "SELECT issued_at, gain FROM reward_receipts WHERE player_id = $1 AND issued_at > $3 AND board = $2", player, board, Times.ToDb(since)));
             }
 
@@ -185,7 +188,7 @@ public sealed partial class LeaderboardService
                 for (int i = 0; i < fresh.Count; i++)
                 {
                     RewardReceipt receipt = fresh[i];
-                    write.BatchCommands.Add(AccountService.Command(
+                    write.BatchCommands.Add(Sql.Command(
                         "INSERT INTO reward_receipts (transaction_id, player_id, board, kind, amount, issued_at, used_at, gain) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
                         receipt.TransactionId, player, board, (short)receipt.Kind, receipt.Amount, Times.ToDb(GrantedAt(receipt)), stamp, allowance.Gains[i]));
                 }
@@ -198,7 +201,7 @@ public sealed partial class LeaderboardService
 
             // Spans in order (all-time, week, day): the bucket counts are then always taken in one order.
             // The all-time row keeps the ceiling; a post that raises nothing leaves it as it was.
-            write.BatchCommands.Add(AccountService.Command(
+            write.BatchCommands.Add(Sql.Command(
                 "INSERT INTO scores (board, span, period, player_id, score, achieved_at, ceiling) VALUES "
                 + "($1, 0, 0, $2, $3, $4, $7::bigint), ($1, 1, $5, $2, $3, $4, NULL), ($1, 2, $6, $2, $3, $4, NULL) "
                 + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, ceiling = excluded.ceiling "
@@ -216,12 +219,20 @@ public sealed partial class LeaderboardService
 
     private void CheckReceipts(string publicId, string board, IReadOnlyList<RewardReceipt> receipts, DateTimeOffset now)
     {
+        if (receipts.Count > 0 && !_verifier.RewardsOn)
+        {
+            List<string> all = receipts.Select(r => r?.TransactionId ?? string.Empty).ToList();
+            LogReceiptRefused(publicId, board, ErrorCodes.ReceiptRewardsOff, string.Join(",", all));
+            throw new ApiException(StatusCodes.Status422UnprocessableEntity, ErrorCodes.ReceiptRewardsOff,
+                "This server takes no reward receipts: no reward key is configured.", new Dictionary<string, object?> { ["transactionIds"] = all });
+        }
+
         var forged = new List<string>();
         var wrongPlayer = new List<string>();
         var expired = new List<string>();
         foreach (RewardReceipt? receipt in receipts)
         {
-            if (receipt is null || !_verifier.IsGenuine(receipt)
+            if (receipt is null || !_verifier.IsGenuine(receipt, now)
                 || DateTimeOffset.FromUnixTimeMilliseconds(Math.Min(receipt.IssuedAt, 253_402_300_799_000)) > now + _options.Rewards.ClockSkew)
             {
                 forged.Add(receipt?.TransactionId ?? string.Empty);
@@ -263,7 +274,7 @@ public sealed partial class LeaderboardService
             throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, $"A page holds 1 to {Routes.MaxPageSize} entries.");
         }
 
-        Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span);
+        Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span, _time.GetUtcNow(), _cursorKey);
         int period = cursor?.Period ?? Spans.PeriodOf(span, _time.GetUtcNow());
         string rowsSql = "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 "
             + (cursor is null ? string.Empty : "AND score <= $5 AND (score < $5 OR (achieved_at, player_id) > ($6, $7)) ")
@@ -277,7 +288,7 @@ public sealed partial class LeaderboardService
         {
             rows.RemoveAt(rows.Count - 1);
             Row last = rows[^1];
-            next = new Cursor(span, period, last.Score, Times.Micros(last.Achieved), last.PlayerId).Encode();
+            next = new Cursor(span, period, last.Score, Times.Micros(last.Achieved), last.PlayerId).Encode(_cursorKey);
         }
 
         return new LeaderboardPage(board, span, ResetsAt(span, period), counts.Players, Rank(rows, counts), next);
@@ -322,7 +333,7 @@ public sealed partial class LeaderboardService
 
     /// <summary>The number of players with a score above <paramref name="score"/> (below 0: all of them), from the bucket counts.</summary>
     internal static NpgsqlBatchCommand CountAbove(string board, LeaderboardSpan span, int period, long score)
-        => AccountService.Command(CountAboveSql, board, (short)span, period, score);
+        => Sql.Command(CountAboveSql, board, (short)span, period, score);
 
     /// <summary>
     /// One round trip: the caller's session check, and the rows of <paramref name="rowsSql"/> (in board

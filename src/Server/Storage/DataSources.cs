@@ -7,7 +7,9 @@ namespace Server.Storage;
 /// must see the latest commit; <see cref="Lagging"/> takes reads that may trail it by a moment (pages of
 /// a board), and goes to a standby when the connection string names several hosts (Npgsql's multi-host
 /// connection strings: the primary is whichever host answers as one, found again after a failover).
-/// With one host both are the same data source.
+/// With one host both are the same data source. Every wait on the database is bounded (opening, each
+/// statement, and the cancellation of one that overran), so a database that stops answering turns calls
+/// into 503 answers instead of hanging them.
 /// </summary>
 public sealed class DataSources : IDisposable
 {
@@ -27,10 +29,33 @@ public sealed class DataSources : IDisposable
     /// <summary>Whether <see cref="Lagging"/> may read on a standby.</summary>
     public bool ReadsOnStandbys => _multiHost is not null;
 
-    public static DataSources Create(string connection)
+    public static DataSources Create(ServerOptions options)
     {
-        var builder = new NpgsqlDataSourceBuilder(connection);
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.Database))
+        {
+            throw new InvalidOperationException("no database given: start with --database \"<PostgreSQL connection string>\" or set Server:Database");
+        }
+
+        var builder = new NpgsqlDataSourceBuilder(options.Database);
         NpgsqlConnectionStringBuilder settings = builder.ConnectionStringBuilder;
+        var named = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = options.Database };
+        int seconds = (int)Math.Max(1, Math.Ceiling(options.DatabaseTimeout.TotalSeconds));
+        if (!named.ContainsKey("Timeout"))
+        {
+            settings.Timeout = seconds;
+        }
+
+        if (!named.ContainsKey("Command Timeout") && !named.ContainsKey("CommandTimeout"))
+        {
+            settings.CommandTimeout = seconds;
+        }
+
+        if (!named.ContainsKey("Cancellation Timeout") && !named.ContainsKey("CancellationTimeout"))
+        {
+            settings.CancellationTimeout = 1000;
+        }
+
         if (settings.MaxAutoPrepare == 0)
         {
             // The same few statements run all day: prepared once per connection, PostgreSQL skips parsing and planning them.
@@ -49,8 +74,7 @@ public sealed class DataSources : IDisposable
             return new DataSources(single, single, null);
         }
 
-        if (!connection.Contains("Host Recheck Seconds", StringComparison.OrdinalIgnoreCase)
-            && !connection.Contains("HostRecheckSeconds", StringComparison.OrdinalIgnoreCase))
+        if (!named.ContainsKey("Host Recheck Seconds") && !named.ContainsKey("HostRecheckSeconds"))
         {
             // Npgsql remembers which host is primary for this long; after a failover the new primary is
             // found once it runs out, so the default of 10 s would add up to 10 s to every failover.

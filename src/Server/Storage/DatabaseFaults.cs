@@ -12,9 +12,6 @@ namespace Server.Storage;
 /// </summary>
 public static class DatabaseFaults
 {
-    /// <summary>How long a client is asked to wait before it tries again.</summary>
-    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(2);
-
     public static bool IsUnavailable(Exception exception) => exception switch
     {
         PostgresException pg => pg.IsTransient

@@ -1,5 +1,6 @@
 using Engine.Input;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using Tavoro.Scenes;
 using Tavoro.Script;
 

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Engine.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace Platform.GameServices;
+namespace Platform.GameServices.Local;
 
 /// <summary>
 /// The local platform's data in one SQLite file: player profiles, the remembered player, leaderboard
