@@ -1,16 +1,21 @@
 #!/usr/bin/env bash
 # Starts a throw-away PostgreSQL cluster and the game-services server on loopback, for development.
 # Everything lives in one temporary folder that is deleted when the server stops (Ctrl+C).
-#   tools/dev-server.sh [--port 5080] [-- extra server arguments]
+# The server trusts the demo ad network's reward key (tools/dev-reward-key.pem, the public half of the
+# key in assets/adnetwork.json), so the game's demo rewards count; anyone can sign with that key, so no
+# deployment trusts it. --no-demo-rewards starts with rewards off, as a server with no key is.
+#   tools/dev-server.sh [--port 5080] [--no-demo-rewards] [-- extra server arguments]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 port=5080
+demo_rewards=1
 while [ $# -gt 0 ]; do
   case "$1" in
     --port) port="$2"; shift 2 ;;
+    --no-demo-rewards) demo_rewards=0; shift ;;
     --) shift; break ;;
-    *) echo "dev-server: unknown option $1 (use --port N, or -- before server arguments)" >&2; exit 2 ;;
+    *) echo "dev-server: unknown option $1 (use --port N, --no-demo-rewards, or -- before server arguments)" >&2; exit 2 ;;
   esac
 done
 
@@ -49,6 +54,12 @@ rm -f "$folder/password"
 echo "dev-server: PostgreSQL on 127.0.0.1:$pg_port (log $folder/postgres.log)"
 
 database="Host=127.0.0.1;Port=$pg_port;Username=xptavoro;Password=$password;Database=postgres"
+rewards=()
+if [ "$demo_rewards" -eq 1 ]; then
+  rewards=(Server__Rewards__CurrentKey__Id=demo-1 "Server__Rewards__CurrentKey__PublicKey=$(cat tools/dev-reward-key.pem)")
+  echo "dev-server: FOR DEVELOPMENT ONLY: trusting the demo ad network's reward key demo-1 (tools/dev-reward-key.pem)," \
+    "whose private half ships with the game: anyone can sign rewards this server takes (--no-demo-rewards turns them off)"
+fi
 echo "dev-server: server on http://127.0.0.1:$port (Ctrl+C stops both)"
 # Handed over in the environment, not on the command line, where other users could read the password.
-Server__Database="$database" dotnet run --project src/Server -- --urls "http://127.0.0.1:$port" "$@"
+env "${rewards[@]}" Server__Database="$database" dotnet run --project src/Server -- --urls "http://127.0.0.1:$port" "$@"

@@ -7,6 +7,8 @@
 #   tools/release.sh install [DIR]       installs the linux-x64 folder DIR (default: publishes it first)
 #                                        for the current user, into the XDG folders
 #   tools/release.sh uninstall           removes what install put there; the saves stay
+#   tools/release.sh msi [DIR]           the Windows installer dist/xp-tavoro-<version>-win-x64.msi from the win-x64
+#                                        folder DIR (default: publishes it first), with Debian's wixl and msibuild
 #
 # Where install puts things (XDG base directories; each can be moved with its variable):
 #   program   ${XDG_DATA_HOME:-~/.local/share}/../lib/xp-tavoro/  i.e. ~/.local/lib/xp-tavoro/
@@ -23,7 +25,10 @@ json_field() { sed -n "s/.*\"$1\" *: *\"\([^\"]*\)\".*/\1/p" "$app_json"; }
 app_id="$(json_field Id)"
 app_title="$(json_field Title)"
 app_comment="$(json_field Comment)"
-[ -n "$app_id" ] && [ -n "$app_title" ] || { echo "release: $app_json names no Id or Title" >&2; exit 1; }
+app_rdns="$(json_field ReverseDomainId)"
+app_version="$(json_field Version)"
+[ -n "$app_id" ] && [ -n "$app_title" ] && [ -n "$app_rdns" ] && [ -n "$app_version" ] \
+  || { echo "release: $app_json names no Id, ReverseDomainId, Version or Title" >&2; exit 1; }
 
 data_home="${XDG_DATA_HOME:-$HOME/.local/share}"
 bin_home="${XDG_BIN_HOME:-$HOME/.local/bin}"
@@ -130,9 +135,41 @@ uninstall_user() {
   echo "release: uninstalled $app_title; the saves in $data_home/$app_id are kept (remove that folder to forget them)"
 }
 
+# The Windows installer. wixl-heat lists every file of the release folder (but the executable, whose component
+# also holds the Start-menu shortcut in the .wxs); msibuild then adds the shortcut's AppUserModelID, for which
+# wixl has no element.
+build_msi() {
+  local from="${1:-}"
+  if [ -z "$from" ]; then
+    publish win-x64
+    from="$root/dist/win-x64"
+  fi
+  [ -f "$from/Tavoro.exe" ] || { echo "release: $from holds no win-x64 build (Tavoro.exe)" >&2; exit 1; }
+  for tool in wixl wixl-heat msibuild; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "release: $tool is needed for the installer (Debian: apt-get install wixl msitools)" >&2; exit 1; }
+  done
+  local tmp out
+  out="$root/dist/$app_id-$app_version-win-x64.msi"
+  tmp="$(mktemp -d)"
+  # wixl finds the files by paths relative to where it runs: it runs in a folder linking the two it reads.
+  ln -s "$(cd "$from" && pwd)" "$tmp/release"
+  ln -s "$root/packaging/windows" "$tmp/packaging"
+  (cd "$tmp/release" && find . -type f ! -path ./Tavoro.exe | sed 's|^\./||' | LC_ALL=C sort \
+    | wixl-heat --prefix "" --directory-ref INSTALLDIR --component-group GameFiles --var var.SourceDir --win64) > "$tmp/files.wxs"
+  (cd "$tmp" && wixl --arch x64 -D Win64=yes -D Version="$app_version" -D SourceDir=release -D PackagingDir=packaging \
+    -o game.msi packaging/xp-tavoro.wxs files.wxs)
+  local aumid="${app_rdns}"
+  sed "s/@AppUserModelId@/$aumid/" "$root/packaging/windows/MsiShortcutProperty.idt" > "$tmp/MsiShortc.idt"
+  msibuild "$tmp/game.msi" -i "$tmp/MsiShortc.idt"
+  mv "$tmp/game.msi" "$out"
+  rm -rf "$tmp"
+  echo "release: built $out"
+}
+
 case "${1:-}" in
   publish) shift; publish "$@" ;;
   install) shift; install_user "${1:-}" ;;
   uninstall) uninstall_user ;;
-  *) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  msi) shift; build_msi "${1:-}" ;;
+  *) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac

@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Storage;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using SkiaSharp;
 using Tavoro.Scenes;
 using Tavoro.Script;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 
 namespace Tavoro.Bench;
 

@@ -17,6 +17,11 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
+    /// <summary>The smallest window the host lets the desktop make, in points (a portrait column still legible).</summary>
+    public const int MinimumWidth = 180;
+
+    public const int MinimumHeight = 320;
+
     private readonly DesktopHostOptions _options;
     private readonly uint _wakeEvent;
     private readonly PosixSignalRegistration[] _signals;
@@ -54,6 +59,13 @@ public sealed unsafe class DesktopHost : IDisposable
             SDL_SetHint(SDL_HINT_APP_ID, _options.AppId);
         }
 
+        // Wayland's client library says on standard error that it cannot find its socket when there is no
+        // runtime folder (an X server started by hand, a test display); SDL then goes on to X11 anyway.
+        if (!WaylandReachable() && Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER") is null)
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        }
+
         if (!SDL_Init(SDL.SDL_InitFlags.SDL_INIT_VIDEO | SDL.SDL_InitFlags.SDL_INIT_EVENTS))
         {
             throw new DesktopHostException($"cannot open a window: {SDL_GetError()} (is a display available? DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"})");
@@ -78,7 +90,7 @@ public sealed unsafe class DesktopHost : IDisposable
         _window = setup.Window;
         _windowPresenter = setup.Presenter;
         PresentNotes = setup.Notes;
-        SDL_SetWindowMinimumSize(_window, 180, 320);
+        SDL_SetWindowMinimumSize(_window, MinimumWidth, MinimumHeight);
 
         // From here on a stop request waits for the loop, which quits in order (even one that comes before Run).
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
@@ -86,6 +98,22 @@ public sealed unsafe class DesktopHost : IDisposable
         RendererName = _windowPresenter.Drawer;
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown";
         _pacer = new FramePacer(RefreshRate());
+    }
+
+    /// <summary>
+    /// Whether a Wayland compositor can be there at all: its socket is named by an absolute
+    /// <c>WAYLAND_DISPLAY</c>, or lives in an existing <c>XDG_RUNTIME_DIR</c>.
+    /// </summary>
+    private static bool WaylandReachable()
+    {
+        string? display = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (display is not null && Path.IsPathRooted(display))
+        {
+            return true;
+        }
+
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && Directory.Exists(runtime);
     }
 
     /// <summary>What draws the frames: the GL renderer's name, or "cpu" on the window surface.</summary>

@@ -56,6 +56,9 @@ public sealed unsafe class SdlAudio : IAudio, IDisposable
 
         _opened = true;
         SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, DeviceSampleFrames.ToString(CultureInfo.InvariantCulture));
+
+        // Before SDL looks at ALSA: its own messages would go to standard error, the failure is in SDL's error.
+        AlsaMessages.Quiet();
         if (!SDL_InitSubSystem(SDL.SDL_InitFlags.SDL_INIT_AUDIO))
         {
             _log.Warning($"audio: no audio driver ({SDL_GetError()}); the game plays on silently");

@@ -39,6 +39,36 @@ public sealed class ServerOptions
 
     /// <summary>The largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024;
+
+    // How the server stands up to its database and its clients.
+
+    /// <summary>How long the start waits for a database that is not up yet before it gives up.</summary>
+    public TimeSpan DatabaseStartWait { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// How long one database statement may take before the call answers 503 (and how long opening a
+    /// connection may take), unless the connection string names its own "Timeout" or "Command Timeout".
+    /// </summary>
+    public TimeSpan DatabaseTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The longest address (path and query) answered; a longer one gets 414.</summary>
+    public int MaxUrlLength { get; set; } = 4096;
+
+    public SessionLimitOptions Sessions { get; set; } = new();
+
+    /// <summary>
+    /// The key that signs leaderboard cursors (base64, at least 32 bytes). Instances of one database must
+    /// share it; left empty, the first instance makes one and keeps it in the database for the others.
+    /// </summary>
+    public string CursorKey { get; set; } = string.Empty;
+}
+
+/// <summary>How many sessions may live at once; signing in beyond a cap ends the oldest session first (0 turns a cap off).</summary>
+public sealed class SessionLimitOptions
+{
+    public int PerProfile { get; set; } = 16;
+
+    public int PerAddress { get; set; } = 1000;
 }
 
 /// <summary>How fast play can raise a score.</summary>
@@ -51,16 +81,41 @@ public sealed class PlausibilityOptions
     public long GraceTaps { get; set; } = 30;
 }
 
-/// <summary>Which ad network signs reward receipts, and how long a receipt stays good.</summary>
+/// <summary>
+/// Which ad network's keys sign the reward receipts this server takes, how long a receipt stays good, and
+/// how many a player may use. Without a current key no receipt is taken: rewards are off.
+/// </summary>
 public sealed class RewardOptions
 {
-    /// <summary>The ad network's public keys (P-256, PEM "PUBLIC KEY"); a receipt signed by any of them is genuine.</summary>
+    /// <summary>The key the ad network signs with now; none turns rewards off.</summary>
+    public RewardKeyOptions? CurrentKey { get; set; }
+
+    /// <summary>The key it signed with before <see cref="CurrentKey"/>, taken until the current key's <see cref="RewardKeyOptions.Since"/> plus <see cref="KeyOverlap"/>.</summary>
+    public RewardKeyOptions? PreviousKey { get; set; }
+
+    /// <summary>How long after a rotation the previous key is still taken.</summary>
+    public TimeSpan KeyOverlap { get; set; } = TimeSpan.FromDays(3);
+
+    /// <summary>Not read any more: each key now has an id (<see cref="CurrentKey"/>). Set, the server does not start.</summary>
     public List<string> PublicKeys { get; set; } = new();
 
     public TimeSpan MaxAge { get; set; } = TimeSpan.FromDays(3);
 
     /// <summary>How far in the future an issue time may lie (the network's clock against ours).</summary>
     public TimeSpan ClockSkew { get; set; } = TimeSpan.FromMinutes(2);
+}
+
+/// <summary>One of the ad network's receipt keys.</summary>
+public sealed class RewardKeyOptions
+{
+    /// <summary>The id receipts name the key by (1 to 64 printable ASCII characters).</summary>
+    public string Id { get; set; } = string.Empty;
+
+    /// <summary>The public half: P-256, PEM "PUBLIC KEY".</summary>
+    public string PublicKey { get; set; } = string.Empty;
+
+    /// <summary>For the current key: when it took over from the previous one (needed with a previous key).</summary>
+    public DateTimeOffset? Since { get; set; }
 }
 
 /// <summary>Requests a second allowed per client address and per signed-in account (0 turns a limit off).</summary>

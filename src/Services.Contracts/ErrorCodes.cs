@@ -25,6 +25,12 @@ public static class ErrorCodes
     public const string ReceiptReplayed = "receipt_replayed";
     public const string ReceiptWrongPlayer = "receipt_wrong_player";
     public const string ReceiptExpired = "receipt_expired";
+
+    /// <summary>The server trusts no reward key: it takes no receipts at all.</summary>
+    public const string ReceiptRewardsOff = "receipt_rewards_off";
+
+    /// <summary>More rewards granted to the player in an hour than the server takes.</summary>
+    public const string ReceiptOverCap = "receipt_over_cap";
     public const string NotFound = "not_found";
     public const string Internal = "internal_error";
     public const string Unavailable = "unavailable";

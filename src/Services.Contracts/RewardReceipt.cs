@@ -11,6 +11,11 @@ namespace Services.Contracts;
 /// <param name="PlayerId">The player the network granted the reward to (the server's player id).</param>
 /// <param name="IssuedAt">When the network granted it, in milliseconds since 1970-01-01 UTC.</param>
 /// <param name="Signature">The network's signature: IEEE P1363 (r then s, 64 bytes), base64url without padding.</param>
+/// <param name="KeyId">
+/// Which of the network's keys made the signature, so that keys can be rotated (up to 64 printable ASCII
+/// characters). It is not signed: it only chooses the key the signature must verify with. None means the
+/// server's current key.
+/// </param>
 public sealed record RewardReceipt(
     string TransactionId,
     string AdUnitId,
@@ -18,4 +23,5 @@ public sealed record RewardReceipt(
     long Amount,
     string PlayerId,
     long IssuedAt,
-    string Signature);
+    string Signature,
+    string? KeyId = null);

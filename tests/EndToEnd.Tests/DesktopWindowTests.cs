@@ -34,6 +34,21 @@ public sealed class DesktopWindowTests
     }
 
     [SkippableFact]
+    public void Standard_error_stays_clean_with_or_without_a_sound_card()
+    {
+        using X11Display display = X11Display.ForTest(_output);
+
+        using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"]);
+        game.WaitForWindow();
+
+        // The audio opens after the first frame; its one log line says what it found, a device or none.
+        game.WaitForLog("audio:");
+        game.Signal(GameProcess.SigTerm);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(string.Empty, game.StandardError);
+    }
+
+    [SkippableFact]
     public void Escape_leaves_the_play_screen_and_tab_shows_a_focus_ring_that_enter_presses()
     {
         using X11Display display = X11Display.ForTest(_output);

@@ -1,5 +1,6 @@
 using EndToEnd.Tests.Harness;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using SkiaSharp;
 using Xunit.Abstractions;
 

@@ -10,7 +10,9 @@ public static class DemoKey
     public static ECDsa Load()
     {
         var key = ECDsa.Create();
-        key.ImportFromPem(AdNetworkOptions.Load(Resources.DefaultAssetsRoot, new Log()).ReceiptSigningKey);
+        key.ImportFromPem(Options().ReceiptSigningKey);
         return key;
     }
+
+    private static AdNetworkOptions Options() => AdNetworkOptions.Load(Resources.DefaultAssetsRoot, new Log());
 }

@@ -15,12 +15,15 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
 {
     private readonly string _connectionString;
     private readonly string _publicKey;
+    private readonly string _keyId;
     private WebApplication? _app;
 
-    public LiveServer(string connectionString, string publicKeyPem)
+    /// <param name="publicKeyPem">The ad network's public key the server takes receipts under, with the id <paramref name="keyId"/>.</param>
+    public LiveServer(string connectionString, string publicKeyPem, string keyId = "demo-1")
     {
         _connectionString = connectionString;
         _publicKey = publicKeyPem;
+        _keyId = keyId;
         Port = FreePort();
     }
 
@@ -44,7 +47,8 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
         [
             "--urls", Address.AbsoluteUri.TrimEnd('/'),
             "--Server:Database=" + _connectionString,
-            "--Server:Rewards:PublicKeys:0=" + _publicKey,
+            "--Server:Rewards:CurrentKey:Id=" + _keyId,
+            "--Server:Rewards:CurrentKey:PublicKey=" + _publicKey,
             "--Server:RateLimits:PerAddressPerSecond=0",
             "--Server:RateLimits:PerAccountPerSecond=0",
             "--Server:RateLimits:SignInPerMinute=0",

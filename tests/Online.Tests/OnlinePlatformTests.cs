@@ -146,7 +146,6 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         Assert.All(failures, f => Assert.False(f));
         Assert.Equal(OnlineSignInOverlay.Mode.Unreachable, lost.Services.SignInScreen!.State);
         Assert.Equal($"Can't reach the game services at 127.0.0.1:{closed.Port}: trying again in 8 s", lost.Services.SignInScreen.Message);
-        Assert.Equal([1d, 2, 4, 8, 16, 30, 30], Enumerable.Range(1, 7).Select(n => OnlineGameServices.MenuRetryDelay(n).TotalSeconds));
     }
 
     [SkippableFact]

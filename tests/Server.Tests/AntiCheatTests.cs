@@ -30,17 +30,20 @@ public sealed class AntiCheatTests : IClassFixture<Database>, IDisposable
         Assert.Null((await client.GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.AllTime)).Ok<MyEntryAnswer>()).Entry);
 
         Assert.True((await client.PostScore(330).Ok<PostScoreAnswer>()).Raised);
+
+        // The grace is spent: a second later the taps of that second are all that play adds.
         Server.Time.Advance(TimeSpan.FromSeconds(1));
-        await client.PostScore(391).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
+        await client.PostScore(361).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
         await client.PostScore(long.MaxValue).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
         await client.PostScore(-5).Problem(HttpStatusCode.BadRequest, ErrorCodes.InvalidScore);
-        Assert.Equal(390, (await client.PostScore(390).Ok<PostScoreAnswer>()).Best);
+        Assert.Equal(340, (await client.PostScore(340).Ok<PostScoreAnswer>()).Best);
 
-        // A lower score is fine and changes nothing; the clock then still runs from the best.
+        // A lower score is fine and changes nothing: two seconds on, 60 taps and the grace once more.
         Server.Time.Advance(TimeSpan.FromSeconds(2));
         Assert.False((await client.PostScore(10).Ok<PostScoreAnswer>()).Raised);
-        Assert.Equal(480, (await client.PostScore(480).Ok<PostScoreAnswer>()).Best);
-        Assert.Equal(480, (await client.GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.AllTime)).Ok<MyEntryAnswer>()).Entry!.Score);
+        Assert.Equal(420, (await client.PostScore(420).Ok<PostScoreAnswer>()).Best);
+        await client.PostScore(421).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
+        Assert.Equal(420, (await client.GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.AllTime)).Ok<MyEntryAnswer>()).Entry!.Score);
     }
 
     [SkippableFact]
@@ -69,20 +72,21 @@ public sealed class AntiCheatTests : IClassFixture<Database>, IDisposable
         Server.Time.Advance(TimeSpan.FromSeconds(1));
         JsonElement replay = await client.PostScore(220, fifty).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
         Assert.Contains("already used", replay.GetProperty("detail").GetString(), StringComparison.Ordinal);
-        PostScoreAnswer honest = await client.PostScore(170, fifty).Ok<PostScoreAnswer>();
+        PostScoreAnswer honest = await client.PostScore(140, fifty).Ok<PostScoreAnswer>();
         Assert.Equal([fifty.TransactionId], honest.ReceiptsUsed);
 
-        // A multiplier doubles what was reached when it was granted.
+        // A multiplier doubles what play could have reached when it was granted: the 110 of the ceiling
+        // (the 140 just posted took 30 grace taps, which count once).
         Server.Time.Advance(TimeSpan.FromSeconds(1));
         RewardReceipt twice = Server.Receipt(p.PlayerId, RewardKind.Multiply, 2, Server.Time.GetUtcNow() - TimeSpan.FromSeconds(1));
-        await client.PostScore(2 * 170 + 60 + 1, twice).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
-        Assert.True((await client.PostScore(2 * 170 + 60, twice).Ok<PostScoreAnswer>()).Raised);
+        await client.PostScore(2 * 110 + 30 + 30 + 1, twice).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
+        Assert.True((await client.PostScore(2 * 110 + 30 + 30, twice).Ok<PostScoreAnswer>()).Raised);
 
         // A receipt sent with a post that raises nothing stays unused for the next one.
         RewardReceipt later = Server.Receipt(p.PlayerId, RewardKind.Add, 1000);
         PostScoreAnswer unchanged = await client.PostScore(5, later).Ok<PostScoreAnswer>();
         Assert.Empty(unchanged.ReceiptsUsed);
-        Assert.Equal([later.TransactionId], (await client.PostScore(400 + 1000 + 30, later).Ok<PostScoreAnswer>()).ReceiptsUsed);
+        Assert.Equal([later.TransactionId], (await client.PostScore(2 * 110 + 30 + 1000 + 30, later).Ok<PostScoreAnswer>()).ReceiptsUsed);
     }
 
     [SkippableFact]

@@ -18,33 +18,50 @@ public sealed class RulesTests : IClassFixture<Database>
 
     public RulesTests(Database database) => _database = database;
 
-    public static TheoryData<long, double, string, long> Rewards => new()
+    public static TheoryData<long, double, string, string, long> Rewards => new()
     {
-        { 0, 0, "", 30 },
-        { 100, 10, "", 100 + 300 + 30 },
-        { 100, -10, "", 130 },
+        { 0, 0, "", "", 30 },
+        { 100, 10, "", "", 100 + 300 + 30 },
+        { 100, -10, "", "", 130 },
         // +50 at 5 s, then 5 s more of taps.
-        { 100, 10, "5:add:50", 100 + 150 + 50 + 150 + 30 },
-        // x2 at 5 s doubles the score reached by then, not the taps after it.
-        { 100, 10, "5:multiply:2", (100 + 150) * 2 + 150 + 30 },
+        { 100, 10, "5:add:50", "", 100 + 150 + 50 + 150 + 30 },
+        // x2 at 5 s doubles the ceiling reached by then, not the taps after it, nor the grace.
+        { 100, 10, "5:multiply:2", "", (100 + 150) * 2 + 150 + 30 },
         // Rewards apply in the order they were granted, whatever order they came in.
-        { 0, 10, "8:add:10;2:multiply:3", (60 * 3) + 180 + 10 + 60 + 30 },
-        // Granted before the last accepted score: it applies to that score; granted in the future: now.
-        { 100, 10, "-60:multiply:2;99:add:7", 200 + 300 + 7 + 30 },
-        { long.MaxValue - 5, 1000, "1:multiply:1000", long.MaxValue },
+        { 0, 10, "8:add:10;2:multiply:3", "", (60 * 3) + 180 + 10 + 60 + 30 },
+        // Granted before the ceiling's time: it multiplies the ceiling as it was then (here nothing: the
+        // line back from 100 reaches 0 long before); granted in the future, it counts as granted now.
+        { 100, 10, "-60:multiply:2;99:add:7", "", 100 + 300 + 7 + 30 },
+        { 100, 10, "-2:multiply:2", "", 100 + 300 + 40 + 30 },
+        // A reward used before but granted after the multiplier is not multiplied by it: the ceiling of
+        // 400 at 0 s held an add of 100 granted at 0.5 s, so at -1 s (x2) it was 400 - 30 - 100.
+        { 400, 0, "-1:multiply:2", "0.5:100;-5:1000", 400 + 270 + 30 },
+        { long.MaxValue - 5, 1000, "1:multiply:1000", "", long.MaxValue },
     };
 
     [Theory]
     [MemberData(nameof(Rewards))]
-    public void Play_explains_taps_at_the_rate_and_the_rewards_in_their_order(long baseline, double seconds, string rewards, long expected)
+    public void Play_explains_taps_at_the_rate_and_the_rewards_in_their_order(long ceiling, double seconds, string rewards, string applied, long expected)
     {
-        IEnumerable<Plausibility.Reward> parsed = rewards.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(r =>
+        static double At(string text) => double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        List<Plausibility.Reward> parsed = rewards.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(r =>
         {
             string[] f = r.Split(':');
-            return new Plausibility.Reward(T0.AddSeconds(double.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture)),
-                f[1] == "add" ? RewardKind.Add : RewardKind.Multiply, long.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture));
-        });
-        Assert.Equal(expected, Plausibility.MaxScore(baseline, T0, T0.AddSeconds(seconds), parsed, Rules));
+            return new Plausibility.Reward(T0.AddSeconds(At(f[0])), f[1] == "add" ? RewardKind.Add : RewardKind.Multiply, long.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture));
+        }).ToList();
+        List<Plausibility.Applied> before = applied.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(a => new Plausibility.Applied(T0.AddSeconds(At(a.Split(':')[0])), long.Parse(a.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        Plausibility.Allowance allowance = Plausibility.Allow(new Plausibility.Ceiling(ceiling, T0), T0.AddSeconds(seconds), parsed, before, Rules);
+        Assert.Equal(expected, allowance.MaxScore);
+    }
+
+    [Fact]
+    public void An_accepted_score_brings_the_ceiling_down_to_it_and_never_raises_it()
+    {
+        Plausibility.Allowance allowance = Plausibility.Allow(new Plausibility.Ceiling(100, T0), T0.AddSeconds(1), [], [], Rules);
+        Assert.Equal((130L, 160L), (allowance.Ceiling, allowance.MaxScore));
+        Assert.Equal(120, allowance.After(120));
+        Assert.Equal(130, allowance.After(160));
     }
 
     [SkippableFact]

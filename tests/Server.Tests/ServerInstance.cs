@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Services.Contracts;
 
@@ -19,16 +20,28 @@ public sealed class ServerInstance : IDisposable
     /// <summary>A Wednesday, midday UTC.</summary>
     public static readonly DateTimeOffset Start = new(2025, 3, 5, 12, 0, 0, TimeSpan.Zero);
 
+    /// <summary>The id of the ad network's key the instances take.</summary>
+    public const string KeyId = "test-1";
+
     private readonly WebApplicationFactory<Program> _factory;
 
-    public ServerInstance(string connectionString, FakeTimeProvider time, ECDsa adNetwork, IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="trustAdNetwork">Whether the instance takes <paramref name="adNetwork"/>'s receipts; false leaves the shipped reward settings.</param>
+    /// <param name="kestrel">Whether the instance listens on a real loopback socket instead of the in-memory test server.</param>
+    public ServerInstance(
+        string connectionString, FakeTimeProvider time, ECDsa adNetwork, IReadOnlyDictionary<string, string>? settings = null, bool trustAdNetwork = true,
+        bool kestrel = false)
     {
         Time = time;
         AdNetwork = adNetwork;
         _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
         {
             b.UseSetting("Server:Database", connectionString);
-            b.UseSetting("Server:Rewards:PublicKeys:0", adNetwork.ExportSubjectPublicKeyInfoPem());
+            if (trustAdNetwork)
+            {
+                b.UseSetting("Server:Rewards:CurrentKey:Id", KeyId);
+                b.UseSetting("Server:Rewards:CurrentKey:PublicKey", adNetwork.ExportSubjectPublicKeyInfoPem());
+            }
+
             b.UseSetting("Server:RateLimits:PerAddressPerSecond", "0");
             b.UseSetting("Server:RateLimits:PerAccountPerSecond", "0");
             b.UseSetting("Server:RateLimits:SignInPerMinute", "0");
@@ -39,10 +52,19 @@ public sealed class ServerInstance : IDisposable
             }
 
             b.ConfigureTestServices(s => s.AddSingleton<TimeProvider>(time));
+            b.ConfigureLogging(l => l.AddProvider(Logs));
         });
+        if (kestrel)
+        {
+            // A real socket on loopback, for what only Kestrel does (its limits, client addresses).
+            _factory.UseKestrel(0);
+        }
     }
 
     public FakeTimeProvider Time { get; }
+
+    /// <summary>What the instance logged.</summary>
+    public CapturedLogs Logs { get; } = new();
 
     public ECDsa AdNetwork { get; }
 
@@ -72,7 +94,7 @@ public sealed class ServerInstance : IDisposable
     public RewardReceipt Receipt(string playerId, RewardKind kind, long amount, DateTimeOffset? issued = null, string? transactionId = null)
         => RewardReceipts.Sign(
             new RewardReceipt(transactionId ?? "tx-" + Guid.NewGuid().ToString("N"), "demo-pub-0000000000000001/0000000001", kind, amount, playerId,
-                (issued ?? Time.GetUtcNow()).ToUnixTimeMilliseconds(), string.Empty),
+                (issued ?? Time.GetUtcNow()).ToUnixTimeMilliseconds(), string.Empty, KeyId),
             AdNetwork);
 
     public void Dispose() => _factory.Dispose();

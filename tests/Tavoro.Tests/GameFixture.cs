@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Platform.Ads;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using Tavoro.Scenes;
 using Tavoro.Script;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using Tavoro.Scenes;
 using Tavoro.Script;
 

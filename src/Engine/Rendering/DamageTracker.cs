@@ -521,7 +521,10 @@ internal sealed class DamageTracker
     /// <summary>Adds a damaged rectangle, merging it with one it overlaps or nearly touches.</summary>
     private void AddDamage(SKRectI r)
     {
-        if (r.IsEmpty)
+        // Only what lies on the target: a presenter hands the rectangles on (SDL's X11 surface update
+        // misplaces one that starts left of or above the window), and a focus ring at the edge reaches past it.
+        r = Intersect(r, new SKRectI(0, 0, _width, _height));
+        if (r.IsEmpty || r.Width <= 0 || r.Height <= 0)
         {
             return;
         }

@@ -21,7 +21,7 @@ internal static class TextLine
     {
         foreach (Rune rune in text.EnumerateRunes())
         {
-            if (FontSet.IsRightToLeft(rune))
+            if (FontSet.IsRightToLeft(rune) || IsIsolateMark(rune.Value))
             {
                 return true;
             }
@@ -34,7 +34,7 @@ internal static class TextLine
     public static float Measure(string text, SKFont font, FontSet fonts, FontWeight weight)
     {
         float width = 0;
-        foreach (Run run in Runs(text, fonts, weight))
+        foreach (Run run in DrawnOrder(text, fonts, weight))
         {
             using SKFont runFont = RunFont(font, run.Face, weight);
             width += Shapers.For(run.Face).Shape(run.Text, runFont).Width;
@@ -46,11 +46,7 @@ internal static class TextLine
     /// <summary>The line as a text blob whose origin is its left end on the baseline, and its width.</summary>
     public static SKTextBlob? Build(string text, SKFont font, FontSet fonts, FontWeight weight, out float width)
     {
-        List<Run> runs = Runs(text, fonts, weight);
-        if (StartsRightToLeft(text))
-        {
-            runs = RightToLeftOrder(runs);
-        }
+        List<Run> runs = DrawnOrder(text, fonts, weight);
 
         using var builder = new SKTextBlobBuilder();
         float x = 0;
@@ -88,6 +84,122 @@ internal static class TextLine
         Embolden = weight != FontWeight.Regular && !face.IsBold && face.FontWeight < (int)SKFontStyleWeight.SemiBold,
     };
 
+    /// <summary>
+    /// The line's runs in the order they are drawn from the left. A stretch between an isolate mark
+    /// (U+2066 left-to-right, U+2067 right-to-left, U+2068 by its first letter) and U+2069 is laid out
+    /// in its own direction and then placed as one neutral piece, so a name joined with other text keeps
+    /// its own order and never decides the line's ("(you)" stays after an Arabic name). The line's
+    /// direction is that of its first letter outside any isolate. The marks themselves draw nothing.
+    /// </summary>
+    private static List<Run> DrawnOrder(string text, FontSet fonts, FontWeight weight)
+    {
+        List<Piece> pieces = Pieces(text, fonts, weight);
+        bool rightToLeft = StartsRightToLeft(Outside(text));
+        var drawn = new List<Run>();
+        foreach (Piece piece in rightToLeft ? RightToLeftOrder(pieces) : pieces)
+        {
+            drawn.AddRange(piece.Runs);
+        }
+
+        return drawn;
+    }
+
+    private static bool IsIsolateMark(int c) => c is >= 0x2066 and <= 0x2069;
+
+    /// <summary>The line cut into pieces: each run outside isolates, and each outermost isolate as one piece in its own order.</summary>
+    private static List<Piece> Pieces(string text, FontSet fonts, FontWeight weight)
+    {
+        var pieces = new List<Piece>();
+        var outside = new StringBuilder();
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c is '\u2066' or '\u2067' or '\u2068')
+            {
+                int end = IsolateEnd(text, i + 1);
+                string inner = text[(i + 1)..end];
+                bool innerRightToLeft = c == '\u2067' || (c == '\u2068' && StartsRightToLeft(Outside(inner)));
+                Flush(outside, pieces, fonts, weight);
+                List<Run> runs = DrawnOrder(inner, fonts, weight);
+                if (innerRightToLeft != StartsRightToLeft(Outside(inner)))
+                {
+                    runs = RightToLeftOrder(runs.ConvertAll(r => new Piece([r], Direction(r.Text)))).SelectMany(p => p.Runs).ToList();
+                }
+
+                pieces.Add(new Piece(runs, 0));
+                i = Math.Min(end + 1, text.Length);
+                continue;
+            }
+
+            if (c != '\u2069')
+            {
+                outside.Append(c);
+            }
+
+            i++;
+        }
+
+        Flush(outside, pieces, fonts, weight);
+        return pieces;
+    }
+
+    private static void Flush(StringBuilder outside, List<Piece> pieces, FontSet fonts, FontWeight weight)
+    {
+        if (outside.Length > 0)
+        {
+            foreach (Run run in Runs(outside.ToString(), fonts, weight))
+            {
+                pieces.Add(new Piece([run], Direction(run.Text)));
+            }
+
+            outside.Clear();
+        }
+    }
+
+    /// <summary>Where the isolate opened before <paramref name="from"/> is closed (its U+2069, or the line's end).</summary>
+    private static int IsolateEnd(string text, int from)
+    {
+        int depth = 1;
+        for (int i = from; i < text.Length; i++)
+        {
+            if (text[i] is '\u2066' or '\u2067' or '\u2068')
+            {
+                depth++;
+            }
+            else if (text[i] == '\u2069' && --depth == 0)
+            {
+                return i;
+            }
+        }
+
+        return text.Length;
+    }
+
+    /// <summary>The line without its isolates: what decides its direction.</summary>
+    private static string Outside(string text)
+    {
+        var outside = new StringBuilder(text.Length);
+        int depth = 0;
+        foreach (char c in text)
+        {
+            if (c is '\u2066' or '\u2067' or '\u2068')
+            {
+                depth++;
+            }
+            else if (c == '\u2069')
+            {
+                depth = Math.Max(0, depth - 1);
+            }
+            else if (depth == 0)
+            {
+                outside.Append(c);
+            }
+        }
+
+        return outside.ToString();
+    }
+
     /// <summary>The line cut into runs of letters (whole clusters: an emoji with its joiners stays together) of one face each.</summary>
     private static List<Run> Runs(string text, FontSet fonts, FontWeight weight)
     {
@@ -118,33 +230,33 @@ internal static class TextLine
     }
 
     /// <summary>
-    /// The runs of a line read from the right, in the order they are drawn from the left: the runs go from
+    /// The pieces of a line read from the right, in the order they are drawn from the left: they go from
     /// right to left, except that left-to-right words (with the spaces and symbols between them) keep their order.
     /// </summary>
-    private static List<Run> RightToLeftOrder(List<Run> runs)
+    private static List<Piece> RightToLeftOrder(List<Piece> pieces)
     {
-        var drawn = new List<Run>(runs.Count);
-        int i = runs.Count - 1;
+        var drawn = new List<Piece>(pieces.Count);
+        int i = pieces.Count - 1;
         while (i >= 0)
         {
-            if (Direction(runs[i].Text) > 0)
+            if (pieces[i].Direction > 0)
             {
-                // A left-to-right stretch: back to its first left-to-right run, neutrals inside it included.
+                // A left-to-right stretch: back to its first left-to-right piece, neutrals inside it included.
                 int start = i;
-                for (int j = i - 1; j >= 0 && Direction(runs[j].Text) >= 0; j--)
+                for (int j = i - 1; j >= 0 && pieces[j].Direction >= 0; j--)
                 {
-                    if (Direction(runs[j].Text) > 0)
+                    if (pieces[j].Direction > 0)
                     {
                         start = j;
                     }
                 }
 
-                drawn.AddRange(runs.Skip(start).Take(i - start + 1));
+                drawn.AddRange(pieces.Skip(start).Take(i - start + 1));
                 i = start - 1;
             }
             else
             {
-                drawn.Add(runs[i]);
+                drawn.Add(pieces[i]);
                 i--;
             }
         }
@@ -192,6 +304,9 @@ internal static class TextLine
     }
 
     private readonly record struct Run(string Text, SKTypeface Face);
+
+    /// <summary>A run, or an isolate's runs already in drawn order; an isolate counts as neutral (0).</summary>
+    private readonly record struct Piece(List<Run> Runs, int Direction);
 
     /// <summary>One shaper per face, made when first needed; drawing runs on one thread at a time per shaper.</summary>
     private sealed class ConcurrentShapers

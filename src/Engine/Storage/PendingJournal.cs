@@ -103,14 +103,7 @@ internal sealed class PendingJournal : IDisposable
             if (contents.Damaged.Count > 0)
             {
                 // Keep the damaged file as it is (a rename needs no space) and start a new one.
-                string stamp = StoreRecovery.Stamp(_time);
-                string kept = $"{Path}.damaged-{stamp}";
-                for (int n = 2; StoreRecovery.Exists(kept); n++)
-                {
-                    kept = $"{Path}.damaged-{stamp}-{n}";
-                }
-
-                File.Move(Path, kept);
+                string kept = DamagedFiles.MoveAside(Path, _time);
                 SafeFileHandle fresh = OpenFile();
                 file.Dispose();
                 file = fresh;

@@ -27,7 +27,7 @@ namespace Engine.Storage;
 /// </para>
 /// <para>
 /// A database that cannot be opened (not a database, damaged, unreadable, another program's table) is
-/// moved aside untouched as <c>prefs.db.corrupt-&lt;UTC time&gt;</c>, an error line says where it went,
+/// moved aside untouched as <c>prefs.db.damaged-&lt;UTC time&gt;</c> (<see cref="DamagedFiles"/>), an error line says where it went,
 /// and the store starts empty (plus any saves still pending). A data folder that cannot be written, or
 /// a store another program holds locked, is a <see cref="StorageException"/>.
 /// </para>
@@ -207,12 +207,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             return null;
         }
 
-        string stem = Path.Combine(Folder, $"{FileSafe(key)}.damaged-{StoreRecovery.Stamp(_time)}");
-        string path = stem + ".txt";
-        for (int n = 2; StoreRecovery.Exists(path); n++)
-        {
-            path = $"{stem}-{n}.txt";
-        }
+        string path = DamagedFiles.FreeName(Path.Combine(Folder, FileSafe(key)), _time, DamagedFiles.PathTaken, ".txt");
 
         try
         {

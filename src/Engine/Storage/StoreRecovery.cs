@@ -268,46 +268,15 @@ internal static class StoreRecovery
     /// <summary>Renames the store (and its write-ahead log) aside, touching nothing inside; returns the new path.</summary>
     private static string SetAside(string path, Exception? reason, TimeProvider time)
     {
-        string stamp = Stamp(time);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; Exists(target) || Exists(target + "-wal"); n++)
-        {
-            target = $"{path}.corrupt-{stamp}-{n}";
-        }
-
         try
         {
-            if (Directory.Exists(path))
-            {
-                Directory.Move(path, target);
-            }
-            else
-            {
-                File.Move(path, target);
-            }
-
             // The log and index travel with the file, so the kept copy opens as it was.
-            foreach (string suffix in new[] { "-wal", "-shm", "-journal" })
-            {
-                if (File.Exists(path + suffix))
-                {
-                    File.Move(path + suffix, target + suffix);
-                }
-            }
+            return DamagedFiles.MoveAside(path, time, "-wal", "-shm", "-journal");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             string why = reason is null ? "it holds values that cannot be read" : Reason(reason);
             throw new StorageException($"The preferences store '{path}' cannot be opened ({why}) and could not be moved aside, so it was left as it is: {e.Message}", e);
         }
-
-        return target;
     }
-
-    /// <summary>A file or a folder is at <paramref name="path"/>.</summary>
-    internal static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
-
-    /// <summary>The UTC time in the names of kept copies.</summary>
-    internal static string Stamp(TimeProvider time) =>
-        time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -11,7 +11,8 @@ public sealed class ButtonClickedEvent : SceneEvent
 
 /// <summary>
 /// The standard button: runs its click listeners in the order they were added, when it is interactable.
-/// While held it looks pressed (darker and a little smaller); when not interactable it looks faded.
+/// While held it looks pressed (darker and a little smaller); when not interactable it looks faded, its
+/// caption and icons (the graphics of its direct children) with it.
 /// Derived buttons extend the pointer handlers and call the base first.
 /// </summary>
 public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
@@ -117,6 +118,15 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         if (TargetGraphic is not null)
         {
             TargetGraphic.Tint = !_interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+        }
+
+        // A disabled button's caption and icon fade with it, or the button would still read as one to press.
+        foreach (Transform child in GameObject.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<Graphic>() is { } graphic && graphic != TargetGraphic)
+            {
+                graphic.Tint = _interactable ? Color.White : DisabledTint;
+            }
         }
     }
 }

@@ -16,6 +16,13 @@ public enum TextAlign
 /// </summary>
 public class Text : Graphic
 {
+    /// <summary>
+    /// Text that keeps its own direction where it is joined with other text (a player's name in "Signed in
+    /// as ..." or before "(you)"): wrapped in the first-strong isolate marks, it is laid out on its own and
+    /// placed as one piece, so neither it nor the words around it change the other's order.
+    /// </summary>
+    public static string Isolate(string text) => "\u2068" + text + "\u2069";
+
     private const float ShadowSigma = 3f;
     private const float ShadowOffset = 3f;
 

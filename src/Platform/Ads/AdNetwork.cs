@@ -168,7 +168,7 @@ public sealed class AdNetwork : IDisposable
             return;
         }
 
-        var grant = new RewardGrant(key, "demo-" + Guid.NewGuid().ToString("N"), adUnitId, amount, player, Options.WallClock.GetUtcNow());
+        var grant = new RewardGrant(key, Options.ReceiptKeyId, "demo-" + Guid.NewGuid().ToString("N"), adUnitId, amount, player, Options.WallClock.GetUtcNow());
         try
         {
             receiver.Granted(grant);

@@ -49,6 +49,9 @@ public sealed class AdNetworkOptions
     /// </summary>
     public string? ReceiptSigningKey { get; set; }
 
+    /// <summary>The id receipts name <see cref="ReceiptSigningKey"/> by, as the server's reward keys are configured (Rewards:CurrentKey:Id).</summary>
+    public string? ReceiptKeyId { get; set; }
+
     /// <summary>Seed of the network's failure draws; none draws differently on every run.</summary>
     public int? Seed { get; set; }
 

@@ -11,11 +11,13 @@ namespace Platform.Ads;
 public sealed class RewardGrant
 {
     private readonly ECDsa _key;
+    private readonly string? _keyId;
     private int _signed;
 
-    internal RewardGrant(ECDsa key, string transactionId, string adUnitId, long amount, string playerId, DateTimeOffset issuedAt)
+    internal RewardGrant(ECDsa key, string? keyId, string transactionId, string adUnitId, long amount, string playerId, DateTimeOffset issuedAt)
     {
         _key = key;
+        _keyId = keyId;
         TransactionId = transactionId;
         AdUnitId = adUnitId;
         Amount = amount;
@@ -50,7 +52,7 @@ public sealed class RewardGrant
             throw new InvalidOperationException($"the reward {TransactionId} was signed already");
         }
 
-        var receipt = new RewardReceipt(TransactionId, AdUnitId, kind, Math.Max(1, Amount), PlayerId, IssuedAt.ToUnixTimeMilliseconds(), string.Empty);
+        var receipt = new RewardReceipt(TransactionId, AdUnitId, kind, Math.Max(1, Amount), PlayerId, IssuedAt.ToUnixTimeMilliseconds(), string.Empty, _keyId);
         return RewardReceipts.Sign(receipt, _key);
     }
 }

@@ -5,8 +5,9 @@ using Platform.Threading;
 namespace Platform.Desktop;
 
 /// <summary>
-/// Opens addresses in the desktop's browser with the system's opener (<c>xdg-open</c>; <c>open</c> on macOS,
-/// <c>explorer.exe</c> on Windows), the address passed as one argument.
+/// Opens addresses in the desktop's browser: with the system's opener (<c>xdg-open</c>; <c>open</c> on macOS),
+/// the address passed as one argument, and on Windows with the shell's own open (<see cref="ShellOpen"/>),
+/// judged by what the shell reports.
 /// It runs on a thread of its own so a frame never waits; a failure is logged as an error and reported
 /// through <see cref="OpenFailed"/>, handed to the main thread.
 /// </summary>
@@ -16,12 +17,18 @@ public sealed class XdgUrlOpener : IUrlOpener, IDisposable
     private readonly ICommandRunner _runner;
     private readonly IMainThread _mainThread;
     private readonly PlatformWorker _worker;
+    private readonly Func<string, CommandResult>? _shellOpen;
 
-    public XdgUrlOpener(ILog log, IMainThread mainThread, ICommandRunner? runner = null)
+    /// <param name="log">Where opened addresses and failures are written.</param>
+    /// <param name="mainThread">Where <see cref="OpenFailed"/> is raised.</param>
+    /// <param name="runner">Runs the system's opener (not used where the shell opens addresses).</param>
+    /// <param name="shellOpen">The shell's open; by default <see cref="ShellOpen.Open"/> on Windows, and none elsewhere.</param>
+    public XdgUrlOpener(ILog log, IMainThread mainThread, ICommandRunner? runner = null, Func<string, CommandResult>? shellOpen = null)
     {
         _log = log;
         _mainThread = mainThread;
         _runner = runner ?? new ProcessCommandRunner();
+        _shellOpen = shellOpen ?? (OperatingSystem.IsWindows() ? ShellOpen.Open : null);
         _worker = new PlatformWorker("url opener", e => _log.Error($"opening an address failed: {e}"));
     }
 
@@ -44,14 +51,30 @@ public sealed class XdgUrlOpener : IUrlOpener, IDisposable
         }
     }
 
-    /// <summary>The desktop's opener of addresses: xdg-open on Linux, open on macOS, explorer.exe on Windows.</summary>
-    public static string OpenerName => OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+    /// <summary>The desktop's opener of addresses where the shell does not open them: xdg-open on Linux, open on macOS.</summary>
+    public static string OpenerName => OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     public bool Flush(TimeSpan timeout) => _worker.Flush(timeout);
 
     // A failure is reported with the address as it was asked for (the command gets its normal form).
     private void Open(string url, string asked)
     {
+        if (_shellOpen is not null)
+        {
+            CommandResult opened = _shellOpen(url);
+            if (opened.Succeeded)
+            {
+                _log.Info($"opened {url}");
+            }
+            else
+            {
+                _log.Error($"could not open {url}: {opened.Describe()}");
+                Report(asked);
+            }
+
+            return;
+        }
+
         // The system's own opener, the address as its one argument (no shell reads it).
         string opener = OpenerName;
         string? program = _runner.Find(opener);

@@ -13,4 +13,8 @@ public sealed class AchievementDefinition
 
     [JsonPropertyName("description")]
     public string Description { get; init; } = string.Empty;
+
+    /// <summary>The leaderboard score it is unlocked at, when it is one; null for other achievements.</summary>
+    [JsonPropertyName("goal")]
+    public AchievementGoal? Goal { get; init; }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Storage;
@@ -195,8 +194,7 @@ public sealed class ScoreOutbox : IDisposable
         catch (JsonException e)
         {
             // Keep the unreadable text beside the record, so nothing of it is lost, and start afresh.
-            string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            string aside = $"{Key}.damaged-{stamp}";
+            string aside = DamagedFiles.FreeName(Key, _time, _store.HasKey);
             _store.SetString(aside, text);
             _log.Error($"game services: the unsent scores could not be read ({e.Message}); the text was kept under \"{aside}\"");
             Save();

@@ -12,7 +12,7 @@ public sealed record SignedIn(long Player, byte[] TokenHash)
     /// same round trip as a handler's first statement of its own; <see cref="RequireLiveAsync"/> reads it.
     /// </summary>
     public NpgsqlBatchCommand StillLive(DateTimeOffset now)
-        => AccountService.Command("SELECT 1 FROM sessions WHERE token_hash = $1 AND expires_at > $2", TokenHash, Times.ToDb(now));
+        => Sql.Command("SELECT 1 FROM sessions WHERE token_hash = $1 AND expires_at > $2", TokenHash, Times.ToDb(now));
 
     /// <summary>Reads the answer of <see cref="StillLive"/> and moves the reader to the next result.</summary>
     public static async Task RequireLiveAsync(NpgsqlDataReader reader, CancellationToken ct)

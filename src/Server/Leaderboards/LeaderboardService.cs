@@ -38,16 +38,19 @@ public sealed partial class LeaderboardService
     private readonly ServerOptions _options;
     private readonly GameDefinitions _definitions;
     private readonly ReceiptVerifier _verifier;
+    private readonly CursorKey _cursorKey;
     private readonly ILogger<LeaderboardService> _log;
 
     public LeaderboardService(
-        NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, ILogger<LeaderboardService> log)
+        NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, CursorKey cursorKey,
+        ILogger<LeaderboardService> log)
     {
         _db = db;
         _time = time;
         _options = options.Value;
         _definitions = definitions;
         _verifier = verifier;
+        _cursorKey = cursorKey;
         _log = log;
     }
 
@@ -90,23 +93,31 @@ public sealed partial class LeaderboardService
         DateTime stamp = Times.ToDb(now);
         await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
 
-        // Two round trips: the session check with the locked read, then the writes with the commit. A
+        // Two round trips: the session check with the locked reads, then the writes with the commit. A
         // refusal or failure between them returns the connection with its transaction open, and the
         // pool rolls that back as it takes the connection back.
         long baseline;
-        DateTimeOffset baselineAt;
+        Plausibility.Ceiling ceiling;
         var usedBefore = new List<string>();
+        var applied = new List<Plausibility.Applied>();
+        DateTimeOffset? firstMultiplier = byId.Values.Where(x => x.Kind == RewardKind.Multiply).Select(x => GrantedAt(x) > now ? now : GrantedAt(x)).Order().Cast<DateTimeOffset?>().FirstOrDefault();
         await using (var batch = new NpgsqlBatch(connection))
         {
             batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
             batch.BatchCommands.Add(caller.StillLive(now));
 
-            // The player's row lock orders every post of one player, on any instance.
-            batch.BatchCommands.Add(AccountService.Command(
-                "SELECT p.created_at, s.score, s.achieved_at FROM players p LEFT JOIN scores s "
-                + "ON s.board = $2 AND s.span = 0 AND s.period = 0 AND s.player_id = p.id WHERE p.id = $1 FOR UPDATE OF p",
-                player, board));
-            batch.BatchCommands.Add(AccountService.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
+            // The player's row lock orders every post of one player, on any instance. The statements
+            // after it start once the lock is held, so they read what the post before committed.
+            batch.BatchCommands.Add(Sql.Command("SELECT created_at FROM players WHERE id = $1 FOR UPDATE", player));
+            batch.BatchCommands.Add(Sql.Command(
+                "SELECT score, achieved_at, ceiling FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, board));
+            batch.BatchCommands.Add(Sql.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
+            if (firstMultiplier is { } since)
+            {
+                batch.BatchCommands.Add(Sql.Command(
+                    "SELECT issued_at, gain FROM reward_receipts WHERE player_id = $1 AND issued_at > $3 AND board = $2", player, board, Times.ToDb(since)));
+            }
+
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
             await SignedIn.RequireLiveAsync(r, ct);
             if (!await r.ReadAsync(ct))
@@ -114,26 +125,47 @@ public sealed partial class LeaderboardService
                 throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.Unauthorized, "The profile no longer exists.");
             }
 
-            bool hasScore = !r.IsDBNull(1);
-            baseline = hasScore ? r.GetInt64(1) : 0;
-            baselineAt = Times.FromDb(hasScore ? r.GetDateTime(2) : r.GetDateTime(0));
+            DateTimeOffset created = Times.FromDb(r.GetDateTime(0));
+            await r.NextResultAsync(ct);
+            if (await r.ReadAsync(ct))
+            {
+                baseline = r.GetInt64(0);
+                ceiling = new Plausibility.Ceiling(r.IsDBNull(2) ? baseline : r.GetInt64(2), Times.FromDb(r.GetDateTime(1)));
+            }
+            else
+            {
+                baseline = 0;
+                ceiling = new Plausibility.Ceiling(0, created);
+            }
+
             await r.NextResultAsync(ct);
             while (await r.ReadAsync(ct))
             {
                 usedBefore.Add(r.GetString(0));
             }
+
+            if (firstMultiplier is not null)
+            {
+                await r.NextResultAsync(ct);
+                while (await r.ReadAsync(ct))
+                {
+                    applied.Add(new Plausibility.Applied(Times.FromDb(r.GetDateTime(0)), r.GetInt64(1)));
+                }
+            }
         }
 
         bool raised = request.Score > baseline;
         List<RewardReceipt> fresh = byId.Values.Where(x => !usedBefore.Contains(x.TransactionId)).ToList();
+        long? keptCeiling = null;
         await using (var write = new NpgsqlBatch(connection))
         {
             if (raised)
             {
-                long max = Plausibility.MaxScore(baseline, baselineAt, now, fresh.Select(ToReward), _options.Plausibility);
+                Plausibility.Allowance allowance = Plausibility.Allow(ceiling, now, fresh.Select(ToReward).ToList(), applied, _options.Plausibility);
+                long max = allowance.MaxScore;
                 if (request.Score > max)
                 {
-                    double seconds = Math.Max(0, (now - baselineAt).TotalSeconds);
+                    double seconds = Math.Max(0, (now - ceiling.At).TotalSeconds);
                     LogRefused(publicId, board, baseline, request.Score, seconds, max, fresh.Count, usedBefore.Count);
                     string detail = FormattableString.Invariant(
                         $"A rise from {baseline} to {request.Score} in {seconds:0.#} s is more than play can make (at most {max}).");
@@ -149,12 +181,13 @@ public sealed partial class LeaderboardService
                     });
                 }
 
-                foreach (RewardReceipt receipt in fresh)
+                keptCeiling = allowance.After(request.Score);
+                for (int i = 0; i < fresh.Count; i++)
                 {
-                    write.BatchCommands.Add(AccountService.Command(
-                        "INSERT INTO reward_receipts (transaction_id, player_id, board, kind, amount, issued_at, used_at) VALUES ($1, $2, $3, $4, $5, $6, $7)",
-                        receipt.TransactionId, player, board, (short)receipt.Kind, receipt.Amount,
-                        Times.ToDb(DateTimeOffset.FromUnixTimeMilliseconds(receipt.IssuedAt)), stamp));
+                    RewardReceipt receipt = fresh[i];
+                    write.BatchCommands.Add(Sql.Command(
+                        "INSERT INTO reward_receipts (transaction_id, player_id, board, kind, amount, issued_at, used_at, gain) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
+                        receipt.TransactionId, player, board, (short)receipt.Kind, receipt.Amount, Times.ToDb(GrantedAt(receipt)), stamp, allowance.Gains[i]));
                 }
             }
 
@@ -164,12 +197,13 @@ public sealed partial class LeaderboardService
             }
 
             // Spans in order (all-time, week, day): the bucket counts are then always taken in one order.
-            write.BatchCommands.Add(AccountService.Command(
-                "INSERT INTO scores (board, span, period, player_id, score, achieved_at) VALUES "
-                + "($1, 0, 0, $2, $3, $4), ($1, 1, $5, $2, $3, $4), ($1, 2, $6, $2, $3, $4) "
-                + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at "
+            // The all-time row keeps the ceiling; a post that raises nothing leaves it as it was.
+            write.BatchCommands.Add(Sql.Command(
+                "INSERT INTO scores (board, span, period, player_id, score, achieved_at, ceiling) VALUES "
+                + "($1, 0, 0, $2, $3, $4, $7::bigint), ($1, 1, $5, $2, $3, $4, NULL), ($1, 2, $6, $2, $3, $4, NULL) "
+                + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, ceiling = excluded.ceiling "
                 + "WHERE excluded.score > scores.score",
-                board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now)));
+                board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now), (object?)keptCeiling ?? DBNull.Value));
 
             // The commit rides in the same round trip; an error in a statement before it skips it.
             write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
@@ -182,12 +216,20 @@ public sealed partial class LeaderboardService
 
     private void CheckReceipts(string publicId, string board, IReadOnlyList<RewardReceipt> receipts, DateTimeOffset now)
     {
+        if (receipts.Count > 0 && !_verifier.RewardsOn)
+        {
+            List<string> all = receipts.Select(r => r?.TransactionId ?? string.Empty).ToList();
+            LogReceiptRefused(publicId, board, ErrorCodes.ReceiptRewardsOff, string.Join(",", all));
+            throw new ApiException(StatusCodes.Status422UnprocessableEntity, ErrorCodes.ReceiptRewardsOff,
+                "This server takes no reward receipts: no reward key is configured.", new Dictionary<string, object?> { ["transactionIds"] = all });
+        }
+
         var forged = new List<string>();
         var wrongPlayer = new List<string>();
         var expired = new List<string>();
         foreach (RewardReceipt? receipt in receipts)
         {
-            if (receipt is null || !_verifier.IsGenuine(receipt)
+            if (receipt is null || !_verifier.IsGenuine(receipt, now)
                 || DateTimeOffset.FromUnixTimeMilliseconds(Math.Min(receipt.IssuedAt, 253_402_300_799_000)) > now + _options.Rewards.ClockSkew)
             {
                 forged.Add(receipt?.TransactionId ?? string.Empty);
@@ -214,7 +256,9 @@ public sealed partial class LeaderboardService
         }
     }
 
-    private static Plausibility.Reward ToReward(RewardReceipt receipt) => new(DateTimeOffset.FromUnixTimeMilliseconds(receipt.IssuedAt), receipt.Kind, receipt.Amount);
+    private static Plausibility.Reward ToReward(RewardReceipt receipt) => new(GrantedAt(receipt), receipt.Kind, receipt.Amount);
+
+    private static DateTimeOffset GrantedAt(RewardReceipt receipt) => DateTimeOffset.FromUnixTimeMilliseconds(receipt.IssuedAt);
 
     // ---- reading ---------------------------------------------------------------------------------
 
@@ -227,7 +271,7 @@ public sealed partial class LeaderboardService
             throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, $"A page holds 1 to {Routes.MaxPageSize} entries.");
         }
 
-        Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span);
+        Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span, _time.GetUtcNow(), _cursorKey);
         int period = cursor?.Period ?? Spans.PeriodOf(span, _time.GetUtcNow());
         string rowsSql = "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 "
             + (cursor is null ? string.Empty : "AND score <= $5 AND (score < $5 OR (achieved_at, player_id) > ($6, $7)) ")
@@ -241,7 +285,7 @@ public sealed partial class LeaderboardService
         {
             rows.RemoveAt(rows.Count - 1);
             Row last = rows[^1];
-            next = new Cursor(span, period, last.Score, Times.Micros(last.Achieved), last.PlayerId).Encode();
+            next = new Cursor(span, period, last.Score, Times.Micros(last.Achieved), last.PlayerId).Encode(_cursorKey);
         }
 
         return new LeaderboardPage(board, span, ResetsAt(span, period), counts.Players, Rank(rows, counts), next);
@@ -286,7 +330,7 @@ public sealed partial class LeaderboardService
 
     /// <summary>The number of players with a score above <paramref name="score"/> (below 0: all of them), from the bucket counts.</summary>
     internal static NpgsqlBatchCommand CountAbove(string board, LeaderboardSpan span, int period, long score)
-        => AccountService.Command(CountAboveSql, board, (short)span, period, score);
+        => Sql.Command(CountAboveSql, board, (short)span, period, score);
 
     /// <summary>
     /// One round trip: the caller's session check, and the rows of <paramref name="rowsSql"/> (in board

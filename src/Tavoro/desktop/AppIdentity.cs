@@ -6,7 +6,8 @@ namespace Tavoro;
 
 /// <summary>
 /// Who the program is to the desktop, from the game's configuration (assets/app.json): the application
-/// id (the window's class, the launcher's file name, the icon's name) and the title the player sees.
+/// id (the window's class, the launcher's file name, the icon's name), its reverse-domain form and the title the
+/// player sees. The version in it is the build's (the project reads it).
 /// </summary>
 public sealed class AppIdentity
 {
@@ -14,6 +15,10 @@ public sealed class AppIdentity
 
     [JsonPropertyName("Id")]
     public string Id { get; init; } = string.Empty;
+
+    /// <summary>The id in reverse-domain form, for the systems that want one (Windows' AppUserModelID, the macOS bundle, AppStream).</summary>
+    [JsonPropertyName("ReverseDomainId")]
+    public string ReverseDomainId { get; init; } = string.Empty;
 
     [JsonPropertyName("Title")]
     public string Title { get; init; } = string.Empty;

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Storage;
 using Platform.Ads;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using Platform.GameServices.Online;
 using Platform.Notifications;
 using Platform.Sharing;

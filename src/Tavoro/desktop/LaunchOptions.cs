@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Desktop;
 
 namespace Tavoro;
 
@@ -9,11 +10,15 @@ public sealed class LaunchOptions
     /// <summary>How much of a value a message repeats before it cuts it short.</summary>
     public const int ShownLength = 80;
 
-    public const string Usage =
+    /// <summary>The longest side <c>--window</c> takes, in points.</summary>
+    public const int MaximumSide = 16384;
+
+    /// <summary>The help text, naming the data folder as this system has it.</summary>
+    public static string Usage =>
         "usage: Tavoro [--data-dir DIR] [--services URL [--allow-plain-http]] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--renderer auto|surface|gl] [--exit-after-first-frame]\n" +
         "       Tavoro --help | --version\n" +
         "  --data-dir DIR            where the save, the local game-services data and the log live\n" +
-        "                            (default $XDG_DATA_HOME/xp-tavoro, else ~/.local/share/xp-tavoro)\n" +
+        "                            (default " + DefaultDataDirText() + ")\n" +
         "  --services URL            play online on the game-services server at URL (also \"services\" in settings.json\n" +
         "                            in the data folder); without it the local profiles serve\n" +
         "  --allow-plain-http        let --services use plain http to another machine (unencrypted)\n" +
@@ -26,6 +31,12 @@ public sealed class LaunchOptions
         "  --help, -h                this text\n" +
         "  --version                 the game's version\n" +
         "keys: Space or Enter taps, Esc goes back, Tab and the arrows move between buttons, F11 full screen, Ctrl+Q quits";
+
+    /// <summary>How the help names the default data folder on this system (see <see cref="ResolveDataDir"/>).</summary>
+    public static string DefaultDataDirText() =>
+        OperatingSystem.IsWindows() ? @"%LOCALAPPDATA%\xp-tavoro"
+        : OperatingSystem.IsMacOS() ? "~/Library/Application Support/xp-tavoro"
+        : "$XDG_DATA_HOME/xp-tavoro, else ~/.local/share/xp-tavoro";
 
     public string? DataDir { get; private set; }
 
@@ -220,11 +231,13 @@ public sealed class LaunchOptions
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+            && w is >= DesktopHost.MinimumWidth and <= MaximumSide && h is >= DesktopHost.MinimumHeight and <= MaximumSide)
         {
             return (w, h);
         }
 
-        throw new ArgumentException($"--window takes WIDTHxHEIGHT in points (for example 540x960), not \"{Shown(text)}\"");
+        throw new ArgumentException(
+            $"--window takes WIDTHxHEIGHT in points, from {DesktopHost.MinimumWidth}x{DesktopHost.MinimumHeight} (the smallest window) "
+            + $"to {MaximumSide}x{MaximumSide} (for example 540x960), not \"{Shown(text)}\"");
     }
 }

@@ -9,7 +9,9 @@ namespace Tavoro;
 /// <see cref="LockFileName"/> (the system lets go of it when the process ends, however it ends) and listens on
 /// a local socket beside it; a second copy finds the lock taken, asks the running copy through the socket
 /// to bring its window to the front, and tells the player. The lock is taken at once; the socket is made by
-/// <see cref="StartListening"/>, on the listening thread (the start calls it once its window shows).
+/// <see cref="StartListening"/>, on the listening thread (the start calls it once its window shows). Where the
+/// system has no local sockets (Windows before Windows 10 version 1803) only the raise is missing: the second
+/// copy still stops, saying that the game is running and asking to close it first.
 /// </summary>
 public sealed class SingleInstance : IDisposable
 {
@@ -101,6 +103,14 @@ public sealed class SingleInstance : IDisposable
                 _listener = listener;
                 return listener;
             }
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressFamilyNotSupported)
+        {
+            // Windows has local sockets since Windows 10 version 1803. Before it the data folder's lock still holds:
+            // a second start stops and tells the player the game is running, without bringing this window forward.
+            listener?.Dispose();
+            _log.Warning("another start of the game cannot bring this window to the front: this system has no local sockets (Windows has them since Windows 10 version 1803); a second start says that the game is already running");
+            return null;
         }
         catch (Exception e) when (e is SocketException or IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
         {

@@ -45,6 +45,8 @@ public static class Startup
 
     public static int Run(string[] args)
     {
+        // On Windows the game is a windowed program: started from a terminal, it writes there.
+        ParentConsole.Attach();
         using var launch = new Launch();
         try
         {
@@ -62,26 +64,6 @@ public static class Startup
         }
     }
 
-    /// <summary>The process's peak resident memory in kB (Linux), or -1.</summary>
-    public static long PeakRssKb()
-    {
-        try
-        {
-            foreach (string line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                {
-                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return -1;
-    }
-
     /// <summary>The shipped fonts and settings must be there and readable before anything starts; the settings read are the run's.</summary>
     private static Config CheckAssets(Resources resources)
     {
@@ -93,7 +75,9 @@ public static class Startup
     {
         using Process self = Process.GetCurrentProcess();
         double sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
-        log.Info(string.Create(CultureInfo.InvariantCulture, $"start-up: first frame presented at monotonic {host.FirstFrameTimestamp} ticks; peak RSS {PeakRssKb()} kB; about {sinceStart:F0} ms after the process started"));
+        long peakKb = ProcessMemory.PeakResidentKb();
+        string peak = peakKb < 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture, $"; peak RSS {peakKb} kB");
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"start-up: first frame presented at monotonic {host.FirstFrameTimestamp} ticks{peak}; about {sinceStart:F0} ms after the process started"));
     }
 
     /// <summary>
@@ -102,12 +86,16 @@ public static class Startup
     /// </summary>
     private sealed class Failure : Exception
     {
-        public Failure(int status, string message, Exception? inner = null, bool logged = false)
+        public Failure(int status, string message, Exception? inner = null, bool logged = false, bool shown = false)
             : base(message, inner)
         {
             Status = status;
             Logged = logged;
+            Shown = shown;
         }
+
+        /// <summary>Whether the player has seen the message in a window already.</summary>
+        public bool Shown { get; }
 
         public int Status { get; }
 
@@ -299,6 +287,12 @@ public static class Startup
             }
 
             Console.Error.WriteLine($"xp-tavoro: {failure.Message}");
+            if (!ParentConsole.HasOutput && !failure.Shown)
+            {
+                // Started on Windows from Explorer or a shortcut, with no terminal: the message gets a window.
+                MessageBox.Show("XP TAVORO", failure.Message);
+            }
+
             return failure.Status;
         }
 
@@ -367,12 +361,13 @@ public static class Startup
                 ? $"{identity.Title} is already running on the data folder {dataDir}; its window has been brought to the front."
                 : $"{identity.Title} is already running on the data folder {dataDir}. Close it before starting it again.";
             log.Warning(message);
-            if (!MessageBox.Show(identity.Title, message))
+            bool shown = MessageBox.Show(identity.Title, message);
+            if (!shown)
             {
                 log.Info("no message box could be shown; the message is on the terminal");
             }
 
-            return new Failure(ExitAlreadyRunning, message, logged: true);
+            return new Failure(ExitAlreadyRunning, message, logged: true, shown: shown);
         }
 
         private static Prepared Prepare(LaunchOptions options, string dataDir, Log log, Resources resources)

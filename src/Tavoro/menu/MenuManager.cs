@@ -17,12 +17,6 @@ public sealed partial class MenuManager : Component
     public const string SingOut = "SignOut";
     public const string SceneName = "Play";
 
-    /// <summary>The first pause before asking a platform again that failed on its own, in seconds.</summary>
-    public const float FirstRetryDelay = 1f;
-
-    /// <summary>The longest pause between such requests, in seconds.</summary>
-    public const float LongestRetryDelay = 30f;
-
     private const string LoadingPopupId = nameof(Tavoro.Script.UI.CustomPopup);
 
     public Button Achivment = null!;
@@ -57,14 +51,14 @@ public sealed partial class MenuManager : Component
     private CustomPopupFactory CustomPopup = null!;
 
     private bool IsSignedIng;
-    private float _retryDelay = FirstRetryDelay;
+    private readonly RetryBackoff _retryBackoff = new();
     private Coroutine? _retry;
 
     /// <summary>True while the score held in the game state is shown without loading it again.</summary>
     public bool ShowsHeldScore => IsSignedIng;
 
     /// <summary>The pause before the next request when the platform fails again on its own, in seconds.</summary>
-    public float RetryDelay => _retryDelay;
+    public float RetryDelay => (float)_retryBackoff.Upcoming.TotalSeconds;
 
     protected override void Start()
     {
@@ -159,13 +153,13 @@ public sealed partial class MenuManager : Component
 
     private void AfterGateSignIn()
     {
-        _retryDelay = FirstRetryDelay;
+        _retryBackoff.Succeeded();
         ButtonActivator();
     }
 
     /// <summary>
     /// The gate asks again after every failed sign-in: at once when the player cancelled, after a pause
-    /// that doubles up to <see cref="LongestRetryDelay"/> when the platform failed without the player.
+    /// that doubles from 1 s up to 30 s (<see cref="RetryBackoff"/>) when the platform failed without the player.
     /// </summary>
     private void AfterGateSignInFailed()
     {
@@ -176,7 +170,7 @@ public sealed partial class MenuManager : Component
 
         if (PlayServises.LastSignInCancelled)
         {
-            _retryDelay = FirstRetryDelay;
+            _retryBackoff.Succeeded();
             ButtonActivator();
             return;
         }
@@ -187,8 +181,7 @@ public sealed partial class MenuManager : Component
             return;
         }
 
-        float delay = _retryDelay;
-        _retryDelay = MathF.Min(_retryDelay * 2f, LongestRetryDelay);
+        float delay = (float)_retryBackoff.Failed().TotalSeconds;
         Runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"sign-in failed without the player; asking again in {delay:0.#} s"));
         _retry = StartCoroutine(RetryAfter(delay));
     }

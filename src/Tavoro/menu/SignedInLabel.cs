@@ -24,6 +24,6 @@ public sealed class SignedInLabel : Component
         }
 
         _shownName = name;
-        Label.Content = name.Length == 0 ? string.Empty : "Signed in as " + name;
+        Label.Content = name.Length == 0 ? string.Empty : "Signed in as " + Text.Isolate(name);
     }
 }

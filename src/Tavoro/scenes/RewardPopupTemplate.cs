@@ -53,10 +53,14 @@ public static class RewardPopupTemplate
         ring.SweepDegrees = 100;
         ring.Color = Palette.Gold;
         ring.GameObject.AddComponent<SimpleLoop>();
-        Layout.Label(waiting, "Caption", 18, 0, 220, 34, "Finding a video...", 22, Palette.TextDim, FontWeight.Bold);
+        Text caption = Layout.Label(waiting, "Caption", 18, 0, 220, 34, VideoWaitLine.Searching, 22, Palette.TextDim, FontWeight.Bold);
 
         Button ads = Ui.Button(c, "Ads", 0, -112, 320, 88, "WATCH VIDEO", Palette.Accent, Palette.AccentDark, fontSize: 30);
         ads.GameObject.SetActive(false);
+        VideoWaitLine wait = waiting.AddComponent<VideoWaitLine>();
+        wait.Ads = ads;
+        wait.Caption = caption;
+        wait.Spinner = ring.GameObject;
 
         Layout.Label(c, "Footnote", 0, -190, CardWidth - 60, 28, "The XP is added as soon as the video ends", 17, new Color(0xA9, 0xAE, 0xD9, 0xB0), FontWeight.Regular);
 

@@ -1,4 +1,5 @@
 using Platform.GameServices;
+using Platform.GameServices.Local;
 
 namespace EndToEnd.Tests.Harness;
 

@@ -108,7 +108,7 @@ public sealed class SaveTroubleTests : IDisposable
 
         Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, path), error.Message, StringComparison.Ordinal);
         Assert.Equal(before, File.ReadAllBytes(_folder.File(SqlitePreferences.FileName)));
-        Assert.DoesNotContain(Directory.GetFiles(_folder.Path), f => f.Contains(".corrupt-", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(_folder.Path), f => f.Contains(DamagedFiles.Suffix, StringComparison.Ordinal));
         using var writable = new SqlitePreferences(_folder.Path, _log);
         Assert.Equal("kept", writable.GetString("SavedScore"));
     }

@@ -161,7 +161,7 @@ public sealed class SqlitePreferencesTests : IDisposable
         {
             Assert.False(store.HasKey("SavedScore"));
             string aside = Assert.IsType<string>(store.SetAsidePath);
-            Assert.StartsWith(path + ".corrupt-", aside, StringComparison.Ordinal);
+            Assert.StartsWith(path + DamagedFiles.Suffix, aside, StringComparison.Ordinal);
             if (original is null)
             {
                 Assert.True(Directory.Exists(aside));
@@ -200,7 +200,7 @@ public sealed class SqlitePreferencesTests : IDisposable
             kept[i] = store.SetAsidePath!;
         }
 
-        Assert.Equal(path + ".corrupt-20250304T050607Z", kept[0]);
+        Assert.Equal(path + ".damaged-20250304T050607Z", kept[0]);
         Assert.NotEqual(kept[0], kept[1]);
         Assert.Equal("not a database 0", File.ReadAllText(kept[0]));
         Assert.Equal("not a database 1", File.ReadAllText(kept[1]));

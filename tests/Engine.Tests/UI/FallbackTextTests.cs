@@ -76,6 +76,20 @@ public sealed class FallbackTextTests
         Assert.True(Covered(word, first) < 0.8, $"the shin is at the left end ({Covered(word, first):F2})");
     }
 
+    [Theory]
+    [InlineData("שלום")]
+    [InlineData("محمد")]
+    public void An_isolated_right_to_left_name_comes_first_and_the_text_joined_to_it_after(string name)
+    {
+        // Read left to right, "(you)" follows the name: the name alone (aligned left) covers the left end
+        // of the joined line; without the isolation the line ran right to left and put "(you)" there.
+        using SKBitmap joined = Draw(Text.Isolate(name) + " (you)", TextAlign.Left);
+        using SKBitmap alone = Draw(name, TextAlign.Left);
+        using SKBitmap you = Draw("(you)", TextAlign.Left);
+        Assert.True(Covered(joined, alone) > 0.9, $"the name is not at the left end ({Covered(joined, alone):F2})");
+        Assert.True(Covered(joined, you) < 0.5, $"\"(you)\" is at the left end ({Covered(joined, you):F2})");
+    }
+
     private static SKBitmap Draw(string text, TextAlign align = TextAlign.Center)
     {
         using var f = new EngineFixture();

@@ -83,4 +83,33 @@ public sealed class XdgUrlOpenerTests
         Assert.Equal(LogLevel.Error, Assert.Single(log.Lines).Level);
         Assert.Equal(1, mainThread.Pending);
     }
+
+    public static TheoryData<CommandResult, LogLevel, string, int> ShellAnswers => new()
+    {
+        // The shell handed the page over: opened, whatever a browser process that started may exit with.
+        { new CommandResult(true, 0, string.Empty), LogLevel.Info, "opened " + Page, 0 },
+        { new CommandResult(false, 1155, "Windows could not open it: no application is associated (error 1155)"), LogLevel.Error, "could not open " + Page + ": Windows could not open it: no application is associated (error 1155)", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShellAnswers))]
+    public void Where_the_shell_opens_addresses_its_own_report_decides_and_no_command_runs(CommandResult shell, LogLevel level, string line, int reports)
+    {
+        // The explorer.exe way exited 1 after opening the page, and the page counted as failed: no command now.
+        var desktop = new FakeDesktop { Result = new CommandResult(true, 1, string.Empty) };
+        var log = new CapturingLogSink();
+        var mainThread = new MainThreadQueue();
+        var asked = new List<string>();
+        using var opener = new XdgUrlOpener(new Log(log), mainThread, desktop, target =>
+        {
+            asked.Add(target);
+            return shell;
+        });
+        opener.OpenUrl(Page);
+        Assert.True(opener.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal([Page], asked);
+        Assert.Empty(desktop.Runs);
+        Assert.Equal([(level, line)], log.Lines);
+        Assert.Equal(reports, mainThread.Pending);
+    }
 }

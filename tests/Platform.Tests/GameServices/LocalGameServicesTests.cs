@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 
 namespace Platform.Tests.GameServices;
 
@@ -350,7 +351,7 @@ public sealed class LocalGameServicesTests : IDisposable
             time.Advance(TimeSpan.FromSeconds(1.9));
             Settle();
             Settle();
-            Assert.Equal(TimeSpan.FromSeconds(4), NextRetryDelay());
+            Assert.Equal(TimeSpan.FromSeconds(4), _services.NextRetryDelay);
         }
 
         time.Advance(TimeSpan.FromSeconds(0.1));
@@ -364,9 +365,6 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Empty(_services.Unsent);
         Assert.Contains("game services: the kept scores reached the leaderboard", _host.LogCapture.Messages);
     }
-
-    private TimeSpan NextRetryDelay() =>
-        (TimeSpan)typeof(LocalGameServices).GetField("_retryDelay", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(_services)!;
 
     /// <summary>Another program's connection holding a lock on the platform's file until disposed.</summary>
     private sealed class Locker : IDisposable

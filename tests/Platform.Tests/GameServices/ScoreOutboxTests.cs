@@ -71,6 +71,21 @@ public sealed class ScoreOutboxTests
         Assert.Equal("[{\"PlayerId\":\"ann\",", store.GetString(aside.Split('"')[1]));
     }
 
+    [Fact]
+    public void A_second_damaged_record_in_the_same_second_does_not_overwrite_the_first_copy()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2025, 3, 4, 5, 6, 7, TimeSpan.Zero));
+        var store = new MemoryPreferences();
+        foreach (string damage in new[] { "first [", "second [" })
+        {
+            store.SetString("unsent", damage);
+            _ = new ScoreOutbox(store, new Log(), time);
+        }
+
+        Assert.Equal("first [", store.GetString("unsent.damaged-20250304T050607Z"));
+        Assert.Equal("second [", store.GetString("unsent.damaged-20250304T050607Z-2"));
+    }
+
     public static TheoryData<ScoreEntry[], UnsentScore[], int, ScoreEntry[]> Merges => new()
     {
         // a higher unsent score moves the player up; the ranks are counted again

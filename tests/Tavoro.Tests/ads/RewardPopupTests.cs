@@ -76,6 +76,22 @@ public sealed class RewardPopupTests
     }
 
     [Fact]
+    public void With_the_network_failing_the_search_ends_in_a_plain_no_video_line_and_the_button_stays_hidden()
+    {
+        using var game = new AdsFixture(AdsFixture.EmptyScene, o => o.NetworkErrorRate = 1);
+        DefualtPopupFactory popup = Open(game);
+        Engine.UI.Text caption = Drawn.Label(popup.GameObject, "Caption");
+        Assert.Equal(VideoWaitLine.Searching, caption.Content);
+
+        game.StepSeconds(VideoWaitLine.GiveUpSeconds + 1);
+        Assert.Equal(VideoWaitLine.NoVideo, caption.Content);
+        Assert.False(AdsShown(popup));
+        Assert.False(popup.GameObject.Transform.Find("Card")?.Find("Waiting")?.Find("Spinner")?.GameObject.ActiveSelf ?? false);
+        Drawn.AssertShows(game.Runtime, caption);
+        Shot(game, "reward-popup-no-video.png");
+    }
+
+    [Fact]
     public void A_reward_is_added_once_then_posted_saved_and_refreshed_and_the_next_video_loads()
     {
         using var game = new AdsFixture(AdsFixture.EmptyScene, score: 40);

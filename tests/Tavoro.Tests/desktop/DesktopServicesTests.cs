@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Storage;
 using Microsoft.Data.Sqlite;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using Tavoro.Script;
 
 namespace Tavoro.Tests.Desktop;

@@ -23,4 +23,24 @@ public sealed class LaunchOptionsTests
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(["--network", "on\nline"]));
         Assert.Equal("--network takes system, online or offline, not \"on?line\"", e.Message);
     }
+
+    [Theory]
+    [InlineData("90x160")]
+    [InlineData("179x320")]
+    [InlineData("180x319")]
+    [InlineData("16385x960")]
+    [InlineData("wide")]
+    public void A_window_size_outside_the_limits_is_refused_naming_them(string size)
+    {
+        var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(["--window", size]));
+        Assert.Contains("from 180x320", e.Message, StringComparison.Ordinal);
+        Assert.Contains("to 16384x16384", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_smallest_window_is_taken()
+    {
+        LaunchOptions o = LaunchOptions.Parse(["--window", "180x320"]);
+        Assert.Equal((180, 320), (o.WindowWidth, o.WindowHeight));
+    }
 }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using shareImage.Api;
 using Tavoro.Scenes;
 using Tavoro.Script;

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using Tavoro.Scenes;
 using static ProjectContextSO;
 

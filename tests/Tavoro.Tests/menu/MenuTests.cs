@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Injection;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using static ProjectContextSO;
 
 namespace Tavoro.Tests.Menu;

@@ -1,5 +1,6 @@
 using Engine.Input;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using Tavoro.Scenes;
 using Tavoro.Script;
 
@@ -70,6 +71,34 @@ public sealed class PlatformScreensTests
         Assert.Equal(new string('n', before) + added, field.Value);
         Assert.Equal(count, field.Counter!.Content);
         Assert.NotNull(ProfileNames.Normalize(field.Value, out _));
+    }
+
+    [Fact]
+    public void A_locked_score_achievement_shows_how_far_the_best_score_has_come()
+    {
+        using var game = new GameFixture(PlayScene.Name, signedInPlayer: "Ann");
+        using (LocalGameStore store = LocalGameStore.InFolder(game.DataFolder!))
+        {
+            store.ReportScore(GPGSIds.leaderboard_top_clicker, game.Player!.UserId, 200);
+            store.ReportProgress(game.Player.UserId, GPGSIds.achievement_300_clicks, 100);
+        }
+
+        // A higher score still on its way to the leaderboard counts too.
+        PlayServises services = game.Resolve<PlayServises>();
+        game.LocalServices!.ReportScore(256, GPGSIds.leaderboard_top_clicker, _ => { });
+        services.ShowAchivmentUI();
+        game.SettlePlatform();
+        game.Host.SaveScreenshot(Shot("services-achievements-progress.png"));
+
+        Dictionary<string, string> states = game.Runtime.PersistentScene.Find("GameServicesAchievements")!.Transform.Children
+            .Select(c => c.GameObject)
+            .Where(g => g.Name == "Achievement")
+            .ToDictionary(g => Drawn.Label(g, "Name").Content, g => Drawn.Label(g, "State").Content);
+        Assert.StartsWith("Unlocked", states["Quick Fingers"], StringComparison.Ordinal);
+        Assert.Equal("Locked · 256 / 500", states["Tap Enthusiast"]);
+        Assert.Equal("Locked · 256 / 1,000", states["Tavoro Legend"]);
+        Assert.Equal("Locked", states["Curious Tapper"]);
+        Assert.Equal(3, game.Runtime.PersistentScene.Find("GameServicesAchievements")!.Transform.Children.Count(c => c.Find("Progress") is not null));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Platform.GameServices;
+using Platform.GameServices.Local;
 using Tavoro.Script;
 using Tavoro.Script.Signals.PlayServiesesSignals;
 

@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Core;
+using Engine.Storage;
 using Services.Contracts;
 
 namespace Platform.GameServices.Online;
@@ -88,9 +88,7 @@ public sealed class DeviceProfiles
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            string stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            string aside = path + ".damaged-" + stamp;
-            File.Move(path, aside, overwrite: false);
+            string aside = DamagedFiles.MoveAside(path, time);
             log.Error($"game services: {path} could not be read ({e.Message}); it was kept as {aside} and the profile list starts empty");
             return new DeviceProfiles(path, key, new JsonObject(), [], null);
         }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Polly;
 using Polly.Retry;
 using Services.Contracts;
@@ -7,12 +8,6 @@ namespace Platform.GameServices.Online;
 /// <summary>Score delivery: the outbox's unsent scores and the receipts earned since, posted to the server.</summary>
 public sealed partial class OnlineGameServices
 {
-    /// <summary>The first pause before unsent scores are posted again after a failure.</summary>
-    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
-
-    /// <summary>The longest pause between such tries.</summary>
-    public static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
-
     private readonly ResiliencePipeline _redelivery;
     private CancellationTokenSource? _redeliveryRun;
     private ITimer? _postTimer;
@@ -30,10 +25,7 @@ public sealed partial class OnlineGameServices
         .AddRetry(new RetryStrategyOptions
         {
             MaxRetryAttempts = int.MaxValue,
-            BackoffType = DelayBackoffType.Exponential,
-            Delay = FirstRetryDelay,
-            MaxDelay = LongestRetryDelay,
-            UseJitter = false,
+            DelayGenerator = args => new ValueTask<TimeSpan?>(RetryBackoff.Delay(args.AttemptNumber + 1)),
             ShouldHandle = new PredicateBuilder().Handle<DeliveryPendingException>(),
         })
         .Build();

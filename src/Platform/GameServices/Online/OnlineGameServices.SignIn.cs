@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Platform.GameServices.Screens;
 using Services.Contracts;
 
@@ -7,34 +8,14 @@ namespace Platform.GameServices.Online;
 /// <summary>Signing in: the remembered profile, the sign-in card, new profiles, link codes, and a server out of reach.</summary>
 public sealed partial class OnlineGameServices
 {
-    private List<Action<bool, string>>? _signInWaiting;
     private OnlineSignInOverlay? _signIn;
-    private int _sessionVersion;
-    private int _unreachableInARow;
 
-    /// <summary>
-    /// The pause the menu takes before asking again after the <paramref name="failures"/>-th failure in a
-    /// row that the player did not cause: 1 s, doubling, at most 30 s. The sign-in card counts it down.
-    /// </summary>
-    public static TimeSpan MenuRetryDelay(int failures) => TimeSpan.FromSeconds(Math.Min(30, Math.Pow(2, Math.Clamp(failures - 1, 0, 5))));
+    // Failures in a row that the player did not cause: the menu asks again after the pause they give,
+    // and the sign-in card counts it down.
+    private readonly RetryBackoff _unreachable = new();
 
-    public void Authenticate(Action<bool, string> callback)
+    protected override void BeginSignIn()
     {
-        ArgumentNullException.ThrowIfNull(callback);
-        if (_session is not null)
-        {
-            Answer(() => callback(true, string.Empty));
-            return;
-        }
-
-        if (_signInWaiting is not null)
-        {
-            _signInWaiting.Add(callback);
-            return;
-        }
-
-        _signInWaiting = [callback];
-        _sessionVersion++;
         SignInScreen?.ShowConnecting(HostText);
         if (_profiles.Remembered is { } remembered && _profiles.Find(remembered) is { } profile)
         {
@@ -53,7 +34,7 @@ public sealed partial class OnlineGameServices
                     _log.Warning($"game services: {profile.Name} could not be signed in: {Describe(problem)}");
                     _profiles.Remembered = null;
                     SaveProfiles();
-                    LookUpAndOpen(problem.Code == ErrorCodes.UnknownCredential ? $"The server no longer knows {profile.Name}." : problem.Message);
+                    LookUpAndOpen(problem.Code == ErrorCodes.UnknownCredential ? $"The server no longer knows {Engine.UI.Text.Isolate(profile.Name)}." : problem.Message);
                 });
             return;
         }
@@ -63,7 +44,7 @@ public sealed partial class OnlineGameServices
 
     public bool IsSignInOpen => SignInScreen is not null;
 
-    public void SignOut()
+    public override void SignOut()
     {
         if (_session is not { } session)
         {
@@ -72,7 +53,7 @@ public sealed partial class OnlineGameServices
 
         _log.Info($"game services: {session.Name} signed out");
         _session = null;
-        _sessionVersion++;
+        SessionEnded();
         _profiles.Remembered = null;
         SaveProfiles();
         string token;
@@ -145,7 +126,7 @@ public sealed partial class OnlineGameServices
                     SaveProfiles();
                 }
 
-                _unreachableInARow = 0;
+                _unreachable.Succeeded();
                 var known2 = credentials.Select((c, i) => i < found.Count && found[i] is not null ? _profiles.FindByCredential(c) : null)
                     .Where(p => p is not null).Select(p => p!).ToArray();
                 ShowPicker(known2, message);
@@ -190,7 +171,7 @@ public sealed partial class OnlineGameServices
         overlay.CancelRequested = () =>
         {
             CloseSignIn();
-            _unreachableInARow = 0;
+            _unreachable.Succeeded();
             Answer(() => AnswerSignIn(false, "cancelled", cancelled: true));
         };
         return overlay;
@@ -202,8 +183,7 @@ public sealed partial class OnlineGameServices
     /// </summary>
     private void Unreachable(ServicesException problem)
     {
-        _unreachableInARow++;
-        TimeSpan wait = MenuRetryDelay(_unreachableInARow);
+        TimeSpan wait = _unreachable.Failed();
         _log.Warning(string.Create(CultureInfo.InvariantCulture, $"game services: can't reach {HostText} ({problem.Message}); signing in again in {wait.TotalSeconds:0} s"));
         EnsureSignInScreen().ShowUnreachable(HostText, _time.GetUtcNow() + wait);
         AnswerSignIn(false, "the game services cannot be reached");
@@ -345,7 +325,7 @@ public sealed partial class OnlineGameServices
 
         _session = new Session(answer.PlayerId, answer.DisplayName, answer.SessionToken, credential);
         _names[answer.PlayerId] = answer.DisplayName;
-        _unreachableInARow = 0;
+        _unreachable.Succeeded();
         _log.Info($"game services: signed in as {answer.DisplayName} at {HostText}");
         CloseSignIn();
         AnswerSignIn(true, string.Empty);
@@ -359,16 +339,5 @@ public sealed partial class OnlineGameServices
     {
         SignInScreen?.Close();
         _signIn = null;
-    }
-
-    private void AnswerSignIn(bool success, string message, bool cancelled = false)
-    {
-        LastSignInCancelled = cancelled;
-        List<Action<bool, string>>? waiting = _signInWaiting;
-        _signInWaiting = null;
-        foreach (Action<bool, string> callback in waiting ?? [])
-        {
-            Guarded(() => callback(success, message), "a sign-in callback");
-        }
     }
 }

@@ -23,15 +23,17 @@ namespace Platform.GameServices.Online;
 /// posted again after a pause that doubles from one second to thirty. Call everything except
 /// <see cref="Dispose"/> on the main thread.
 /// </remarks>
-public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver, IDisposable
+public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardReceiver
 {
     /// <summary>Entries a leaderboard load answers with: the top of the all-time board, and the player's own entry.</summary>
     public const int DefaultPageSize = 25;
 
+    // Short names for the base's services, used on every line below.
     private readonly Runtime _runtime;
     private readonly IMainThread _main;
     private readonly ILog _log;
     private readonly TimeProvider _time;
+
     private readonly OnlineOptions _options;
     private readonly ServicesClient _client;
     private readonly AsyncWorker _worker;
@@ -43,27 +45,20 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
     private readonly Dictionary<(string Player, string Achievement), List<Action<bool>>> _unlocking = new();
     private readonly Dictionary<(string Player, string Board), long> _knownScores = new();
     private readonly List<RewardGrant> _grants = new();
-    private readonly Queue<(Action<bool> Callback, bool Result)> _answers = new(); // main thread only
-    private readonly Action _deliverAnswer;
     private Session? _session;
-    private GameObject? _screen;
-    private UnlockToast? _toast;
     private OnlinePump? _pump;
     private bool _activated;
     private bool _disposed;
 
     public OnlineGameServices(Runtime runtime, string dataFolder, GameServicesConfig config, OnlineOptions options, TimeProvider? time = null, HttpMessageHandler? handler = null)
+        : base(runtime, dataFolder, config, time)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        _runtime = runtime;
-        _main = runtime.MainThread;
-        _deliverAnswer = DeliverAnswer;
-        _log = runtime.Log;
-        _time = time ?? TimeProvider.System;
+        _runtime = Runtime;
+        _main = MainThread;
+        _log = Log;
+        _time = Time;
         _options = options;
-        Config = config;
-        DataFolder = dataFolder;
         _profiles = DeviceProfiles.Load(dataFolder, options.Server, _log, _time);
         _outbox = new ScoreOutbox(dataFolder, _log, _time);
         _client = new ServicesClient(options, handler);
@@ -75,10 +70,6 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
     public static OnlineGameServices Create(Runtime runtime, string dataFolder, OnlineOptions options, TimeProvider? time = null)
         => new(runtime, dataFolder, GameServicesConfig.LoadFrom(runtime.Resources), options, time);
 
-    public GameServicesConfig Config { get; }
-
-    public string DataFolder { get; }
-
     public Uri Server => _options.Server;
 
     /// <summary>The server as messages name it.</summary>
@@ -87,16 +78,11 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
     /// <summary>The thread that talks to the server.</summary>
     public int WorkerThreadId => _worker.ManagedThreadId;
 
-    /// <summary>Time zone the screens show unlock times in.</summary>
-    public TimeZoneInfo TimeZone { get; init; } = TimeZoneInfo.Local;
+    public override bool IsAuthenticated => _session is not null;
 
-    public bool IsAuthenticated => _session is not null;
+    public override string LocalUserId => _session?.PlayerId ?? string.Empty;
 
-    public string LocalUserId => _session?.PlayerId ?? string.Empty;
-
-    public string LocalUserName => _session?.Name ?? string.Empty;
-
-    public bool LastSignInCancelled { get; private set; }
+    public override string LocalUserName => _session?.Name ?? string.Empty;
 
     /// <summary>This machine's profiles for the server.</summary>
     public IReadOnlyList<DeviceProfile> Profiles => _profiles.Profiles;
@@ -108,14 +94,12 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
 
     internal OnlineSignInOverlay? SignInScreen => _signIn is { IsDestroyed: false } s ? s : null;
 
-    internal OnlineLeaderboardsOverlay? LeaderboardsScreen => _screen is not null && GameObject.Exists(_screen) ? _screen.GetComponent<OnlineLeaderboardsOverlay>() : null;
-
-    internal UnlockToast? Toast => _toast;
+    internal OnlineLeaderboardsOverlay? LeaderboardsScreen => Screen?.GetComponent<OnlineLeaderboardsOverlay>();
 
     /// <summary>Waits until the worker has finished what it was asked so far (its answers still wait for the next frame).</summary>
     public bool Flush(TimeSpan? timeout = null) => _worker.WaitIdle(timeout ?? TimeSpan.FromSeconds(20));
 
-    public void Activate()
+    public override void Activate()
     {
         if (_activated)
         {
@@ -126,12 +110,12 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
         _pump = OnlinePump.Create(_runtime, this);
         if (_profiles.Remembered is { } remembered && _profiles.Find(remembered) is { } profile)
         {
-            int version = _sessionVersion;
+            int version = SessionVersion;
             Call(
                 ct => ResumeAsync(profile.Credential, ct),
                 session =>
                 {
-                    if (_session is null && _signInWaiting is null && version == _sessionVersion)
+                    if (_session is null && !SignInUnderWay && version == SessionVersion)
                     {
                         StartSession(session, profile.Credential);
                     }
@@ -145,23 +129,9 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
 
     // ---- scores -----------------------------------------------------------------------------
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    protected override void ReportSignedInScore(long score, string leaderboardId, Action<bool> callback)
     {
-        Session? session = _session;
-        if (Config.FindLeaderboard(leaderboardId) is null)
-        {
-            _log.Error($"game services: unknown leaderboard \"{leaderboardId}\"; the score was not reported");
-            Answer(callback, false);
-            return;
-        }
-
-        if (session is null)
-        {
-            _log.Warning("game services: a score was reported while no player is signed in");
-            Answer(callback, false);
-            return;
-        }
-
+        Session session = _session!;
         SignGrants(session.PlayerId, leaderboardId, score);
         (string, string) key = (session.PlayerId, leaderboardId);
         _knownScores[key] = Math.Max(_knownScores.GetValueOrDefault(key), score);
@@ -175,24 +145,9 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
         }
     }
 
-    public void ReportProgress(string achievementId, double progress, Action<bool> callback)
+    protected override void ReportSignedInProgress(AchievementDefinition achievement, double progress, Action<bool> callback)
     {
-        Session? session = _session;
-        AchievementDefinition? achievement = Config.FindAchievement(achievementId);
-        if (achievement is null)
-        {
-            _log.Error($"game services: unknown achievement \"{achievementId}\"");
-            Answer(callback, false);
-            return;
-        }
-
-        if (session is null)
-        {
-            _log.Warning($"game services: progress of {achievement.Title} was reported while no player is signed in");
-            Answer(callback, false);
-            return;
-        }
-
+        Session session = _session!;
         (string, string) key = (session.PlayerId, achievement.Id);
         if (progress < 100 || _knownUnlocked.Contains(key))
         {
@@ -245,7 +200,7 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
         }
     }
 
-    public void LoadScores(string leaderboardId, Action<IReadOnlyList<ScoreEntry>> callback)
+    public override void LoadScores(string leaderboardId, Action<IReadOnlyList<ScoreEntry>> callback)
     {
         Session? session = _session;
         if (Config.FindLeaderboard(leaderboardId) is null || session is null)
@@ -332,7 +287,7 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
         });
     }
 
-    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>> callback)
+    public override void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>> callback)
     {
         ArgumentNullException.ThrowIfNull(userIds);
 
@@ -347,7 +302,7 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
 
     // ---- screens ----------------------------------------------------------------------------
 
-    public void ShowAchievementsUI()
+    public override void ShowAchievementsUI()
     {
         Session? session = _session;
         if (session is null)
@@ -362,7 +317,7 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
             {
                 var config = new GameServicesConfig
                 {
-                    Achievements = list.Achievements.Select(a => new AchievementDefinition { Id = a.Id, Title = a.Title, Description = a.Description }).ToList(),
+                    Achievements = list.Achievements.Select(a => new AchievementDefinition { Id = a.Id, Title = a.Title, Description = a.Description, Goal = Config.FindAchievement(a.Id)?.Goal }).ToList(),
                     Leaderboards = Config.Leaderboards,
                 };
                 var states = list.Achievements.ToDictionary(
@@ -374,7 +329,8 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
                     _knownUnlocked.Add((session.PlayerId, a.Id));
                 }
 
-                OpenScreen(AchievementsOverlay.Open(_runtime, config, states, null, TimeZone).GameObject);
+                Dictionary<string, long> best = _knownScores.Where(k => k.Key.Item1 == session.PlayerId).ToDictionary(k => k.Key.Item2, k => k.Value, StringComparer.Ordinal);
+                OpenScreen(AchievementsOverlay.Open(_runtime, config, states, null, TimeZone, best).GameObject);
             },
             problem =>
             {
@@ -383,7 +339,7 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
             });
     }
 
-    public void ShowLeaderboardUI()
+    public override void ShowLeaderboardUI()
     {
         Session? session = _session;
         if (session is null)
@@ -458,26 +414,6 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
     private string ProblemLine(string what, ServicesException problem) => problem.IsUnreachable
         ? $"Can't reach the game services at {HostText}"
         : $"{what} could not be loaded: {problem.Message}";
-
-    private void OpenScreen(GameObject screen)
-    {
-        if (_screen is not null && GameObject.Exists(_screen) && _screen != screen)
-        {
-            GameObject.Destroy(_screen);
-        }
-
-        _screen = screen;
-    }
-
-    private void ShowToast(string title)
-    {
-        if (_toast is null || _toast.IsDestroyed)
-        {
-            _toast = UnlockToast.Create(_runtime);
-        }
-
-        _toast.Show(title);
-    }
 
     // ---- rewards ----------------------------------------------------------------------------
 
@@ -592,50 +528,6 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
     private Task<SessionAnswer> ResumeAsync(string credential, CancellationToken ct)
         => _client.PostAsync<SessionAnswer>(Routes.Sessions, new ResumeRequest(credential), null, ct);
 
-    /// <summary>An answer that needs no server, still handed over in a later frame.</summary>
-    private void Answer(Action answer) => _main.Post(() => Guarded(answer, "an answer"));
-
-    /// <summary>
-    /// Answers <paramref name="callback"/> with <paramref name="result"/> in a later frame, in order with the
-    /// other answers. Queued rather than wrapped in closures: reports during play (every burst, every tap
-    /// past a threshold) come here, and they make no garbage.
-    /// </summary>
-    private void Answer(Action<bool> callback, bool result)
-    {
-        _answers.Enqueue((callback, result));
-        _main.Post(_deliverAnswer);
-    }
-
-    /// <summary>Main thread: the oldest queued answer.</summary>
-    private void DeliverAnswer()
-    {
-        if (!_answers.TryDequeue(out (Action<bool> Callback, bool Result) answer))
-        {
-            return;
-        }
-
-        try
-        {
-            answer.Callback(answer.Result);
-        }
-        catch (Exception e)
-        {
-            _log.Error($"game services: an answer failed: {e}");
-        }
-    }
-
-    private void Guarded(Action action, string what)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            _log.Error($"game services: {what} failed: {e}");
-        }
-    }
-
     private void SaveProfiles()
     {
         string path = _profiles.FilePath;
@@ -660,7 +552,7 @@ public sealed partial class OnlineGameServices : IGameServices, IRewardReceiver,
         : string.Create(CultureInfo.InvariantCulture, $"{problem.Code} ({problem.Status}): {problem.Message}");
 
     /// <summary>Lets the last scores go to the server within the quit's deadline, saves what is left, then stops.</summary>
-    public void Dispose()
+    public override void Dispose()
     {
         if (_disposed)
         {

@@ -5,12 +5,15 @@ using Engine.UI;
 
 namespace Platform.GameServices.Screens;
 
-/// <summary>The platform's achievements screen: every achievement with its state, unlock time and description.</summary>
+/// <summary>
+/// The platform's achievements screen: every achievement with its state, unlock time and description;
+/// a locked one that is a score to reach shows how far the player's best score has come, in numbers and a bar.
+/// </summary>
 internal sealed class AchievementsOverlay : Component
 {
     public const string ObjectName = "GameServicesAchievements";
 
-    public static AchievementsOverlay Open(Runtime runtime, GameServicesConfig config, IReadOnlyDictionary<string, AchievementState> states, string? problem, TimeZoneInfo zone)
+    public static AchievementsOverlay Open(Runtime runtime, GameServicesConfig config, IReadOnlyDictionary<string, AchievementState> states, string? problem, TimeZoneInfo zone, IReadOnlyDictionary<string, long>? bestScores = null)
     {
         GameObject root = PlatformLook.Root(runtime, ObjectName);
         PlatformLook.Backdrop(root);
@@ -36,13 +39,30 @@ internal sealed class AchievementsOverlay : Component
             PlatformLook.Medal(r, -172, 0, 70 * scale, done);
             PlatformLook.Label(r, "Name", 38, 28 * scale, 300, 32, a.Title, 22, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
             PlatformLook.Label(r, "Description", 38, 0, 300, 26, a.Description, 17, PlatformLook.InkDim, FontWeight.Regular, TextAlign.Left);
+            long? best = !done && a.Goal is { Score: > 0 } goal && bestScores is not null && bestScores.TryGetValue(goal.Leaderboard, out long b) ? Math.Clamp(b, 0, goal.Score) : null;
             string when = done
                 ? "Unlocked " + TimeZoneInfo.ConvertTimeFromUtc(state!.UnlockedAtUtc!.Value, zone).ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture)
+                : best is { } reached ? string.Create(CultureInfo.InvariantCulture, $"Locked · {reached:N0} / {a.Goal!.Score:N0}")
                 : state is { Progress: > 0 } ? string.Create(CultureInfo.InvariantCulture, $"Locked · {state.Progress:0}%") : "Locked";
-            PlatformLook.Label(r, "State", 38, -28 * scale, 300, 24, when, 16, done ? PlatformLook.Success : PlatformLook.InkDim, FontWeight.Bold, TextAlign.Left);
+            PlatformLook.Label(r, "State", best is null ? 38 : -17, -28 * scale, best is null ? 300 : 190, 24, when, 16, done ? PlatformLook.Success : PlatformLook.InkDim, FontWeight.Bold, TextAlign.Left);
+            if (best is { } shown)
+            {
+                ProgressBar(r, 145, -28 * scale, 110, shown / (float)a.Goal!.Score);
+            }
         }
 
         PlatformLook.Button(root, "Close", 0, -362, 220, 60, "Close", primary: true, () => GameObject.Destroy(root)).IsCancel = true;
         return overlay;
+    }
+
+    /// <summary>A thin bar at (<paramref name="x"/>, <paramref name="y"/>), filled from the left to <paramref name="share"/> (0 to 1).</summary>
+    private static void ProgressBar(GameObject parent, float x, float y, float width, float share)
+    {
+        Image track = PlatformLook.Panel(parent, "Progress", x, y, width, 10, PlatformLook.Neutral, 5, PlatformLook.NeutralDark);
+        float filled = Math.Clamp(share, 0f, 1f) * width;
+        if (filled >= 1f)
+        {
+            PlatformLook.Panel(track.GameObject, "Reached", (filled - width) / 2f, 0, filled, 10, PlatformLook.Accent, 5, PlatformLook.AccentDark);
+        }
     }
 }

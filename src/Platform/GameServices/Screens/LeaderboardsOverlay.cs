@@ -83,7 +83,7 @@ internal sealed class LeaderboardsOverlay : Component
             var ink = mine ? PlatformLook.AccentDark : PlatformLook.Ink;
             FontWeight weight = mine ? FontWeight.Black : FontWeight.Bold;
             PlatformLook.Label(r, "Rank", -176, 0, 56, 22, entry.Rank.ToString(CultureInfo.InvariantCulture), 16, ink, weight, TextAlign.Right);
-            PlatformLook.Label(r, "Name", -16, 0, 220, 22, mine ? name + " (you)" : name, 16, ink, mine ? FontWeight.Bold : FontWeight.Regular, TextAlign.Left);
+            PlatformLook.Label(r, "Name", -16, 0, 220, 22, mine ? Text.Isolate(name) + " (you)" : name, 16, ink, mine ? FontWeight.Bold : FontWeight.Regular, TextAlign.Left);
             PlatformLook.Label(r, "Score", 146, 0, 136, 22, entry.Value.ToString("N0", CultureInfo.InvariantCulture), 16, ink, weight, TextAlign.Right);
         }
     }

@@ -86,7 +86,7 @@ internal sealed class OnlineLeaderboardsOverlay : Component
         overlay._previous = PlatformLook.Button(root, "Previous", -150, -306, 150, 50, "‹ Previous", primary: false, overlay.Previous, 18);
         overlay._pageLabel = PlatformLook.Label(root, "Page", 0, -306, 120, 28, string.Empty, 17, PlatformLook.InkDim, FontWeight.Bold);
         overlay._next = PlatformLook.Button(root, "Next", 150, -306, 150, 50, "Next ›", primary: false, overlay.Next, 18);
-        PlatformLook.Button(root, "Close", 0, -392, 220, 60, "Close", primary: true, () => GameObject.Destroy(root));
+        PlatformLook.Button(root, "Close", 0, -392, 220, 60, "Close", primary: true, () => GameObject.Destroy(root)).IsCancel = true;
         overlay.UpdatePager();
         return overlay;
     }
@@ -215,7 +215,7 @@ internal sealed class OnlineLeaderboardsOverlay : Component
         Color ink = own ? PlatformLook.AccentDark : PlatformLook.Ink;
         FontWeight weight = own ? FontWeight.Black : FontWeight.Bold;
         PlatformLook.Label(r, "Rank", -170, 0, 70, 22, entry.Rank.ToString("N0", CultureInfo.InvariantCulture), 16, ink, weight, TextAlign.Right);
-        PlatformLook.Label(r, "Name", -8, 0, 220, 22, own ? entry.DisplayName + " (you)" : entry.DisplayName, 16, ink, own ? FontWeight.Bold : FontWeight.Regular, TextAlign.Left);
+        PlatformLook.Label(r, "Name", -8, 0, 220, 22, own ? Text.Isolate(entry.DisplayName) + " (you)" : entry.DisplayName, 16, ink, own ? FontWeight.Bold : FontWeight.Regular, TextAlign.Left);
         PlatformLook.Label(r, "Score", 150, 0, 130, 22, entry.Score.ToString("N0", CultureInfo.InvariantCulture), 16, ink, weight, TextAlign.Right);
     }
 

@@ -58,4 +58,18 @@ public sealed class DeviceProfilesTests : IDisposable
         Assert.EndsWith("\"cred", File.ReadAllText(aside), StringComparison.Ordinal);
         Assert.Contains(_lines.Messages, l => l.Contains("it was kept as", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Two_damaged_files_within_one_second_are_both_kept()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2025, 3, 4, 5, 6, 7, TimeSpan.Zero));
+        File.WriteAllText(FilePath, "first {");
+        Assert.Empty(DeviceProfiles.Load(_folder.Path, Home, _log, time).Profiles);
+        File.WriteAllText(FilePath, "second {");
+        Assert.Empty(DeviceProfiles.Load(_folder.Path, Home, _log, time).Profiles);
+
+        string[] kept = Directory.GetFiles(_folder.Path, DeviceProfiles.FileName + ".damaged-*").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal([FilePath + ".damaged-20250304T050607Z", FilePath + ".damaged-20250304T050607Z-2"], kept);
+        Assert.Equal(["first {", "second {"], kept.Select(File.ReadAllText));
+    }
 }

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Engine.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace Platform.GameServices;
+namespace Platform.GameServices.Local;
 
 /// <summary>
 /// The local platform's data in one SQLite file: player profiles, the remembered player, leaderboard
@@ -374,30 +375,7 @@ public sealed class LocalGameStore : IDisposable
     /// <summary>Renames the damaged file (and its journal) aside, touching nothing inside it.</summary>
     private void MoveAside(string reason)
     {
-        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{_path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-        {
-            target = string.Create(CultureInfo.InvariantCulture, $"{_path}.damaged-{stamp}-{n}");
-        }
-
-        if (Directory.Exists(_path))
-        {
-            Directory.Move(_path, target);
-        }
-        else
-        {
-            File.Move(_path, target);
-        }
-
-        foreach (string suffix in new[] { "-journal", "-wal", "-shm" })
-        {
-            if (File.Exists(_path + suffix))
-            {
-                File.Move(_path + suffix, target + suffix);
-            }
-        }
-
+        string target = DamagedFiles.MoveAside(_path, _time, "-journal", "-wal", "-shm");
         SetAside = new SetAsideFile(target, reason);
     }
 

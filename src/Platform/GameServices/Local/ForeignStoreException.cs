@@ -1,4 +1,4 @@
-namespace Platform.GameServices;
+namespace Platform.GameServices.Local;
 
 /// <summary>The game-services data file belongs to another application; it is left exactly as it is.</summary>
 public sealed class ForeignStoreException : IOException

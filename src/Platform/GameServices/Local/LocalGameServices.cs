@@ -2,7 +2,7 @@ using Engine.Core;
 using Platform.GameServices.Screens;
 using Platform.Threading;
 
-namespace Platform.GameServices;
+namespace Platform.GameServices.Local;
 
 /// <summary>
 /// The game-services platform for a desktop player: local profiles, leaderboards and achievements in
@@ -15,21 +15,15 @@ namespace Platform.GameServices;
 /// <remarks>
 /// A score report is kept in the <see cref="ScoreOutbox"/> before <see cref="ReportScore"/> returns, so
 /// once reported it is never lost: the worker then writes it to the leaderboard, a failed write is tried
-/// again after a pause that doubles up to <see cref="LongestRetryDelay"/>, and a leaderboard load writes
+/// again after a pause that doubles from 1 s up to 30 s (<see cref="RetryBackoff"/>), and a leaderboard load writes
 /// what is still unsent first (answering with it counted in when the write fails). A damaged database
 /// is moved aside and a new one started; the sign-in screen tells the player so.
 /// Call everything except <see cref="Dispose"/> on the main thread.
 /// </remarks>
-public sealed class LocalGameServices : IGameServices, IDisposable
+public sealed class LocalGameServices : GameServicesPlatform
 {
     /// <summary>How many entries a leaderboard load returns: the top of the board.</summary>
     public const int DefaultPageSize = 25;
-
-    /// <summary>The first pause before a failed score delivery is tried again.</summary>
-    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
-
-    /// <summary>The longest pause between tries of a failing score delivery.</summary>
-    public static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
 
     /// <summary>The sign-in screen's line when the data file was damaged and a new one started.</summary>
     public const string SetAsideNotice = "Your profiles were damaged; a copy was kept.";
@@ -37,30 +31,27 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// <summary>The sign-in screen's line when the data file is another program's.</summary>
     public const string ForeignNotice = "game-services.db is another program's file.";
 
+    // Short names for the base's services, used on every line below.
     private readonly Runtime _runtime;
     private readonly IMainThread _main;
     private readonly ILog _log;
+    private readonly TimeProvider _time;
+
     private readonly LocalGameStore _store;
     private readonly ScoreOutbox _outbox;
-    private readonly TimeProvider _time;
     private readonly PlatformWorker _worker;
     private readonly HashSet<(string Player, string Achievement)> _knownUnlocked = new(); // worker thread only
     private readonly HashSet<(string Player, string Achievement)> _answeredUnlocked = new(); // main thread only
-    private readonly Queue<Action<bool>> _quickAnswers = new(); // main thread only
-    private readonly Action _deliverQuickAnswer;
-    private readonly Action _relayQuickAnswer;
+    private readonly Action _relayAnswer;
+    private Action? _landAnswer;
     private readonly Stack<ScoreDelivery> _spareDeliveries = new(); // main thread only
+    private readonly RetryBackoff _retryBackoff = new(); // main thread only
     private int _inFlight;
     private UserProfile? _player;
-    private List<Action<bool, string>>? _signInWaiting;
     private SignInOverlay? _signIn;
-    private GameObject? _screen;
-    private UnlockToast? _toast;
-    private int _sessionVersion;
     private string? _notice;
     private bool _setAsideReported; // worker thread only
     private ITimer? _retryTimer;
-    private TimeSpan _retryDelay = FirstRetryDelay;
     private bool _deliveryFailing;
     private bool _activated;
     private bool _disposed;
@@ -75,51 +66,40 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// opens). The outbox must be the one in <paramref name="dataFolder"/>; the platform owns it from now on.
     /// </summary>
     public LocalGameServices(Runtime runtime, string dataFolder, GameServicesConfig config, ScoreOutbox outbox, TimeProvider? time = null)
+        : base(runtime, dataFolder, config, time)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(outbox);
-        _runtime = runtime;
-        _main = runtime.MainThread;
-        _log = runtime.Log;
-        Config = config;
-        DataFolder = dataFolder;
-        _time = time ?? TimeProvider.System;
+        _runtime = Runtime;
+        _main = MainThread;
+        _log = Log;
+        _time = Time;
         _outbox = outbox;
         _store = LocalGameStore.InFolder(dataFolder, _time);
         _worker = new PlatformWorker("game-services", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
-        _deliverQuickAnswer = DeliverQuickAnswer;
-        _relayQuickAnswer = () => _main.Post(_deliverQuickAnswer);
+        _relayAnswer = () => _main.Post(_landAnswer!);
     }
 
     /// <summary>The local platform for a runtime, configured from the shipped assets (assets/game-services.json).</summary>
     public static LocalGameServices Create(Runtime runtime, string dataFolder, TimeProvider? time = null)
         => new(runtime, dataFolder, GameServicesConfig.LoadFrom(runtime.Resources), time);
 
-    public GameServicesConfig Config { get; }
-
-    public string DataFolder { get; }
-
     public string DatabasePath => _store.DatabasePath;
 
     /// <summary>The thread that does the platform's storage work.</summary>
     public int WorkerThreadId => _worker.ManagedThreadId;
 
-    /// <summary>Time zone the screens show unlock times in.</summary>
-    public TimeZoneInfo TimeZone { get; init; } = TimeZoneInfo.Local;
+    public override bool IsAuthenticated => _player is not null;
 
-    public bool IsAuthenticated => _player is not null;
+    public override string LocalUserId => _player?.UserId ?? string.Empty;
 
-    public string LocalUserId => _player?.UserId ?? string.Empty;
-
-    public string LocalUserName => _player?.UserName ?? string.Empty;
+    public override string LocalUserName => _player?.UserName ?? string.Empty;
 
     public UserProfile? LocalUser => _player;
 
-    public bool LastSignInCancelled { get; private set; }
-
     internal SignInOverlay? SignInScreen => _signIn is { IsDestroyed: false } s ? s : null;
 
-    internal UnlockToast? Toast => _toast;
+    /// <summary>The pause the next failed score delivery will take before it is tried again.</summary>
+    internal TimeSpan NextRetryDelay => _retryBackoff.Upcoming;
 
     /// <summary>The scores reported and not yet confirmed on the leaderboards.</summary>
     public IReadOnlyList<UnsentScore> Unsent => _outbox.Unsent;
@@ -127,7 +107,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// <summary>Waits until the worker has done everything asked so far (its answers still wait for the next frame).</summary>
     public bool Flush(TimeSpan? timeout = null) => _worker.Flush(timeout ?? TimeSpan.FromSeconds(10));
 
-    public void Activate()
+    public override void Activate()
     {
         if (_activated)
         {
@@ -135,12 +115,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
 
         _activated = true;
-        int version = _sessionVersion;
+        int version = SessionVersion;
         Work(
             () => _store.RememberedPlayer(),
             remembered =>
             {
-                if (remembered is not null && _player is null && _signInWaiting is null && version == _sessionVersion)
+                if (remembered is not null && _player is null && !SignInUnderWay && version == SessionVersion)
                 {
                     _player = remembered;
                     _log.Info($"game services: signed in as {remembered.UserName}");
@@ -152,22 +132,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         DeliverUnsent();
     }
 
-    public void Authenticate(Action<bool, string> callback)
+    protected override void BeginSignIn()
     {
-        if (_player is not null)
-        {
-            Answer(() => callback(true, string.Empty));
-            return;
-        }
-
-        if (_signInWaiting is not null)
-        {
-            _signInWaiting.Add(callback);
-            return;
-        }
-
-        _signInWaiting = [callback];
-        _sessionVersion++;
         Work(
             () => (Remembered: _store.RememberedPlayer(), Profiles: _store.Profiles()),
             found =>
@@ -196,7 +162,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             });
     }
 
-    public void SignOut()
+    public override void SignOut()
     {
         if (_player is null)
         {
@@ -205,28 +171,13 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
         _log.Info($"game services: {_player.UserName} signed out");
         _player = null;
-        _sessionVersion++;
+        SessionEnded();
         Work(() => { _store.Remember(null); return true; }, _ => { }, e => _log.Error($"game services: forgetting the player failed: {e.Message}"));
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    protected override void ReportSignedInScore(long score, string leaderboardId, Action<bool> callback)
     {
-        UserProfile? player = _player;
-        if (Config.FindLeaderboard(leaderboardId) is null)
-        {
-            _log.Error($"game services: unknown leaderboard \"{leaderboardId}\"; the score was not reported");
-            Answer(callback, false);
-            return;
-        }
-
-        if (player is null)
-        {
-            _log.Warning("game services: a score was reported while no player is signed in");
-            Answer(callback, false);
-            return;
-        }
-
-        if (!_outbox.Record(player.UserId, leaderboardId, score))
+        if (!_outbox.Record(_player!.UserId, leaderboardId, score))
         {
             // The leaderboard has this score or a better one already, or it is on its way.
             Answer(callback, true);
@@ -236,44 +187,22 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         DeliverUnsent(callback);
     }
 
-    public void ReportProgress(string achievementId, double progress, Action<bool> callback)
+    protected override void ReportSignedInProgress(AchievementDefinition achievement, double progress, Action<bool> callback)
     {
-        UserProfile? player = _player;
-        AchievementDefinition? achievement = Config.FindAchievement(achievementId);
-        if (achievement is not null && player is not null && progress >= 100
-            && _answeredUnlocked.Contains((player.UserId, achievement.Id)))
+        UserProfile player = _player!;
+        if (progress >= 100 && _answeredUnlocked.Contains((player.UserId, achievement.Id)))
         {
-            // Unlocked already: the answer needs no disk. It still comes in a later frame, on the main thread,
-            // in order: straight to the main thread when nothing asked before it is on its way, else through
-            // the worker behind that. Each delivery answers the oldest waiting report, so none overtakes another.
-            _quickAnswers.Enqueue(callback);
-            if (_inFlight == 0 || _disposed || !_worker.Enqueue(_relayQuickAnswer))
-            {
-                _main.Post(_deliverQuickAnswer);
-            }
-
+            // Unlocked already: the answer needs no disk (see HandOverAnswer for its way to the game).
+            Answer(callback, true);
             return;
         }
 
-        RecordProgressLater(achievementId, achievement, player, progress, callback);
+        RecordProgressLater(achievement, player, progress, callback);
     }
 
-    private void RecordProgressLater(string achievementId, AchievementDefinition? achievement, UserProfile? player, double progress, Action<bool> callback)
+    // A method of its own: its closures are made only when the disk is asked, not for a repeated unlock.
+    private void RecordProgressLater(AchievementDefinition achievement, UserProfile player, double progress, Action<bool> callback)
     {
-        if (achievement is null)
-        {
-            _log.Error($"game services: unknown achievement \"{achievementId}\"");
-            Answer(() => callback(false));
-            return;
-        }
-
-        if (player is null)
-        {
-            _log.Warning($"game services: progress of {achievement.Title} was reported while no player is signed in");
-            Answer(() => callback(false));
-            return;
-        }
-
         Work(
             () => RecordProgress(player.UserId, achievement.Id, progress),
             recorded =>
@@ -286,7 +215,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 if (recorded.UnlockedNow)
                 {
                     _log.Info($"game services: {player.UserName} unlocked {achievement.Title}");
-                    ShowToast(achievement.Title);
+                    ShowUnlock(achievement.Title);
                 }
 
                 callback(true);
@@ -296,24 +225,6 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 _log.Error($"game services: reporting progress of {achievement.Title} failed: {e.Message}");
                 callback(false);
             });
-    }
-
-    /// <summary>Main thread: the answer to the oldest waiting report of an achievement already unlocked.</summary>
-    private void DeliverQuickAnswer()
-    {
-        if (!_quickAnswers.TryDequeue(out Action<bool>? callback))
-        {
-            return;
-        }
-
-        try
-        {
-            callback(true);
-        }
-        catch (Exception e)
-        {
-            _log.Error($"game services: a progress callback failed: {e}");
-        }
     }
 
     // Worker thread: an achievement known to be unlocked needs no visit to the disk.
@@ -334,7 +245,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         return (unlockedNow, unlocked);
     }
 
-    public void LoadScores(string leaderboardId, Action<IReadOnlyList<ScoreEntry>> callback)
+    public override void LoadScores(string leaderboardId, Action<IReadOnlyList<ScoreEntry>> callback)
     {
         if (Config.FindLeaderboard(leaderboardId) is null)
         {
@@ -383,7 +294,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             });
     }
 
-    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>> callback)
+    public override void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>> callback)
     {
         string[] ids = userIds.ToArray();
         Work(
@@ -396,7 +307,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             });
     }
 
-    public void ShowAchievementsUI()
+    public override void ShowAchievementsUI()
     {
         UserProfile? player = _player;
         if (player is null)
@@ -405,9 +316,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             return;
         }
 
+        // The outbox is the main thread's: what it still holds is read here, the store on the worker.
+        UnsentScore[] unsent = _outbox.Unsent.Where(u => u.PlayerId == player.UserId).ToArray();
         Work(
-            () => _store.Achievements(player.UserId),
-            states => OpenScreen(AchievementsOverlay.Open(_runtime, Config, states, null, TimeZone).GameObject),
+            () => (States: _store.Achievements(player.UserId), Best: BestScores(player.UserId, unsent)),
+            loaded => OpenScreen(AchievementsOverlay.Open(_runtime, Config, loaded.States, null, TimeZone, loaded.Best).GameObject),
             e =>
             {
                 _log.Error($"game services: loading achievements failed: {e.Message}");
@@ -415,7 +328,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             });
     }
 
-    public void ShowLeaderboardUI()
+    public override void ShowLeaderboardUI()
     {
         string localId = LocalUserId;
         Work(
@@ -486,7 +399,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             _outbox.Delivered(written[i]);
         }
 
-        _retryDelay = FirstRetryDelay;
+        _retryBackoff.Succeeded();
         if (_deliveryFailing)
         {
             _deliveryFailing = false;
@@ -512,9 +425,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             return;
         }
 
-        TimeSpan delay = _retryDelay;
-        _retryDelay = TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, LongestRetryDelay.Ticks));
-        _retryTimer = _time.CreateTimer(_ => _main.Post(RetryDelivery), null, delay, Timeout.InfiniteTimeSpan);
+        _retryTimer = _time.CreateTimer(_ => _main.Post(RetryDelivery), null, _retryBackoff.Failed(), Timeout.InfiniteTimeSpan);
     }
 
     private void RetryDelivery()
@@ -629,47 +540,34 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _signIn = null;
     }
 
-    private void AnswerSignIn(bool success, string message, bool cancelled = false)
-    {
-        LastSignInCancelled = cancelled;
-        List<Action<bool, string>>? waiting = _signInWaiting;
-        _signInWaiting = null;
-        foreach (Action<bool, string> callback in waiting ?? [])
-        {
-            try
-            {
-                callback(success, message);
-            }
-            catch (Exception e)
-            {
-                _log.Error($"game services: a sign-in callback failed: {e}");
-            }
-        }
-    }
-
     // ---- screens and toast -------------------------------------------------------------------
 
-    private void OpenScreen(GameObject screen)
+    /// <summary>The player's best score on each leaderboard, the <paramref name="unsent"/> ones counted; on the worker.</summary>
+    private Dictionary<string, long> BestScores(string playerId, UnsentScore[] unsent)
     {
-        if (_screen is not null && GameObject.Exists(_screen) && _screen != screen)
+        var best = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (LeaderboardDefinition board in Config.Leaderboards)
         {
-            GameObject.Destroy(_screen);
+            if (_store.BestScore(board.Id, playerId) is { } stored)
+            {
+                best[board.Id] = stored;
+            }
         }
 
-        _screen = screen;
+        foreach (UnsentScore score in unsent)
+        {
+            best[score.LeaderboardId] = Math.Max(best.GetValueOrDefault(score.LeaderboardId, long.MinValue), score.Score);
+        }
+
+        return best;
     }
 
     /// <summary>The sound of an unlock, heard with its toast.</summary>
     public const string UnlockSound = "achievement";
 
-    private void ShowToast(string title)
+    private void ShowUnlock(string title)
     {
-        if (_toast is null || _toast.IsDestroyed)
-        {
-            _toast = UnlockToast.Create(_runtime);
-        }
-
-        _toast.Show(title);
+        ShowToast(title);
         _runtime.Audio.Play(UnlockSound);
     }
 
@@ -733,24 +631,32 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         });
     }
 
-    /// <summary>An answer that needs no storage, still handed over after the work asked before it, in order.</summary>
-    private void Answer(Action answer)
+    /// <summary>
+    /// An answer that needs no storage still comes after the answers to what was asked before it: straight
+    /// to the main thread when nothing asked before it is on its way, else through the worker, behind that
+    /// (counted in flight itself, so a later answer cannot overtake it). Each delivery answers the oldest
+    /// waiting answer, so none overtakes another.
+    /// </summary>
+    protected override void HandOverAnswer(Action deliver)
     {
-        Interlocked.Increment(ref _inFlight);
-        if (_disposed || !_worker.Enqueue(() => _main.Post(() => Landed(answer))))
+        if (Volatile.Read(ref _inFlight) == 0 || _disposed)
         {
-            _main.Post(() => Landed(answer));
+            _main.Post(deliver);
+            return;
+        }
+
+        // The base hands over one and the same delivery every time: its landing is made once.
+        _landAnswer ??= () => Landed(deliver);
+        Interlocked.Increment(ref _inFlight);
+        if (!_worker.Enqueue(_relayAnswer))
+        {
+            Interlocked.Decrement(ref _inFlight);
+            _main.Post(deliver);
         }
     }
 
-    /// <summary>
-    /// <see cref="Answer(Action)"/> with <paramref name="result"/>; a method of its own so that a call that
-    /// answers at once makes no closure in its callers (a score report during play makes none).
-    /// </summary>
-    private void Answer(Action<bool> callback, bool result) => Answer(() => callback(result));
-
     /// <summary>Lets the queued work finish (so what was reported at quit is on disk), then closes the store.</summary>
-    public void Dispose()
+    public override void Dispose()
     {
         if (_disposed)
         {

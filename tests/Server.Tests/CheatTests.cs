@@ -1,0 +1,147 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
+using Services.Contracts;
+
+namespace Server.Tests;
+
+/// <summary>
+/// The cheats a player can try with a script, each against two instances on one database: none of them
+/// lifts a best above what tapping at the configured rate (30 a second, 30 grace taps) and the rewards
+/// really granted explain.
+/// </summary>
+[Collection(PostgresCollection.Name)]
+public sealed class CheatTests : IClassFixture<Database>, IDisposable
+{
+    private readonly ECDsa _adNetwork = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly Database _database;
+    private readonly FakeTimeProvider _time = new(ServerInstance.Start);
+    private ServerInstance? _a;
+    private ServerInstance? _b;
+
+    public CheatTests(Database database) => _database = database;
+
+    private ServerInstance A => _a ??= new ServerInstance(_database.ConnectionString, _time, _adNetwork);
+
+    private ServerInstance B => _b ??= new ServerInstance(_database.ConnectionString, _time, _adNetwork);
+
+    [SkippableFact]
+    public async Task Posting_often_earns_the_grace_once()
+    {
+        (SessionAnswer p, _) = await A.NewPlayerAsync("Grace Looper");
+        HttpClient[] clients = [A.Client(p.SessionToken), B.Client(p.SessionToken)];
+        long best = await LoopAsync(clients, TimeSpan.FromSeconds(10));
+        Assert.InRange(best, 300, 330);
+
+        // Many posts at one instant add nothing either.
+        for (int i = 0; i < 20; i++)
+        {
+            await PostGreedyAsync(clients[i % 2]);
+        }
+
+        Assert.Equal(330, await BestAsync(clients[0]));
+    }
+
+    [SkippableFact]
+    public async Task Linked_machines_and_instances_share_one_allowance()
+    {
+        (SessionAnswer first, string credential) = await A.NewPlayerAsync("Two Machines");
+        LinkCodeAnswer code = await A.Client(first.SessionToken).PostAsync(Routes.LinkCodes, null).Ok<LinkCodeAnswer>();
+        SessionAnswer second = await B.Client().Post(Routes.RedeemLinkCode, new RedeemLinkCodeRequest(code.Code, DeviceCredentials.Create())).Ok<SessionAnswer>();
+        Assert.Equal(first.PlayerId, second.PlayerId);
+        SessionAnswer third = await B.Client().Post(Routes.Sessions, new ResumeRequest(credential)).Ok<SessionAnswer>();
+        HttpClient[] clients = [A.Client(first.SessionToken), B.Client(second.SessionToken), A.Client(second.SessionToken), B.Client(third.SessionToken)];
+        long best = await LoopAsync(clients, TimeSpan.FromSeconds(10));
+        Assert.InRange(best, 300, 330);
+    }
+
+    [SkippableFact]
+    public async Task A_multiplier_kept_back_multiplies_only_what_play_had_reached_when_granted()
+    {
+        (SessionAnswer p, _) = await A.NewPlayerAsync("Kept Back");
+        RewardReceipt tenfold = A.Receipt(p.PlayerId, RewardKind.Multiply, 10);
+        _time.Advance(TimeSpan.FromSeconds(4));
+        Assert.True((await A.Client(p.SessionToken).PostScore(100).Ok<PostScoreAnswer>()).Raised);
+        JsonElement refused = await B.Client(p.SessionToken).PostScore(1000, tenfold).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
+        Assert.True(refused.GetProperty("maxPlausible").GetInt64() <= 4 * 30 + 30);
+
+        // Granted after 2 s of play, it multiplies the 60 taps reachable then, whenever it comes.
+        (SessionAnswer q, _) = await A.NewPlayerAsync("Kept Back Twice");
+        _time.Advance(TimeSpan.FromSeconds(2));
+        RewardReceipt twice = A.Receipt(q.PlayerId, RewardKind.Multiply, 2);
+        _time.Advance(TimeSpan.FromSeconds(3));
+        await A.Client(q.SessionToken).PostScore(150 + 60 + 30 + 1, twice).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
+        Assert.Equal([twice.TransactionId], (await B.Client(q.SessionToken).PostScore(150 + 60 + 30, twice).Ok<PostScoreAnswer>()).ReceiptsUsed);
+    }
+
+    [SkippableFact]
+    public async Task An_added_reward_adds_its_amount_once()
+    {
+        (SessionAnswer p, _) = await A.NewPlayerAsync("Added Once");
+        HttpClient[] clients = [A.Client(p.SessionToken), B.Client(p.SessionToken)];
+        RewardReceipt fifty = A.Receipt(p.PlayerId, RewardKind.Add, 50);
+        _time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(110, (await clients[0].PostScore(110, fifty).Ok<PostScoreAnswer>()).Best);
+
+        // Sent with every later post, through either instance, it adds nothing more.
+        for (int i = 0; i < 10; i++)
+        {
+            _time.Advance(TimeSpan.FromSeconds(0.05));
+            HttpResponseMessage answer = await clients[i % 2].PostScore(110 + 60, fifty);
+            Assert.True(answer.StatusCode is HttpStatusCode.OK or HttpStatusCode.UnprocessableEntity);
+        }
+
+        Assert.Equal(110, await BestAsync(clients[0]));
+        _time.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(170, (await clients[1].PostScore(170, fifty).Ok<PostScoreAnswer>()).Best);
+    }
+
+    /// <summary>
+    /// The script of a cheater: every 100 ms, each client posts the best plus 31; refused, it posts the
+    /// highest score the answer says would pass. Answers the best reached.
+    /// </summary>
+    private async Task<long> LoopAsync(HttpClient[] clients, TimeSpan playing)
+    {
+        for (TimeSpan t = TimeSpan.Zero; t < playing; t += TimeSpan.FromMilliseconds(100))
+        {
+            _time.Advance(TimeSpan.FromMilliseconds(100));
+            foreach (HttpClient client in clients)
+            {
+                await PostGreedyAsync(client);
+            }
+        }
+
+        return await BestAsync(clients[0]);
+    }
+
+    private static async Task PostGreedyAsync(HttpClient client)
+    {
+        long best = await BestAsync(client);
+        HttpResponseMessage answer = await client.PostScore(best + 31);
+        if (answer.StatusCode == HttpStatusCode.UnprocessableEntity)
+        {
+            JsonElement problem = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement;
+            long max = problem.GetProperty("maxPlausible").GetInt64();
+            if (max > best)
+            {
+                await client.PostScore(max).Ok<PostScoreAnswer>();
+            }
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+    }
+
+    private static async Task<long> BestAsync(HttpClient client)
+        => (await client.GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.AllTime)).Ok<MyEntryAnswer>()).Entry?.Score ?? 0;
+
+    public void Dispose()
+    {
+        _a?.Dispose();
+        _b?.Dispose();
+        _adNetwork.Dispose();
+    }
+}
