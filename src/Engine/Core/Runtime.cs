@@ -99,6 +99,9 @@ public sealed class Runtime
 
     public SharedRandom Random { get; } = new();
 
+    /// <summary>The player's comfort switches (reduced motion, no flashing) that animations read as they play.</summary>
+    public Comfort Comfort { get; } = new();
+
     public SceneManager Scenes { get; } = new();
 
     public Resources Resources { get; }
