@@ -1,8 +1,7 @@
 namespace Tavoro.Script;
 
 /// <summary>
-/// The player's settings: how loud, how much moves and flashes, how large and how contrasted the
-/// screens are, and the window. One instance for the run, made by the host from what it keeps (the
+/// The player's settings: how loud, how much moves and flashes, and the window. One instance for the run, made by the host from what it keeps (the
 /// desktop: settings.json in the data folder) and handed to the game; everything here is on the main
 /// thread. A change is told to <see cref="Changed"/> at once (the game and the host apply it) and then
 /// kept through the store.
@@ -11,14 +10,10 @@ public sealed class GameSettings
 {
     public const int MinVolume = 0;
     public const int MaxVolume = 100;
-    public const int MinUiScale = 100;
-    public const int MaxUiScale = 200;
     public const int VolumeStep = 10;
-    public const int UiScaleStep = 25;
 
     private readonly Action<GameSettings>? _keep;
     private int _volume = MaxVolume;
-    private int _uiScale = MinUiScale;
 
     /// <param name="keep">Writes the settings where the host keeps them; null keeps them for this run only.</param>
     public GameSettings(Action<GameSettings>? keep = null) => _keep = keep;
@@ -36,15 +31,6 @@ public sealed class GameSettings
     public bool ReducedMotion { get; set; }
 
     public bool NoFlashing { get; set; }
-
-    /// <summary>How large the game's text and buttons are drawn, in percent.</summary>
-    public int UiScale
-    {
-        get => _uiScale;
-        set => _uiScale = Math.Clamp(value, MinUiScale, MaxUiScale);
-    }
-
-    public bool HighContrast { get; set; }
 
     public bool FullScreen { get; set; }
 
