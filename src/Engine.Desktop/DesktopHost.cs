@@ -60,8 +60,9 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         // Wayland's client library says on standard error that it cannot find its socket when there is no
-        // runtime folder (an X server started by hand, a test display); SDL then goes on to X11 anyway.
-        if (!WaylandReachable() && Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER") is null)
+        // runtime folder (an X server started by hand, a test display); SDL then goes on to X11 anyway. Only on
+        // Linux: Windows and macOS have one window system each, and no X11 in SDL.
+        if (OperatingSystem.IsLinux() && !WaylandReachable() && Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER") is null)
         {
             SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         }

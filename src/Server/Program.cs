@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using Npgsql;
 using Server;
 
@@ -7,7 +8,16 @@ try
     await app.RunAsync();
     return 0;
 }
-catch (Exception e) when (e is InvalidOperationException or NpgsqlException or IOException or ArgumentException)
+catch (OptionsValidationException e)
+{
+    foreach (string failure in e.Failures)
+    {
+        await Console.Error.WriteLineAsync($"server: bad setting: {failure}");
+    }
+
+    return 1;
+}
+catch (Exception e) when (e is InvalidOperationException or NpgsqlException or IOException or ArgumentException or FormatException)
 {
     await Console.Error.WriteLineAsync($"server: {e.Message}");
     return 1;

@@ -19,7 +19,7 @@ public static class ServerApp
 {
     public static WebApplication Build(string[] args)
     {
-        WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = ContentRoot(args) });
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string>(StringComparer.Ordinal) { ["--database"] = "Server:Database" });
 
         IReadOnlyList<string> urls = ListenAddresses.Configured(builder.Configuration);
@@ -37,38 +37,24 @@ public static class ServerApp
         }
 
         long maxBody = builder.Configuration.GetValue("Server:MaxRequestBodyBytes", 16L * 1024);
+        int maxUrl = builder.Configuration.GetValue("Server:MaxUrlLength", 4096);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = maxBody;
+            // Kestrel counts a chunked body's framing against its limit: the exact limit on the body's own
+            // bytes is BodyLimit's; Kestrel's, well above it, only stops a body framed in tiny chunks.
+            k.Limits.MaxRequestBodySize = BodyLimit.FramingAllowance(maxBody);
+            // Addresses up to our own limit reach the pipeline, which answers a longer one with problem details.
+            k.Limits.MaxRequestLineSize = Math.Max(k.Limits.MaxRequestLineSize, maxUrl * 2 + 1024);
+            k.Limits.MaxRequestBufferSize = Math.Max(k.Limits.MaxRequestBufferSize ?? 0, k.Limits.MaxRequestLineSize * 2L);
         });
 
         IServiceCollection services = builder.Services;
         services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection("Server"));
+        services.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidation>();
         services.TryAddTimeProvider();
-        services.AddSingleton(sp =>
-        {
-            string connection = sp.GetRequiredService<IOptions<ServerOptions>>().Value.Database;
-            if (string.IsNullOrWhiteSpace(connection))
-            {
-                throw new InvalidOperationException("no database given: start with --database \"<PostgreSQL connection string>\" or set Server:Database");
-            }
-
-            var dataSource = new NpgsqlDataSourceBuilder(connection);
-            if (dataSource.ConnectionStringBuilder.MaxAutoPrepare == 0)
-            {
-                // The same few statements run all day: prepared once per connection, PostgreSQL skips parsing and planning them.
-                dataSource.ConnectionStringBuilder.MaxAutoPrepare = 64;
-            }
-
-            if (dataSource.ConnectionStringBuilder.Options?.Contains("jit", StringComparison.Ordinal) != true)
-            {
-                // Short statements on prepared (generic) plans: JIT compiling one costs more than running it.
-                dataSource.ConnectionStringBuilder.Options = (dataSource.ConnectionStringBuilder.Options + " -c jit=off").Trim();
-            }
-
-            return dataSource.Build();
-        });
+        services.AddSingleton(sp => DataSources.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
+        services.AddSingleton(sp => sp.GetRequiredService<DataSources>().Primary);
         services.AddSingleton(sp =>
         {
             string path = sp.GetRequiredService<IOptions<ServerOptions>>().Value.Definitions;
@@ -82,13 +68,17 @@ public static class ServerApp
         services.AddSingleton<AccountService>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AchievementService>();
+        services.AddSingleton<Readiness>();
+        services.AddHostedService<SettingsCheck>();
+        services.AddSingleton<CursorKey>();
         services.AddHostedService<Migrator>();
+        services.AddHostedService<SharedSecrets>();
         services.AddSingleton<Housekeeping>();
         services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
 
-        services.Configure<JsonOptions>(o =>
+        services.ConfigureHttpJsonOptions(o =>
         {
-            o.SerializerOptions.PropertyNamingPolicy = ProtocolJson.Options.PropertyNamingPolicy;
+            ProtocolJson.Apply(o.SerializerOptions);
             o.SerializerOptions.MaxDepth = 16;
         });
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
@@ -105,17 +95,13 @@ public static class ServerApp
         app.UseStatusCodePages();
         app.Use(async (context, next) =>
         {
-            // Refuse a body too large before reading it; Kestrel's own limit stops bodies of unknown length.
-            if (context.Request.ContentLength > maxBody)
+            PathString path = context.Request.Path;
+            if (path.Value?.Length + context.Request.QueryString.Value?.Length > maxUrl)
             {
-                throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
+                throw new ApiException(StatusCodes.Status414UriTooLong, ErrorCodes.MalformedRequest, $"The address is longer than {maxUrl} characters.");
             }
 
-            if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
-            {
-                limit.MaxRequestBodySize = maxBody;
-            }
-
+            BodyLimit.Apply(context, maxBody);
             await next(context);
         });
         app.UseAuthentication();
@@ -124,6 +110,18 @@ public static class ServerApp
         app.MapOpenApi();
         Endpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// The folder the configuration (appsettings.json) is read from: the program's own, wherever it was
+    /// started from, unless the command line (--contentRoot) or the environment names another.
+    /// </summary>
+    private static string? ContentRoot(string[] args)
+    {
+        bool named = args.Any(a => a.StartsWith("--contentRoot", StringComparison.OrdinalIgnoreCase))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ASPNETCORE_CONTENTROOT"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_CONTENTROOT"));
+        return named ? null : AppContext.BaseDirectory;
     }
 
     private static void TryAddTimeProvider(this IServiceCollection services)

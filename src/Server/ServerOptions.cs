@@ -39,6 +39,36 @@ public sealed class ServerOptions
 
     /// <summary>The largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024;
+
+    // How the server stands up to its database and its clients.
+
+    /// <summary>How long the start waits for a database that is not up yet before it gives up.</summary>
+    public TimeSpan DatabaseStartWait { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// How long one database statement may take before the call answers 503 (and how long opening a
+    /// connection may take), unless the connection string names its own "Timeout" or "Command Timeout".
+    /// </summary>
+    public TimeSpan DatabaseTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The longest address (path and query) answered; a longer one gets 414.</summary>
+    public int MaxUrlLength { get; set; } = 4096;
+
+    public SessionLimitOptions Sessions { get; set; } = new();
+
+    /// <summary>
+    /// The key that signs leaderboard cursors (base64, at least 32 bytes). Instances of one database must
+    /// share it; left empty, the first instance makes one and keeps it in the database for the others.
+    /// </summary>
+    public string CursorKey { get; set; } = string.Empty;
+}
+
+/// <summary>How many sessions may live at once; signing in beyond a cap ends the oldest session first (0 turns a cap off).</summary>
+public sealed class SessionLimitOptions
+{
+    public int PerProfile { get; set; } = 16;
+
+    public int PerAddress { get; set; } = 1000;
 }
 
 /// <summary>How fast play can raise a score.</summary>
@@ -70,6 +100,12 @@ public sealed class RewardOptions
     public List<string> PublicKeys { get; set; } = new();
 
     public TimeSpan MaxAge { get; set; } = TimeSpan.FromDays(3);
+
+    /// <summary>
+    /// Rewards a player may use that were granted in any one hour (0: no cap). Above the ad networks'
+    /// own caps (the demo network's is 10 an hour a machine), so that only a script meets it.
+    /// </summary>
+    public int MaxPerPlayerPerHour { get; set; } = 20;
 
     /// <summary>How far in the future an issue time may lie (the network's clock against ours).</summary>
     public TimeSpan ClockSkew { get; set; } = TimeSpan.FromMinutes(2);

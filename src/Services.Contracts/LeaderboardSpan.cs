@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Services.Contracts;
 
 /// <summary>The time spans of a leaderboard. Weeks start on Monday 00:00 UTC, days at 00:00 UTC.</summary>
-[JsonConverter(typeof(JsonStringEnumConverter<LeaderboardSpan>))]
+[JsonConverter(typeof(NamedEnumConverter<LeaderboardSpan>))]
 public enum LeaderboardSpan
 {
     [JsonStringEnumMemberName("all-time")]

@@ -27,7 +27,7 @@ public sealed record RedeemLinkCodeRequest(string Code, string DeviceCredential)
 /// The player's best unsent score of a board, with every reward receipt earned since the last accepted
 /// post (at most 32). The player is the session's, never a field of the request.
 /// </summary>
-public sealed record PostScoreRequest(long Score, IReadOnlyList<RewardReceipt>? Receipts);
+public sealed record PostScoreRequest(long Score, IReadOnlyList<RewardReceipt>? Receipts = null);
 
 /// <summary>
 /// An accepted post: the player's all-time best after it, whether this post raised it, and the

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Services.Contracts;
 
 /// <summary>Every message of the protocol as JSON, described at build time (a native client has no reflection over them).</summary>
-[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, PropertyNameCaseInsensitive = false, NumberHandling = JsonNumberHandling.Strict, RespectRequiredConstructorParameters = true)]
 [JsonSerializable(typeof(NewPlayerRequest))]
 [JsonSerializable(typeof(ResumeRequest))]
 [JsonSerializable(typeof(SessionAnswer))]

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Services.Contracts;
 
 /// <summary>What a rewarded ad pays: an amount added to the score, or a factor the score is multiplied by.</summary>
-[JsonConverter(typeof(JsonStringEnumConverter<RewardKind>))]
+[JsonConverter(typeof(NamedEnumConverter<RewardKind>))]
 public enum RewardKind
 {
     [JsonStringEnumMemberName("add")]

@@ -12,7 +12,11 @@ public static class Routes
     public const string RedeemLinkCode = "/v1/link-codes/redeem";
     public const string Leaderboards = "/v1/leaderboards";
     public const string Achievements = "/v1/achievements";
+    /// <summary>Readiness: 200 while the instance can serve (its database answers), 503 otherwise.</summary>
     public const string Health = "/health";
+
+    /// <summary>Liveness: 200 while the process answers at all.</summary>
+    public const string Alive = "/health/alive";
 
     public const int MaxPageSize = 100;
     public const int MaxAroundCount = 25;

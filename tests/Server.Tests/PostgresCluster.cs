@@ -17,7 +17,7 @@ namespace Server.Tests;
 public sealed class PostgresCluster : IDisposable
 {
     private const string Prefix = "xp-tavoro-pg-";
-    private const string User = "xptavoro";
+    public const string User = "xptavoro";
 
     private readonly string _bin;
     private readonly string _folder;
@@ -69,12 +69,12 @@ public sealed class PostgresCluster : IDisposable
     }
 
     /// <summary>Starts a new cluster; <paramref name="settings"/> are extra server settings ("name=value").</summary>
-    public static PostgresCluster Start(string bin, IEnumerable<string>? settings = null)
+    public static PostgresCluster Start(string bin, IEnumerable<string>? settings = null, int? port = null, string? password = null)
     {
         CleanUpAbandoned(bin);
         string folder = Directory.CreateTempSubdirectory(Prefix).FullName;
         File.WriteAllText(Path.Combine(folder, "owner.pid"), Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        string password = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
+        password ??= Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
         string passwordFile = Path.Combine(folder, "password");
         File.WriteAllText(passwordFile, password);
         if (!OperatingSystem.IsWindows())
@@ -89,17 +89,17 @@ public sealed class PostgresCluster : IDisposable
         string data = Path.Combine(folder, "data");
         Run(Path.Combine(bin, "initdb"), ["-D", data, "-U", User, "--auth=scram-sha-256", "--pwfile=" + passwordFile, "-E", "UTF8", "--locale=C", "--no-sync"]);
         File.Delete(passwordFile);
-        int port = FreePort();
+        int listenPort = port ?? FreePort();
         var options = new List<string>
         {
             "-c listen_addresses=127.0.0.1",
-            "-p " + port.ToString(CultureInfo.InvariantCulture),
+            "-p " + listenPort.ToString(CultureInfo.InvariantCulture),
             "-k " + folder,
             "-c max_connections=300",
         };
         options.AddRange((settings ?? []).Select(s => "-c " + s));
         Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o", string.Join(' ', options), "start"]);
-        return new PostgresCluster(bin, folder, port, password);
+        return new PostgresCluster(bin, folder, listenPort, password);
     }
 
     public string ConnectionString(string database, int maxPool = 100) => new NpgsqlConnectionStringBuilder
@@ -132,6 +132,43 @@ public sealed class PostgresCluster : IDisposable
         _stopped = true;
         NpgsqlConnection.ClearAllPools();
         Stop(_bin, _folder);
+    }
+
+    /// <summary>A port on loopback that nothing listens on (at the moment of asking).</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>Stops (SIGSTOP) or resumes (SIGCONT) every process of the cluster: a database that hangs without closing a connection.</summary>
+    public void Signal(bool freeze)
+    {
+        string pidFile = Path.Combine(_folder, "data", "postmaster.pid");
+        int postmaster = int.Parse(File.ReadLines(pidFile).First(), CultureInfo.InvariantCulture);
+        var pids = new List<int> { postmaster };
+        foreach (string dir in Directory.GetDirectories("/proc"))
+        {
+            if (int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
+            {
+                try
+                {
+                    string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    if (int.Parse(fields[1], CultureInfo.InvariantCulture) == postmaster)
+                    {
+                        pids.Add(pid);
+                    }
+                }
+                catch (IOException)
+                {
+                    // The process ended while we looked.
+                }
+            }
+        }
+
+        Run("kill", [freeze ? "-STOP" : "-CONT", .. pids.Select(p => p.ToString(CultureInfo.InvariantCulture))], asPostgres: false);
     }
 
     private static bool IsRoot => Environment.UserName == "root";
@@ -190,13 +227,6 @@ public sealed class PostgresCluster : IDisposable
         {
             return false;
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static void Run(string program, IReadOnlyList<string> args, bool asPostgres = true)

@@ -26,7 +26,10 @@ public sealed class ServerInstance : IDisposable
     private readonly WebApplicationFactory<Program> _factory;
 
     /// <param name="trustAdNetwork">Whether the instance takes <paramref name="adNetwork"/>'s receipts; false leaves the shipped reward settings.</param>
-    public ServerInstance(string connectionString, FakeTimeProvider time, ECDsa adNetwork, IReadOnlyDictionary<string, string>? settings = null, bool trustAdNetwork = true)
+    /// <param name="kestrel">Whether the instance listens on a real loopback socket instead of the in-memory test server.</param>
+    public ServerInstance(
+        string connectionString, FakeTimeProvider time, ECDsa adNetwork, IReadOnlyDictionary<string, string>? settings = null, bool trustAdNetwork = true,
+        bool kestrel = false)
     {
         Time = time;
         AdNetwork = adNetwork;
@@ -51,6 +54,11 @@ public sealed class ServerInstance : IDisposable
             b.ConfigureTestServices(s => s.AddSingleton<TimeProvider>(time));
             b.ConfigureLogging(l => l.AddProvider(Logs));
         });
+        if (kestrel)
+        {
+            // A real socket on loopback, for what only Kestrel does (its limits, client addresses).
+            _factory.UseKestrel(0);
+        }
     }
 
     public FakeTimeProvider Time { get; }

@@ -7,8 +7,11 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Comfort
 {
+    private readonly VisualVersion _visual;
     private bool _reducedMotion;
     private bool _noFlashing;
+
+    internal Comfort(VisualVersion visual) => _visual = visual;
 
     /// <summary>
     /// Nothing moves on its own: no drifting background, no pulsing hints or turning rings while idle,
@@ -17,13 +20,22 @@ public sealed class Comfort
     public bool ReducedMotion
     {
         get => _reducedMotion;
-        set => VisualVersion.Set(ref _reducedMotion, value);
+        set => Set(ref _reducedMotion, value);
     }
 
     /// <summary>No effect brightens or darkens a large part of the screen more than three times in any second.</summary>
     public bool NoFlashing
     {
         get => _noFlashing;
-        set => VisualVersion.Set(ref _noFlashing, value);
+        set => Set(ref _noFlashing, value);
+    }
+
+    private void Set(ref bool field, bool value)
+    {
+        if (field != value)
+        {
+            field = value;
+            _visual.Changed();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.Extensions.Options;
 using Npgsql;
 using Server.Storage;
@@ -29,7 +30,7 @@ public sealed partial class AccountService
     /// Makes a profile for a machine's new credential and signs it in. Sending the same credential and
     /// name again (an answer lost on the way) signs the same profile in again.
     /// </summary>
-    public async Task<SessionAnswer> CreatePlayerAsync(NewPlayerRequest request, CancellationToken ct)
+    public async Task<SessionAnswer> CreatePlayerAsync(NewPlayerRequest request, IPAddress? from, CancellationToken ct)
     {
         string credential = CheckCredential(request.DeviceCredential);
         string name = DisplayNames.Normalize(request.DisplayName, out string error)
@@ -56,7 +57,7 @@ public sealed partial class AccountService
                     throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to another profile.");
                 }
 
-                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, now, ct);
+                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, from, now, ct);
                 await tx.CommitAsync(ct);
                 return again;
             }
@@ -66,8 +67,8 @@ public sealed partial class AccountService
         try
         {
             await using var batch = new NpgsqlBatch(connection, tx);
-            batch.BatchCommands.Add(Command("INSERT INTO players (id, display_name, name_key, created_at) VALUES ($1, $2, $3, $4)", id, name, key, now));
-            batch.BatchCommands.Add(Command("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", credentialHash, id, now));
+            batch.BatchCommands.Add(Sql.Command("INSERT INTO players (id, display_name, name_key, created_at) VALUES ($1, $2, $3, $4)", id, name, key, now));
+            batch.BatchCommands.Add(Sql.Command("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", credentialHash, id, now));
             await batch.ExecuteNonQueryAsync(ct);
         }
         catch (PostgresException e) when (e.SqlState == UniqueViolation)
@@ -80,14 +81,14 @@ public sealed partial class AccountService
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
         await tx.CommitAsync(ct);
         LogCreated(session.PlayerId);
         return session;
     }
 
     /// <summary>Signs in to the profile that a device credential opens.</summary>
-    public async Task<SessionAnswer> ResumeAsync(ResumeRequest request, CancellationToken ct)
+    public async Task<SessionAnswer> ResumeAsync(ResumeRequest request, IPAddress? from, CancellationToken ct)
     {
         byte[] credentialHash = Secrets.Hash(CheckCredential(request.DeviceCredential));
         DateTime now = Times.ToDb(_time.GetUtcNow());
@@ -109,7 +110,7 @@ public sealed partial class AccountService
             name = r.GetString(1);
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
         await tx.CommitAsync(ct);
         LogSignedIn(session.PlayerId);
         return session;
@@ -165,7 +166,7 @@ public sealed partial class AccountService
     }
 
     /// <summary>Redeems a link code: the new machine's credential joins the profile and is signed in. A code works once.</summary>
-    public async Task<SessionAnswer> RedeemLinkCodeAsync(RedeemLinkCodeRequest request, CancellationToken ct)
+    public async Task<SessionAnswer> RedeemLinkCodeAsync(RedeemLinkCodeRequest request, IPAddress? from, CancellationToken ct)
     {
         byte[] credentialHash = Secrets.Hash(CheckCredential(request.DeviceCredential));
         string code = Secrets.NormalizeLinkCode(request.Code)
@@ -204,39 +205,73 @@ public sealed partial class AccountService
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
         await tx.CommitAsync(ct);
         LogLinked(session.PlayerId);
         return session;
     }
 
-    private async Task<SessionAnswer> NewSessionAsync(NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, DateTime now, CancellationToken ct)
+    /// <summary>
+    /// Opens a session, then ends the oldest live sessions of the profile and of the address it came from
+    /// beyond their caps (<see cref="ServerOptions.Sessions"/>), in the same transaction.
+    /// </summary>
+    private async Task<SessionAnswer> NewSessionAsync(
+        NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, IPAddress? from, DateTime now, CancellationToken ct)
     {
         string token = Secrets.NewToken();
         DateTime expires = Times.ToDb(now + _options.SessionLifetime);
-        await using var cmd = new NpgsqlCommand("INSERT INTO sessions (token_hash, player_id, created_at, expires_at) VALUES ($1, $2, $3, $4)", connection, tx);
-        cmd.Parameters.AddWithValue(Secrets.Hash(token));
-        cmd.Parameters.AddWithValue(playerId);
-        cmd.Parameters.AddWithValue(now);
-        cmd.Parameters.AddWithValue(expires);
-        await cmd.ExecuteNonQueryAsync(ct);
-        return new SessionAnswer(PlayerIds.ToPublic(playerId), name, token, Times.FromDb(expires));
+        object address = from is null ? DBNull.Value : Secrets.Hash(from.ToString());
+        await using var batch = new NpgsqlBatch(connection, tx);
+        batch.BatchCommands.Add(Sql.Command(
+            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from) VALUES ($1, $2, $3, $4, $5)",
+            Secrets.Hash(token), playerId, now, expires, address));
+        if (_options.Sessions.PerProfile > 0)
+        {
+            batch.BatchCommands.Add(Sql.Command(
+                "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE player_id = $1 AND expires_at > $2 ORDER BY opened DESC OFFSET $3) RETURNING token_hash",
+                playerId, now, _options.Sessions.PerProfile));
+        }
+
+        if (_options.Sessions.PerAddress > 0 && from is not null)
+        {
+            batch.BatchCommands.Add(Sql.Command(
+                "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE created_from = $1 AND expires_at > $2 ORDER BY opened DESC OFFSET $3) RETURNING token_hash",
+                address, now, _options.Sessions.PerAddress));
+        }
+
+        var ended = new List<byte[]>();
+        await using (NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct))
+        {
+            do
+            {
+                while (await r.ReadAsync(ct))
+                {
+                    ended.Add(r.GetFieldValue<byte[]>(0));
+                }
+            }
+            while (await r.NextResultAsync(ct));
+        }
+
+        foreach (byte[] hash in ended)
+        {
+            _sessions.Forget(hash);
+        }
+
+        string publicId = PlayerIds.ToPublic(playerId);
+        if (ended.Count > 0)
+        {
+            LogSessionsEnded(publicId, ended.Count);
+        }
+
+        return new SessionAnswer(publicId, name, token, Times.FromDb(expires));
     }
 
     private static string CheckCredential(string? credential) => DeviceCredentials.IsWellFormed(credential)
         ? credential!
         : throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidCredential, "A device credential is 32 random bytes in base64url (43 characters).");
 
-    internal static NpgsqlBatchCommand Command(string sql, params object[] values)
-    {
-        var command = new NpgsqlBatchCommand(sql);
-        foreach (object value in values)
-        {
-            command.Parameters.Add(new NpgsqlParameter { Value = value });
-        }
-
-        return command;
-    }
+    [LoggerMessage(Level = LogLevel.Information, Message = "signing in profile {PlayerId} ended {Count} older sessions beyond the caps")]
+    private partial void LogSessionsEnded(string playerId, int count);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "profile {PlayerId} created")]
     private partial void LogCreated(string playerId);

@@ -1,5 +1,4 @@
 using System.Security.Claims;
-using Npgsql;
 using Server.Accounts;
 using Server.Achievements;
 using Server.Leaderboards;
@@ -16,14 +15,16 @@ public static class Endpoints
     {
         ArgumentNullException.ThrowIfNull(app);
         RouteGroupBuilder open = app.MapGroup(string.Empty).RequireRateLimiting(SignInPolicy);
-        open.MapPost(Routes.Players, async (NewPlayerRequest body, AccountService accounts, CancellationToken ct)
-                => TypedResults.Created(Routes.Me, await accounts.CreatePlayerAsync(body, ct)))
+        open.MapPost(Routes.Players, async (NewPlayerRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
+                => TypedResults.Created(Routes.Me, await accounts.CreatePlayerAsync(body, context.Connection.RemoteIpAddress, ct)))
             .WithName("CreatePlayer").WithSummary("Make a profile for a new device credential and sign it in");
         open.MapPost(Routes.ProfileLookup, (ProfileLookupRequest body, AccountService accounts, CancellationToken ct) => accounts.LookupAsync(body, ct))
             .WithName("LookupProfiles").WithSummary("The profiles behind a machine's device credentials");
-        open.MapPost(Routes.Sessions, (ResumeRequest body, AccountService accounts, CancellationToken ct) => accounts.ResumeAsync(body, ct))
+        open.MapPost(Routes.Sessions, (ResumeRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
+                => accounts.ResumeAsync(body, context.Connection.RemoteIpAddress, ct))
             .WithName("SignIn").WithSummary("Sign in to the profile of a device credential");
-        open.MapPost(Routes.RedeemLinkCode, (RedeemLinkCodeRequest body, AccountService accounts, CancellationToken ct) => accounts.RedeemLinkCodeAsync(body, ct))
+        open.MapPost(Routes.RedeemLinkCode, (RedeemLinkCodeRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
+                => accounts.RedeemLinkCodeAsync(body, context.Connection.RemoteIpAddress, ct))
             .WithName("RedeemLinkCode").WithSummary("Join a profile from another machine with a one-time link code");
 
         RouteGroupBuilder signedIn = app.MapGroup(string.Empty).RequireAuthorization();
@@ -67,13 +68,19 @@ public static class Endpoints
                 => achievements.UnlockAsync(SessionAuthentication.PlayerOf(user), id, ct))
             .WithName("UnlockAchievement").WithSummary("Unlock an achievement (again is fine)");
 
-        app.MapGet(Routes.Health, async (NpgsqlDataSource db, CancellationToken ct) =>
+        app.MapGet(Routes.Health, async (Readiness readiness) =>
             {
-                await using NpgsqlCommand ping = db.CreateCommand("SELECT 1");
-                await ping.ExecuteScalarAsync(ct);
+                if (!await readiness.IsReadyAsync())
+                {
+                    throw new ApiException(StatusCodes.Status503ServiceUnavailable, ErrorCodes.Unavailable, "The database does not answer.",
+                        retryAfter: Problems.RetryAfterSeconds);
+                }
+
                 return new HealthAnswer("ok");
             })
-            .DisableRateLimiting().WithName("Health").WithSummary("200 while the server can reach its database");
+            .DisableRateLimiting().WithName("Ready").WithSummary("200 while this instance can serve: its settings are sound and its database answers (asked at most once a second)");
+        app.MapGet(Routes.Alive, () => new HealthAnswer("ok"))
+            .DisableRateLimiting().WithName("Alive").WithSummary("200 while the process serves requests at all, whatever its database does");
     }
 
     private static LeaderboardSpan ParseSpan(string text) => Spans.TryParsePath(text, out LeaderboardSpan span)

@@ -11,6 +11,9 @@ namespace Server.Http;
 /// </summary>
 public sealed partial class Problems : IExceptionHandler
 {
+    /// <summary>What a 503 asks the client to wait before it tries again.</summary>
+    public const string RetryAfterSeconds = "5";
+
     private readonly IProblemDetailsService _problems;
     private readonly ILogger<Problems> _log;
 
@@ -49,6 +52,11 @@ public sealed partial class Problems : IExceptionHandler
                 problem.Status = api.Status;
                 problem.Detail = api.Message;
                 problem.Extensions["code"] = api.Code;
+                if (api.RetryAfter is not null)
+                {
+                    httpContext.Response.Headers.RetryAfter = api.RetryAfter;
+                }
+
                 foreach (KeyValuePair<string, object?> extra in api.Extensions ?? new Dictionary<string, object?>())
                 {
                     problem.Extensions[extra.Key] = extra.Value;
@@ -59,10 +67,12 @@ public sealed partial class Problems : IExceptionHandler
                 problem.Status = bad.StatusCode;
                 problem.Detail = bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The request body is too large." : "The request could not be read.";
                 break;
-            case NpgsqlException db when db.IsTransient:
+            case Exception db when Storage.DatabaseFaults.IsUnavailable(db):
+                // The database is out of reach, overloaded, between primaries or did not answer in time (every wait on it is bounded).
                 LogDatabase(exception);
                 problem.Status = StatusCodes.Status503ServiceUnavailable;
                 problem.Detail = "The service is busy; try again shortly.";
+                httpContext.Response.Headers.RetryAfter = RetryAfterSeconds;
                 break;
             case OperationCanceledException when httpContext.RequestAborted.IsCancellationRequested:
                 return true;

@@ -34,20 +34,26 @@ public sealed partial class LeaderboardService
         """;
 
     private readonly NpgsqlDataSource _db;
+    private readonly DataSources _sources;
     private readonly TimeProvider _time;
     private readonly ServerOptions _options;
     private readonly GameDefinitions _definitions;
     private readonly ReceiptVerifier _verifier;
+    private readonly CursorKey _cursorKey;
     private readonly ILogger<LeaderboardService> _log;
 
     public LeaderboardService(
-        NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, ILogger<LeaderboardService> log)
+        DataSources db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, CursorKey cursorKey,
+        ILogger<LeaderboardService> log)
     {
-        _db = db;
+        ArgumentNullException.ThrowIfNull(db);
+        _sources = db;
+        _db = db.Primary;
         _time = time;
         _options = options.Value;
         _definitions = definitions;
         _verifier = verifier;
+        _cursorKey = cursorKey;
         _log = log;
     }
 
@@ -97,7 +103,14 @@ public sealed partial class LeaderboardService
         Plausibility.Ceiling ceiling;
         var usedBefore = new List<string>();
         var applied = new List<Plausibility.Applied>();
+        var grantTimes = new List<DateTimeOffset>();
         DateTimeOffset? firstMultiplier = byId.Values.Where(x => x.Kind == RewardKind.Multiply).Select(x => GrantedAt(x) > now ? now : GrantedAt(x)).Order().Cast<DateTimeOffset?>().FirstOrDefault();
+
+        // The player's receipts used before that a post's receipts need: those granted after its first
+        // multiplier on this board, and on any board those of the hour around each receipt for the cap.
+        int cap = _options.Rewards.MaxPerPlayerPerHour;
+        DateTimeOffset? since = cap > 0 && byId.Count > 0 ? byId.Values.Min(x => GrantedAt(x) > now ? now : GrantedAt(x)) - RewardCap.Window : null;
+        since = firstMultiplier is { } m && (since is null || m < since) ? m : since;
         await using (var batch = new NpgsqlBatch(connection))
         {
             batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
@@ -105,14 +118,14 @@ public sealed partial class LeaderboardService
 
             // The player's row lock orders every post of one player, on any instance. The statements
             // after it start once the lock is held, so they read what the post before committed.
-            batch.BatchCommands.Add(AccountService.Command("SELECT created_at FROM players WHERE id = $1 FOR UPDATE", player));
-            batch.BatchCommands.Add(AccountService.Command(
+            batch.BatchCommands.Add(Sql.Command("SELECT created_at FROM players WHERE id = $1 FOR UPDATE", player));
+            batch.BatchCommands.Add(Sql.Command(
                 "SELECT score, achieved_at, ceiling FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, board));
-            batch.BatchCommands.Add(AccountService.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
-            if (firstMultiplier is { } since)
+            batch.BatchCommands.Add(Sql.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
+            if (since is { } from)
             {
-                batch.BatchCommands.Add(AccountService.Command(
-                    "SELECT issued_at, gain FROM reward_receipts WHERE player_id = $1 AND issued_at > $3 AND board = $2", player, board, Times.ToDb(since)));
+                batch.BatchCommands.Add(Sql.Command(
+                    "SELECT issued_at, gain, board = $2 FROM reward_receipts WHERE player_id = $1 AND issued_at > $3", player, board, Times.ToDb(from)));
             }
 
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
@@ -141,18 +154,32 @@ public sealed partial class LeaderboardService
                 usedBefore.Add(r.GetString(0));
             }
 
-            if (firstMultiplier is not null)
+            if (since is not null)
             {
                 await r.NextResultAsync(ct);
                 while (await r.ReadAsync(ct))
                 {
-                    applied.Add(new Plausibility.Applied(Times.FromDb(r.GetDateTime(0)), r.GetInt64(1)));
+                    DateTimeOffset at = Times.FromDb(r.GetDateTime(0));
+                    grantTimes.Add(at);
+                    if (r.GetBoolean(2) && at > firstMultiplier)
+                    {
+                        applied.Add(new Plausibility.Applied(at, r.GetInt64(1)));
+                    }
                 }
             }
         }
 
         bool raised = request.Score > baseline;
         List<RewardReceipt> fresh = byId.Values.Where(x => !usedBefore.Contains(x.TransactionId)).ToList();
+        IReadOnlyList<int> overCap = RewardCap.Over(grantTimes, fresh.Select(GrantedAt).ToList(), cap);
+        if (overCap.Count > 0)
+        {
+            List<string> ids = overCap.Select(i => fresh[i].TransactionId).ToList();
+            LogReceiptRefused(publicId, board, ErrorCodes.ReceiptOverCap, string.Join(",", ids));
+            throw new ApiException(StatusCodes.Status422UnprocessableEntity, ErrorCodes.ReceiptOverCap,
+                FormattableString.Invariant($"More than {cap} rewards granted in an hour: the ones named are not taken."),
+                new Dictionary<string, object?> { ["transactionIds"] = ids });
+        }
         long? keptCeiling = null;
         await using (var write = new NpgsqlBatch(connection))
         {
@@ -182,7 +209,7 @@ public sealed partial class LeaderboardService
                 for (int i = 0; i < fresh.Count; i++)
                 {
                     RewardReceipt receipt = fresh[i];
-                    write.BatchCommands.Add(AccountService.Command(
+                    write.BatchCommands.Add(Sql.Command(
                         "INSERT INTO reward_receipts (transaction_id, player_id, board, kind, amount, issued_at, used_at, gain) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
                         receipt.TransactionId, player, board, (short)receipt.Kind, receipt.Amount, Times.ToDb(GrantedAt(receipt)), stamp, allowance.Gains[i]));
                 }
@@ -195,7 +222,7 @@ public sealed partial class LeaderboardService
 
             // Spans in order (all-time, week, day): the bucket counts are then always taken in one order.
             // The all-time row keeps the ceiling; a post that raises nothing leaves it as it was.
-            write.BatchCommands.Add(AccountService.Command(
+            write.BatchCommands.Add(Sql.Command(
                 "INSERT INTO scores (board, span, period, player_id, score, achieved_at, ceiling) VALUES "
                 + "($1, 0, 0, $2, $3, $4, $7::bigint), ($1, 1, $5, $2, $3, $4, NULL), ($1, 2, $6, $2, $3, $4, NULL) "
                 + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, ceiling = excluded.ceiling "
@@ -268,7 +295,7 @@ public sealed partial class LeaderboardService
             throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, $"A page holds 1 to {Routes.MaxPageSize} entries.");
         }
 
-        Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span);
+        Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span, _time.GetUtcNow(), _cursorKey);
         int period = cursor?.Period ?? Spans.PeriodOf(span, _time.GetUtcNow());
         string rowsSql = "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 "
             + (cursor is null ? string.Empty : "AND score <= $5 AND (score < $5 OR (achieved_at, player_id) > ($6, $7)) ")
@@ -276,13 +303,13 @@ public sealed partial class LeaderboardService
         object[] args = cursor is { } c
             ? [board, (short)span, period, limit + 1, c.Score, c.Achieved, c.PlayerId]
             : [board, (short)span, period, limit + 1];
-        (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, args, ct);
+        (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, args, mayLag: true, ct);
         string? next = null;
         if (rows.Count > limit)
         {
             rows.RemoveAt(rows.Count - 1);
             Row last = rows[^1];
-            next = new Cursor(span, period, last.Score, Times.Micros(last.Achieved), last.PlayerId).Encode();
+            next = new Cursor(span, period, last.Score, Times.Micros(last.Achieved), last.PlayerId).Encode(_cursorKey);
         }
 
         return new LeaderboardPage(board, span, ResetsAt(span, period), counts.Players, Rank(rows, counts), next);
@@ -308,7 +335,7 @@ public sealed partial class LeaderboardService
             + "UNION ALL SELECT b.* FROM me, LATERAL (SELECT s.player_id, s.score, s.achieved_at FROM scores s "
             + $"WHERE {Same} AND s.score <= me.score AND (s.score < me.score OR (s.achieved_at, s.player_id) > (me.achieved_at, me.player_id)) "
             + "ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT $5) b";
-        (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, [board, (short)span, period, caller.Player, count], ct);
+        (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, [board, (short)span, period, caller.Player, count], mayLag: false, ct);
         return new LeaderboardPage(board, span, ResetsAt(span, period), counts.Players, Rank(rows, counts), null);
     }
 
@@ -320,22 +347,48 @@ public sealed partial class LeaderboardService
         int period = Spans.PeriodOf(span, _time.GetUtcNow());
         (List<Row> rows, Counts counts) = await ReadPageAsync(caller,
             "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 AND player_id = $4",
-            [board, (short)span, period, caller.Player], ct);
+            [board, (short)span, period, caller.Player], mayLag: false, ct);
         List<LeaderboardEntry> entries = Rank(rows, counts);
         return new MyEntryAnswer(board, span, ResetsAt(span, period), counts.Players, entries.Count == 1 ? entries[0] : null);
     }
 
     /// <summary>The number of players with a score above <paramref name="score"/> (below 0: all of them), from the bucket counts.</summary>
     internal static NpgsqlBatchCommand CountAbove(string board, LeaderboardSpan span, int period, long score)
-        => AccountService.Command(CountAboveSql, board, (short)span, period, score);
+        => Sql.Command(CountAboveSql, board, (short)span, period, score);
 
     /// <summary>
     /// One round trip: the caller's session check, and the rows of <paramref name="rowsSql"/> (in board
-    /// order, with $1 to $3 the board, span and period) together with the counts that rank them.
+    /// order, with $1 to $3 the board, span and period) together with the counts that rank them. A read
+    /// that <paramref name="mayLag"/> goes to a standby where there is one; a player's own entry always
+    /// reads on the primary, so it shows the player's last post whichever instance took it. A standby
+    /// that does not know the session (one made a moment ago) or cannot answer hands the read to the
+    /// primary, which decides.
     /// </summary>
-    private async Task<(List<Row> Rows, Counts Counts)> ReadPageAsync(SignedIn caller, string rowsSql, object[] args, CancellationToken ct)
+    private async Task<(List<Row> Rows, Counts Counts)> ReadPageAsync(SignedIn caller, string rowsSql, object[] args, bool mayLag, CancellationToken ct)
     {
-        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        if (mayLag && _sources.ReadsOnStandbys)
+        {
+            try
+            {
+                if (await TryReadPageAsync(_sources.Lagging, caller, rowsSql, args, ct) is { } fromStandby)
+                {
+                    return fromStandby;
+                }
+            }
+            catch (NpgsqlException e) when (!ct.IsCancellationRequested)
+            {
+                LogStandbyFailed(e);
+            }
+        }
+
+        return await TryReadPageAsync(_db, caller, rowsSql, args, ct)
+            ?? throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.Unauthorized, "The session has expired or was ended.");
+    }
+
+    /// <summary>The page, or null when the session is not live on that database.</summary>
+    private async Task<(List<Row> Rows, Counts Counts)?> TryReadPageAsync(NpgsqlDataSource source, SignedIn caller, string rowsSql, object[] args, CancellationToken ct)
+    {
+        await using NpgsqlConnection connection = await source.OpenConnectionAsync(ct);
         await using var batch = new NpgsqlBatch(connection);
         batch.BatchCommands.Add(caller.StillLive(_time.GetUtcNow()));
         var page = new NpgsqlBatchCommand(PageSql.Replace("ROWS", rowsSql, StringComparison.Ordinal));
@@ -346,7 +399,11 @@ public sealed partial class LeaderboardService
 
         batch.BatchCommands.Add(page);
         await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
-        await SignedIn.RequireLiveAsync(r, ct);
+        if (!await SignedIn.IsLiveAsync(r, ct))
+        {
+            return null;
+        }
+
         var rows = new List<Row>();
         Counts counts = default;
         while (await r.ReadAsync(ct))
@@ -409,6 +466,9 @@ public sealed partial class LeaderboardService
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "score refused: player {PlayerId} on {Board} rose from {Best} to {Score} in {Seconds:0.#} s, at most {Max} plausible ({Fresh} new receipts, {Reused} used before)")]
     private partial void LogRefused(string playerId, string board, long best, long score, double seconds, long max, int fresh, int reused);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "a standby could not answer a page; the primary answers it")]
+    private partial void LogStandbyFailed(Exception exception);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "score refused: player {PlayerId} on {Board} sent receipts refused as {Code}: {TransactionIds}")]
     private partial void LogReceiptRefused(string playerId, string board, string code, string transactionIds);

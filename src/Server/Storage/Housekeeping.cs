@@ -45,15 +45,16 @@ public sealed partial class Housekeeping : BackgroundService
         int oldWeek = Spans.PeriodOf(LeaderboardSpan.Week, now) - 14;
         long removed = 0;
         await using var batch = new NpgsqlBatch(connection, tx);
-        batch.BatchCommands.Add(Accounts.AccountService.Command("DELETE FROM sessions WHERE expires_at <= $1", Times.ToDb(now)));
-        batch.BatchCommands.Add(Accounts.AccountService.Command("DELETE FROM link_codes WHERE expires_at <= $1", Times.ToDb(now)));
-        batch.BatchCommands.Add(Accounts.AccountService.Command(
+        batch.BatchCommands.Add(Sql.Command("DELETE FROM sessions WHERE expires_at <= $1", Times.ToDb(now)));
+        batch.BatchCommands.Add(Sql.Command("DELETE FROM link_codes WHERE expires_at <= $1", Times.ToDb(now)));
+        batch.BatchCommands.Add(Sql.Command(
             "DELETE FROM reward_receipts WHERE issued_at < $1", Times.ToDb(now - _options.Rewards.MaxAge - _options.Rewards.ClockSkew - TimeSpan.FromDays(1))));
         batch.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL xptavoro.purging_periods = 'on'"));
         foreach (string table in (string[])["scores", "score_fine", "score_coarse"])
         {
-            batch.BatchCommands.Add(Accounts.AccountService.Command(
-                $"DELETE FROM {table} WHERE (span = 2 AND period <= $1) OR (span = 1 AND period <= $2)", oldDay, oldWeek));
+            batch.BatchCommands.Add(Sql.Command(
+                $"DELETE FROM {table} WHERE (span = $1 AND period <= $2) OR (span = $3 AND period <= $4)",
+                (short)LeaderboardSpan.Day, oldDay, (short)LeaderboardSpan.Week, oldWeek));
         }
 
         await batch.ExecuteNonQueryAsync(ct);
@@ -80,7 +81,13 @@ public sealed partial class Housekeeping : BackgroundService
             {
                 await RunOnceAsync(stoppingToken);
             }
-            catch (NpgsqlException e)
+            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+            {
+                return;
+            }
+#pragma warning disable CA1031 // A background job that stops would take the host down with it: whatever went wrong, log it and try again next round.
+            catch (Exception e)
+#pragma warning restore CA1031
             {
                 LogFailed(e);
             }

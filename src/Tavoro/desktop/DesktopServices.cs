@@ -93,7 +93,7 @@ public sealed class DesktopServices : IDisposable
         DesktopNotificationPlugin? notifications = null;
         try
         {
-            notifications = DesktopNotificationPlugin.Register(runtime.Plugins, PublisherSettings.PluginPackagePrefix, runtime.Log);
+            notifications = DesktopNotificationPlugin.Register(runtime.Plugins, PublisherSettings.PluginPackagePrefix, runtime.Log, appId: ReverseDomainId(runtime));
             DesktopSharePlugin shares = DesktopSharePlugin.Register(runtime.Plugins, PublisherSettings.PluginPackagePrefix, runtime);
             return new DesktopServices(gameServices, adNetwork, adOptions, notifications, shares, settings);
         }
@@ -103,6 +103,20 @@ public sealed class DesktopServices : IDisposable
             adNetwork?.Dispose();
             ((IDisposable)gameServices).Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The game's reverse-domain id (on Windows its reminders' AppUserModelID), or null when the settings do not say.</summary>
+    private static string? ReverseDomainId(Runtime runtime)
+    {
+        try
+        {
+            string id = AppIdentity.Load(runtime.Resources.AssetsRoot).ReverseDomainId;
+            return id.Length > 0 ? id : null;
+        }
+        catch (MissingResourceException)
+        {
+            return null;
         }
     }
 
