@@ -103,7 +103,14 @@ public sealed partial class LeaderboardService
         Plausibility.Ceiling ceiling;
         var usedBefore = new List<string>();
         var applied = new List<Plausibility.Applied>();
+        var grantTimes = new List<DateTimeOffset>();
         DateTimeOffset? firstMultiplier = byId.Values.Where(x => x.Kind == RewardKind.Multiply).Select(x => GrantedAt(x) > now ? now : GrantedAt(x)).Order().Cast<DateTimeOffset?>().FirstOrDefault();
+
+        // The player's receipts used before that a post's receipts need: those granted after its first
+        // multiplier on this board, and on any board those of the hour around each receipt for the cap.
+        int cap = _options.Rewards.MaxPerPlayerPerHour;
+        DateTimeOffset? since = cap > 0 && byId.Count > 0 ? byId.Values.Min(x => GrantedAt(x) > now ? now : GrantedAt(x)) - RewardCap.Window : null;
+        since = firstMultiplier is { } m && (since is null || m < since) ? m : since;
         await using (var batch = new NpgsqlBatch(connection))
         {
             batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
@@ -115,10 +122,10 @@ public sealed partial class LeaderboardService
             batch.BatchCommands.Add(Sql.Command(
                 "SELECT score, achieved_at, ceiling FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, board));
             batch.BatchCommands.Add(Sql.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
-            if (firstMultiplier is { } since)
+            if (since is { } from)
             {
                 batch.BatchCommands.Add(Sql.Command(
-                    "SELECT issued_at, gain FROM reward_receipts WHERE player_id = $1 AND issued_at > $3 AND board = $2", player, board, Times.ToDb(since)));
+                    "SELECT issued_at, gain, board = $2 FROM reward_receipts WHERE player_id = $1 AND issued_at > $3", player, board, Times.ToDb(from)));
             }
 
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
@@ -147,18 +154,32 @@ public sealed partial class LeaderboardService
                 usedBefore.Add(r.GetString(0));
             }
 
-            if (firstMultiplier is not null)
+            if (since is not null)
             {
                 await r.NextResultAsync(ct);
                 while (await r.ReadAsync(ct))
                 {
-                    applied.Add(new Plausibility.Applied(Times.FromDb(r.GetDateTime(0)), r.GetInt64(1)));
+                    DateTimeOffset at = Times.FromDb(r.GetDateTime(0));
+                    grantTimes.Add(at);
+                    if (r.GetBoolean(2) && at > firstMultiplier)
+                    {
+                        applied.Add(new Plausibility.Applied(at, r.GetInt64(1)));
+                    }
                 }
             }
         }
 
         bool raised = request.Score > baseline;
         List<RewardReceipt> fresh = byId.Values.Where(x => !usedBefore.Contains(x.TransactionId)).ToList();
+        IReadOnlyList<int> overCap = RewardCap.Over(grantTimes, fresh.Select(GrantedAt).ToList(), cap);
+        if (overCap.Count > 0)
+        {
+            List<string> ids = overCap.Select(i => fresh[i].TransactionId).ToList();
+            LogReceiptRefused(publicId, board, ErrorCodes.ReceiptOverCap, string.Join(",", ids));
+            throw new ApiException(StatusCodes.Status422UnprocessableEntity, ErrorCodes.ReceiptOverCap,
+                FormattableString.Invariant($"More than {cap} rewards granted in an hour: the ones named are not taken."),
+                new Dictionary<string, object?> { ["transactionIds"] = ids });
+        }
         long? keptCeiling = null;
         await using (var write = new NpgsqlBatch(connection))
         {
