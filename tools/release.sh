@@ -7,6 +7,8 @@
 #   tools/release.sh install [DIR]       installs the linux-x64 folder DIR (default: publishes it first)
 #                                        for the current user, into the XDG folders
 #   tools/release.sh uninstall           removes what install put there; the saves stay
+#   tools/release.sh app [DIR]           the macOS app "dist/XP TAVORO.app" and its archive dist/xp-tavoro-<version>-osx-arm64.zip
+#                                        from the osx-arm64 folder DIR (default: publishes it first)
 #   tools/release.sh msi [DIR]           the Windows installer dist/xp-tavoro-<version>-win-x64.msi from the win-x64
 #                                        folder DIR (default: publishes it first), with Debian's wixl and msibuild
 #
@@ -135,6 +137,32 @@ uninstall_user() {
   echo "release: uninstalled $app_title; the saves in $data_home/$app_id are kept (remove that folder to forget them)"
 }
 
+# The macOS app: the program and its libraries in Contents/MacOS, the assets and the icon in Contents/Resources,
+# Info.plist from packaging/macos with the id and version of assets/app.json. The publish signs each Mach-O file
+# ad hoc (Apple silicon runs no unsigned code); the bundle itself is not signed or notarised (see the README).
+# The archive keeps the executable bits and links (zip -y); a player unpacks it and drags the app to Applications.
+build_app() {
+  local from="${1:-}"
+  if [ -z "$from" ]; then
+    publish osx-arm64
+    from="$root/dist/osx-arm64"
+  fi
+  [ -f "$from/Tavoro" ] || { echo "release: $from holds no macOS build (Tavoro)" >&2; exit 1; }
+  command -v zip >/dev/null 2>&1 || { echo "release: zip is needed for the app's archive" >&2; exit 1; }
+  local app="$root/dist/$app_title.app" zip_file="$root/dist/$app_id-$app_version-osx-arm64.zip"
+  rm -rf "$app" "$zip_file"
+  mkdir -p "$app/Contents/MacOS" "$app/Contents/Resources"
+  (cd "$from" && find . -mindepth 1 -maxdepth 1 ! -name assets -exec cp -a {} "$app/Contents/MacOS/" \;)
+  cp -a "$from/assets" "$app/Contents/Resources/assets"
+  cp "$root/packaging/macos/xp-tavoro.icns" "$app/Contents/Resources/"
+  sed -e "s/@Title@/$app_title/g" -e "s/@ReverseDomainId@/$app_rdns/g" -e "s/@Version@/$app_version/g" \
+    "$root/packaging/macos/Info.plist" > "$app/Contents/Info.plist"
+  printf 'APPL????' > "$app/Contents/PkgInfo"
+  chmod 755 "$app/Contents/MacOS/Tavoro"
+  (cd "$root/dist" && zip -qry "$zip_file" "$app_title.app")
+  echo "release: built $app and $zip_file"
+}
+
 # The Windows installer. wixl-heat lists every file of the release folder (but the executable, whose component
 # also holds the Start-menu shortcut in the .wxs); msibuild then adds the shortcut's AppUserModelID, for which
 # wixl has no element.
@@ -171,5 +199,6 @@ case "${1:-}" in
   install) shift; install_user "${1:-}" ;;
   uninstall) uninstall_user ;;
   msi) shift; build_msi "${1:-}" ;;
-  *) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  app) shift; build_app "${1:-}" ;;
+  *) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac
