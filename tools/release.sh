@@ -17,6 +17,7 @@
 #   launcher  ~/.local/bin/xp-tavoro
 #   menu      ${XDG_DATA_HOME:-~/.local/share}/applications/xp-tavoro.desktop
 #   icons     ${XDG_DATA_HOME:-~/.local/share}/icons/hicolor/<N>x<N>/apps/xp-tavoro.png
+#   AppStream ${XDG_DATA_HOME:-~/.local/share}/metainfo/<reverse-domain id>.metainfo.xml
 # The player's saves live in ${XDG_DATA_HOME:-~/.local/share}/xp-tavoro/ and are never touched here.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -38,6 +39,7 @@ lib_home="${XDG_LIB_HOME:-$HOME/.local/lib}"
 program_dir="$lib_home/$app_id"
 launcher="$bin_home/$app_id"
 desktop_file="$data_home/applications/$app_id.desktop"
+metainfo_file="$data_home/metainfo/$app_rdns.metainfo.xml"
 icon_sizes=(16 24 32 48 64 128 256 512)
 
 # This machine's runtime identifier: the one release that can be compiled to native code here.
@@ -106,22 +108,11 @@ LAUNCH
   done
 
   mkdir -p "$(dirname "$desktop_file")"
-  cat > "$desktop_file" <<ENTRY
-[Desktop Entry]
-Type=Application
-Version=1.5
-Name=$app_title
-Comment=$app_comment
-Exec="$launcher"
-TryExec=$launcher
-Icon=$app_id
-Terminal=false
-Categories=Game;ArcadeGame;
-Keywords=tap;clicker;bubbles;leaderboard;
-StartupNotify=true
-StartupWMClass=$app_id
-ENTRY
+  sed -e "s|@Title@|$app_title|" -e "s|@Comment@|$app_comment|" -e "s|@Exec@|\"$launcher\"|" \
+    -e "s|@TryExec@|$launcher|" -e "s|@Icon@|$app_id|" "$root/packaging/linux/$app_id.desktop" > "$desktop_file"
   if command -v desktop-file-validate >/dev/null 2>&1; then desktop-file-validate "$desktop_file"; fi
+  mkdir -p "$(dirname "$metainfo_file")"
+  cp "$root/packaging/linux/$app_rdns.metainfo.xml" "$metainfo_file"
   refresh_desktop_caches
   echo "release: installed $app_title: $launcher (program in $program_dir, menu entry $desktop_file)"
   case ":$PATH:" in *":$bin_home:"*) ;; *) echo "release: note: $bin_home is not on PATH; start the game from the menu or with $launcher" ;; esac
@@ -129,7 +120,7 @@ ENTRY
 
 uninstall_user() {
   rm -rf "$program_dir" "$program_dir.new"
-  rm -f "$launcher" "$desktop_file"
+  rm -f "$launcher" "$desktop_file" "$metainfo_file"
   for size in "${icon_sizes[@]}"; do
     rm -f "$data_home/icons/hicolor/${size}x${size}/apps/$app_id.png"
   done
@@ -200,5 +191,5 @@ case "${1:-}" in
   uninstall) uninstall_user ;;
   msi) shift; build_msi "${1:-}" ;;
   app) shift; build_app "${1:-}" ;;
-  *) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  *) sed -n '2,21p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac
