@@ -59,7 +59,47 @@ public sealed class GameDefinitions
             }
         }
 
+        var boards = model.Leaderboards.Select(l => l.Id).ToHashSet(StringComparer.Ordinal);
+        foreach (Definition a in model.Achievements)
+        {
+            string? problem = a.Condition switch
+            {
+                null => "has no condition: give it { \"type\": \"score\", \"leaderboard\": ..., \"score\": ... } or { \"type\": \"reported\" }",
+                { Type: Condition.Reported } => null,
+                { Type: Condition.ScoreType, Score: < 0 } => "has a score condition below 0",
+                { Type: Condition.ScoreType } c when c.Leaderboard is null || !boards.Contains(c.Leaderboard) => "has a score condition on a leaderboard the file does not define",
+                { Type: Condition.ScoreType } => null,
+                _ => $"has a condition of an unknown type \"{a.Condition.Type}\" (\"score\" or \"reported\")",
+            };
+            if (problem is not null)
+            {
+                throw new InvalidOperationException($"the game-services definitions {path}: the achievement \"{a.Id}\" {problem}");
+            }
+        }
+
         return new GameDefinitions(model.Achievements, model.Leaderboards);
+    }
+
+    /// <summary>
+    /// What unlocks an achievement: a score the server accepted on a leaderboard ("score"), or the game's
+    /// report of something only it sees ("reported").
+    /// </summary>
+    public sealed class Condition
+    {
+        public const string ScoreType = "score";
+        public const string Reported = "reported";
+
+        [JsonPropertyName("type")]
+        public string Type { get; init; } = string.Empty;
+
+        /// <summary>For a score condition: the leaderboard whose all-time best must reach <see cref="Score"/>.</summary>
+        [JsonPropertyName("leaderboard")]
+        public string? Leaderboard { get; init; }
+
+        [JsonPropertyName("score")]
+        public long Score { get; init; }
+
+        public bool IsScore => Type == ScoreType;
     }
 
     public sealed class Definition
@@ -72,6 +112,10 @@ public sealed class GameDefinitions
 
         [JsonPropertyName("description")]
         public string Description { get; init; } = string.Empty;
+
+        /// <summary>For an achievement: what unlocks it.</summary>
+        [JsonPropertyName("condition")]
+        public Condition? Condition { get; init; }
     }
 
     private sealed class FileModel
