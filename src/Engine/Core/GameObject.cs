@@ -150,9 +150,13 @@ public sealed partial class GameObject
     /// <summary>Every component of this object and of its descendants, parents first.</summary>
     public void CollectComponents(List<Component> into)
     {
-        into.AddRange(_components);
+        // One by one: most objects hold one component, and a copy of a range costs more than the add.
+        // Indexed, not foreach over the read-only lists: this runs every frame and must not allocate.
+        for (int i = 0; i < _components.Count; i++)
+        {
+            into.Add(_components[i]);
+        }
 
-        // Indexed, not foreach over the read-only list: this runs every frame and must not allocate.
         IReadOnlyList<Transform> children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
