@@ -62,14 +62,13 @@ public sealed class GameDefinitions
         var boards = model.Leaderboards.Select(l => l.Id).ToHashSet(StringComparer.Ordinal);
         foreach (Definition a in model.Achievements)
         {
-            string? problem = a.Condition switch
+            string? problem = (a.Goal, a.Reported) switch
             {
-                null => "has no condition: give it { \"type\": \"score\", \"leaderboard\": ..., \"score\": ... } or { \"type\": \"reported\" }",
-                { Type: Condition.Reported } => null,
-                { Type: Condition.ScoreType, Score: < 0 } => "has a score condition below 0",
-                { Type: Condition.ScoreType } c when c.Leaderboard is null || !boards.Contains(c.Leaderboard) => "has a score condition on a leaderboard the file does not define",
-                { Type: Condition.ScoreType } => null,
-                _ => $"has a condition of an unknown type \"{a.Condition.Type}\" (\"score\" or \"reported\")",
+                (null, false) => "has no condition: give it a \"goal\" { \"leaderboard\": ..., \"score\": ... } or \"reported\": true",
+                (not null, true) => "has both a goal and \"reported\": it is one or the other",
+                ({ Score: < 0 }, _) => "has a goal below 0",
+                ({ } goal, _) when goal.Leaderboard is null || !boards.Contains(goal.Leaderboard) => "has a goal on a leaderboard the file does not define",
+                _ => null,
             };
             if (problem is not null)
             {
@@ -80,26 +79,14 @@ public sealed class GameDefinitions
         return new GameDefinitions(model.Achievements, model.Leaderboards);
     }
 
-    /// <summary>
-    /// What unlocks an achievement: a score the server accepted on a leaderboard ("score"), or the game's
-    /// report of something only it sees ("reported").
-    /// </summary>
-    public sealed class Condition
+    /// <summary>A score to reach on a leaderboard: an achievement with one unlocks once the player's accepted all-time best there reaches it.</summary>
+    public sealed class Goal
     {
-        public const string ScoreType = "score";
-        public const string Reported = "reported";
-
-        [JsonPropertyName("type")]
-        public string Type { get; init; } = string.Empty;
-
-        /// <summary>For a score condition: the leaderboard whose all-time best must reach <see cref="Score"/>.</summary>
         [JsonPropertyName("leaderboard")]
         public string? Leaderboard { get; init; }
 
         [JsonPropertyName("score")]
         public long Score { get; init; }
-
-        public bool IsScore => Type == ScoreType;
     }
 
     public sealed class Definition
@@ -113,9 +100,13 @@ public sealed class GameDefinitions
         [JsonPropertyName("description")]
         public string Description { get; init; } = string.Empty;
 
-        /// <summary>For an achievement: what unlocks it.</summary>
-        [JsonPropertyName("condition")]
-        public Condition? Condition { get; init; }
+        /// <summary>For an achievement that a score earns: the score, which the server checks.</summary>
+        [JsonPropertyName("goal")]
+        public Goal? Goal { get; init; }
+
+        /// <summary>For an achievement earned by what only the game sees (a visit to the publisher's page): the game's report unlocks it.</summary>
+        [JsonPropertyName("reported")]
+        public bool Reported { get; init; }
     }
 
     private sealed class FileModel

@@ -80,11 +80,12 @@ public sealed class RulesTests : IClassFixture<Database>
 
     [Theory]
     [InlineData("", "has no condition")]
-    [InlineData(""", "condition": { "type": "tapped" }""", "unknown type \"tapped\"")]
-    [InlineData(""", "condition": { "type": "score", "leaderboard": "L9", "score": 10 }""", "a leaderboard the file does not define")]
-    [InlineData(""", "condition": { "type": "score", "leaderboard": "L1", "score": -1 }""", "below 0")]
-    [InlineData(""", "condition": { "type": "score", "leaderboard": "L1", "score": 10 }""", null)]
-    [InlineData(""", "condition": { "type": "reported" }""", null)]
+    [InlineData(""", "reported": true, "goal": { "leaderboard": "L1", "score": 10 }""", "both a goal and")]
+    [InlineData(""", "goal": { "leaderboard": "L9", "score": 10 }""", "a leaderboard the file does not define")]
+    [InlineData(""", "goal": { "score": 10 }""", "a leaderboard the file does not define")]
+    [InlineData(""", "goal": { "leaderboard": "L1", "score": -1 }""", "below 0")]
+    [InlineData(""", "goal": { "leaderboard": "L1", "score": 10 }""", null)]
+    [InlineData(""", "reported": true""", null)]
     public void Every_achievement_has_a_condition_the_server_can_check(string condition, string? problem)
     {
         string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-definitions-" + Guid.NewGuid().ToString("N") + ".json");

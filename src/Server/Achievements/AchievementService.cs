@@ -43,9 +43,9 @@ public sealed class AchievementService
     {
         GameDefinitions.Definition definition = _definitions.FindAchievement(achievementId)
             ?? throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.UnknownAchievement, "There is no such achievement.");
-        if (definition.Condition is { IsScore: true } condition)
+        if (definition.Goal is { } goal)
         {
-            return await UnlockByScoreAsync(player, definition, condition, ct);
+            return await UnlockByScoreAsync(player, definition, goal, ct);
         }
 
         await using NpgsqlCommand cmd = _db.CreateCommand(
@@ -84,7 +84,7 @@ public sealed class AchievementService
         + "INSERT INTO achievements (player_id, achievement, unlocked_at) SELECT $1, achievement, $4 FROM granted ON CONFLICT (player_id, achievement) DO NOTHING",
         player, board, score, at);
 
-    private async Task<UnlockAnswer> UnlockByScoreAsync(long player, GameDefinitions.Definition definition, GameDefinitions.Condition condition, CancellationToken ct)
+    private async Task<UnlockAnswer> UnlockByScoreAsync(long player, GameDefinitions.Definition definition, GameDefinitions.Goal goal, CancellationToken ct)
     {
         DateTime now = Times.ToDb(_time.GetUtcNow());
         await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
@@ -96,7 +96,7 @@ public sealed class AchievementService
             // The player's row lock orders the claim with their score posts: a post either sees the claim
             // and grants it, or has committed the best this reads.
             batch.BatchCommands.Add(Sql.Command("SELECT 1 FROM players WHERE id = $1 FOR UPDATE", player));
-            batch.BatchCommands.Add(Sql.Command("SELECT score FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, condition.Leaderboard!));
+            batch.BatchCommands.Add(Sql.Command("SELECT score FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, goal.Leaderboard!));
             batch.BatchCommands.Add(Sql.Command("SELECT unlocked_at FROM achievements WHERE player_id = $1 AND achievement = $2", player, definition.Id));
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
             if (!await r.ReadAsync(ct))
@@ -117,7 +117,7 @@ public sealed class AchievementService
             {
                 answer = new UnlockAnswer(Info(definition, Times.FromDb(at)), false);
             }
-            else if (best >= condition.Score)
+            else if (best >= goal.Score)
             {
                 write.BatchCommands.Add(Sql.Command("INSERT INTO achievements (player_id, achievement, unlocked_at) VALUES ($1, $2, $3)", player, definition.Id, now));
                 write.BatchCommands.Add(Sql.Command("DELETE FROM achievement_claims WHERE player_id = $1 AND achievement = $2", player, definition.Id));
@@ -127,7 +127,7 @@ public sealed class AchievementService
             {
                 write.BatchCommands.Add(Sql.Command(
                     "INSERT INTO achievement_claims (player_id, achievement, board, score, claimed_at) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (player_id, achievement) DO NOTHING",
-                    player, definition.Id, condition.Leaderboard!, condition.Score, now));
+                    player, definition.Id, goal.Leaderboard!, goal.Score, now));
                 answer = new UnlockAnswer(Info(definition, null), false, Pending: true);
             }
 
