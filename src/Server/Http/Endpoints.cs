@@ -9,12 +9,10 @@ namespace Server.Http;
 /// <summary>The protocol's addresses (see <see cref="Routes"/>) and what answers each.</summary>
 public static class Endpoints
 {
-    public const string SignInPolicy = "sign-in";
-
     public static void Map(WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        RouteGroupBuilder open = app.MapGroup(string.Empty).RequireRateLimiting(SignInPolicy);
+        RouteGroupBuilder open = app.MapGroup(string.Empty).WithMetadata(RequestLimits.SignInLimited.Instance);
         open.MapPost(Routes.Players, async (NewPlayerRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
                 => TypedResults.Created(Routes.Me, await accounts.CreatePlayerAsync(body, context.Connection.RemoteIpAddress, ct)))
             .WithName("CreatePlayer").WithSummary("Make a profile for a new device credential and sign it in");
@@ -78,9 +76,9 @@ public static class Endpoints
 
                 return new HealthAnswer("ok");
             })
-            .DisableRateLimiting().WithName("Ready").WithSummary("200 while this instance can serve: its settings are sound and its database answers (asked at most once a second)");
+            .WithMetadata(RequestLimits.Unlimited.Instance).WithName("Ready").WithSummary("200 while this instance can serve: its settings are sound and its database answers (asked at most once a second)");
         app.MapGet(Routes.Alive, () => new HealthAnswer("ok"))
-            .DisableRateLimiting().WithName("Alive").WithSummary("200 while the process serves requests at all, whatever its database does");
+            .WithMetadata(RequestLimits.Unlimited.Instance).WithName("Alive").WithSummary("200 while the process serves requests at all, whatever its database does");
     }
 
     private static LeaderboardSpan ParseSpan(string text) => Spans.TryParsePath(text, out LeaderboardSpan span)
