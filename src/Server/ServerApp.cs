@@ -70,6 +70,7 @@ public static class ServerApp
         services.AddSingleton<CursorKey>();
         services.AddHostedService<Migrator>();
         services.AddHostedService<SharedSecrets>();
+        services.AddHostedService<NameSkeletons>();
         services.AddSingleton<InstanceRegistry>();
         services.AddHostedService(sp => sp.GetRequiredService<InstanceRegistry>());
         services.AddSingleton<RequestLimits>();
