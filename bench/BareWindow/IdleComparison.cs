@@ -7,7 +7,8 @@ namespace BareWindow;
 /// The cost of a window left open: the game on a scene against the bare program kept open, in one run,
 /// alternately, several times, both on the same present path. Each process is left to settle, then its
 /// CPU time (user and system, from /proc) is read over a window of seconds; the figure is the share of
-/// one core. Medians are reported, with the machine's load.
+/// one core. Medians are reported, with the machine's load. With <c>--against OTHER.dll</c> another build
+/// of the game runs in each round too (bare, game, other, ...), so that both builds see the same machine.
 /// </summary>
 public static class IdleComparison
 {
@@ -15,7 +16,7 @@ public static class IdleComparison
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: BareWindow --idle GAME(.dll) [--scene Menu|Play] [--renderer surface|gl] [--seconds S] [--runs N] [--window WxH]");
+            Console.Error.WriteLine("usage: BareWindow --idle GAME(.dll) [--scene Menu|Play] [--renderer surface|gl] [--seconds S] [--runs N] [--window WxH] [--against OTHER(.dll)]");
             return 2;
         }
 
@@ -25,19 +26,28 @@ public static class IdleComparison
         string window = StartupComparison.Option(args, "--window") ?? "540x960";
         double seconds = StartupComparison.Option(args, "--seconds") is { } s ? double.Parse(s, CultureInfo.InvariantCulture) : 10;
         int runs = StartupComparison.Option(args, "--runs") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 3;
+        string? against = StartupComparison.Option(args, "--against") is { } o ? Path.GetFullPath(o) : null;
         string bare = Path.Combine(AppContext.BaseDirectory, "BareWindow.dll");
         var bareRuns = new List<double>();
         var gameRuns = new List<double>();
+        var otherRuns = new List<double>();
         for (int i = 0; i < runs; i++)
         {
             bareRuns.Add(Measure(bare, ["--present", path, "--keep-open", (seconds + 8).ToString(CultureInfo.InvariantCulture)], seconds));
-            string data = Path.Combine(Path.GetTempPath(), "xp-tavoro-idle", Guid.NewGuid().ToString("N"));
-            gameRuns.Add(Measure(game, ["--data-dir", data, "--scene", scene, "--network", "online", "--renderer", path, "--window", window], seconds));
+            foreach ((string dll, List<double> into) in against is null ? [(game, gameRuns)] : (List<(string, List<double>)>)[(game, gameRuns), (against, otherRuns)])
+            {
+                string data = Path.Combine(Path.GetTempPath(), "xp-tavoro-idle", Guid.NewGuid().ToString("N"));
+                into.Add(Measure(dll, ["--data-dir", data, "--scene", scene, "--network", "online", "--renderer", path, "--window", window], seconds));
+            }
         }
 
         Console.WriteLine($"idle {scene}, {path} present, {window}, {seconds:0} s a run; load {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"bare SDL3+Skia, kept open : {Median(bareRuns),5:F1}% of a core (runs: {string.Join(", ", bareRuns.Select(r => r.ToString("F1", CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"XP TAVORO                 : {Median(gameRuns),5:F1}% of a core (runs: {string.Join(", ", gameRuns.Select(r => r.ToString("F1", CultureInfo.InvariantCulture)))})");
+        if (against is not null)
+        {
+            Console.WriteLine($"against {Path.GetFileName(Path.GetDirectoryName(against))}: {Median(otherRuns),5:F1}% of a core (runs: {string.Join(", ", otherRuns.Select(r => r.ToString("F1", CultureInfo.InvariantCulture)))})");
+        }
         return 0;
     }
 

@@ -10,6 +10,8 @@ using Services.Contracts;
 
 // Load benchmark of the game-services server (see the README's server section for how to run it):
 //   dotnet run -c Release --project bench/Server.Bench -- [--players N] [--clients N] [--seconds S] [--max-requests N]
+// Failover under load, on a replicated cluster (tools/pg-ha.sh): K kills of the primary, then one of the etcd leader:
+//   dotnet run -c Release --project bench/Server.Bench -- --failover K [--failover-rate POSTS_PER_S] [--etcd-kill on|off]
 // Everything runs on loopback against a throw-away PostgreSQL cluster that is deleted at the end.
 var settings = new Dictionary<string, string>(StringComparer.Ordinal)
 {
@@ -20,6 +22,9 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--sessions"] = "20000",
     ["--durable"] = "on",
     ["--waits"] = "off",
+    ["--failover"] = "0",
+    ["--failover-rate"] = "200",
+    ["--etcd-kill"] = "on",
 };
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -30,6 +35,12 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     }
 
     settings[args[i]] = args[i + 1];
+}
+
+int failoverKills = int.Parse(settings["--failover"], CultureInfo.InvariantCulture);
+if (failoverKills > 0)
+{
+    return await Failover.RunAsync(failoverKills, double.Parse(settings["--failover-rate"], CultureInfo.InvariantCulture), settings["--etcd-kill"] == "on");
 }
 
 int players = int.Parse(settings["--players"], CultureInfo.InvariantCulture);

@@ -17,7 +17,7 @@ public sealed class ServerProcess : IDisposable
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ServerProcess> StartAsync(string connectionString, bool durablePosts)
+    public static async Task<ServerProcess> StartAsync(string connectionString, bool durablePosts, IReadOnlyDictionary<string, string>? environment = null)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -41,6 +41,11 @@ public sealed class ServerProcess : IDisposable
         start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Warning";
         start.Environment["Logging__Console__FormatterName"] = "simple";
         start.Environment["Server__DurableScorePosts"] = durablePosts ? "true" : "false";
+        foreach ((string key, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
         Process process = Process.Start(start) ?? throw new InvalidOperationException("cannot start the server");
         process.OutputDataReceived += (_, e) => Forward(e.Data);
         process.ErrorDataReceived += (_, e) => Forward(e.Data);

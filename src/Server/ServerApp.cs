@@ -51,7 +51,8 @@ public static class ServerApp
         services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection("Server"));
         services.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidation>();
         services.TryAddTimeProvider();
-        services.AddSingleton(sp => OpenDatabase(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
+        services.AddSingleton(sp => DataSources.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
+        services.AddSingleton(sp => sp.GetRequiredService<DataSources>().Primary);
         services.AddSingleton(sp =>
         {
             string path = sp.GetRequiredService<IOptions<ServerOptions>>().Value.Definitions;
@@ -132,47 +133,6 @@ public static class ServerApp
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ASPNETCORE_CONTENTROOT"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_CONTENTROOT"));
         return named ? null : AppContext.BaseDirectory;
-    }
-
-    /// <summary>
-    /// The pool of database connections. Every wait on the database is bounded (opening, each statement,
-    /// and the cancellation of one that overran), so a database that stops answering turns calls into
-    /// 503 answers instead of hanging them.
-    /// </summary>
-    private static NpgsqlDataSource OpenDatabase(ServerOptions options)
-    {
-        var dataSource = new NpgsqlDataSourceBuilder(options.Database);
-        NpgsqlConnectionStringBuilder settings = dataSource.ConnectionStringBuilder;
-        var named = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = options.Database };
-        int seconds = (int)Math.Max(1, Math.Ceiling(options.DatabaseTimeout.TotalSeconds));
-        if (!named.ContainsKey("Timeout"))
-        {
-            settings.Timeout = seconds;
-        }
-
-        if (!named.ContainsKey("Command Timeout") && !named.ContainsKey("CommandTimeout"))
-        {
-            settings.CommandTimeout = seconds;
-        }
-
-        if (!named.ContainsKey("Cancellation Timeout") && !named.ContainsKey("CancellationTimeout"))
-        {
-            settings.CancellationTimeout = 1000;
-        }
-
-        if (settings.MaxAutoPrepare == 0)
-        {
-            // The same few statements run all day: prepared once per connection, PostgreSQL skips parsing and planning them.
-            settings.MaxAutoPrepare = 64;
-        }
-
-        if (settings.Options?.Contains("jit", StringComparison.Ordinal) != true)
-        {
-            // Short statements on prepared (generic) plans: JIT compiling one costs more than running it.
-            settings.Options = (settings.Options + " -c jit=off").Trim();
-        }
-
-        return dataSource.Build();
     }
 
     private static void TryAddTimeProvider(this IServiceCollection services)

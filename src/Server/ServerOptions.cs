@@ -104,6 +104,12 @@ public sealed class RewardOptions
 
     public TimeSpan MaxAge { get; set; } = TimeSpan.FromDays(3);
 
+    /// <summary>
+    /// Rewards a player may use that were granted in any one hour (0: no cap). Above the ad networks'
+    /// own caps (the demo network's is 10 an hour a machine), so that only a script meets it.
+    /// </summary>
+    public int MaxPerPlayerPerHour { get; set; } = 20;
+
     /// <summary>How far in the future an issue time may lie (the network's clock against ours).</summary>
     public TimeSpan ClockSkew { get; set; } = TimeSpan.FromMinutes(2);
 }

@@ -73,6 +73,29 @@ public sealed class PlayWindowTests
     }
 
     [SkippableFact]
+    public void A_runner_that_ignores_SIGINT_still_quits_the_game_with_it()
+    {
+        using X11Display display = X11Display.ForTest(_output);
+
+        GameProcess game;
+        using (Posix.IgnoreWhileStarting(GameProcess.SigInt))
+        {
+            game = GameProcess.Start(display, ["--scene", "Play", "--network", "online"]);
+        }
+
+        using (game)
+        {
+            game.WaitForWindow();
+            Assert.False(Posix.Ignores(game.ProcessId, GameProcess.SigInt));
+            game.Click(ClickX, ClickY, count: 3, delayMs: 5);
+            game.WaitForInputShown();
+            game.Signal(GameProcess.SigInt);
+            Assert.Equal(0, game.WaitForExit());
+            Assert.Contains("[Save ] : {\"Score\":3,", game.ReadLog());
+        }
+    }
+
+    [SkippableFact]
     public void Losing_focus_pauses_and_saves_once_and_regaining_it_resumes_without_saving()
     {
         using X11Display display = X11Display.ForTest(_output);

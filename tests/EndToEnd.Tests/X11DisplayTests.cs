@@ -16,7 +16,7 @@ public sealed class X11DisplayTests
         string[] files;
         using (X11Display first = X11Display.ForTest(_output, 64, 64))
         {
-            Skip.IfNot(first.IsPrivate, "Xvfb is not installed: the tests use the session's own display");
+            Skips.Unless(first.IsPrivate, "Xvfb is not installed: the tests use the session's own display");
             using X11Display second = X11Display.ForTest(_output, 64, 64);
             Assert.NotEqual(first.Name, second.Name);
             files = [.. first.ServerFiles, .. second.ServerFiles];

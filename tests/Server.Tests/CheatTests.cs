@@ -98,6 +98,30 @@ public sealed class CheatTests : IClassFixture<Database>, IDisposable
         Assert.Equal(170, (await clients[1].PostScore(170, fifty).Ok<PostScoreAnswer>()).Best);
     }
 
+    [SkippableFact]
+    public async Task An_ad_watching_script_meets_the_hourly_cap()
+    {
+        var settings = new Dictionary<string, string> { ["Server:Rewards:MaxPerPlayerPerHour"] = "3" };
+        using var a = new ServerInstance(_database.ConnectionString, _time, _adNetwork, settings);
+        using var b = new ServerInstance(_database.ConnectionString, _time, _adNetwork, settings);
+        (SessionAnswer p, _) = await a.NewPlayerAsync("Ad Script");
+        DateTimeOffset start = _time.GetUtcNow();
+        RewardReceipt At(double minutes) => a.Receipt(p.PlayerId, RewardKind.Add, 50, start.AddMinutes(minutes));
+        RewardReceipt[] first = [At(1), At(2), At(3), At(4)];
+        _time.Advance(TimeSpan.FromMinutes(5));
+        JsonElement refused = await a.Client(p.SessionToken).PostScore(200, first).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ReceiptOverCap);
+        Assert.Equal([first[3].TransactionId], refused.GetProperty("transactionIds").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(3, (await b.Client(p.SessionToken).PostScore(150, first[..3]).Ok<PostScoreAnswer>()).ReceiptsUsed.Count);
+
+        // Kept back, or granted within the hour of the three, it is over the cap on the other instance too;
+        // an hour after the first, one more is taken.
+        await b.Client(p.SessionToken).PostScore(300, first[3]).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ReceiptOverCap);
+        await a.Client(p.SessionToken).PostScore(300, At(0.5)).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ReceiptOverCap);
+        _time.Advance(TimeSpan.FromMinutes(57));
+        await b.Client(p.SessionToken).PostScore(300, At(61.5), At(61.9)).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ReceiptOverCap);
+        Assert.Single((await a.Client(p.SessionToken).PostScore(300, At(61.5)).Ok<PostScoreAnswer>()).ReceiptsUsed);
+    }
+
     /// <summary>
     /// The script of a cheater: every 100 ms, each client posts the best plus 31; refused, it posts the
     /// highest score the answer says would pass. Answers the best reached.

@@ -64,6 +64,20 @@ public sealed class RulesTests : IClassFixture<Database>
         Assert.Equal(130, allowance.After(160));
     }
 
+    [Theory]
+    [InlineData("", "0;1;2", 3, "")]
+    [InlineData("", "0;1;2;3", 3, "3")]
+    [InlineData("0;1;2", "59.9;60", 3, "0")]
+    [InlineData("10;20;30", "5;40;75", 3, "0;1")]
+    [InlineData("", "3;2;1;0", 2, "1;0")]
+    [InlineData("0;1", "120", 0, "")]
+    public void The_cap_holds_in_every_hour_taking_receipts_in_grant_order(string used, string fresh, int perHour, string over)
+    {
+        static List<DateTimeOffset> Minutes(string text) => text.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(m => T0.AddMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        Assert.Equal(over, string.Join(";", RewardCap.Over(Minutes(used), Minutes(fresh), perHour)));
+    }
+
     [SkippableFact]
     public async Task The_database_puts_scores_in_the_same_buckets_as_the_server()
     {

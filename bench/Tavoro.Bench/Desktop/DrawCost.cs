@@ -8,8 +8,8 @@ using SkiaSharp;
 namespace Tavoro.Bench.Desktop;
 
 /// <summary>
-/// `drawcost [frames] [width] [folder|-] [score]`: where the drawing of a play frame goes while the player taps on every
-/// frame, as the window draws it (only what changed, into a raster surface of the window's format). Prints
+/// `drawcost [frames] [width] [folder|-] [score] [tapping|idle]`: where the drawing of a play frame goes while the player
+/// taps on every frame (or, with `idle`, while the screen is left alone after a few seconds of tapping), as the window draws it (only what changed, into a raster surface of the window's format). Prints
 /// the damaged pixels and the drawing time per frame, and each graphic's own share (grouped by its
 /// object's path), then checks that the picture kept up this way matches the scenes drawn afresh (with a
 /// folder, both pictures are written there as PNG, to compare with another build's).
@@ -23,6 +23,7 @@ public static class DrawCost
         int height = width * 16 / 9;
         using var play = new PlayBench();
         long score = args.Length > 3 ? long.Parse(args[3], CultureInfo.InvariantCulture) : 1234567;
+        bool idle = args.Length > 4 && args[4] == "idle";
         play.Project.Holder.Score = score;
         play.Host.Step();
         var renderer = new Renderer(FontSet.For(play.Runtime.Resources.AssetsRoot));
@@ -54,13 +55,21 @@ public static class DrawCost
             renderer.DrawChanges(play.Runtime, surface.Canvas, width, height);
         }
 
+        // Left alone, the ring slows to a stop (two seconds, then a step every frame) and the climb settles.
+        for (int i = 0; idle && i < 1200; i++)
+        {
+            Frame(tap: false);
+            renderer.DrawChanges(play.Runtime, surface.Canvas, width, height);
+        }
+
         costs.Clear();
         long drawTicks = 0;
         long pixels = 0;
         int whole = 0;
+        int drawn = 0;
         for (int i = 0; i < frames; i++)
         {
-            Frame(tap: true);
+            Frame(tap: !idle);
             long start = Stopwatch.GetTimestamp();
             IReadOnlyList<SKRectI> damage = renderer.DrawChanges(play.Runtime, surface.Canvas, width, height);
             drawTicks += Stopwatch.GetTimestamp() - start;
@@ -71,12 +80,13 @@ public static class DrawCost
             }
 
             pixels += area;
+            drawn += area > 0 ? 1 : 0;
             whole += area == (long)width * height ? 1 : 0;
         }
 
         double msPerFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
-        Console.WriteLine($"tapping on every frame from a score of {score}, {width}x{height}, {frames} frames; load {File.ReadAllText("/proc/loadavg").Trim()}");
-        Console.WriteLine($"damaged {pixels / frames} of {(long)width * height} pixels a frame ({100.0 * pixels / frames / width / height:F1}%), {whole} frames drawn whole");
+        Console.WriteLine($"{(idle ? "idle, after tapping," : "tapping on every frame")} from a score of {score}, {width}x{height}, {frames} frames; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"damaged {pixels / frames} of {(long)width * height} pixels a frame ({100.0 * pixels / frames / width / height:F1}%), {drawn} of {frames} frames drawn, {whole} whole");
         long graphics = costs.Values.Sum(c => c.Ticks);
         Console.WriteLine($"drawing {msPerFrame(drawTicks):F3} ms a frame: graphics {msPerFrame(graphics):F3} ms, the rest (damage walk, clear, clip) {msPerFrame(drawTicks - graphics):F3} ms");
         foreach ((string key, (long ticks, long count)) in costs.OrderByDescending(c => c.Value.Ticks).Take(24))

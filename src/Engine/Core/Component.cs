@@ -25,7 +25,7 @@ public abstract class Component
             if (_enabled != value)
             {
                 _enabled = value;
-                HierarchyVersion.Changed();
+                HierarchyChanged();
             }
         }
     }
@@ -38,6 +38,24 @@ public abstract class Component
     public Runtime Runtime => GameObject.Scene?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {GameObject.Name} is not in a running scene.");
 
     internal void Attach(GameObject owner) => GameObject = owner;
+
+    /// <summary>Counts a change of the trees in this component's runtime (none before it is attached to an object).</summary>
+    private protected void HierarchyChanged() => CountIn(GameObject, visual: false);
+
+    /// <summary>Counts a change of what is shown in this component's runtime (none before it is attached to an object).</summary>
+    private protected void VisualChanged() => CountIn(GameObject, visual: true);
+
+    private static void CountIn(GameObject? owner, bool visual)
+    {
+        if (visual)
+        {
+            owner?.VisualChanged();
+        }
+        else
+        {
+            owner?.HierarchyChanged();
+        }
+    }
 
     protected internal virtual void Start()
     {
@@ -98,7 +116,7 @@ public abstract class Component
         }
 
         IsDestroyed = true;
-        HierarchyVersion.Changed();
+        HierarchyChanged();
         if (_coroutines is not null)
         {
             foreach (Coroutine c in _coroutines.ToArray())

@@ -35,7 +35,7 @@ public sealed partial class GameObject
             if (_layer != value)
             {
                 _layer = value;
-                HierarchyVersion.Changed();
+                HierarchyChanged();
             }
         }
     }
@@ -46,18 +46,34 @@ public sealed partial class GameObject
     public float VisualScale
     {
         get => _visualScale;
-        set => VisualVersion.Set(ref _visualScale, value);
+        set => SetVisual(ref _visualScale, value);
     }
 
     /// <summary>A drawing-only opacity of the object and its children, from 0 to 1.</summary>
     public float Opacity
     {
         get => _opacity;
-        set => VisualVersion.Set(ref _opacity, value);
+        set => SetVisual(ref _opacity, value);
     }
 
     /// <summary>The scene the object lives in; set when it is added to one.</summary>
     public Scene? Scene { get; internal set; }
+
+    /// <summary>Counts a change of the trees in the runtime this object's scene belongs to (none outside a scene).</summary>
+    internal void HierarchyChanged() => Scene?.HierarchyChanged();
+
+    /// <summary>Counts a change of what is shown in the runtime this object's scene belongs to.</summary>
+    internal void VisualChanged() => Scene?.Runtime?.VisualVersion.Changed();
+
+    /// <summary>Sets a value the screen shows; a change (and only a change) is counted.</summary>
+    internal void SetVisual<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            VisualChanged();
+        }
+    }
 
     public bool ActiveSelf => _activeSelf;
 
@@ -79,7 +95,7 @@ public sealed partial class GameObject
         if (_activeSelf != value)
         {
             _activeSelf = value;
-            HierarchyVersion.Changed();
+            HierarchyChanged();
         }
     }
 
@@ -94,7 +110,7 @@ public sealed partial class GameObject
 
         component.Attach(this);
         _components.Add(component);
-        HierarchyVersion.Changed();
+        HierarchyChanged();
         return component;
     }
 
@@ -134,9 +150,13 @@ public sealed partial class GameObject
     /// <summary>Every component of this object and of its descendants, parents first.</summary>
     public void CollectComponents(List<Component> into)
     {
-        into.AddRange(_components);
+        // One by one: most objects hold one component, and a copy of a range costs more than the add.
+        // Indexed, not foreach over the read-only lists: this runs every frame and must not allocate.
+        for (int i = 0; i < _components.Count; i++)
+        {
+            into.Add(_components[i]);
+        }
 
-        // Indexed, not foreach over the read-only list: this runs every frame and must not allocate.
         IReadOnlyList<Transform> children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -177,7 +197,7 @@ public sealed partial class GameObject
         }
 
         IsDestroyed = true;
-        HierarchyVersion.Changed();
+        HierarchyChanged();
         foreach (Component c in _components)
         {
             c.RunDestroy();

@@ -56,6 +56,7 @@ public sealed class Runtime
         Time = new GameTime(options.Clock);
         Coroutines = new CoroutineScheduler(this);
         Input = new EventSystem(this);
+        Comfort = new Comfort(VisualVersion);
         Resources = options.Resources;
         Preferences = options.Preferences;
         MainThread = options.MainThread;
@@ -98,6 +99,15 @@ public sealed class Runtime
     public EventSystem Input { get; }
 
     public SharedRandom Random { get; } = new();
+
+    /// <summary>The player's comfort switches (reduced motion, no flashing) that animations read as they play.</summary>
+    public Comfort Comfort { get; }
+
+    /// <summary>Changes to what this runtime's scenes show; the renderer draws nothing while it and <see cref="HierarchyVersion"/> stand.</summary>
+    public VisualVersion VisualVersion { get; } = new();
+
+    /// <summary>Changes to this runtime's object trees.</summary>
+    public HierarchyVersion HierarchyVersion { get; } = new();
 
     public SceneManager Scenes { get; } = new();
 
@@ -260,10 +270,18 @@ public sealed class Runtime
         StartPending();
     }
 
+    /// <summary>
+    /// How many times one start run looks again for components that start steps added. Objects added by a
+    /// start step start in the same run, before any per-frame step sees them; a chain deeper than this (a
+    /// start step that always adds another) carries over to the next frame's <see cref="FramePhase.Start"/>
+    /// instead of holding the frame forever.
+    /// </summary>
+    public const int StartPassesPerRun = 8;
+
     private void StartPending()
     {
-        // A start step may add objects; keep starting until nothing new is waiting.
-        for (int pass = 0; pass < 8; pass++)
+        // A start step may add objects; keep starting until nothing new is waiting, or the passes run out.
+        for (int pass = 0; pass < StartPassesPerRun; pass++)
         {
             CollectFrameComponents();
             bool any = false;

@@ -38,13 +38,16 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Counts a change of this scene's trees in its runtime's <see cref="Core.HierarchyVersion"/>.</summary>
+    internal void HierarchyChanged() => Runtime?.HierarchyVersion.Changed();
+
     internal void AddRootInternal(GameObject go)
     {
         Adopt(go);
         if (!_roots.Contains(go))
         {
             _roots.Add(go);
-            HierarchyVersion.Changed();
+            HierarchyChanged();
         }
     }
 
@@ -67,7 +70,7 @@ public sealed class Scene
     {
         if (_roots.Remove(go))
         {
-            HierarchyVersion.Changed();
+            HierarchyChanged();
         }
     }
 
@@ -76,7 +79,7 @@ public sealed class Scene
         if (_roots.Remove(go))
         {
             _roots.Add(go);
-            HierarchyVersion.Changed();
+            HierarchyChanged();
         }
     }
 
@@ -146,6 +149,6 @@ public sealed class Scene
         }
 
         _roots.Clear();
-        HierarchyVersion.Changed();
+        HierarchyChanged();
     }
 }

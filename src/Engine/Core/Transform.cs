@@ -24,20 +24,20 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => VisualVersion.Set(ref _localPosition, value);
+        set => GameObject.SetVisual(ref _localPosition, value);
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => VisualVersion.Set(ref _localScale, value);
+        set => GameObject.SetVisual(ref _localScale, value);
     }
 
     /// <summary>Rotation about the z axis, in degrees, counter-clockwise.</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set => VisualVersion.Set(ref _localRotation, value);
+        set => GameObject.SetVisual(ref _localRotation, value);
     }
 
     public float WorldRotation => Parent is null ? LocalRotation : Parent.WorldRotation + LocalRotation;
@@ -140,8 +140,8 @@ public sealed class Transform
             GameObject.Scene?.RemoveRoot(GameObject);
             Parent = parent;
             parent._children.Add(this);
-            HierarchyVersion.Changed();
             parent.GameObject.Scene?.Adopt(GameObject);
+            GameObject.HierarchyChanged();
         }
 
         if (worldPositionStays)
@@ -159,7 +159,7 @@ public sealed class Transform
         {
             Parent._children.Remove(this);
             Parent = null;
-            HierarchyVersion.Changed();
+            GameObject.HierarchyChanged();
         }
     }
 
@@ -170,7 +170,7 @@ public sealed class Transform
         {
             Parent._children.Remove(this);
             Parent._children.Add(this);
-            HierarchyVersion.Changed();
+            GameObject.HierarchyChanged();
         }
         else
         {

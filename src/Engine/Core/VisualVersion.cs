@@ -1,26 +1,19 @@
 namespace Engine.Core;
 
 /// <summary>
-/// A count of changes to what the screen shows: positions, scales, rotations, opacities, and every look
-/// of a graphic (colour, size, text, picture). Changes to the object trees themselves are counted by
-/// <see cref="HierarchyVersion"/>. While neither moves, a frame would draw the same picture as the last
-/// one, so the renderer draws nothing. Setters bump it only when the value really changes.
+/// A count of changes to what one runtime's screen shows: positions, scales, rotations, opacities, and
+/// every look of a graphic (colour, size, text, picture), of the objects in that runtime's scenes. Changes
+/// to the object trees themselves are counted by <see cref="HierarchyVersion"/>. While neither moves, a
+/// frame would draw the same picture as the last one, so the renderer draws nothing. Setters count a
+/// change only when the value really changes; an object in no runtime's scene counts nowhere (it is drawn
+/// nowhere, and joining a scene is a change of the trees).
 /// </summary>
-public static class VisualVersion
+/// <remarks>Each runtime has its own (<see cref="Runtime.VisualVersion"/>): what one runtime changes never makes another draw.</remarks>
+public sealed class VisualVersion
 {
-    private static int _value;
+    private int _value;
 
-    public static int Value => Volatile.Read(ref _value);
+    public int Value => Volatile.Read(ref _value);
 
-    public static void Changed() => Interlocked.Increment(ref _value);
-
-    /// <summary>Sets a value the screen shows; a change (and only a change) is counted.</summary>
-    public static void Set<T>(ref T field, T value)
-    {
-        if (!EqualityComparer<T>.Default.Equals(field, value))
-        {
-            field = value;
-            Changed();
-        }
-    }
+    public void Changed() => Interlocked.Increment(ref _value);
 }

@@ -300,7 +300,7 @@ public sealed class EventSystem
     {
         // The touch targets are gathered from the trees once a frame and again whenever the trees change
         // (HierarchyVersion), not on every event: most objects take no touches.
-        int version = HierarchyVersion.Value;
+        int version = _runtime.HierarchyVersion.Value;
         if (_targetsStale || version != _targetsVersion)
         {
             _hitCandidates.Clear();

@@ -77,8 +77,8 @@ internal sealed class DamageTracker
     {
         _rects.Clear();
         IsWholeTarget = false;
-        int visual = VisualVersion.Value;
-        int hierarchy = HierarchyVersion.Value;
+        int visual = runtime.VisualVersion.Value;
+        int hierarchy = runtime.HierarchyVersion.Value;
         bool sameTarget = _valid && width == _width && height == _height && runtime.Canvas == _canvas;
         SKRectI focus = FocusRingBounds(runtime, width, height);
         if (sameTarget && visual == _seenVisual && hierarchy == _seenHierarchy && focus == _focus)

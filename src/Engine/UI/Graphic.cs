@@ -36,7 +36,14 @@ public abstract class Graphic : Component
     public Color Tint
     {
         get => _tint;
-        set => VisualVersion.Set(ref _tint, value);
+        set
+        {
+            if (_tint != value)
+            {
+                _tint = value;
+                VisualChanged();
+            }
+        }
     }
 
     /// <summary>Moves whenever the graphic's look changes (not its place: that is its transform's; nor its <see cref="Tint"/>, compared by value).</summary>
@@ -51,7 +58,7 @@ public abstract class Graphic : Component
             if (_raycastTarget != value)
             {
                 _raycastTarget = value;
-                HierarchyVersion.Changed();
+                HierarchyChanged();
             }
         }
     }
@@ -118,7 +125,7 @@ public abstract class Graphic : Component
     private protected void LookChanged()
     {
         LookVersion++;
-        VisualVersion.Changed();
+        VisualChanged();
     }
 
     /// <summary>Sets a property of the look; a change (and only a change) is recorded.</summary>

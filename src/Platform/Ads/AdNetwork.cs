@@ -11,7 +11,13 @@ namespace Platform.Ads;
 /// </summary>
 public sealed class AdNetwork : IDisposable
 {
+    /// <summary>Where the network keeps the times of the rewards it served in the last hour, as an SDK keeps its state in the app's preferences.</summary>
+    public const string RewardTimesKey = "demo-ad-network.rewards";
+
+    private static readonly TimeSpan CapWindow = TimeSpan.FromHours(1);
+
     private readonly object _gate = new();
+    private readonly List<DateTimeOffset> _rewardTimes;
     private readonly Random _random;
     private readonly ReceiptKey _receiptKey;
     private string? _appId;
@@ -27,6 +33,7 @@ public sealed class AdNetwork : IDisposable
         Scheduler = new AdScheduler(Options.Clock ?? runtime.Options.Clock, e => Runtime.MainThread.Post(() => Runtime.Log.Error($"demo ad network: {e}")));
         RewardedVideo = new RewardedVideo(this);
         _receiptKey = new ReceiptKey(Options.ReceiptSigningKey, runtime.Log);
+        _rewardTimes = ReadRewardTimes(runtime.Preferences.GetString(RewardTimesKey));
     }
 
     public Runtime Runtime { get; }
@@ -137,6 +144,11 @@ public sealed class AdNetwork : IDisposable
             return AdLoadError.NetworkError;
         }
 
+        if (IsCapped(Options.WallClock.GetUtcNow()))
+        {
+            return AdLoadError.NoFill;
+        }
+
         double draw = _random.NextDouble();
         if (draw < Options.NetworkErrorRate)
         {
@@ -157,6 +169,7 @@ public sealed class AdNetwork : IDisposable
     /// </summary>
     internal void Grant(string adUnitId, AdReward reward)
     {
+        RecordReward(Options.WallClock.GetUtcNow());
         if (RewardReceiver is not { } receiver || _receiptKey.Get() is not { } key)
         {
             return;
@@ -177,6 +190,45 @@ public sealed class AdNetwork : IDisposable
         {
             Runtime.Log.Error($"demo ad network: handing over the reward receipt failed: {e.Message}");
         }
+    }
+
+    /// <summary>Whether the user has had <see cref="AdNetworkOptions.MaxRewardsPerHour"/> rewards in the hour before <paramref name="now"/>.</summary>
+    private bool IsCapped(DateTimeOffset now)
+    {
+        lock (_gate)
+        {
+            _rewardTimes.RemoveAll(t => t <= now - CapWindow || t > now + CapWindow);
+            return Options.MaxRewardsPerHour > 0 && _rewardTimes.Count >= Options.MaxRewardsPerHour;
+        }
+    }
+
+    /// <summary>Counts a reward served (main thread, which the preferences store belongs to).</summary>
+    private void RecordReward(DateTimeOffset now)
+    {
+        string times;
+        lock (_gate)
+        {
+            _rewardTimes.RemoveAll(t => t <= now - CapWindow || t > now + CapWindow);
+            _rewardTimes.Add(now);
+            times = string.Join(",", _rewardTimes.Select(t => t.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        Runtime.Preferences.SetString(RewardTimesKey, times);
+    }
+
+    /// <summary>The times kept by an earlier run; what cannot be read counts as nothing served.</summary>
+    private static List<DateTimeOffset> ReadRewardTimes(string text)
+    {
+        var times = new List<DateTimeOffset>();
+        foreach (string part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (long.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long ms) && ms <= 253_402_300_799_000)
+            {
+                times.Add(DateTimeOffset.FromUnixTimeMilliseconds(ms));
+            }
+        }
+
+        return times;
     }
 
     public void Dispose()

@@ -52,6 +52,12 @@ public sealed class AdNetworkOptions
     /// <summary>The id receipts name <see cref="ReceiptSigningKey"/> by, as the server's reward keys are configured (Rewards:CurrentKey:Id).</summary>
     public string? ReceiptKeyId { get; set; }
 
+    /// <summary>
+    /// Rewarded videos the network serves this machine's user in any hour (by the wall clock, kept across
+    /// runs); past it every load answers "no fill" until the oldest of them is an hour old. 0: no cap.
+    /// </summary>
+    public int MaxRewardsPerHour { get; set; } = 10;
+
     /// <summary>Seed of the network's failure draws; none draws differently on every run.</summary>
     public int? Seed { get; set; }
 
@@ -104,6 +110,7 @@ public sealed class AdNetworkOptions
         Check(VideoSeconds >= 0 && double.IsFinite(VideoSeconds), "VideoSeconds must be a number of seconds, 0 or more");
         Check(SkipAfterSeconds >= 0 && double.IsFinite(SkipAfterSeconds), "SkipAfterSeconds must be a number of seconds, 0 or more");
         Check(NoFillRate is >= 0 and <= 1, "NoFillRate must be between 0 and 1");
+        Check(MaxRewardsPerHour >= 0, "MaxRewardsPerHour must be 0 (no cap) or more");
         Check(NetworkErrorRate is >= 0 and <= 1, "NetworkErrorRate must be between 0 and 1");
         Check(NoFillRate + NetworkErrorRate <= 1, "NoFillRate and NetworkErrorRate together must not exceed 1");
         Check(DefaultReward is not null && DefaultReward.Type is not null, "DefaultReward needs an amount and a type");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Core;
 using Engine.Plugins;
 using Platform.Desktop;
@@ -7,47 +6,61 @@ using Platform.Threading;
 namespace Platform.Notifications;
 
 /// <summary>
-/// The notification plugin on the desktop. "SetNotification" schedules a real desktop notification
-/// with a timer of the user's service manager (systemd), which runs the desktop's notification command
-/// when the delay has passed, also when the game has quit; "RemoveNotification" stops that timer. The
-/// commands run on the plugin's own thread, so a call from a frame returns at once. Where the desktop
-/// has no user service manager or no notification command, the plugin says once in the log that
-/// reminders are unavailable and otherwise answers as usual.
+/// The notification plugin on the desktop. "SetNotification" schedules a real desktop notification that shows
+/// when the delay has passed, also when the game has quit; "RemoveNotification" cancels it. How depends on the
+/// system (<see cref="IReminderSystem"/>): a user timer of systemd running notify-send on Linux, a scheduled toast
+/// on Windows, a pending request of the user notification centre on macOS. The requests run on the plugin's own
+/// thread, so a call from a frame returns at once. Where the system offers no way, the plugin says once in the
+/// log that reminders are unavailable, and why, and otherwise answers as usual.
 /// </summary>
 public sealed class DesktopNotificationPlugin : IDisposable
 {
     /// <summary>The Java name of the plugin class, after the publisher's package prefix.</summary>
     public const string ClassSuffix = ".notificationlib.NotificationController";
 
-    /// <summary>The name under which the reminders' timers appear in the user's service manager.</summary>
-    public const string UnitPrefix = "xp-tavoro-reminder-";
-
     public const string AppName = "XP TAVORO";
 
-    private static readonly string[] PassedEnvironment = ["DISPLAY", "WAYLAND_DISPLAY", "DBUS_SESSION_BUS_ADDRESS", "XDG_RUNTIME_DIR"];
-
     private readonly ILog _log;
-    private readonly ICommandRunner _runner;
+    private readonly IReminderSystem _system;
     private readonly PlatformWorker _worker;
-    private readonly Func<string, string?> _environment;
-    private Tools? _tools;
     private bool _probed;
+    private bool _available;
 
-    public DesktopNotificationPlugin(ILog log, ICommandRunner? runner = null, Func<string, string?>? environment = null)
+    /// <param name="log">Where scheduled reminders and trouble are written.</param>
+    /// <param name="runner">Runs the desktop's commands (Linux).</param>
+    /// <param name="environment">The environment the reminders' commands are given (Linux).</param>
+    /// <param name="system">The system that schedules; by default the one of this desktop (<see cref="ForThisDesktop"/>).</param>
+    /// <param name="appId">The game's id in reverse-domain form: on Windows the AppUserModelID the installer gives the game's Start-menu entry.</param>
+    public DesktopNotificationPlugin(ILog log, ICommandRunner? runner = null, Func<string, string?>? environment = null, IReminderSystem? system = null, string? appId = null)
     {
         _log = log;
-        _runner = runner ?? new ProcessCommandRunner();
-        _environment = environment ?? Environment.GetEnvironmentVariable;
+        _system = system ?? ForThisDesktop(runner ?? new ProcessCommandRunner(), environment ?? Environment.GetEnvironmentVariable, appId);
         _worker = new PlatformWorker("notification plugin", e => _log.Error($"notification plugin failed: {e}"));
     }
 
     /// <summary>Whether reminders can be scheduled here; null until the first request has been looked at.</summary>
-    public bool? Available => _probed ? _tools is not null : null;
+    public bool? Available => _probed ? _available : null;
+
+    /// <summary>The system this desktop schedules reminders with.</summary>
+    public static IReminderSystem ForThisDesktop(ICommandRunner runner, Func<string, string?> environment, string? appId)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return new WindowsToastReminders(appId, AppName);
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return new MacUserNotificationReminders();
+        }
+
+        return new SystemdReminders(runner, environment, AppName);
+    }
 
     /// <summary>Makes the plugin and registers its class under <paramref name="packagePrefix"/> + <see cref="ClassSuffix"/>.</summary>
-    public static DesktopNotificationPlugin Register(PluginBridge bridge, string packagePrefix, ILog log, ICommandRunner? runner = null, Func<string, string?>? environment = null)
+    public static DesktopNotificationPlugin Register(PluginBridge bridge, string packagePrefix, ILog log, ICommandRunner? runner = null, Func<string, string?>? environment = null, string? appId = null)
     {
-        var plugin = new DesktopNotificationPlugin(log, runner, environment);
+        var plugin = new DesktopNotificationPlugin(log, runner, environment, appId: appId);
         bridge.RegisterClass(packagePrefix + ClassSuffix)
             .StaticMethod("SetNotification", (object? activity, int id, int second, string text, string title) => plugin.SetNotification(id, second, text, title))
             .StaticMethod("RemoveNotification", (object? activity, int id) => plugin.RemoveNotification(id));
@@ -69,107 +82,60 @@ public sealed class DesktopNotificationPlugin : IDisposable
     /// <summary>Waits until the requests made so far have been handed to the desktop.</summary>
     public bool Flush(TimeSpan timeout) => _worker.Flush(timeout);
 
-    public static string UnitName(int id) => UnitPrefix + id.ToString(CultureInfo.InvariantCulture);
-
     private void Schedule(int id, int delay, string body, string summary)
     {
-        if (Probe() is not { } tools)
+        if (!Probe())
         {
             return;
         }
 
-        // A new reminder under an id replaces the one scheduled under it.
-        _runner.Run(tools.Systemctl, ["--user", "stop", UnitName(id) + ".timer"]);
-
-        var arguments = new List<string>
-        {
-            "--user",
-            "--quiet",
-            "--unit=" + UnitName(id),
-            "--description=" + AppName + " reminder",
-            "--on-active=" + delay.ToString(CultureInfo.InvariantCulture) + "s",
-            "--timer-property=AccuracySec=1s",
-            "--property=CollectMode=inactive-or-failed",
-        };
-        foreach (string name in PassedEnvironment)
-        {
-            if (_environment(name) is { Length: > 0 } value)
-            {
-                arguments.Add("--setenv=" + name + "=" + value);
-            }
-        }
-
-        arguments.AddRange(["--", tools.NotifySend, "--app-name=" + AppName, "--", summary, body]);
-        CommandResult result = _runner.Run(tools.SystemdRun, arguments);
-        if (result.Succeeded)
+        string? trouble = _system.Schedule(id, delay, summary, body);
+        if (trouble is null)
         {
             _log.Info($"reminder {id} scheduled in {delay} s");
         }
         else
         {
-            _log.Warning($"reminder {id} could not be scheduled: {result.Describe()}");
+            _log.Warning($"reminder {id} could not be scheduled: {trouble}");
         }
     }
 
     private void Cancel(int id)
     {
-        if (Probe() is not { } tools)
+        if (Probe())
         {
-            return;
+            _system.Cancel(id);
         }
-
-        // Stopping a timer that does not exist fails harmlessly ("not loaded"): nothing was scheduled.
-        _runner.Run(tools.Systemctl, ["--user", "stop", UnitName(id) + ".timer"]);
     }
 
-    /// <summary>Looks once for the service manager and the notification command; logs once when they are missing.</summary>
-    private Tools? Probe()
+    /// <summary>Opens the system once; logs once when reminders are unavailable.</summary>
+    private bool Probe()
     {
         if (_probed)
         {
-            return _tools;
+            return _available;
         }
 
         _probed = true;
-        if (!OperatingSystem.IsLinux())
-        {
-            _log.Warning("Reminders are unavailable on this desktop: no reminder plugin exists for " + (OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "this system") + " yet");
-            return null;
-        }
-
-        string? systemdRun = _runner.Find("systemd-run");
-        string? systemctl = _runner.Find("systemctl");
-        string? notifySend = _runner.Find("notify-send");
-        string? reason = null;
-        if (systemdRun is null || systemctl is null)
-        {
-            reason = "the user service manager (systemd) is not installed";
-        }
-        else if (notifySend is null)
-        {
-            reason = "the desktop notification command (notify-send) is not installed";
-        }
-        else
-        {
-            CommandResult manager = _runner.Run(systemctl, ["--user", "show-environment"]);
-            if (!manager.Succeeded)
-            {
-                reason = "the user service manager is not running (" + manager.Describe() + ")";
-            }
-        }
-
+        string? reason = _system.Open();
         if (reason is not null)
         {
             _log.Warning("Reminders are unavailable on this desktop: " + reason);
-            return null;
         }
 
-        _tools = new Tools(systemdRun!, systemctl!, notifySend!);
-        return _tools;
+        _available = reason is null;
+        return _available;
     }
 
     /// <summary>Lets the requests already made reach the desktop, then ends the plugin's thread.</summary>
-    public void Dispose() => _worker.Dispose();
+    public void Dispose()
+    {
+        // What the system holds is let go on the thread that made it.
+        if (_system is IDisposable system)
+        {
+            _worker.Enqueue(system.Dispose);
+        }
 
-    private sealed record Tools(string SystemdRun, string Systemctl, string NotifySend);
+        _worker.Dispose();
+    }
 }

@@ -17,12 +17,18 @@ public sealed record SignedIn(long Player, byte[] TokenHash)
     /// <summary>Reads the answer of <see cref="StillLive"/> and moves the reader to the next result.</summary>
     public static async Task RequireLiveAsync(NpgsqlDataReader reader, CancellationToken ct)
     {
-        ArgumentNullException.ThrowIfNull(reader);
-        bool live = await reader.ReadAsync(ct);
-        await reader.NextResultAsync(ct);
-        if (!live)
+        if (!await IsLiveAsync(reader, ct))
         {
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.Unauthorized, "The session has expired or was ended.");
         }
+    }
+
+    /// <summary>Whether <see cref="StillLive"/> found the session; moves the reader to the next result.</summary>
+    public static async Task<bool> IsLiveAsync(NpgsqlDataReader reader, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        bool live = await reader.ReadAsync(ct);
+        await reader.NextResultAsync(ct);
+        return live;
     }
 }

@@ -67,8 +67,8 @@ public sealed partial class Problems : IExceptionHandler
                 problem.Status = bad.StatusCode;
                 problem.Detail = bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The request body is too large." : "The request could not be read.";
                 break;
-            case NpgsqlException db when db.IsTransient:
-                // The database is out of reach, overloaded or did not answer in time (every wait on it is bounded).
+            case Exception db when Storage.DatabaseFaults.IsUnavailable(db):
+                // The database is out of reach, overloaded, between primaries or did not answer in time (every wait on it is bounded).
                 LogDatabase(exception);
                 problem.Status = StatusCodes.Status503ServiceUnavailable;
                 problem.Detail = "The service is busy; try again shortly.";

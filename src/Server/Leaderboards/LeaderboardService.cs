@@ -34,6 +34,7 @@ public sealed partial class LeaderboardService
         """;
 
     private readonly NpgsqlDataSource _db;
+    private readonly DataSources _sources;
     private readonly TimeProvider _time;
     private readonly ServerOptions _options;
     private readonly GameDefinitions _definitions;
@@ -42,10 +43,12 @@ public sealed partial class LeaderboardService
     private readonly ILogger<LeaderboardService> _log;
 
     public LeaderboardService(
-        NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, CursorKey cursorKey,
+        DataSources db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, CursorKey cursorKey,
         ILogger<LeaderboardService> log)
     {
-        _db = db;
+        ArgumentNullException.ThrowIfNull(db);
+        _sources = db;
+        _db = db.Primary;
         _time = time;
         _options = options.Value;
         _definitions = definitions;
@@ -100,7 +103,14 @@ public sealed partial class LeaderboardService
         Plausibility.Ceiling ceiling;
         var usedBefore = new List<string>();
         var applied = new List<Plausibility.Applied>();
+        var grantTimes = new List<DateTimeOffset>();
         DateTimeOffset? firstMultiplier = byId.Values.Where(x => x.Kind == RewardKind.Multiply).Select(x => GrantedAt(x) > now ? now : GrantedAt(x)).Order().Cast<DateTimeOffset?>().FirstOrDefault();
+
+        // The player's receipts used before that a post's receipts need: those granted after its first
+        // multiplier on this board, and on any board those of the hour around each receipt for the cap.
+        int cap = _options.Rewards.MaxPerPlayerPerHour;
+        DateTimeOffset? since = cap > 0 && byId.Count > 0 ? byId.Values.Min(x => GrantedAt(x) > now ? now : GrantedAt(x)) - RewardCap.Window : null;
+        since = firstMultiplier is { } m && (since is null || m < since) ? m : since;
         await using (var batch = new NpgsqlBatch(connection))
         {
             batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
@@ -112,10 +122,10 @@ public sealed partial class LeaderboardService
             batch.BatchCommands.Add(Sql.Command(
                 "SELECT score, achieved_at, ceiling FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, board));
             batch.BatchCommands.Add(Sql.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
-            if (firstMultiplier is { } since)
+            if (since is { } from)
             {
                 batch.BatchCommands.Add(Sql.Command(
-                    "SELECT issued_at, gain FROM reward_receipts WHERE player_id = $1 AND issued_at > $3 AND board = $2", player, board, Times.ToDb(since)));
+                    "SELECT issued_at, gain, board = $2 FROM reward_receipts WHERE player_id = $1 AND issued_at > $3", player, board, Times.ToDb(from)));
             }
 
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
@@ -144,18 +154,32 @@ public sealed partial class LeaderboardService
                 usedBefore.Add(r.GetString(0));
             }
 
-            if (firstMultiplier is not null)
+            if (since is not null)
             {
                 await r.NextResultAsync(ct);
                 while (await r.ReadAsync(ct))
                 {
-                    applied.Add(new Plausibility.Applied(Times.FromDb(r.GetDateTime(0)), r.GetInt64(1)));
+                    DateTimeOffset at = Times.FromDb(r.GetDateTime(0));
+                    grantTimes.Add(at);
+                    if (r.GetBoolean(2) && at > firstMultiplier)
+                    {
+                        applied.Add(new Plausibility.Applied(at, r.GetInt64(1)));
+                    }
                 }
             }
         }
 
         bool raised = request.Score > baseline;
         List<RewardReceipt> fresh = byId.Values.Where(x => !usedBefore.Contains(x.TransactionId)).ToList();
+        IReadOnlyList<int> overCap = RewardCap.Over(grantTimes, fresh.Select(GrantedAt).ToList(), cap);
+        if (overCap.Count > 0)
+        {
+            List<string> ids = overCap.Select(i => fresh[i].TransactionId).ToList();
+            LogReceiptRefused(publicId, board, ErrorCodes.ReceiptOverCap, string.Join(",", ids));
+            throw new ApiException(StatusCodes.Status422UnprocessableEntity, ErrorCodes.ReceiptOverCap,
+                FormattableString.Invariant($"More than {cap} rewards granted in an hour: the ones named are not taken."),
+                new Dictionary<string, object?> { ["transactionIds"] = ids });
+        }
         long? keptCeiling = null;
         await using (var write = new NpgsqlBatch(connection))
         {
@@ -279,7 +303,7 @@ public sealed partial class LeaderboardService
         object[] args = cursor is { } c
             ? [board, (short)span, period, limit + 1, c.Score, c.Achieved, c.PlayerId]
             : [board, (short)span, period, limit + 1];
-        (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, args, ct);
+        (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, args, mayLag: true, ct);
         string? next = null;
         if (rows.Count > limit)
         {
@@ -311,7 +335,7 @@ public sealed partial class LeaderboardService
             + "UNION ALL SELECT b.* FROM me, LATERAL (SELECT s.player_id, s.score, s.achieved_at FROM scores s "
             + $"WHERE {Same} AND s.score <= me.score AND (s.score < me.score OR (s.achieved_at, s.player_id) > (me.achieved_at, me.player_id)) "
             + "ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT $5) b";
-        (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, [board, (short)span, period, caller.Player, count], ct);
+        (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, [board, (short)span, period, caller.Player, count], mayLag: false, ct);
         return new LeaderboardPage(board, span, ResetsAt(span, period), counts.Players, Rank(rows, counts), null);
     }
 
@@ -323,7 +347,7 @@ public sealed partial class LeaderboardService
         int period = Spans.PeriodOf(span, _time.GetUtcNow());
         (List<Row> rows, Counts counts) = await ReadPageAsync(caller,
             "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 AND player_id = $4",
-            [board, (short)span, period, caller.Player], ct);
+            [board, (short)span, period, caller.Player], mayLag: false, ct);
         List<LeaderboardEntry> entries = Rank(rows, counts);
         return new MyEntryAnswer(board, span, ResetsAt(span, period), counts.Players, entries.Count == 1 ? entries[0] : null);
     }
@@ -334,11 +358,37 @@ public sealed partial class LeaderboardService
 
     /// <summary>
     /// One round trip: the caller's session check, and the rows of <paramref name="rowsSql"/> (in board
-    /// order, with $1 to $3 the board, span and period) together with the counts that rank them.
+    /// order, with $1 to $3 the board, span and period) together with the counts that rank them. A read
+    /// that <paramref name="mayLag"/> goes to a standby where there is one; a player's own entry always
+    /// reads on the primary, so it shows the player's last post whichever instance took it. A standby
+    /// that does not know the session (one made a moment ago) or cannot answer hands the read to the
+    /// primary, which decides.
     /// </summary>
-    private async Task<(List<Row> Rows, Counts Counts)> ReadPageAsync(SignedIn caller, string rowsSql, object[] args, CancellationToken ct)
+    private async Task<(List<Row> Rows, Counts Counts)> ReadPageAsync(SignedIn caller, string rowsSql, object[] args, bool mayLag, CancellationToken ct)
     {
-        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        if (mayLag && _sources.ReadsOnStandbys)
+        {
+            try
+            {
+                if (await TryReadPageAsync(_sources.Lagging, caller, rowsSql, args, ct) is { } fromStandby)
+                {
+                    return fromStandby;
+                }
+            }
+            catch (NpgsqlException e) when (!ct.IsCancellationRequested)
+            {
+                LogStandbyFailed(e);
+            }
+        }
+
+        return await TryReadPageAsync(_db, caller, rowsSql, args, ct)
+            ?? throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.Unauthorized, "The session has expired or was ended.");
+    }
+
+    /// <summary>The page, or null when the session is not live on that database.</summary>
+    private async Task<(List<Row> Rows, Counts Counts)?> TryReadPageAsync(NpgsqlDataSource source, SignedIn caller, string rowsSql, object[] args, CancellationToken ct)
+    {
+        await using NpgsqlConnection connection = await source.OpenConnectionAsync(ct);
         await using var batch = new NpgsqlBatch(connection);
         batch.BatchCommands.Add(caller.StillLive(_time.GetUtcNow()));
         var page = new NpgsqlBatchCommand(PageSql.Replace("ROWS", rowsSql, StringComparison.Ordinal));
@@ -349,7 +399,11 @@ public sealed partial class LeaderboardService
 
         batch.BatchCommands.Add(page);
         await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
-        await SignedIn.RequireLiveAsync(r, ct);
+        if (!await SignedIn.IsLiveAsync(r, ct))
+        {
+            return null;
+        }
+
         var rows = new List<Row>();
         Counts counts = default;
         while (await r.ReadAsync(ct))
@@ -412,6 +466,9 @@ public sealed partial class LeaderboardService
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "score refused: player {PlayerId} on {Board} rose from {Best} to {Score} in {Seconds:0.#} s, at most {Max} plausible ({Fresh} new receipts, {Reused} used before)")]
     private partial void LogRefused(string playerId, string board, long best, long score, double seconds, long max, int fresh, int reused);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "a standby could not answer a page; the primary answers it")]
+    private partial void LogStandbyFailed(Exception exception);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "score refused: player {PlayerId} on {Board} sent receipts refused as {Code}: {TransactionIds}")]
     private partial void LogReceiptRefused(string playerId, string board, string code, string transactionIds);

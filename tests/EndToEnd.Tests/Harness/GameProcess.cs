@@ -52,6 +52,11 @@ public sealed partial class GameProcess : IDisposable
         _logStart = File.Exists(LogPath) ? new FileInfo(LogPath).Length : 0;
         _xdotool = Tool.Find("xdotool") ?? throw new InvalidOperationException("xdotool is not installed");
         (string file, string[] prefix) = Launcher(ProgramPath);
+
+        // The game starts with SIGINT and SIGTERM at their defaults, whatever the runner inherited: a
+        // runner started in the background ignores SIGINT, and an ignored signal stays ignored across exec.
+        prefix = ["--default-signal=INT,TERM", file, .. prefix];
+        file = Tool.Find("env") ?? throw new InvalidOperationException("env (coreutils) is not installed");
         var start = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
@@ -273,15 +278,19 @@ public sealed partial class GameProcess : IDisposable
     }
 
     /// <summary>Waits until the log file holds <paramref name="text"/> <paramref name="times"/> times or more.</summary>
+    /// <summary>The variable whose value says why a runner without OpenGL may skip the tests of the gl path under CI.</summary>
+    public const string NoGlVariable = "XP_TAVORO_NO_GL";
+
     /// <summary>
     /// Waits for the window to open and skips the test unless it shows frames on <paramref name="path"/>
-    /// ("gl" needs OpenGL on the display, which the game falls back from).
+    /// ("gl" needs OpenGL on the display, which the game falls back from). Under CI it fails instead,
+    /// unless <see cref="NoGlVariable"/> says why this runner has no OpenGL.
     /// </summary>
     public void SkipUnlessPresentPath(string path)
     {
         WaitForLog("window open: ");
         string opened = ReadLogOfThisRun().Split('\n').First(l => l.Contains("window open: ", StringComparison.Ordinal));
-        Skip.IfNot(opened.Contains($", {path} present (", StringComparison.Ordinal), $"the window cannot show frames on the {path} path here: {opened}");
+        Skips.Unless(opened.Contains($", {path} present (", StringComparison.Ordinal), $"the window cannot show frames on the {path} path here: {opened}", NoGlVariable);
     }
 
     public void WaitForLog(string text, int times = 1, TimeSpan? timeout = null) =>

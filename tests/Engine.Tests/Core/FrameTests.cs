@@ -114,6 +114,38 @@ public sealed class FrameTests
     }
 
     [Fact]
+    public void Objects_that_start_steps_add_start_in_the_same_phase_for_eight_passes_and_a_deeper_chain_goes_on_next_frame()
+    {
+        var journal = new List<string>();
+        using var f = new EngineFixture();
+        f.Scene("A", _ => { });
+        f.Boot("A");
+        const int Chain = 20;
+        int made = 0;
+        void AddNext(Probe _)
+        {
+            if (++made < Chain)
+            {
+                f.Runtime.ActiveScene!.CreateObject($"n{made}").AddComponent(new Probe { Journal = journal, Id = $"n{made}", OnStart = AddNext });
+            }
+        }
+
+        f.Runtime.ActiveScene!.CreateObject("n0").AddComponent(new Probe { Journal = journal, Id = "n0", OnStart = AddNext });
+        var startedAfter = new List<int>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            f.Host.Step();
+            startedAfter.Add(journal.Count(e => e.EndsWith(".start", StringComparison.Ordinal)));
+        }
+
+        Assert.Equal([8, 16, Chain], startedAfter);
+
+        // What started in a frame's start phase had its per-frame step in that frame; what waits had none.
+        Assert.Equal(["n7.start", "n0.update"], journal[7..9]);
+        Assert.DoesNotContain("n8.update", journal[..journal.IndexOf("n8.start")]);
+    }
+
+    [Fact]
     public void Inactive_objects_neither_start_nor_update_until_activated()
     {
         var journal = new List<string>();

@@ -124,6 +124,34 @@ public sealed class DrawChangesTests
     }
 
     [Fact]
+    public void Changes_in_another_runtime_of_the_process_draw_nothing_here()
+    {
+        (EngineFixture f, Stage s) = Build();
+        (EngineFixture other, Stage elsewhere) = Build();
+        using EngineFixture owned = f;
+        using EngineFixture ownedOther = other;
+        using var target = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(target);
+        var renderer = new Renderer(FontSet.For(RepoAssets.Root));
+        f.Host.Step();
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+
+        // Another runtime moves, recolours, adds and switches off; this one's counts and picture stand, and
+        // the renderer does not even walk its scenes to find that out.
+        (int Visual, int Hierarchy) counts = (f.Runtime.VisualVersion.Value, f.Runtime.HierarchyVersion.Value);
+        elsewhere.Ring.Transform.LocalRotation = 45f;
+        elsewhere.Card.Color = new Color(0x10, 0x10, 0x10);
+        Layout.Panel(elsewhere.Canvas, "New", 0, 0, 50, 50, Color.White);
+        elsewhere.Over.GameObject.SetActive(false);
+        Assert.Equal(counts, (f.Runtime.VisualVersion.Value, f.Runtime.HierarchyVersion.Value));
+        Assert.NotEqual(counts, (other.Runtime.VisualVersion.Value, other.Runtime.HierarchyVersion.Value));
+        Assert.Empty(renderer.DrawChanges(f.Runtime, canvas, W, H));
+
+        s.Ring.Transform.LocalRotation = 45f;
+        Assert.NotEmpty(renderer.DrawChanges(f.Runtime, canvas, W, H));
+    }
+
+    [Fact]
     public void Nothing_changed_draws_nothing_and_a_small_change_draws_a_small_part()
     {
         (EngineFixture f, Stage s) = Build();

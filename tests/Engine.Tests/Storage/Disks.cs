@@ -4,7 +4,8 @@ namespace Engine.Tests.Storage;
 
 /// <summary>
 /// Disks that misbehave, for the store's tests: a small filesystem of its own that can be filled, and
-/// files or folders made read-only. Mounting needs root; where the tests cannot mount they skip and say why.
+/// files or folders made read-only. Mounting needs root; where the tests cannot mount they skip and say why,
+/// except under CI (<c>CI=true</c>), which runs them as root: there a test that cannot mount fails.
 /// </summary>
 public static class Disks
 {
@@ -13,10 +14,10 @@ public static class Disks
     /// <summary>Mounts a tmpfs of <paramref name="bytes"/> at <paramref name="folder"/>; skips the test when it cannot.</summary>
     public static IDisposable SmallDisk(string folder, long bytes)
     {
-        Skip.IfNot(IsRoot, "a small disk to fill needs a tmpfs mount, and only root may mount");
+        SkipUnless(IsRoot, "a small disk to fill needs a tmpfs mount, and only root may mount");
         Directory.CreateDirectory(folder);
         string? error = Mount("-t", "tmpfs", "-o", $"size={bytes}", "tmpfs", folder);
-        Skip.If(error is not null, $"a tmpfs could not be mounted here: {error}");
+        SkipUnless(error is null, $"a tmpfs could not be mounted here: {error}");
         return new Unmount(folder);
     }
 
@@ -40,12 +41,12 @@ public static class Disks
         }
 
         string? error = Mount("--bind", path, path);
-        Skip.If(error is not null, $"a read-only bind mount could not be made here: {error}");
+        SkipUnless(error is null, $"a read-only bind mount could not be made here: {error}");
         error = Mount("-o", "remount,ro,bind", path, path);
         if (error is not null)
         {
             Mount("-l", path); // umount below
-            Skip.If(true, $"a read-only bind mount could not be made here: {error}");
+            SkipUnless(false, $"a read-only bind mount could not be made here: {error}");
         }
 
         return new Unmount(path);
@@ -70,6 +71,16 @@ public static class Disks
         }
 
         return filler;
+    }
+
+    private static void SkipUnless(bool canRun, string reason)
+    {
+        if (!canRun && string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidOperationException($"CI must run the store's disk tests, but {reason}");
+        }
+
+        Skip.IfNot(canRun, reason);
     }
 
     private static string? Mount(params string[] args)

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Engine.Core;
 using Engine.Device;
 using Engine.Hosting;
+using Microsoft.Extensions.Time.Testing;
 using Platform.Ads;
 
 namespace Platform.Tests.Ads;
@@ -196,6 +197,39 @@ public sealed class DemoAdNetworkTests : IDisposable
         Assert.Empty(log.Messages);
         Assert.Equal((1.5, 0.0, 0.0, 5.0, 2.0), (shipped.LoadSeconds, shipped.NoFillRate, shipped.NetworkErrorRate, shipped.VideoSeconds, shipped.SkipAfterSeconds));
         Assert.Equal((50.0, "XP"), (shipped.DefaultReward.Amount, shipped.DefaultReward.Type));
+    }
+
+    [Fact]
+    public void Rewards_past_the_hourly_cap_answer_no_fill_also_after_a_restart_until_an_hour_has_gone()
+    {
+        var wall = new FakeTimeProvider(new DateTimeOffset(2027, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        AdNetwork network = Start(o => (o.MaxRewardsPerHour, o.WallClock, o.SkipAfterSeconds) = (2, wall, 0));
+        void Watch()
+        {
+            network.RewardedVideo.LoadAd(Request, Unit);
+            Step(1.6);
+            network.RewardedVideo.Show();
+            Step(5.1);
+            network.RewardedVideo.Session?.Close();
+            Step(0.05);
+            wall.Advance(TimeSpan.FromMinutes(10));
+        }
+
+        Watch();
+        Watch();
+        Watch();
+        Assert.Equal(["loaded", "rewarded 50 XP", "closed", "loaded", "rewarded 50 XP", "closed", "failed NoFill"], _answers);
+
+        // The game started again on the same machine: the network remembers.
+        network.Dispose();
+        _answers.Clear();
+        network = Start(o => (o.MaxRewardsPerHour, o.WallClock) = (2, wall));
+        network.RewardedVideo.LoadAd(Request, Unit);
+        Step(1.6);
+        wall.Advance(TimeSpan.FromMinutes(30));
+        network.RewardedVideo.LoadAd(Request, Unit);
+        Step(1.6);
+        Assert.Equal(["failed NoFill", "loaded"], _answers);
     }
 
     [Theory]

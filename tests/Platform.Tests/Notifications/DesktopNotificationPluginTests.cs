@@ -112,4 +112,69 @@ public sealed class DesktopNotificationPluginTests
         Assert.DoesNotContain(desktop.Runs, r => r[0].EndsWith("systemd-run", StringComparison.Ordinal) || r.Contains("stop"));
         Assert.False(plugin.Available);
     }
+
+    /// <summary>A reminder system that writes down what it was asked, or says why it cannot serve.</summary>
+    private sealed class FakeSystem(string? unavailable) : IReminderSystem
+    {
+        public List<string> Calls { get; } = new();
+
+        public string? Open()
+        {
+            Calls.Add("open");
+            return unavailable;
+        }
+
+        public string? Schedule(int id, int delaySeconds, string title, string body)
+        {
+            Calls.Add($"schedule {id} {delaySeconds} {title} / {body}");
+            return id == 13 ? "refused" : null;
+        }
+
+        public void Cancel(int id) => Calls.Add($"cancel {id}");
+    }
+
+    [Fact]
+    public void Every_system_is_opened_once_and_asked_in_order_and_its_refusal_is_logged()
+    {
+        var system = new FakeSystem(unavailable: null);
+        var log = new CapturingLogSink();
+        using (var plugin = new DesktopNotificationPlugin(new Log(log), system: system))
+        {
+            plugin.RemoveNotification(1);
+            plugin.SetNotification(1, 0, "text", "");
+            plugin.SetNotification(13, 60, "text", "title");
+            Assert.True(plugin.Flush(TimeSpan.FromSeconds(10)));
+            Assert.True(plugin.Available);
+        }
+
+        Assert.Equal(["open", "cancel 1", "schedule 1 1 XP TAVORO / text", "schedule 13 60 title / text"], system.Calls);
+        Assert.Equal(
+            [(LogLevel.Info, "reminder 1 scheduled in 1 s"), (LogLevel.Warning, "reminder 13 could not be scheduled: refused")],
+            log.Lines);
+    }
+
+    [Fact]
+    public void A_system_that_offers_nothing_is_said_once_and_never_asked_again()
+    {
+        var system = new FakeSystem("Windows shows reminders only for a game installed with its Start-menu entry");
+        var log = new CapturingLogSink();
+        using var plugin = new DesktopNotificationPlugin(new Log(log), system: system);
+        plugin.SetNotification(1, 21600, "text", "title");
+        plugin.RemoveNotification(1);
+        Assert.True(plugin.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(["open"], system.Calls);
+        Assert.Equal([(LogLevel.Warning, "Reminders are unavailable on this desktop: Windows shows reminders only for a game installed with its Start-menu entry")], log.Lines);
+        Assert.False(plugin.Available);
+    }
+
+    [Theory]
+    [InlineData("XP TAVORO", "Come back", "<text>XP TAVORO</text><text>Come back</text>")]
+    [InlineData("a</text><image src=\"file:///x\"/><text>", "<b>&amp;", "<text>a&lt;/text&gt;&lt;image src=&quot;file:///x&quot;/&gt;&lt;text&gt;</text><text>&lt;b&gt;&amp;amp;</text>")]
+    public void A_toasts_texts_stay_texts(string title, string body, string texts)
+    {
+        string xml = WindowsToastReminders.ToastXml(title, body);
+        Assert.Equal("<toast><visual><binding template=\"ToastGeneric\">" + texts + "</binding></visual></toast>", xml);
+        Assert.Equal(2, System.Xml.Linq.XDocument.Parse(xml).Descendants("text").Count());
+        Assert.True(WindowsToastReminders.ToastId(int.MaxValue).Length <= 16);
+    }
 }

@@ -51,6 +51,9 @@ public sealed class PointerHelperTests
             button.OnClick.AddListener(() => got.Add("listener"));
             Action<PointerEventData> never = _ => got.Add("never");
             Action<PointerEventData> onClick = d => got.Add($"clicked:{d.PointerId}");
+            // Withdrawing a callback that was never added still lowers the counter, to -1: the counters count
+            // subscriptions made less withdrawals asked for, not callbacks held. This is the button's rule, not
+            // a slip; a callback added now stays silent until the counter is back at 1.
             button.Clicked -= never;
             Assert.Equal(-1, button.IsClick);
             button.Clicked += onClick;

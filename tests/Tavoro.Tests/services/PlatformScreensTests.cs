@@ -1,6 +1,9 @@
+using Engine.Core;
 using Engine.Input;
+using Engine.UI;
 using Platform.GameServices;
 using Platform.GameServices.Local;
+using Platform.GameServices.Screens;
 using Tavoro.Scenes;
 using Tavoro.Script;
 
@@ -34,6 +37,7 @@ public sealed class PlatformScreensTests
         game.Host.Step();
         Assert.Equal(new string('x', 24), game.LocalServices.SignInScreen!.NameField.Value);
         Assert.Equal("24/24", game.LocalServices.SignInScreen.NameField.Counter!.Content);
+        Drawn.AssertShows(game.Runtime, game.LocalServices.SignInScreen.NameField.Counter!, pixels: 40);
         game.Host.SaveScreenshot(Shot("services-sign-in-full-name.png"));
         for (int i = 0; i < 24; i++)
         {
@@ -44,6 +48,9 @@ public sealed class PlatformScreensTests
         game.Runtime.Input.EnqueueKey(EditKey.Enter);
         game.SettlePlatform();
         Assert.Equal("There is already a profile named \"mira\".", game.LocalServices.SignInScreen!.Message);
+        GameObject signIn = game.Runtime.PersistentScene.Find(SignInOverlay.ObjectName)!;
+        Drawn.AssertShows(game.Runtime, Drawn.Label(signIn, "Message"));
+        Drawn.AssertShows(game.Runtime, Drawn.Label(signIn, "Title"));
         game.Host.SaveScreenshot(Shot("services-sign-in.png"));
 
         game.Host.Tap(game.Runtime.PersistentScene.Find("Profile")!);
@@ -122,6 +129,7 @@ public sealed class PlatformScreensTests
         PlayServises services = game.Resolve<PlayServises>();
         services.ShowAchivmentUI();
         game.SettlePlatform();
+        Drawn.AssertShows(game.Runtime, Drawn.Label(game.Runtime.PersistentScene.Find(AchievementsOverlay.ObjectName)!, "Name"));
         game.Host.SaveScreenshot(Shot("services-achievements.png"));
         game.Host.Tap(game.Find("Clicks"));
         game.Host.Step();
@@ -133,7 +141,9 @@ public sealed class PlatformScreensTests
         services.ShowLeaderBoard();
         game.SettlePlatform();
         game.Host.SaveScreenshot(Shot("services-leaderboards.png"));
-        Assert.NotNull(game.Runtime.PersistentScene.Find("LocalRow"));
+        Text ownName = Drawn.Label(game.Runtime.PersistentScene.Find("LocalRow")!, "Name");
+        Assert.Contains("Ann", ownName.Content, StringComparison.Ordinal);
+        Drawn.AssertShows(game.Runtime, ownName, pixels: 40);
         game.Host.Tap(game.Runtime.PersistentScene.Find("Close")!);
         game.Host.Step(2);
         Assert.Null(game.Runtime.PersistentScene.Find("GameServicesLeaderboards"));
@@ -144,5 +154,6 @@ public sealed class PlatformScreensTests
         game.Host.StepSeconds(0.5);
         game.Host.SaveScreenshot(Shot("services-toast.png"));
         Assert.Equal("Quick Fingers", game.LocalServices!.Toast!.Showing);
+        Drawn.AssertShows(game.Runtime, Drawn.Label(game.Runtime.PersistentScene.Find(UnlockToast.ObjectName)!, "Title"));
     }
 }

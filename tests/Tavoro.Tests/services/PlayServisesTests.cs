@@ -74,7 +74,7 @@ public sealed class PlayServisesTests
     }
 
     [Fact]
-    public void Posting_while_signed_out_logs_reports_and_calls_nothing()
+    public void Posting_while_signed_out_writes_no_log_line_reports_no_score_and_calls_nothing_back()
     {
         using var game = new GameFixture(Tavoro.Scenes.PlayScene.Name);
         bool called = false;
@@ -83,6 +83,8 @@ public sealed class PlayServisesTests
         game.SettlePlatform();
         Assert.False(called);
         Assert.Empty(game.Log);
+        using LocalGameStore store = LocalGameStore.InFolder(game.DataFolder!);
+        Assert.Empty(store.TopScores(Board, 10));
     }
 
     [Fact]
