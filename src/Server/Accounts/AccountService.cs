@@ -76,7 +76,7 @@ public sealed partial class AccountService
         {
             if (e.ConstraintName is "players_name_key_key" or "players_name_skeleton_key")
             {
-                throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\", or one that looks the same.");
+                throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\".");
             }
 
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
