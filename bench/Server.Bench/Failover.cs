@@ -37,7 +37,8 @@ public static class Failover
         using var adNetwork = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var settings = new Dictionary<string, string>(StringComparer.Ordinal)
         {
-            ["Server__Rewards__PublicKeys__0"] = adNetwork.ExportSubjectPublicKeyInfoPem(),
+            ["Server__Rewards__CurrentKey__Id"] = "bench",
+            ["Server__Rewards__CurrentKey__PublicKey"] = adNetwork.ExportSubjectPublicKeyInfoPem(),
 
             // Every 503 of an outage is logged as a warning; a 500 (an error) still shows.
             ["Logging__LogLevel__Server.Http.Problems"] = "Error",

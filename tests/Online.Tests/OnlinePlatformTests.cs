@@ -197,6 +197,22 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
     }
 
     [SkippableFact]
+    public async Task A_post_that_failed_is_tried_again_by_itself_once_the_server_is_back()
+    {
+        OnlineRig rig = Rig();
+        rig.SignInAsNew("Ed");
+        await _server.StopAsync();
+        rig.Services.ReportScore(70, Board, _ => { });
+        rig.WaitFor(() => rig.Services.DeliveryFailing, "the failed post");
+
+        // No load, no pause, no new score: the retry alone brings it to the server.
+        await _server.StartAsync();
+        rig.WaitFor(() => rig.Services.Unsent.Count == 0 && !rig.Services.DeliveryFailing, "the retried post", seconds: 40);
+        Assert.Equal(70, await ServerScoreAsync("Ed"));
+        Assert.Single(rig.Host.LogCapture.Messages, m => m.Contains("the kept scores reached the server", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
     public void A_reward_receipt_lets_the_server_take_the_jump_it_made()
     {
         OnlineRig rig = Rig();

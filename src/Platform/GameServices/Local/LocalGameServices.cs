@@ -45,14 +45,12 @@ public sealed class LocalGameServices : GameServicesPlatform
     private readonly Action _relayAnswer;
     private Action? _landAnswer;
     private readonly Stack<ScoreDelivery> _spareDeliveries = new(); // main thread only
-    private readonly RetryBackoff _retryBackoff = new(); // main thread only
+    private readonly DeliveryRetry _retry; // main thread only
     private int _inFlight;
     private UserProfile? _player;
     private SignInOverlay? _signIn;
     private string? _notice;
     private bool _setAsideReported; // worker thread only
-    private ITimer? _retryTimer;
-    private bool _deliveryFailing;
     private bool _activated;
     private bool _disposed;
 
@@ -77,6 +75,7 @@ public sealed class LocalGameServices : GameServicesPlatform
         _store = LocalGameStore.InFolder(dataFolder, _time);
         _worker = new PlatformWorker("game-services", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
         _relayAnswer = () => _main.Post(_landAnswer!);
+        _retry = new DeliveryRetry(_main, _time, _log, () => DeliverUnsent(), "game services: the kept scores reached the leaderboard");
     }
 
     /// <summary>The local platform for a runtime, configured from the shipped assets (assets/game-services.json).</summary>
@@ -99,7 +98,7 @@ public sealed class LocalGameServices : GameServicesPlatform
     internal SignInOverlay? SignInScreen => _signIn is { IsDestroyed: false } s ? s : null;
 
     /// <summary>The pause the next failed score delivery will take before it is tried again.</summary>
-    internal TimeSpan NextRetryDelay => _retryBackoff.Upcoming;
+    internal TimeSpan NextRetryDelay => _retry.NextDelay;
 
     /// <summary>The scores reported and not yet confirmed on the leaderboards.</summary>
     public IReadOnlyList<UnsentScore> Unsent => _outbox.Unsent;
@@ -399,12 +398,8 @@ public sealed class LocalGameServices : GameServicesPlatform
             _outbox.Delivered(written[i]);
         }
 
-        _retryBackoff.Succeeded();
-        if (_deliveryFailing)
-        {
-            _deliveryFailing = false;
-            _log.Info("game services: the kept scores reached the leaderboard");
-        }
+        _retry.Reset();
+        _retry.Recovered();
     }
 
     private void DeliveryFailed(Exception e)
@@ -414,28 +409,8 @@ public sealed class LocalGameServices : GameServicesPlatform
             return;
         }
 
-        if (!_deliveryFailing)
-        {
-            _deliveryFailing = true;
-            _log.Error($"game services: reporting the score failed, it is kept and tried again: {e.Message}");
-        }
-
-        if (_retryTimer is not null)
-        {
-            return;
-        }
-
-        _retryTimer = _time.CreateTimer(_ => _main.Post(RetryDelivery), null, _retryBackoff.Failed(), Timeout.InfiniteTimeSpan);
-    }
-
-    private void RetryDelivery()
-    {
-        _retryTimer?.Dispose();
-        _retryTimer = null;
-        if (!_disposed)
-        {
-            DeliverUnsent();
-        }
+        _retry.Failed($"game services: reporting the score failed, it is kept and tried again: {e.Message}");
+        _retry.RetryLater();
     }
 
     // ---- sign-in screen ----------------------------------------------------------------------
@@ -664,8 +639,7 @@ public sealed class LocalGameServices : GameServicesPlatform
         }
 
         _disposed = true;
-        _retryTimer?.Dispose();
-        _retryTimer = null;
+        _retry.Dispose();
         _worker.Dispose();
         _store.Dispose();
         _outbox.Dispose();

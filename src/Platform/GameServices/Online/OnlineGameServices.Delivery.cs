@@ -1,6 +1,4 @@
 using Engine.Core;
-using Polly;
-using Polly.Retry;
 using Services.Contracts;
 
 namespace Platform.GameServices.Online;
@@ -8,27 +6,22 @@ namespace Platform.GameServices.Online;
 /// <summary>Score delivery: the outbox's unsent scores and the receipts earned since, posted to the server.</summary>
 public sealed partial class OnlineGameServices
 {
-    private readonly ResiliencePipeline _redelivery;
-    private CancellationTokenSource? _redeliveryRun;
+    // Main thread only. A round is one pass over what is unsent; while one is out, a request for an
+    // immediate post waits for it to land and then starts the next.
+    private readonly DeliveryRetry _retry;
+    private bool _roundOut;
+    private bool _roundAgain;
     private ITimer? _postTimer;
     private DateTimeOffset _lastPostAt = DateTimeOffset.MinValue;
-    private bool _deliveryFailing;
     private readonly HashSet<UnsentScore> _implausibleLogged = new();
 
     /// <summary>True while unsent scores wait for the server after a failed post.</summary>
-    public bool DeliveryFailing => _deliveryFailing;
+    public bool DeliveryFailing => _retry.Failing;
 
     /// <summary>Posts what is unsent now (a pause, a scene switch).</summary>
     internal void DeliverNow() => DeliverSoon(immediate: true);
 
-    private ResiliencePipeline BuildRedelivery() => new ResiliencePipelineBuilder { TimeProvider = _time }
-        .AddRetry(new RetryStrategyOptions
-        {
-            MaxRetryAttempts = int.MaxValue,
-            DelayGenerator = args => new ValueTask<TimeSpan?>(RetryBackoff.Delay(args.AttemptNumber + 1)),
-            ShouldHandle = new PredicateBuilder().Handle<DeliveryPendingException>(),
-        })
-        .Build();
+    private DeliveryRetry BuildRetry() => new(_main, _time, _log, () => DeliverSoon(immediate: true), "game services: the kept scores reached the server");
 
     /// <summary>
     /// Posts what is unsent: at once when <paramref name="immediate"/> or when the last post is older
@@ -42,12 +35,18 @@ public sealed partial class OnlineGameServices
             return;
         }
 
-        if (_redeliveryRun is not null)
+        if (_roundOut)
+        {
+            _roundAgain |= immediate;
+            return;
+        }
+
+        if (_retry.Waiting)
         {
             if (immediate)
             {
-                StopRedelivery();
-                StartRedelivery();
+                _retry.Cancel();
+                StartRound();
             }
 
             return;
@@ -58,7 +57,7 @@ public sealed partial class OnlineGameServices
         {
             _postTimer?.Dispose();
             _postTimer = null;
-            StartRedelivery();
+            StartRound();
             return;
         }
 
@@ -72,59 +71,63 @@ public sealed partial class OnlineGameServices
         DeliverSoon(immediate: true);
     }
 
-    /// <summary>Posts in rounds until nothing waits, a failed round tried again after 1 s, 2 s, 4 s … up to 30 s.</summary>
-    private void StartRedelivery()
+    /// <summary>
+    /// One round of posts on the worker, landing back here: a round that leaves scores for later (the
+    /// server out of reach, a score it does not take yet) is tried again after 1 s, 2 s, 4 s … up to 30 s.
+    /// </summary>
+    private void StartRound()
     {
-        var run = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-        _redeliveryRun = run;
-        Run(async _ =>
+        DeliveryBatch batch = TakeBatch();
+        if (batch.IsEmpty)
         {
+            return;
+        }
+
+        _roundOut = true;
+        Run(async ct =>
+        {
+            DeliveryResult result;
             try
             {
-                await _redelivery.ExecuteAsync(
-                    async ct =>
-                    {
-                        DeliveryBatch batch = await OnMainAsync(TakeBatch, ct);
-                        if (batch.IsEmpty)
-                        {
-                            return;
-                        }
-
-                        DeliveryResult result = await DeliverAsync(batch, ct);
-                        bool pending = await OnMainAsync(() => ApplyDelivery(result), ct);
-                        if (pending)
-                        {
-                            throw new DeliveryPendingException();
-                        }
-                    },
-                    run.Token);
-                _main.Post(() =>
-                {
-                    if (_redeliveryRun == run)
-                    {
-                        _redeliveryRun = null;
-                        run.Dispose();
-
-                        // Scores reported while the last round was out go at the usual pace.
-                        DeliverSoon(immediate: false);
-                    }
-                });
+                result = await DeliverAsync(batch, ct);
             }
             catch (OperationCanceledException)
             {
-                // Stopped: a load or the quit delivers now instead.
+                return; // the quit: what is unsent stays in the outbox
             }
+
+            _main.Post(() => LandRound(result));
         });
     }
 
-    private void StopRedelivery()
+    private void LandRound(DeliveryResult result)
     {
-        if (_redeliveryRun is { } run)
+        _roundOut = false;
+        if (_disposed)
         {
-            _redeliveryRun = null;
-            run.Cancel();
+            return;
         }
+
+        bool pending = ApplyDelivery(result);
+        bool again = _roundAgain;
+        _roundAgain = false;
+        if (pending && !again)
+        {
+            _retry.RetryLater();
+            return;
+        }
+
+        if (!pending)
+        {
+            _retry.Reset();
+        }
+
+        // Scores reported while the round was out go at the usual pace, or now when asked for.
+        DeliverSoon(immediate: again);
     }
+
+    /// <summary>A load or the quit posts now: no try waits any more.</summary>
+    private void StopRedelivery() => _retry.Cancel();
 
     private void CancelRetryTimers()
     {
@@ -288,17 +291,11 @@ public sealed partial class OnlineGameServices
         bool pending = result.Unreachable is not null || result.Implausible.Count > 0;
         if (result.Unreachable is { } down)
         {
-            if (!_deliveryFailing)
-            {
-                _log.Error($"game services: the scores could not be posted, they are kept and posted again: {Describe(down)}");
-            }
-
-            _deliveryFailing = true;
+            _retry.Failed($"game services: the scores could not be posted, they are kept and posted again: {Describe(down)}");
         }
-        else if (_deliveryFailing && result.Delivered.Count > 0)
+        else if (result.Delivered.Count > 0)
         {
-            _deliveryFailing = false;
-            _log.Info("game services: the kept scores reached the server");
+            _retry.Recovered();
         }
 
         return pending;
@@ -344,32 +341,6 @@ public sealed partial class OnlineGameServices
         }
     }
 
-    /// <summary>Runs <paramref name="read"/> on the main thread and hands its result back to the worker.</summary>
-    private Task<T> OnMainAsync<T>(Func<T> read, CancellationToken ct)
-    {
-        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        CancellationTokenRegistration registration = ct.Register(() => answer.TrySetCanceled(ct));
-        _main.Post(() =>
-        {
-            registration.Dispose();
-            if (ct.IsCancellationRequested)
-            {
-                answer.TrySetCanceled(ct);
-                return;
-            }
-
-            try
-            {
-                answer.TrySetResult(read());
-            }
-            catch (Exception e)
-            {
-                answer.TrySetException(e);
-            }
-        });
-        return answer.Task;
-    }
-
     private sealed record PlayerBatch(string PlayerId, string Credential, string? Token, UnsentScore[] Scores, RewardReceipt[] Receipts);
 
     private sealed record DeliveryBatch(IReadOnlyList<PlayerBatch> Players)
@@ -396,10 +367,5 @@ public sealed partial class OnlineGameServices
         public List<(UnsentScore Score, ServicesException Problem)> Refused { get; } = new();
 
         public ServicesException? Unreachable { get; set; }
-    }
-
-    /// <summary>A round left scores for the next try.</summary>
-    private sealed class DeliveryPendingException : Exception
-    {
     }
 }

@@ -63,7 +63,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         _outbox = new ScoreOutbox(dataFolder, _log, _time);
         _client = new ServicesClient(options, handler);
         _worker = new AsyncWorker("game-services-online", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
-        _redelivery = BuildRedelivery();
+        _retry = BuildRetry();
     }
 
     /// <summary>The online platform for a runtime, with the game's achievement and leaderboard identifiers from the shipped assets.</summary>
@@ -177,6 +177,12 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                 if (answer.NewlyUnlocked)
                 {
                     _log.Info($"game services: {session.Name} unlocked {answer.Achievement.Title}");
+                    ShowToast(answer.Achievement.Title);
+                }
+                else if (answer.Pending)
+                {
+                    // Reached by a score still on its way: the server grants it when that score arrives.
+                    _log.Info($"game services: {session.Name} unlocked {answer.Achievement.Title} (the server grants it with the score)");
                     ShowToast(answer.Achievement.Title);
                 }
 
@@ -563,6 +569,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         StopRedelivery();
         DeliverAtQuit();
         _disposed = true;
+        _retry.Dispose();
         _stopping.Cancel();
         _worker.Dispose(TimeSpan.FromSeconds(2));
         if (_pump is { IsDestroyed: false } pump)
