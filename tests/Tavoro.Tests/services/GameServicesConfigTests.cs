@@ -24,10 +24,29 @@ public sealed class GameServicesConfigTests
         Assert.All(config.Achievements, a => Assert.False(string.IsNullOrWhiteSpace(a.Description)));
     }
 
+    [Fact]
+    public void A_part_left_out_is_empty()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"game-services-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, """{ "achievements": [ { "id": "A", "title": "x" } ] }""");
+        try
+        {
+            GameServicesConfig config = GameServicesConfig.Load(path);
+            Assert.Equal(("A", "x", string.Empty), (config.Achievements.Single().Id, config.Achievements.Single().Title, config.Achievements.Single().Description));
+            Assert.Empty(config.Leaderboards);
+            Assert.Null(config.FindLeaderboard("A"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""{ "achievements": [ { "id": "A", "title": "" } ] }""")]
     [InlineData("""{ "achievements": [ { "id": "A", "title": "x" }, { "id": "A", "title": "y" } ] }""")]
+    [InlineData("""{ "leaderboards": [ { "id": "L1234567890123456789012345678901234567890123456789012345678901234", "title": "x" } ] }""")]
     public void A_broken_configuration_fails_with_a_clear_message(string text)
     {
         string path = Path.Combine(Path.GetTempPath(), $"game-services-{Guid.NewGuid():N}.json");
