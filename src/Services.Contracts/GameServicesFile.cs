@@ -87,6 +87,10 @@ public sealed class GameServicesFile
         /// <summary>For an achievement reached by a score: the leaderboard and the score; null otherwise.</summary>
         [JsonPropertyName("goal")]
         public Goal? Goal { get; set; }
+
+        /// <summary>For an achievement earned by what only the game sees (a visit to the publisher's page): the game's report unlocks it.</summary>
+        [JsonPropertyName("reported")]
+        public bool Reported { get; set; }
     }
 
     /// <summary>A score to reach on a leaderboard.</summary>
