@@ -7,6 +7,8 @@
 #   tools/release.sh install [DIR]       installs the linux-x64 folder DIR (default: publishes it first)
 #                                        for the current user, into the XDG folders
 #   tools/release.sh uninstall           removes what install put there; the saves stay
+#   tools/release.sh app [DIR]           the macOS app "dist/XP TAVORO.app" and its archive dist/xp-tavoro-<version>-osx-arm64.zip
+#                                        from the osx-arm64 folder DIR (default: publishes it first)
 #   tools/release.sh msi [DIR]           the Windows installer dist/xp-tavoro-<version>-win-x64.msi from the win-x64
 #                                        folder DIR (default: publishes it first), with Debian's wixl and msibuild
 #
@@ -15,6 +17,7 @@
 #   launcher  ~/.local/bin/xp-tavoro
 #   menu      ${XDG_DATA_HOME:-~/.local/share}/applications/xp-tavoro.desktop
 #   icons     ${XDG_DATA_HOME:-~/.local/share}/icons/hicolor/<N>x<N>/apps/xp-tavoro.png
+#   AppStream ${XDG_DATA_HOME:-~/.local/share}/metainfo/<reverse-domain id>.metainfo.xml
 # The player's saves live in ${XDG_DATA_HOME:-~/.local/share}/xp-tavoro/ and are never touched here.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -36,6 +39,7 @@ lib_home="${XDG_LIB_HOME:-$HOME/.local/lib}"
 program_dir="$lib_home/$app_id"
 launcher="$bin_home/$app_id"
 desktop_file="$data_home/applications/$app_id.desktop"
+metainfo_file="$data_home/metainfo/$app_rdns.metainfo.xml"
 icon_sizes=(16 24 32 48 64 128 256 512)
 
 # This machine's runtime identifier: the one release that can be compiled to native code here.
@@ -104,22 +108,11 @@ LAUNCH
   done
 
   mkdir -p "$(dirname "$desktop_file")"
-  cat > "$desktop_file" <<ENTRY
-[Desktop Entry]
-Type=Application
-Version=1.5
-Name=$app_title
-Comment=$app_comment
-Exec="$launcher"
-TryExec=$launcher
-Icon=$app_id
-Terminal=false
-Categories=Game;ArcadeGame;
-Keywords=tap;clicker;bubbles;leaderboard;
-StartupNotify=true
-StartupWMClass=$app_id
-ENTRY
+  sed -e "s|@Title@|$app_title|" -e "s|@Comment@|$app_comment|" -e "s|@Exec@|\"$launcher\"|" \
+    -e "s|@TryExec@|$launcher|" -e "s|@Icon@|$app_id|" "$root/packaging/linux/$app_id.desktop" > "$desktop_file"
   if command -v desktop-file-validate >/dev/null 2>&1; then desktop-file-validate "$desktop_file"; fi
+  mkdir -p "$(dirname "$metainfo_file")"
+  cp "$root/packaging/linux/$app_rdns.metainfo.xml" "$metainfo_file"
   refresh_desktop_caches
   echo "release: installed $app_title: $launcher (program in $program_dir, menu entry $desktop_file)"
   case ":$PATH:" in *":$bin_home:"*) ;; *) echo "release: note: $bin_home is not on PATH; start the game from the menu or with $launcher" ;; esac
@@ -127,12 +120,38 @@ ENTRY
 
 uninstall_user() {
   rm -rf "$program_dir" "$program_dir.new"
-  rm -f "$launcher" "$desktop_file"
+  rm -f "$launcher" "$desktop_file" "$metainfo_file"
   for size in "${icon_sizes[@]}"; do
     rm -f "$data_home/icons/hicolor/${size}x${size}/apps/$app_id.png"
   done
   refresh_desktop_caches
   echo "release: uninstalled $app_title; the saves in $data_home/$app_id are kept (remove that folder to forget them)"
+}
+
+# The macOS app: the program and its libraries in Contents/MacOS, the assets and the icon in Contents/Resources,
+# Info.plist from packaging/macos with the id and version of assets/app.json. The publish signs each Mach-O file
+# ad hoc (Apple silicon runs no unsigned code); the bundle itself is not signed or notarised (see the README).
+# The archive keeps the executable bits and links (zip -y); a player unpacks it and drags the app to Applications.
+build_app() {
+  local from="${1:-}"
+  if [ -z "$from" ]; then
+    publish osx-arm64
+    from="$root/dist/osx-arm64"
+  fi
+  [ -f "$from/Tavoro" ] || { echo "release: $from holds no macOS build (Tavoro)" >&2; exit 1; }
+  command -v zip >/dev/null 2>&1 || { echo "release: zip is needed for the app's archive" >&2; exit 1; }
+  local app="$root/dist/$app_title.app" zip_file="$root/dist/$app_id-$app_version-osx-arm64.zip"
+  rm -rf "$app" "$zip_file"
+  mkdir -p "$app/Contents/MacOS" "$app/Contents/Resources"
+  (cd "$from" && find . -mindepth 1 -maxdepth 1 ! -name assets -exec cp -a {} "$app/Contents/MacOS/" \;)
+  cp -a "$from/assets" "$app/Contents/Resources/assets"
+  cp "$root/packaging/macos/xp-tavoro.icns" "$app/Contents/Resources/"
+  sed -e "s/@Title@/$app_title/g" -e "s/@ReverseDomainId@/$app_rdns/g" -e "s/@Version@/$app_version/g" \
+    "$root/packaging/macos/Info.plist" > "$app/Contents/Info.plist"
+  printf 'APPL????' > "$app/Contents/PkgInfo"
+  chmod 755 "$app/Contents/MacOS/Tavoro"
+  (cd "$root/dist" && zip -qry "$zip_file" "$app_title.app")
+  echo "release: built $app and $zip_file"
 }
 
 # The Windows installer. wixl-heat lists every file of the release folder (but the executable, whose component
@@ -171,5 +190,6 @@ case "${1:-}" in
   install) shift; install_user "${1:-}" ;;
   uninstall) uninstall_user ;;
   msi) shift; build_msi "${1:-}" ;;
-  *) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  app) shift; build_app "${1:-}" ;;
+  *) sed -n '2,21p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac

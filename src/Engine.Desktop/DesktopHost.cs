@@ -92,6 +92,15 @@ public sealed unsafe class DesktopHost : IDisposable
         _windowPresenter = setup.Presenter;
         PresentNotes = setup.Notes;
         SDL_SetWindowMinimumSize(_window, MinimumWidth, MinimumHeight);
+        if (_options.Position is { } at && OnSomeDisplay(at.X, at.Y, w, h))
+        {
+            SDL_SetWindowPosition(_window, at.X, at.Y);
+        }
+
+        if (_options.FullScreen)
+        {
+            SDL_SetWindowFullscreen(_window, true);
+        }
 
         // From here on a stop request waits for the loop, which quits in order (even one that comes before Run).
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
@@ -99,6 +108,62 @@ public sealed unsafe class DesktopHost : IDisposable
         RendererName = _windowPresenter.Drawer;
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown";
         _pacer = new FramePacer(RefreshRate());
+    }
+
+    /// <summary>Whether the window fills the screen; on the thread that runs SDL.</summary>
+    public bool FullScreen
+    {
+        get => (SDL_GetWindowFlags(_window) & SDL.SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        set => SDL_SetWindowFullscreen(_window, value);
+    }
+
+    /// <summary>
+    /// Where the window is and how large, in points, while it is windowed (null in full screen or
+    /// maximised, where what to remember is the size it had before); on the thread that runs SDL.
+    /// </summary>
+    public (int X, int Y, int Width, int Height)? WindowedBounds
+    {
+        get
+        {
+            if ((SDL_GetWindowFlags(_window) & (SDL.SDL_WindowFlags.SDL_WINDOW_FULLSCREEN | SDL.SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL.SDL_WindowFlags.SDL_WINDOW_MINIMIZED)) != 0)
+            {
+                return null;
+            }
+
+            int x, y, w, h;
+            return SDL_GetWindowPosition(_window, &x, &y) && SDL_GetWindowSize(_window, &w, &h) ? (x, y, w, h) : null;
+        }
+    }
+
+    /// <summary>Whether a window at (<paramref name="x"/>, <paramref name="y"/>) would show its title bar's corner on a display now connected.</summary>
+    private static bool OnSomeDisplay(int x, int y, int w, int h)
+    {
+        int count;
+        SDL.SDL_DisplayID* displays = SDL_GetDisplays(&count);
+        if (displays is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                SDL.SDL_Rect usable;
+                if (SDL_GetDisplayUsableBounds(displays[i], &usable)
+                    && x + Math.Min(w, 100) > usable.x && x < usable.x + usable.w - 40
+                    && y >= usable.y - 10 && y < usable.y + usable.h - 40)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            SDL_free(displays);
+        }
     }
 
     /// <summary>

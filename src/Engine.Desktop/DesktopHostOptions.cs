@@ -20,6 +20,12 @@ public sealed class DesktopHostOptions
 
     public required int Height { get; init; }
 
+    /// <summary>Where the window's top-left corner starts on the desktop, in points; null lets the desktop place it.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Start in full screen.</summary>
+    public bool FullScreen { get; init; }
+
     /// <summary>Wait for the display's refresh when presenting, where the present path can (GL).</summary>
     public bool VSync { get; init; } = true;
 

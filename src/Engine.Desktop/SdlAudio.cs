@@ -27,6 +27,7 @@ public sealed unsafe class SdlAudio : IAudio, IDisposable
     private bool _opened;
     private bool _muted;
     private bool _paused;
+    private float _volume = 1f;
 
     /// <summary>A player for the sounds of <paramref name="soundsFolder"/>; silent until <see cref="Open"/>.</summary>
     public SdlAudio(string soundsFolder, ILog log)
@@ -91,6 +92,20 @@ public sealed unsafe class SdlAudio : IAudio, IDisposable
 
         IsOpen = true;
         _log.Info($"audio: {Driver} driver, {_voices.Count} sounds loaded");
+    }
+
+    /// <summary>The gain of every sound's stream, 0 to 1; held until the device opens.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            foreach (Voice voice in _voices.Values)
+            {
+                SDL_SetAudioStreamGain(voice.Stream, _volume);
+            }
+        }
     }
 
     public bool Muted
@@ -173,6 +188,7 @@ public sealed unsafe class SdlAudio : IAudio, IDisposable
             return;
         }
 
+        SDL_SetAudioStreamGain(stream, _volume);
         _voices[Path.GetFileNameWithoutExtension(file)] = new Voice(stream, samples, length);
     }
 

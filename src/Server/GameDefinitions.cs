@@ -59,7 +59,34 @@ public sealed class GameDefinitions
             }
         }
 
+        var boards = model.Leaderboards.Select(l => l.Id).ToHashSet(StringComparer.Ordinal);
+        foreach (Definition a in model.Achievements)
+        {
+            string? problem = (a.Goal, a.Reported) switch
+            {
+                (null, false) => "has no condition: give it a \"goal\" { \"leaderboard\": ..., \"score\": ... } or \"reported\": true",
+                (not null, true) => "has both a goal and \"reported\": it is one or the other",
+                ({ Score: < 0 }, _) => "has a goal below 0",
+                ({ } goal, _) when goal.Leaderboard is null || !boards.Contains(goal.Leaderboard) => "has a goal on a leaderboard the file does not define",
+                _ => null,
+            };
+            if (problem is not null)
+            {
+                throw new InvalidOperationException($"the game-services definitions {path}: the achievement \"{a.Id}\" {problem}");
+            }
+        }
+
         return new GameDefinitions(model.Achievements, model.Leaderboards);
+    }
+
+    /// <summary>A score to reach on a leaderboard: an achievement with one unlocks once the player's accepted all-time best there reaches it.</summary>
+    public sealed class Goal
+    {
+        [JsonPropertyName("leaderboard")]
+        public string? Leaderboard { get; init; }
+
+        [JsonPropertyName("score")]
+        public long Score { get; init; }
     }
 
     public sealed class Definition
@@ -72,6 +99,14 @@ public sealed class GameDefinitions
 
         [JsonPropertyName("description")]
         public string Description { get; init; } = string.Empty;
+
+        /// <summary>For an achievement that a score earns: the score, which the server checks.</summary>
+        [JsonPropertyName("goal")]
+        public Goal? Goal { get; init; }
+
+        /// <summary>For an achievement earned by what only the game sees (a visit to the publisher's page): the game's report unlocks it.</summary>
+        [JsonPropertyName("reported")]
+        public bool Reported { get; init; }
     }
 
     private sealed class FileModel

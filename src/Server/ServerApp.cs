@@ -1,8 +1,6 @@
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Json;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Npgsql;
 using Server.Accounts;
@@ -73,6 +71,10 @@ public static class ServerApp
         services.AddSingleton<CursorKey>();
         services.AddHostedService<Migrator>();
         services.AddHostedService<SharedSecrets>();
+        services.AddHostedService<NameSkeletons>();
+        services.AddSingleton<InstanceRegistry>();
+        services.AddHostedService(sp => sp.GetRequiredService<InstanceRegistry>());
+        services.AddSingleton<RequestLimits>();
         services.AddSingleton<Housekeeping>();
         services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
 
@@ -87,7 +89,6 @@ public static class ServerApp
         services.AddAuthentication(SessionAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
         services.AddAuthorization();
-        services.AddRateLimiter(ConfigureRateLimits);
         services.AddOpenApi();
 
         WebApplication app = builder.Build();
@@ -104,9 +105,19 @@ public static class ServerApp
             BodyLimit.Apply(context, maxBody);
             await next(context);
         });
+        RequestLimits limits = app.Services.GetRequiredService<RequestLimits>();
+        app.Use((context, next) =>
+        {
+            limits.BeforeAuthentication(context);
+            return next(context);
+        });
         app.UseAuthentication();
+        app.Use((context, next) =>
+        {
+            limits.AfterAuthentication(context);
+            return next(context);
+        });
         app.UseAuthorization();
-        app.UseRateLimiter();
         app.MapOpenApi();
         Endpoints.Map(app);
         return app;
@@ -131,50 +142,4 @@ public static class ServerApp
             services.AddSingleton(TimeProvider.System);
         }
     }
-
-    private static void ConfigureRateLimits(RateLimiterOptions options)
-    {
-        options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        options.OnRejected = (context, _) =>
-        {
-            if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan retry))
-            {
-                context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
-
-            return ValueTask.CompletedTask;
-        };
-        options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-            PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            {
-                int rate = Limits(context).PerAddressPerSecond;
-                return rate <= 0 ? RateLimitPartition.GetNoLimiter("off") : RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => PerSecond(rate));
-            }),
-            PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            {
-                int rate = Limits(context).PerAccountPerSecond;
-                string? account = context.User.Identity?.IsAuthenticated == true ? context.User.FindFirst(System.Security.Claims.ClaimTypes.NameIdentifier)?.Value : null;
-                return rate <= 0 || account is null ? RateLimitPartition.GetNoLimiter("off") : RateLimitPartition.GetTokenBucketLimiter(account, _ => PerSecond(rate));
-            }));
-        options.AddPolicy(Endpoints.SignInPolicy, context =>
-        {
-            int perMinute = Limits(context).SignInPerMinute;
-            return perMinute <= 0
-                ? RateLimitPartition.GetNoLimiter("off")
-                : RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1) });
-        });
-    }
-
-    private static RateLimitOptions Limits(HttpContext context) => context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.RateLimits;
-
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-
-    private static TokenBucketRateLimiterOptions PerSecond(int rate) => new()
-    {
-        TokenLimit = rate * 2,
-        TokensPerPeriod = rate,
-        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
 }

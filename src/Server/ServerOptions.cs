@@ -51,6 +51,9 @@ public sealed class ServerOptions
     /// </summary>
     public TimeSpan DatabaseTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How often each instance tells the database it is alive; the rate limits are shared among the instances seen within three of these.</summary>
+    public TimeSpan InstanceHeartbeat { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The longest address (path and query) answered; a longer one gets 414.</summary>
     public int MaxUrlLength { get; set; } = 4096;
 

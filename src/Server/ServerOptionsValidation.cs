@@ -35,6 +35,7 @@ public sealed class ServerOptionsValidation : IValidateOptions<ServerOptions>
         Positive(failures, "Server:HousekeepingInterval", options.HousekeepingInterval);
         Positive(failures, "Server:Rewards:MaxAge", options.Rewards.MaxAge);
         Positive(failures, "Server:DatabaseTimeout", options.DatabaseTimeout);
+        Positive(failures, "Server:InstanceHeartbeat", options.InstanceHeartbeat);
         if (options.Rewards.ClockSkew < TimeSpan.Zero)
         {
             failures.Add("Server:Rewards:ClockSkew cannot be negative");

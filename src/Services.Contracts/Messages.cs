@@ -62,7 +62,11 @@ public sealed record AchievementInfo(string Id, string Title, string Description
 
 public sealed record AchievementList(IReadOnlyList<AchievementInfo> Achievements);
 
-/// <summary>The achievement after an unlock; <see cref="NewlyUnlocked"/> is false when it was unlocked already.</summary>
-public sealed record UnlockAnswer(AchievementInfo Achievement, bool NewlyUnlocked);
+/// <summary>
+/// The achievement after an unlock; <see cref="NewlyUnlocked"/> is false when it was unlocked already. For an
+/// achievement that a score earns, a claim before the server has accepted that score is
+/// <see cref="Pending"/>: kept, and granted by the score post that reaches it.
+/// </summary>
+public sealed record UnlockAnswer(AchievementInfo Achievement, bool NewlyUnlocked, bool Pending = false);
 
 public sealed record HealthAnswer(string Status);

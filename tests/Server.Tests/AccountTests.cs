@@ -64,8 +64,65 @@ public sealed class AccountTests : IClassFixture<Database>, IDisposable
         }
 
         // Twenty-four characters, some outside the BMP, is still a name.
-        (SessionAnswer longName, _) = await Server.NewPlayerAsync(string.Concat(Enumerable.Repeat("\U0001F600", 24)));
-        Assert.Equal(48, longName.DisplayName.Length);
+        (SessionAnswer longName, _) = await Server.NewPlayerAsync(string.Concat(Enumerable.Repeat("\U0001F600", 23)) + "A");
+        Assert.Equal(47, longName.DisplayName.Length);
+    }
+
+    /// <summary>Beside "Anna", its look-alikes are taken; names that show nothing are no names.</summary>
+    [SkippableTheory]
+    [InlineData("\u0410nna", ErrorCodes.NameTaken)]
+    [InlineData("\uFF21\uFF4E\uFF4E\uFF41", ErrorCodes.NameTaken)]
+    [InlineData("\U0001D400\U0001D427\U0001D427\U0001D41A", ErrorCodes.NameTaken)]
+    [InlineData("ANN\u0410", ErrorCodes.NameTaken)]
+    [InlineData("\u3164", ErrorCodes.InvalidName)]
+    [InlineData("\u2800\u2800\u2800", ErrorCodes.InvalidName)]
+    [InlineData("\u115F\u1160\uFFA0", ErrorCodes.InvalidName)]
+    [InlineData("Anna\u3164", ErrorCodes.InvalidName)]
+    [InlineData("\U0001F600", ErrorCodes.InvalidName)]
+    public async Task Look_alikes_of_a_taken_name_and_invisible_names_are_refused(string name, string code)
+    {
+        // Made by the first case; the class's database is shared by all of them.
+        HttpStatusCode anna = (await Server.Client().Post(Routes.Players, new NewPlayerRequest(DeviceCredentials.Create(), "Anna"))).StatusCode;
+        Assert.True(anna is HttpStatusCode.Created or HttpStatusCode.Conflict);
+
+        await Server.Client().Post(Routes.Players, new NewPlayerRequest(DeviceCredentials.Create(), name)).Problem(
+            code == ErrorCodes.NameTaken ? HttpStatusCode.Conflict : HttpStatusCode.BadRequest, code);
+    }
+
+    [SkippableFact]
+    public async Task Profiles_made_before_look_alikes_counted_get_their_skeleton_at_start()
+    {
+        string db = _database.Fresh();
+        var time = new FakeTimeProvider(ServerInstance.Start);
+        using (var first = new ServerInstance(db, time, _adNetwork))
+        {
+            await first.NewPlayerAsync("Placeholder");
+        }
+
+        // Two older profiles that look alike, and one other, as a server before this rule left them.
+        await using (var connection = new Npgsql.NpgsqlConnection(db))
+        {
+            await connection.OpenAsync();
+            await using var old = new Npgsql.NpgsqlCommand(
+                "UPDATE players SET name_skeleton = NULL; INSERT INTO players (id, display_name, name_key, created_at) VALUES "
+                + "(11, 'Anna', 'anna', '2024-01-01Z'), (12, '\u0410nna', '\u0430nna', '2024-02-01Z'), (13, 'Otto', 'otto', '2024-03-01Z')", connection);
+            await old.ExecuteNonQueryAsync();
+        }
+
+        using var second = new ServerInstance(db, time, _adNetwork);
+        foreach (string name in (string[])["\uFF21nna", "anna", "\u0410NNA", "Ott\u043E", "PLACEHOLDER"])
+        {
+            await second.Client().Post(Routes.Players, new NewPlayerRequest(DeviceCredentials.Create(), name)).Problem(HttpStatusCode.Conflict, ErrorCodes.NameTaken);
+        }
+
+        await using var check = new Npgsql.NpgsqlConnection(db);
+        await check.OpenAsync();
+        await using var read = new Npgsql.NpgsqlCommand("SELECT id, name_skeleton FROM players WHERE id IN (11, 12) ORDER BY id", check);
+        await using Npgsql.NpgsqlDataReader r = await read.ExecuteReaderAsync();
+        Assert.True(await r.ReadAsync());
+        Assert.Equal("anna", r.GetString(1));
+        Assert.True(await r.ReadAsync());
+        Assert.True(r.IsDBNull(1));
     }
 
     [SkippableFact]

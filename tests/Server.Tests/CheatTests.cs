@@ -122,6 +122,41 @@ public sealed class CheatTests : IClassFixture<Database>, IDisposable
         Assert.Single((await a.Client(p.SessionToken).PostScore(300, At(61.5)).Ok<PostScoreAnswer>()).ReceiptsUsed);
     }
 
+    [SkippableFact]
+    public async Task An_achievement_a_score_earns_waits_for_that_score_to_be_accepted()
+    {
+        (SessionAnswer p, _) = await A.NewPlayerAsync("Early Claimer");
+        HttpClient[] clients = [A.Client(p.SessionToken), B.Client(p.SessionToken)];
+        const string Legend = "XPTAVORODESKTOP1A5"; // 1000 XP on the board
+        _time.Advance(TimeSpan.FromSeconds(1));
+        await clients[0].PostScore(1).Ok<PostScoreAnswer>();
+
+        // Claimed with a best of 1: kept, not granted.
+        UnlockAnswer early = await clients[1].PostAsync(Routes.Unlock(Legend), null).Ok<UnlockAnswer>();
+        Assert.Equal((false, true, false), (early.NewlyUnlocked, early.Pending, early.Achievement.Unlocked));
+        Assert.False(await UnlockedAsync(clients[0], Legend));
+
+        // A refused score and one below the mark grant nothing; the accepted one that reaches it does.
+        await clients[0].PostScore(1000).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
+        _time.Advance(TimeSpan.FromSeconds(33));
+        await clients[1].PostScore(999).Ok<PostScoreAnswer>();
+        Assert.False(await UnlockedAsync(clients[0], Legend));
+        _time.Advance(TimeSpan.FromSeconds(1));
+        await clients[0].PostScore(1000).Ok<PostScoreAnswer>();
+        Assert.True(await UnlockedAsync(clients[1], Legend));
+        UnlockAnswer again = await clients[1].PostAsync(Routes.Unlock(Legend), null).Ok<UnlockAnswer>();
+        Assert.Equal((false, false, true), (again.NewlyUnlocked, again.Pending, again.Achievement.Unlocked));
+
+        // Claimed once the score is there, it unlocks at once; one the game reports stays the game's word.
+        Assert.True((await clients[0].PostAsync(Routes.Unlock("XPTAVORODESKTOP1A4"), null).Ok<UnlockAnswer>()).NewlyUnlocked);
+        Assert.True((await clients[1].PostAsync(Routes.Unlock("XPTAVORODESKTOP1A1"), null).Ok<UnlockAnswer>()).NewlyUnlocked);
+        AchievementList all = await clients[0].GetAsync(Routes.Achievements).Ok<AchievementList>();
+        Assert.Equal([true, false, false, true, true], all.Achievements.Select(a => a.Unlocked));
+    }
+
+    private static async Task<bool> UnlockedAsync(HttpClient client, string achievement)
+        => (await client.GetAsync(Routes.Achievements).Ok<AchievementList>()).Achievements.Single(a => a.Id == achievement).Unlocked;
+
     /// <summary>
     /// The script of a cheater: every 100 ms, each client posts the best plus 31; refused, it posts the
     /// highest score the answer says would pass. Answers the best reached.

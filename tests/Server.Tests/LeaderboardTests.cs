@@ -226,19 +226,20 @@ public sealed class LeaderboardTests : IClassFixture<Database>, IDisposable
         Assert.All(before.Achievements, a => Assert.False(a.Unlocked));
         Assert.Equal("Quick Fingers", before.Achievements[1].Title);
 
-        UnlockAnswer first = await client.PostAsync(Routes.Unlock("XPTAVORODESKTOP1A2"), null).Ok<UnlockAnswer>();
+        UnlockAnswer first = await client.PostAsync(Routes.Unlock("XPTAVORODESKTOP1A1"), null).Ok<UnlockAnswer>();
         Assert.True(first.NewlyUnlocked);
         Assert.Equal(ServerInstance.Start, first.Achievement.UnlockedAt);
         server.Time.Advance(TimeSpan.FromMinutes(1));
-        UnlockAnswer second = await client.PostAsync(Routes.Unlock("XPTAVORODESKTOP1A2"), null).Ok<UnlockAnswer>();
+        UnlockAnswer second = await client.PostAsync(Routes.Unlock("XPTAVORODESKTOP1A1"), null).Ok<UnlockAnswer>();
         Assert.False(second.NewlyUnlocked);
         Assert.Equal(ServerInstance.Start, second.Achievement.UnlockedAt);
 
+        await client.PostScore(500).Ok<PostScoreAnswer>();
         UnlockAnswer[] racing = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => client.PostAsync(Routes.Unlock("XPTAVORODESKTOP1A3"), null).Ok<UnlockAnswer>()));
         Assert.Single(racing, r => r.NewlyUnlocked);
 
         AchievementList after = await client.GetAsync(Routes.Achievements).Ok<AchievementList>();
-        Assert.Equal([false, true, true, false, false], after.Achievements.Select(a => a.Unlocked));
+        Assert.Equal([true, false, true, false, false], after.Achievements.Select(a => a.Unlocked));
         await client.PostAsync(Routes.Unlock("XPTAVORODESKTOP1A9"), null).Problem(HttpStatusCode.NotFound, ErrorCodes.UnknownAchievement);
 
         (SessionAnswer other, _) = await server.NewPlayerAsync("Not Achiever");

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
 using Services.Contracts;
 
@@ -113,6 +114,53 @@ public sealed class ProtocolInputTests : IClassFixture<Database>, IDisposable
         }
 
         await client.GetAsync(Routes.Top(Http.Board, LeaderboardSpan.AllTime, 2, new string('A', 9000))).Problem(HttpStatusCode.RequestUriTooLong, ErrorCodes.MalformedRequest);
+    }
+
+    [SkippableFact]
+    public async Task The_openapi_document_declares_every_calls_problem_answers()
+    {
+        using var server = new ServerInstance(_database.ConnectionString, new FakeTimeProvider(ServerInstance.Start), _adNetwork);
+        using JsonDocument document = JsonDocument.Parse(await server.Client().GetStringAsync("/openapi/v1.json"));
+        var expected = new Dictionary<string, int[]>
+        {
+            ["CreatePlayer"] = [400, 409, 413],
+            ["LookupProfiles"] = [400, 413],
+            ["SignIn"] = [400, 401],
+            ["RedeemLinkCode"] = [400, 409],
+            ["Me"] = [401],
+            ["SignOut"] = [401],
+            ["CreateLinkCode"] = [401],
+            ["Leaderboards"] = [],
+            ["PostScore"] = [400, 401, 404, 413, 422],
+            ["TopScores"] = [400, 401, 404, 414],
+            ["AroundMe"] = [400, 401, 404],
+            ["MyEntry"] = [401, 404],
+            ["Achievements"] = [401],
+            ["UnlockAchievement"] = [401, 404],
+            ["Ready"] = [],
+        };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (JsonProperty path in document.RootElement.GetProperty("paths").EnumerateObject())
+        {
+            foreach (JsonProperty operation in path.Value.EnumerateObject())
+            {
+                string id = operation.Value.GetProperty("operationId").GetString()!;
+                if (!expected.TryGetValue(id, out int[]? statuses))
+                {
+                    continue;
+                }
+
+                seen.Add(id);
+                JsonElement responses = operation.Value.GetProperty("responses");
+                foreach (int status in statuses.Concat([429, 500, 503]))
+                {
+                    Assert.True(responses.TryGetProperty(status.ToString(System.Globalization.CultureInfo.InvariantCulture), out JsonElement answer), $"{id} does not declare {status}");
+                    Assert.True(answer.GetProperty("content").TryGetProperty("application/problem+json", out _), $"{id}'s {status} is not problem details");
+                }
+            }
+        }
+
+        Assert.Equal(expected.Keys.Order(), seen.Order());
     }
 
     public void Dispose() => _adNetwork.Dispose();

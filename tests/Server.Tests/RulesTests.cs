@@ -78,6 +78,37 @@ public sealed class RulesTests : IClassFixture<Database>
         Assert.Equal(over, string.Join(";", RewardCap.Over(Minutes(used), Minutes(fresh), perHour)));
     }
 
+    [Theory]
+    [InlineData("", "has no condition")]
+    [InlineData(""", "reported": true, "goal": { "leaderboard": "L1", "score": 10 }""", "both a goal and")]
+    [InlineData(""", "goal": { "leaderboard": "L9", "score": 10 }""", "a leaderboard the file does not define")]
+    [InlineData(""", "goal": { "score": 10 }""", "a leaderboard the file does not define")]
+    [InlineData(""", "goal": { "leaderboard": "L1", "score": -1 }""", "below 0")]
+    [InlineData(""", "goal": { "leaderboard": "L1", "score": 10 }""", null)]
+    [InlineData(""", "reported": true""", null)]
+    public void Every_achievement_has_a_condition_the_server_can_check(string condition, string? problem)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-definitions-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, $$"""{ "achievements": [ { "id": "A1", "title": "One"{{condition}} } ], "leaderboards": [ { "id": "L1", "title": "Board" } ] }""");
+        try
+        {
+            if (problem is null)
+            {
+                Assert.Single(GameDefinitions.Load(path).Achievements);
+            }
+            else
+            {
+                string message = Assert.Throws<InvalidOperationException>(() => GameDefinitions.Load(path)).Message;
+                Assert.Contains("achievement \"A1\" has ", message, StringComparison.Ordinal);
+                Assert.Contains(problem, message, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [SkippableFact]
     public async Task The_database_puts_scores_in_the_same_buckets_as_the_server()
     {

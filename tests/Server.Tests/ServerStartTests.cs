@@ -19,7 +19,7 @@ public sealed class ServerStartTests : IClassFixture<Database>, IDisposable
     public ServerStartTests(Database database) => _database = database;
 
     [SkippableTheory]
-    [InlineData("Server:Rewards:PublicKeys:0", "not a key", "Rewards:PublicKeys")]
+    [InlineData("Server:Rewards:CurrentKey:PublicKey", "not a key", "Rewards:CurrentKey")]
     [InlineData("Server:SessionLifetime", "-00:05:00", "Server:SessionLifetime")]
     [InlineData("Server:SessionLifetime", "a day", "Server:SessionLifetime")]
     [InlineData("Server:Plausibility:MaxTapsPerSecond", "0", "Server:Plausibility:MaxTapsPerSecond")]

@@ -17,8 +17,27 @@ public sealed class Resources
     /// <summary>The folder of the shipped assets (fonts, settings).</summary>
     public string AssetsRoot { get; }
 
-    /// <summary>The assets folder beside the program's binaries.</summary>
-    public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>
+    /// The assets folder beside the program's binaries; in a macOS app bundle, whose binaries are in
+    /// <c>Contents/MacOS</c>, the bundle's <c>Contents/Resources/assets</c>.
+    /// </summary>
+    public static string DefaultAssetsRoot => AssetsRootFor(AppContext.BaseDirectory);
+
+    /// <summary>Where the assets of binaries in <paramref name="baseDirectory"/> are (see <see cref="DefaultAssetsRoot"/>).</summary>
+    public static string AssetsRootFor(string baseDirectory)
+    {
+        string beside = Path.Combine(baseDirectory, "assets");
+        string folder = Path.TrimEndingDirectorySeparator(baseDirectory);
+        if (!Directory.Exists(beside)
+            && Path.GetFileName(folder) == "MacOS"
+            && Path.GetDirectoryName(folder) is { } contents
+            && Path.GetFileName(contents) == "Contents")
+        {
+            return Path.Combine(contents, "Resources", "assets");
+        }
+
+        return beside;
+    }
 
     public void RegisterTemplate(string name, Func<GameObject> build) => _templates[name] = build;
 

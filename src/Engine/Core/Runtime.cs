@@ -56,6 +56,7 @@ public sealed class Runtime
         Time = new GameTime(options.Clock);
         Coroutines = new CoroutineScheduler(this);
         Input = new EventSystem(this);
+        Comfort = new Comfort(VisualVersion);
         Resources = options.Resources;
         Preferences = options.Preferences;
         MainThread = options.MainThread;
@@ -98,6 +99,9 @@ public sealed class Runtime
     public EventSystem Input { get; }
 
     public SharedRandom Random { get; } = new();
+
+    /// <summary>The player's comfort switches (reduced motion, no flashing) that animations read as they play.</summary>
+    public Comfort Comfort { get; }
 
     /// <summary>Changes to what this runtime's scenes show; the renderer draws nothing while it and <see cref="HierarchyVersion"/> stand.</summary>
     public VisualVersion VisualVersion { get; } = new();

@@ -50,6 +50,25 @@ public sealed class Transform
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
+    /// <summary>
+    /// This object's place in its parent as a map of the drawing plane (x right, y down): its position,
+    /// then its rotation, then its scale times <paramref name="visualScale"/> (the look-only scale of a
+    /// pressed button, say). The one composition of a local transform: the renderer draws with it, the
+    /// damage tracker predicts where drawing lands with it, and <see cref="TransformPoint"/> maps with it
+    /// (y turned up, without the look-only scale).
+    /// </summary>
+    public Affine LocalDrawing(float visualScale = 1f)
+    {
+        Affine m = Affine.Translation(LocalPosition.X, -LocalPosition.Y);
+        if (LocalRotation != 0f)
+        {
+            m.PreRotate(-LocalRotation);
+        }
+
+        m.PreScale(LocalScale.X * visualScale, LocalScale.Y * visualScale);
+        return m;
+    }
+
     /// <summary>Maps a point of this transform's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -71,14 +90,9 @@ public sealed class Transform
 
     private Vector3 ToParent(Vector3 p)
     {
-        Vector3 s = p * LocalScale;
-        if (LocalRotation == 0f)
-        {
-            return s + LocalPosition;
-        }
-
-        (float sin, float cos) = MathF.SinCos(LocalRotation * MathF.PI / 180f);
-        return new Vector3((s.X * cos) - (s.Y * sin), (s.X * sin) + (s.Y * cos), s.Z) + LocalPosition;
+        // The drawing plane's y points down, the world's up.
+        (float x, float y) = LocalDrawing().Map(p.X, -p.Y);
+        return new Vector3(x, -y, (p.Z * LocalScale.Z) + LocalPosition.Z);
     }
 
     private Vector3 FromParent(Vector3 p)

@@ -12,6 +12,15 @@ public interface IAudio
     /// <summary>Set while the app is paused: what is sounding stops and nothing plays until it is cleared.</summary>
     bool Paused { get; set; }
 
+    /// <summary>How loud the sounds play, from 0 (silent) to 1 (as recorded); a player that cannot change it plays them as recorded.</summary>
+    float Volume
+    {
+        get => 1f;
+        set
+        {
+        }
+    }
+
     /// <summary>Starts the named sound once from its beginning; an unknown name plays nothing.</summary>
     void Play(string sound);
 }

@@ -19,6 +19,9 @@ public sealed class KeyboardNavigation
     /// <summary>The button the focus ring is on, or null (the ring is hidden).</summary>
     public Button? Focused { get; private set; }
 
+    /// <summary>Puts the focus ring on a button (a card that opened, the button that opened it once it closed); null hides it.</summary>
+    public void FocusOn(Button? button) => Focused = button;
+
     /// <summary>The focused button while the ring may be drawn: still reachable.</summary>
     public Button? ShownFocus(EventSystem input) => Focused is { } f && IsReachable(f, input) ? f : null;
 

@@ -267,7 +267,7 @@ internal sealed class DamageTracker
         }
 
         rect.Inflate(Renderer.FocusRingReach, Renderer.FocusRingReach);
-        SKRectI r = RoundOut(World(runtime.Canvas, width, height).MapRect(rect));
+        SKRectI r = RoundOut(MapRect(World(runtime.Canvas, width, height), rect));
         r.Inflate(Margin, Margin);
         return r;
     }
@@ -304,14 +304,7 @@ internal sealed class DamageTracker
         SKRectI reach = SKRectI.Empty;
 
         Transform t = go.Transform;
-        m.PreTranslate(t.LocalPosition.X, -t.LocalPosition.Y);
-        if (t.LocalRotation != 0f)
-        {
-            m.PreRotate(-t.LocalRotation);
-        }
-
-        float vs = go.VisualScale;
-        m.PreScale(t.LocalScale.X * vs, t.LocalScale.Y * vs);
+        m.PreConcat(t.LocalDrawing(go.VisualScale)); // as the renderer draws it
         IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -352,7 +345,7 @@ internal sealed class DamageTracker
         SKRectI reach = SKRectI.Empty;
 
         SKRectI saved = _clip;
-        _clip = Intersect(_clip, RoundOut(m.MapRect(view.DrawBounds(_context))));
+        _clip = Intersect(_clip, RoundOut(MapRect(m, view.DrawBounds(_context))));
         m.PreScale(1f / scale.X, 1f / scale.Y);
         m.PreTranslate(-look.X, look.Y);
         IReadOnlyList<GameObject> roots = scene.Roots;
@@ -371,7 +364,7 @@ internal sealed class DamageTracker
     /// <summary>Notes where a graphic lands and whether it changed; returns where it lands.</summary>
     private SKRectI Note(Graphic g, Affine m, float alpha)
     {
-        SKRectI bounds = RoundOut(m.MapRect(g.DrawBounds(_context)));
+        SKRectI bounds = RoundOut(MapRect(m, g.DrawBounds(_context)));
         bounds.Inflate(Margin, Margin);
         bounds = Intersect(bounds, _clip);
         if (bounds.IsEmpty)
@@ -432,7 +425,7 @@ internal sealed class DamageTracker
         int start = _parts.Count;
         for (int i = 0; i < n; i++)
         {
-            SKRectI r = RoundOut(m.MapRect(local[i]));
+            SKRectI r = RoundOut(MapRect(m, local[i]));
             r.Inflate(Margin, Margin);
             r = Intersect(r, _clip);
             if (!r.IsEmpty)
@@ -496,7 +489,7 @@ internal sealed class DamageTracker
         }
 
         // Only whole pixels inside the opaque part count (its edges are antialiased).
-        SKRect device = m.MapRect(opaque);
+        SKRect device = MapRect(m, opaque);
         var inner = new SKRectI((int)MathF.Ceiling(device.Left) + 1, (int)MathF.Ceiling(device.Top) + 1, (int)MathF.Floor(device.Right) - 1, (int)MathF.Floor(device.Bottom) - 1);
         inner = Intersect(inner, _clip);
         if (!inner.IsEmpty)
@@ -592,50 +585,17 @@ internal sealed class DamageTracker
     /// <c>Damaged</c>: all of where it is now was damaged in this walk.
     private record struct Drawn(SKRectI Bounds, Affine Matrix, float Opacity, int Look, Color Tint, int Order, int Walk, int PartStart, int PartCount, bool Damaged);
 
-    /// <summary>A 2D affine map as a canvas keeps it: x' = A x + C y + Tx, y' = B x + D y + Ty; operations apply before it, as the canvas's do.</summary>
-    private record struct Affine(float A, float B, float C, float D, float Tx, float Ty)
+    /// <summary>Where a rectangle of a graphic lands under <paramref name="m"/>: the box around its four corners.</summary>
+    private static SKRect MapRect(in Affine m, SKRect r)
     {
-        public static Affine Identity => new(1, 0, 0, 1, 0, 0);
-
-        public void PreTranslate(float dx, float dy)
-        {
-            Tx += (A * dx) + (C * dy);
-            Ty += (B * dx) + (D * dy);
-        }
-
-        public void PreScale(float sx, float sy)
-        {
-            A *= sx;
-            B *= sx;
-            C *= sy;
-            D *= sy;
-        }
-
-        public void PreRotate(float degrees)
-        {
-            (float sin, float cos) = MathF.SinCos(degrees * MathF.PI / 180f);
-            float a = (A * cos) + (C * sin);
-            float b = (B * cos) + (D * sin);
-            float c = (C * cos) - (A * sin);
-            float d = (D * cos) - (B * sin);
-            (A, B, C, D) = (a, b, c, d);
-        }
-
-        public readonly SKRect MapRect(SKRect r)
-        {
-            float x0 = (A * r.Left) + (C * r.Top) + Tx;
-            float y0 = (B * r.Left) + (D * r.Top) + Ty;
-            float x1 = (A * r.Right) + (C * r.Top) + Tx;
-            float y1 = (B * r.Right) + (D * r.Top) + Ty;
-            float x2 = (A * r.Left) + (C * r.Bottom) + Tx;
-            float y2 = (B * r.Left) + (D * r.Bottom) + Ty;
-            float x3 = (A * r.Right) + (C * r.Bottom) + Tx;
-            float y3 = (B * r.Right) + (D * r.Bottom) + Ty;
-            return new SKRect(
-                MathF.Min(MathF.Min(x0, x1), MathF.Min(x2, x3)),
-                MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3)),
-                MathF.Max(MathF.Max(x0, x1), MathF.Max(x2, x3)),
-                MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3)));
-        }
+        (float x0, float y0) = m.Map(r.Left, r.Top);
+        (float x1, float y1) = m.Map(r.Right, r.Top);
+        (float x2, float y2) = m.Map(r.Left, r.Bottom);
+        (float x3, float y3) = m.Map(r.Right, r.Bottom);
+        return new SKRect(
+            MathF.Min(MathF.Min(x0, x1), MathF.Min(x2, x3)),
+            MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3)),
+            MathF.Max(MathF.Max(x0, x1), MathF.Max(x2, x3)),
+            MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3)));
     }
 }

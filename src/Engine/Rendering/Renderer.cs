@@ -226,14 +226,11 @@ public sealed class Renderer
 
         Transform t = go.Transform;
         int save = canvas.Save();
-        canvas.Translate(t.LocalPosition.X, -t.LocalPosition.Y);
-        if (t.LocalRotation != 0f)
-        {
-            canvas.RotateDegrees(-t.LocalRotation);
-        }
 
-        float vs = go.VisualScale;
-        canvas.Scale(t.LocalScale.X * vs, t.LocalScale.Y * vs);
+        // The same local map the damage tracker predicts with, so a graphic lands where its damage is.
+        Affine local = t.LocalDrawing(go.VisualScale);
+        var matrix = new SKMatrix(local.A, local.C, local.Tx, local.B, local.D, local.Ty, 0f, 0f, 1f);
+        canvas.Concat(in matrix);
         IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {

@@ -35,7 +35,8 @@ public sealed partial class AccountService
         string credential = CheckCredential(request.DeviceCredential);
         string name = DisplayNames.Normalize(request.DisplayName, out string error)
             ?? throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidName, error);
-        string key = DisplayNames.ComparisonKey(name);
+        string key = LegacyKey(name);
+        string skeleton = DisplayNames.ComparisonKey(name);
         byte[] credentialHash = Secrets.Hash(credential);
         DateTime now = Times.ToDb(_time.GetUtcNow());
 
@@ -67,13 +68,13 @@ public sealed partial class AccountService
         try
         {
             await using var batch = new NpgsqlBatch(connection, tx);
-            batch.BatchCommands.Add(Sql.Command("INSERT INTO players (id, display_name, name_key, created_at) VALUES ($1, $2, $3, $4)", id, name, key, now));
+            batch.BatchCommands.Add(Sql.Command("INSERT INTO players (id, display_name, name_key, name_skeleton, created_at) VALUES ($1, $2, $3, $4, $5)", id, name, key, skeleton, now));
             batch.BatchCommands.Add(Sql.Command("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", credentialHash, id, now));
             await batch.ExecuteNonQueryAsync(ct);
         }
         catch (PostgresException e) when (e.SqlState == UniqueViolation)
         {
-            if (e.ConstraintName == "players_name_key_key")
+            if (e.ConstraintName is "players_name_key_key" or "players_name_skeleton_key")
             {
                 throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\".");
             }
@@ -265,6 +266,12 @@ public sealed partial class AccountService
 
         return new SessionAnswer(publicId, name, token, Times.FromDb(expires));
     }
+
+    /// <summary>
+    /// The comparison key of profiles made before look-alikes were compared (case folded, NFC): still
+    /// unique in name_key, and what a retried sign-up is recognised by.
+    /// </summary>
+    internal static string LegacyKey(string name) => name.ToUpperInvariant().ToLowerInvariant().Normalize(System.Text.NormalizationForm.FormC);
 
     private static string CheckCredential(string? credential) => DeviceCredentials.IsWellFormed(credential)
         ? credential!

@@ -4,7 +4,11 @@ using Services.Contracts;
 
 namespace Server.Achievements;
 
-/// <summary>Each player's unlocked achievements and when they were unlocked; unlocking twice changes nothing.</summary>
+/// <summary>
+/// Each player's unlocked achievements and when they were unlocked; unlocking twice changes nothing. An
+/// achievement that a score earns is unlocked only once the player's accepted best on its board reaches
+/// that score: a claim before is kept, and the post that reaches it grants it (<see cref="GrantClaims"/>).
+/// </summary>
 public sealed class AchievementService
 {
     private readonly NpgsqlDataSource _db;
@@ -39,6 +43,11 @@ public sealed class AchievementService
     {
         GameDefinitions.Definition definition = _definitions.FindAchievement(achievementId)
             ?? throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.UnknownAchievement, "There is no such achievement.");
+        if (definition.Goal is { } goal)
+        {
+            return await UnlockByScoreAsync(player, definition, goal, ct);
+        }
+
         await using NpgsqlCommand cmd = _db.CreateCommand(
             "WITH added AS (INSERT INTO achievements (player_id, achievement, unlocked_at) VALUES ($1, $2, $3) "
             + "ON CONFLICT (player_id, achievement) DO NOTHING RETURNING unlocked_at) "
@@ -63,6 +72,73 @@ public sealed class AchievementService
         return at is DateTime unlockedAt
             ? new UnlockAnswer(Info(definition, Times.FromDb(unlockedAt)), false)
             : throw new InvalidOperationException("an achievement unlock found neither a new nor an existing row");
+    }
+
+    /// <summary>
+    /// For a score post that raised the best to <paramref name="score"/> (in its transaction, with the
+    /// player's row locked): grants the claims on <paramref name="board"/> that the score reaches.
+    /// Parameters: $1 player, $2 board, $3 score, $4 the time.
+    /// </summary>
+    public static NpgsqlBatchCommand GrantClaims(long player, string board, long score, DateTime at) => Sql.Command(
+        "WITH granted AS (DELETE FROM achievement_claims WHERE player_id = $1 AND board = $2 AND score <= $3 RETURNING achievement) "
+        + "INSERT INTO achievements (player_id, achievement, unlocked_at) SELECT $1, achievement, $4 FROM granted ON CONFLICT (player_id, achievement) DO NOTHING",
+        player, board, score, at);
+
+    private async Task<UnlockAnswer> UnlockByScoreAsync(long player, GameDefinitions.Definition definition, GameDefinitions.Goal goal, CancellationToken ct)
+    {
+        DateTime now = Times.ToDb(_time.GetUtcNow());
+        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
+        long? best = null;
+        DateTime? unlockedAt = null;
+        await using (var batch = new NpgsqlBatch(connection, tx))
+        {
+            // The player's row lock orders the claim with their score posts: a post either sees the claim
+            // and grants it, or has committed the best this reads.
+            batch.BatchCommands.Add(Sql.Command("SELECT 1 FROM players WHERE id = $1 FOR UPDATE", player));
+            batch.BatchCommands.Add(Sql.Command("SELECT score FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, goal.Leaderboard!));
+            batch.BatchCommands.Add(Sql.Command("SELECT unlocked_at FROM achievements WHERE player_id = $1 AND achievement = $2", player, definition.Id));
+            await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+            {
+                throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.Unauthorized, "The profile no longer exists.");
+            }
+
+            await r.NextResultAsync(ct);
+            best = await r.ReadAsync(ct) ? r.GetInt64(0) : null;
+            await r.NextResultAsync(ct);
+            unlockedAt = await r.ReadAsync(ct) ? r.GetDateTime(0) : null;
+        }
+
+        UnlockAnswer answer;
+        await using (var write = new NpgsqlBatch(connection, tx))
+        {
+            if (unlockedAt is { } at)
+            {
+                answer = new UnlockAnswer(Info(definition, Times.FromDb(at)), false);
+            }
+            else if (best >= goal.Score)
+            {
+                write.BatchCommands.Add(Sql.Command("INSERT INTO achievements (player_id, achievement, unlocked_at) VALUES ($1, $2, $3)", player, definition.Id, now));
+                write.BatchCommands.Add(Sql.Command("DELETE FROM achievement_claims WHERE player_id = $1 AND achievement = $2", player, definition.Id));
+                answer = new UnlockAnswer(Info(definition, Times.FromDb(now)), true);
+            }
+            else
+            {
+                write.BatchCommands.Add(Sql.Command(
+                    "INSERT INTO achievement_claims (player_id, achievement, board, score, claimed_at) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (player_id, achievement) DO NOTHING",
+                    player, definition.Id, goal.Leaderboard!, goal.Score, now));
+                answer = new UnlockAnswer(Info(definition, null), false, Pending: true);
+            }
+
+            if (write.BatchCommands.Count > 0)
+            {
+                await write.ExecuteNonQueryAsync(ct);
+            }
+        }
+
+        await tx.CommitAsync(ct);
+        return answer;
     }
 
     private static AchievementInfo Info(GameDefinitions.Definition definition, DateTimeOffset? unlockedAt)

@@ -9,25 +9,25 @@ namespace Server.Http;
 /// <summary>The protocol's addresses (see <see cref="Routes"/>) and what answers each.</summary>
 public static class Endpoints
 {
-    public const string SignInPolicy = "sign-in";
-
     public static void Map(WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        RouteGroupBuilder open = app.MapGroup(string.Empty).RequireRateLimiting(SignInPolicy);
+        // Every call may be refused for its rate, fail, or find the database out of reach; the OpenAPI
+        // document lists those and each call's own refusals, all as problem details.
+        RouteGroupBuilder open = app.MapGroup(string.Empty).WithMetadata(RequestLimits.SignInLimited.Instance).Refusals(400, 413);
         open.MapPost(Routes.Players, async (NewPlayerRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
                 => TypedResults.Created(Routes.Me, await accounts.CreatePlayerAsync(body, context.Connection.RemoteIpAddress, ct)))
-            .WithName("CreatePlayer").WithSummary("Make a profile for a new device credential and sign it in");
+            .Refusals(409).WithName("CreatePlayer").WithSummary("Make a profile for a new device credential and sign it in");
         open.MapPost(Routes.ProfileLookup, (ProfileLookupRequest body, AccountService accounts, CancellationToken ct) => accounts.LookupAsync(body, ct))
             .WithName("LookupProfiles").WithSummary("The profiles behind a machine's device credentials");
         open.MapPost(Routes.Sessions, (ResumeRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
                 => accounts.ResumeAsync(body, context.Connection.RemoteIpAddress, ct))
-            .WithName("SignIn").WithSummary("Sign in to the profile of a device credential");
+            .Refusals(401).WithName("SignIn").WithSummary("Sign in to the profile of a device credential");
         open.MapPost(Routes.RedeemLinkCode, (RedeemLinkCodeRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
                 => accounts.RedeemLinkCodeAsync(body, context.Connection.RemoteIpAddress, ct))
-            .WithName("RedeemLinkCode").WithSummary("Join a profile from another machine with a one-time link code");
+            .Refusals(409).WithName("RedeemLinkCode").WithSummary("Join a profile from another machine with a one-time link code");
 
-        RouteGroupBuilder signedIn = app.MapGroup(string.Empty).RequireAuthorization();
+        RouteGroupBuilder signedIn = app.MapGroup(string.Empty).RequireAuthorization().Refusals(401);
         signedIn.MapGet(Routes.Me, (ClaimsPrincipal user) => new PlayerProfile(
                 Storage.PlayerIds.ToPublic(SessionAuthentication.PlayerOf(user)), user.FindFirstValue(ClaimTypes.Name) ?? string.Empty))
             .WithName("Me").WithSummary("The signed-in profile");
@@ -42,31 +42,31 @@ public static class Endpoints
             .WithName("CreateLinkCode").WithSummary("A one-time code that moves this profile to another machine");
 
         app.MapGet(Routes.Leaderboards, (LeaderboardService boards) => boards.List())
-            .WithName("Leaderboards").WithSummary("The game's leaderboards");
+            .Refusals().WithName("Leaderboards").WithSummary("The game's leaderboards");
         // These four check the session in their own first statement (SessionCheckedByEndpoint).
         signedIn.MapPost(Routes.Leaderboards + "/{board}/scores", (string board, PostScoreRequest body, HttpContext context, LeaderboardService boards, CancellationToken ct)
                 => boards.PostAsync(SessionAuthentication.CallerOf(context), board, body, ct))
             .WithMetadata(SessionCheckedByEndpoint.Instance)
-            .WithName("PostScore").WithSummary("Post the signed-in player's best unsent score with the reward receipts earned since the last accepted post");
+            .Refusals(400, 404, 413, 422).WithName("PostScore").WithSummary("Post the signed-in player's best unsent score with the reward receipts earned since the last accepted post");
         signedIn.MapGet(Routes.Leaderboards + "/{board}/{span}/top", (string board, string span, int? limit, string? cursor, HttpContext context, LeaderboardService boards, CancellationToken ct)
                 => boards.TopAsync(SessionAuthentication.CallerOf(context), board, ParseSpan(span), limit ?? 25, cursor, ct))
             .WithMetadata(SessionCheckedByEndpoint.Instance)
-            .WithName("TopScores").WithSummary("A page of a board in rank order, from the top or after a cursor");
+            .Refusals(400, 404, 414).WithName("TopScores").WithSummary("A page of a board in rank order, from the top or after a cursor");
         signedIn.MapGet(Routes.Leaderboards + "/{board}/{span}/around-me", (string board, string span, int? count, HttpContext context, LeaderboardService boards, CancellationToken ct)
                 => boards.AroundAsync(SessionAuthentication.CallerOf(context), board, ParseSpan(span), count ?? 5, ct))
             .WithMetadata(SessionCheckedByEndpoint.Instance)
-            .WithName("AroundMe").WithSummary("The signed-in player's entry with the entries around it");
+            .Refusals(400, 404).WithName("AroundMe").WithSummary("The signed-in player's entry with the entries around it");
         signedIn.MapGet(Routes.Leaderboards + "/{board}/{span}/me", (string board, string span, HttpContext context, LeaderboardService boards, CancellationToken ct)
                 => boards.MineAsync(SessionAuthentication.CallerOf(context), board, ParseSpan(span), ct))
             .WithMetadata(SessionCheckedByEndpoint.Instance)
-            .WithName("MyEntry").WithSummary("The signed-in player's entry and rank");
+            .Refusals(404).WithName("MyEntry").WithSummary("The signed-in player's entry and rank");
 
         signedIn.MapGet(Routes.Achievements, (ClaimsPrincipal user, AchievementService achievements, CancellationToken ct)
                 => achievements.ListAsync(SessionAuthentication.PlayerOf(user), ct))
             .WithName("Achievements").WithSummary("Every achievement with the signed-in player's state");
         signedIn.MapPost(Routes.Achievements + "/{id}/unlock", (string id, ClaimsPrincipal user, AchievementService achievements, CancellationToken ct)
                 => achievements.UnlockAsync(SessionAuthentication.PlayerOf(user), id, ct))
-            .WithName("UnlockAchievement").WithSummary("Unlock an achievement (again is fine)");
+            .Refusals(404).WithName("UnlockAchievement").WithSummary("Unlock an achievement (again is fine)");
 
         app.MapGet(Routes.Health, async (Readiness readiness) =>
             {
@@ -78,9 +78,21 @@ public static class Endpoints
 
                 return new HealthAnswer("ok");
             })
-            .DisableRateLimiting().WithName("Ready").WithSummary("200 while this instance can serve: its settings are sound and its database answers (asked at most once a second)");
+            .Refusals().WithMetadata(RequestLimits.Unlimited.Instance).WithName("Ready").WithSummary("200 while this instance can serve: its settings are sound and its database answers (asked at most once a second)");
         app.MapGet(Routes.Alive, () => new HealthAnswer("ok"))
-            .DisableRateLimiting().WithName("Alive").WithSummary("200 while the process serves requests at all, whatever its database does");
+            .WithMetadata(RequestLimits.Unlimited.Instance).WithName("Alive").WithSummary("200 while the process serves requests at all, whatever its database does");
+    }
+
+    /// <summary>Declares the problem answers an address may give: the ones every call may give, and <paramref name="statuses"/>.</summary>
+    private static TBuilder Refusals<TBuilder>(this TBuilder builder, params int[] statuses)
+        where TBuilder : IEndpointConventionBuilder
+    {
+        foreach (int status in statuses.Concat([StatusCodes.Status429TooManyRequests, StatusCodes.Status500InternalServerError, StatusCodes.Status503ServiceUnavailable]).Distinct())
+        {
+            builder.ProducesProblem(status);
+        }
+
+        return builder;
     }
 
     private static LeaderboardSpan ParseSpan(string text) => Spans.TryParsePath(text, out LeaderboardSpan span)

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Options;
 using Npgsql;
 using NpgsqlTypes;
 using Server.Accounts;
+using Server.Achievements;
 using Server.Storage;
 using Services.Contracts;
 
@@ -228,6 +229,12 @@ public sealed partial class LeaderboardService
                 + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, ceiling = excluded.ceiling "
                 + "WHERE excluded.score > scores.score",
                 board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now), (object?)keptCeiling ?? DBNull.Value));
+
+            // Achievements claimed before this score was accepted, and reached by it, are granted with it.
+            if (raised)
+            {
+                write.BatchCommands.Add(AchievementService.GrantClaims(player, board, request.Score, stamp));
+            }
 
             // The commit rides in the same round trip; an error in a statement before it skips it.
             write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));

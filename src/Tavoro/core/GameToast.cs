@@ -86,7 +86,8 @@ public sealed class GameToast : Component
             Card.SetActive(!held);
         }
 
-        float pop = Math.Clamp(_age / PopSeconds, 0f, 1f);
+        // Reduced motion: shown whole at once, no pop; it still fades out at the end.
+        float pop = Runtime.Comfort.ReducedMotion ? 1f : Math.Clamp(_age / PopSeconds, 0f, 1f);
         float overshoot = 1f + (0.18f * MathF.Sin(pop * MathF.PI));
         Card.VisualScale = pop < 1f ? (0.6f + (0.4f * pop)) * overshoot : 1f;
         Card.Opacity = Math.Min(Math.Clamp(pop * 2f, 0f, 1f), Math.Clamp((ShowSeconds - _age) / FadeSeconds, 0f, 1f));

@@ -16,6 +16,9 @@ public sealed class HostServices
 
     public AdNetwork? AdNetwork { get; init; }
 
+    /// <summary>The player's settings as the host keeps them; without, defaults kept for the run only.</summary>
+    public GameSettings Settings { get; init; } = new();
+
     /// <summary>
     /// The demo network's settings when the host has read them already (a start-up reads them on another
     /// thread while its window opens); null reads the shipped ones when the network is made. Unused when the

@@ -42,6 +42,8 @@ public sealed partial class ProjectContextSO : ScopeInstaller
         Container.Bind<Config>().FromResource("Config").AsSingle();                                // 15
         BindFactories();                                                                           // 16
         Container.BindInterfacesAndSelfTo<Tavoro.Script.GameSounds>().AsSingle().NonLazy();       // 17
+        Container.BindInstance(Host.Settings);                                                     // 18
+        Container.BindInterfacesAndSelfTo<SettingsEffects>().AsSingle().NonLazy();                // 19
     }
 
     private void BindSignals()

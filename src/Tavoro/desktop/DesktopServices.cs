@@ -26,13 +26,13 @@ public sealed class DesktopServices : IDisposable
     private readonly DesktopNotificationPlugin _notifications;
     private readonly DesktopSharePlugin _shares;
 
-    private DesktopServices(IGameServices gameServices, AdNetwork? adNetwork, AdNetworkOptions? adOptions, DesktopNotificationPlugin notifications, DesktopSharePlugin shares)
+    private DesktopServices(IGameServices gameServices, AdNetwork? adNetwork, AdNetworkOptions? adOptions, DesktopNotificationPlugin notifications, DesktopSharePlugin shares, GameSettings? settings)
     {
         _gameServices = (IDisposable)gameServices;
         _adNetwork = adNetwork;
         _notifications = notifications;
         _shares = shares;
-        Host = new HostServices { GameServices = gameServices, AdNetwork = adNetwork, AdNetworkOptions = adNetwork is null ? adOptions : null };
+        Host = new HostServices { GameServices = gameServices, AdNetwork = adNetwork, AdNetworkOptions = adNetwork is null ? adOptions : null, Settings = settings ?? new GameSettings() };
     }
 
     /// <summary>What the game's composition receives.</summary>
@@ -60,7 +60,7 @@ public sealed class DesktopServices : IDisposable
     /// <param name="adOptions">The demo ad network's settings, read already; null reads them when the network is made.</param>
     /// <exception cref="MissingResourceException">The platform's shipped configuration is missing or unreadable.</exception>
     /// <exception cref="IOException">The platform's data in <paramref name="dataFolder"/> cannot be opened (also <see cref="UnauthorizedAccessException"/>, <c>SqliteException</c>, <c>StorageException</c>).</exception>
-    public static DesktopServices Install(Runtime runtime, string dataFolder, ServicesChoice? choice = null, Task<LocalParts>? localParts = null, AdNetworkOptions? adOptions = null)
+    public static DesktopServices Install(Runtime runtime, string dataFolder, ServicesChoice? choice = null, Task<LocalParts>? localParts = null, AdNetworkOptions? adOptions = null, GameSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         IGameServices gameServices;
@@ -95,7 +95,7 @@ public sealed class DesktopServices : IDisposable
         {
             notifications = DesktopNotificationPlugin.Register(runtime.Plugins, PublisherSettings.PluginPackagePrefix, runtime.Log, appId: ReverseDomainId(runtime));
             DesktopSharePlugin shares = DesktopSharePlugin.Register(runtime.Plugins, PublisherSettings.PluginPackagePrefix, runtime);
-            return new DesktopServices(gameServices, adNetwork, adOptions, notifications, shares);
+            return new DesktopServices(gameServices, adNetwork, adOptions, notifications, shares, settings);
         }
         catch
         {

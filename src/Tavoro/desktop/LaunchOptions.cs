@@ -51,6 +51,9 @@ public sealed class LaunchOptions
 
     public int WindowWidth { get; private set; } = 540;
 
+    /// <summary>Whether --window gave the size (it then wins over the size the settings remember).</summary>
+    public bool WindowGiven { get; private set; }
+
     public int WindowHeight { get; private set; } = 960;
 
     public bool ExitAfterFirstFrame { get; private set; }
@@ -103,6 +106,7 @@ public sealed class LaunchOptions
                     break;
                 case "--window":
                     (o.WindowWidth, o.WindowHeight) = ParseSize(Value(args, ref i, arg, inline));
+                    o.WindowGiven = true;
                     break;
                 case "--renderer":
                     string renderer = Value(args, ref i, arg, inline);

@@ -187,6 +187,10 @@ public static class Startup
                 throw AlreadyRunning(identity, _dataDir, log);
             }
 
+            // The player's settings: the window opens where and as large as it was left, unless --window says otherwise.
+            GameSettings settings = SettingsFile.Load(_dataDir, log);
+            (int X, int Y, int Width, int Height)? remembered = options.WindowGiven ? null : settings.Window;
+
             DesktopHostException? windowError = null;
             try
             {
@@ -195,8 +199,10 @@ public static class Startup
                     Title = identity.Title,
                     AppId = identity.Id,
                     IconPath = identity.IconPath(resources.AssetsRoot, 256),
-                    Width = options.WindowWidth,
-                    Height = options.WindowHeight,
+                    Width = remembered?.Width ?? options.WindowWidth,
+                    Height = remembered?.Height ?? options.WindowHeight,
+                    Position = remembered is { } at ? (at.X, at.Y) : null,
+                    FullScreen = settings.FullScreen,
                     ExitAfterFirstFrame = options.ExitAfterFirstFrame,
                     Present = options.Renderer,
                     TraceFrames = Environment.GetEnvironmentVariable(TraceFramesVariable) == "1",
@@ -243,7 +249,10 @@ public static class Startup
             });
             GameSetup.Register(runtime, _prepared.Config);
             _localPartsHandedOver = true;
-            _services = InstallServices(runtime, _dataDir, _choice, _localParts, _prepared.AdOptions);
+            _services = InstallServices(runtime, _dataDir, _choice, _localParts, _prepared.AdOptions, settings);
+
+            // The window's settings are the window's to apply; on quit it notes where it was (F11 may have changed full screen too).
+            settings.Changed += s => window.FullScreen = s.FullScreen;
 
             // Another start on this data folder brings this window to the front (it listens once the window shows).
             _instance.RaiseRequested = () => runtime.MainThread.Post(window.Raise);
@@ -254,6 +263,14 @@ public static class Startup
             {
                 runtime.Boot(new ProjectContextSO(_services.Host), scene);
                 int status = window.Run(runtime);
+
+                // The loop has ended and the window is still there: where it was (F11 may have changed full screen too) is kept.
+                var left = (Window: window.WindowedBounds ?? settings.Window, window.FullScreen);
+                if (left != (settings.Window, settings.FullScreen))
+                {
+                    (settings.Window, settings.FullScreen) = left;
+                    settings.Keep();
+                }
                 if (options.ExitAfterFirstFrame)
                 {
                     ReportStartup(window, log);
@@ -401,11 +418,11 @@ public static class Startup
             return new Prepared(preferences, options.Network == NetworkMode.System ? new SystemNetworkReachability() : null, config, adOptions.GetAwaiter().GetResult());
         }
 
-        private static DesktopServices InstallServices(Runtime runtime, string dataDir, ServicesChoice? choice, Task<DesktopServices.LocalParts>? localParts, AdNetworkOptions adOptions)
+        private static DesktopServices InstallServices(Runtime runtime, string dataDir, ServicesChoice? choice, Task<DesktopServices.LocalParts>? localParts, AdNetworkOptions adOptions, GameSettings settings)
         {
             try
             {
-                return DesktopServices.Install(runtime, dataDir, choice, localParts, adOptions);
+                return DesktopServices.Install(runtime, dataDir, choice, localParts, adOptions, settings);
             }
             catch (MissingResourceException e)
             {

@@ -32,6 +32,19 @@ public sealed class ArrowsPulse : Component
 
     protected override void Update()
     {
+        if (Runtime.Comfort.ReducedMotion)
+        {
+            // Reduced motion: the hint stands still, every chevron half lit at its place.
+            for (int i = 0; i < _arrows.Count; i++)
+            {
+                _arrows[i].Chevron.Opacity = 0.6f;
+                _arrows[i].Chevron.Transform.LocalPosition = _arrows[i].Home;
+            }
+
+            _lastFrame = -1;
+            return;
+        }
+
         // A gap of more than one frame means the hint was hidden: start the wave from the outside again.
         long frame = Runtime.FrameCount;
         _time = frame == _lastFrame + 1 ? _time + Runtime.Time.DeltaTime : 0f;

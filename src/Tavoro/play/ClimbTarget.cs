@@ -49,8 +49,8 @@ public sealed class ClimbTarget : Component
         float dt = Runtime.Time.DeltaTime;
         float step = MathF.Min(gap * (1f - MathF.Exp(-Ease * dt)), MaxSpeed * dt);
 
-        // Close the last sliver at once rather than creeping toward it forever.
-        _height = gap < 0.001f ? GoalHeight : _height + step;
+        // Close the last sliver at once rather than creeping toward it forever; with reduced motion, the whole gap.
+        _height = gap < 0.001f || Runtime.Comfort.ReducedMotion ? GoalHeight : _height + step;
         Vector3 p = Transform.Position;
         Transform.Position = new Vector3(p.X, _height, p.Z);
     }

@@ -42,7 +42,8 @@ public sealed class Mover : Component
         }
     }
 
-    private void Move() => Animator.Speed = Math.Clamp(Speed * Runtime.Time.DeltaTime, 0f, 1f);
+    // Reduced motion: the pace is still counted, but nothing turns with it.
+    private void Move() => Animator.Speed = Runtime.Comfort.ReducedMotion ? 0f : Math.Clamp(Speed * Runtime.Time.DeltaTime, 0f, 1f);
 
     /// <summary>Runs for as long as the component lives: after the first frame, the slowing step on every frame past two idle seconds.</summary>
     private IEnumerator IEDecrease()

@@ -30,7 +30,7 @@ public sealed class TapGlow : Component
     protected override void Update()
     {
         float goal = Rest + ((1f - Rest) * Math.Clamp(Mover.Speed / FullAt, 0f, 1f));
-        float k = 1f - MathF.Exp(-8f * Runtime.Time.DeltaTime);
+        float k = Runtime.Comfort.ReducedMotion ? 1f : 1f - MathF.Exp(-8f * Runtime.Time.DeltaTime);
         _glow += (goal - _glow) * k;
         float shown = MathF.Round(_glow * 255f) / 255f;
         if (MathF.Abs(shown - Glowing.Opacity) >= 0.5f / 255f)

@@ -82,6 +82,12 @@ public static partial class MenuScene
         toggle.Switch = sound;
         toggle.Caption = soundCaption;
 
+        // The settings, in the top left corner, across from the sound switch.
+        Button settings = Ui.Button(canvas, "SettingsOpen", -196, 450, 132, 40, string.Empty, PillFill, radius: 20);
+        Decorate(settings, Palette.CardBorder, 2);
+        Layout.Label(settings.GameObject, "Caption", 0, 0, 116, 30, "SETTINGS", 15, Palette.Text, FontWeight.Black);
+        scene.CreateObject("SettingsButton").AddComponent<SettingsButton>().Open = settings;
+
         // Shown only while a screenshot of the score is taken for sharing: a clean branded page behind the score.
         GameObject backGround = Layout.Child(canvas, "BackGround");
         Layout.Panel(backGround, "Fill", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);

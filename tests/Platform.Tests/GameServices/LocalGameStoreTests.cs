@@ -97,6 +97,10 @@ public sealed class LocalGameStoreTests : IDisposable
         UserProfile bob = _store.CreateProfile("Bob");
         ArgumentException taken = Assert.Throws<ArgumentException>(() => _store.CreateProfile("ANN"));
         Assert.Equal("There is already a profile named \"ANN\".", taken.Message);
+        foreach (string lookAlike in (string[])["\u0410nn", "\uFF21\uFF4E\uFF4E", "\U0001D400\U0001D427\U0001D427", "B0b"])
+        {
+            Assert.Throws<ArgumentException>(() => _store.CreateProfile(lookAlike));
+        }
         Assert.Throws<ArgumentException>(() => _store.CreateProfile(""));
 
         _store.Remember(ann.UserId);

@@ -24,6 +24,17 @@ public sealed class GameServicesConfigTests
         Assert.All(config.Achievements, a => Assert.False(string.IsNullOrWhiteSpace(a.Description)));
     }
 
+    [Fact]
+    public void The_goals_the_server_checks_are_the_thresholds_the_game_unlocks_at()
+    {
+        // The game claims an achievement as its score crosses the threshold; the server grants it once it
+        // has accepted that score. A goal above the threshold would keep a claim waiting for nothing.
+        GameServicesConfig config = GameServicesConfig.LoadFrom(new Resources(Resources.DefaultAssetsRoot));
+        var goals = config.Achievements.Where(a => a.Goal is not null).ToDictionary(a => a.Id, a => (a.Goal!.Leaderboard, a.Goal.Score));
+        var thresholds = new AchivmentWithScore().ScoreToAchivment.ToDictionary(e => e.Value, e => (GPGSIds.leaderboard_top_clicker, (long)e.Key));
+        Assert.Equal(thresholds.OrderBy(t => t.Key), goals.OrderBy(g => g.Key));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""{ "achievements": [ { "id": "A", "title": "" } ] }""")]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Engine.Storage;
 using Microsoft.Data.Sqlite;
+using Services.Contracts;
 
 namespace Platform.GameServices.Local;
 
@@ -74,17 +75,24 @@ public sealed class LocalGameStore : IDisposable
         return r.Read() ? new UserProfile(r.GetString(0), r.GetString(1)) : null;
     }
 
-    /// <summary>Makes a new profile; refuses an invalid name or one already taken (ignoring case) with <see cref="ArgumentException"/>.</summary>
+    /// <summary>Makes a new profile; refuses an invalid name or one already taken (ignoring case and look-alikes) with <see cref="ArgumentException"/>.</summary>
     public UserProfile CreateProfile(string name)
     {
         string valid = ProfileNames.Normalize(name, out string error) ?? throw new ArgumentException(error);
         using SqliteTransaction tx = Open().BeginTransaction();
-        using (SqliteCommand check = Command("SELECT COUNT(*) FROM profiles WHERE name = $name COLLATE NOCASE", ("$name", valid)))
+        // Names clash as the game-services server has them clash: ignoring case and look-alikes. A machine
+        // holds a handful of profiles, so each is compared here.
+        string key = DisplayNames.ComparisonKey(valid);
+        using (SqliteCommand names = Command("SELECT name FROM profiles"))
         {
-            check.Transaction = tx;
-            if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+            names.Transaction = tx;
+            using SqliteDataReader r = names.ExecuteReader();
+            while (r.Read())
             {
-                throw new ArgumentException($"There is already a profile named \"{valid}\".");
+                if (DisplayNames.ComparisonKey(r.GetString(0)) == key)
+                {
+                    throw new ArgumentException($"There is already a profile named \"{valid}\".");
+                }
             }
         }
 

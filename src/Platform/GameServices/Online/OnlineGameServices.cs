@@ -179,6 +179,12 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                     _log.Info($"game services: {session.Name} unlocked {answer.Achievement.Title}");
                     ShowToast(answer.Achievement.Title);
                 }
+                else if (answer.Pending)
+                {
+                    // Reached by a score still on its way: the server grants it when that score arrives.
+                    _log.Info($"game services: {session.Name} unlocked {answer.Achievement.Title} (the server grants it with the score)");
+                    ShowToast(answer.Achievement.Title);
+                }
 
                 FinishUnlock(key, true);
             },

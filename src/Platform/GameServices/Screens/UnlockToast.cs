@@ -97,7 +97,8 @@ internal sealed class UnlockToast : Component
 
     private void Pose()
     {
-        float slide = Math.Clamp(_age / SlideSeconds, 0f, 1f);
+        // Reduced motion: at its place at once, no slide; it still fades out at the end.
+        float slide = Runtime.Comfort.ReducedMotion ? 1f : Math.Clamp(_age / SlideSeconds, 0f, 1f);
         float eased = 1f - ((1f - slide) * (1f - slide));
         float fade = Math.Clamp((ShowSeconds - _age) / FadeSeconds, 0f, 1f);
         _card.Transform.LocalPosition = new Vector3(RestX, RestY + (120f * (1f - eased)), 0);
