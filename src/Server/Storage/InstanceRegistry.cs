@@ -83,27 +83,8 @@ public sealed partial class InstanceRegistry : BackgroundService
         return live;
     }
 
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        using var timer = new PeriodicTimer(_options.InstanceHeartbeat, _time);
-        while (await timer.WaitForNextTickAsync(stoppingToken))
-        {
-            try
-            {
-                await BeatAsync(stoppingToken);
-            }
-            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
-            {
-                return;
-            }
-#pragma warning disable CA1031 // The heartbeat must outlive any failure: the limits keep the last count meanwhile.
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                LogBeatFailed(e);
-            }
-        }
-    }
+    protected override Task ExecuteAsync(CancellationToken stoppingToken)
+        => Rounds.RunAsync(_options.InstanceHeartbeat, _time, BeatAsync, LogBeatFailed, stoppingToken);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Live} instances serve this database; each enforces its share of the rate limits")]
     private partial void LogCount(int live);
