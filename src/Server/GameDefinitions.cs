@@ -1,13 +1,10 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using Services.Contracts;
 
 namespace Server;
 
 /// <summary>The achievements and leaderboards the server serves, read from the game's definitions file.</summary>
 public sealed class GameDefinitions
 {
-    private static readonly JsonSerializerOptions FileOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip };
-
     private readonly Dictionary<string, Definition> _achievements;
     private readonly Dictionary<string, Definition> _leaderboards;
 
@@ -27,40 +24,35 @@ public sealed class GameDefinitions
 
     public Definition? FindLeaderboard(string id) => _leaderboards.GetValueOrDefault(id);
 
-    /// <summary>Reads and checks the file; a missing or malformed one fails with a message naming it.</summary>
+    /// <summary>Reads and checks the file (<see cref="GameServicesFile"/>); a missing or malformed one fails with a message naming it.</summary>
+    /// <exception cref="InvalidOperationException">The file is missing or breaks a rule; the start stops with its message.</exception>
     public static GameDefinitions Load(string path)
     {
-        FileModel? model;
+        GameServicesFile file;
         try
         {
-            model = JsonSerializer.Deserialize<FileModel>(File.ReadAllText(path), FileOptions);
+            file = GameServicesFile.Load(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (GameServicesFileException e)
         {
-            throw new InvalidOperationException($"the game-services definitions {path} cannot be read: {e.Message}", e);
+            throw new InvalidOperationException(e.Message, e);
         }
 
-        if (model is null)
+        static Definition Of(GameServicesFile.Entry e) => new()
         {
-            throw new InvalidOperationException($"the game-services definitions {path} are empty");
-        }
+            Id = e.Id,
+            Title = e.Title,
+            Description = e.Description,
+            Goal = e.Goal is { } goal ? new Goal { Leaderboard = goal.Leaderboard, Score = goal.Score } : null,
+            Reported = e.Reported,
+        };
 
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        foreach (Definition d in model.Achievements.Concat(model.Leaderboards))
-        {
-            if (string.IsNullOrWhiteSpace(d.Id) || string.IsNullOrWhiteSpace(d.Title) || d.Id.Length > 64)
-            {
-                throw new InvalidOperationException($"the game-services definitions {path} have an entry without an id or title");
-            }
+        List<Definition> achievements = file.Achievements.Select(Of).ToList();
+        List<Definition> leaderboards = file.Leaderboards.Select(Of).ToList();
 
-            if (!ids.Add(d.Id))
-            {
-                throw new InvalidOperationException($"the game-services definitions {path} define \"{d.Id}\" twice");
-            }
-        }
-
-        var boards = model.Leaderboards.Select(l => l.Id).ToHashSet(StringComparer.Ordinal);
-        foreach (Definition a in model.Achievements)
+        // What the server adds to the file's own rules: how each achievement is earned.
+        var boards = leaderboards.Select(l => l.Id).ToHashSet(StringComparer.Ordinal);
+        foreach (Definition a in achievements)
         {
             string? problem = (a.Goal, a.Reported) switch
             {
@@ -72,49 +64,33 @@ public sealed class GameDefinitions
             };
             if (problem is not null)
             {
-                throw new InvalidOperationException($"the game-services definitions {path}: the achievement \"{a.Id}\" {problem}");
+                throw new InvalidOperationException($"the game-services file {path}: the achievement \"{a.Id}\" {problem}");
             }
         }
 
-        return new GameDefinitions(model.Achievements, model.Leaderboards);
+        return new GameDefinitions(achievements, leaderboards);
     }
 
     /// <summary>A score to reach on a leaderboard: an achievement with one unlocks once the player's accepted all-time best there reaches it.</summary>
     public sealed class Goal
     {
-        [JsonPropertyName("leaderboard")]
         public string? Leaderboard { get; init; }
 
-        [JsonPropertyName("score")]
         public long Score { get; init; }
     }
 
     public sealed class Definition
     {
-        [JsonPropertyName("id")]
         public string Id { get; init; } = string.Empty;
 
-        [JsonPropertyName("title")]
         public string Title { get; init; } = string.Empty;
 
-        [JsonPropertyName("description")]
         public string Description { get; init; } = string.Empty;
 
         /// <summary>For an achievement that a score earns: the score, which the server checks.</summary>
-        [JsonPropertyName("goal")]
         public Goal? Goal { get; init; }
 
         /// <summary>For an achievement earned by what only the game sees (a visit to the publisher's page): the game's report unlocks it.</summary>
-        [JsonPropertyName("reported")]
         public bool Reported { get; init; }
-    }
-
-    private sealed class FileModel
-    {
-        [JsonPropertyName("achievements")]
-        public List<Definition> Achievements { get; init; } = new();
-
-        [JsonPropertyName("leaderboards")]
-        public List<Definition> Leaderboards { get; init; } = new();
     }
 }

@@ -9,8 +9,8 @@ namespace Services.Contracts;
 /// plain one; invisible fillers such as U+3164 HANGUL FILLER or U+2800 BRAILLE PATTERN BLANK are not
 /// printable), at least one of them a letter or a digit. Two names clash when their
 /// <see cref="ComparisonKey"/> is the same: ignoring case, and ignoring look-alikes (the confusable
-/// skeleton of Unicode Technical Standard #39: a Cyrillic "А", a full-width "Ａ" and a mathematical
-/// bold "𝐀" all stand for "A").
+/// skeleton of Unicode Technical Standard #39 over the compatibility decomposition: a Cyrillic "А", a
+/// full-width "Ａ" and a mathematical bold "𝐀" all stand for "A").
 /// </summary>
 public static class DisplayNames
 {
@@ -66,47 +66,126 @@ public static class DisplayNames
     }
 
     /// <summary>
-    /// The form in which names are compared for uniqueness (of a name already normalised): case folded
-    /// and in compatibility form (NFKC: full-width and mathematical letters become plain ones), then its
-    /// confusable skeleton (NFD, each character replaced by its prototype, default-ignorable characters
-    /// dropped, NFD again), folded again (a prototype may be a capital) and put in NFC.
+    /// The form in which names are compared for uniqueness (of a name already normalised): case folded,
+    /// then its confusable skeleton (Unicode Technical Standard #39) taken over the compatibility
+    /// decomposition: NFKD (full-width and mathematical letters become plain ones), each character
+    /// replaced by its prototype, default-ignorable characters dropped, NFKD again; then folded again
+    /// (a prototype may be a capital). The decomposition is the contracts' own (from Unicode's data, made
+    /// at build time), so a key is the same on every machine, with or without the system's ICU.
     /// </summary>
     public static string ComparisonKey(string normalizedName)
     {
         ArgumentNullException.ThrowIfNull(normalizedName);
-        string folded = Fold(Fold(normalizedName).Normalize(NormalizationForm.FormKC));
-        return Fold(Skeleton(folded)).Normalize(NormalizationForm.FormC);
+        return Fold(Skeleton(Fold(normalizedName)));
     }
 
-    /// <summary>The confusable skeleton of UTS #39: two texts with the same skeleton look alike.</summary>
+    /// <summary>The confusable skeleton of UTS #39 (over NFKD): two texts with the same skeleton look alike.</summary>
     public static string Skeleton(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        string decomposed = text.Normalize(NormalizationForm.FormD);
-        var skeleton = new StringBuilder(decomposed.Length);
+        var skeleton = new List<int>(text.Length);
         ReadOnlySpan<int> sources = ConfusablesTable.Sources;
-        foreach (Rune rune in decomposed.EnumerateRunes())
+        foreach (int c in Decompose(text))
         {
-            if (IsDefaultIgnorable(rune.Value))
+            if (IsDefaultIgnorable(c))
             {
                 continue;
             }
 
-            int at = sources.BinarySearch(rune.Value);
+            int at = sources.BinarySearch(c);
             if (at < 0)
             {
-                skeleton.Append(rune.ToString());
-                continue;
+                skeleton.Add(c);
             }
-
-            ReadOnlySpan<int> prototype = ConfusablesTable.Prototypes[ConfusablesTable.Starts[at]..ConfusablesTable.Starts[at + 1]];
-            foreach (int c in prototype)
+            else
             {
-                skeleton.Append(char.ConvertFromUtf32(c));
+                skeleton.AddRange(ConfusablesTable.Prototypes[ConfusablesTable.Starts[at]..ConfusablesTable.Starts[at + 1]]);
             }
         }
 
-        return skeleton.ToString().Normalize(NormalizationForm.FormD);
+        var result = new StringBuilder(skeleton.Count);
+        foreach (int c in Decompose(skeleton))
+        {
+            result.Append(new Rune(c).ToString());
+        }
+
+        return result.ToString();
+    }
+
+    /// <summary>The compatibility decomposition (NFKD) of a text, as code points.</summary>
+    private static List<int> Decompose(string text)
+    {
+        var points = new List<int>(text.Length);
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            points.Add(rune.Value);
+        }
+
+        return Decompose(points);
+    }
+
+    /// <summary>
+    /// NFKD of code points: each decomposed all the way (Hangul syllables by their rule), then the marks
+    /// of each run put in canonical order (a stable sort by combining class).
+    /// </summary>
+    private static List<int> Decompose(List<int> points)
+    {
+        const int SBase = 0xAC00, LBase = 0x1100, VBase = 0x1161, TBase = 0x11A7, VCount = 21, TCount = 28, SCount = 11172;
+        var result = new List<int>(points.Count + 8);
+        ReadOnlySpan<int> sources = DecompositionTable.Sources;
+        foreach (int c in points)
+        {
+            int s = c - SBase;
+            if (s is >= 0 and < SCount)
+            {
+                result.Add(LBase + (s / (VCount * TCount)));
+                result.Add(VBase + (s % (VCount * TCount) / TCount));
+                if (s % TCount != 0)
+                {
+                    result.Add(TBase + (s % TCount));
+                }
+
+                continue;
+            }
+
+            int at = sources.BinarySearch(c);
+            if (at < 0)
+            {
+                result.Add(c);
+            }
+            else
+            {
+                result.AddRange(DecompositionTable.Decompositions[DecompositionTable.Starts[at]..DecompositionTable.Starts[at + 1]]);
+            }
+        }
+
+        // Canonical ordering: within each run of marks (class not 0), a stable insertion sort by class.
+        for (int i = 1; i < result.Count; i++)
+        {
+            int mark = result[i];
+            int cls = CombiningClass(mark);
+            if (cls == 0)
+            {
+                continue;
+            }
+
+            int j = i - 1;
+            while (j >= 0 && CombiningClass(result[j]) > cls)
+            {
+                result[j + 1] = result[j];
+                j--;
+            }
+
+            result[j + 1] = mark;
+        }
+
+        return result;
+    }
+
+    private static int CombiningClass(int c)
+    {
+        int at = DecompositionTable.MarkSources.BinarySearch(c);
+        return at < 0 ? 0 : DecompositionTable.MarkClasses[at];
     }
 
     private static string Fold(string text) => text.ToUpperInvariant().ToLowerInvariant();

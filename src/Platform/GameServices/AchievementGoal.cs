@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Platform.GameServices;
 
 /// <summary>
@@ -8,9 +6,7 @@ namespace Platform.GameServices;
 /// </summary>
 public sealed class AchievementGoal
 {
-    [JsonPropertyName("leaderboard")]
     public string Leaderboard { get; init; } = string.Empty;
 
-    [JsonPropertyName("score")]
     public long Score { get; init; }
 }

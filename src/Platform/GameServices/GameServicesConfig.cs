@@ -1,21 +1,19 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine.Core;
+using Services.Contracts;
 
 namespace Platform.GameServices;
 
 /// <summary>
-/// What the local platform knows about the game: its achievements and leaderboards with their
-/// titles, read from the shipped configuration file (assets/game-services.json).
+/// What the platforms know about the game: its achievements and leaderboards with their titles, read
+/// from the shipped game-services file (assets/game-services.json) by the reader the server uses too
+/// (<see cref="GameServicesFile"/>).
 /// </summary>
 public sealed class GameServicesConfig
 {
-    public const string FileName = "game-services.json";
+    public const string FileName = GameServicesFile.FileName;
 
-    [JsonPropertyName("achievements")]
     public List<AchievementDefinition> Achievements { get; init; } = new();
 
-    [JsonPropertyName("leaderboards")]
     public List<LeaderboardDefinition> Leaderboards { get; init; } = new();
 
     private Dictionary<string, AchievementDefinition>? _achievementsById;
@@ -36,6 +34,7 @@ public sealed class GameServicesConfig
     }
 
     /// <summary>Reads and checks the file; a missing or malformed file fails with a clear message.</summary>
+    /// <exception cref="MissingResourceException">The file is missing or breaks a rule of <see cref="GameServicesFile"/>.</exception>
     public static GameServicesConfig Load(string path)
     {
         if (!File.Exists(path))
@@ -43,53 +42,31 @@ public sealed class GameServicesConfig
             throw new MissingResourceException($"missing asset file {path}");
         }
 
-        GameServicesConfig? config;
+        GameServicesFile file;
         try
         {
-            config = JsonSerializer.Deserialize(File.ReadAllText(path), GameServicesConfigJson.Default.GameServicesConfig);
+            file = GameServicesFile.Load(path);
         }
-        catch (JsonException e)
+        catch (GameServicesFileException e)
         {
-            throw new MissingResourceException($"the game-services configuration {path} is not valid: {e.Message}");
+            throw new MissingResourceException(e.Message);
         }
 
-        if (config is null)
+        var config = new GameServicesConfig
         {
-            throw new MissingResourceException($"the game-services configuration {path} is empty");
-        }
-
-        config.Validate(path);
+            Achievements = file.Achievements.Select(a => new AchievementDefinition
+            {
+                Id = a.Id,
+                Title = a.Title,
+                Description = a.Description,
+                Goal = a.Goal is { } goal ? new AchievementGoal { Leaderboard = goal.Leaderboard, Score = goal.Score } : null,
+            }).ToList(),
+            Leaderboards = file.Leaderboards.Select(l => new LeaderboardDefinition { Id = l.Id, Title = l.Title }).ToList(),
+        };
         config.FindAchievement(null);
         config.FindLeaderboard(null);
         return config;
     }
 
     public static GameServicesConfig LoadFrom(Resources resources) => Load(Path.Combine(resources.AssetsRoot, FileName));
-
-    private void Validate(string path)
-    {
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        foreach (AchievementDefinition a in Achievements)
-        {
-            Check(a.Id, a.Title);
-        }
-
-        foreach (LeaderboardDefinition l in Leaderboards)
-        {
-            Check(l.Id, l.Title);
-        }
-
-        void Check(string id, string title)
-        {
-            if (string.IsNullOrWhiteSpace(id) || string.IsNullOrWhiteSpace(title))
-            {
-                throw new MissingResourceException($"the game-services configuration {path} has an entry without an id or title");
-            }
-
-            if (!ids.Add(id))
-            {
-                throw new MissingResourceException($"the game-services configuration {path} defines \"{id}\" twice");
-            }
-        }
-    }
 }

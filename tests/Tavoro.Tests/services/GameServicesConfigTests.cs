@@ -25,6 +25,24 @@ public sealed class GameServicesConfigTests
     }
 
     [Fact]
+    public void A_part_left_out_is_empty()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"game-services-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, """{ "achievements": [ { "id": "A", "title": "x" } ] }""");
+        try
+        {
+            GameServicesConfig config = GameServicesConfig.Load(path);
+            Assert.Equal(("A", "x", string.Empty), (config.Achievements.Single().Id, config.Achievements.Single().Title, config.Achievements.Single().Description));
+            Assert.Empty(config.Leaderboards);
+            Assert.Null(config.FindLeaderboard("A"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void The_goals_the_server_checks_are_the_thresholds_the_game_unlocks_at()
     {
         // The game claims an achievement as its score crosses the threshold; the server grants it once it
@@ -39,6 +57,7 @@ public sealed class GameServicesConfigTests
     [InlineData("{ not json")]
     [InlineData("""{ "achievements": [ { "id": "A", "title": "" } ] }""")]
     [InlineData("""{ "achievements": [ { "id": "A", "title": "x" }, { "id": "A", "title": "y" } ] }""")]
+    [InlineData("""{ "leaderboards": [ { "id": "L1234567890123456789012345678901234567890123456789012345678901234", "title": "x" } ] }""")]
     public void A_broken_configuration_fails_with_a_clear_message(string text)
     {
         string path = Path.Combine(Path.GetTempPath(), $"game-services-{Guid.NewGuid():N}.json");
