@@ -8,8 +8,9 @@ using SkiaSharp;
 namespace Tavoro.Bench.Desktop;
 
 /// <summary>
-/// `drawcost [frames] [width] [folder|-] [score] [tapping|idle]`: where the drawing of a play frame goes while the player
-/// taps on every frame (or, with `idle`, while the screen is left alone after a few seconds of tapping), as the window draws it (only what changed, into a raster surface of the window's format). Prints
+/// `drawcost [frames] [width] [folder|-] [score] [tapping|idle|bubble]`: where the drawing of a play frame goes while the
+/// player taps on every frame (with `idle`, while the screen is left alone after a few seconds of tapping; with `bubble`,
+/// tapping in bubble mode), as the window draws it (only what changed, into a raster surface of the window's format). Prints
 /// the damaged pixels and the drawing time per frame, and each graphic's own share (grouped by its
 /// object's path), then checks that the picture kept up this way matches the scenes drawn afresh (with a
 /// folder, both pictures are written there as PNG, to compare with another build's).
@@ -21,9 +22,10 @@ public static class DrawCost
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         int width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1080;
         int height = width * 16 / 9;
-        using var play = new PlayBench();
+        string what = args.Length > 4 ? args[4] : "tapping";
+        bool idle = what == "idle";
+        using var play = new PlayBench(mode: what == "bubble" ? ProjectContextSO.Mode.bubble : ProjectContextSO.Mode.normal);
         long score = args.Length > 3 ? long.Parse(args[3], CultureInfo.InvariantCulture) : 1234567;
-        bool idle = args.Length > 4 && args[4] == "idle";
         play.Project.Holder.Score = score;
         play.Host.Step();
         var renderer = new Renderer(FontSet.For(play.Runtime.Resources.AssetsRoot));
@@ -85,7 +87,7 @@ public static class DrawCost
         }
 
         double msPerFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
-        Console.WriteLine($"{(idle ? "idle, after tapping," : "tapping on every frame")} from a score of {score}, {width}x{height}, {frames} frames; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"{(idle ? "idle, after tapping," : $"{what} on every frame")} from a score of {score}, {width}x{height}, {frames} frames; load {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"damaged {pixels / frames} of {(long)width * height} pixels a frame ({100.0 * pixels / frames / width / height:F1}%), {drawn} of {frames} frames drawn, {whole} whole");
         long graphics = costs.Values.Sum(c => c.Ticks);
         Console.WriteLine($"drawing {msPerFrame(drawTicks):F3} ms a frame: graphics {msPerFrame(graphics):F3} ms, the rest (damage walk, clear, clip) {msPerFrame(drawTicks - graphics):F3} ms");

@@ -14,7 +14,7 @@ internal sealed class PlayBench : IDisposable
     private readonly string _folder;
     private readonly LocalGameServices _services;
 
-    public PlayBench(Action<Runtime>? beforeBoot = null)
+    public PlayBench(Action<Runtime>? beforeBoot = null, ProjectContextSO.Mode mode = ProjectContextSO.Mode.normal)
     {
         _folder = Path.Combine(Path.GetTempPath(), "xp-tavoro-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
@@ -23,6 +23,7 @@ internal sealed class PlayBench : IDisposable
         GameSetup.Register(Host.Runtime);
         beforeBoot?.Invoke(Host.Runtime);
         Project = new ProjectContextSO(new HostServices { GameServices = _services });
+        Project.Holder.Mode = mode;
         Host.Boot(Project, PlayScene.Name);
         Host.Step(5);
         ClickPoint = Host.CanvasPointOf(Host.Scene.Find("Clicks")!);

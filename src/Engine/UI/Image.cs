@@ -102,6 +102,42 @@ public class Image : Graphic, IMaskShape
         return r;
     }
 
+    /// <summary>The most pieces a long, thin image turned off the axes is damaged in.</summary>
+    private const int MaxPieces = 16;
+
+    /// <summary>
+    /// A long, thin image turned off the axes (a streak drawn from one point to another) covers only a
+    /// band across the box around it: pieces along its length, each with its own box once turned.
+    /// </summary>
+    internal override int DamageParts(DrawContext context, Span<SKRect> parts)
+    {
+        float turn = Transform.WorldRotation % 90f;
+        if (turn == 0f || parts.IsEmpty)
+        {
+            return 0;
+        }
+
+        SKRect r = DrawBounds(context);
+        bool wide = r.Width >= r.Height;
+        float length = wide ? r.Width : r.Height;
+        float thickness = wide ? r.Height : r.Width;
+        if (thickness <= 0f || length < 4f * thickness)
+        {
+            return 0;
+        }
+
+        int n = Math.Min(Math.Min(parts.Length, MaxPieces), (int)MathF.Ceiling(length / thickness));
+        float step = length / n;
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * step;
+            float b = i == n - 1 ? length : (i + 1) * step;
+            parts[i] = wide ? new SKRect(r.Left + a, r.Top, r.Left + b, r.Bottom) : new SKRect(r.Left, r.Top + a, r.Right, r.Top + b);
+        }
+
+        return n;
+    }
+
     internal override SKRect OpaqueRect
     {
         get

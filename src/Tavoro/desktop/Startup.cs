@@ -191,13 +191,15 @@ public static class Startup
             GameSettings settings = SettingsFile.Load(_dataDir, log);
             (int X, int Y, int Width, int Height)? remembered = options.WindowGiven ? null : settings.Window;
 
+            // On Windows the window belongs to the Start-menu entry the installer made, by its AppUserModelID.
+            bool shellId = ShellAppId.SetForProcess(identity.ReverseDomainId);
             DesktopHostException? windowError = null;
             try
             {
                 _window = new DesktopHost(new DesktopHostOptions
                 {
                     Title = identity.Title,
-                    AppId = identity.Id,
+                    AppId = shellId ? identity.ReverseDomainId : identity.Id,
                     IconPath = identity.IconPath(resources.AssetsRoot, 256),
                     Width = remembered?.Width ?? options.WindowWidth,
                     Height = remembered?.Height ?? options.WindowHeight,

@@ -21,6 +21,7 @@ public sealed class DrawChangesTests
         public Text Label = null!;
         public Shape Ring = null!;
         public Shape Arc = null!;
+        public Image Streak = null!;
         public Button Button = null!;
         public GameObject Climber = null!;
         public GameObject Canvas = null!;
@@ -72,6 +73,10 @@ public sealed class DrawChangesTests
             s.Arc.SweepDegrees = 80f;
             s.Arc.StrokeWidth = 8f;
             s.Arc.Color = new Color(0xFF, 0xEC, 0xB8, 0xC0);
+
+            // A long, thin streak turned off the axes (a trail from a point to another).
+            s.Streak = Layout.Panel(canvas, "Streak", 0, 140, 600, 10, new Color(0xFF, 0xF0, 0xA0, 0xD0), 5);
+            s.Streak.Transform.LocalRotation = 35f;
         });
         f.Boot("S");
         return (f, s);
@@ -102,6 +107,7 @@ public sealed class DrawChangesTests
             ("a button is held", () => s.Button.OnPointerDown(null!)),
             ("it is let go", () => s.Button.OnPointerUp(null!)),
             ("a colour changes", () => s.Ring.Color = new Color(0x40, 0xD0, 0xFF)),
+            ("a turned streak moves and turns", () => (s.Streak.Transform.LocalPosition, s.Streak.Transform.LocalRotation) = (s.Streak.Transform.LocalPosition + new Vector3(-30, 25, 0), 50f)),
             ("the world under a view moves", () => s.Climber.Transform.LocalPosition = new Vector3(0.6f, -0.4f, 0)),
             ("a shadow grows", () => s.Card.ShadowBlur = 40),
             ("a new panel appears", () => Layout.Panel(s.Canvas, "New", 100, 300, 80, 80, new Color(0x10, 0xC0, 0x90), 8)),
@@ -221,6 +227,26 @@ public sealed class DrawChangesTests
         s.Button.OnPointerDown(null!);
         s.Button.OnPointerUp(null!);
         Assert.Empty(renderer.DrawChanges(f.Runtime, canvas, W, H));
+    }
+
+    [Fact]
+    public void A_long_thin_streak_turned_off_the_axes_damages_along_itself_not_the_box_around_it()
+    {
+        (EngineFixture f, Stage s) = Build();
+        using EngineFixture owned = f;
+        const int Width = 1080;
+        const int Height = 1920;
+        using var target = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(target);
+        var renderer = new Renderer(FontSet.For(RepoAssets.Root));
+        renderer.DrawChanges(f.Runtime, canvas, Width, Height);
+
+        s.Streak.Transform.LocalPosition += new Vector3(0, 6, 0);
+        long streak = renderer.DrawChanges(f.Runtime, canvas, Width, Height).Sum(r => (long)r.Width * r.Height);
+        const float PixelsPerUnit = Width / 540f;
+        float length = s.Streak.Size.X * PixelsPerUnit;
+        float box = length * MathF.Cos(35f * MathF.PI / 180f) * length * MathF.Sin(35f * MathF.PI / 180f);
+        Assert.InRange(streak, 1, (long)(box / 3));
     }
 
     private static SKBitmap Fresh(Runtime runtime)
