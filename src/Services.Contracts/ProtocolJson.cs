@@ -16,10 +16,31 @@ public static class ProtocolJson
     /// The messages' options: the protocol's types come from <see cref="ProtocolJsonContext"/>; other types
     /// only where the runtime can reflect over them.
     /// </summary>
-    public static readonly JsonSerializerOptions Options = Build();
+    public static readonly JsonSerializerOptions Options = Build(reflectionWherePossible: true);
 
-    /// <summary>The description of a message type, for the serialiser calls that take one.</summary>
-    public static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+    // The messages alone: what the game's client reads and writes, in every build as in the native one.
+    private static readonly JsonSerializerOptions MessagesOnly = Build(reflectionWherePossible: false);
+
+    /// <summary>
+    /// The description of a message type, for the serialiser calls that take one. Only the protocol's own
+    /// messages have one: a type <see cref="ProtocolJsonContext"/> does not describe fails here in every
+    /// build, as it would in the natively compiled game, which has no reflection.
+    /// </summary>
+    public static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)TypeInfo(typeof(T));
+
+    /// <inheritdoc cref="TypeInfo{T}"/>
+    public static JsonTypeInfo TypeInfo(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        try
+        {
+            return MessagesOnly.GetTypeInfo(type);
+        }
+        catch (NotSupportedException e)
+        {
+            throw new NotSupportedException($"{type.FullName} is not a message of the protocol: add it to {nameof(ProtocolJsonContext)}", e);
+        }
+    }
 
     /// <summary>Makes <paramref name="options"/> read and write the protocol's way (the server's own options take this form).</summary>
     public static void Apply(JsonSerializerOptions options)
@@ -32,11 +53,11 @@ public static class ProtocolJson
         options.TypeInfoResolverChain.Insert(0, ProtocolJsonContext.Default);
     }
 
-    private static JsonSerializerOptions Build()
+    private static JsonSerializerOptions Build(bool reflectionWherePossible)
     {
         var options = new JsonSerializerOptions(JsonSerializerDefaults.Web);
         Apply(options);
-        if (JsonSerializer.IsReflectionEnabledByDefault)
+        if (reflectionWherePossible && JsonSerializer.IsReflectionEnabledByDefault)
         {
             options.TypeInfoResolverChain.Add(ReflectionResolver());
         }

@@ -8,6 +8,9 @@ namespace Engine.Core;
 /// active, <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/> for the app, and
 /// <see cref="OnDestroy"/> when the object goes away.
 /// </summary>
+// Every component type is read by reflection: the container fills its [Inject] members and the object
+// copier remaps its references. So a trimmed build keeps what they read of every component type.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Engine.Injection.Reflected.Injected)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -118,9 +118,18 @@ public sealed partial class GameObject
     }
 
     /// <summary>The instance fields of a component type (below <see cref="Component"/>) that can hold a part of a tree.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
-    private static FieldInfo[] ReferenceFieldsOf(Type type) => ReferenceFieldsByType.GetOrAdd(type, static t =>
+    private static FieldInfo[] ReferenceFieldsOf([DynamicallyAccessedMembers(Engine.Injection.Reflected.Injected)] Type type)
+    {
+        if (ReferenceFieldsByType.TryGetValue(type, out FieldInfo[]? known))
+        {
+            return known;
+        }
+
+        return ReferenceFieldsByType.GetOrAdd(type, FindReferenceFields(type));
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Engine.Injection.Reflected.BaseTypesKept)]
+    private static FieldInfo[] FindReferenceFields([DynamicallyAccessedMembers(Engine.Injection.Reflected.Injected)] Type t)
     {
         var fields = new List<FieldInfo>();
         for (Type? k = t; k is not null && k != typeof(Component); k = k.BaseType)
@@ -136,5 +145,5 @@ public sealed partial class GameObject
         }
 
         return fields.ToArray();
-    });
+    }
 }

@@ -30,7 +30,7 @@ public sealed class DiContainer : IDisposable
     {
         Parent = parent;
         Runtime = runtime ?? parent?.Runtime;
-        AddInstance(typeof(DiContainer), this);
+        Add(new Registration(typeof(DiContainer), [typeof(DiContainer)]) { Instance = this });
     }
 
     public DiContainer? Parent { get; }
@@ -46,37 +46,31 @@ public sealed class DiContainer : IDisposable
     // ---- registration -------------------------------------------------------------------------
 
     /// <summary>Registers <typeparamref name="T"/>; choose how it is made with the returned binder.</summary>
-    public Binder<T> Bind<T>() where T : class => new(this, typeof(T), [typeof(T)]);
+    public Binder<T> Bind<[DynamicallyAccessedMembers(Reflected.Injected)] T>() where T : class => new(this, [typeof(T)]);
 
     /// <summary>Registers <typeparamref name="T"/> as itself and as each interface it implements.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2090", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
-    public Binder<T> BindInterfacesAndSelfTo<T>() where T : class
+    public Binder<T> BindInterfacesAndSelfTo<[DynamicallyAccessedMembers(Reflected.Injected)] T>() where T : class
     {
         Type[] contracts = [typeof(T), .. typeof(T).GetInterfaces()];
-        return new Binder<T>(this, typeof(T), contracts, withInterfaces: true);
+        return new Binder<T>(this, contracts, withInterfaces: true);
     }
 
     /// <summary>Declares a signal: one object of it for this scope.</summary>
-    public void DeclareSignal<TSignal>() where TSignal : class, new()
+    public void DeclareSignal<[DynamicallyAccessedMembers(Reflected.Injected)] TSignal>() where TSignal : class, new()
     {
         Bind<TSignal>().FromMethod(_ => new TSignal()).AsSingle();
     }
 
     /// <summary>Registers an existing object.</summary>
-    public void BindInstance<T>(T instance) where T : class => AddInstance(typeof(T), instance);
-
-    private void AddInstance(Type type, object instance)
-    {
-        var reg = new Registration(type, [type]) { Lifetime = Lifetime.Single, Instance = instance };
-        Add(reg);
-    }
+    public void BindInstance<[DynamicallyAccessedMembers(Reflected.Injected)] T>(T instance) where T : class
+        => Add(new Registration(typeof(T), [typeof(T)]) { Instance = instance, CheckMembers = static () => InjectMembers(typeof(T)) });
 
     /// <summary>Binds a factory whose <c>Create()</c> makes a <typeparamref name="T"/>.</summary>
-    public FactoryBinder<T, TFactory> BindFactory<T, TFactory>() where T : class where TFactory : PlaceholderFactory<T>, new()
+    public FactoryBinder<T, TFactory> BindFactory<T, [DynamicallyAccessedMembers(Reflected.Injected)] TFactory>() where T : class where TFactory : PlaceholderFactory<T>, new()
         => new(this);
 
     /// <summary>Binds a factory whose <c>Create(param)</c> makes a <typeparamref name="T"/>.</summary>
-    public FactoryBinder<TParam, T, TFactory> BindFactory<TParam, T, TFactory>() where TFactory : PlaceholderFactory<TParam, T>, new()
+    public FactoryBinder<TParam, T, TFactory> BindFactory<TParam, T, [DynamicallyAccessedMembers(Reflected.Injected)] TFactory>() where TFactory : PlaceholderFactory<TParam, T>, new()
         => new(this);
 
     internal void Add(Registration reg)
@@ -114,7 +108,7 @@ public sealed class DiContainer : IDisposable
 
         foreach (Registration reg in _ordered)
         {
-            InjectMembers(reg.Concrete);
+            reg.CheckMembers?.Invoke();
         }
 
         _built = true;
@@ -239,9 +233,9 @@ public sealed class DiContainer : IDisposable
     }
 
     /// <summary>Makes a new <typeparamref name="T"/> with constructor and field injection, without registering it.</summary>
-    public T Instantiate<T>() => (T)Instantiate(typeof(T));
+    public T Instantiate<[DynamicallyAccessedMembers(Reflected.Injected)] T>() => (T)Instantiate(typeof(T));
 
-    public object Instantiate(Type type)
+    public object Instantiate([DynamicallyAccessedMembers(Reflected.Injected)] Type type)
     {
         ConstructorInfo ctor = ChooseConstructor(type);
         ParameterInfo[] ps = ctor.GetParameters();
@@ -255,12 +249,11 @@ public sealed class DiContainer : IDisposable
         }
 
         object made = ctor.Invoke(args);
-        Inject(made);
+        InjectInto(made, type);
         return made;
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
-    private static ConstructorInfo ChooseConstructor(Type type)
+    private static ConstructorInfo ChooseConstructor([DynamicallyAccessedMembers(Reflected.Injected)] Type type)
     {
         ConstructorInfo[] ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
         ConstructorInfo? marked = ctors.FirstOrDefault(c => c.IsDefined(typeof(InjectAttribute)));
@@ -272,16 +265,42 @@ public sealed class DiContainer : IDisposable
         ConstructorInfo[] publics = ctors.Where(c => c.IsPublic).ToArray();
         if (publics.Length == 0)
         {
-            throw new InjectionException($"{Describe(type)} has no public constructor");
+            // Also what a trimmed build that lost the constructors would see; the build keeps them for every
+            // type that reaches the container through its generic entry points.
+            throw new InjectionException($"{Describe(type)} has no public constructor (if it declares one, a trimmed build removed it: bind the type through Bind<T> or keep its assembly whole)");
         }
 
         return publics.OrderByDescending(c => c.GetParameters().Length).First();
     }
 
-    /// <summary>Fills every [Inject] field and property of <paramref name="target"/> (its base classes included).</summary>
-    public void Inject(object target)
+    /// <summary>Fills every [Inject] field and property of a component (its base classes included).</summary>
+    public void Inject(Component component)
     {
-        foreach (InjectMember member in InjectMembers(target.GetType()))
+        ArgumentNullException.ThrowIfNull(component);
+        InjectInto(component, component.GetType());
+    }
+
+    /// <summary>Fills every [Inject] field and property of <paramref name="target"/>, of the type the caller names (its base classes included).</summary>
+    public void Inject<[DynamicallyAccessedMembers(Reflected.Injected)] T>(T target) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target is Component component)
+        {
+            Inject(component);
+            return;
+        }
+
+        if (target.GetType() != typeof(T))
+        {
+            throw new InjectionException($"inject a {Describe(target.GetType())} as itself, not as a {Describe(typeof(T))}: its own [Inject] members would be missed");
+        }
+
+        InjectInto(target, typeof(T));
+    }
+
+    private void InjectInto(object target, [DynamicallyAccessedMembers(Reflected.Injected)] Type type)
+    {
+        foreach (InjectMember member in InjectMembers(type))
         {
             if (TryResolve(member.Type, out object? value))
             {
@@ -309,9 +328,18 @@ public sealed class DiContainer : IDisposable
     /// The [Inject] fields and properties of a type, found once per type. A property the container
     /// cannot set (no setter, or an indexer) is refused rather than left empty.
     /// </summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
-    internal static InjectMember[] InjectMembers(Type type) => InjectMembersByType.GetOrAdd(type, static t =>
+    internal static InjectMember[] InjectMembers([DynamicallyAccessedMembers(Reflected.Injected)] Type type)
+    {
+        if (InjectMembersByType.TryGetValue(type, out InjectMember[]? known))
+        {
+            return known;
+        }
+
+        return InjectMembersByType.GetOrAdd(type, FindInjectMembers(type));
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Reflected.BaseTypesKept)]
+    private static InjectMember[] FindInjectMembers([DynamicallyAccessedMembers(Reflected.Injected)] Type t)
     {
         const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var members = new List<InjectMember>();
@@ -344,7 +372,7 @@ public sealed class DiContainer : IDisposable
         }
 
         return members.ToArray();
-    });
+    }
 
     /// <summary>
     /// Instantiates the template <paramref name="templateName"/> into the current scene, names the new

@@ -19,6 +19,9 @@ internal sealed class Registration
 
     public Type Concrete { get; }
 
+    /// <summary>Checks the [Inject] members of the type when the scope is built (none for the scope's own entry).</summary>
+    public Action? CheckMembers { get; init; }
+
     public Type[] Contracts { get; }
 
     public Lifetime Lifetime { get; set; } = Lifetime.Single;
@@ -44,14 +47,14 @@ internal sealed class Registration
 }
 
 /// <summary>Says how a registered type is made and how long it lives.</summary>
-public sealed class Binder<T> where T : class
+public sealed class Binder<[DynamicallyAccessedMembers(Reflected.Injected)] T> where T : class
 {
     private readonly Registration _reg;
 
-    internal Binder(DiContainer container, Type concrete, Type[] contracts, bool withInterfaces = false)
+    internal Binder(DiContainer container, Type[] contracts, bool withInterfaces = false)
     {
-        _reg = new Registration(concrete, contracts) { WithInterfaces = withInterfaces, MadeByScope = true };
-        _reg.Make = c => c.Instantiate(concrete);
+        _reg = new Registration(typeof(T), contracts) { WithInterfaces = withInterfaces, MadeByScope = true, CheckMembers = static () => DiContainer.InjectMembers(typeof(T)) };
+        _reg.Make = static c => c.Instantiate<T>();
         container.Add(_reg);
     }
 
@@ -112,7 +115,6 @@ public sealed class Binder<T> where T : class
     }
 
     /// <summary>The scope makes a new object of its own, owned by the scope, and adds the component to it.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2087", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
     public Binder<T> FromNewComponentOnNewGameObject(string? objectName = null)
     {
         if (!typeof(Component).IsAssignableFrom(typeof(T)))
@@ -157,7 +159,7 @@ public sealed class Binder<T> where T : class
 }
 
 /// <summary>Says how a bound factory makes its products.</summary>
-public sealed class FactoryBinder<T, TFactory> where T : class where TFactory : PlaceholderFactory<T>, new()
+public sealed class FactoryBinder<T, [DynamicallyAccessedMembers(Reflected.Injected)] TFactory> where T : class where TFactory : PlaceholderFactory<T>, new()
 {
     private Func<DiContainer, T>? _make;
 
@@ -186,7 +188,7 @@ public sealed class FactoryBinder<T, TFactory> where T : class where TFactory : 
     }
 
     /// <summary>Asks a custom factory, which the container makes and injects, for each product.</summary>
-    public FactoryBinder<T, TFactory> FromFactory<TCustom>() where TCustom : IFactory<T>
+    public FactoryBinder<T, TFactory> FromFactory<[DynamicallyAccessedMembers(Reflected.Injected)] TCustom>() where TCustom : IFactory<T>
     {
         _make = c => c.Instantiate<TCustom>().Create();
         return this;
@@ -200,7 +202,7 @@ public sealed class FactoryBinder<T, TFactory> where T : class where TFactory : 
 }
 
 /// <summary>Says how a bound one-argument factory makes its products.</summary>
-public sealed class FactoryBinder<TParam, T, TFactory> where TFactory : PlaceholderFactory<TParam, T>, new()
+public sealed class FactoryBinder<TParam, T, [DynamicallyAccessedMembers(Reflected.Injected)] TFactory> where TFactory : PlaceholderFactory<TParam, T>, new()
 {
     private Func<DiContainer, TParam, T>? _make;
 
@@ -216,7 +218,7 @@ public sealed class FactoryBinder<TParam, T, TFactory> where TFactory : Placehol
     }
 
     /// <summary>Passes the argument to a custom factory, made and injected by the container for each call.</summary>
-    public FactoryBinder<TParam, T, TFactory> FromFactory<TCustom>() where TCustom : IFactory<TParam, T>
+    public FactoryBinder<TParam, T, TFactory> FromFactory<[DynamicallyAccessedMembers(Reflected.Injected)] TCustom>() where TCustom : IFactory<TParam, T>
     {
         _make = (c, p) => c.Instantiate<TCustom>().Create(p);
         return this;

@@ -44,7 +44,7 @@ internal static class BridgeCalls
     }
 
     /// <summary>The public instance methods named <paramref name="name"/> that a plugin object or proxy offers.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types, which a trimmed or native build keeps whole (only framework assemblies are trimmed).")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "A plugin's object is known only by its run-time type, as a Java object is; plugins live in the game's assemblies, which the game's project roots (TrimmerRootAssembly), so their public methods are kept whole.")]
     public static MethodInfo[] InstanceMethods(Type type, string name)
     {
         Dictionary<string, MethodInfo[]> table = MethodsByType.GetOrAdd(type, static t => t

@@ -5,6 +5,9 @@ namespace Engine.Tests.Storage;
 
 public sealed class JsonTests
 {
+    // The records reach the serialiser as the game's do: described at build time, reflection being off.
+    public JsonTests() => Json.AddTypes(TestJson.Default);
+
     [Fact]
     public void A_record_is_written_on_one_line_with_its_fields_in_declaration_order_and_enums_as_numbers()
     {
@@ -73,4 +76,11 @@ public sealed class JsonTests
         public int Rank;
         public PlayMode Mode;
     }
+}
+
+/// <summary>The test records, described at build time with the options the serialiser expects of every context.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(JsonTests.ScoreRecord))]
+internal sealed partial class TestJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }

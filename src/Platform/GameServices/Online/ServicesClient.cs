@@ -101,7 +101,7 @@ public sealed class ServicesClient : IDisposable
 
                     if (body is not null)
                     {
-                        request.Content = JsonContent.Create(body, ProtocolJson.Options.GetTypeInfo(body.GetType()));
+                        request.Content = JsonContent.Create(body, ProtocolJson.TypeInfo(body.GetType()));
                     }
 
                     return await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, token2);
