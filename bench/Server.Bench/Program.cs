@@ -12,6 +12,8 @@ using Services.Contracts;
 //   dotnet run -c Release --project bench/Server.Bench -- [--players N] [--clients N] [--seconds S] [--max-requests N]
 // Failover under load, on a replicated cluster (tools/pg-ha.sh): K kills of the primary, then one of the etcd leader:
 //   dotnet run -c Release --project bench/Server.Bench -- --failover K [--failover-rate POSTS_PER_S] [--etcd-kill on|off]
+// Score posts of this build against another one (a Server.dll folder), in turns A B A B on the same database:
+//   dotnet run -c Release --project bench/Server.Bench -- --against DIR [--pairs N] [--players N] ...
 // Everything runs on loopback against a throw-away PostgreSQL cluster that is deleted at the end.
 var settings = new Dictionary<string, string>(StringComparer.Ordinal)
 {
@@ -26,6 +28,8 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--failover-rate"] = "200",
     ["--etcd-kill"] = "on",
     ["--instances"] = "1,2",
+    ["--against"] = "",
+    ["--pairs"] = "3",
 };
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -63,6 +67,13 @@ using PostgresCluster cluster = PostgresCluster.Start(bin,
 string connectionString = cluster.CreateDatabase("bench");
 DateTimeOffset now = DateTimeOffset.UtcNow;
 long[] seeded = await Seeder.SeedAsync(connectionString, players, sessions, now);
+
+if (settings["--against"] is { Length: > 0 } against)
+{
+    await CompareAsync(connectionString, Path.GetFullPath(against), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded);
+    Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+    return 0;
+}
 
 await RankQueriesAsync(connectionString, players);
 
@@ -114,6 +125,46 @@ foreach (int instances in settings["--instances"].Split(',').Select(x => int.Par
 
 Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
 return 0;
+
+// Score posts on this build's servers and on another build's, in turns, each turn on freshly started
+// instances after the same warm-up, with the machine's load before each.
+static async Task CompareAsync(string connectionString, string against, int pairs, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded)
+{
+    long[] scores = (long[])seeded.Clone();
+    foreach (int instances in (int[])[1, 2])
+    {
+        Console.WriteLine();
+        Console.WriteLine($"== score posts, {instances} server instance(s), {clients} concurrent clients, {duration.TotalSeconds:0} s a turn: A = this build, B = {against} ==");
+        for (int pair = 1; pair <= pairs; pair++)
+        {
+            foreach ((string label, string? folder) in ((string, string?)[])[("A", null), ("B", against)])
+            {
+                var servers = new List<ServerProcess>();
+                try
+                {
+                    for (int i = 0; i < instances; i++)
+                    {
+                        servers.Add(await ServerProcess.StartAsync(connectionString, durable, folder: folder));
+                    }
+
+                    using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+                    using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+                    Uri[] bases = servers.Select(s => s.BaseAddress).ToArray();
+                    await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, Kind.Post);
+                    string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+                    await RunAsync($"pair {pair} {label} (load {load})", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
+                }
+                finally
+                {
+                    foreach (ServerProcess server in servers)
+                    {
+                        server.Dispose();
+                    }
+                }
+            }
+        }
+    }
+}
 
 // The rank query alone, straight on the database: the bucket counts against a full count of higher scores.
 static async Task RankQueriesAsync(string connectionString, int players)

@@ -17,7 +17,8 @@ public sealed class ServerProcess : IDisposable
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ServerProcess> StartAsync(string connectionString, bool durablePosts, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="folder">The folder of the Server.dll to start (another build, to compare with); none is this benchmark's own.</param>
+    public static async Task<ServerProcess> StartAsync(string connectionString, bool durablePosts, IReadOnlyDictionary<string, string>? environment = null, string? folder = null)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -26,8 +27,14 @@ public sealed class ServerProcess : IDisposable
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
 
-        string dll = Path.Combine(AppContext.BaseDirectory, "Server.dll");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        folder ??= AppContext.BaseDirectory;
+        string dll = Path.Combine(folder, "Server.dll");
+        if (!File.Exists(dll))
+        {
+            throw new InvalidOperationException($"there is no Server.dll in {folder}");
+        }
+
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
         foreach (string a in (string[])[dll, "--urls", $"http://127.0.0.1:{port}"])
         {
             start.ArgumentList.Add(a);
