@@ -53,7 +53,7 @@ public static class BubbleAllocations
         var localSave = app.Resolve<LocalSave>();
         IPreferences preferences = frame.Host.Preferences;
         var click = app.Resolve<ClickOnSignal>();
-        Report("  the record's JSON text", frames, () => { holder.Score++; _ = Json.Serialize(holder); });
+        Report("  the record's JSON text", frames, () => { holder.Score++; _ = frame.Host.Runtime.Json.Serialize(holder); });
         Report("  the post (AddScoreSignal)", frames, () =>
         {
             holder.Score++;
@@ -77,7 +77,7 @@ public static class BubbleAllocations
         Report("  the store's SetString and Save", frames, () =>
         {
             holder.Score++;
-            string text = Json.Serialize(holder);
+            string text = frame.Host.Runtime.Json.Serialize(holder);
             return Measure(() =>
             {
                 preferences.SetString(Constant.SavedScore, text);

@@ -30,7 +30,7 @@ public static class SaveLatency
         {
             record.Score++;
             long t0 = Stopwatch.GetTimestamp();
-            string json = Json.Serialize(record);
+            string json = path.Json.Serialize(record);
             long t1 = Stopwatch.GetTimestamp();
             path.LogSaved(json);
             long t2 = Stopwatch.GetTimestamp();

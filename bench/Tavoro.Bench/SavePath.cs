@@ -27,6 +27,9 @@ public sealed class SavePath : IDisposable
 
     public Log Log { get; }
 
+    /// <summary>The serialiser the save uses.</summary>
+    public Json Json { get; } = new();
+
     public SqlitePreferences Preferences { get; }
 
     /// <summary>One save of a changed record (the score goes up by one each time, as a tap would).</summary>

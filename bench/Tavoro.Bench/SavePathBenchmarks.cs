@@ -23,7 +23,7 @@ public class SavePathBenchmarks
     public string Serialize()
     {
         _record.Score++;
-        return Json.Serialize(_record);
+        return _path.Json.Serialize(_record);
     }
 
     [Benchmark(Description = "SetString + Save")]

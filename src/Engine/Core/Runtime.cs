@@ -69,6 +69,7 @@ public sealed class Runtime
         EngineContainer.BindInstance(Log);
         EngineContainer.BindInstance(Preferences);
         EngineContainer.BindInstance(Random);
+        EngineContainer.BindInstance(Json);
         EngineContainer.BindInstance<IMainThread>(MainThread);
         EngineContainer.BindInstance(options.Network);
         EngineContainer.BindInstance(options.LocalClock);
@@ -99,6 +100,9 @@ public sealed class Runtime
     public EventSystem Input { get; }
 
     public SharedRandom Random { get; } = new();
+
+    /// <summary>This runtime's JSON serialiser: the record types it is told of (<see cref="Json.AddTypes"/>) are its own.</summary>
+    public Json Json { get; } = new();
 
     /// <summary>The player's comfort switches (reduced motion, no flashing) that animations read as they play.</summary>
     public Comfort Comfort { get; }

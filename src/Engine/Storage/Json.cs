@@ -14,21 +14,23 @@ namespace Engine.Storage;
 /// comes from a generated context handed to <see cref="AddTypes"/> (declared with
 /// <c>[JsonSourceGenerationOptions(IncludeFields = true)]</c>, so it reads and writes exactly what this
 /// serialiser does). Where the runtime can reflect, a type no context names is read by reflection.
+/// Each runtime has its own (<see cref="Core.Runtime.Json"/>, in its engine scope): the types one runtime
+/// was told of are not known to another in the same process.
 /// </remarks>
-public static class Json
+public sealed class Json
 {
-    private static readonly Lock Gate = new();
-    private static IJsonTypeInfoResolver[] _contexts = [];
-    private static JsonSerializerOptions _options = Build([]);
+    private readonly Lock _gate = new();
+    private IJsonTypeInfoResolver[] _contexts = [];
+    private JsonSerializerOptions _options = Build([]);
 
     /// <summary>
     /// Adds the record types a generated context describes. Adding the same context again does nothing;
     /// call it before the first record of those types is read or written.
     /// </summary>
-    public static void AddTypes(JsonSerializerContext context)
+    public void AddTypes(JsonSerializerContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        lock (Gate)
+        lock (_gate)
         {
             if (Array.IndexOf(_contexts, context) >= 0)
             {
@@ -41,12 +43,12 @@ public static class Json
         }
     }
 
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, TypeInfo<T>());
+    public string Serialize<T>(T value) => JsonSerializer.Serialize(value, TypeInfo<T>());
 
     /// <summary>Reads a record; throws <see cref="JsonException"/> when the text is not valid JSON for it.</summary>
-    public static T? Deserialize<T>(string text) => JsonSerializer.Deserialize(text, TypeInfo<T>());
+    public T? Deserialize<T>(string text) => JsonSerializer.Deserialize(text, TypeInfo<T>());
 
-    private static JsonTypeInfo<T> TypeInfo<T>()
+    private JsonTypeInfo<T> TypeInfo<T>()
     {
         JsonSerializerOptions options = Volatile.Read(ref _options);
         try
@@ -55,7 +57,7 @@ public static class Json
         }
         catch (NotSupportedException e)
         {
-            throw new NotSupportedException($"no JSON context names the record type {typeof(T).FullName}; add one with Json.AddTypes", e);
+            throw new NotSupportedException($"no JSON context names the record type {typeof(T).FullName}; add one with {nameof(AddTypes)}", e);
         }
     }
 

@@ -43,17 +43,27 @@ public sealed class RequestLimits
             return;
         }
 
+        bool signIn = _options.SignInPerMinute > 0 && endpoint?.Metadata.GetMetadata<SignInLimited>() is not null;
+        if (_options.PerAddressPerSecond <= 0 && _options.PerAccountPerSecond <= 0 && !signIn)
+        {
+            return;
+        }
+
         long now = _time.GetTimestamp();
         Sweep(now);
         string address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        Take("a:" + address, _options.PerAddressPerSecond, TimeSpan.FromSeconds(1), burst: 2, now);
+        if (_options.PerAddressPerSecond > 0)
+        {
+            Take("a:" + address, _options.PerAddressPerSecond, TimeSpan.FromSeconds(1), burst: 2, now);
+        }
+
         string? header = context.Request.Headers.Authorization;
-        if (header is { Length: > 7 } && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+        if (_options.PerAccountPerSecond > 0 && header is { Length: > 7 } && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
         {
             Take("t:" + header[7..].Trim(), _options.PerAccountPerSecond, TimeSpan.FromSeconds(1), burst: 2, now);
         }
 
-        if (endpoint?.Metadata.GetMetadata<SignInLimited>() is not null)
+        if (signIn)
         {
             Take("s:" + address, _options.SignInPerMinute, TimeSpan.FromMinutes(1), burst: 1, now);
         }
@@ -63,7 +73,7 @@ public sealed class RequestLimits
     public void AfterAuthentication(HttpContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        if (context.User.Identity?.IsAuthenticated == true && context.User.FindFirstValue(ClaimTypes.NameIdentifier) is { } account
+        if (_options.PerAccountPerSecond > 0 && context.User.Identity?.IsAuthenticated == true && context.User.FindFirstValue(ClaimTypes.NameIdentifier) is { } account
             && context.GetEndpoint()?.Metadata.GetMetadata<Unlimited>() is null)
         {
             Take("p:" + account, _options.PerAccountPerSecond, TimeSpan.FromSeconds(1), burst: 2, _time.GetTimestamp());

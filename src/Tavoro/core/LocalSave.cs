@@ -19,6 +19,9 @@ public sealed class LocalSave
     [Inject]
     private ILog _log = null!;
 
+    [Inject]
+    private Json _json = null!;
+
     // Keys whose stored text this run has read, copied aside when damaged, or written itself.
     private readonly HashSet<string> _checkedKeys = new(StringComparer.Ordinal);
     private char[] _lineBuffer = new char[256];
@@ -36,7 +39,7 @@ public sealed class LocalSave
             _ = Read<T>(key);
         }
 
-        string json = Json.Serialize(data);
+        string json = _json.Serialize(data);
         LogSaved(json);
         _preferences.SetString(key, json);
         _preferences.Save();
@@ -77,7 +80,7 @@ public sealed class LocalSave
         T? record;
         try
         {
-            record = Json.Deserialize<T>(text);
+            record = _json.Deserialize<T>(text);
         }
         catch (JsonException e)
         {

@@ -27,7 +27,7 @@ public static partial class GameSetup
     /// assets); null reads it. Either way "Config" goes to the log when the settings are first asked for.</param>
     public static void Register(Runtime runtime, Config? config = null)
     {
-        Json.AddTypes(GameJson.Default);
+        runtime.Json.AddTypes(GameJson.Default);
         foreach ((string name, Action<Scene> build) in Scenes)
         {
             runtime.Scenes.Register(name, build);

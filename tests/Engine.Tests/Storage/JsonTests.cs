@@ -6,14 +6,28 @@ namespace Engine.Tests.Storage;
 public sealed class JsonTests
 {
     // The records reach the serialiser as the game's do: described at build time, reflection being off.
-    public JsonTests() => Json.AddTypes(TestJson.Default);
+    private readonly Json _json = new();
+
+    public JsonTests() => _json.AddTypes(TestJson.Default);
+
+    [Fact]
+    public void The_record_types_one_runtime_was_told_of_are_unknown_to_another()
+    {
+        using var told = new EngineFixture();
+        using var other = new EngineFixture();
+        told.Runtime.Json.AddTypes(TestJson.Default);
+
+        Assert.Equal(1234, told.Runtime.Json.Deserialize<ScoreRecord>("{\"Score\":1234}")!.Score);
+        NotSupportedException e = Assert.Throws<NotSupportedException>(() => other.Runtime.Json.Deserialize<ScoreRecord>("{\"Score\":1234}"));
+        Assert.Contains(nameof(ScoreRecord), e.Message, StringComparison.Ordinal);
+    }
 
     [Fact]
     public void A_record_is_written_on_one_line_with_its_fields_in_declaration_order_and_enums_as_numbers()
     {
         var record = new ScoreRecord { Score = 1234, Rank = 7, Mode = PlayMode.Bubble };
 
-        Assert.Equal("""{"Score":1234,"PreScore":0,"Rank":7,"Mode":1}""", Json.Serialize(record));
+        Assert.Equal("""{"Score":1234,"PreScore":0,"Rank":7,"Mode":1}""", _json.Serialize(record));
     }
 
     [Theory]
@@ -23,10 +37,10 @@ public sealed class JsonTests
     [InlineData(long.MinValue)]
     public void A_score_beyond_32_bits_survives_writing_and_reading(long score)
     {
-        string text = Json.Serialize(new ScoreRecord { Score = score, PreScore = score });
+        string text = _json.Serialize(new ScoreRecord { Score = score, PreScore = score });
 
         Assert.StartsWith($"{{\"Score\":{score},", text, StringComparison.Ordinal);
-        ScoreRecord? back = Json.Deserialize<ScoreRecord>(text);
+        ScoreRecord? back = _json.Deserialize<ScoreRecord>(text);
         Assert.NotNull(back);
         Assert.Equal(score, back.Score);
         Assert.Equal(score, back.PreScore);
@@ -40,7 +54,7 @@ public sealed class JsonTests
     [InlineData(""" { "Mode" : 1 , "Rank" : 2 } """, 0, 2, PlayMode.Bubble)] // order and whitespace do not matter when reading
     public void Absent_members_keep_their_defaults_and_unknown_ones_are_ignored(string text, long score, int rank, PlayMode mode)
     {
-        ScoreRecord? back = Json.Deserialize<ScoreRecord>(text);
+        ScoreRecord? back = _json.Deserialize<ScoreRecord>(text);
 
         Assert.NotNull(back);
         Assert.Equal(score, back.Score);
@@ -59,7 +73,7 @@ public sealed class JsonTests
     [InlineData("""{"Rank":1} trailing""")]
     public void Text_that_is_not_a_valid_record_raises_JsonException(string text)
     {
-        Assert.ThrowsAny<JsonException>(() => Json.Deserialize<ScoreRecord>(text));
+        Assert.ThrowsAny<JsonException>(() => _json.Deserialize<ScoreRecord>(text));
     }
 
     public enum PlayMode

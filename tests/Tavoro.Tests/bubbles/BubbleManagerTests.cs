@@ -97,7 +97,7 @@ public sealed class BubbleManagerTests
         Assert.Equal(new[] { target.GameObject }, emotions);
         Assert.Equal(1, game.Host.Audio.Played.Count(s => s == GameSounds.Burst));
         Assert.Equal(xp, clicks[^1]);
-        GlobalHolder saved = Json.Deserialize<GlobalHolder>(game.Host.Preferences.GetString(Constant.SavedScore))!;
+        GlobalHolder saved = game.Host.Runtime.Json.Deserialize<GlobalHolder>(game.Host.Preferences.GetString(Constant.SavedScore))!;
         Assert.Equal(xp, saved.Score);
 
         // The next tap goes to the bubble added just before it, not to an older one.

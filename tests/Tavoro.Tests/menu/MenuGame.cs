@@ -38,7 +38,9 @@ public sealed class MenuGame : IDisposable
         {
             if (saved is not null)
             {
-                runtime.Preferences.SetString(Constant.SavedScore, Engine.Storage.Json.Serialize(saved));
+                // Before the game is registered with this runtime, which tells its serialiser of the game's records.
+                runtime.Json.AddTypes(GameJson.Default);
+                runtime.Preferences.SetString(Constant.SavedScore, runtime.Json.Serialize(saved));
             }
 
             return LocalGameServices.Create(runtime, _folder);

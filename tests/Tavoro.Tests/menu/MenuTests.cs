@@ -63,7 +63,7 @@ public sealed class MenuTests
         Assert.Equal(5, menu.Game.Holder.PreScore);
         if (savedAfter is { } expected)
         {
-            Assert.Equal(expected, Engine.Storage.Json.Deserialize<GlobalHolder>(menu.SavedJson!)!.Score);
+            Assert.Equal(expected, menu.Game.Runtime.Json.Deserialize<GlobalHolder>(menu.SavedJson!)!.Score);
         }
         else
         {

@@ -31,12 +31,6 @@ public sealed class LocalGameServices : GameServicesPlatform
     /// <summary>The sign-in screen's line when the data file is another program's.</summary>
     public const string ForeignNotice = "game-services.db is another program's file.";
 
-    // Short names for the base's services, used on every line below.
-    private readonly Runtime _runtime;
-    private readonly IMainThread _main;
-    private readonly ILog _log;
-    private readonly TimeProvider _time;
-
     private readonly LocalGameStore _store;
     private readonly ScoreOutbox _outbox;
     private readonly PlatformWorker _worker;
@@ -67,15 +61,11 @@ public sealed class LocalGameServices : GameServicesPlatform
         : base(runtime, dataFolder, config, time)
     {
         ArgumentNullException.ThrowIfNull(outbox);
-        _runtime = Runtime;
-        _main = MainThread;
-        _log = Log;
-        _time = Time;
         _outbox = outbox;
-        _store = LocalGameStore.InFolder(dataFolder, _time);
-        _worker = new PlatformWorker("game-services", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
-        _relayAnswer = () => _main.Post(_landAnswer!);
-        _retry = new DeliveryRetry(_main, _time, _log, () => DeliverUnsent(), "game services: the kept scores reached the leaderboard");
+        _store = LocalGameStore.InFolder(dataFolder, Time);
+        _worker = new PlatformWorker("game-services", e => MainThread.Post(() => Log.Error($"game services: unexpected failure: {e}")));
+        _relayAnswer = () => MainThread.Post(_landAnswer!);
+        _retry = new DeliveryRetry(MainThread, Time, Log, () => DeliverUnsent(), "game services: the kept scores reached the leaderboard");
     }
 
     /// <summary>The local platform for a runtime, configured from the shipped assets (assets/game-services.json).</summary>
@@ -122,10 +112,10 @@ public sealed class LocalGameServices : GameServicesPlatform
                 if (remembered is not null && _player is null && !SignInUnderWay && version == SessionVersion)
                 {
                     _player = remembered;
-                    _log.Info($"game services: signed in as {remembered.UserName}");
+                    Log.Info($"game services: signed in as {remembered.UserName}");
                 }
             },
-            e => _log.Warning($"game services: the remembered player could not be read: {e.Message}"));
+            e => Log.Warning($"game services: the remembered player could not be read: {e.Message}"));
 
         // Scores a previous run accepted and could not write go first.
         DeliverUnsent();
@@ -151,12 +141,12 @@ public sealed class LocalGameServices : GameServicesPlatform
                 if (e is ForeignStoreException)
                 {
                     // Nothing here can mend it: the player is shown why, and may still cancel.
-                    _log.Error($"game services: sign-in is not possible: {e.Message}");
+                    Log.Error($"game services: sign-in is not possible: {e.Message}");
                     OpenSignIn([], ForeignNotice);
                     return;
                 }
 
-                _log.Error($"game services: sign-in failed, the player store is unavailable: {e.Message}");
+                Log.Error($"game services: sign-in failed, the player store is unavailable: {e.Message}");
                 AnswerSignIn(false, "the player store is unavailable");
             });
     }
@@ -168,10 +158,10 @@ public sealed class LocalGameServices : GameServicesPlatform
             return;
         }
 
-        _log.Info($"game services: {_player.UserName} signed out");
+        Log.Info($"game services: {_player.UserName} signed out");
         _player = null;
         SessionEnded();
-        Work(() => { _store.Remember(null); return true; }, _ => { }, e => _log.Error($"game services: forgetting the player failed: {e.Message}"));
+        Work(() => { _store.Remember(null); return true; }, _ => { }, e => Log.Error($"game services: forgetting the player failed: {e.Message}"));
     }
 
     protected override void ReportSignedInScore(long score, string leaderboardId, Action<bool> callback)
@@ -213,7 +203,7 @@ public sealed class LocalGameServices : GameServicesPlatform
 
                 if (recorded.UnlockedNow)
                 {
-                    _log.Info($"game services: {player.UserName} unlocked {achievement.Title}");
+                    Log.Info($"game services: {player.UserName} unlocked {achievement.Title}");
                     ShowUnlock(achievement.Title);
                 }
 
@@ -221,7 +211,7 @@ public sealed class LocalGameServices : GameServicesPlatform
             },
             e =>
             {
-                _log.Error($"game services: reporting progress of {achievement.Title} failed: {e.Message}");
+                Log.Error($"game services: reporting progress of {achievement.Title} failed: {e.Message}");
                 callback(false);
             });
     }
@@ -248,7 +238,7 @@ public sealed class LocalGameServices : GameServicesPlatform
     {
         if (Config.FindLeaderboard(leaderboardId) is null)
         {
-            _log.Error($"game services: unknown leaderboard \"{leaderboardId}\"; no scores loaded");
+            Log.Error($"game services: unknown leaderboard \"{leaderboardId}\"; no scores loaded");
             Answer(() => callback([]));
             return;
         }
@@ -288,7 +278,7 @@ public sealed class LocalGameServices : GameServicesPlatform
             },
             e =>
             {
-                _log.Error($"game services: loading the leaderboard failed: {e.Message}");
+                Log.Error($"game services: loading the leaderboard failed: {e.Message}");
                 callback([]);
             });
     }
@@ -301,7 +291,7 @@ public sealed class LocalGameServices : GameServicesPlatform
             callback,
             e =>
             {
-                _log.Error($"game services: loading profiles failed: {e.Message}");
+                Log.Error($"game services: loading profiles failed: {e.Message}");
                 callback([]);
             });
     }
@@ -311,7 +301,7 @@ public sealed class LocalGameServices : GameServicesPlatform
         UserProfile? player = _player;
         if (player is null)
         {
-            _log.Warning("game services: the achievements screen needs a signed-in player");
+            Log.Warning("game services: the achievements screen needs a signed-in player");
             return;
         }
 
@@ -319,11 +309,11 @@ public sealed class LocalGameServices : GameServicesPlatform
         UnsentScore[] unsent = _outbox.Unsent.Where(u => u.PlayerId == player.UserId).ToArray();
         Work(
             () => (States: _store.Achievements(player.UserId), Best: BestScores(player.UserId, unsent)),
-            loaded => OpenScreen(AchievementsOverlay.Open(_runtime, Config, loaded.States, null, TimeZone, loaded.Best).GameObject),
+            loaded => OpenScreen(AchievementsOverlay.Open(Runtime, Config, loaded.States, null, TimeZone, loaded.Best).GameObject),
             e =>
             {
-                _log.Error($"game services: loading achievements failed: {e.Message}");
-                OpenScreen(AchievementsOverlay.Open(_runtime, Config, new Dictionary<string, AchievementState>(), "Achievements could not be loaded", TimeZone).GameObject);
+                Log.Error($"game services: loading achievements failed: {e.Message}");
+                OpenScreen(AchievementsOverlay.Open(Runtime, Config, new Dictionary<string, AchievementState>(), "Achievements could not be loaded", TimeZone).GameObject);
             });
     }
 
@@ -340,11 +330,11 @@ public sealed class LocalGameServices : GameServicesPlatform
                         _store.TopScores(l.Id, DefaultPageSize).Select(e => (e, names.GetValueOrDefault(e.UserId, "Unknown player"))).ToArray()))
                     .ToArray();
             },
-            boards => OpenScreen(LeaderboardsOverlay.Open(_runtime, boards, localId, null).GameObject),
+            boards => OpenScreen(LeaderboardsOverlay.Open(Runtime, boards, localId, null).GameObject),
             e =>
             {
-                _log.Error($"game services: loading the leaderboards failed: {e.Message}");
-                OpenScreen(LeaderboardsOverlay.Open(_runtime, [], localId, "Leaderboards could not be loaded").GameObject);
+                Log.Error($"game services: loading the leaderboards failed: {e.Message}");
+                OpenScreen(LeaderboardsOverlay.Open(Runtime, [], localId, "Leaderboards could not be loaded").GameObject);
             });
     }
 
@@ -373,7 +363,7 @@ public sealed class LocalGameServices : GameServicesPlatform
         if (_disposed || !_worker.Enqueue(delivery.Write))
         {
             delivery.Fail(new ObjectDisposedException(nameof(LocalGameServices)));
-            _main.Post(delivery.Land);
+            MainThread.Post(delivery.Land);
         }
     }
 
@@ -417,7 +407,7 @@ public sealed class LocalGameServices : GameServicesPlatform
 
     private void OpenSignIn(IReadOnlyList<UserProfile> profiles, string? notice = null)
     {
-        SignInOverlay overlay = SignInOverlay.Open(_runtime, profiles);
+        SignInOverlay overlay = SignInOverlay.Open(Runtime, profiles);
         _signIn = overlay;
         if ((notice ?? _notice) is { } line)
         {
@@ -453,7 +443,7 @@ public sealed class LocalGameServices : GameServicesPlatform
                     }
                     catch (ArgumentException refused)
                     {
-                        _main.Post(() =>
+                        MainThread.Post(() =>
                         {
                             overlay.SetBusy(false);
                             overlay.ShowMessage(refused.Message);
@@ -468,7 +458,7 @@ public sealed class LocalGameServices : GameServicesPlatform
                 {
                     if (created is not null)
                     {
-                        _log.Info($"game services: created the profile {created.UserName}");
+                        Log.Info($"game services: created the profile {created.UserName}");
                         FinishSignIn(created);
                     }
                 },
@@ -477,7 +467,7 @@ public sealed class LocalGameServices : GameServicesPlatform
         overlay.CancelRequested = () =>
         {
             CloseSignIn();
-            _main.Post(() => AnswerSignIn(false, "cancelled", cancelled: true));
+            MainThread.Post(() => AnswerSignIn(false, "cancelled", cancelled: true));
         };
     }
 
@@ -488,7 +478,7 @@ public sealed class LocalGameServices : GameServicesPlatform
             message = ForeignNotice;
         }
 
-        _log.Error($"game services: {message} ({e.Message})");
+        Log.Error($"game services: {message} ({e.Message})");
         if (!overlay.IsDestroyed)
         {
             overlay.SetBusy(false);
@@ -500,7 +490,7 @@ public sealed class LocalGameServices : GameServicesPlatform
     {
         _player = profile;
         _notice = null;
-        _log.Info($"game services: signed in as {profile.UserName}");
+        Log.Info($"game services: signed in as {profile.UserName}");
         CloseSignIn();
         AnswerSignIn(true, string.Empty);
     }
@@ -543,7 +533,7 @@ public sealed class LocalGameServices : GameServicesPlatform
     private void ShowUnlock(string title)
     {
         ShowToast(title);
-        _runtime.Audio.Play(UnlockSound);
+        Runtime.Audio.Play(UnlockSound);
     }
 
     // ---- the worker --------------------------------------------------------------------------
@@ -566,16 +556,16 @@ public sealed class LocalGameServices : GameServicesPlatform
             {
                 _store.Reset();
                 ReportSetAside();
-                _main.Post(() => Landed(() => failed(e)));
+                MainThread.Post(() => Landed(() => failed(e)));
                 return;
             }
 
             ReportSetAside();
-            _main.Post(() => Landed(() => done(result)));
+            MainThread.Post(() => Landed(() => done(result)));
         });
         if (!queued)
         {
-            _main.Post(() => Landed(() => failed(new ObjectDisposedException(nameof(LocalGameServices)))));
+            MainThread.Post(() => Landed(() => failed(new ObjectDisposedException(nameof(LocalGameServices)))));
         }
     }
 
@@ -598,9 +588,9 @@ public sealed class LocalGameServices : GameServicesPlatform
         }
 
         _setAsideReported = true;
-        _main.Post(() =>
+        MainThread.Post(() =>
         {
-            _log.Error($"game services: the data file '{_store.DatabasePath}' could not be used ({aside.Reason}); it was kept as '{aside.Path}' and a new one was started");
+            Log.Error($"game services: the data file '{_store.DatabasePath}' could not be used ({aside.Reason}); it was kept as '{aside.Path}' and a new one was started");
             _notice = SetAsideNotice;
             SignInScreen?.ShowMessage(SetAsideNotice);
         });
@@ -616,7 +606,7 @@ public sealed class LocalGameServices : GameServicesPlatform
     {
         if (Volatile.Read(ref _inFlight) == 0 || _disposed)
         {
-            _main.Post(deliver);
+            MainThread.Post(deliver);
             return;
         }
 
@@ -626,7 +616,7 @@ public sealed class LocalGameServices : GameServicesPlatform
         if (!_worker.Enqueue(_relayAnswer))
         {
             Interlocked.Decrement(ref _inFlight);
-            _main.Post(deliver);
+            MainThread.Post(deliver);
         }
     }
 
@@ -696,7 +686,7 @@ public sealed class LocalGameServices : GameServicesPlatform
             }
 
             _owner.ReportSetAside();
-            _owner._main.Post(Land);
+            _owner.MainThread.Post(Land);
         }
 
         private void LandOnMain()

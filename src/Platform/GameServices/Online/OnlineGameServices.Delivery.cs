@@ -21,7 +21,7 @@ public sealed partial class OnlineGameServices
     /// <summary>Posts what is unsent now (a pause, a scene switch).</summary>
     internal void DeliverNow() => DeliverSoon(immediate: true);
 
-    private DeliveryRetry BuildRetry() => new(_main, _time, _log, () => DeliverSoon(immediate: true), "game services: the kept scores reached the server");
+    private DeliveryRetry BuildRetry() => new(MainThread, Time, Log, () => DeliverSoon(immediate: true), "game services: the kept scores reached the server");
 
     /// <summary>
     /// Posts what is unsent: at once when <paramref name="immediate"/> or when the last post is older
@@ -52,8 +52,8 @@ public sealed partial class OnlineGameServices
             return;
         }
 
-        DateTimeOffset due = _lastPostAt == DateTimeOffset.MinValue ? _time.GetUtcNow() : _lastPostAt + _options.PostInterval;
-        if (immediate || due <= _time.GetUtcNow())
+        DateTimeOffset due = _lastPostAt == DateTimeOffset.MinValue ? Time.GetUtcNow() : _lastPostAt + _options.PostInterval;
+        if (immediate || due <= Time.GetUtcNow())
         {
             _postTimer?.Dispose();
             _postTimer = null;
@@ -61,7 +61,7 @@ public sealed partial class OnlineGameServices
             return;
         }
 
-        _postTimer ??= _time.CreateTimer(_ => _main.Post(PostTimerFired), null, due - _time.GetUtcNow(), Timeout.InfiniteTimeSpan);
+        _postTimer ??= Time.CreateTimer(_ => MainThread.Post(PostTimerFired), null, due - Time.GetUtcNow(), Timeout.InfiniteTimeSpan);
     }
 
     private void PostTimerFired()
@@ -96,7 +96,7 @@ public sealed partial class OnlineGameServices
                 return; // the quit: what is unsent stays in the outbox
             }
 
-            _main.Post(() => LandRound(result));
+            MainThread.Post(() => LandRound(result));
         });
     }
 
@@ -232,7 +232,7 @@ public sealed partial class OnlineGameServices
     {
         if (result.Posted)
         {
-            _lastPostAt = _time.GetUtcNow();
+            _lastPostAt = Time.GetUtcNow();
         }
 
         lock (_tokens)
@@ -259,7 +259,7 @@ public sealed partial class OnlineGameServices
 
         foreach ((string player, IReadOnlyList<string> ids, string code) in result.DroppedReceipts)
         {
-            _log.Warning($"game services: the server refused reward receipts ({code}): {string.Join(", ", ids)}; they are not sent again");
+            Log.Warning($"game services: the server refused reward receipts ({code}): {string.Join(", ", ids)}; they are not sent again");
             if (_profiles.Find(player) is { } profile)
             {
                 _profiles.Put(profile with { Receipts = ids.Count == 0 ? [] : profile.Receipts.Where(r => !ids.Contains(r.TransactionId)).ToArray() });
@@ -271,7 +271,7 @@ public sealed partial class OnlineGameServices
         {
             // A refusal that no later try can change (an unknown board, a score below zero): the score
             // stays in the game's own save, but is not posted again.
-            _log.Error($"game services: the server refused the score {score.Score} on {score.LeaderboardId} ({Describe(problem)}); it is not posted again");
+            Log.Error($"game services: the server refused the score {score.Score} on {score.LeaderboardId} ({Describe(problem)}); it is not posted again");
             _outbox.Delivered(score);
         }
 
@@ -279,7 +279,7 @@ public sealed partial class OnlineGameServices
         {
             if (_implausibleLogged.Add(score))
             {
-                _log.Warning($"game services: the server does not take the score {score.Score} yet ({problem.Message}); it is kept and posted again later");
+                Log.Warning($"game services: the server does not take the score {score.Score} yet ({problem.Message}); it is kept and posted again later");
             }
         }
 
@@ -337,7 +337,7 @@ public sealed partial class OnlineGameServices
 
         if (_outbox.Unsent.Count > 0)
         {
-            _log.Info($"game services: {_outbox.Unsent.Count} score(s) kept for the next start");
+            Log.Info($"game services: {_outbox.Unsent.Count} score(s) kept for the next start");
         }
     }
 

@@ -31,7 +31,7 @@ public sealed partial class OnlineGameServices
                     }
 
                     // The server does not know the profile (or refuses it): the player chooses again.
-                    _log.Warning($"game services: {profile.Name} could not be signed in: {Describe(problem)}");
+                    Log.Warning($"game services: {profile.Name} could not be signed in: {Describe(problem)}");
                     _profiles.Remembered = null;
                     SaveProfiles();
                     LookUpAndOpen(problem.Code == ErrorCodes.UnknownCredential ? $"The server no longer knows {Engine.UI.Text.Isolate(profile.Name)}." : problem.Message);
@@ -51,7 +51,7 @@ public sealed partial class OnlineGameServices
             return;
         }
 
-        _log.Info($"game services: {session.Name} signed out");
+        Log.Info($"game services: {session.Name} signed out");
         _session = null;
         SessionEnded();
         _profiles.Remembered = null;
@@ -71,7 +71,7 @@ public sealed partial class OnlineGameServices
                 return true;
             },
             _ => { },
-            problem => _log.Info($"game services: the server was not told of the sign-out ({Describe(problem)})"));
+            problem => Log.Info($"game services: the server was not told of the sign-out ({Describe(problem)})"));
     }
 
     /// <summary>Asks the server for the names behind this machine's credentials, then opens the card with them.</summary>
@@ -139,7 +139,7 @@ public sealed partial class OnlineGameServices
                     return;
                 }
 
-                _log.Warning($"game services: the profiles of this machine could not be looked up: {Describe(problem)}");
+                Log.Warning($"game services: the profiles of this machine could not be looked up: {Describe(problem)}");
                 ShowPicker(_profiles.Profiles.Where(p => p.PlayerId is not null).ToArray(), problem.Message);
             });
     }
@@ -148,7 +148,7 @@ public sealed partial class OnlineGameServices
     {
         OnlineSignInOverlay overlay = EnsureSignInScreen();
         overlay.ShowPicker(profiles.Select(p => new OnlineSignInOverlay.Profile(p.Credential, p.Name)).ToArray(), HostText);
-        _log.Info($"game services: the sign-in card is open with {profiles.Count} profile(s) of this machine for {HostText}");
+        Log.Info($"game services: the sign-in card is open with {profiles.Count} profile(s) of this machine for {HostText}");
         if (message is not null)
         {
             overlay.ShowMessage(message);
@@ -162,7 +162,7 @@ public sealed partial class OnlineGameServices
             return open;
         }
 
-        OnlineSignInOverlay overlay = OnlineSignInOverlay.Open(_runtime, _time);
+        OnlineSignInOverlay overlay = OnlineSignInOverlay.Open(Runtime, Time);
         _signIn = overlay;
         overlay.Picked = profile => PickProfile(overlay, profile.Credential);
         overlay.CreateRequested = name => CreateProfile(overlay, name);
@@ -184,8 +184,8 @@ public sealed partial class OnlineGameServices
     private void Unreachable(ServicesException problem)
     {
         TimeSpan wait = _unreachable.Failed();
-        _log.Warning(string.Create(CultureInfo.InvariantCulture, $"game services: can't reach {HostText} ({problem.Message}); signing in again in {wait.TotalSeconds:0} s"));
-        EnsureSignInScreen().ShowUnreachable(HostText, _time.GetUtcNow() + wait);
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"game services: can't reach {HostText} ({problem.Message}); signing in again in {wait.TotalSeconds:0} s"));
+        EnsureSignInScreen().ShowUnreachable(HostText, Time.GetUtcNow() + wait);
         AnswerSignIn(false, "the game services cannot be reached");
     }
 
@@ -263,7 +263,7 @@ public sealed partial class OnlineGameServices
             ct => ask(credential, ct),
             session =>
             {
-                _log.Info(logLine(session));
+                Log.Info(logLine(session));
                 FinishSignIn(session, credential);
             },
             problem =>
@@ -295,7 +295,7 @@ public sealed partial class OnlineGameServices
             },
             code =>
             {
-                _log.Info($"game services: a link code for {profile.Name} was shown");
+                Log.Info($"game services: a link code for {profile.Name} was shown");
                 overlay.SetBusy(false);
                 overlay.ShowLinkCode(profile.Name, code.Code, TimeZoneInfo.ConvertTime(code.ExpiresAt, TimeZone));
             },
@@ -304,7 +304,7 @@ public sealed partial class OnlineGameServices
 
     private void CardProblem(OnlineSignInOverlay overlay, ServicesException problem, string? text)
     {
-        _log.Warning($"game services: sign-in step failed: {Describe(problem)}");
+        Log.Warning($"game services: sign-in step failed: {Describe(problem)}");
         if (!overlay.IsDestroyed)
         {
             overlay.SetBusy(false);
@@ -326,7 +326,7 @@ public sealed partial class OnlineGameServices
         _session = new Session(answer.PlayerId, answer.DisplayName, answer.SessionToken, credential);
         _names[answer.PlayerId] = answer.DisplayName;
         _unreachable.Succeeded();
-        _log.Info($"game services: signed in as {answer.DisplayName} at {HostText}");
+        Log.Info($"game services: signed in as {answer.DisplayName} at {HostText}");
         CloseSignIn();
         AnswerSignIn(true, string.Empty);
         DeliverSoon(immediate: true);

@@ -28,12 +28,6 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
     /// <summary>Entries a leaderboard load answers with: the top of the all-time board, and the player's own entry.</summary>
     public const int DefaultPageSize = 25;
 
-    // Short names for the base's services, used on every line below.
-    private readonly Runtime _runtime;
-    private readonly IMainThread _main;
-    private readonly ILog _log;
-    private readonly TimeProvider _time;
-
     private readonly OnlineOptions _options;
     private readonly ServicesClient _client;
     private readonly AsyncWorker _worker;
@@ -54,15 +48,11 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         : base(runtime, dataFolder, config, time)
     {
         ArgumentNullException.ThrowIfNull(options);
-        _runtime = Runtime;
-        _main = MainThread;
-        _log = Log;
-        _time = Time;
         _options = options;
-        _profiles = DeviceProfiles.Load(dataFolder, options.Server, _log, _time);
-        _outbox = new ScoreOutbox(dataFolder, _log, _time);
+        _profiles = DeviceProfiles.Load(dataFolder, options.Server, Log, Time);
+        _outbox = new ScoreOutbox(dataFolder, Log, Time);
         _client = new ServicesClient(options, handler);
-        _worker = new AsyncWorker("game-services-online", e => _main.Post(() => _log.Error($"game services: unexpected failure: {e}")));
+        _worker = new AsyncWorker("game-services-online", e => MainThread.Post(() => Log.Error($"game services: unexpected failure: {e}")));
         _retry = BuildRetry();
     }
 
@@ -107,7 +97,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         }
 
         _activated = true;
-        _pump = OnlinePump.Create(_runtime, this);
+        _pump = OnlinePump.Create(Runtime, this);
         if (_profiles.Remembered is { } remembered && _profiles.Find(remembered) is { } profile)
         {
             int version = SessionVersion;
@@ -120,7 +110,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                         StartSession(session, profile.Credential);
                     }
                 },
-                problem => _log.Info($"game services: {profile.Name} is not signed in yet ({Describe(problem)})"));
+                problem => Log.Info($"game services: {profile.Name} is not signed in yet ({Describe(problem)})"));
         }
 
         // Scores a previous run kept go first.
@@ -141,7 +131,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         Answer(callback, true);
         if (recorded || HasReceipts(session.PlayerId))
         {
-            DeliverSoon(immediate: _runtime.IsPaused);
+            DeliverSoon(immediate: Runtime.IsPaused);
         }
     }
 
@@ -176,13 +166,13 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                 _knownUnlocked.Add(key);
                 if (answer.NewlyUnlocked)
                 {
-                    _log.Info($"game services: {session.Name} unlocked {answer.Achievement.Title}");
+                    Log.Info($"game services: {session.Name} unlocked {answer.Achievement.Title}");
                     ShowToast(answer.Achievement.Title);
                 }
                 else if (answer.Pending)
                 {
                     // Reached by a score still on its way: the server grants it when that score arrives.
-                    _log.Info($"game services: {session.Name} unlocked {answer.Achievement.Title} (the server grants it with the score)");
+                    Log.Info($"game services: {session.Name} unlocked {answer.Achievement.Title} (the server grants it with the score)");
                     ShowToast(answer.Achievement.Title);
                 }
 
@@ -190,7 +180,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
             },
             problem =>
             {
-                _log.Error($"game services: unlocking {achievement.Title} failed: {Describe(problem)}");
+                Log.Error($"game services: unlocking {achievement.Title} failed: {Describe(problem)}");
                 FinishUnlock(key, false);
             });
     }
@@ -211,7 +201,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         Session? session = _session;
         if (Config.FindLeaderboard(leaderboardId) is null || session is null)
         {
-            _log.Error(session is null ? "game services: scores were asked for while no player is signed in" : $"game services: unknown leaderboard \"{leaderboardId}\"; no scores loaded");
+            Log.Error(session is null ? "game services: scores were asked for while no player is signed in" : $"game services: unknown leaderboard \"{leaderboardId}\"; no scores loaded");
             Answer(() => callback([]));
             return;
         }
@@ -233,13 +223,13 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                 failed = e;
             }
 
-            _main.Post(() =>
+            MainThread.Post(() =>
             {
                 ApplyDelivery(delivered);
                 IReadOnlyList<ScoreEntry> entries = page ?? [];
                 if (failed is not null)
                 {
-                    _log.Error($"game services: loading the leaderboard failed: {Describe(failed)}");
+                    Log.Error($"game services: loading the leaderboard failed: {Describe(failed)}");
                 }
 
                 UnsentScore[] unsent = _outbox.UnsentFor(leaderboardId).Where(u => u.PlayerId == session.PlayerId).ToArray();
@@ -284,7 +274,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
     private void RememberNames(IEnumerable<LeaderboardEntry> entries)
     {
         var list = entries.Select(e => (e.PlayerId, e.DisplayName)).ToArray();
-        _main.Post(() =>
+        MainThread.Post(() =>
         {
             foreach ((string id, string name) in list)
             {
@@ -313,7 +303,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         Session? session = _session;
         if (session is null)
         {
-            _log.Warning("game services: the achievements screen needs a signed-in player");
+            Log.Warning("game services: the achievements screen needs a signed-in player");
             return;
         }
 
@@ -328,7 +318,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                 };
                 var states = list.Achievements.ToDictionary(
                     a => a.Id,
-                    a => new AchievementState(a.Id, a.Unlocked ? 100 : 0, a.Unlocked ? (a.UnlockedAt ?? _time.GetUtcNow()).UtcDateTime : null),
+                    a => new AchievementState(a.Id, a.Unlocked ? 100 : 0, a.Unlocked ? (a.UnlockedAt ?? Time.GetUtcNow()).UtcDateTime : null),
                     StringComparer.Ordinal);
                 foreach (AchievementInfo a in list.Achievements.Where(a => a.Unlocked))
                 {
@@ -336,12 +326,12 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                 }
 
                 Dictionary<string, long> best = _knownScores.Where(k => k.Key.Item1 == session.PlayerId).ToDictionary(k => k.Key.Item2, k => k.Value, StringComparer.Ordinal);
-                OpenScreen(AchievementsOverlay.Open(_runtime, config, states, null, TimeZone, best).GameObject);
+                OpenScreen(AchievementsOverlay.Open(Runtime, config, states, null, TimeZone, best).GameObject);
             },
             problem =>
             {
-                _log.Error($"game services: loading achievements failed: {Describe(problem)}");
-                OpenScreen(AchievementsOverlay.Open(_runtime, Config, new Dictionary<string, AchievementState>(), ProblemLine("Achievements", problem), TimeZone).GameObject);
+                Log.Error($"game services: loading achievements failed: {Describe(problem)}");
+                OpenScreen(AchievementsOverlay.Open(Runtime, Config, new Dictionary<string, AchievementState>(), ProblemLine("Achievements", problem), TimeZone).GameObject);
             });
     }
 
@@ -350,7 +340,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         Session? session = _session;
         if (session is null)
         {
-            _log.Warning("game services: the leaderboards screen needs a signed-in player");
+            Log.Warning("game services: the leaderboards screen needs a signed-in player");
             return;
         }
 
@@ -360,7 +350,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
             return;
         }
 
-        OnlineLeaderboardsOverlay overlay = OnlineLeaderboardsOverlay.Open(_runtime, board.Title, session.PlayerId);
+        OnlineLeaderboardsOverlay overlay = OnlineLeaderboardsOverlay.Open(Runtime, board.Title, session.PlayerId);
         OpenScreen(overlay.GameObject);
         overlay.PageRequested = (span, cursor) => LoadBoardPage(overlay, session, board.Id, span, cursor);
         overlay.Show(LeaderboardSpan.AllTime);
@@ -395,7 +385,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                 failed = e;
             }
 
-            _main.Post(() =>
+            MainThread.Post(() =>
             {
                 if (!batch.IsEmpty)
                 {
@@ -405,13 +395,13 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
 
                 if (failed is not null)
                 {
-                    _log.Error($"game services: loading the leaderboard failed: {Describe(failed)}");
+                    Log.Error($"game services: loading the leaderboard failed: {Describe(failed)}");
                     overlay.ShowProblem(request, ProblemLine("The leaderboard", failed));
                     return;
                 }
 
                 overlay.ShowPage(request, span, cursor, page!, mine!.Entry);
-                _log.Info(string.Create(CultureInfo.InvariantCulture, $"game services: leaderboard {Spans.ToPath(span)} page {overlay.PageNumber}: ")
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"game services: leaderboard {Spans.ToPath(span)} page {overlay.PageNumber}: ")
                     + string.Join("; ", overlay.Shown.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Rank} {e.DisplayName} {e.Score}"))));
             });
         });
@@ -428,7 +418,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
     {
         ArgumentNullException.ThrowIfNull(grant);
         _grants.Add(grant);
-        _log.Info($"game services: reward {grant.TransactionId} of {grant.Amount} granted to {grant.PlayerId}");
+        Log.Info($"game services: reward {grant.TransactionId} of {grant.Amount} granted to {grant.PlayerId}");
     }
 
     /// <summary>
@@ -487,11 +477,11 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
             }
             catch (ServicesException e)
             {
-                _main.Post(() => Guarded(() => failed(e), "a failure handler"));
+                MainThread.Post(() => Guarded(() => failed(e), "a failure handler"));
                 return;
             }
 
-            _main.Post(() => Guarded(() => done(result), "an answer handler"));
+            MainThread.Post(() => Guarded(() => done(result), "an answer handler"));
         });
     }
 
@@ -502,7 +492,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         CancellationToken ct = _stopping.Token;
         if (_disposed || !_worker.Run(() => work(ct)))
         {
-            _log.Warning("game services: the platform has stopped; the call was not made");
+            Log.Warning("game services: the platform has stopped; the call was not made");
         }
     }
 
@@ -546,7 +536,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _main.Post(() => _log.Error($"game services: the profiles could not be saved to {path}: {e.Message}"));
+                MainThread.Post(() => Log.Error($"game services: the profiles could not be saved to {path}: {e.Message}"));
             }
 
             return Task.CompletedTask;
