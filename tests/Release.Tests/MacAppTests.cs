@@ -11,7 +11,7 @@ public sealed class MacAppTests
 
     private static ZipArchive OpenArchive()
     {
-        using JsonDocument app = JsonDocument.Parse(File.ReadAllText(Path.Combine(ReleaseFolders.Root, "..", "assets", "app.json")));
+        using JsonDocument app = JsonDocument.Parse(File.ReadAllText(Path.Combine(ReleaseFolders.RepositoryRoot, "assets", "app.json")));
         string version = app.RootElement.GetProperty("Version").GetString()!;
         string path = ReleaseFolders.Require($"xp-tavoro-{version}-osx-arm64.zip", "tools/release.sh app");
         return ZipFile.OpenRead(path);
@@ -47,7 +47,7 @@ public sealed class MacAppTests
     public void The_bundle_says_who_the_game_is_and_holds_what_it_names()
     {
         using ZipArchive archive = OpenArchive();
-        using JsonDocument app = JsonDocument.Parse(File.ReadAllText(Path.Combine(ReleaseFolders.Root, "..", "assets", "app.json")));
+        using JsonDocument app = JsonDocument.Parse(File.ReadAllText(Path.Combine(ReleaseFolders.RepositoryRoot, "assets", "app.json")));
         Dictionary<string, string> plist = Plist(archive);
 
         Assert.Equal(app.RootElement.GetProperty("ReverseDomainId").GetString(), plist["CFBundleIdentifier"]);

@@ -14,18 +14,22 @@ internal static class ReleaseFolders
         get
         {
             string? given = Environment.GetEnvironmentVariable(Variable);
-            if (!string.IsNullOrEmpty(given))
-            {
-                return given;
-            }
+            return string.IsNullOrEmpty(given) ? Path.Combine(RepositoryRoot, "dist") : given;
+        }
+    }
 
+    /// <summary>The repository the tests were built from (where assets/app.json says who the game is).</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
             string dir = AppContext.BaseDirectory;
             while (!File.Exists(Path.Combine(dir, "XpTavoro.slnx")))
             {
                 dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("the repository's root was not found above " + AppContext.BaseDirectory);
             }
 
-            return Path.Combine(dir, "dist");
+            return dir;
         }
     }
 

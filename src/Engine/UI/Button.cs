@@ -11,7 +11,7 @@ public sealed class ButtonClickedEvent : SceneEvent
 
 /// <summary>
 /// The standard button: runs its click listeners in the order they were added, when it is interactable.
-/// While held it looks pressed (darker and a little smaller); when not interactable it looks faded, its
+/// While held it looks pressed (darker, unless the player asked for no flashing, and a little smaller); when not interactable it looks faded, its
 /// caption and icons (the graphics of its direct children) with it.
 /// Derived buttons extend the pointer handlers and call the base first.
 /// </summary>
@@ -114,10 +114,14 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
             return;
         }
 
-        GameObject.VisualScale = IsPressed ? PressedScale : 1f;
+        // With no flashing, a press does not darken the button and shrinks it half as much: a large button
+        // pressed fast would flash.
+        bool calm = GameObject.Scene?.Runtime?.Comfort.NoFlashing == true;
+        GameObject.VisualScale = !IsPressed ? 1f : calm ? 1f - ((1f - PressedScale) / 2f) : PressedScale;
         if (TargetGraphic is not null)
         {
-            TargetGraphic.Tint = !_interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+            bool darken = IsPressed && !calm;
+            TargetGraphic.Tint = !_interactable ? DisabledTint : darken ? PressedTint : NormalTint;
         }
 
         // A disabled button's caption and icon fade with it, or the button would still read as one to press.

@@ -80,6 +80,7 @@ public sealed class BurstEffects : Component
         float dt = Runtime.Time.DeltaTime;
         foreach (BurstSlot slot in Slots)
         {
+            slot.Calm = Runtime.Comfort.NoFlashing;
             slot.Advance(dt);
         }
 
@@ -93,8 +94,9 @@ public sealed class BurstEffects : Component
         _arrivalAge += dt;
         float p = MathF.Min(1f, _arrivalAge / ArrivalSeconds);
         float k = (1f - p) * (1f - p);
-        Score.VisualScale = 1f + (0.16f * k);
-        ArrivalRing.GameObject.SetActive(p < 1f);
+        Score.VisualScale = Runtime.Comfort.NoFlashing ? 1f : 1f + (0.16f * k);
+        // No flashing: the score changes without the bump and the ring.
+        ArrivalRing.GameObject.SetActive(p < 1f && !Runtime.Comfort.NoFlashing);
         ArrivalRing.GameObject.Transform.Position = EndPoint.Transform.Position;
         ArrivalRing.Size = new Vector2(120f + (160f * p), 120f + (160f * p));
         ArrivalRing.StrokeWidth = 3f + (9f * (1f - p));

@@ -57,6 +57,9 @@ public sealed class BurstSlot
         Trail.GameObject.SetActive(false);
     }
 
+    /// <summary>No flashing: the burst pays and shows what it paid, without the pop ring and the streak.</summary>
+    public bool Calm { get; set; }
+
     public void Advance(float dt)
     {
         if (!Playing)
@@ -90,7 +93,7 @@ public sealed class BurstSlot
     {
         // The pop: a ring that grows out of the bubble's outline and fades.
         float p = _age / PopSeconds;
-        if (p < 1f)
+        if (p < 1f && !Calm)
         {
             float e = 1f - ((1f - p) * (1f - p));
             float d = PopDiameter * (0.85f + (0.75f * e));
@@ -118,7 +121,7 @@ public sealed class BurstSlot
         float head = flight <= 0f ? 1f : MathF.Min(1f, _age / flight);
         float t = _age / TrailSeconds;
         float tail = t * t;
-        if (t >= 1f || tail >= head || length <= 0f)
+        if (t >= 1f || tail >= head || length <= 0f || Calm)
         {
             Trail.GameObject.SetActive(false);
             return;

@@ -19,6 +19,11 @@ public sealed class EnableArrowParticle : Component
     /// <summary>The number of counted taps heard since the component started.</summary>
     public long CurrentScore;
 
+    /// <summary>With no flashing, how long the taps must pause before the arrows show again.</summary>
+    public const double CalmSeconds = 1.0;
+
+    private double _lastTap;
+
     protected override void Start()
     {
         RefScore = 0;
@@ -31,13 +36,15 @@ public sealed class EnableArrowParticle : Component
         if (RefScore != CurrentScore)
         {
             RefScore = CurrentScore;
+            _lastTap = Runtime.Time.TimeAsDouble;
             if (PsArrows.ActiveSelf)
             {
                 PsArrows.SetActive(false);
             }
         }
-        else if (!PsArrows.ActiveSelf)
+        else if (!PsArrows.ActiveSelf && (!Runtime.Comfort.NoFlashing || Runtime.Time.TimeAsDouble - _lastTap >= CalmSeconds))
         {
+            // No flashing: back only after a pause in the taps, not between two taps.
             PsArrows.SetActive(true);
         }
     }
