@@ -53,7 +53,7 @@ public static class Seeder
         int week = Spans.PeriodOf(LeaderboardSpan.Week, now);
         int day = Spans.PeriodOf(LeaderboardSpan.Day, now);
 
-        await using (NpgsqlBinaryImporter copy = await connection.BeginBinaryImportAsync("COPY players (id, display_name, name_key, created_at) FROM STDIN (FORMAT BINARY)"))
+        await using (NpgsqlBinaryImporter copy = await connection.BeginBinaryImportAsync("COPY players (id, display_name, name_key, name_skeleton, created_at) FROM STDIN (FORMAT BINARY)"))
         {
             for (long id = 1; id <= players; id++)
             {
@@ -62,6 +62,7 @@ public static class Seeder
                 await copy.WriteAsync(id, NpgsqlDbType.Bigint);
                 await copy.WriteAsync(name, NpgsqlDbType.Text);
                 await copy.WriteAsync(name.ToLowerInvariant(), NpgsqlDbType.Text);
+                await copy.WriteAsync(DisplayNames.ComparisonKey(name), NpgsqlDbType.Text);
                 await copy.WriteAsync(created, NpgsqlDbType.TimestampTz);
             }
 

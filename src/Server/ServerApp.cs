@@ -71,7 +71,8 @@ public static class ServerApp
         services.AddSingleton<CursorKey>();
         services.AddHostedService<Migrator>();
         services.AddHostedService<SharedSecrets>();
-        services.AddHostedService<NameSkeletons>();
+        services.AddSingleton<NameSkeletons>();
+        services.AddHostedService(sp => sp.GetRequiredService<NameSkeletons>());
         services.AddSingleton<InstanceRegistry>();
         services.AddHostedService(sp => sp.GetRequiredService<InstanceRegistry>());
         services.AddSingleton<RequestLimits>();

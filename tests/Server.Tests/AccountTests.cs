@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Services.Contracts;
 
@@ -110,6 +111,8 @@ public sealed class AccountTests : IClassFixture<Database>, IDisposable
         }
 
         using var second = new ServerInstance(db, time, _adNetwork);
+        _ = second.Client();
+        await second.Services.GetRequiredService<Server.Accounts.NameSkeletons>().Completion;
         foreach (string name in (string[])["\uFF21nna", "anna", "\u0410NNA", "Ott\u043E", "PLACEHOLDER"])
         {
             await second.Client().Post(Routes.Players, new NewPlayerRequest(DeviceCredentials.Create(), name)).Problem(HttpStatusCode.Conflict, ErrorCodes.NameTaken);

@@ -10,9 +10,10 @@ namespace Server.Accounts;
 /// skeleton, oldest profile first, so a new name is checked against them too. Where two older profiles
 /// look alike, the older keeps the skeleton and the younger keeps its name with none (nothing a player
 /// has is taken away); a new name like either is refused all the same, as it clashes with the first.
-/// One instance at a time does it (an advisory lock); the others find the work done.
+/// It runs beside serving (a large database takes a while), one instance at a time (an advisory lock);
+/// the others find the work done. A failure is logged and tried again at the next start.
 /// </summary>
-public sealed partial class NameSkeletons : IHostedService
+public sealed partial class NameSkeletons : BackgroundService
 {
     private const long LockKey = 0x5850_5441_564F_524F + 2;
     private const int Chunk = 5000;
@@ -27,7 +28,27 @@ public sealed partial class NameSkeletons : IHostedService
         _log = log;
     }
 
-    public async Task StartAsync(CancellationToken cancellationToken)
+    /// <summary>Completes when the profiles have their skeletons (or the attempt failed and was logged).</summary>
+    public Task Completion => ExecuteTask ?? Task.CompletedTask;
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        try
+        {
+            await GiveAllAsync(stoppingToken);
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+#pragma warning disable CA1031 // A failed backfill must not stop the server: the names it did not reach are done at the next start.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            LogFailed(e);
+        }
+    }
+
+    private async Task GiveAllAsync(CancellationToken cancellationToken)
     {
         await using NpgsqlConnection connection = await _db.OpenConnectionAsync(cancellationToken);
         await using (var take = new NpgsqlCommand("SELECT pg_advisory_lock($1)", connection))
@@ -87,8 +108,6 @@ public sealed partial class NameSkeletons : IHostedService
         }
     }
 
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
     /// <summary>Sets the skeletons no profile holds yet; a new profile taking one meanwhile makes the chunk go again.</summary>
     private static async Task<int> GiveAsync(NpgsqlConnection connection, List<long> ids, List<string> keys, CancellationToken ct)
     {
@@ -112,4 +131,7 @@ public sealed partial class NameSkeletons : IHostedService
 
     [LoggerMessage(Level = LogLevel.Information, Message = "names: {Count} older profiles were given their name's look-alike skeleton")]
     private partial void LogGiven(long count);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "names: giving older profiles their skeleton failed; the next start goes on with it")]
+    private partial void LogFailed(Exception exception);
 }
