@@ -247,6 +247,7 @@ static async Task<(long Score, long Count, long[] Players)> CrowdAsync(string co
 
 static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clients, TimeSpan duration, int maxRequests, int sessions, long[] scores, Kind kind, long[]? only = null)
 {
+    long[] postedAt = PostTimes.For(scores);
     var latencies = new Latencies();
     int issued = 0;
     using var stop = new CancellationTokenSource(duration);
@@ -266,7 +267,7 @@ static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clien
             {
                 Kind.Post => new HttpRequestMessage(HttpMethod.Post, new Uri(baseAddress, Routes.Scores(Seeder.Board)))
                 {
-                    Content = JsonContent.Create(new PostScoreRequest(scores[player] += random.Next(1, 30), null), options: ProtocolJson.Options),
+                    Content = JsonContent.Create(new PostScoreRequest(scores[player] += Rise(random, postedAt, player), null), options: ProtocolJson.Options),
                 },
                 Kind.Rank => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.MyEntry(Seeder.Board, LeaderboardSpan.AllTime))),
                 _ => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, random.Next(2) == 0
@@ -305,6 +306,24 @@ static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clien
     {
         Console.WriteLine(latencies.Report(name, clock.Elapsed));
     }
+}
+
+// A player's score rises as a fast player's would: by up to 20 taps a second since their last post
+// (under the server's 30) and at most 29, so each post is one that play explains and none is refused.
+static long Rise(Random random, long[] postedAt, long player)
+{
+    long now = Stopwatch.GetTimestamp();
+    double seconds = postedAt[player] == 0 ? 1 : (now - postedAt[player]) / (double)Stopwatch.Frequency;
+    postedAt[player] = now;
+    return Math.Max(1, random.Next((int)Math.Min(29, 20 * seconds) + 1));
+}
+
+/// <summary>When each player last posted, kept beside their scores across the phases of a run.</summary>
+internal static class PostTimes
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<long[], long[]> Times = new();
+
+    public static long[] For(long[] scores) => Times.GetValue(scores, s => new long[s.Length]);
 }
 
 /// <summary>The kinds of requests the load sends.</summary>
