@@ -102,10 +102,10 @@ public sealed class KeyboardNavigation
                 continue;
             }
 
-            // Nearest that way, straying sideways counting double; one more aside than ahead (outside a
-            // 45-degree cone) only when nothing lies inside it.
+            // Nearest that way, straying sideways counting double; one further aside than one and a half
+            // times ahead (outside a cone of about 56 degrees each side) only when nothing lies inside it.
             float aside = MathF.Abs((d.X * way.Y) - (d.Y * way.X));
-            float score = along + (2 * aside) + (aside > along ? OutsideCone : 0f);
+            float score = along + (2 * aside) + (aside > 1.5f * along ? OutsideCone : 0f);
             if (score < bestScore)
             {
                 bestScore = score;

@@ -45,9 +45,9 @@ internal sealed class OnScreenKeyboard : Component
         }
 
         float bottom = top - (Rows.Length * Step);
-        PlatformLook.Button(keys, "Backspace", -168, bottom, 120, Key, "\u232B Delete", primary: false, () => field.OnEditKey(EditKey.Backspace), 17);
-        PlatformLook.Button(keys, "Space", 0, bottom, 180, Key, "Space", primary: false, () => keyboard.Type(" "), 17);
-        PlatformLook.Button(keys, "Ok", 168, bottom, 120, Key, "OK", primary: true, () => field.OnEditKey(EditKey.Enter), 18);
+        PlatformLook.Button(keys, "Backspace", -120, bottom, 100, Key, "\u232B Delete", primary: false, () => field.OnEditKey(EditKey.Backspace), 17);
+        PlatformLook.Button(keys, "Space", 0, bottom, 128, Key, "Space", primary: false, () => keyboard.Type(" "), 17);
+        PlatformLook.Button(keys, "Ok", 120, bottom, 100, Key, "OK", primary: true, () => field.OnEditKey(EditKey.Enter), 18);
         keyboard._keys = keys;
         keys.SetActive(false);
         return keyboard;
