@@ -78,6 +78,25 @@ public sealed class EventSystem
     /// <summary>True while a handler wants text: the host turns its text input (and input method) on for it.</summary>
     public bool WantsTextInput => TextFocus is not null;
 
+    /// <summary>
+    /// Whether the player used a controller last (set by the host on a controller's press, cleared by a
+    /// mouse press or a key): hints name the controller's buttons while it is.
+    /// </summary>
+    public bool ControllerInUse
+    {
+        get => _controllerInUse;
+        set
+        {
+            if (_controllerInUse != value)
+            {
+                _controllerInUse = value;
+                Runtime.VisualVersion.Changed();
+            }
+        }
+    }
+
+    private bool _controllerInUse;
+
     /// <summary>Gives the text focus to <paramref name="handler"/> (null takes it away).</summary>
     public void SetTextFocus(ITextInputHandler? handler) => _textFocus = handler;
 

@@ -119,6 +119,9 @@ public sealed class KeyboardNavigation
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>Whether the keys can reach the button now: a tap at its centre would press it.</summary>
+    public static bool CanReach(Button b, EventSystem input) => IsReachable(b, input);
+
     private static bool IsReachable(Button b, EventSystem input)
     {
         if (!b.CanPress || b.TargetGraphic is not Graphic g || !g.RaycastTarget)
