@@ -27,6 +27,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--failover"] = "0",
     ["--failover-rate"] = "200",
     ["--etcd-kill"] = "on",
+    ["--instances"] = "1,2",
     ["--against"] = "",
     ["--pairs"] = "3",
 };
@@ -76,7 +77,7 @@ if (settings["--against"] is { Length: > 0 } against)
 
 await RankQueriesAsync(connectionString, players);
 
-foreach (int instances in (int[])[1, 2])
+foreach (int instances in settings["--instances"].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)))
 {
     var servers = new List<ServerProcess>();
     try
@@ -98,6 +99,12 @@ foreach (int instances in (int[])[1, 2])
         {
             await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, warm);
         }
+
+        // The crowd: the players (with sessions) who share the board's commonest score, which is where
+        // every new player starts. Looked up before the posts move them out of it.
+        (long crowdScore, long crowdSize, long[] crowd) = await CrowdAsync(connectionString, sessions);
+        await RunAsync($"rank look-ups, {crowdSize:N0} tied at {crowdScore}", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank, crowd);
+        await RunAsync("rank look-ups, anyone", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
 
         using (var waits = sampleWaits ? new WaitSampler(connectionString) : null)
         {
@@ -165,9 +172,11 @@ static async Task RankQueriesAsync(string connectionString, int players)
     await using var connection = new NpgsqlConnection(connectionString);
     await connection.OpenAsync();
     var random = new Random(5);
+    (long crowdScore, long crowdSize, _) = await CrowdAsync(connectionString, 0);
     foreach ((string name, Func<long, NpgsqlCommand> make, int count) in new (string, Func<long, NpgsqlCommand>, int)[]
     {
         ("rank from bucket counts (SQL only)", s => ToCommand(LeaderboardService.CountAbove(Seeder.Board, LeaderboardSpan.AllTime, 0, s), connection), 2000),
+        ($"rank of {crowdScore}, {crowdSize:N0} tied (SQL only)", _ => ToCommand(LeaderboardService.CountAbove(Seeder.Board, LeaderboardSpan.AllTime, 0, crowdScore), connection), 500),
         ("rank by count(*) of higher (SQL only)", s =>
         {
             var c = new NpgsqlCommand("SELECT count(*) FROM scores WHERE board = $1 AND span = 0 AND period = 0 AND score > $2", connection);
@@ -205,8 +214,40 @@ static NpgsqlCommand ToCommand(NpgsqlBatchCommand batchCommand, NpgsqlConnection
     return cmd;
 }
 
-static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clients, TimeSpan duration, int maxRequests, int sessions, long[] scores, Kind kind)
+// The board's commonest score, how many players hold it, and those of them with a session.
+static async Task<(long Score, long Count, long[] Players)> CrowdAsync(string connectionString, int sessions)
 {
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var mode = new NpgsqlCommand(
+        "SELECT score, count(*) FROM scores WHERE board = $1 AND span = 0 AND period = 0 GROUP BY score ORDER BY count(*) DESC LIMIT 1", connection);
+    mode.Parameters.AddWithValue(Seeder.Board);
+    long score, count;
+    await using (NpgsqlDataReader r = await mode.ExecuteReaderAsync())
+    {
+        await r.ReadAsync();
+        (score, count) = (r.GetInt64(0), r.GetInt64(1));
+    }
+
+    await using var members = new NpgsqlCommand("SELECT player_id FROM scores WHERE board = $1 AND span = 0 AND period = 0 AND score = $2 AND player_id <= $3", connection);
+    members.Parameters.AddWithValue(Seeder.Board);
+    members.Parameters.AddWithValue(score);
+    members.Parameters.AddWithValue((long)sessions);
+    var players = new List<long>();
+    await using (NpgsqlDataReader r = await members.ExecuteReaderAsync())
+    {
+        while (await r.ReadAsync())
+        {
+            players.Add(r.GetInt64(0));
+        }
+    }
+
+    return (score, count, players.ToArray());
+}
+
+static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clients, TimeSpan duration, int maxRequests, int sessions, long[] scores, Kind kind, long[]? only = null)
+{
+    long[] postedAt = PostTimes.For(scores);
     var latencies = new Latencies();
     int issued = 0;
     using var stop = new CancellationTokenSource(duration);
@@ -220,13 +261,13 @@ static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clien
         int perClient = sessions / clients;
         while (!stop.IsCancellationRequested && Interlocked.Increment(ref issued) <= maxRequests)
         {
-            long player = 1 + worker * perClient + random.Next(perClient);
+            long player = only is { Length: > 0 } ? only[random.Next(only.Length)] : 1 + worker * perClient + random.Next(perClient);
             Uri baseAddress = bases[random.Next(bases.Length)];
             using var request = kind switch
             {
                 Kind.Post => new HttpRequestMessage(HttpMethod.Post, new Uri(baseAddress, Routes.Scores(Seeder.Board)))
                 {
-                    Content = JsonContent.Create(new PostScoreRequest(scores[player] += random.Next(1, 30), null), options: ProtocolJson.Options),
+                    Content = JsonContent.Create(new PostScoreRequest(scores[player] += Rise(random, postedAt, player), null), options: ProtocolJson.Options),
                 },
                 Kind.Rank => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.MyEntry(Seeder.Board, LeaderboardSpan.AllTime))),
                 _ => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, random.Next(2) == 0
@@ -265,6 +306,24 @@ static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clien
     {
         Console.WriteLine(latencies.Report(name, clock.Elapsed));
     }
+}
+
+// A player's score rises as a fast player's would: by up to 20 taps a second since their last post
+// (under the server's 30) and at most 29, so each post is one that play explains and none is refused.
+static long Rise(Random random, long[] postedAt, long player)
+{
+    long now = Stopwatch.GetTimestamp();
+    double seconds = postedAt[player] == 0 ? 1 : (now - postedAt[player]) / (double)Stopwatch.Frequency;
+    postedAt[player] = now;
+    return Math.Max(1, random.Next((int)Math.Min(29, 20 * seconds) + 1));
+}
+
+/// <summary>When each player last posted, kept beside their scores across the phases of a run.</summary>
+internal static class PostTimes
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<long[], long[]> Times = new();
+
+    public static long[] For(long[] scores) => Times.GetValue(scores, s => new long[s.Length]);
 }
 
 /// <summary>The kinds of requests the load sends.</summary>

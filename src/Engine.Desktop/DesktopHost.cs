@@ -32,6 +32,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private WindowPresenter? _presenter;
     private PointerInput? _pointer;
     private KeyboardInput? _keyboard;
+    private GamepadInput? _gamepads;
     private SdlAudio? _audio;
     private List<Action>? _afterFirstFrame = new();
     private volatile bool _quitRequested;
@@ -338,6 +339,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 }
 
                 _audio?.Open();
+                OpenControllers(runtime);
             }
 
             if (firstFrameDone && _afterFirstFrame is { } work)
@@ -399,6 +401,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 if (e->button.which != SDL_TOUCH_MOUSEID)
                 {
                     _presses += e->button.down ? 1 : 0;
+                    runtime.Input.ControllerInUse = false;
                     _pointer!.MouseButton(e->button.button, e->button.down, e->button.x, e->button.y);
                 }
 
@@ -431,7 +434,14 @@ public sealed unsafe class DesktopHost : IDisposable
                 break;
             case SDL.SDL_EventType.SDL_EVENT_KEY_DOWN:
                 _keyboard ??= new KeyboardInput(_window, RequestQuit);
+                runtime.Input.ControllerInUse = false;
                 _keys += _keyboard.KeyDown(runtime, &e->key) ? 1 : 0;
+                break;
+            case SDL.SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+            case SDL.SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+            case SDL.SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
+            case SDL.SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                _keys += _gamepads?.Handle(runtime, e) == true ? 1 : 0;
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
@@ -510,6 +520,19 @@ public sealed unsafe class DesktopHost : IDisposable
         _pointer!.Finger((ulong)f.touchID, (ulong)f.fingerID, kind, f.x, f.y);
     }
 
+    /// <summary>Starts SDL's gamepad support once the first frame is shown; without it the game plays on with the mouse and keys.</summary>
+    private void OpenControllers(Runtime runtime)
+    {
+        if (!SDL_InitSubSystem(SDL.SDL_InitFlags.SDL_INIT_GAMEPAD))
+        {
+            runtime.Log.Warning($"controller: no controller support ({SDL_GetError()}); the mouse and the keys play");
+            return;
+        }
+
+        _gamepads = new GamepadInput();
+        _gamepads.OpenConnected(runtime);
+    }
+
     private void UpdatePause(Runtime runtime)
     {
         bool paused = _minimized || !_focused;
@@ -562,6 +585,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
         _audio?.Dispose();
         _audio = null;
+        _gamepads?.Dispose();
+        _gamepads = null;
         _windowPresenter.Dispose();
         _presenter = null;
 

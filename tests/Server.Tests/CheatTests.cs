@@ -157,6 +157,27 @@ public sealed class CheatTests : IClassFixture<Database>, IDisposable
     private static async Task<bool> UnlockedAsync(HttpClient client, string achievement)
         => (await client.GetAsync(Routes.Achievements).Ok<AchievementList>()).Achievements.Single(a => a.Id == achievement).Unlocked;
 
+    [SkippableFact]
+    public async Task A_best_that_a_server_of_an_earlier_version_raised_counts_as_its_score()
+    {
+        // During a rolling upgrade an instance of the version before raises the best without a ceiling.
+        (SessionAnswer p, _) = await A.NewPlayerAsync("Upgraded");
+        _time.Advance(TimeSpan.FromSeconds(10));
+        await A.Client(p.SessionToken).PostScore(330).Ok<PostScoreAnswer>();
+        _time.Advance(TimeSpan.FromSeconds(10));
+        await using (var connection = new Npgsql.NpgsqlConnection(_database.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var raise = new Npgsql.NpgsqlCommand("UPDATE scores SET score = 600, achieved_at = $1 WHERE span = 0 AND player_id = (SELECT id FROM players WHERE display_name = 'Upgraded')", connection);
+            raise.Parameters.AddWithValue(_time.GetUtcNow().UtcDateTime);
+            Assert.Equal(1, await raise.ExecuteNonQueryAsync());
+        }
+
+        _time.Advance(TimeSpan.FromSeconds(1));
+        await B.Client(p.SessionToken).PostScore(661).Problem(HttpStatusCode.UnprocessableEntity, ErrorCodes.ScoreImplausible);
+        Assert.Equal(660, (await B.Client(p.SessionToken).PostScore(660).Ok<PostScoreAnswer>()).Best);
+    }
+
     /// <summary>
     /// The script of a cheater: every 100 ms, each client posts the best plus 31; refused, it posts the
     /// highest score the answer says would pass. Answers the best reached.

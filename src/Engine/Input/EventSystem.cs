@@ -78,6 +78,25 @@ public sealed class EventSystem
     /// <summary>True while a handler wants text: the host turns its text input (and input method) on for it.</summary>
     public bool WantsTextInput => TextFocus is not null;
 
+    /// <summary>
+    /// Whether the player used a controller last (set by the host on a controller's press, cleared by a
+    /// mouse press or a key): hints name the controller's buttons while it is.
+    /// </summary>
+    public bool ControllerInUse
+    {
+        get => _controllerInUse;
+        set
+        {
+            if (_controllerInUse != value)
+            {
+                _controllerInUse = value;
+                Runtime.VisualVersion.Changed();
+            }
+        }
+    }
+
+    private bool _controllerInUse;
+
     /// <summary>Gives the text focus to <paramref name="handler"/> (null takes it away).</summary>
     public void SetTextFocus(ITextInputHandler? handler) => _textFocus = handler;
 
@@ -110,8 +129,10 @@ public sealed class EventSystem
         int textCount = _textQueue.Count;
         for (int i = 0; i < textCount && _textQueue.TryDequeue(out TextInputEvent t); i++)
         {
+            // A press that is only a move or a press of the focus ring (a controller's) goes to the ring even
+            // while a field has the text focus: the on-screen keyboard's keys are reached that way.
             ITextInputHandler? focus = TextFocus;
-            if (focus is null || focus is Component { IsLive: false })
+            if (focus is null || focus is Component { IsLive: false } || (!t.IsText && t.Key is null))
             {
                 if (t.Navigation is { } navigation)
                 {

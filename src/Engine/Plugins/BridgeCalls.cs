@@ -44,16 +44,27 @@ internal static class BridgeCalls
     }
 
     /// <summary>The public instance methods named <paramref name="name"/> that a plugin object or proxy offers.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "A plugin's object is known only by its run-time type, as a Java object is; plugins live in the game's assemblies, which the game's project roots (TrimmerRootAssembly), so their public methods are kept whole.")]
-    public static MethodInfo[] InstanceMethods(Type type, string name)
+    public static MethodInfo[] InstanceMethods([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name)
     {
-        Dictionary<string, MethodInfo[]> table = MethodsByType.GetOrAdd(type, static t => t
-            .GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && !IsBridgeType(m.DeclaringType))
-            .GroupBy(m => m.Name, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
+        if (!MethodsByType.TryGetValue(type, out Dictionary<string, MethodInfo[]>? table))
+        {
+            table = MethodsByType.GetOrAdd(type, type
+                .GetMethods(BindingFlags.Public | BindingFlags.Instance)
+                .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && !IsBridgeType(m.DeclaringType))
+                .GroupBy(m => m.Name, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
+        }
+
         return table.TryGetValue(name, out MethodInfo[]? methods) ? methods : [];
     }
+
+    /// <summary>
+    /// The type of an object a plugin handed over (a static field's value, what a method returned): known
+    /// only at run time, as a Java object's class is, so no entry point can name it.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "Plugins live in the game's own assemblies, which the game's project keeps whole (TrimmerRootAssembly), so the public methods of their objects are kept.")]
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
+    public static Type PluginTypeOf(object pluginObject) => pluginObject.GetType();
 
     /// <summary>Calls a plugin method; an exception of the plugin's reaches the caller as a <see cref="JavaException"/>.</summary>
     public static object? CallPlugin(Func<object?> call)

@@ -46,7 +46,7 @@ public sealed class JavaObject : JavaHandle
         ArgumentNullException.ThrowIfNull(methodName);
         object target = Target;
         object?[] passed = _bridge.Marshal(args);
-        System.Reflection.MethodInfo[] candidates = BridgeCalls.InstanceMethods(target.GetType(), methodName);
+        System.Reflection.MethodInfo[] candidates = BridgeCalls.InstanceMethods(BridgeCalls.PluginTypeOf(target), methodName);
         System.Reflection.MethodInfo? method = candidates.FirstOrDefault(m => BridgeCalls.Accepts(m.GetParameters(), passed));
         if (method is null)
         {

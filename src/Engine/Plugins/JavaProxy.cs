@@ -12,9 +12,14 @@ namespace Engine.Plugins;
 /// <c>java.lang.ClassNotFoundException</c>. Release the proxy when no more calls are expected.
 /// A plugin may call it from any thread; the callee hands work to the main thread itself.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
 public class JavaProxy : JavaHandle
 {
     private readonly object _target;
+
+    // Whose public methods a plugin may call: the derived proxy's own, or the wrapped object's.
+    [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
+    private readonly Type _methodsOf;
 
     /// <summary>Makes a proxy whose own public methods implement the interface <paramref name="interfaceName"/>.</summary>
     protected JavaProxy(string interfaceName)
@@ -23,13 +28,15 @@ public class JavaProxy : JavaHandle
         ArgumentException.ThrowIfNullOrEmpty(interfaceName);
         InterfaceName = interfaceName;
         _target = this;
+        _methodsOf = GetType();
     }
 
-    internal JavaProxy(PluginBridge bridge, string interfaceName, object target)
+    internal JavaProxy(PluginBridge bridge, string interfaceName, object target, [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] Type methodsOf)
         : base(bridge)
     {
         InterfaceName = interfaceName;
         _target = target;
+        _methodsOf = methodsOf;
     }
 
     /// <summary>The Java name of the interface the proxy implements.</summary>
@@ -45,7 +52,7 @@ public class JavaProxy : JavaHandle
         ArgumentNullException.ThrowIfNull(methodName);
         ThrowIfReleased();
         object?[] arguments = BridgeCalls.Arguments(args);
-        System.Reflection.MethodInfo[] candidates = BridgeCalls.InstanceMethods(_target.GetType(), methodName);
+        System.Reflection.MethodInfo[] candidates = BridgeCalls.InstanceMethods(_methodsOf, methodName);
         System.Reflection.MethodInfo? method = candidates.FirstOrDefault(m => BridgeCalls.Accepts(m.GetParameters(), arguments));
         if (method is null)
         {

@@ -79,12 +79,19 @@ public sealed class PluginBridge
 
     /// <summary>Makes a proxy for the interface <paramref name="interfaceName"/> whose methods are the public methods of <paramref name="target"/>.</summary>
     /// <exception cref="JavaException"><c>java.lang.ClassNotFoundException</c>: no interface of that name.</exception>
-    public JavaProxy CreateProxy(string interfaceName, object target)
+    /// <remarks>The target is passed as its own type (<typeparamref name="T"/>), whose public methods a trimmed build keeps.</remarks>
+    public JavaProxy CreateProxy<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] T>(string interfaceName, T target)
+        where T : class
     {
         ArgumentNullException.ThrowIfNull(interfaceName);
         ArgumentNullException.ThrowIfNull(target);
+        if (target.GetType() != typeof(T))
+        {
+            throw new ArgumentException($"pass the proxy's target as its own type ({target.GetType().Name}), not as {typeof(T).Name}: its own methods would be missed", nameof(target));
+        }
+
         RequireInterface(interfaceName);
-        return new JavaProxy(this, interfaceName, target);
+        return new JavaProxy(this, interfaceName, target, typeof(T));
     }
 
     internal void HandleOpened() => Interlocked.Increment(ref _openHandles);

@@ -121,7 +121,7 @@ public sealed partial class LeaderboardService
             // after it start once the lock is held, so they read what the post before committed.
             batch.BatchCommands.Add(Sql.Command("SELECT created_at FROM players WHERE id = $1 FOR UPDATE", player));
             batch.BatchCommands.Add(Sql.Command(
-                "SELECT score, achieved_at, ceiling FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, board));
+                "SELECT score, achieved_at, ceiling, ceiling_at FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, board));
             batch.BatchCommands.Add(Sql.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
             if (since is { } from)
             {
@@ -141,7 +141,10 @@ public sealed partial class LeaderboardService
             if (await r.ReadAsync(ct))
             {
                 baseline = r.GetInt64(0);
-                ceiling = new Plausibility.Ceiling(r.IsDBNull(2) ? baseline : r.GetInt64(2), Times.FromDb(r.GetDateTime(1)));
+                // A ceiling counts while it was kept with this best; a row an earlier version raised has none.
+                DateTime achieved = r.GetDateTime(1);
+                bool kept = !r.IsDBNull(2) && !r.IsDBNull(3) && r.GetDateTime(3) == achieved;
+                ceiling = new Plausibility.Ceiling(kept ? r.GetInt64(2) : baseline, Times.FromDb(achieved));
             }
             else
             {
@@ -224,9 +227,10 @@ public sealed partial class LeaderboardService
             // Spans in order (all-time, week, day): the bucket counts are then always taken in one order.
             // The all-time row keeps the ceiling; a post that raises nothing leaves it as it was.
             write.BatchCommands.Add(Sql.Command(
-                "INSERT INTO scores (board, span, period, player_id, score, achieved_at, ceiling) VALUES "
-                + "($1, 0, 0, $2, $3, $4, $7::bigint), ($1, 1, $5, $2, $3, $4, NULL), ($1, 2, $6, $2, $3, $4, NULL) "
-                + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, ceiling = excluded.ceiling "
+                "INSERT INTO scores (board, span, period, player_id, score, achieved_at, ceiling, ceiling_at) VALUES "
+                + "($1, 0, 0, $2, $3, $4, $7::bigint, $4), ($1, 1, $5, $2, $3, $4, NULL, NULL), ($1, 2, $6, $2, $3, $4, NULL, NULL) "
+                + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, "
+                + "ceiling = excluded.ceiling, ceiling_at = excluded.ceiling_at "
                 + "WHERE excluded.score > scores.score",
                 board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now), (object?)keptCeiling ?? DBNull.Value));
 

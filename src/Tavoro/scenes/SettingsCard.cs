@@ -32,6 +32,9 @@ public static class SettingsCard
         (screen.NoFlashingValue, screen.NoFlashing) = Switch(c, "NoFlashing", FirstRow - (2 * RowStep), "No flashing", "Taps never flash the screen");
         (screen.FullScreenValue, screen.FullScreen) = Switch(c, "FullScreen", FirstRow - (3 * RowStep), "Full screen", "Also F11");
 
+        Text keys = Layout.Label(c, "Keys", 0, -(CardHeight / 2f) + 140, CardWidth - 60, 26, "Tab and the arrows move, Enter changes, Esc closes", 16, Palette.TextDim, FontWeight.Regular);
+        InputHint hint = keys.GameObject.AddComponent<InputHint>();
+        (hint.Label, hint.MouseAndKeys, hint.Controller) = (keys, keys.Content, "The D-pad moves, A changes, B closes");
         Button done = Ui.Button(c, "Done", 0, -(CardHeight / 2f) + 70, 260, 76, "DONE", Palette.Accent, Palette.AccentDark, fontSize: 30);
         Button close = Ui.Button(c, "Close", (CardWidth / 2f) - 16, (CardHeight / 2f) - 16, 64, 64, "\u00D7", Palette.Secondary, Palette.SecondaryDark, fontSize: 40);
         ((Image)close.TargetGraphic!).BorderColor = Palette.CardBorder;

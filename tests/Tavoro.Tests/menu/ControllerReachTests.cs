@@ -1,0 +1,106 @@
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
+using Tavoro.Scenes;
+
+namespace Tavoro.Tests.Menu;
+
+/// <summary>A controller's D-pad reaches every button of each screen and card; its A presses, its B goes back.</summary>
+public sealed class ControllerReachTests
+{
+    private static readonly NavigationKey[] DPad = [NavigationKey.Up, NavigationKey.Down, NavigationKey.Left, NavigationKey.Right];
+
+    [Theory]
+    [InlineData(MenuScene.Name, false)]
+    [InlineData(MenuScene.Name, true)]
+    [InlineData(PlayScene.Name, false)]
+    public void The_d_pad_reaches_every_button_that_can_be_pressed(string scene, bool settingsOpen)
+    {
+        using var game = new GameFixture(scene, signedInPlayer: "Pad");
+        game.Host.Step(3);
+        if (settingsOpen)
+        {
+            game.Find("SettingsButton").GetComponent<SettingsButton>()!.Show();
+            game.Host.Step(2);
+        }
+
+        KeyboardNavigation keys = game.Runtime.Input.Navigation;
+        game.Runtime.Input.EnqueueKey(null, NavigationKey.Down);
+        game.Host.Step();
+        Assert.NotNull(keys.Focused);
+
+        // Every button the D-pad can get to from the first, one move at a time.
+        var reached = new HashSet<Button>();
+        var waiting = new Queue<Button>([keys.Focused!]);
+        while (waiting.TryDequeue(out Button? from))
+        {
+            if (!reached.Add(from))
+            {
+                continue;
+            }
+
+            foreach (NavigationKey move in DPad)
+            {
+                keys.FocusOn(from);
+                game.Runtime.Input.EnqueueKey(null, move);
+                game.Host.Step();
+                if (keys.Focused is { } to && !reached.Contains(to))
+                {
+                    waiting.Enqueue(to);
+                }
+            }
+        }
+
+        string[] missing = Pressable(game).Where(b => !reached.Contains(b)).Select(b => b.GameObject.Name).ToArray();
+        Assert.True(missing.Length == 0, $"the D-pad never reaches {string.Join(", ", missing)}; it reaches {string.Join(", ", reached.Select(b => b.GameObject.Name))}");
+    }
+
+    [Fact]
+    public void While_a_controller_is_used_the_play_screen_names_its_buttons()
+    {
+        using var game = new GameFixture(PlayScene.Name, signedInPlayer: "Pad");
+        game.Host.Step();
+        Text hint = Drawn.Label(game.Find("Canvas"), "Hint");
+        Assert.StartsWith("TAP", hint.Content, StringComparison.Ordinal);
+
+        game.Runtime.Input.ControllerInUse = true;
+        game.Host.Network.Reachability = Engine.Device.NetworkReachability.ReachableViaLocalAreaNetwork;
+        game.Runtime.Input.EnqueueKey(null, NavigationKey.Press);
+        game.Host.Step();
+        Assert.Equal("PRESS A TO EARN XP  \u00B7  B FOR THE MENU", hint.Content);
+        Assert.Equal(1, game.Holder.Score);
+        game.Host.SaveScreenshot(Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "play-controller-hint.png"));
+
+        game.Runtime.Input.ControllerInUse = false;
+        game.Host.Step();
+        Assert.StartsWith("TAP", hint.Content, StringComparison.Ordinal);
+    }
+
+    /// <summary>The buttons a tap at their centre would press now (the ones a player can see and use).</summary>
+    private static List<Button> Pressable(GameFixture game)
+    {
+        var found = new List<Button>();
+        foreach (Scene scene in new[] { game.Host.Scene, game.Runtime.PersistentScene })
+        {
+            foreach (GameObject root in scene.Roots)
+            {
+                Collect(root, found);
+            }
+        }
+
+        return found.Where(b => KeyboardNavigation.CanReach(b, game.Runtime.Input)).ToList();
+    }
+
+    private static void Collect(GameObject go, List<Button> found)
+    {
+        if (go.GetComponent<Button>() is { } b)
+        {
+            found.Add(b);
+        }
+
+        foreach (Transform child in go.Transform.Children)
+        {
+            Collect(child.GameObject, found);
+        }
+    }
+}
