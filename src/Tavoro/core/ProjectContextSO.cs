@@ -31,6 +31,7 @@ public sealed partial class ProjectContextSO : ScopeInstaller
         BindPlayServises();                                                                        // 4
         BindAdsModel();                                                                            // 5
         Container.Bind<LocalSave>().AsSingle();                                                    // 6
+        Container.BindInterfacesAndSelfTo<SavedStateLoader>().AsSingle().NonLazy();               // 6b: the saved state, before any scene starts
         BindAchivmentWithScore();                                                                  // 7
         BindPopupscreator();                                                                       // 8
         BindAdsManager();                                                                          // 9
@@ -44,6 +45,7 @@ public sealed partial class ProjectContextSO : ScopeInstaller
         Container.BindInterfacesAndSelfTo<Tavoro.Script.GameSounds>().AsSingle().NonLazy();       // 17
         Container.BindInstance(Host.Settings);                                                     // 18
         Container.BindInterfacesAndSelfTo<SettingsEffects>().AsSingle().NonLazy();                // 19
+        BindStatistics();                                                                          // 20
     }
 
     private void BindSignals()
@@ -89,4 +91,6 @@ public sealed partial class ProjectContextSO : ScopeInstaller
     private partial void BindCustomPopupFactory();
 
     private partial void BindBubbleFactory();
+
+    private partial void BindStatistics();
 }
