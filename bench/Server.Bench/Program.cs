@@ -27,6 +27,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--failover"] = "0",
     ["--failover-rate"] = "200",
     ["--etcd-kill"] = "on",
+    ["--instances"] = "1,2",
     ["--against"] = "",
     ["--pairs"] = "3",
 };
@@ -76,7 +77,7 @@ if (settings["--against"] is { Length: > 0 } against)
 
 await RankQueriesAsync(connectionString, players);
 
-foreach (int instances in (int[])[1, 2])
+foreach (int instances in settings["--instances"].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)))
 {
     var servers = new List<ServerProcess>();
     try
@@ -98,6 +99,12 @@ foreach (int instances in (int[])[1, 2])
         {
             await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, warm);
         }
+
+        // The crowd: the players (with sessions) who share the board's commonest score, which is where
+        // every new player starts. Looked up before the posts move them out of it.
+        (long crowdScore, long crowdSize, long[] crowd) = await CrowdAsync(connectionString, sessions);
+        await RunAsync($"rank look-ups, {crowdSize:N0} tied at {crowdScore}", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank, crowd);
+        await RunAsync("rank look-ups, anyone", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
 
         using (var waits = sampleWaits ? new WaitSampler(connectionString) : null)
         {
@@ -165,9 +172,11 @@ static async Task RankQueriesAsync(string connectionString, int players)
     await using var connection = new NpgsqlConnection(connectionString);
     await connection.OpenAsync();
     var random = new Random(5);
+    (long crowdScore, long crowdSize, _) = await CrowdAsync(connectionString, 0);
     foreach ((string name, Func<long, NpgsqlCommand> make, int count) in new (string, Func<long, NpgsqlCommand>, int)[]
     {
         ("rank from bucket counts (SQL only)", s => ToCommand(LeaderboardService.CountAbove(Seeder.Board, LeaderboardSpan.AllTime, 0, s), connection), 2000),
+        ($"rank of {crowdScore}, {crowdSize:N0} tied (SQL only)", _ => ToCommand(LeaderboardService.CountAbove(Seeder.Board, LeaderboardSpan.AllTime, 0, crowdScore), connection), 500),
         ("rank by count(*) of higher (SQL only)", s =>
         {
             var c = new NpgsqlCommand("SELECT count(*) FROM scores WHERE board = $1 AND span = 0 AND period = 0 AND score > $2", connection);
@@ -205,7 +214,38 @@ static NpgsqlCommand ToCommand(NpgsqlBatchCommand batchCommand, NpgsqlConnection
     return cmd;
 }
 
-static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clients, TimeSpan duration, int maxRequests, int sessions, long[] scores, Kind kind)
+// The board's commonest score, how many players hold it, and those of them with a session.
+static async Task<(long Score, long Count, long[] Players)> CrowdAsync(string connectionString, int sessions)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var mode = new NpgsqlCommand(
+        "SELECT score, count(*) FROM scores WHERE board = $1 AND span = 0 AND period = 0 GROUP BY score ORDER BY count(*) DESC LIMIT 1", connection);
+    mode.Parameters.AddWithValue(Seeder.Board);
+    long score, count;
+    await using (NpgsqlDataReader r = await mode.ExecuteReaderAsync())
+    {
+        await r.ReadAsync();
+        (score, count) = (r.GetInt64(0), r.GetInt64(1));
+    }
+
+    await using var members = new NpgsqlCommand("SELECT player_id FROM scores WHERE board = $1 AND span = 0 AND period = 0 AND score = $2 AND player_id <= $3", connection);
+    members.Parameters.AddWithValue(Seeder.Board);
+    members.Parameters.AddWithValue(score);
+    members.Parameters.AddWithValue((long)sessions);
+    var players = new List<long>();
+    await using (NpgsqlDataReader r = await members.ExecuteReaderAsync())
+    {
+        while (await r.ReadAsync())
+        {
+            players.Add(r.GetInt64(0));
+        }
+    }
+
+    return (score, count, players.ToArray());
+}
+
+static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clients, TimeSpan duration, int maxRequests, int sessions, long[] scores, Kind kind, long[]? only = null)
 {
     long[] postedAt = PostTimes.For(scores);
     var latencies = new Latencies();
@@ -221,7 +261,7 @@ static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clien
         int perClient = sessions / clients;
         while (!stop.IsCancellationRequested && Interlocked.Increment(ref issued) <= maxRequests)
         {
-            long player = 1 + worker * perClient + random.Next(perClient);
+            long player = only is { Length: > 0 } ? only[random.Next(only.Length)] : 1 + worker * perClient + random.Next(perClient);
             Uri baseAddress = bases[random.Next(bases.Length)];
             using var request = kind switch
             {

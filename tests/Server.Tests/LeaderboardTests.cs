@@ -84,10 +84,11 @@ public sealed class LeaderboardTests : IClassFixture<Database>, IDisposable
             sessions.Add((await server.NewPlayerAsync("Counted " + i)).Session);
         }
 
-        // Scores of every size, with ties, bucket edges and the largest score there is.
+        // Scores of every size, with ties, bucket edges and the largest score there is; ties in a bucket of
+        // one value (3) and in wider buckets with other scores around them (1024 and 1025, 2048 to 2051).
         var random = new Random(7);
-        long[] edges = [0, 1, 1023, 1024, 1025, 2047, 2048, 1L << 40, (1L << 40) + 1, long.MaxValue, long.MaxValue - 1];
-        long[] scores = sessions.Select((_, i) => i < edges.Length ? edges[i] : i % 5 == 0 ? 1024 : random.NextInt64(0, 1L << random.Next(1, 62))).ToArray();
+        long[] edges = [0, 1, 1023, 1024, 1025, 2047, 2048, 2049, 2049, 2051, 1L << 40, (1L << 40) + 1, long.MaxValue, long.MaxValue - 1];
+        long[] scores = sessions.Select((_, i) => i < edges.Length ? edges[i] : i % 5 == 0 ? 1024 : i % 7 == 0 ? 3 : random.NextInt64(0, 1L << random.Next(1, 62))).ToArray();
         await SetScoresAsync(connectionString, sessions, scores);
         await CheckRanksAsync(server, sessions, scores);
 

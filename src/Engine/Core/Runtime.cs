@@ -45,6 +45,14 @@ public sealed class RuntimeOptions
 public sealed class Runtime
 {
     private readonly List<Component> _frameComponents = new();
+
+    // What _frameComponents was collected for (the trees' HierarchyVersion and the active scene), and the
+    // HierarchyVersion at which the last start pass found nothing to start: while the trees hold still, the
+    // frame neither walks them for its components nor looks for new ones to start.
+    private int _collectedAt;
+    private Scene? _collectedFor;
+    private bool _collected;
+    private int _nothingToStartAt = -1;
     private readonly List<GameObject> _toDestroy = new();
     private IFramePresenter? _presenter;
     private bool _quitting;
@@ -284,9 +292,17 @@ public sealed class Runtime
 
     private void StartPending()
     {
+        // Only a change to the trees (an object added or switched on, a component added or enabled) makes a
+        // component ready to start.
+        if (_nothingToStartAt == HierarchyVersion.Value && _collectedFor == ActiveScene)
+        {
+            return;
+        }
+
         // A start step may add objects; keep starting until nothing new is waiting, or the passes run out.
         for (int pass = 0; pass < StartPassesPerRun; pass++)
         {
+            int version = HierarchyVersion.Value;
             CollectFrameComponents();
             bool any = false;
             foreach (Component c in _frameComponents)
@@ -301,6 +317,7 @@ public sealed class Runtime
 
             if (!any)
             {
+                _nothingToStartAt = version;
                 break;
             }
         }
@@ -318,8 +335,18 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>Every component of the persistent and the active scene, parents first; collected again only when the trees changed.</summary>
     private void CollectFrameComponents()
     {
+        int version = HierarchyVersion.Value;
+        if (_collected && version == _collectedAt && _collectedFor == ActiveScene)
+        {
+            return;
+        }
+
+        _collected = true;
+        _collectedAt = version;
+        _collectedFor = ActiveScene;
         _frameComponents.Clear();
         PersistentScene.CollectComponents(_frameComponents);
         ActiveScene?.CollectComponents(_frameComponents);

@@ -129,8 +129,10 @@ public sealed class EventSystem
         int textCount = _textQueue.Count;
         for (int i = 0; i < textCount && _textQueue.TryDequeue(out TextInputEvent t); i++)
         {
+            // A press that is only a move or a press of the focus ring (a controller's) goes to the ring even
+            // while a field has the text focus: the on-screen keyboard's keys are reached that way.
             ITextInputHandler? focus = TextFocus;
-            if (focus is null || focus is Component { IsLive: false })
+            if (focus is null || focus is Component { IsLive: false } || (!t.IsText && t.Key is null))
             {
                 if (t.Navigation is { } navigation)
                 {

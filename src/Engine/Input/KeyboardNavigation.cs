@@ -13,6 +13,8 @@ namespace Engine.Input;
 /// </summary>
 public sealed class KeyboardNavigation
 {
+    private const float OutsideCone = 1e6f;
+
     private readonly List<Button> _reachable = new();
     private readonly List<Component> _scratch = new();
 
@@ -100,9 +102,10 @@ public sealed class KeyboardNavigation
                 continue;
             }
 
-            // Nearest that way, straying sideways counting double.
+            // Nearest that way, straying sideways counting double; one further aside than one and a half
+            // times ahead (outside a cone of about 56 degrees each side) only when nothing lies inside it.
             float aside = MathF.Abs((d.X * way.Y) - (d.Y * way.X));
-            float score = along + (2 * aside);
+            float score = along + (2 * aside) + (aside > 1.5f * along ? OutsideCone : 0f);
             if (score < bestScore)
             {
                 bestScore = score;

@@ -101,6 +101,7 @@ public sealed partial class LeaderboardService
         // refusal or failure between them returns the connection with its transaction open, and the
         // pool rolls that back as it takes the connection back.
         long baseline;
+        bool claimsWaiting;
         Plausibility.Ceiling ceiling;
         var usedBefore = new List<string>();
         var applied = new List<Plausibility.Applied>();
@@ -121,7 +122,8 @@ public sealed partial class LeaderboardService
             // after it start once the lock is held, so they read what the post before committed.
             batch.BatchCommands.Add(Sql.Command("SELECT created_at FROM players WHERE id = $1 FOR UPDATE", player));
             batch.BatchCommands.Add(Sql.Command(
-                "SELECT score, achieved_at, ceiling, ceiling_at FROM scores WHERE board = $2 AND span = 0 AND period = 0 AND player_id = $1", player, board));
+                "SELECT s.score, s.achieved_at, s.ceiling, s.ceiling_at, EXISTS (SELECT 1 FROM achievement_claims c WHERE c.player_id = $1 AND c.board = $2) "
+                + "FROM (SELECT 1) one LEFT JOIN scores s ON s.board = $2 AND s.span = 0 AND s.period = 0 AND s.player_id = $1", player, board));
             batch.BatchCommands.Add(Sql.Command("SELECT transaction_id FROM reward_receipts WHERE transaction_id = ANY($1)", (object)byId.Keys.ToArray()));
             if (since is { } from)
             {
@@ -138,7 +140,9 @@ public sealed partial class LeaderboardService
 
             DateTimeOffset created = Times.FromDb(r.GetDateTime(0));
             await r.NextResultAsync(ct);
-            if (await r.ReadAsync(ct))
+            await r.ReadAsync(ct);
+            claimsWaiting = r.GetBoolean(4);
+            if (!r.IsDBNull(0))
             {
                 baseline = r.GetInt64(0);
                 // A ceiling counts while it was kept with this best; a row an earlier version raised has none.
@@ -235,7 +239,7 @@ public sealed partial class LeaderboardService
                 board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now), (object?)keptCeiling ?? DBNull.Value));
 
             // Achievements claimed before this score was accepted, and reached by it, are granted with it.
-            if (raised)
+            if (raised && claimsWaiting)
             {
                 write.BatchCommands.Add(AchievementService.GrantClaims(player, board, request.Score, stamp));
             }

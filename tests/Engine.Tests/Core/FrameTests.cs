@@ -169,6 +169,35 @@ public sealed class FrameTests
     }
 
     [Fact]
+    public void After_frames_where_nothing_changed_a_component_enabled_added_or_moved_under_a_live_object_still_starts()
+    {
+        var journal = new List<string>();
+        using var f = new EngineFixture();
+        f.Scene("A", s =>
+        {
+            s.CreateObject("live");
+            GameObject off = s.CreateObject("off");
+            off.SetActive(false);
+            s.CreateObject("held", off.Transform).AddComponent(new Probe { Journal = journal, Id = "moved" });
+            s.CreateObject("disabled").AddComponent(new Probe { Journal = journal, Id = "enabled", Enabled = false });
+        });
+        f.Boot("A");
+        f.Host.Step(3);
+        Assert.Empty(journal);
+
+        Scene scene = f.Runtime.ActiveScene!;
+        scene.Find("disabled")!.GetComponent<Probe>()!.Enabled = true;
+        f.Host.Step(3);
+        scene.Find("live")!.AddComponent(new Probe { Journal = journal, Id = "added" });
+        f.Host.Step(3);
+        scene.Find("held")!.Transform.SetParent(scene.Find("live")!.Transform);
+        f.Host.Step();
+
+        Assert.Equal(["enabled.start", "enabled.update", "enabled.update", "enabled.update", "added.start"], journal[..5]);
+        Assert.Contains("moved.start", journal);
+    }
+
+    [Fact]
     public void A_failing_step_is_logged_and_the_others_still_run()
     {
         var journal = new List<string>();

@@ -75,6 +75,10 @@ internal sealed class SignInOverlay : Component
         PlatformLook.Button(root, "Cancel", 0, y - 222, 220, 60, "Cancel", primary: false, overlay.Cancel).IsCancel = true;
         overlay.FillPage();
         overlay._field.Focus();
+
+        // With a controller, the name is typed on keys along the bottom of the screen (over the card's
+        // lower part: B cancels as that button does).
+        OnScreenKeyboard.Attach(root, overlay._field, -262);
         return overlay;
     }
 
