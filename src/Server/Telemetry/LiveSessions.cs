@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using Npgsql;
 using Server.Storage;
 
@@ -6,8 +7,9 @@ namespace Server.Telemetry;
 /// <summary>
 /// The number of live sessions for the sessions gauge. A scrape never waits on the database: it reads the
 /// last count, and a count older than <see cref="MaxAge"/> is refreshed beside it (one at a time per instance).
+/// The gauge lives on a meter of this instance's own, which goes away with it.
 /// </summary>
-public sealed partial class LiveSessions
+public sealed partial class LiveSessions : IDisposable
 {
     public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(15);
 
@@ -16,6 +18,7 @@ public sealed partial class LiveSessions
     private readonly ILogger<LiveSessions> _log;
     private long _count = -1;
     private long _countedAt;
+    private readonly Meter _meter = new(ServiceMetrics.Name);
     private int _counting;
 
     public LiveSessions(NpgsqlDataSource db, TimeProvider time, ILogger<LiveSessions> log)
@@ -23,10 +26,13 @@ public sealed partial class LiveSessions
         _db = db;
         _time = time;
         _log = log;
+        _meter.CreateObservableGauge("xptavoro.sessions.live", Observe, description: "Sessions not yet expired or ended");
     }
 
+    public void Dispose() => _meter.Dispose();
+
     /// <summary>The last count (none before the first one has answered), refreshing it when it is old.</summary>
-    public IEnumerable<System.Diagnostics.Metrics.Measurement<long>> Observe()
+    public IEnumerable<Measurement<long>> Observe()
     {
         long now = _time.GetTimestamp();
         long countedAt = Interlocked.Read(ref _countedAt);
@@ -48,7 +54,7 @@ public sealed partial class LiveSessions
             Interlocked.Exchange(ref _count, (long)(await command.ExecuteScalarAsync())!);
             Interlocked.Exchange(ref _countedAt, _time.GetTimestamp());
         }
-        catch (Exception e) when (DatabaseFaults.IsUnavailable(e))
+        catch (Exception e)
         {
             LogFailed(e);
         }

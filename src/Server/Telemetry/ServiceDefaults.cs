@@ -92,8 +92,7 @@ public static class ServiceDefaults
     {
         ArgumentNullException.ThrowIfNull(app);
         int port = app.Services.GetRequiredService<ManagementListener>().Port;
-        LiveSessions live = app.Services.GetRequiredService<LiveSessions>();
-        ServiceMetrics.Meter.CreateObservableGauge("xptavoro.sessions.live", live.Observe, description: "Sessions not yet expired or ended");
+        _ = app.Services.GetRequiredService<LiveSessions>();
         if (port > 0)
         {
             app.UseOpenTelemetryPrometheusScrapingEndpoint(c => c.Connection.LocalPort == port && c.Request.Path == MetricsPath);
