@@ -322,7 +322,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
             _pacer.FrameStarted(now, background: _minimized || _hidden || !_focused);
             runtime.Frame();
-            _trace?.AfterFrame(runtime, _presses, _characters, _keys);
+            _trace?.AfterFrame(runtime, _presses, _characters, _keys, _presenter?.PresentedFrames ?? 0);
             if (_quitRequested || (_afterFirstFrame is null && firstFrameDone))
             {
                 continue;

@@ -9,17 +9,29 @@ namespace Engine.Desktop;
 /// first frame, new input, another scene, an object opened or closed above the scene) and after the
 /// frame that follows it, so that whatever the change set off at the next frame has been shown too:
 /// <c>frame 57 shown: scene Play; above: none; input: 200 presses, 0 characters, 0 keys</c>.
-/// The input counts are totals since the window opened. Meant for window tests; off by default.
+/// The input counts are totals since the window opened. Besides, at most once a second and only when it
+/// moved, how many frames were drawn and presented of those run: <c>frames drawn: 45 of 1253</c>, so a
+/// test can tell that a still screen draws nothing. Meant for window tests; off by default.
 /// </summary>
 internal sealed class FrameTrace
 {
     private readonly StringBuilder _above = new();
     private string _lastState = string.Empty;
     private bool _changedLastFrame;
+    private long _drawnLogged;
+    private double _drawnLoggedAt = double.NegativeInfinity;
 
     /// <summary>Called after each frame with the input the window has handed to the runtime so far.</summary>
-    public void AfterFrame(Runtime runtime, long presses, long characters, long keys)
+    public void AfterFrame(Runtime runtime, long presses, long characters, long keys, long drawn)
     {
+        double now = runtime.Time.TimeAsDouble;
+        if (drawn != _drawnLogged && now - _drawnLoggedAt >= 1.0)
+        {
+            runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"frames drawn: {drawn} of {runtime.FrameCount}"));
+            _drawnLogged = drawn;
+            _drawnLoggedAt = now;
+        }
+
         _above.Clear();
         foreach (GameObject root in runtime.PersistentScene.Roots)
         {

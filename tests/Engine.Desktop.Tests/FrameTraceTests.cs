@@ -16,7 +16,7 @@ public sealed class FrameTraceTests
         void Frame(long presses, long characters = 0, long keys = 0)
         {
             host.Step();
-            trace.AfterFrame(host.Runtime, presses, characters, keys);
+            trace.AfterFrame(host.Runtime, presses, characters, keys, drawn: 0);
         }
 
         Frame(0);

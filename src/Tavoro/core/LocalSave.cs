@@ -65,7 +65,8 @@ public sealed class LocalSave
 
     private T? Read<T>(string key)
     {
-        _checkedKeys.Add(key);
+        // The damaged text is kept once, when this run first reads it; later reads only warn.
+        bool firstRead = _checkedKeys.Add(key);
         if (!_preferences.HasKey(key))
         {
             return default;
@@ -85,13 +86,13 @@ public sealed class LocalSave
         catch (JsonException e)
         {
             // A damaged record must not stop the game: treat it as absent, and keep its text.
-            _log.Warning($"the saved record under \"{key}\" is not valid and was ignored: {e.Message}{KeepCopy(key, text)}");
+            _log.Warning($"the saved record under \"{key}\" is not valid and was ignored: {e.Message}{(firstRead ? KeepCopy(key, text) : string.Empty)}");
             return default;
         }
 
         if (record is null)
         {
-            _log.Warning($"the saved record under \"{key}\" is empty (null) and was ignored{KeepCopy(key, text)}");
+            _log.Warning($"the saved record under \"{key}\" is empty (null) and was ignored{(firstRead ? KeepCopy(key, text) : string.Empty)}");
             return default;
         }
 

@@ -31,6 +31,7 @@ public sealed partial class ProjectContextSO : ScopeInstaller
         BindPlayServises();                                                                        // 4
         BindAdsModel();                                                                            // 5
         Container.Bind<LocalSave>().AsSingle();                                                    // 6
+        Container.BindInterfacesAndSelfTo<SavedStateLoader>().AsSingle().NonLazy();               // 6b: the saved state, before any scene starts
         BindAchivmentWithScore();                                                                  // 7
         BindPopupscreator();                                                                       // 8
         BindAdsManager();                                                                          // 9

@@ -72,7 +72,9 @@ public sealed class LogFailureTests : IDisposable
 
         Assert.Equal(8000, _other.Lines.Count);
         Assert.Single(Reports);
-        Assert.InRange(_flaky.Failures, 1, 1 + (80 / Log.RetrySeconds));
+        // Until the first failure is recorded, each of the 8 threads may be writing to the sink already;
+        // after it, one try per retry period of the 80 seconds the threads advance the clock.
+        Assert.InRange(_flaky.Failures, 1, 8 + (80 / Log.RetrySeconds));
     }
 
     [Fact]

@@ -59,12 +59,12 @@ public sealed class LocalSaveTests
     [InlineData("null")]
     public void A_damaged_record_is_kept_before_this_run_writes_over_it(string damaged)
     {
-        using var game = new GameFixture();
-        var store = (Engine.Storage.MemoryPreferences)game.Host.Preferences;
+        var store = new Engine.Storage.MemoryPreferences();
         store.SetString(Constant.SavedScore, damaged);
+        using var game = new GameFixture(preferences: store);
         var save = game.Resolve<LocalSave>();
 
-        // Written over without being read first (a sign-in with a leaderboard score), then read and written again.
+        // Read at the start, then written over (a sign-in with a leaderboard score), then read and written again.
         save.SaveData(new GlobalHolder { Score = 5 }, Constant.SavedScore);
         save.SaveData(new GlobalHolder { Score = 6 }, Constant.SavedScore);
 

@@ -44,6 +44,21 @@ public sealed class PlayMenuManagerTests
     }
 
     [Fact]
+    public void A_start_straight_on_the_play_screen_goes_on_from_the_saved_score()
+    {
+        using var game = new GameFixture(prepareHost: h => h.Preferences.SetString(Constant.SavedScore, "{\"Score\":788,\"PreScore\":0,\"Rank\":4,\"Mode\":0}"));
+        game.Host.Step();
+        Assert.Equal("788", game.Find("Score").GetComponent<Text>()!.Content);
+
+        game.Host.Tap(game.Find("Clicks"));
+        game.Host.Step();
+        game.Host.Tap(game.Find("Menu"));
+        game.Host.Step();
+
+        Assert.Equal("{\"Score\":789,\"PreScore\":0,\"Rank\":4,\"Mode\":0}", game.Host.Preferences.GetString(Constant.SavedScore));
+    }
+
+    [Fact]
     public void Several_taps_in_one_frame_each_count()
     {
         using var game = new GameFixture();

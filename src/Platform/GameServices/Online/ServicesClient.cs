@@ -14,7 +14,10 @@ namespace Platform.GameServices.Online;
 /// The protocol's calls over HTTP. Every call runs through one resilience pipeline: a timeout on the
 /// whole call, retries with exponential back-off and jitter for what may pass (no connection, no answer
 /// in time, the server busy or rate-limiting, honouring its Retry-After), and a timeout on each try.
-/// What still fails is a <see cref="ServicesException"/>: unreachable, or the server's refusal.
+/// What still fails is a <see cref="ServicesException"/>: unreachable, or the server's refusal. Only the
+/// server's own problem-details document (with its "code") is a refusal: any other answer (a proxy's or
+/// a captive portal's page, a body that is not the protocol's) did not come from the game server, and
+/// counts as the server out of reach, so what it carried is kept and sent again.
 /// </summary>
 public sealed class ServicesClient : IDisposable
 {
@@ -66,11 +69,11 @@ public sealed class ServicesClient : IDisposable
         try
         {
             return await response.Content.ReadFromJsonAsync(ProtocolJson.TypeInfo<T>(), ct)
-                ?? throw new ServicesException((int)response.StatusCode, ErrorCodes.Internal, "The server answered with nothing.", null);
+                ?? throw NotTheServers(response);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
-            throw new ServicesException((int)response.StatusCode, ErrorCodes.Internal, "The server's answer could not be read.", null);
+            throw NotTheServers(response);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
@@ -135,40 +138,45 @@ public sealed class ServicesClient : IDisposable
                 throw new ServicesException(string.Create(CultureInfo.InvariantCulture, $"the server stayed busy ({status})"));
             }
 
-            throw await RefusalAsync(response, ct);
+            throw await RefusalAsync(response, ct) ?? NotTheServers(response);
         }
     }
 
-    private static async Task<ServicesException> RefusalAsync(HttpResponseMessage response, CancellationToken ct)
+    /// <summary>The server's refusal, or null when the answer is not the server's problem-details document.</summary>
+    private static async Task<ServicesException?> RefusalAsync(HttpResponseMessage response, CancellationToken ct)
     {
+        if (response.Content.Headers.ContentType?.MediaType is not "application/problem+json")
+        {
+            return null;
+        }
+
         int status = (int)response.StatusCode;
-        string code = status == 401 ? ErrorCodes.Unauthorized : ErrorCodes.MalformedRequest;
-        string detail = string.Create(CultureInfo.InvariantCulture, $"The server refused the call ({status}).");
-        JsonElement? body = null;
         try
         {
             using JsonDocument doc = await JsonDocument.ParseAsync(await response.Content.ReadAsStreamAsync(ct), default, ct);
             JsonElement root = doc.RootElement.Clone();
-            body = root;
-            if (root.ValueKind == JsonValueKind.Object)
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("code", out JsonElement c) || c.ValueKind != JsonValueKind.String || c.GetString() is not { Length: > 0 } code)
             {
-                if (root.TryGetProperty("code", out JsonElement c) && c.ValueKind == JsonValueKind.String)
-                {
-                    code = c.GetString()!;
-                }
-
-                if (root.TryGetProperty("detail", out JsonElement d) && d.ValueKind == JsonValueKind.String && d.GetString() is { Length: > 0 } text)
-                {
-                    detail = text;
-                }
+                return null;
             }
+
+            string detail = root.TryGetProperty("detail", out JsonElement d) && d.ValueKind == JsonValueKind.String && d.GetString() is { Length: > 0 } text
+                ? text
+                : string.Create(CultureInfo.InvariantCulture, $"The server refused the call ({status}).");
+            return new ServicesException(status, code, detail, root);
         }
         catch (Exception e) when (e is JsonException or HttpRequestException or IOException)
         {
-            // A refusal without a readable document keeps the status's own code.
+            return null;
         }
+    }
 
-        return new ServicesException(status, code, detail, body);
+    /// <summary>An answer that did not come from the game server: as good as no answer at all.</summary>
+    private static ServicesException NotTheServers(HttpResponseMessage response)
+    {
+        string type = response.Content.Headers.ContentType?.MediaType ?? "no type";
+        return new ServicesException(string.Create(CultureInfo.InvariantCulture, $"the answer was not the game server's ({(int)response.StatusCode}, {type})"));
     }
 
     private static TimeSpan? RetryAfter(HttpResponseMessage? response, TimeSpan longest)
