@@ -18,11 +18,25 @@ public static class SaveLatency
     public static int Run(string[] args)
     {
         int count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
+        Run(count, statistics: null);
+
+        // The same save carrying the profile's statistics in the same commit, as the game's save does
+        // now: two machines' tallies, a year of days each.
+        Console.WriteLine();
+        Run(count, Tavoro.Bench.StatisticsRecord.Sample());
+        return 0;
+    }
+
+    private static void Run(int count, Tavoro.Script.Statistics.PlayStatistics? statistics)
+    {
         using var path = new SavePath();
+        var gameJson = new Json();
+        gameJson.AddTypes(Tavoro.GameJson.Default);
         var record = new SaveRecord { Score = 5_000_000_000, Rank = 7, Mode = SaveMode.Bubble };
         var whole = new double[count];
         double[][] stages = Stages.Select(_ => new double[count]).ToArray();
-        Console.WriteLine($"saves: {count} timed saves after {WarmUp} warm-up saves, one every {Period.TotalMilliseconds} ms, in {path.Folder}");
+        string what = statistics is null ? "the score alone" : "the score and the statistics";
+        Console.WriteLine($"saves of {what}: {count} timed saves after {WarmUp} warm-up saves, one every {Period.TotalMilliseconds} ms, in {path.Folder}");
 
         long next = Stopwatch.GetTimestamp();
         long period = (long)(Period.TotalSeconds * Stopwatch.Frequency);
@@ -35,6 +49,12 @@ public static class SaveLatency
             path.LogSaved(json);
             long t2 = Stopwatch.GetTimestamp();
             path.Preferences.SetString(SavePath.Key, json);
+            if (statistics is not null)
+            {
+                statistics.Machines[0].Taps++;
+                path.Preferences.SetString("Statistics", gameJson.Serialize(statistics));
+            }
+
             long t3 = Stopwatch.GetTimestamp();
             path.Preferences.Save();
             long t4 = Stopwatch.GetTimestamp();
@@ -60,8 +80,6 @@ public static class SaveLatency
         {
             Report("  " + Stages[s], stages[s]);
         }
-
-        return 0;
     }
 
     private static double Milliseconds(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;

@@ -32,6 +32,9 @@ public class TavoroOffer : Component
     [Inject]
     private GameSounds _sounds = null!;
 
+    [Inject]
+    private Statistics.StatisticsKeeper _statistics = null!;
+
     /// <summary>Receives the reward amount of a watched video.</summary>
     public RewardEvent OnAdRewarded = new();
 
@@ -98,7 +101,9 @@ public class TavoroOffer : Component
     /// </summary>
     public void Reward(int mult)
     {
+        long before = Holder.Score;
         Holder.Score = ScoreMath.Multiply(Holder.Score, mult);
+        _statistics.Reward(ScoreMath.Add(Holder.Score, -before));
         MultiAchivmentsSignal.Fire(Holder.Score);
         _sounds.Play(GameSounds.Reward);
     }

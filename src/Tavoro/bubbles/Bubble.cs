@@ -47,6 +47,9 @@ public sealed class Bubble : AbstractBubbleFactory
     [Inject]
     private GameSounds _sounds = null!;
 
+    [Inject]
+    private Statistics.StatisticsKeeper _statistics = null!;
+
     /// <summary>Taps still needed; the template's value holds only until the bubble starts.</summary>
     public int Count;
 
@@ -105,6 +108,7 @@ public sealed class Bubble : AbstractBubbleFactory
         Count = 0;
         ShowCount();
         HolderXP.Score = ScoreMath.Add(HolderXP.Score, Xp);
+        _statistics.Burst();
         try
         {
             AddScoreSignal.Fire(HolderXP.Score, GPGSIds.leaderboard_top_clicker, null);

@@ -12,6 +12,7 @@ namespace Tavoro;
 [JsonSerializable(typeof(ProjectContextSO.GlobalHolder))]
 [JsonSerializable(typeof(NotificationController.NotifcationDate))]
 [JsonSerializable(typeof(Config))]
+[JsonSerializable(typeof(Tavoro.Script.Statistics.PlayStatistics))]
 public sealed partial class GameJson : JsonSerializerContext
 {
 }

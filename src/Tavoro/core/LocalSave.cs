@@ -25,6 +25,17 @@ public sealed class LocalSave
     // Keys whose stored text this run has read, copied aside when damaged, or written itself.
     private readonly HashSet<string> _checkedKeys = new(StringComparer.Ordinal);
     private char[] _lineBuffer = new char[256];
+    private readonly List<IGameStateCompanion> _companions = [];
+
+    /// <summary>A record kept with the game state: staged into every save of <c>SavedScore</c>, in the same store commit.</summary>
+    public interface IGameStateCompanion
+    {
+        /// <summary>Stages the record with <see cref="Stage"/> if it changed since it was last staged.</summary>
+        void StageWith(LocalSave save);
+    }
+
+    /// <summary>Has <paramref name="companion"/> written with every save of the game state from now on.</summary>
+    public void KeepWithGameState(IGameStateCompanion companion) => _companions.Add(companion);
 
     public void SaveData<T>(T data, string key)
     {
@@ -42,7 +53,26 @@ public sealed class LocalSave
         string json = _json.Serialize(data);
         LogSaved(json);
         _preferences.SetString(key, json);
+        if (key == ProjectContextSO.Constant.SavedScore)
+        {
+            foreach (IGameStateCompanion companion in _companions)
+            {
+                companion.StageWith(this);
+            }
+        }
+
         _preferences.Save();
+    }
+
+    /// <summary>Sets <paramref name="data"/> under <paramref name="key"/> for the next save to write; writes nothing itself.</summary>
+    public void Stage<T>(T data, string key)
+    {
+        if (!_checkedKeys.Contains(key))
+        {
+            _ = Read<T>(key);
+        }
+
+        _preferences.SetString(key, _json.Serialize(data));
     }
 
     /// <summary>The record under <paramref name="key"/>, or null when there is none, it is empty, or it cannot be read.</summary>

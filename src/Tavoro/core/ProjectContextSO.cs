@@ -45,6 +45,7 @@ public sealed partial class ProjectContextSO : ScopeInstaller
         Container.BindInterfacesAndSelfTo<Tavoro.Script.GameSounds>().AsSingle().NonLazy();       // 17
         Container.BindInstance(Host.Settings);                                                     // 18
         Container.BindInterfacesAndSelfTo<SettingsEffects>().AsSingle().NonLazy();                // 19
+        BindStatistics();                                                                          // 20
     }
 
     private void BindSignals()
@@ -90,4 +91,6 @@ public sealed partial class ProjectContextSO : ScopeInstaller
     private partial void BindCustomPopupFactory();
 
     private partial void BindBubbleFactory();
+
+    private partial void BindStatistics();
 }

@@ -3,6 +3,7 @@ using Engine.Device;
 using Engine.Injection;
 using Engine.UI;
 using Tavoro.Script;
+using Tavoro.Script.Statistics;
 using Tavoro.Script.SuperMode;
 using static ProjectContextSO;
 
@@ -41,6 +42,14 @@ public sealed class PlayMenuManager : Component
 
     [Inject]
     private GameSounds Sounds = null!;
+
+    [Inject]
+    private StatisticsKeeper Statistics = null!;
+
+    /// <summary>The longest frame that counts whole as time played (a stall or a stop in a debugger counts this much).</summary>
+    private const double LongestPlayedFrame = 0.25;
+
+    private bool _paused;
 
     // The score as last saved from this screen, and when.
     private long _savedScore;
@@ -104,6 +113,7 @@ public sealed class PlayMenuManager : Component
         }
 
         Holder.Score = ScoreMath.Add(Holder.Score, 1);
+        Statistics.Tap(Runtime.Time.TimeAsDouble);
     }
 
     /// <summary>In bubble mode a tap goes to the newest live bubble, which pays when it bursts.</summary>
@@ -114,6 +124,7 @@ public sealed class PlayMenuManager : Component
             return;
         }
 
+        Statistics.Tap(Runtime.Time.TimeAsDouble);
         BubbleManager.Click(1);
     }
 
@@ -131,15 +142,30 @@ public sealed class PlayMenuManager : Component
     protected override void Update()
     {
         Text.SetNumber(Holder.Score);
+        if (!_paused)
+        {
+            Statistics.Played(Math.Min(Runtime.Time.DeltaTime, LongestPlayedFrame));
+        }
+
         Autosave();
     }
 
-    /// <summary>Saves and posts a changed score once <see cref="AutosaveSeconds"/> have passed since the last save; never on a tap.</summary>
+    /// <summary>
+    /// Saves and posts a changed score once <see cref="AutosaveSeconds"/> have passed since the last save;
+    /// never on a tap. Taps that changed only the statistics (into bubbles that have not burst) are saved, not posted.
+    /// </summary>
     private void Autosave()
     {
         double now = Runtime.Time.TimeAsDouble;
-        if (Holder.Score == _savedScore || now - _savedAt < AutosaveSeconds)
+        if ((Holder.Score == _savedScore && !Statistics.Changed) || now - _savedAt < AutosaveSeconds)
         {
+            return;
+        }
+
+        if (Holder.Score == _savedScore)
+        {
+            _savedAt = now;
+            LocalSave.SaveData(Holder, Constant.SavedScore);
             return;
         }
 
@@ -148,6 +174,7 @@ public sealed class PlayMenuManager : Component
 
     protected override void OnApplicationPause(bool paused)
     {
+        _paused = paused;
         if (!paused || !GameObject.Exists(GameObject))
         {
             return;

@@ -37,6 +37,9 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
     [Inject]
     private Tavoro.Script.GameSounds Sounds = null!;
 
+    [Inject]
+    private Tavoro.Script.Statistics.StatisticsKeeper Statistics = null!;
+
     protected override void Start()
     {
         Sounds.Play(Tavoro.Script.GameSounds.Popup);
@@ -79,7 +82,9 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
 
     private void OnRewarded(int reward)
     {
+        long before = Holder.Score;
         Holder.Score = ScoreMath.Add(Holder.Score, reward);
+        Statistics.Reward(ScoreMath.Add(Holder.Score, -before));
         ProductConsumedSignal.Fire(AdsStoreId);
         Sounds.Play(Tavoro.Script.GameSounds.Reward);
         RewardToast?.Show(RewardText.Gain(reward));

@@ -129,8 +129,13 @@ public static partial class MenuScene
         manager.LoadingBar = loadingBar;
         scene.CreateObject("MenuUi").AddComponent<MenuUi>();
 
-        BuildExtras(new MenuParts(scene, canvas, manager));
+        var parts = new MenuParts(scene, canvas, manager);
+        BuildExtras(parts);
+        BuildStatistics(parts);
     }
+
+    /// <summary>The statistics' layout step: the STATS pill and what it opens.</summary>
+    private static partial void BuildStatistics(MenuParts parts);
 
     /// <summary>The extras' layout step: shows their buttons and adds what else they draw.</summary>
     private static partial void BuildExtras(MenuParts parts);

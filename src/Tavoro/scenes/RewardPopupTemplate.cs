@@ -69,8 +69,9 @@ public static class RewardPopupTemplate
         ((Image)close.TargetGraphic!).BorderWidth = 2;
         close.IsCancel = true;
 
-        // What a reward gave, just above the card once the video has gone.
-        GameToast toast = ToastLayout.Build(root, "RewardToast", 0, (CardHeight / 2f) + 62, 260, fontSize: 32f);
+        // What a reward gave, on the card over its badge once the video has gone (above the card it would
+        // cover the menu's title and tagline).
+        GameToast toast = ToastLayout.Build(root, "RewardToast", 0, 118, 260, fontSize: 32f);
 
         DefualtPopupFactory popup = root.AddComponent<DefualtPopupFactory>();
         popup.Ads = ads;

@@ -137,6 +137,20 @@ public sealed class RewardPopupTests
     }
 
     [Fact]
+    public void Over_the_menu_the_reward_note_covers_neither_the_title_nor_the_tagline()
+    {
+        using var game = new GameFixture(Tavoro.Scenes.MenuScene.Name, signedInPlayer: "Note");
+        game.Host.Step(2);
+        DefualtPopupFactory popup = game.Resolve<DefualtPopupFactory.Factory>().Create();
+        game.Resolve<Popupscreator>().ShowPopup(popup);
+        game.Host.Step();
+        popup.RewardToast!.Show("+50 XP");
+        game.Host.StepSeconds(0.5);
+        game.Host.SaveScreenshot(Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "menu-reward-note.png"));
+        CanvasBoxes.AssertClear(CanvasBoxes.Of(popup.RewardToast.Card), "the reward note", game.Find("Tagline"), game.Find("Title"));
+    }
+
+    [Fact]
     public void A_reward_of_zero_is_still_announced_posted_saved_and_refreshed()
     {
         using var game = new AdsFixture(AdsFixture.EmptyScene, o => o.DefaultReward = new AdUnitReward { Amount = 0, Type = "clicks" }, score: 12);

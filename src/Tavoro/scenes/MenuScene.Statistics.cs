@@ -1,0 +1,17 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Tavoro.Scenes;
+
+public static partial class MenuScene
+{
+    /// <summary>The STATS pill, at the top between the settings and the sound switch.</summary>
+    private static partial void BuildStatistics(MenuParts parts)
+    {
+        Button open = Ui.Button(parts.Canvas, "StatisticsOpen", 0, 450, 132, 40, string.Empty, PillFill, radius: 20);
+        Decorate(open, Palette.CardBorder, 2);
+        Layout.Label(open.GameObject, "Caption", 0, 0, 116, 30, "STATS", 15, Palette.Text, FontWeight.Black);
+        parts.Scene.CreateObject(nameof(StatisticsButton)).AddComponent<StatisticsButton>().Open = open;
+    }
+}

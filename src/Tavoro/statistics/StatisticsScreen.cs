@@ -1,0 +1,101 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Injection;
+using Engine.UI;
+using Tavoro.Script.Statistics;
+
+/// <summary>
+/// The statistics card's controller: shows the signed-in profile's all-time figures, summed over every
+/// machine it played on, as they stand now. DONE, the × and Escape close the card.
+/// </summary>
+public sealed class StatisticsScreen : Component
+{
+    /// <summary>What a figure shows before anything was counted for it.</summary>
+    public const string Never = "\u2014";
+
+    public Text Taps = null!;
+    public Text BubblesBurst = null!;
+    public Text Rewards = null!;
+    public Text RewardXp = null!;
+    public Text TimePlayed = null!;
+    public Text BestSecond = null!;
+    public Text BestTenSeconds = null!;
+    public Text DaysPlayed = null!;
+    public Text FirstPlayed = null!;
+    public Button Done = null!;
+    public Button Close = null!;
+
+    /// <summary>The card itself (the layout's panel), for what else is placed on it.</summary>
+    public GameObject Card = null!;
+
+    [Inject]
+    private StatisticsKeeper Statistics = null!;
+
+    /// <summary>Told when the card has closed (the menu gives the focus ring back to its button).</summary>
+    public Action? Closed { get; set; }
+
+    protected override void Start()
+    {
+        Done.OnClick.AddListener(CloseCard);
+        Close.OnClick.AddListener(CloseCard);
+        Refresh();
+    }
+
+    /// <summary>Shows the figures as they stand now.</summary>
+    public void Refresh()
+    {
+        StatisticsTotals totals = Statistics.Totals();
+        Show(Taps, Count(totals.Taps));
+        Show(BubblesBurst, Count(totals.BubblesBurst));
+        Show(Rewards, Count(totals.Rewards));
+        Show(RewardXp, totals.Rewards == 0 ? string.Empty : "+" + Count(totals.RewardXp) + " XP from them");
+        Show(TimePlayed, Duration(totals.Seconds));
+        Show(BestSecond, Count(totals.BestSecond));
+        Show(BestTenSeconds, Count(totals.BestTenSeconds));
+        Show(DaysPlayed, Count(totals.DaysPlayed));
+        Show(FirstPlayed, Day(totals.FirstPlayed));
+    }
+
+    /// <summary>A count with its thousands grouped: "4,812,345".</summary>
+    public static string Count(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>Time played: "45 s", "12 min", "3 h 12 min".</summary>
+    public static string Duration(double seconds)
+    {
+        long whole = (long)Math.Floor(Math.Max(0, seconds));
+        if (whole < 60)
+        {
+            return whole.ToString(CultureInfo.InvariantCulture) + " s";
+        }
+
+        long minutes = whole / 60;
+        return minutes < 60
+            ? minutes.ToString(CultureInfo.InvariantCulture) + " min"
+            : Count(minutes / 60) + " h " + (minutes % 60).ToString(CultureInfo.InvariantCulture) + " min";
+    }
+
+    /// <summary>A day as "1 Mar 2026" (its number plus one, as the record keeps it), or <see cref="Never"/>.</summary>
+    public static string Day(int dayPlusOne)
+    {
+        if (dayPlusOne <= 0 || dayPlusOne > DateTime.MaxValue.Ticks / TimeSpan.TicksPerDay)
+        {
+            return Never;
+        }
+
+        return new DateTime((dayPlusOne - 1) * TimeSpan.TicksPerDay).ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+    }
+
+    private void CloseCard()
+    {
+        GameObject.Destroy(GameObject);
+        Closed?.Invoke();
+    }
+
+    private static void Show(Text label, string text)
+    {
+        if (label.Content != text)
+        {
+            label.Content = text;
+        }
+    }
+}
