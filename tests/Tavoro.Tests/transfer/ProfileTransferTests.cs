@@ -150,4 +150,29 @@ public sealed class ProfileTransferTests : IDisposable
         Assert.StartsWith("The export was not written to ", line, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_folder, "no-such-folder", "x.json")));
     }
+
+    [Fact]
+    public void The_hosts_import_runs_once_after_the_menu_settles_the_score_and_says_so_on_the_menu()
+    {
+        string path = Path.Combine(_folder, "moved.json");
+        File.WriteAllText(path, ProfileFileCodec.Write(new ProfileBody { Player = "Ada", Record = new GlobalHolder { Score = 640 } }));
+        var told = new List<string>();
+        var request = new ProfileRequest { Import = ProfileFileCodec.ReadFile(path), ImportName = "moved.json", Done = (_, line) => told.Add(line) };
+        using var game = new GameFixture(MenuScene.Name, signedInPlayer: "Ada", prepare: p => p.Host.ProfileRequest = request);
+        game.Host.StepUntil(() => { game.LocalServices!.Flush(); return told.Count > 0; }, 300, "the import");
+
+        Assert.Equal(["Imported moved.json: XP 0 to 640"], told);
+        Assert.Equal(640, game.Holder.Score);
+        Assert.Equal("640", game.Find("Score").GetComponent<Engine.UI.Text>()!.Content);
+        Assert.Equal(told[0], game.Find("ProfileToast").GetComponent<GameToast>()!.Showing);
+
+        // Back from the play screen, the menu does not run it again.
+        game.Runtime.Scenes.LoadScene(PlayScene.Name);
+        game.Host.Step(3);
+        game.Runtime.Scenes.LoadScene(MenuScene.Name);
+        game.Host.Step(5);
+        game.LocalServices!.Flush();
+        game.Host.Step(3);
+        Assert.Single(told);
+    }
 }
