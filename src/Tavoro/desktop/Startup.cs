@@ -9,8 +9,8 @@ using Engine.Storage;
 using Platform.Ads;
 using Platform.Desktop;
 using Tavoro.Scenes;
-using Tavoro.Script.Transfer;
 using Tavoro.Script;
+using Tavoro.Script.Transfer;
 
 namespace Tavoro;
 
