@@ -48,6 +48,8 @@ public sealed class ServerProcess : IDisposable
         start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Warning";
         start.Environment["Logging__Console__FormatterName"] = "simple";
         start.Environment["Server__DurableScorePosts"] = durablePosts ? "true" : "false";
+        // Servers run side by side here: none takes the default management port unless asked to.
+        start.Environment["Server__Management__Url"] = "off";
         foreach ((string key, string value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[key] = value;

@@ -8,6 +8,7 @@ using Server.Achievements;
 using Server.Http;
 using Server.Leaderboards;
 using Server.Storage;
+using Server.Telemetry;
 using Services.Contracts;
 
 namespace Server;
@@ -29,10 +30,7 @@ public static class ServerApp
             }
         }
 
-        if (urls.Count == 0)
-        {
-            builder.WebHost.UseUrls(ListenAddresses.Default);
-        }
+        builder.AddServiceDefaults(urls);
 
         long maxBody = builder.Configuration.GetValue("Server:MaxRequestBodyBytes", 16L * 1024);
         int maxUrl = builder.Configuration.GetValue("Server:MaxUrlLength", 4096);
@@ -95,6 +93,7 @@ public static class ServerApp
         WebApplication app = builder.Build();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        app.UseServiceDefaults();
         app.Use(async (context, next) =>
         {
             PathString path = context.Request.Path;

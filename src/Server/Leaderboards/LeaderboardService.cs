@@ -250,6 +250,7 @@ public sealed partial class LeaderboardService
         }
 
         List<string> used = raised ? usedBefore.Concat(fresh.Select(x => x.TransactionId)).ToList() : usedBefore;
+        Telemetry.ServiceMetrics.Receipts.Add(used.Count, new("outcome", "used"), new("code", "ok"));
         return new PostScoreAnswer(Math.Max(baseline, request.Score), raised, used);
     }
 
