@@ -282,6 +282,15 @@ public static class Startup
             // The window's settings are the window's to apply; on quit it notes where it was (F11 may have changed full screen too).
             settings.Changed += s => window.FullScreen = s.FullScreen;
 
+            // F11 or the desktop changed it: the settings (and the card, if open) follow, and keep it.
+            window.FullScreenChanged = full =>
+            {
+                if (settings.FullScreen != full)
+                {
+                    settings.Change(s => s.FullScreen = full);
+                }
+            };
+
             // Another start on this data folder brings this window to the front (it listens once the window shows).
             _instance.RaiseRequested = () => runtime.MainThread.Post(window.Raise);
             window.AfterFirstFrame(_instance.StartListening);
