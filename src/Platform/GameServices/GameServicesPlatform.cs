@@ -158,6 +158,10 @@ public abstract class GameServicesPlatform : IGameServices, IDisposable
 
     public abstract void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>> callback);
 
+    public abstract void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback);
+
+    public abstract void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback);
+
     public abstract void ShowAchievementsUI();
 
     public abstract void ShowLeaderboardUI();

@@ -296,6 +296,54 @@ public sealed class LocalGameServices : GameServicesPlatform
             });
     }
 
+    public override void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback)
+    {
+        UserProfile? player = _player;
+        if (player is null)
+        {
+            Answer(() => callback(null));
+            return;
+        }
+
+        Work(
+            () => (IReadOnlyList<AchievementState>?)_store.Achievements(player.UserId).Values.OrderBy(a => a.AchievementId, StringComparer.Ordinal).ToArray(),
+            callback,
+            e =>
+            {
+                Log.Error($"game services: loading achievements failed: {e.Message}");
+                callback(null);
+            });
+    }
+
+    public override void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback)
+    {
+        UserProfile? player = _player;
+        AchievementState[] known = unlocked.Where(a => a.UnlockedAtUtc is not null && Config.FindAchievement(a.AchievementId) is not null).ToArray();
+        if (player is null)
+        {
+            Answer(() => callback(false));
+            return;
+        }
+
+        Work(
+            () =>
+            {
+                foreach (AchievementState a in known)
+                {
+                    _store.ImportUnlock(player.UserId, a.AchievementId, a.UnlockedAtUtc!.Value);
+                    _knownUnlocked.Add((player.UserId, a.AchievementId));
+                }
+
+                return true;
+            },
+            callback,
+            e =>
+            {
+                Log.Error($"game services: importing achievements failed: {e.Message}");
+                callback(false);
+            });
+    }
+
     public override void ShowAchievementsUI()
     {
         UserProfile? player = _player;
