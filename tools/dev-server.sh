@@ -60,6 +60,8 @@ if [ "$demo_rewards" -eq 1 ]; then
   echo "dev-server: FOR DEVELOPMENT ONLY: trusting the demo ad network's reward key demo-1 (tools/dev-reward-key.pem)," \
     "whose private half ships with the game: anyone can sign rewards this server takes (--no-demo-rewards turns them off)"
 fi
-echo "dev-server: server on http://127.0.0.1:$port (Ctrl+C stops both)"
+echo "dev-server: server on http://127.0.0.1:$port, metrics on http://127.0.0.1:$((port + 1))/metrics (Ctrl+C stops both)"
 # Handed over in the environment, not on the command line, where other users could read the password.
-env "${rewards[@]}" Server__Database="$database" dotnet run --project src/Server -- --urls "http://127.0.0.1:$port" "$@"
+# The log in readable lines here; deployments keep the JSON lines of appsettings.json.
+env "${rewards[@]}" Server__Database="$database" Server__Management__Url="http://127.0.0.1:$((port + 1))" \
+  Logging__Console__FormatterName=simple Logging__Console__FormatterOptions__SingleLine=true "Logging__Console__FormatterOptions__TimestampFormat=HH:mm:ss.fff " dotnet run --project src/Server -- --urls "http://127.0.0.1:$port" "$@"

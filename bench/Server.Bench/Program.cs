@@ -28,6 +28,8 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--failover-rate"] = "200",
     ["--etcd-kill"] = "on",
     ["--instances"] = "1,2",
+    ["--database"] = "single",
+    ["--server-cpus"] = "",
     ["--against"] = "",
     ["--pairs"] = "3",
 };
@@ -59,12 +61,23 @@ bool sampleWaits = settings["--waits"] == "on";
 string bin = PostgresCluster.FindBinaries() ?? throw new InvalidOperationException("PostgreSQL is not installed");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
 Console.WriteLine($"PostgreSQL from {bin}; score posts {(durable ? "durable (each commit flushed to disk)" : "with Server:DurableScorePosts=false (commit not waiting for the flush)")}");
-using PostgresCluster cluster = PostgresCluster.Start(bin,
-[
-    "shared_buffers=1GB", "max_wal_size=4GB", "checkpoint_timeout=15min", "wal_buffers=64MB",
-    "synchronous_commit=on",
-]);
-string connectionString = cluster.CreateDatabase("bench");
+if (settings["--server-cpus"] is { Length: > 0 } cpus)
+{
+    ServerProcess.Cpus = cpus;
+    Console.WriteLine($"server instances pinned to processors {cpus}");
+}
+
+// One PostgreSQL, or the replicated cluster of tools/pg-ha.sh (three nodes under Patroni, synchronous).
+bool replicated = settings["--database"] == "replicated";
+using IDisposable cluster = replicated
+    ? ReplicatedCluster.Start(ReplicatedCluster.FindScript() ?? throw new InvalidOperationException("patroni, etcd or tools/pg-ha.sh is missing"))
+    : PostgresCluster.Start(bin,
+    [
+        "shared_buffers=1GB", "max_wal_size=4GB", "checkpoint_timeout=15min", "wal_buffers=64MB",
+        "synchronous_commit=on",
+    ]);
+string connectionString = cluster is ReplicatedCluster ha ? ha.CreateDatabase("bench") : ((PostgresCluster)cluster).CreateDatabase("bench");
+Console.WriteLine(replicated ? "database: three nodes under Patroni, synchronous (remote_apply on two standbys)" : "database: one PostgreSQL");
 DateTimeOffset now = DateTimeOffset.UtcNow;
 long[] seeded = await Seeder.SeedAsync(connectionString, players, sessions, now);
 

@@ -17,6 +17,9 @@ public sealed class ServerProcess : IDisposable
 
     public Uri BaseAddress { get; }
 
+    /// <summary>The processors the servers are pinned to (taskset's list, "0-1"), or null for all of them.</summary>
+    public static string? Cpus { get; set; }
+
     /// <param name="folder">The folder of the Server.dll to start (another build, to compare with); none is this benchmark's own.</param>
     public static async Task<ServerProcess> StartAsync(string connectionString, bool durablePosts, IReadOnlyDictionary<string, string>? environment = null, string? folder = null)
     {
@@ -34,8 +37,8 @@ public sealed class ServerProcess : IDisposable
             throw new InvalidOperationException($"there is no Server.dll in {folder}");
         }
 
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
-        foreach (string a in (string[])[dll, "--urls", $"http://127.0.0.1:{port}"])
+        var start = new ProcessStartInfo(Cpus is null ? "dotnet" : "taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        foreach (string a in (string[])[.. Cpus is null ? [] : (string[])["-c", Cpus, "dotnet"], dll, "--urls", $"http://127.0.0.1:{port}"])
         {
             start.ArgumentList.Add(a);
         }
@@ -48,6 +51,8 @@ public sealed class ServerProcess : IDisposable
         start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Warning";
         start.Environment["Logging__Console__FormatterName"] = "simple";
         start.Environment["Server__DurableScorePosts"] = durablePosts ? "true" : "false";
+        // Servers run side by side here: none takes the default management port unless asked to.
+        start.Environment["Server__Management__Url"] = "off";
         foreach ((string key, string value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[key] = value;

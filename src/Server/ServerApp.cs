@@ -8,6 +8,7 @@ using Server.Achievements;
 using Server.Http;
 using Server.Leaderboards;
 using Server.Storage;
+using Server.Telemetry;
 using Services.Contracts;
 
 namespace Server;
@@ -29,10 +30,7 @@ public static class ServerApp
             }
         }
 
-        if (urls.Count == 0)
-        {
-            builder.WebHost.UseUrls(ListenAddresses.Default);
-        }
+        builder.AddServiceDefaults(urls);
 
         long maxBody = builder.Configuration.GetValue("Server:MaxRequestBodyBytes", 16L * 1024);
         int maxUrl = builder.Configuration.GetValue("Server:MaxUrlLength", 4096);
@@ -69,6 +67,7 @@ public static class ServerApp
         services.AddSingleton<Readiness>();
         services.AddHostedService<SettingsCheck>();
         services.AddSingleton<CursorKey>();
+        services.AddSingleton<Pages.PlayerHandles>();
         services.AddHostedService<Migrator>();
         services.AddHostedService<SharedSecrets>();
         services.AddSingleton<NameSkeletons>();
@@ -95,6 +94,7 @@ public static class ServerApp
         WebApplication app = builder.Build();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        app.UseServiceDefaults();
         app.Use(async (context, next) =>
         {
             PathString path = context.Request.Path;
@@ -121,6 +121,7 @@ public static class ServerApp
         app.UseAuthorization();
         app.MapOpenApi();
         Endpoints.Map(app);
+        Pages.PublicPages.Map(app);
         return app;
     }
 

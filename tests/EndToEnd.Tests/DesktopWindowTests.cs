@@ -64,9 +64,9 @@ public sealed class DesktopWindowTests
         game.WaitForScene("Menu");
         using SKBitmap before = game.WindowScreenshot();
 
-        // Tab goes through the buttons in reading order: the settings and sound switches in the top
-        // corners, then PLAY, where the ring shows just outside the button's left edge.
-        game.Key(5, "Tab", "Tab", "Tab");
+        // Tab goes through the buttons in reading order: the settings, statistics and sound switches along
+        // the top, then PLAY, where the ring shows just outside the button's left edge.
+        game.Key(5, "Tab", "Tab", "Tab", "Tab");
         game.WaitForInputShown();
         using SKBitmap ring = game.WindowScreenshot();
         GameProcess.SavePng(ring, Path.Combine(ShotFolder, "e2e-menu-focus.png"));

@@ -54,6 +54,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
             "--Server:RateLimits:SignInPerMinute=0",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:Console:FormatterName=simple",
+            "--Server:Management:Url=off",
         ]);
         app.Use(async (HttpContext context, RequestDelegate next) =>
         {

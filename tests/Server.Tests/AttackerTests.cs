@@ -37,6 +37,43 @@ public sealed class AttackerTests : IClassFixture<Database>, IDisposable
         }
     }
 
+    [SkippableFact]
+    public async Task Honest_play_with_coalesced_posts_late_answers_and_rewards_is_never_refused()
+    {
+        var time = new FakeTimeProvider(ServerInstance.Start);
+        using var a = new ServerInstance(_database.ConnectionString, time, _adNetwork);
+        using var b = new ServerInstance(_database.ConnectionString, time, _adNetwork);
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var random = new Random(seed);
+            (SessionAnswer p, _) = await a.NewPlayerAsync($"Honest {seed}");
+            HttpClient[] clients = [a.Client(p.SessionToken), b.Client(p.SessionToken)];
+            double score = 0;
+            var unsent = new List<RewardReceipt>();
+            for (int post = 0; post < 60; post++)
+            {
+                // Up to 5 s of tapping at up to 25 a second (the game posts at most every few seconds).
+                double seconds = random.NextDouble() * 5;
+                double rate = random.NextDouble() * 25;
+                time.Advance(TimeSpan.FromSeconds(seconds));
+                score += Math.Floor(seconds * rate);
+                if (random.Next(6) == 0)
+                {
+                    // A rewarded video: 50 XP from the popup, or the offer's x2; its receipt goes with the next post.
+                    bool twice = random.Next(2) == 0;
+                    score = twice ? score * 2 : score + 50;
+                    unsent.Add(a.Receipt(p.PlayerId, twice ? RewardKind.Multiply : RewardKind.Add, twice ? 2 : 50));
+                }
+
+                // The post leaves now and arrives up to 300 ms later.
+                time.Advance(TimeSpan.FromMilliseconds(random.Next(0, 300)));
+                PostScoreAnswer answer = await clients[random.Next(2)].PostScore((long)score, [.. unsent]).Ok<PostScoreAnswer>();
+                unsent.RemoveAll(r => answer.ReceiptsUsed.Contains(r.TransactionId));
+                Assert.Equal((long)score, answer.Best);
+            }
+        }
+    }
+
     private static async Task AttackAsync(int seed, ServerInstance[] servers, FakeTimeProvider time)
     {
         var random = new Random(seed);

@@ -98,6 +98,7 @@ public sealed class RewardKeyTests : IClassFixture<Database>, IDisposable
         { "previous without since", "Rewards:CurrentKey:Since" },
         { "previous with the same id", "the same id" },
         { "previous alone", "without a Rewards:CurrentKey" },
+        { "negative cap", "Rewards:MaxPerPlayerPerHour" },
     };
 
     [Theory]
@@ -117,6 +118,7 @@ public sealed class RewardKeyTests : IClassFixture<Database>, IDisposable
             case "no id": rewards.CurrentKey.Id = "two words"; break;
             case "previous without since": rewards.PreviousKey = previous; rewards.CurrentKey.Since = null; break;
             case "previous with the same id": rewards.PreviousKey = previous; previous.Id = "k2"; break;
+            case "negative cap": rewards.MaxPerPlayerPerHour = -1; break;
             default: rewards.PreviousKey = previous; rewards.CurrentKey = null; break;
         }
 

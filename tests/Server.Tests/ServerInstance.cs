@@ -46,6 +46,7 @@ public sealed class ServerInstance : IDisposable
             b.UseSetting("Server:RateLimits:PerAccountPerSecond", "0");
             b.UseSetting("Server:RateLimits:SignInPerMinute", "0");
             b.UseSetting("Logging:Console:FormatterName", "simple");
+            b.UseSetting("Server:Management:Url", "off");
             foreach ((string key, string value) in settings ?? new Dictionary<string, string>())
             {
                 b.UseSetting(key, value);

@@ -23,6 +23,8 @@ public sealed class ServerProcessRun : IDisposable
         }
 
         start.Environment["Server__Database"] = connectionString;
+        // Processes run side by side: none takes the default management port unless a test gives it one.
+        start.Environment["Server__Management__Url"] = "off";
         foreach ((string key, string value) in environment)
         {
             start.Environment[key] = value;

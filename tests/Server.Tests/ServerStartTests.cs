@@ -26,6 +26,7 @@ public sealed class ServerStartTests : IClassFixture<Database>, IDisposable
     [InlineData("Server:RateLimits:SignInPerMinute", "-1", "Server:RateLimits:SignInPerMinute")]
     [InlineData("Server:CursorKey", "c2hvcnQ=", "Server:CursorKey")]
     [InlineData("Server:Definitions", "/nowhere/game-services.json", "/nowhere/game-services.json")]
+    [InlineData("Server:Management:Url", "http://0.0.0.0:9464", "Server:Management:Url")]
     public async Task A_bad_setting_stops_the_start_with_one_line_naming_it(string setting, string value, string named)
     {
         string failure = await StartFailure(_database.ConnectionString, new Dictionary<string, string> { [setting.Replace(":", "__", StringComparison.Ordinal)] = value });

@@ -26,6 +26,11 @@ public sealed partial class ReceiptVerifier : IHostedService, IDisposable
                 "Rewards:PublicKeys is not read any more: give the ad network's key an id, as Rewards:CurrentKey:Id and Rewards:CurrentKey:PublicKey");
         }
 
+        if (rewards.MaxPerPlayerPerHour < 0)
+        {
+            throw new InvalidOperationException("Rewards:MaxPerPlayerPerHour must be 0 (no cap) or more");
+        }
+
         if (rewards.CurrentKey is null || (string.IsNullOrWhiteSpace(rewards.CurrentKey.Id) && string.IsNullOrWhiteSpace(rewards.CurrentKey.PublicKey)))
         {
             if (rewards.PreviousKey is not null)

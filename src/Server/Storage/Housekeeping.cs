@@ -64,6 +64,7 @@ public sealed partial class Housekeeping : BackgroundService
         }
 
         await tx.CommitAsync(ct);
+        Telemetry.ServiceMetrics.HousekeepingRows.Add(removed);
         if (removed > 0)
         {
             LogRemoved(removed);

@@ -59,6 +59,26 @@ public sealed partial class Migrator : IHostedService
 
     public async Task StartAsync(CancellationToken cancellationToken)
     {
+        DateTimeOffset giveUp = _time.GetUtcNow() + _options.DatabaseStartWait;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await ApplyAsync(cancellationToken);
+                return;
+            }
+            catch (Exception e) when (DatabaseFaults.IsUnavailable(e) && !cancellationToken.IsCancellationRequested && _time.GetUtcNow() < giveUp)
+            {
+                // The primary went away part-way (a failover): the transaction and the advisory lock went
+                // with it, so nothing was applied; start over on the new primary.
+                LogStartingOver(attempt, e.Message);
+                await Task.Delay(TimeSpan.FromSeconds(1), _time, cancellationToken);
+            }
+        }
+    }
+
+    private async Task ApplyAsync(CancellationToken cancellationToken)
+    {
         await using NpgsqlConnection connection = await ConnectAsync(cancellationToken);
         await using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_lock($1)", connection))
         {
@@ -190,6 +210,9 @@ public sealed partial class Migrator : IHostedService
             }
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "schema: the database went away while the schema was brought up to date (try {Attempt}: {Reason}); starting over")]
+    private partial void LogStartingOver(int attempt, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "schema: applying {Migration}")]
     private partial void LogApplied(string migration);

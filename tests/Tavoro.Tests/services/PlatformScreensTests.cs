@@ -59,6 +59,45 @@ public sealed class PlatformScreensTests
         Assert.Equal("Jonas K.", game.LocalServices.LocalUser!.UserName);
     }
 
+    [Fact]
+    public void A_profile_is_renamed_and_deleted_from_the_sign_in_card_and_a_deleted_one_is_kept_as_a_copy()
+    {
+        using var game = new GameFixture(PlayScene.Name);
+        using (LocalGameStore store = LocalGameStore.InFolder(game.DataFolder!))
+        {
+            store.ReportScore(GPGSIds.leaderboard_top_clicker, store.CreateProfile("Mira").UserId, 640);
+            store.CreateProfile("Jonas");
+        }
+
+        game.Resolve<PlayServises>().SignIn(null, null);
+        game.SettlePlatform();
+        Engine.Core.GameObject Row(string button, int index) => game.Runtime.PersistentScene.Find("Profiles")!.Transform.Children.Where(c => c.GameObject.Name == button).ElementAt(index).GameObject;
+
+        // Delete asks first; the second press deletes, after the copy is written.
+        game.Host.Tap(Row("Delete", 1));
+        game.Host.Step();
+        Assert.Contains("Press Delete again", game.LocalServices!.SignInScreen!.Message, StringComparison.Ordinal);
+        game.Host.SaveScreenshot(Shot("services-sign-in-delete-asks.png"));
+        game.Host.Tap(Row("Delete", 1));
+        game.SettlePlatform();
+        string copy = Assert.Single(Directory.GetFiles(Path.Combine(game.DataFolder!, "deleted-profiles")));
+        Assert.Contains("\"score\": 640", File.ReadAllText(copy), StringComparison.Ordinal);
+        Assert.Contains("was deleted", game.LocalServices.SignInScreen!.Message, StringComparison.Ordinal);
+
+        // Edit puts the name in the field; Enter saves the new one.
+        game.Host.Tap(Row("Rename", 0));
+        game.Host.Step();
+        Assert.Equal("Jonas", game.LocalServices.SignInScreen!.NameField.Value);
+        game.Runtime.Input.EnqueueText(" K.");
+        game.Runtime.Input.EnqueueKey(EditKey.Enter);
+        game.SettlePlatform();
+        game.Host.SaveScreenshot(Shot("services-sign-in-renamed.png"));
+        using (LocalGameStore store = LocalGameStore.InFolder(game.DataFolder!))
+        {
+            Assert.Equal(["Jonas K."], store.Profiles().Select(p => p.UserName));
+        }
+    }
+
     // Characters as the name rule counts them (Unicode scalar values): a letter made of several goes in whole or not at all.
     [Theory]
     [InlineData(0, "名前名前名前名前名前名前名前名前名前名前名前名前名前", "名前名前名前名前名前名前名前名前名前名前名前名前", "24/24")]

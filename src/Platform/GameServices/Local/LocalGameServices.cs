@@ -26,7 +26,7 @@ public sealed class LocalGameServices : GameServicesPlatform
     public const int DefaultPageSize = 25;
 
     /// <summary>The sign-in screen's line when the data file was damaged and a new one started.</summary>
-    public const string SetAsideNotice = "Your profiles were damaged; a copy was kept.";
+    public const string SetAsideNotice = GameServicesPlatform.ProfilesSetAsideNotice;
 
     /// <summary>The sign-in screen's line when the data file is another program's.</summary>
     public const string ForeignNotice = "game-services.db is another program's file.";
@@ -296,6 +296,54 @@ public sealed class LocalGameServices : GameServicesPlatform
             });
     }
 
+    public override void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback)
+    {
+        UserProfile? player = _player;
+        if (player is null)
+        {
+            Answer(() => callback(null));
+            return;
+        }
+
+        Work(
+            () => (IReadOnlyList<AchievementState>?)_store.Achievements(player.UserId).Values.OrderBy(a => a.AchievementId, StringComparer.Ordinal).ToArray(),
+            callback,
+            e =>
+            {
+                Log.Error($"game services: loading achievements failed: {e.Message}");
+                callback(null);
+            });
+    }
+
+    public override void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback)
+    {
+        UserProfile? player = _player;
+        AchievementState[] known = unlocked.Where(a => a.UnlockedAtUtc is not null && Config.FindAchievement(a.AchievementId) is not null).ToArray();
+        if (player is null)
+        {
+            Answer(() => callback(false));
+            return;
+        }
+
+        Work(
+            () =>
+            {
+                foreach (AchievementState a in known)
+                {
+                    _store.ImportUnlock(player.UserId, a.AchievementId, a.UnlockedAtUtc!.Value);
+                    _knownUnlocked.Add((player.UserId, a.AchievementId));
+                }
+
+                return true;
+            },
+            callback,
+            e =>
+            {
+                Log.Error($"game services: importing achievements failed: {e.Message}");
+                callback(false);
+            });
+    }
+
     public override void ShowAchievementsUI()
     {
         UserProfile? player = _player;
@@ -464,11 +512,60 @@ public sealed class LocalGameServices : GameServicesPlatform
                 },
                 e => SignInProblem(overlay, "Could not create the profile: the player store is unavailable.", e));
         };
+        overlay.RenameRequested = (profile, name) => ChangeProfiles(
+            overlay,
+            () => _store.RenameProfile(profile.UserId, name).UserName,
+            renamed => $"{Engine.UI.Text.Isolate(profile.UserName)} is now called {Engine.UI.Text.Isolate(renamed)}",
+            "Could not rename the profile: the player store is unavailable.");
+        overlay.DeleteRequested = profile => ChangeProfiles(
+            overlay,
+            () => _store.DeleteProfile(profile.UserId),
+            _ => $"{Engine.UI.Text.Isolate(profile.UserName)} was deleted; a copy is kept in the data folder's deleted-profiles folder.",
+            "Could not delete the profile: the player store is unavailable.");
         overlay.CancelRequested = () =>
         {
             CloseSignIn();
             MainThread.Post(() => AnswerSignIn(false, "cancelled", cancelled: true));
         };
+    }
+
+    /// <summary>
+    /// Renames or deletes a profile on the worker, then opens the card again on the new list with a line
+    /// saying what was done; a refusal (a name taken) is said on the card as it stands.
+    /// </summary>
+    private void ChangeProfiles(SignInOverlay overlay, Func<string> change, Func<string, string> done, string failure)
+    {
+        overlay.SetBusy(true);
+        overlay.ShowMessage(string.Empty);
+        Work<(string Result, IReadOnlyList<UserProfile> Profiles)?>(
+            () =>
+            {
+                try
+                {
+                    string result = change();
+                    return (result, _store.Profiles());
+                }
+                catch (ArgumentException refused)
+                {
+                    MainThread.Post(() =>
+                    {
+                        overlay.SetBusy(false);
+                        overlay.ShowMessage(refused.Message);
+                    });
+                    return null;
+                }
+            },
+            changed =>
+            {
+                if (changed is { } c && SignInScreen == overlay)
+                {
+                    string line = done(c.Result);
+                    Log.Info("game services: " + line);
+                    CloseSignIn();
+                    OpenSignIn(c.Profiles, line);
+                }
+            },
+            e => SignInProblem(overlay, failure, e));
     }
 
     private void SignInProblem(SignInOverlay overlay, string message, Exception e)

@@ -75,6 +75,114 @@ public sealed class LocalGameStore : IDisposable
         return r.Read() ? new UserProfile(r.GetString(0), r.GetString(1)) : null;
     }
 
+    /// <summary>Gives a profile another name; refuses an invalid name or one another profile has, as <see cref="CreateProfile"/> does.</summary>
+    public UserProfile RenameProfile(string id, string name)
+    {
+        string valid = ProfileNames.Normalize(name, out string error) ?? throw new ArgumentException(error);
+        using SqliteTransaction tx = Open().BeginTransaction();
+        string key = DisplayNames.ComparisonKey(valid);
+        using (SqliteCommand names = Command("SELECT name FROM profiles WHERE id <> $id", ("$id", id)))
+        {
+            names.Transaction = tx;
+            using SqliteDataReader r = names.ExecuteReader();
+            while (r.Read())
+            {
+                if (DisplayNames.ComparisonKey(r.GetString(0)) == key)
+                {
+                    throw new ArgumentException($"There is already a profile named \"{valid}\".");
+                }
+            }
+        }
+
+        using (SqliteCommand update = Command("UPDATE profiles SET name = $name WHERE id = $id", ("$name", valid), ("$id", id)))
+        {
+            update.Transaction = tx;
+            if (update.ExecuteNonQuery() == 0)
+            {
+                throw new ArgumentException("That profile is no longer on this machine.");
+            }
+        }
+
+        tx.Commit();
+        return new UserProfile(id, valid);
+    }
+
+    /// <summary>
+    /// Deletes a profile with its scores and achievements, after writing all of it to a JSON file in the
+    /// data folder's <c>deleted-profiles</c> folder (never overwritten); returns that file's path. The copy
+    /// is on disk before anything is deleted, so a failure loses nothing.
+    /// </summary>
+    public string DeleteProfile(string id)
+    {
+        UserProfile profile = FindProfile(id) ?? throw new ArgumentException("That profile is no longer on this machine.");
+        string folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(_path))!, "deleted-profiles");
+        Directory.CreateDirectory(folder);
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string copy = Path.Combine(folder, $"{id}-{stamp}.json");
+        for (int n = 2; File.Exists(copy); n++)
+        {
+            copy = Path.Combine(folder, $"{id}-{stamp}-{n}.json");
+        }
+
+        using (var stream = new FileStream(copy, FileMode.CreateNew, FileAccess.Write))
+        using (var json = new System.Text.Json.Utf8JsonWriter(stream, new System.Text.Json.JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("id", profile.UserId);
+            json.WriteString("name", profile.UserName);
+            json.WriteString("deleted", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteStartArray("scores");
+            using (SqliteCommand scores = Command("SELECT leaderboard, score, achieved FROM scores WHERE player = $id", ("$id", id)))
+            using (SqliteDataReader r = scores.ExecuteReader())
+            {
+                while (r.Read())
+                {
+                    json.WriteStartObject();
+                    json.WriteString("leaderboard", r.GetString(0));
+                    json.WriteNumber("score", r.GetInt64(1));
+                    json.WriteString("achieved", r.GetString(2));
+                    json.WriteEndObject();
+                }
+            }
+
+            json.WriteEndArray();
+            json.WriteStartArray("achievements");
+            using (SqliteCommand achievements = Command("SELECT achievement, progress, unlocked FROM achievements WHERE player = $id", ("$id", id)))
+            using (SqliteDataReader r = achievements.ExecuteReader())
+            {
+                while (r.Read())
+                {
+                    json.WriteStartObject();
+                    json.WriteString("achievement", r.GetString(0));
+                    json.WriteNumber("progress", r.GetDouble(1));
+                    json.WriteString("unlocked", r.IsDBNull(2) ? null : r.GetString(2));
+                    json.WriteEndObject();
+                }
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+            json.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+
+        using SqliteTransaction tx = Open().BeginTransaction();
+        foreach (string sql in new[] { "DELETE FROM scores WHERE player = $id", "DELETE FROM achievements WHERE player = $id", "DELETE FROM profiles WHERE id = $id" })
+        {
+            using SqliteCommand delete = Command(sql, ("$id", id));
+            delete.Transaction = tx;
+            delete.ExecuteNonQuery();
+        }
+
+        tx.Commit();
+        if (RememberedPlayer()?.UserId == id)
+        {
+            Remember(null);
+        }
+
+        return copy;
+    }
+
     /// <summary>Makes a new profile; refuses an invalid name or one already taken (ignoring case and look-alikes) with <see cref="ArgumentException"/>.</summary>
     public UserProfile CreateProfile(string name)
     {
@@ -235,6 +343,45 @@ public sealed class LocalGameStore : IDisposable
 
         tx.Commit();
         return completes;
+    }
+
+    /// <summary>
+    /// Unlocks <paramref name="achievementId"/> for the player as of <paramref name="unlockedAtUtc"/>, or
+    /// moves an unlock that came later back to that time; an earlier unlock is left as it is.
+    /// </summary>
+    public void ImportUnlock(string playerId, string achievementId, DateTime unlockedAtUtc)
+    {
+        string at = unlockedAtUtc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
+        using SqliteTransaction tx = Open().BeginTransaction();
+        DateTime? unlocked = null;
+        bool exists = false;
+        using (SqliteCommand read = Command(
+            "SELECT unlocked FROM achievements WHERE player = $player AND achievement = $id", ("$player", playerId), ("$id", achievementId)))
+        {
+            read.Transaction = tx;
+            using SqliteDataReader r = read.ExecuteReader();
+            if (r.Read())
+            {
+                exists = true;
+                unlocked = r.IsDBNull(0) ? null : ParseTime(r.GetString(0));
+            }
+        }
+
+        if (unlocked is { } was && was.ToUniversalTime() <= unlockedAtUtc.ToUniversalTime())
+        {
+            return;
+        }
+
+        string sql = exists
+            ? "UPDATE achievements SET progress = 100, unlocked = $unlocked WHERE player = $player AND achievement = $id"
+            : "INSERT INTO achievements (player, achievement, progress, unlocked) VALUES ($player, $id, 100, $unlocked)";
+        using (SqliteCommand write = Command(sql, ("$player", playerId), ("$id", achievementId), ("$unlocked", at)))
+        {
+            write.Transaction = tx;
+            write.ExecuteNonQuery();
+        }
+
+        tx.Commit();
     }
 
     /// <summary>The player's recorded achievements by identifier (those never reported are absent).</summary>

@@ -21,6 +21,10 @@ internal sealed class SignInOverlay : Component
     private Text _message = null!;
     private TextField _field = null!;
     private Button? _more;
+    private Text _newCaption = null!;
+    private Text _createCaption = null!;
+    private UserProfile? _renaming;
+    private UserProfile? _deleteAsked;
     private int _page;
     private float _listTop;
 
@@ -29,6 +33,12 @@ internal sealed class SignInOverlay : Component
     public Action<string>? CreateRequested { get; set; }
 
     public Action? CancelRequested { get; set; }
+
+    /// <summary>A profile to get the name in the field (its Edit button, then Save or Enter).</summary>
+    public Action<UserProfile, string>? RenameRequested { get; set; }
+
+    /// <summary>A profile to delete: its Delete button pressed twice (the first press asks).</summary>
+    public Action<UserProfile>? DeleteRequested { get; set; }
 
     /// <summary>True while the platform is working on the player's choice; the buttons ignore taps meanwhile.</summary>
     public bool Busy { get; private set; }
@@ -63,14 +73,15 @@ internal sealed class SignInOverlay : Component
         }
 
         PlatformLook.Panel(root, "Divider", 0, y - 14, 400, 2, PlatformLook.Neutral);
-        PlatformLook.Label(root, "NewCaption", 0, y - 44, 400, 28, "New profile", 19, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
+        overlay._newCaption = PlatformLook.Label(root, "NewCaption", 0, y - 44, 400, 28, "New profile", 19, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
         overlay._field = TextField.Create(root, -62, y - 94, 276, 58, "Player name");
         overlay._field.MaxLength = ProfileNames.MaxLength;
         overlay._field.Counter = PlatformLook.Label(root, "NameCount", 170, y - 44, 60, 28, string.Empty, 16, PlatformLook.InkDim, FontWeight.Bold, TextAlign.Right);
         overlay._field.Submitted = overlay.Create;
         overlay._field.Cancelled = overlay.Cancel;
         overlay._field.Changed = () => overlay.ShowMessage(string.Empty);
-        PlatformLook.Button(root, "Create", 140, y - 94, 124, 58, "Create", primary: true, overlay.Create);
+        Button create = PlatformLook.Button(root, "Create", 140, y - 94, 124, 58, "Create", primary: true, overlay.Create);
+        overlay._createCaption = create.GameObject.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!;
         overlay._message = PlatformLook.Label(root, "Message", 0, y - 148, 420, 30, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
         PlatformLook.Button(root, "Cancel", 0, y - 222, 220, 60, "Cancel", primary: false, overlay.Cancel).IsCancel = true;
         overlay.FillPage();
@@ -114,9 +125,11 @@ internal sealed class SignInOverlay : Component
         {
             UserProfile profile = _profiles[i];
             float y = _listTop - ((i - first) * RowStep);
-            Button row = PlatformLook.Button(_list, "Profile", 0, y, 400, 52, string.Empty, primary: false, () => Pick(profile));
-            PlatformLook.Label(row.GameObject, "Initial", -166, 0, 40, 40, Initial(profile.UserName), 20, PlatformLook.Accent, FontWeight.Black);
-            PlatformLook.Label(row.GameObject, "Name", 20, 0, 300, 40, profile.UserName, 21, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
+            Button row = PlatformLook.Button(_list, "Profile", -64, y, 272, 52, string.Empty, primary: false, () => Pick(profile));
+            PlatformLook.Label(row.GameObject, "Initial", -106, 0, 40, 40, Initial(profile.UserName), 20, PlatformLook.Accent, FontWeight.Black);
+            PlatformLook.Label(row.GameObject, "Name", 24, 0, 200, 40, profile.UserName, 21, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
+            PlatformLook.Button(_list, "Rename", 110, y, 64, 52, "Edit", primary: false, () => StartRename(profile), 15);
+            PlatformLook.Button(_list, "Delete", 178, y, 64, 52, "Delete", primary: false, () => AskDelete(profile), 15);
         }
     }
 
@@ -143,10 +156,54 @@ internal sealed class SignInOverlay : Component
 
     private void Create()
     {
-        if (!Busy)
+        if (Busy)
         {
-            CreateRequested?.Invoke(_field.Value);
+            return;
         }
+
+        if (_renaming is { } profile)
+        {
+            RenameRequested?.Invoke(profile, _field.Value);
+            return;
+        }
+
+        CreateRequested?.Invoke(_field.Value);
+    }
+
+    /// <summary>The field takes the profile's name to change; Save (or Enter) renames it.</summary>
+    private void StartRename(UserProfile profile)
+    {
+        if (Busy)
+        {
+            return;
+        }
+
+        _renaming = profile;
+        _deleteAsked = null;
+        _newCaption.Content = "New name for " + Text.Isolate(profile.UserName);
+        _createCaption.Content = "Save";
+        _field.SetValue(profile.UserName);
+        _field.Focus();
+        ShowMessage(string.Empty);
+    }
+
+    /// <summary>The first press asks, in the message line; a second press on the same profile's Delete deletes it.</summary>
+    private void AskDelete(UserProfile profile)
+    {
+        if (Busy)
+        {
+            return;
+        }
+
+        if (_deleteAsked?.UserId == profile.UserId)
+        {
+            _deleteAsked = null;
+            DeleteRequested?.Invoke(profile);
+            return;
+        }
+
+        _deleteAsked = profile;
+        ShowMessage("Delete " + Text.Isolate(profile.UserName) + "? Press Delete again (a copy is kept).");
     }
 
     private void Cancel()
