@@ -242,7 +242,8 @@ static async Task ExactnessAsync(string connectionString, HttpClient http, Uri[]
     {
         await connection.OpenAsync();
         await using var ranks = new NpgsqlCommand(
-            "SELECT player_id, rank() OVER (ORDER BY score DESC) FROM scores WHERE board = $1 AND span = 0 AND period = 0", connection) { CommandTimeout = 600 };
+            "SELECT player_id, rank() OVER (ORDER BY score DESC) FROM scores WHERE board = $1 AND span = 0 AND period = 0", connection)
+        { CommandTimeout = 600 };
         ranks.Parameters.AddWithValue(Seeder.Board);
         await using NpgsqlDataReader r = await ranks.ExecuteReaderAsync();
         while (await r.ReadAsync())
