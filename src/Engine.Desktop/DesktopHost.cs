@@ -111,6 +111,9 @@ public sealed unsafe class DesktopHost : IDisposable
         _pacer = new FramePacer(RefreshRate());
     }
 
+    /// <summary>Told on the main thread when the window entered (true) or left full screen, by F11, the desktop or <see cref="FullScreen"/>.</summary>
+    public Action<bool>? FullScreenChanged { get; set; }
+
     /// <summary>Whether the window fills the screen; on the thread that runs SDL.</summary>
     public bool FullScreen
     {
@@ -442,6 +445,10 @@ public sealed unsafe class DesktopHost : IDisposable
             case SDL.SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
             case SDL.SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
                 _keys += _gamepads?.Handle(runtime, e) == true ? 1 : 0;
+                break;
+            case SDL.SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
+            case SDL.SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
+                FullScreenChanged?.Invoke(type == SDL.SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN);
                 break;
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
             case SDL.SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:

@@ -43,6 +43,16 @@ public interface IGameServices
     /// <summary>Loads the profiles of the given players, in the same order; unknown players are null.</summary>
     void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>> callback);
 
+    /// <summary>Loads the signed-in player's achievements (unlocked ones with their time); answers once, with null when they could not be loaded.</summary>
+    void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback);
+
+    /// <summary>
+    /// Takes in achievements unlocked elsewhere (an imported profile): each is unlocked for the signed-in
+    /// player, keeping the earlier unlock time where the platform keeps times of its own; nothing is ever
+    /// locked again. Answers once with a success flag.
+    /// </summary>
+    void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback);
+
     /// <summary>Opens the platform's achievements screen over the game.</summary>
     void ShowAchievementsUI();
 

@@ -25,4 +25,7 @@ public sealed class HostServices
     /// host brings a network of its own.
     /// </summary>
     public AdNetworkOptions? AdNetworkOptions { get; init; }
+
+    /// <summary>An export or import the host was asked for at start, run once a player is signed in; null when none.</summary>
+    public Transfer.ProfileRequest? ProfileRequest { get; set; }
 }

@@ -46,6 +46,7 @@ public sealed partial class ProjectContextSO : ScopeInstaller
         Container.BindInstance(Host.Settings);                                                     // 18
         Container.BindInterfacesAndSelfTo<SettingsEffects>().AsSingle().NonLazy();                // 19
         BindStatistics();                                                                          // 20
+        BindProfileTransfer();                                                                     // 21
     }
 
     private void BindSignals()
@@ -93,4 +94,6 @@ public sealed partial class ProjectContextSO : ScopeInstaller
     private partial void BindBubbleFactory();
 
     private partial void BindStatistics();
+
+    private partial void BindProfileTransfer();
 }

@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     /// <summary>The help text, naming the data folder as this system has it.</summary>
     public static string Usage =>
         "usage: Tavoro [--data-dir DIR] [--services URL [--allow-plain-http]] [--scene NAME] [--network system|online|offline] [--window WIDTHxHEIGHT] [--renderer auto|surface|gl] [--exit-after-first-frame]\n" +
+        "       [--export FILE | --import FILE]\n" +
         "       Tavoro --help | --version\n" +
         "  --data-dir DIR            where the save, the local game-services data and the log live\n" +
         "                            (default " + DefaultDataDirText() + ")\n" +
@@ -28,6 +29,9 @@ public sealed class LaunchOptions
         "  --renderer MODE           how frames are drawn: auto (default: GPU when the GL renderer is hardware,\n" +
         "                            else the CPU), surface (the CPU, into the window surface) or gl (the GPU)\n" +
         "  --exit-after-first-frame  quit in order once the first frame is shown (start-up timing)\n" +
+        "  --export FILE             once signed in, write the profile (score, statistics, achievements, settings)\n" +
+        "                            to FILE and quit\n" +
+        "  --import FILE             check FILE, and once signed in take it into the profile (nothing is lowered)\n" +
         "  --help, -h                this text\n" +
         "  --version                 the game's version\n" +
         "keys: Space or Enter taps, Esc goes back, Tab and the arrows move between buttons, F11 full screen, Ctrl+Q quits";
@@ -57,6 +61,12 @@ public sealed class LaunchOptions
     public int WindowHeight { get; private set; } = 960;
 
     public bool ExitAfterFirstFrame { get; private set; }
+
+    /// <summary>Where <c>--export</c> writes the signed-in profile, or null.</summary>
+    public string? Export { get; private set; }
+
+    /// <summary>The profile file <c>--import</c> takes in, or null.</summary>
+    public string? Import { get; private set; }
 
     public Engine.Desktop.PresentPath Renderer { get; private set; } = Engine.Desktop.PresentPath.Auto;
 
@@ -122,6 +132,12 @@ public sealed class LaunchOptions
                     NoValue(arg, inline);
                     o.ExitAfterFirstFrame = true;
                     break;
+                case "--export":
+                    o.Export = Value(args, ref i, arg, inline);
+                    break;
+                case "--import":
+                    o.Import = Value(args, ref i, arg, inline);
+                    break;
                 case "--version":
                     NoValue(arg, inline);
                     o.ShowVersion = true;
@@ -133,6 +149,11 @@ public sealed class LaunchOptions
                 default:
                     throw new ArgumentException($"unknown option \"{Shown(args[i])}\"");
             }
+        }
+
+        if (o.Export is not null && o.Import is not null)
+        {
+            throw new ArgumentException("--export and --import cannot be given together");
         }
 
         return o;

@@ -10,6 +10,7 @@ using Platform.Ads;
 using Platform.Desktop;
 using Tavoro.Scenes;
 using Tavoro.Script;
+using Tavoro.Script.Transfer;
 
 namespace Tavoro;
 
@@ -78,6 +79,28 @@ public static class Startup
         long peakKb = ProcessMemory.PeakResidentKb();
         string peak = peakKb < 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture, $"; peak RSS {peakKb} kB");
         log.Info(string.Create(CultureInfo.InvariantCulture, $"start-up: first frame presented at monotonic {host.FirstFrameTimestamp} ticks{peak}; about {sinceStart:F0} ms after the process started"));
+    }
+
+    /// <summary>The export or import the command line asks for; a file to import is read and checked here, and refused with its reason.</summary>
+    private static ProfileRequest? ProfileRequestOf(LaunchOptions options)
+    {
+        try
+        {
+            if (options.Import is { } import)
+            {
+                return new ProfileRequest { Import = ProfileFileCodec.ReadFile(import), ImportName = Path.GetFileName(import) };
+            }
+
+            return options.Export is { } export ? new ProfileRequest { ExportTo = Path.GetFullPath(export) } : null;
+        }
+        catch (ProfileFileException e)
+        {
+            throw new Failure(ExitUsage, $"{e.Message}; nothing was changed", e);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new Failure(ExitUsage, $"--export cannot write to \"{LaunchOptions.Shown(options.Export ?? string.Empty)}\": {e.Message}", e);
+        }
     }
 
     /// <summary>
@@ -162,6 +185,9 @@ public static class Startup
             {
                 throw new Failure(ExitUsage, $"there is no scene \"{LaunchOptions.Shown(scene)}\" (scenes: {string.Join(", ", GameSetup.SceneNames)})");
             }
+
+            // A file to import is checked whole before anything is opened, so a bad one changes nothing.
+            ProfileRequest? profileRequest = ProfileRequestOf(options);
 
             Log log = OpenDataFolder(_dataDir);
             var resources = new Resources(Resources.DefaultAssetsRoot);
@@ -256,6 +282,15 @@ public static class Startup
             // The window's settings are the window's to apply; on quit it notes where it was (F11 may have changed full screen too).
             settings.Changed += s => window.FullScreen = s.FullScreen;
 
+            // F11 or the desktop changed it: the settings (and the card, if open) follow, and keep it.
+            window.FullScreenChanged = full =>
+            {
+                if (settings.FullScreen != full)
+                {
+                    settings.Change(s => s.FullScreen = full);
+                }
+            };
+
             // Another start on this data folder brings this window to the front (it listens once the window shows).
             _instance.RaiseRequested = () => runtime.MainThread.Post(window.Raise);
             window.AfterFirstFrame(_instance.StartListening);
@@ -263,8 +298,42 @@ public static class Startup
             log.Info($"XP TAVORO starting on scene {scene}; data folder {_dataDir}; network {options.Network.ToString().ToLowerInvariant()}");
             try
             {
+                bool profileFailed = false;
+                if (profileRequest is not null)
+                {
+                    _services.Host.ProfileRequest = new ProfileRequest
+                    {
+                        ExportTo = profileRequest.ExportTo,
+                        Import = profileRequest.Import,
+                        ImportName = profileRequest.ImportName,
+                        Done = (ok, line) =>
+                        {
+                            profileFailed = !ok;
+                            if (ok)
+                            {
+                                log.Info(line);
+                            }
+                            else
+                            {
+                                log.Error(line);
+                                Console.Error.WriteLine(line);
+                            }
+
+                            // An export from the command line is all that was asked: the game quits in order once it is written.
+                            if (profileRequest.ExportTo is not null)
+                            {
+                                window.RequestQuit();
+                            }
+                        },
+                    };
+                }
+
                 runtime.Boot(new ProjectContextSO(_services.Host), scene);
                 int status = window.Run(runtime);
+                if (profileFailed && status == ExitOk)
+                {
+                    status = ExitFailure;
+                }
 
                 // The loop has ended and the window is still there: where it was (F11 may have changed full screen too) is kept.
                 var left = (Window: window.WindowedBounds ?? settings.Window, window.FullScreen);

@@ -13,5 +13,11 @@ public static partial class MenuScene
         Decorate(open, Palette.CardBorder, 2);
         Layout.Label(open.GameObject, "Caption", 0, 0, 116, 30, "STATS", 15, Palette.Text, FontWeight.Black);
         parts.Scene.CreateObject(nameof(StatisticsButton)).AddComponent<StatisticsButton>().Open = open;
+
+        // What an export or import asked for on the command line says, over the extras' row.
+        ProfileRequestRunner runner = parts.Scene.CreateObject(nameof(ProfileRequestRunner)).AddComponent<ProfileRequestRunner>();
+        runner.Menu = parts.Manager;
+        runner.Toast = ToastLayout.Build(parts.Canvas, "ProfileToast", 0, -280, 520, Palette.Text, 17f);
+        runner.Toast.ShowSeconds = 6f;
     }
 }

@@ -18,6 +18,15 @@ public sealed class LaunchOptionsTests
     }
 
     [Fact]
+    public void Export_and_import_take_a_file_each_and_not_together()
+    {
+        Assert.Equal(("out.json", (string?)null), (LaunchOptions.Parse(["--export", "out.json"]).Export, LaunchOptions.Parse(["--export=out.json"]).Import));
+        Assert.Equal("in.json", LaunchOptions.Parse(["--import", "in.json"]).Import);
+        Assert.Equal("--export and --import cannot be given together", Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(["--export", "a", "--import", "b"])).Message);
+        Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(["--import"]));
+    }
+
+    [Fact]
     public void A_bad_value_is_named_in_the_message_as_shown()
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(["--network", "on\nline"]));

@@ -26,7 +26,7 @@ public sealed class LocalGameServices : GameServicesPlatform
     public const int DefaultPageSize = 25;
 
     /// <summary>The sign-in screen's line when the data file was damaged and a new one started.</summary>
-    public const string SetAsideNotice = "Your profiles were damaged; a copy was kept.";
+    public const string SetAsideNotice = GameServicesPlatform.ProfilesSetAsideNotice;
 
     /// <summary>The sign-in screen's line when the data file is another program's.</summary>
     public const string ForeignNotice = "game-services.db is another program's file.";
@@ -293,6 +293,54 @@ public sealed class LocalGameServices : GameServicesPlatform
             {
                 Log.Error($"game services: loading profiles failed: {e.Message}");
                 callback([]);
+            });
+    }
+
+    public override void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback)
+    {
+        UserProfile? player = _player;
+        if (player is null)
+        {
+            Answer(() => callback(null));
+            return;
+        }
+
+        Work(
+            () => (IReadOnlyList<AchievementState>?)_store.Achievements(player.UserId).Values.OrderBy(a => a.AchievementId, StringComparer.Ordinal).ToArray(),
+            callback,
+            e =>
+            {
+                Log.Error($"game services: loading achievements failed: {e.Message}");
+                callback(null);
+            });
+    }
+
+    public override void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback)
+    {
+        UserProfile? player = _player;
+        AchievementState[] known = unlocked.Where(a => a.UnlockedAtUtc is not null && Config.FindAchievement(a.AchievementId) is not null).ToArray();
+        if (player is null)
+        {
+            Answer(() => callback(false));
+            return;
+        }
+
+        Work(
+            () =>
+            {
+                foreach (AchievementState a in known)
+                {
+                    _store.ImportUnlock(player.UserId, a.AchievementId, a.UnlockedAtUtc!.Value);
+                    _knownUnlocked.Add((player.UserId, a.AchievementId));
+                }
+
+                return true;
+            },
+            callback,
+            e =>
+            {
+                Log.Error($"game services: importing achievements failed: {e.Message}");
+                callback(false);
             });
     }
 

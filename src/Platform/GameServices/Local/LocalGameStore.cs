@@ -345,6 +345,45 @@ public sealed class LocalGameStore : IDisposable
         return completes;
     }
 
+    /// <summary>
+    /// Unlocks <paramref name="achievementId"/> for the player as of <paramref name="unlockedAtUtc"/>, or
+    /// moves an unlock that came later back to that time; an earlier unlock is left as it is.
+    /// </summary>
+    public void ImportUnlock(string playerId, string achievementId, DateTime unlockedAtUtc)
+    {
+        string at = unlockedAtUtc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
+        using SqliteTransaction tx = Open().BeginTransaction();
+        DateTime? unlocked = null;
+        bool exists = false;
+        using (SqliteCommand read = Command(
+            "SELECT unlocked FROM achievements WHERE player = $player AND achievement = $id", ("$player", playerId), ("$id", achievementId)))
+        {
+            read.Transaction = tx;
+            using SqliteDataReader r = read.ExecuteReader();
+            if (r.Read())
+            {
+                exists = true;
+                unlocked = r.IsDBNull(0) ? null : ParseTime(r.GetString(0));
+            }
+        }
+
+        if (unlocked is { } was && was.ToUniversalTime() <= unlockedAtUtc.ToUniversalTime())
+        {
+            return;
+        }
+
+        string sql = exists
+            ? "UPDATE achievements SET progress = 100, unlocked = $unlocked WHERE player = $player AND achievement = $id"
+            : "INSERT INTO achievements (player, achievement, progress, unlocked) VALUES ($player, $id, 100, $unlocked)";
+        using (SqliteCommand write = Command(sql, ("$player", playerId), ("$id", achievementId), ("$unlocked", at)))
+        {
+            write.Transaction = tx;
+            write.ExecuteNonQuery();
+        }
+
+        tx.Commit();
+    }
+
     /// <summary>The player's recorded achievements by identifier (those never reported are absent).</summary>
     public IReadOnlyDictionary<string, AchievementState> Achievements(string playerId)
     {

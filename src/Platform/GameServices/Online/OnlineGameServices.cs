@@ -296,6 +296,50 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         Answer(() => callback(profiles));
     }
 
+    public override void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback)
+    {
+        Session? session = _session;
+        if (session is null)
+        {
+            Answer(() => callback(null));
+            return;
+        }
+
+        Call(
+            ct => WithSessionAsync(session, t => _client.GetAsync<AchievementList>(Routes.Achievements, t, ct), ct),
+            list => callback(list.Achievements.Select(a => new AchievementState(a.Id, a.Unlocked ? 100 : 0, a.Unlocked ? (a.UnlockedAt ?? Time.GetUtcNow()).UtcDateTime : null)).ToArray()),
+            problem =>
+            {
+                Log.Error($"game services: loading achievements failed: {Describe(problem)}");
+                callback(null);
+            });
+    }
+
+    /// <summary>The server keeps its own unlock times: an imported achievement is unlocked as of now, through the usual report.</summary>
+    public override void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback)
+    {
+        string[] ids = unlocked.Where(a => a.IsUnlocked && Config.FindAchievement(a.AchievementId) is not null).Select(a => a.AchievementId).Distinct(StringComparer.Ordinal).ToArray();
+        if (ids.Length == 0)
+        {
+            Answer(() => callback(_session is not null));
+            return;
+        }
+
+        int waiting = ids.Length;
+        bool all = true;
+        foreach (string id in ids)
+        {
+            ReportProgress(id, 100, ok =>
+            {
+                all &= ok;
+                if (--waiting == 0)
+                {
+                    callback(all);
+                }
+            });
+        }
+    }
+
     // ---- screens ----------------------------------------------------------------------------
 
     public override void ShowAchievementsUI()
