@@ -67,6 +67,7 @@ public static class ServerApp
         services.AddSingleton<Readiness>();
         services.AddHostedService<SettingsCheck>();
         services.AddSingleton<CursorKey>();
+        services.AddSingleton<Pages.PlayerHandles>();
         services.AddHostedService<Migrator>();
         services.AddHostedService<SharedSecrets>();
         services.AddSingleton<NameSkeletons>();
@@ -120,6 +121,7 @@ public static class ServerApp
         app.UseAuthorization();
         app.MapOpenApi();
         Endpoints.Map(app);
+        Pages.PublicPages.Map(app);
         return app;
     }
 

@@ -89,6 +89,22 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
     }
 
     [SkippableFact]
+    public void A_damaged_profiles_file_is_told_on_the_card_with_the_copy_kept()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "xp-tavoro-online-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, DeviceProfiles.FileName), "{\"servers\": {\"http://");
+        OnlineRig rig = Rig(folder);
+
+        rig.Services.Activate();
+        rig.Services.Authenticate((_, _) => { });
+        rig.WaitFor(() => rig.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");
+
+        Assert.Equal(GameServicesPlatform.ProfilesSetAsideNotice, rig.Services.SignInScreen!.Message);
+        Assert.Single(Directory.GetFiles(folder, DeviceProfiles.FileName + ".damaged-*"));
+    }
+
+    [SkippableFact]
     public void A_link_code_moves_a_profile_to_another_machine_once()
     {
         OnlineRig home = Rig();

@@ -16,6 +16,13 @@ internal static class StoreRecovery
 
     private const string CreateTableSql = "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID";
 
+    /// <summary>
+    /// The application id a preferences store carries in its header ("XPRF"), so another program's
+    /// database under the same name is told apart from ours. A store made before stores were marked
+    /// carries 0 and is marked the next time it is opened.
+    /// </summary>
+    internal const long ApplicationId = 0x58505246;
+
     /// <summary>What opening found: the values read, those to write into a new store, the open connection, and where a bad file went.</summary>
     internal readonly record struct OpenedStore(
         Dictionary<string, string> Values,
@@ -139,6 +146,7 @@ internal static class StoreRecovery
         };
         using var connection = new SqliteConnection(builder.ToString());
         connection.Open();
+        RefuseForeign(connection, path);
 
         using (SqliteCommand check = connection.CreateCommand())
         {
@@ -188,6 +196,41 @@ internal static class StoreRecovery
         return values;
     }
 
+    /// <summary>
+    /// A database of another program (its own application id, or tables the store never makes) is
+    /// neither written into nor moved aside: the start stops with a message saying so.
+    /// </summary>
+    /// <exception cref="StorageException">The file is another program's.</exception>
+    private static void RefuseForeign(SqliteConnection connection, string path)
+    {
+        long applicationId;
+        var strange = new List<string>();
+        try
+        {
+            applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), System.Globalization.CultureInfo.InvariantCulture);
+            using SqliteCommand list = connection.CreateCommand();
+            list.CommandText = "SELECT name FROM sqlite_master WHERE name NOT LIKE 'sqlite!_%' ESCAPE '!' AND type IN ('table', 'view') AND name <> 'prefs' ORDER BY name";
+            using SqliteDataReader r = list.ExecuteReader();
+            while (r.Read())
+            {
+                strange.Add(r.GetString(0));
+            }
+        }
+        catch (SqliteException)
+        {
+            // Not a database, or a damaged one: that is for the structure check to find and set aside.
+            return;
+        }
+
+        if ((applicationId != 0 && applicationId != ApplicationId) || strange.Count > 0)
+        {
+            string why = strange.Count > 0
+                ? $"it holds tables the game does not make ({string.Join(", ", strange.Take(3))}{(strange.Count > 3 ? ", …" : string.Empty)})"
+                : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"its application id is 0x{applicationId:X8}");
+            throw new StorageException($"The file '{path}' belongs to another program ({why}); the game left it as it is. Move it elsewhere, or start the game with another data folder (--data-dir).");
+        }
+    }
+
     private static SqliteConnection OpenWritable(string path, ILog log)
     {
         var builder = new SqliteConnectionStringBuilder
@@ -234,6 +277,11 @@ internal static class StoreRecovery
             Scalar(connection, "PRAGMA synchronous=NORMAL");
             Scalar(connection, "PRAGMA journal_size_limit=1048576");
             Scalar(connection, CreateTableSql);
+            if (Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            {
+                Scalar(connection, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PRAGMA application_id = {ApplicationId}"));
+            }
+
             return connection;
         }
         catch

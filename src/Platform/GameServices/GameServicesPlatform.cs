@@ -18,6 +18,9 @@ namespace Platform.GameServices;
 /// </remarks>
 public abstract class GameServicesPlatform : IGameServices, IDisposable
 {
+    /// <summary>What the sign-in card says when the file of this machine's profiles was damaged and set aside.</summary>
+    public const string ProfilesSetAsideNotice = "Your profiles were damaged; a copy was kept.";
+
     // Main thread only.
     private readonly Queue<PendingAnswer> _answers = new();
     private readonly Action _deliverNextAnswer;

@@ -303,7 +303,7 @@ public sealed partial class LeaderboardService
     // ---- reading ---------------------------------------------------------------------------------
 
     /// <summary>A page of the board from the top, or after a cursor; at most 100 entries.</summary>
-    public async Task<LeaderboardPage> TopAsync(SignedIn caller, string board, LeaderboardSpan span, int limit, string? cursorText, CancellationToken ct)
+    public async Task<LeaderboardPage> TopAsync(SignedIn? caller, string board, LeaderboardSpan span, int limit, string? cursorText, CancellationToken ct)
     {
         RequireBoard(board);
         if (limit is < 1 or > Routes.MaxPageSize)
@@ -356,14 +356,23 @@ public sealed partial class LeaderboardService
     }
 
     /// <summary>The player's own entry of the span's current period, with its rank.</summary>
-    public async Task<MyEntryAnswer> MineAsync(SignedIn caller, string board, LeaderboardSpan span, CancellationToken ct)
+    public Task<MyEntryAnswer> MineAsync(SignedIn caller, string board, LeaderboardSpan span, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(caller);
+        return EntryAsync(caller, caller.Player, board, span, mayLag: false, ct);
+    }
+
+    /// <summary>A player's entry of the span's current period for anyone (the public pages): no session, read where pages are read.</summary>
+    public Task<MyEntryAnswer> PublicEntryAsync(long player, string board, LeaderboardSpan span, CancellationToken ct)
+        => EntryAsync(null, player, board, span, mayLag: true, ct);
+
+    private async Task<MyEntryAnswer> EntryAsync(SignedIn? caller, long player, string board, LeaderboardSpan span, bool mayLag, CancellationToken ct)
+    {
         RequireBoard(board);
         int period = Spans.PeriodOf(span, _time.GetUtcNow());
         (List<Row> rows, Counts counts) = await ReadPageAsync(caller,
             "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 AND player_id = $4",
-            [board, (short)span, period, caller.Player], mayLag: false, ct);
+            [board, (short)span, period, player], mayLag, ct);
         List<LeaderboardEntry> entries = Rank(rows, counts);
         return new MyEntryAnswer(board, span, ResetsAt(span, period), counts.Players, entries.Count == 1 ? entries[0] : null);
     }
@@ -380,7 +389,7 @@ public sealed partial class LeaderboardService
     /// that does not know the session (one made a moment ago) or cannot answer hands the read to the
     /// primary, which decides.
     /// </summary>
-    private async Task<(List<Row> Rows, Counts Counts)> ReadPageAsync(SignedIn caller, string rowsSql, object[] args, bool mayLag, CancellationToken ct)
+    private async Task<(List<Row> Rows, Counts Counts)> ReadPageAsync(SignedIn? caller, string rowsSql, object[] args, bool mayLag, CancellationToken ct)
     {
         if (mayLag && _sources.ReadsOnStandbys)
         {
@@ -402,11 +411,15 @@ public sealed partial class LeaderboardService
     }
 
     /// <summary>The page, or null when the session is not live on that database.</summary>
-    private async Task<(List<Row> Rows, Counts Counts)?> TryReadPageAsync(NpgsqlDataSource source, SignedIn caller, string rowsSql, object[] args, CancellationToken ct)
+    private async Task<(List<Row> Rows, Counts Counts)?> TryReadPageAsync(NpgsqlDataSource source, SignedIn? caller, string rowsSql, object[] args, CancellationToken ct)
     {
         await using NpgsqlConnection connection = await source.OpenConnectionAsync(ct);
         await using var batch = new NpgsqlBatch(connection);
-        batch.BatchCommands.Add(caller.StillLive(_time.GetUtcNow()));
+        if (caller is not null)
+        {
+            batch.BatchCommands.Add(caller.StillLive(_time.GetUtcNow()));
+        }
+
         var page = new NpgsqlBatchCommand(PageSql.Replace("ROWS", rowsSql, StringComparison.Ordinal));
         foreach (object arg in args)
         {
@@ -415,7 +428,7 @@ public sealed partial class LeaderboardService
 
         batch.BatchCommands.Add(page);
         await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
-        if (!await SignedIn.IsLiveAsync(r, ct))
+        if (caller is not null && !await SignedIn.IsLiveAsync(r, ct))
         {
             return null;
         }

@@ -187,6 +187,51 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Empty(_logLines.Lines);
     }
 
+    [Theory]
+    [InlineData(SqlitePreferences.FileName, "its own tables")]
+    [InlineData(SqlitePreferences.FileName, "its own application id")]
+    [InlineData("game-services-outbox.db", "its own tables")]
+    [InlineData("game-services-outbox.db", "its own application id")]
+    public void Another_programs_database_is_refused_and_left_untouched(string fileName, string kind)
+    {
+        string path = _folder.File(fileName);
+        if (kind == "its own tables")
+        {
+            MakeDatabase(path, "CREATE TABLE customers (id INTEGER PRIMARY KEY, name TEXT)", "INSERT INTO customers (name) VALUES ('Ann')");
+        }
+        else
+        {
+            MakeDatabase(path, "PRAGMA application_id = 1234567", "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID");
+        }
+
+        byte[] original = File.ReadAllBytes(path);
+
+        StorageException error = Assert.Throws<StorageException>(() => new SqlitePreferences(_folder.Path, _log, fileName: fileName).Dispose());
+
+        Assert.Contains($"'{path}' belongs to another program", error.Message, StringComparison.Ordinal);
+        Assert.Contains(kind == "its own tables" ? "(customers)" : "0x0012D687", error.Message, StringComparison.Ordinal);
+        Assert.Equal(original, File.ReadAllBytes(path));
+        Assert.Equal([fileName], Directory.GetFiles(_folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_store_made_before_stores_were_marked_is_taken_and_marked_as_the_games()
+    {
+        string path = _folder.File(SqlitePreferences.FileName);
+        MakeDatabase(path, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID", "INSERT INTO prefs VALUES ('SavedScore', '788')");
+
+        using (SqlitePreferences store = Open())
+        {
+            Assert.Equal("788", store.GetString("SavedScore"));
+        }
+
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        connection.Open();
+        using SqliteCommand id = connection.CreateCommand();
+        id.CommandText = "PRAGMA application_id";
+        Assert.NotEqual(0L, Convert.ToInt64(id.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void A_second_unusable_store_in_the_same_second_gets_a_name_of_its_own()
     {

@@ -26,7 +26,7 @@ public sealed class LocalGameServices : GameServicesPlatform
     public const int DefaultPageSize = 25;
 
     /// <summary>The sign-in screen's line when the data file was damaged and a new one started.</summary>
-    public const string SetAsideNotice = "Your profiles were damaged; a copy was kept.";
+    public const string SetAsideNotice = GameServicesPlatform.ProfilesSetAsideNotice;
 
     /// <summary>The sign-in screen's line when the data file is another program's.</summary>
     public const string ForeignNotice = "game-services.db is another program's file.";

@@ -35,6 +35,9 @@ public sealed class DeviceProfiles
 
     public string FilePath { get; }
 
+    /// <summary>Where a damaged file was kept when it was read, or null: the sign-in card tells the player.</summary>
+    public string? SetAsidePath { get; private init; }
+
     /// <summary>This server's profiles, in the order they were added.</summary>
     public IReadOnlyList<DeviceProfile> Profiles => _profiles;
 
@@ -90,7 +93,7 @@ public sealed class DeviceProfiles
         {
             string aside = DamagedFiles.MoveAside(path, time);
             log.Error($"game services: {path} could not be read ({e.Message}); it was kept as {aside} and the profile list starts empty");
-            return new DeviceProfiles(path, key, new JsonObject(), [], null);
+            return new DeviceProfiles(path, key, new JsonObject(), [], null) { SetAsidePath = aside };
         }
     }
 

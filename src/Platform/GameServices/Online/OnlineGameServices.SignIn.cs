@@ -146,6 +146,13 @@ public sealed partial class OnlineGameServices
 
     private void ShowPicker(IReadOnlyList<DeviceProfile> profiles, string? message)
     {
+        if (_profiles.SetAsidePath is not null && !_setAsideTold)
+        {
+            // A damaged profiles file was kept aside at start: the card says so, once, rather than an empty list alone.
+            _setAsideTold = true;
+            message = message is { Length: > 0 } other ? $"{ProfilesSetAsideNotice} {other}" : ProfilesSetAsideNotice;
+        }
+
         OnlineSignInOverlay overlay = EnsureSignInScreen();
         overlay.ShowPicker(profiles.Select(p => new OnlineSignInOverlay.Profile(p.Credential, p.Name)).ToArray(), HostText);
         Log.Info($"game services: the sign-in card is open with {profiles.Count} profile(s) of this machine for {HostText}");
@@ -154,6 +161,9 @@ public sealed partial class OnlineGameServices
             overlay.ShowMessage(message);
         }
     }
+
+    // Main thread: whether the card has told of the damaged profiles file.
+    private bool _setAsideTold;
 
     private OnlineSignInOverlay EnsureSignInScreen()
     {
