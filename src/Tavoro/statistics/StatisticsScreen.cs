@@ -1,8 +1,8 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Device;
 using Engine.Injection;
 using Engine.UI;
-using Engine.Device;
 using Tavoro.Script;
 using Tavoro.Script.Statistics;
 using Tavoro.Script.Transfer;
