@@ -30,6 +30,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--instances"] = "1,2",
     ["--database"] = "single",
     ["--server-cpus"] = "",
+    ["--exactness"] = "0",
     ["--against"] = "",
     ["--pairs"] = "3",
 };
@@ -126,6 +127,11 @@ foreach (int instances in settings["--instances"].Split(',').Select(x => int.Par
 
         await RunAsync("rank look-ups (my entry)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
         await RunAsync("page look-ups (top 25, around me)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Page);
+        int samples = int.Parse(settings["--exactness"], CultureInfo.InvariantCulture);
+        if (samples > 0)
+        {
+            await ExactnessAsync(connectionString, http, bases, sessions, samples);
+        }
     }
     finally
     {
@@ -225,6 +231,86 @@ static NpgsqlCommand ToCommand(NpgsqlBatchCommand batchCommand, NpgsqlConnection
     }
 
     return cmd;
+}
+
+// Once the load has stopped: sampled players' own entries, their entries around them and pages of the
+// board from the top, every rank compared with rank() over the whole board computed by PostgreSQL.
+static async Task ExactnessAsync(string connectionString, HttpClient http, Uri[] bases, int sessions, int samples)
+{
+    var expected = new Dictionary<long, long>();
+    await using (var connection = new NpgsqlConnection(connectionString))
+    {
+        await connection.OpenAsync();
+        await using var ranks = new NpgsqlCommand(
+            "SELECT player_id, rank() OVER (ORDER BY score DESC) FROM scores WHERE board = $1 AND span = 0 AND period = 0", connection)
+        { CommandTimeout = 600 };
+        ranks.Parameters.AddWithValue(Seeder.Board);
+        await using NpgsqlDataReader r = await ranks.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            expected[r.GetInt64(0)] = r.GetInt64(1);
+        }
+    }
+
+    var random = new Random(11);
+    long compared = 0, mismatches = 0;
+    void Check(LeaderboardEntry entry)
+    {
+        compared++;
+        if (!Server.Storage.PlayerIds.TryParse(entry.PlayerId, out long id) || expected.GetValueOrDefault(id) != entry.Rank)
+        {
+            if (mismatches++ < 5)
+            {
+                Console.Error.WriteLine($"rank mismatch: {entry.PlayerId} score {entry.Score} rank {entry.Rank}, rank() says {expected.GetValueOrDefault(id)}");
+            }
+        }
+    }
+
+    async Task<T> GetAsync<T>(long player, string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(bases[random.Next(bases.Length)], path));
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Seeder.Token(player));
+        using HttpResponseMessage answer = await http.SendAsync(request);
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadFromJsonAsync<T>(ProtocolJson.Options))!;
+    }
+
+    int own = 0, pages = 0;
+    for (int i = 0; i < samples; i++)
+    {
+        long player = 1 + random.Next(sessions);
+        MyEntryAnswer mine = await GetAsync<MyEntryAnswer>(player, Routes.MyEntry(Seeder.Board, LeaderboardSpan.AllTime));
+        if (mine.Entry is { } entry)
+        {
+            Check(entry);
+            own++;
+        }
+
+        if (i % 100 == 0)
+        {
+            foreach (LeaderboardEntry e in (await GetAsync<LeaderboardPage>(player, Routes.AroundMe(Seeder.Board, LeaderboardSpan.AllTime, 10))).Entries)
+            {
+                Check(e);
+            }
+
+            pages++;
+        }
+    }
+
+    string? cursor = null;
+    for (int i = 0; i < Math.Max(1, samples / 100); i++)
+    {
+        LeaderboardPage page = await GetAsync<LeaderboardPage>(1, Routes.Top(Seeder.Board, LeaderboardSpan.AllTime, 100, cursor));
+        foreach (LeaderboardEntry e in page.Entries)
+        {
+            Check(e);
+        }
+
+        pages++;
+        cursor = page.NextCursor;
+    }
+
+    Console.WriteLine($"exactness: {own:N0} own entries and {pages:N0} pages, {compared:N0} ranks compared with rank() over {expected.Count:N0} players: {mismatches} mismatches");
 }
 
 // The board's commonest score, how many players hold it, and those of them with a session.
