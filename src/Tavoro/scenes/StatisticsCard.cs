@@ -14,9 +14,9 @@ public static class StatisticsCard
     public const string Name = "Statistics";
 
     private const float CardWidth = 480;
-    private const float CardHeight = 800;
+    private const float CardHeight = 820;
     private const float RowStep = 70;
-    private const float FirstRow = 270;
+    private const float FirstRow = 280;
 
     public static StatisticsScreen Build(Scene scene)
     {
@@ -36,7 +36,19 @@ public static class StatisticsCard
         screen.DaysPlayed = Row(c, "DaysPlayed", 6, "Days played", null);
         screen.FirstPlayed = Row(c, "FirstPlayed", 7, "First played", null);
 
-        Button done = Ui.Button(c, "Done", 0, -(CardHeight / 2f) + 70, 260, 76, "DONE", Palette.Accent, Palette.AccentDark, fontSize: 30);
+        // The profile's file: out to the documents folder, in through the desktop's file dialog.
+        screen.Export = Ui.Button(c, "Export", -110, -(CardHeight / 2f) + 128, 200, 56, "EXPORT", Palette.Secondary, Palette.SecondaryDark, fontSize: 20, radius: 20);
+        screen.Import = Ui.Button(c, "Import", 110, -(CardHeight / 2f) + 128, 200, 56, "IMPORT", Palette.Secondary, Palette.SecondaryDark, fontSize: 20, radius: 20);
+        foreach (Button b in new[] { screen.Export, screen.Import })
+        {
+            ((Image)b.TargetGraphic!).BorderColor = Palette.CardBorder;
+            ((Image)b.TargetGraphic!).BorderWidth = 2;
+        }
+
+        screen.Toast = ToastLayout.Build(root, "ProfileFileToast", 0, (CardHeight / 2f) + 42, 530, Palette.Text, 16f);
+        screen.Toast.ShowSeconds = 7f;
+
+        Button done = Ui.Button(c, "Done", 0, -(CardHeight / 2f) + 60, 260, 70, "DONE", Palette.Accent, Palette.AccentDark, fontSize: 30);
         Button close = Ui.Button(c, "Close", (CardWidth / 2f) - 16, (CardHeight / 2f) - 16, 64, 64, "\u00D7", Palette.Secondary, Palette.SecondaryDark, fontSize: 40);
         ((Image)close.TargetGraphic!).BorderColor = Palette.CardBorder;
         ((Image)close.TargetGraphic!).BorderWidth = 2;
