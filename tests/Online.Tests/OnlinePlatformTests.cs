@@ -232,6 +232,29 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
     }
 
     [SkippableFact]
+    public async Task An_unlock_made_while_the_server_is_down_reaches_it_at_the_next_start()
+    {
+        const string Store = "XPTAVORODESKTOP1A1";
+        OnlineRig rig = Rig();
+        rig.SignInAsNew("Dee");
+        await _server.StopAsync();
+        var answered = new List<bool>();
+        rig.Services.ReportProgress(Store, 100, answered.Add);
+        rig.WaitFor(() => answered.Count == 1, "the unlock's answer");
+        string folder = rig.DataFolder;
+        rig.Services.Dispose();
+
+        await _server.StartAsync();
+        OnlineRig next = Rig(folder);
+        next.Services.Activate();
+        next.WaitFor(() => next.Host.LogCapture.Messages.Any(m => m.Contains("the kept unlock of", StringComparison.Ordinal)), "the kept unlock delivered");
+        IReadOnlyList<AchievementState>? states = null;
+        next.Services.LoadAchievements(a => states = a);
+        next.WaitFor(() => states is not null, "the achievements");
+        Assert.True(states!.Single(a => a.AchievementId == Store).IsUnlocked);
+    }
+
+    [SkippableFact]
     public async Task A_post_that_failed_is_tried_again_by_itself_once_the_server_is_back()
     {
         OnlineRig rig = Rig();

@@ -173,6 +173,10 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
     private void Unlock(Session session, AchievementDefinition achievement, (string, string) key, Action<bool> callback)
     {
         _unlocking[key] = [callback];
+        var kept = new UnsentUnlock(session.PlayerId, achievement.Id);
+
+        // Kept durably before the server is asked: an unlock made while it is away is delivered with the scores.
+        _outbox.RecordUnlock(kept.PlayerId, kept.AchievementId);
         Call(
             ct => WithSessionAsync(session, token => _client.PostAsync<UnlockAnswer>(Routes.Unlock(achievement.Id), null, token, ct), ct),
             answer =>
@@ -190,11 +194,22 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                     ShowToast(answer.Achievement.Title);
                 }
 
+                _outbox.UnlockDelivered(kept);
                 FinishUnlock(key, true);
             },
             problem =>
             {
+                if (problem.IsUnreachable)
+                {
+                    // Kept: it goes with the next delivery once the server is back.
+                    Log.Warning($"game services: unlocking {achievement.Title} could not reach the server ({Describe(problem)}); it is kept and sent again");
+                    FinishUnlock(key, true);
+                    DeliverSoon(immediate: false);
+                    return;
+                }
+
                 Log.Error($"game services: unlocking {achievement.Title} failed: {Describe(problem)}");
+                _outbox.UnlockDelivered(kept);
                 FinishUnlock(key, false);
             });
     }
@@ -509,6 +524,14 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
     /// <summary>Whether a score of a player this machine can sign in waits to be posted (what a delivery round would take), found without making anything.</summary>
     private bool HasUnsentOfOurs()
     {
+        foreach (UnsentUnlock unlock in _outbox.UnsentUnlocks)
+        {
+            if (_profiles.Find(unlock.PlayerId) is not null)
+            {
+                return true;
+            }
+        }
+
         IReadOnlyList<OutboxEntry> unsent = _outbox.Entries;
         for (int i = 0; i < unsent.Count; i++)
         {
