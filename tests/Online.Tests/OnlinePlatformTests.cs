@@ -89,6 +89,25 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
     }
 
     [SkippableFact]
+    public void A_start_signs_the_remembered_profile_in_with_one_call_even_when_the_menu_asks_at_once()
+    {
+        OnlineRig first = Rig();
+        first.SignInAsNew("Cy");
+        string folder = first.DataFolder;
+        first.Services.Dispose();
+
+        OnlineRig again = Rig(folder);
+        bool? answer = null;
+        again.Services.Activate();
+        again.Services.Authenticate((ok, _) => answer = ok);
+        again.WaitFor(() => answer is not null, "the sign-in answer");
+
+        Assert.True(answer);
+        Assert.Equal("Cy", again.Services.LocalUserName);
+        Assert.Equal(["POST " + Routes.Sessions], again.RequestLines);
+    }
+
+    [SkippableFact]
     public void A_damaged_profiles_file_is_told_on_the_card_with_the_copy_kept()
     {
         string folder = Path.Combine(Path.GetTempPath(), "xp-tavoro-online-tests", Guid.NewGuid().ToString("N"));

@@ -100,17 +100,31 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         _pump = OnlinePump.Create(Runtime, this);
         if (_profiles.Remembered is { } remembered && _profiles.Find(remembered) is { } profile)
         {
+            // The start's one sign-in call: a sign-in asked for meanwhile waits for this answer (see BeginSignIn).
             int version = SessionVersion;
+            _silentResumeOut = true;
             Call(
                 ct => ResumeAsync(profile.Credential, ct),
                 session =>
                 {
-                    if (_session is null && !SignInUnderWay && version == SessionVersion)
+                    _silentResumeOut = false;
+                    if (_session is null && (version == SessionVersion || _signInWaitsForSilentResume))
                     {
+                        // Unchanged since the start, or a sign-in asked for meanwhile waits for this very answer.
+                        _signInWaitsForSilentResume = false;
                         StartSession(session, profile.Credential);
                     }
+                    else
+                    {
+                        SignInAfterSilentResume(null);
+                    }
                 },
-                problem => Log.Info($"game services: {profile.Name} is not signed in yet ({Describe(problem)})"));
+                problem =>
+                {
+                    _silentResumeOut = false;
+                    Log.Info($"game services: {profile.Name} is not signed in yet ({Describe(problem)})");
+                    SignInAfterSilentResume(problem);
+                });
         }
 
         // Scores a previous run kept go first.
