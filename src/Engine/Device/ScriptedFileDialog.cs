@@ -12,13 +12,16 @@ public sealed class ScriptedFileDialog : IFileDialog
     /// <summary>What the next requests are answered with; null answers as if the player cancelled.</summary>
     public string? NextPath { get; set; }
 
+    /// <summary>Why no path was given, when <see cref="NextPath"/> is null: empty for a cancel, else as a dialog that could not be shown says.</summary>
+    public string NextReason { get; set; } = string.Empty;
+
     /// <summary>How many times a file was asked for.</summary>
     public int Asked { get; private set; }
 
     public void PickFileToOpen(IReadOnlyList<(string Name, string Extensions)> filters, Action<string?, string> picked)
     {
         Asked++;
-        string? path = NextPath;
-        _mainThread.Post(() => picked(path, string.Empty));
+        (string? path, string reason) = (NextPath, NextPath is null ? NextReason : string.Empty);
+        _mainThread.Post(() => picked(path, reason));
     }
 }

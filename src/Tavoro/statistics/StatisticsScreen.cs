@@ -16,6 +16,9 @@ public sealed class StatisticsScreen : Component
     /// <summary>What a figure shows before anything was counted for it.</summary>
     public const string Never = "\u2014";
 
+    /// <summary>What IMPORT says where the desktop offers no file dialog.</summary>
+    public const string NoDialog = "No file dialog on this desktop: start the game with --import FILE";
+
     public Text Taps = null!;
     public Text BubblesBurst = null!;
     public Text Rewards = null!;
@@ -47,6 +50,9 @@ public sealed class StatisticsScreen : Component
 
     [Inject]
     private IFileDialog FileDialog = null!;
+
+    [Inject]
+    private ILog Log = null!;
 
     /// <summary>Told after an import has run (the menu shows the score it settled on).</summary>
     public Action? Imported { get; set; }
@@ -121,7 +127,9 @@ public sealed class StatisticsScreen : Component
             {
                 if (reason.Length > 0)
                 {
-                    Say($"No file could be chosen ({reason}); start the game with --import FILE instead");
+                    // The dialog's own words are for the log; the player gets what to do instead.
+                    Log.Warning($"the file dialog could not be shown: {reason}");
+                    Say(NoDialog);
                 }
 
                 return;

@@ -195,6 +195,12 @@ public sealed class ProfileTransferTests : IDisposable
         game.Host.Tap(game.Find("Import"));
         game.Host.Step(3);
         Assert.Equal(1, game.Host.FileDialog.Asked);
+        Assert.Equal($"Exported to {exported}", card.Toast.Showing);
+        game.Host.FileDialog.NextReason = "File dialog driver unsupported";
+        game.Host.Tap(game.Find("Import"));
+        game.Host.Step(3);
+        Assert.Equal(StatisticsScreen.NoDialog, card.Toast.Showing);
+        Assert.Contains(game.Log, l => l.Contains("File dialog driver unsupported", StringComparison.Ordinal));
         string damaged = Path.Combine(_folder, "damaged.json");
         File.WriteAllText(damaged, File.ReadAllText(exported).Replace("321", "999", StringComparison.Ordinal));
         game.Host.FileDialog.NextPath = damaged;
