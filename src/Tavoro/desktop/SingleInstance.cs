@@ -42,9 +42,19 @@ public sealed class SingleInstance : IDisposable
     public static SingleInstance? TryAcquire(string dataDir, ILog log)
     {
         FileStream lockFile;
+        string path = Path.Combine(dataDir, LockFileName);
+        if (Directory.Exists(path))
+        {
+            throw new Engine.Storage.StorageException($"The data folder's lock file '{path}' is a folder, so the game cannot tell whether another copy is running; move that folder away and start again.");
+        }
+
         try
         {
-            lockFile = new FileStream(Path.Combine(dataDir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            lockFile = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new Engine.Storage.StorageException($"The data folder's lock file '{path}' cannot be opened ({e.Message.TrimEnd('.')}); check its permissions and start again.", e);
         }
         catch (IOException)
         {

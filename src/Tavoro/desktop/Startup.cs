@@ -203,7 +203,15 @@ public static class Startup
             // store, the network report, warming the drawing code, and the local game-services platform's
             // settings and score outbox) is made on other threads while this one reads who the game is and
             // opens the window. Another copy's data folder is left alone.
-            _instance = SingleInstance.TryAcquire(_dataDir, log);
+            try
+            {
+                _instance = SingleInstance.TryAcquire(_dataDir, log);
+            }
+            catch (StorageException e)
+            {
+                throw new Failure(ExitDataDir, e.Message, e);
+            }
+
             if (_instance is not null)
             {
                 string dataDir = _dataDir;
