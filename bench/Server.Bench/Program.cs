@@ -12,6 +12,9 @@ using Services.Contracts;
 //   dotnet run -c Release --project bench/Server.Bench -- [--players N] [--clients N] [--seconds S] [--max-requests N]
 // Failover under load, on a replicated cluster (tools/pg-ha.sh): K kills of the primary, then one of the etcd leader:
 //   dotnet run -c Release --project bench/Server.Bench -- --failover K [--failover-rate POSTS_PER_S] [--etcd-kill on|off]
+// Score posts and the public top-100 page with the metrics served and scraped every second against the
+// management listener off, in turns on the same database:
+//   dotnet run -c Release --project bench/Server.Bench -- --metrics compare [--pairs N] [--players N] ...
 // Score posts of this build against another one (a Server.dll folder), in turns A B A B on the same database:
 //   dotnet run -c Release --project bench/Server.Bench -- --against DIR [--pairs N] [--players N] ...
 // Everything runs on loopback against a throw-away PostgreSQL cluster that is deleted at the end.
@@ -33,6 +36,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--exactness"] = "0",
     ["--against"] = "",
     ["--pairs"] = "3",
+    ["--metrics"] = "",
 };
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -85,6 +89,13 @@ long[] seeded = await Seeder.SeedAsync(connectionString, players, sessions, now)
 if (settings["--against"] is { Length: > 0 } against)
 {
     await CompareAsync(connectionString, Path.GetFullPath(against), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded);
+    Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+    return 0;
+}
+
+if (settings["--metrics"] == "compare")
+{
+    await MetricsCompareAsync(connectionString, int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded);
     Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
     return 0;
 }
@@ -180,6 +191,63 @@ static async Task CompareAsync(string connectionString, string against, int pair
                         server.Dispose();
                     }
                 }
+            }
+        }
+    }
+}
+
+// Score posts, then public board pages, with the metrics served and scraped every second (on) against the
+// management listener off, in turns on freshly started instances; on the same board and database.
+static async Task MetricsCompareAsync(string connectionString, int pairs, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded)
+{
+    long[] scores = (long[])seeded.Clone();
+    Console.WriteLine();
+    Console.WriteLine($"== score posts and public pages, 1 server instance, {clients} concurrent clients, {duration.TotalSeconds:0} s a turn: metrics on (scraped every second) and off ==");
+    for (int pair = 1; pair <= pairs; pair++)
+    {
+        foreach (bool on in (bool[])[true, false])
+        {
+            int management = 0;
+            if (on)
+            {
+                using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+                probe.Start();
+                management = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            }
+
+            var environment = new Dictionary<string, string> { ["Server__Management__Url"] = on ? $"http://127.0.0.1:{management}" : "off" };
+            using ServerProcess server = await ServerProcess.StartAsync(connectionString, durable, environment);
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+            using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+            using var stop = new CancellationTokenSource();
+            long scrapes = 0;
+            Task scraping = on ? Task.Run(async () =>
+            {
+                using var scraper = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+                while (!stop.IsCancellationRequested)
+                {
+                    _ = await scraper.GetStringAsync(new Uri($"http://127.0.0.1:{management}/metrics"));
+                    scrapes++;
+                    try
+                    {
+                        await Task.Delay(1000, stop.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
+                }
+            }) : Task.CompletedTask;
+            Uri[] bases = [server.BaseAddress];
+            await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, Kind.Post);
+            string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            string label = on ? "on " : "off";
+            await RunAsync($"pair {pair} metrics {label} posts (load {load})", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
+            await RunAsync($"pair {pair} metrics {label} public top-100 page", http, bases, clients, duration, maxRequests, sessions, scores, Kind.PublicPage);
+            await stop.CancelAsync();
+            await scraping;
+            if (on)
+            {
+                Console.WriteLine($"  ({scrapes} scrapes)");
             }
         }
     }
@@ -369,6 +437,7 @@ static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clien
                     Content = JsonContent.Create(new PostScoreRequest(scores[player] += Rise(random, postedAt, player), null), options: ProtocolJson.Options),
                 },
                 Kind.Rank => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.MyEntry(Seeder.Board, LeaderboardSpan.AllTime))),
+                Kind.PublicPage => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, $"/boards/{Uri.EscapeDataString(Seeder.Board)}/all-time")),
                 _ => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, random.Next(2) == 0
                     ? Routes.Top(Seeder.Board, LeaderboardSpan.AllTime, 25)
                     : Routes.AroundMe(Seeder.Board, LeaderboardSpan.AllTime, 5))),
@@ -431,4 +500,5 @@ internal enum Kind
     Post,
     Rank,
     Page,
+    PublicPage,
 }

@@ -29,6 +29,9 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly FramePacer _pacer;
     private readonly FrameTrace? _trace;
     private SDL.SDL_Window* _window;
+
+    /// <summary>The SDL window, for the desktop's own dialogs over it.</summary>
+    internal SDL.SDL_Window* WindowHandle => _window;
     private WindowPresenter? _presenter;
     private PointerInput? _pointer;
     private KeyboardInput? _keyboard;

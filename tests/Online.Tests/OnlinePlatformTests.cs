@@ -89,6 +89,25 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
     }
 
     [SkippableFact]
+    public void A_start_signs_the_remembered_profile_in_with_one_call_even_when_the_menu_asks_at_once()
+    {
+        OnlineRig first = Rig();
+        first.SignInAsNew("Cy");
+        string folder = first.DataFolder;
+        first.Services.Dispose();
+
+        OnlineRig again = Rig(folder);
+        bool? answer = null;
+        again.Services.Activate();
+        again.Services.Authenticate((ok, _) => answer = ok);
+        again.WaitFor(() => answer is not null, "the sign-in answer");
+
+        Assert.True(answer);
+        Assert.Equal("Cy", again.Services.LocalUserName);
+        Assert.Equal(["POST " + Routes.Sessions], again.RequestLines);
+    }
+
+    [SkippableFact]
     public void A_damaged_profiles_file_is_told_on_the_card_with_the_copy_kept()
     {
         string folder = Path.Combine(Path.GetTempPath(), "xp-tavoro-online-tests", Guid.NewGuid().ToString("N"));
@@ -210,6 +229,29 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         Assert.Equal(40, page!.Single(e => e.UserId == next.Services.LocalUserId).Value);
         Assert.Empty(next.Services.Unsent);
         Assert.Equal(40, await ServerScoreAsync("Cy"));
+    }
+
+    [SkippableFact]
+    public async Task An_unlock_made_while_the_server_is_down_reaches_it_at_the_next_start()
+    {
+        const string Store = "XPTAVORODESKTOP1A1";
+        OnlineRig rig = Rig();
+        rig.SignInAsNew("Dee");
+        await _server.StopAsync();
+        var answered = new List<bool>();
+        rig.Services.ReportProgress(Store, 100, answered.Add);
+        rig.WaitFor(() => answered.Count == 1, "the unlock's answer");
+        string folder = rig.DataFolder;
+        rig.Services.Dispose();
+
+        await _server.StartAsync();
+        OnlineRig next = Rig(folder);
+        next.Services.Activate();
+        next.WaitFor(() => next.Host.LogCapture.Messages.Any(m => m.Contains("the kept unlock of", StringComparison.Ordinal)), "the kept unlock delivered");
+        IReadOnlyList<AchievementState>? states = null;
+        next.Services.LoadAchievements(a => states = a);
+        next.WaitFor(() => states is not null, "the achievements");
+        Assert.True(states!.Single(a => a.AchievementId == Store).IsUnlocked);
     }
 
     [SkippableFact]

@@ -49,6 +49,9 @@ public sealed class OnlineRig : IDisposable
 
     public int Requests => _handler.Count;
 
+    /// <summary>The method and path of every request sent, in order.</summary>
+    public IReadOnlyList<string> RequestLines => _handler.Lines;
+
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails with <paramref name="what"/> after <paramref name="seconds"/>.</summary>
     public void WaitFor(Func<bool> condition, string what, double seconds = 20)
     {
@@ -100,7 +103,10 @@ public sealed class OnlineRig : IDisposable
     private sealed class ThreadNotingHandler : DelegatingHandler
     {
         private readonly ConcurrentDictionary<int, bool> _threads = new();
+        private readonly ConcurrentQueue<string> _lines = new();
         private int _count;
+
+        public IReadOnlyList<string> Lines => _lines.ToArray();
 
         public ThreadNotingHandler()
             : base(new SocketsHttpHandler())
@@ -115,6 +121,7 @@ public sealed class OnlineRig : IDisposable
         {
             _threads[Environment.CurrentManagedThreadId] = true;
             Interlocked.Increment(ref _count);
+            _lines.Enqueue($"{request.Method} {request.RequestUri?.AbsolutePath}");
             return base.SendAsync(request, cancellationToken);
         }
     }

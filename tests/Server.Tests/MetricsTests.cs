@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Services.Contracts;
 
 namespace Server.Tests;
@@ -66,6 +69,47 @@ public sealed class MetricsTests : IClassFixture<Database>
         string text = await scrape.GetStringAsync(new Uri("/metrics", UriKind.Relative));
         string password = new Npgsql.NpgsqlConnectionStringBuilder(db).Password!;
         Assert.DoesNotContain(password, text, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public async Task With_an_otlp_endpoint_set_the_spans_of_a_post_and_its_statements_are_exported()
+    {
+        string db = _database.Fresh();
+        var received = new System.Collections.Concurrent.ConcurrentQueue<byte[]>();
+        int collectorPort = PostgresCluster.FreePort();
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{collectorPort}");
+        await using WebApplication collector = builder.Build();
+        collector.MapPost("/v1/traces", async (HttpRequest request) =>
+        {
+            using var body = new MemoryStream();
+            await request.Body.CopyToAsync(body);
+            received.Enqueue(body.ToArray());
+            return Results.Empty;
+        });
+        await collector.StartAsync();
+
+        using var server = new ServerProcessRun(db, PostgresCluster.FreePort(), new Dictionary<string, string>
+        {
+            ["Server__Telemetry__OtlpEndpoint"] = $"http://127.0.0.1:{collectorPort}",
+            ["OTEL_BSP_SCHEDULE_DELAY"] = "200",
+        });
+        Assert.True(await server.AnswersAsync(Routes.Health, TimeSpan.FromSeconds(90)), string.Join('\n', server.Errors.Concat(server.Output)));
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Port}"), Timeout = TimeSpan.FromSeconds(10) };
+        SessionAnswer session = await http.Post(Routes.Players, new NewPlayerRequest(DeviceCredentials.Create(), "Traced")).Ok<SessionAnswer>();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", session.SessionToken);
+        await http.PostScore(5).Ok<PostScoreAnswer>();
+
+        var clock = Stopwatch.StartNew();
+        bool Has(string text) => received.Any(b => b.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(text)) >= 0);
+        while (clock.Elapsed < TimeSpan.FromSeconds(30) && !(Has("PostScore") && Has("postgresql")))
+        {
+            await Task.Delay(200);
+        }
+
+        Assert.True(Has("PostScore"), "the service's own span of the post is exported");
+        Assert.True(Has("postgresql"), "Npgsql's spans of its statements are exported");
+        Assert.False(Has(session.SessionToken), "no session token travels in a span");
     }
 
     private static void RequirePrometheus()

@@ -33,6 +33,9 @@ public sealed class RuntimeOptions
 
     public IAudio Audio { get; init; } = new SilentAudio();
 
+    /// <summary>The desktop's file dialog; without one, every request answers that there is none.</summary>
+    public IFileDialog? FileDialog { get; init; }
+
     public MainThreadQueue MainThread { get; init; } = new();
 
     public PluginBridge Plugins { get; init; } = new();
@@ -51,6 +54,7 @@ public sealed class Runtime
     // frame neither walks them for its components nor looks for new ones to start.
     private int _collectedAt;
     private Scene? _collectedFor;
+    private IFileDialog? _fileDialog;
     private bool _collected;
     private int _nothingToStartAt = -1;
     private readonly List<GameObject> _toDestroy = new();
@@ -78,6 +82,7 @@ public sealed class Runtime
         EngineContainer.BindInstance(Preferences);
         EngineContainer.BindInstance(Random);
         EngineContainer.BindInstance(Json);
+        EngineContainer.BindInstance(FileDialog);
         EngineContainer.BindInstance<IMainThread>(MainThread);
         EngineContainer.BindInstance(options.Network);
         EngineContainer.BindInstance(options.LocalClock);
@@ -132,6 +137,8 @@ public sealed class Runtime
     public INetworkReachability Network => Options.Network;
 
     public ILocalClock LocalClock => Options.LocalClock;
+
+    public IFileDialog FileDialog => _fileDialog ??= Options.FileDialog ?? new NoFileDialog(MainThread);
 
     public IUrlOpener UrlOpener => Options.UrlOpener;
 

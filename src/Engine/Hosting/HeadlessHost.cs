@@ -26,8 +26,12 @@ public sealed class HeadlessHost : IDisposable
         Clipboard = new MemoryClipboard();
         Audio = new RecordingAudio();
         Preferences = preferences ?? new MemoryPreferences();
+        var mainThread = new MainThreadQueue();
+        FileDialog = new ScriptedFileDialog(mainThread);
         Runtime = new Runtime(new RuntimeOptions
         {
+            MainThread = mainThread,
+            FileDialog = FileDialog,
             Clock = Clock,
             Log = new Log(LogCapture),
             Preferences = Preferences,
@@ -43,6 +47,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The desktop's file dialog, answering as a test says.</summary>
+    public ScriptedFileDialog FileDialog { get; }
 
     public ManualClock Clock { get; }
 

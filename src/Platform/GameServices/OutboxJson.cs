@@ -5,6 +5,7 @@ namespace Platform.GameServices;
 /// <summary>The outbox's record as JSON, written without reflection.</summary>
 [JsonSerializable(typeof(UnsentScore[]))]
 [JsonSerializable(typeof(List<OutboxEntry>))]
+[JsonSerializable(typeof(List<UnsentUnlock>))]
 internal sealed partial class OutboxJson : JsonSerializerContext
 {
 }

@@ -22,6 +22,7 @@ public sealed class ScoreOutbox : IDisposable
     public const string FileName = "game-services-outbox.db";
 
     private const string Key = "unsent";
+    private const string UnlocksKey = "unsent-unlocks";
     private const string EmptyRecord = "[]";
 
     private readonly IPreferences _store;
@@ -31,6 +32,7 @@ public sealed class ScoreOutbox : IDisposable
     private readonly List<OutboxEntry> _unsent = new();
     private UnsentScore[]? _unsentScores;
     private readonly Dictionary<(string Player, string Leaderboard), long> _delivered = new();
+    private readonly List<UnsentUnlock> _unlocks = new();
 
     /// <summary>Opens the outbox in <paramref name="dataFolder"/>, creating its store when missing.</summary>
     /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
@@ -61,6 +63,32 @@ public sealed class ScoreOutbox : IDisposable
 
     /// <summary>Every unsent score, the oldest first, as the values kept (reading them makes nothing).</summary>
     internal IReadOnlyList<OutboxEntry> Entries => _unsent;
+
+    /// <summary>Every achievement unlock not yet confirmed by the server, the oldest first.</summary>
+    public IReadOnlyList<UnsentUnlock> UnsentUnlocks => _unlocks;
+
+    /// <summary>Keeps an unlock until the server confirms it, durably, before it returns. False when it is kept already.</summary>
+    public bool RecordUnlock(string playerId, string achievementId)
+    {
+        var unlock = new UnsentUnlock(playerId, achievementId);
+        if (_unlocks.Contains(unlock))
+        {
+            return false;
+        }
+
+        _unlocks.Add(unlock);
+        SaveUnlocks();
+        return true;
+    }
+
+    /// <summary>The server has the unlock (or refused it for good): forgets it.</summary>
+    public void UnlockDelivered(UnsentUnlock unlock)
+    {
+        if (_unlocks.Remove(unlock))
+        {
+            SaveUnlocks();
+        }
+    }
 
     /// <summary>The unsent scores of one leaderboard.</summary>
     public UnsentScore[] UnsentFor(string leaderboardId) => _unsent.Where(u => u.LeaderboardId == leaderboardId).Select(e => e.ToUnsentScore()).ToArray();
@@ -178,8 +206,37 @@ public sealed class ScoreOutbox : IDisposable
         _store.Save();
     }
 
+    private void SaveUnlocks()
+    {
+        _store.SetString(UnlocksKey, _unlocks.Count == 0 ? EmptyRecord : JsonSerializer.Serialize(_unlocks, OutboxJson.Default.ListUnsentUnlock));
+        _store.Save();
+    }
+
+    private void LoadUnlocks()
+    {
+        string text = _store.GetString(UnlocksKey);
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            List<UnsentUnlock> kept = JsonSerializer.Deserialize(text, OutboxJson.Default.ListUnsentUnlock) ?? [];
+            _unlocks.AddRange(kept.Where(u => u is { PlayerId: not null, AchievementId: not null }).Distinct());
+        }
+        catch (JsonException e)
+        {
+            string aside = DamagedFiles.FreeName(UnlocksKey, _time, _store.HasKey);
+            _store.SetString(aside, text);
+            _log.Error($"game services: the unsent achievement unlocks could not be read ({e.Message}); the text was kept under \"{aside}\"");
+            SaveUnlocks();
+        }
+    }
+
     private void Load()
     {
+        LoadUnlocks();
         string text = _store.GetString(Key);
         if (text.Length == 0)
         {

@@ -28,4 +28,7 @@ public sealed class HostServices
 
     /// <summary>An export or import the host was asked for at start, run once a player is signed in; null when none.</summary>
     public Transfer.ProfileRequest? ProfileRequest { get; set; }
+
+    /// <summary>The folder the menu's export writes into; null: the system's temporary folder.</summary>
+    public string? ExportFolder { get; set; }
 }

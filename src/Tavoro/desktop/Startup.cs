@@ -81,6 +81,13 @@ public static class Startup
         log.Info(string.Create(CultureInfo.InvariantCulture, $"start-up: first frame presented at monotonic {host.FirstFrameTimestamp} ticks{peak}; about {sinceStart:F0} ms after the process started"));
     }
 
+    /// <summary>Where the menu's export goes: the player's documents folder, else their home folder.</summary>
+    private static string ExportFolder()
+    {
+        string documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+        return Directory.Exists(documents) ? documents : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    }
+
     /// <summary>The export or import the command line asks for; a file to import is read and checked here, and refused with its reason.</summary>
     private static ProfileRequest? ProfileRequestOf(LaunchOptions options)
     {
@@ -270,6 +277,7 @@ public static class Startup
                 PlayerClassName = EngineSettings.PlayerClassName,
                 UrlOpener = _urlOpener,
                 Clipboard = new SdlClipboard(),
+                FileDialog = new SdlFileDialog(window, mainThread),
                 Network = (INetworkReachability?)_prepared.Network ?? new SwitchableNetwork
                 {
                     Reachability = options.Network == NetworkMode.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
@@ -298,6 +306,7 @@ public static class Startup
             log.Info($"XP TAVORO starting on scene {scene}; data folder {_dataDir}; network {options.Network.ToString().ToLowerInvariant()}");
             try
             {
+                _services.Host.ExportFolder = ExportFolder();
                 bool profileFailed = false;
                 if (profileRequest is not null)
                 {

@@ -12,7 +12,8 @@ public static partial class MenuScene
         Button open = Ui.Button(parts.Canvas, "StatisticsOpen", 0, 450, 132, 40, string.Empty, PillFill, radius: 20);
         Decorate(open, Palette.CardBorder, 2);
         Layout.Label(open.GameObject, "Caption", 0, 0, 116, 30, "STATS", 15, Palette.Text, FontWeight.Black);
-        parts.Scene.CreateObject(nameof(StatisticsButton)).AddComponent<StatisticsButton>().Open = open;
+        StatisticsButton button = parts.Scene.CreateObject(nameof(StatisticsButton)).AddComponent<StatisticsButton>();
+        (button.Open, button.Menu) = (open, parts.Manager);
 
         // What an export or import asked for on the command line says, over the extras' row.
         ProfileRequestRunner runner = parts.Scene.CreateObject(nameof(ProfileRequestRunner)).AddComponent<ProfileRequestRunner>();

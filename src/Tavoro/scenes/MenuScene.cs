@@ -132,6 +132,13 @@ public static partial class MenuScene
         var parts = new MenuParts(scene, canvas, manager);
         BuildExtras(parts);
         BuildStatistics(parts);
+
+        // The share page hides every button, those the parts added included: it and what it frames (the
+        // score card and the loading ring on it) go on top of the canvas again.
+        foreach (GameObject framed in new[] { backGround, canvas.Transform.Find("ScoreCard")!.GameObject, canvas.Transform.Find("ScoreCaption")!.GameObject, score.GameObject, loadingBar })
+        {
+            framed.Transform.SetAsLastSibling();
+        }
     }
 
     /// <summary>The statistics' layout step: the STATS pill and what it opens.</summary>

@@ -21,10 +21,7 @@ public static class SettingsCard
     public static SettingsScreen Build(Scene scene)
     {
         GameObject root = Layout.CanvasRoot(scene, Name);
-        Image card = Ui.PopupCard(root, CardWidth, CardHeight);
-        GameObject c = card.GameObject;
-        Layout.Panel(c, "Accent", 0, (CardHeight / 2f) - 20, 96, 6, Palette.Gold, 3);
-        Layout.Label(c, "Title", 0, (CardHeight / 2f) - 66, CardWidth - 60, 50, "SETTINGS", 38, Palette.Text, FontWeight.Black);
+        GameObject c = Ui.TitledCard(root, CardWidth, CardHeight, "SETTINGS").GameObject;
 
         SettingsScreen screen = root.AddComponent<SettingsScreen>();
         (screen.VolumeValue, screen.VolumeDown, screen.VolumeUp) = Stepper(c, "Volume", FirstRow, "Volume");
@@ -36,10 +33,7 @@ public static class SettingsCard
         InputHint hint = keys.GameObject.AddComponent<InputHint>();
         (hint.Label, hint.MouseAndKeys, hint.Controller) = (keys, keys.Content, "The D-pad moves, A changes, B closes");
         Button done = Ui.Button(c, "Done", 0, -(CardHeight / 2f) + 70, 260, 76, "DONE", Palette.Accent, Palette.AccentDark, fontSize: 30);
-        Button close = Ui.Button(c, "Close", (CardWidth / 2f) - 16, (CardHeight / 2f) - 16, 64, 64, "\u00D7", Palette.Secondary, Palette.SecondaryDark, fontSize: 40);
-        ((Image)close.TargetGraphic!).BorderColor = Palette.CardBorder;
-        ((Image)close.TargetGraphic!).BorderWidth = 2;
-        close.IsCancel = true;
+        Button close = Ui.CloseButton(c, CardWidth, CardHeight);
         screen.Done = done;
         screen.Close = close;
         return screen;

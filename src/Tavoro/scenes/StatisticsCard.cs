@@ -14,17 +14,14 @@ public static class StatisticsCard
     public const string Name = "Statistics";
 
     private const float CardWidth = 480;
-    private const float CardHeight = 800;
+    private const float CardHeight = 820;
     private const float RowStep = 70;
-    private const float FirstRow = 270;
+    private const float FirstRow = 280;
 
     public static StatisticsScreen Build(Scene scene)
     {
         GameObject root = Layout.CanvasRoot(scene, Name);
-        Image card = Ui.PopupCard(root, CardWidth, CardHeight);
-        GameObject c = card.GameObject;
-        Layout.Panel(c, "Accent", 0, (CardHeight / 2f) - 20, 96, 6, Palette.Gold, 3);
-        Layout.Label(c, "Title", 0, (CardHeight / 2f) - 66, CardWidth - 60, 50, "STATISTICS", 38, Palette.Text, FontWeight.Black);
+        GameObject c = Ui.TitledCard(root, CardWidth, CardHeight, "STATISTICS").GameObject;
 
         StatisticsScreen screen = root.AddComponent<StatisticsScreen>();
         screen.Taps = Row(c, "Taps", 0, "All-time taps", "Bubble taps too");
@@ -36,11 +33,20 @@ public static class StatisticsCard
         screen.DaysPlayed = Row(c, "DaysPlayed", 6, "Days played", null);
         screen.FirstPlayed = Row(c, "FirstPlayed", 7, "First played", null);
 
-        Button done = Ui.Button(c, "Done", 0, -(CardHeight / 2f) + 70, 260, 76, "DONE", Palette.Accent, Palette.AccentDark, fontSize: 30);
-        Button close = Ui.Button(c, "Close", (CardWidth / 2f) - 16, (CardHeight / 2f) - 16, 64, 64, "\u00D7", Palette.Secondary, Palette.SecondaryDark, fontSize: 40);
-        ((Image)close.TargetGraphic!).BorderColor = Palette.CardBorder;
-        ((Image)close.TargetGraphic!).BorderWidth = 2;
-        close.IsCancel = true;
+        // The profile's file: out to the documents folder, in through the desktop's file dialog.
+        screen.Export = Ui.Button(c, "Export", -110, -(CardHeight / 2f) + 128, 200, 56, "EXPORT", Palette.Secondary, Palette.SecondaryDark, fontSize: 20, radius: 20);
+        screen.Import = Ui.Button(c, "Import", 110, -(CardHeight / 2f) + 128, 200, 56, "IMPORT", Palette.Secondary, Palette.SecondaryDark, fontSize: 20, radius: 20);
+        foreach (Button b in new[] { screen.Export, screen.Import })
+        {
+            ((Image)b.TargetGraphic!).BorderColor = Palette.CardBorder;
+            ((Image)b.TargetGraphic!).BorderWidth = 2;
+        }
+
+        screen.Toast = ToastLayout.Build(root, "ProfileFileToast", 0, (CardHeight / 2f) + 42, 530, Palette.Text, 16f);
+        screen.Toast.ShowSeconds = 7f;
+
+        Button done = Ui.Button(c, "Done", 0, -(CardHeight / 2f) + 60, 260, 70, "DONE", Palette.Accent, Palette.AccentDark, fontSize: 30);
+        Button close = Ui.CloseButton(c, CardWidth, CardHeight);
         screen.Done = done;
         screen.Close = close;
         screen.Card = c;

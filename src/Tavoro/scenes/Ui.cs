@@ -73,6 +73,25 @@ public static class Ui
         return card;
     }
 
+    /// <summary>A popup card (<see cref="PopupCard"/>) with the gold accent and a large title along its top.</summary>
+    public static Image TitledCard(GameObject root, float width, float height, string title)
+    {
+        Image card = PopupCard(root, width, height);
+        Layout.Panel(card.GameObject, "Accent", 0, (height / 2f) - 20, 96, 6, Palette.Gold, 3);
+        Layout.Label(card.GameObject, "Title", 0, (height / 2f) - 66, width - 60, 50, title, 38, Palette.Text, FontWeight.Black);
+        return card;
+    }
+
+    /// <summary>The × on a card's top right corner; it answers Escape too.</summary>
+    public static Button CloseButton(GameObject card, float width, float height)
+    {
+        Button close = Button(card, "Close", (width / 2f) - 16, (height / 2f) - 16, 64, 64, "\u00D7", Palette.Secondary, Palette.SecondaryDark, fontSize: 40);
+        ((Image)close.TargetGraphic!).BorderColor = Palette.CardBorder;
+        ((Image)close.TargetGraphic!).BorderWidth = 2;
+        close.IsCancel = true;
+        return close;
+    }
+
     /// <summary>
     /// The score card: a translucent rounded card at <paramref name="y"/>, the gold "YOUR XP" caption and
     /// the score's large digits on it. Returns the score label ("Score").

@@ -8,6 +8,9 @@ public sealed class StatisticsButton : Component
 {
     public Button Open = null!;
 
+    /// <summary>The menu, whose score label shows what an import settled on; set by the layout.</summary>
+    public MenuManager Menu = null!;
+
     /// <summary>The card while it is open.</summary>
     public StatisticsScreen? Card { get; private set; }
 
@@ -23,6 +26,14 @@ public sealed class StatisticsButton : Component
         Scene scene = GameObject.Scene!;
         Card = StatisticsCard.Build(scene);
         scene.Container!.InjectGameObject(Card.GameObject);
+        MenuManager menu = Menu;
+        Card.Imported = () =>
+        {
+            if (!menu.IsDestroyed)
+            {
+                menu.UpdateScore(nameof(StatisticsScreen));
+            }
+        };
 
         // A player on the keys keeps the focus ring: on the card while it is open, then back on the pill.
         KeyboardNavigation keys = Runtime.Input.Navigation;

@@ -223,6 +223,26 @@ public sealed class MenuExtrasTests
     }
 
     [Fact]
+    public void The_share_page_covers_every_button_of_the_menu_and_leaves_the_score()
+    {
+        using var rig = new Rig();
+        rig.Manager.BackGround.SetActive(true);
+        rig.Game.Host.Step();
+        Drawn.AssertShows(rig.Game.Runtime, rig.Manager.Score);
+
+        // Whatever a part of the menu adds to the canvas, the screenshot shows none of its buttons.
+        string[] shown = rig.Game.Host.Scene.AllComponents().OfType<Engine.UI.Button>()
+            .Where(b => b.GameObject.ActiveInHierarchy)
+            .SelectMany(b => b.GameObject.Transform.Children.Select(c => c.GameObject.GetComponent<Engine.UI.Text>()))
+            .OfType<Engine.UI.Text>()
+            .Select(t => (Name: $"{t.GameObject.Transform.Parent!.GameObject.Name} (\"{t.Content}\")", Pixels: Drawn.PixelsOf(rig.Game.Runtime, t)))
+            .Where(t => t.Pixels > 0)
+            .Select(t => $"{t.Name} in {t.Pixels} pixels")
+            .ToArray();
+        Assert.Empty(shown);
+    }
+
+    [Fact]
     public void Leaving_the_menu_before_the_answer_still_frees_sharing_and_touches_nothing()
     {
         using var rig = new Rig();

@@ -175,4 +175,50 @@ public sealed class ProfileTransferTests : IDisposable
         game.Host.Step(3);
         Assert.Single(told);
     }
+
+    [Fact]
+    public void The_statistics_card_exports_to_the_documents_folder_and_imports_through_the_file_dialog()
+    {
+        using var game = new GameFixture(MenuScene.Name, signedInPlayer: "Ada Lovelace", prepare: p => p.Host.ExportFolder = _folder);
+        game.Holder.Score = 321;
+        game.Host.Tap(game.Find("StatisticsOpen"));
+        game.Host.Step(2);
+        StatisticsScreen card = game.Find(StatisticsCard.Name).GetComponent<StatisticsScreen>()!;
+
+        game.Host.Tap(game.Find("Export"));
+        game.Host.StepUntil(() => { game.LocalServices!.Flush(); return card.Toast.Showing is not null; }, 200, "the export");
+        string exported = Path.Combine(_folder, "xp-tavoro-Ada-Lovelace-2026-06-01.json");
+        Assert.Equal($"Exported to {exported}", card.Toast.Showing);
+        Assert.Equal(321, ProfileFileCodec.ReadFile(exported).Record.Score);
+
+        // Cancelled: nothing said, nothing changed. A damaged file: its reason. A good one: taken in, the menu's label too.
+        game.Host.Tap(game.Find("Import"));
+        game.Host.Step(3);
+        Assert.Equal(1, game.Host.FileDialog.Asked);
+        Assert.Equal($"Exported to {exported}", card.Toast.Showing);
+        game.Host.FileDialog.NextReason = "File dialog driver unsupported";
+        game.Host.Tap(game.Find("Import"));
+        game.Host.Step(3);
+        Assert.Equal(StatisticsScreen.NoDialog, card.Toast.Showing);
+        Assert.Contains(game.Log, l => l.Contains("File dialog driver unsupported", StringComparison.Ordinal));
+        string damaged = Path.Combine(_folder, "damaged.json");
+        File.WriteAllText(damaged, File.ReadAllText(exported).Replace("321", "999", StringComparison.Ordinal));
+        game.Host.FileDialog.NextPath = damaged;
+        game.Host.Tap(game.Find("Import"));
+        game.Host.Step(3);
+        Assert.Equal("damaged.json is damaged or was edited: its checksum does not match, so nothing was imported", card.Toast.Showing);
+        Assert.Equal(321, game.Holder.Score);
+
+        string ahead = Path.Combine(_folder, "ahead.json");
+        File.WriteAllText(ahead, ProfileFileCodec.Write(new ProfileBody { Record = new GlobalHolder { Score = 5000 } }));
+        game.Host.FileDialog.NextPath = ahead;
+        game.Host.Tap(game.Find("Import"));
+        game.Host.StepUntil(() => { game.LocalServices!.Flush(); return card.Toast.Showing!.StartsWith("Imported", StringComparison.Ordinal); }, 200, "the import");
+        Assert.Equal("Imported ahead.json: XP 321 to 5,000", card.Toast.Showing);
+        Assert.Equal("5000", game.Find("Score").GetComponent<Engine.UI.Text>()!.Content);
+
+        game.Host.StepSeconds(0.5);
+        string shot = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "statistics-card-import.png");
+        game.Host.SaveScreenshot(shot);
+    }
 }

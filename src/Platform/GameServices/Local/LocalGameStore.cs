@@ -312,19 +312,7 @@ public sealed class LocalGameStore : IDisposable
         double clamped = Math.Clamp(double.IsNaN(progress) ? 0 : progress, 0, 100);
         bool completes = clamped >= 100;
         using SqliteTransaction tx = Open().BeginTransaction();
-        DateTime? unlocked = null;
-        bool exists = false;
-        using (SqliteCommand read = Command(
-            "SELECT unlocked FROM achievements WHERE player = $player AND achievement = $id", ("$player", playerId), ("$id", achievementId)))
-        {
-            read.Transaction = tx;
-            using SqliteDataReader r = read.ExecuteReader();
-            if (r.Read())
-            {
-                exists = true;
-                unlocked = r.IsDBNull(0) ? null : ParseTime(r.GetString(0));
-            }
-        }
+        (bool exists, DateTime? unlocked) = ReadUnlock(tx, playerId, achievementId);
 
         if (unlocked is not null)
         {
@@ -353,19 +341,7 @@ public sealed class LocalGameStore : IDisposable
     {
         string at = unlockedAtUtc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
         using SqliteTransaction tx = Open().BeginTransaction();
-        DateTime? unlocked = null;
-        bool exists = false;
-        using (SqliteCommand read = Command(
-            "SELECT unlocked FROM achievements WHERE player = $player AND achievement = $id", ("$player", playerId), ("$id", achievementId)))
-        {
-            read.Transaction = tx;
-            using SqliteDataReader r = read.ExecuteReader();
-            if (r.Read())
-            {
-                exists = true;
-                unlocked = r.IsDBNull(0) ? null : ParseTime(r.GetString(0));
-            }
-        }
+        (bool exists, DateTime? unlocked) = ReadUnlock(tx, playerId, achievementId);
 
         if (unlocked is { } was && was.ToUniversalTime() <= unlockedAtUtc.ToUniversalTime())
         {
@@ -382,6 +358,16 @@ public sealed class LocalGameStore : IDisposable
         }
 
         tx.Commit();
+    }
+
+    /// <summary>Whether the player has a row for the achievement, and when it was unlocked (null: not yet).</summary>
+    private (bool Exists, DateTime? Unlocked) ReadUnlock(SqliteTransaction tx, string playerId, string achievementId)
+    {
+        using SqliteCommand read = Command(
+            "SELECT unlocked FROM achievements WHERE player = $player AND achievement = $id", ("$player", playerId), ("$id", achievementId));
+        read.Transaction = tx;
+        using SqliteDataReader r = read.ExecuteReader();
+        return r.Read() ? (true, r.IsDBNull(0) ? null : ParseTime(r.GetString(0))) : (false, null);
     }
 
     /// <summary>The player's recorded achievements by identifier (those never reported are absent).</summary>

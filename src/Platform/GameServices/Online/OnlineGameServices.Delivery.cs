@@ -139,9 +139,11 @@ public sealed partial class OnlineGameServices
     private DeliveryBatch TakeBatch()
     {
         var players = new List<PlayerBatch>();
-        foreach (IGrouping<string, UnsentScore> group in _outbox.Unsent.GroupBy(u => u.PlayerId))
+        IReadOnlyList<UnsentScore> scores = _outbox.Unsent;
+        IReadOnlyList<UnsentUnlock> unlocks = _outbox.UnsentUnlocks;
+        foreach (string player in scores.Select(u => u.PlayerId).Concat(unlocks.Select(u => u.PlayerId)).Distinct(StringComparer.Ordinal))
         {
-            if (_profiles.Find(group.Key) is not { } profile)
+            if (_profiles.Find(player) is not { } profile)
             {
                 // Another server's player, or the local platform's: not ours to send.
                 continue;
@@ -150,10 +152,16 @@ public sealed partial class OnlineGameServices
             string? token;
             lock (_tokens)
             {
-                token = _tokens.GetValueOrDefault(group.Key) ?? (_session is { } s && s.PlayerId == group.Key ? s.Token : null);
+                token = _tokens.GetValueOrDefault(player) ?? (_session is { } s && s.PlayerId == player ? s.Token : null);
             }
 
-            players.Add(new PlayerBatch(group.Key, profile.Credential, token, group.ToArray(), profile.Receipts.ToArray()));
+            players.Add(new PlayerBatch(
+                player,
+                profile.Credential,
+                token,
+                scores.Where(u => u.PlayerId == player).ToArray(),
+                profile.Receipts.ToArray(),
+                unlocks.Where(u => u.PlayerId == player && !_unlocking.ContainsKey((u.PlayerId, u.AchievementId))).ToArray()));
         }
 
         return new DeliveryBatch(players);
@@ -222,6 +230,42 @@ public sealed partial class OnlineGameServices
                     }
                 }
             }
+
+            // Unlocks made while the server was away, after the scores that may have earned them.
+            foreach (UnsentUnlock unlock in player.Unlocks)
+            {
+                for (int post = 0; post < 2; post++)
+                {
+                    try
+                    {
+                        if (token is null)
+                        {
+                            SessionAnswer session = await ResumeAsync(player.Credential, ct);
+                            token = session.SessionToken;
+                            result.Tokens[player.PlayerId] = token;
+                        }
+
+                        result.Posted = true;
+                        UnlockAnswer answer = await _client.PostAsync<UnlockAnswer>(Routes.Unlock(unlock.AchievementId), null, token, ct);
+                        result.UnlocksDelivered.Add((unlock, answer));
+                        break;
+                    }
+                    catch (ServicesException e) when (e.Status == 401 && token is not null && post == 0)
+                    {
+                        token = null;
+                    }
+                    catch (ServicesException e) when (e.IsUnreachable)
+                    {
+                        result.Unreachable = e;
+                        return result;
+                    }
+                    catch (ServicesException e)
+                    {
+                        result.UnlocksRefused.Add((unlock, e));
+                        break;
+                    }
+                }
+            }
         }
 
         return result;
@@ -273,6 +317,19 @@ public sealed partial class OnlineGameServices
             // stays in the game's own save, but is not posted again.
             Log.Error($"game services: the server refused the score {score.Score} on {score.LeaderboardId} ({Describe(problem)}); it is not posted again");
             _outbox.Delivered(score);
+        }
+
+        foreach ((UnsentUnlock unlock, UnlockAnswer answer) in result.UnlocksDelivered)
+        {
+            _outbox.UnlockDelivered(unlock);
+            _knownUnlocked.Add((unlock.PlayerId, unlock.AchievementId));
+            Log.Info($"game services: the kept unlock of {answer.Achievement.Title} reached the server");
+        }
+
+        foreach ((UnsentUnlock unlock, ServicesException problem) in result.UnlocksRefused)
+        {
+            Log.Error($"game services: the server refused the unlock of {unlock.AchievementId} ({Describe(problem)}); it is not sent again");
+            _outbox.UnlockDelivered(unlock);
         }
 
         foreach ((UnsentScore score, ServicesException problem) in result.Implausible)
@@ -341,7 +398,7 @@ public sealed partial class OnlineGameServices
         }
     }
 
-    private sealed record PlayerBatch(string PlayerId, string Credential, string? Token, UnsentScore[] Scores, RewardReceipt[] Receipts);
+    private sealed record PlayerBatch(string PlayerId, string Credential, string? Token, UnsentScore[] Scores, RewardReceipt[] Receipts, UnsentUnlock[] Unlocks);
 
     private sealed record DeliveryBatch(IReadOnlyList<PlayerBatch> Players)
     {
@@ -365,6 +422,10 @@ public sealed partial class OnlineGameServices
         public List<(UnsentScore Score, ServicesException Problem)> Implausible { get; } = new();
 
         public List<(UnsentScore Score, ServicesException Problem)> Refused { get; } = new();
+
+        public List<(UnsentUnlock Unlock, UnlockAnswer Answer)> UnlocksDelivered { get; } = new();
+
+        public List<(UnsentUnlock Unlock, ServicesException Problem)> UnlocksRefused { get; } = new();
 
         public ServicesException? Unreachable { get; set; }
     }

@@ -14,8 +14,31 @@ public sealed partial class OnlineGameServices
     // and the sign-in card counts it down.
     private readonly RetryBackoff _unreachable = new();
 
+    // Main thread. The remembered profile's sign-in at start is still out: a sign-in asked for meanwhile
+    // waits for its answer instead of making a second call (the server limits sign-ins per address).
+    private bool _silentResumeOut;
+    private bool _signInWaitsForSilentResume;
+
+    // Main thread: until when the server asked this machine not to call again (its Retry-After on a 429).
+    private DateTimeOffset _limitedUntil = DateTimeOffset.MinValue;
+
     protected override void BeginSignIn()
     {
+        if (_silentResumeOut)
+        {
+            _signInWaitsForSilentResume = true;
+            return;
+        }
+
+        if (_limitedUntil > Time.GetUtcNow())
+        {
+            // The server's limit is still in force: no call before the time it gave.
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"game services: {HostText} asked to wait until {_limitedUntil:HH:mm:ss}; not signing in before then"));
+            EnsureSignInScreen().ShowUnreachable(HostText, _limitedUntil, limited: true);
+            Answer(() => AnswerSignIn(false, "the game services limit sign-ins for now"));
+            return;
+        }
+
         SignInScreen?.ShowConnecting(HostText);
         if (_profiles.Remembered is { } remembered && _profiles.Find(remembered) is { } profile)
         {
@@ -188,15 +211,59 @@ public sealed partial class OnlineGameServices
     }
 
     /// <summary>
-    /// The server could not be reached: the sign-in answers failure (not the player's doing), so the menu
-    /// asks again after its pause, and the card says so and counts the pause down.
+    /// The start's sign-in call answered while a sign-in waited for it without a session (main thread):
+    /// that sign-in goes on now, without a second call when the first one did not get through.
+    /// </summary>
+    private void SignInAfterSilentResume(ServicesException? problem)
+    {
+        if (!_signInWaitsForSilentResume)
+        {
+            if (problem is { IsRateLimited: true })
+            {
+                NoteLimit(problem);
+            }
+
+            return;
+        }
+
+        _signInWaitsForSilentResume = false;
+        if (problem is { IsUnreachable: true })
+        {
+            Unreachable(problem);
+            return;
+        }
+
+        BeginSignIn();
+    }
+
+    private TimeSpan NoteLimit(ServicesException problem)
+    {
+        TimeSpan wait = problem.RetryAfter ?? TimeSpan.Zero;
+        _limitedUntil = Time.GetUtcNow() + wait;
+        return wait;
+    }
+
+    /// <summary>
+    /// The server could not be reached, or it limits this machine's calls: the sign-in answers failure (not
+    /// the player's doing), so the menu asks again after its pause, and the card says so and counts down
+    /// the pause, or the server's own wait when that is longer.
     /// </summary>
     private void Unreachable(ServicesException problem)
     {
         TimeSpan wait = _unreachable.Failed();
-        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"game services: can't reach {HostText} ({problem.Message}); signing in again in {wait.TotalSeconds:0} s"));
-        EnsureSignInScreen().ShowUnreachable(HostText, Time.GetUtcNow() + wait);
-        AnswerSignIn(false, "the game services cannot be reached");
+        if (problem.IsRateLimited)
+        {
+            TimeSpan asked = NoteLimit(problem);
+            wait = asked > wait ? asked : wait;
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"game services: {HostText} limits sign-ins from here ({problem.Message}); signing in again in {wait.TotalSeconds:0} s"));
+        }
+        else
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"game services: can't reach {HostText} ({problem.Message}); signing in again in {wait.TotalSeconds:0} s"));
+        }
+
+        EnsureSignInScreen().ShowUnreachable(HostText, Time.GetUtcNow() + wait, problem.IsRateLimited);
+        AnswerSignIn(false, problem.IsRateLimited ? "the game services limit sign-ins for now" : "the game services cannot be reached");
     }
 
     private void PickProfile(OnlineSignInOverlay overlay, string credential)
@@ -318,7 +385,9 @@ public sealed partial class OnlineGameServices
         if (!overlay.IsDestroyed)
         {
             overlay.SetBusy(false);
-            overlay.ShowMessage(text ?? (problem.IsUnreachable ? $"Can't reach the game services at {HostText}. Try again." : problem.Message));
+            overlay.ShowMessage(text ?? (problem.IsRateLimited
+                ? $"The game services at {HostText} are busy with this machine's calls. Try again in a moment."
+                : problem.IsUnreachable ? $"Can't reach the game services at {HostText}. Try again." : problem.Message));
         }
     }
 

@@ -100,17 +100,31 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         _pump = OnlinePump.Create(Runtime, this);
         if (_profiles.Remembered is { } remembered && _profiles.Find(remembered) is { } profile)
         {
+            // The start's one sign-in call: a sign-in asked for meanwhile waits for this answer (see BeginSignIn).
             int version = SessionVersion;
+            _silentResumeOut = true;
             Call(
                 ct => ResumeAsync(profile.Credential, ct),
                 session =>
                 {
-                    if (_session is null && !SignInUnderWay && version == SessionVersion)
+                    _silentResumeOut = false;
+                    if (_session is null && (version == SessionVersion || _signInWaitsForSilentResume))
                     {
+                        // Unchanged since the start, or a sign-in asked for meanwhile waits for this very answer.
+                        _signInWaitsForSilentResume = false;
                         StartSession(session, profile.Credential);
                     }
+                    else
+                    {
+                        SignInAfterSilentResume(null);
+                    }
                 },
-                problem => Log.Info($"game services: {profile.Name} is not signed in yet ({Describe(problem)})"));
+                problem =>
+                {
+                    _silentResumeOut = false;
+                    Log.Info($"game services: {profile.Name} is not signed in yet ({Describe(problem)})");
+                    SignInAfterSilentResume(problem);
+                });
         }
 
         // Scores a previous run kept go first.
@@ -159,6 +173,10 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
     private void Unlock(Session session, AchievementDefinition achievement, (string, string) key, Action<bool> callback)
     {
         _unlocking[key] = [callback];
+        var kept = new UnsentUnlock(session.PlayerId, achievement.Id);
+
+        // Kept durably before the server is asked: an unlock made while it is away is delivered with the scores.
+        _outbox.RecordUnlock(kept.PlayerId, kept.AchievementId);
         Call(
             ct => WithSessionAsync(session, token => _client.PostAsync<UnlockAnswer>(Routes.Unlock(achievement.Id), null, token, ct), ct),
             answer =>
@@ -176,11 +194,22 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                     ShowToast(answer.Achievement.Title);
                 }
 
+                _outbox.UnlockDelivered(kept);
                 FinishUnlock(key, true);
             },
             problem =>
             {
+                if (problem.IsUnreachable)
+                {
+                    // Kept: it goes with the next delivery once the server is back.
+                    Log.Warning($"game services: unlocking {achievement.Title} could not reach the server ({Describe(problem)}); it is kept and sent again");
+                    FinishUnlock(key, true);
+                    DeliverSoon(immediate: false);
+                    return;
+                }
+
                 Log.Error($"game services: unlocking {achievement.Title} failed: {Describe(problem)}");
+                _outbox.UnlockDelivered(kept);
                 FinishUnlock(key, false);
             });
     }
@@ -495,6 +524,14 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
     /// <summary>Whether a score of a player this machine can sign in waits to be posted (what a delivery round would take), found without making anything.</summary>
     private bool HasUnsentOfOurs()
     {
+        foreach (UnsentUnlock unlock in _outbox.UnsentUnlocks)
+        {
+            if (_profiles.Find(unlock.PlayerId) is not null)
+            {
+                return true;
+            }
+        }
+
         IReadOnlyList<OutboxEntry> unsent = _outbox.Entries;
         for (int i = 0; i < unsent.Count; i++)
         {

@@ -13,7 +13,9 @@ namespace Platform.GameServices.Online;
 /// <summary>
 /// The protocol's calls over HTTP. Every call runs through one resilience pipeline: a timeout on the
 /// whole call, retries with exponential back-off and jitter for what may pass (no connection, no answer
-/// in time, the server busy or rate-limiting, honouring its Retry-After), and a timeout on each try.
+/// in time, the server busy, honouring its Retry-After), and a timeout on each try. A rate limit (429) is
+/// not waited out inside the call: it comes back at once with the server's Retry-After, so the caller
+/// tells the player and asks again when the server said.
 /// What still fails is a <see cref="ServicesException"/>: unreachable, or the server's refusal. Only the
 /// server's own problem-details document (with its "code") is a refusal: any other answer (a proxy's or
 /// a captive portal's page, a body that is not the protocol's) did not come from the game server, and
@@ -46,7 +48,7 @@ public sealed class ServicesClient : IDisposable
                 ShouldHandle = new PredicateBuilder<HttpResponseMessage>()
                     .Handle<HttpRequestException>()
                     .Handle<TimeoutRejectedException>()
-                    .HandleResult(r => (int)r.StatusCode >= 500 || r.StatusCode is HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests),
+                    .HandleResult(r => (int)r.StatusCode >= 500 || r.StatusCode is HttpStatusCode.RequestTimeout),
                 DelayGenerator = args => new ValueTask<TimeSpan?>(RetryAfter(args.Outcome.Result, options.CallTimeout)),
                 OnRetry = args =>
                 {
@@ -132,7 +134,17 @@ public sealed class ServicesClient : IDisposable
         using (response)
         {
             int status = (int)response.StatusCode;
-            if (status >= 500 || status is 408 or 429)
+            if (status == 429)
+            {
+                TimeSpan? after = RetryAfter(response, TimeSpan.FromHours(1));
+                throw new ServicesException(
+                    after is { } wait
+                        ? string.Create(CultureInfo.InvariantCulture, $"the server limits calls from here (429); it asks to wait {Math.Ceiling(wait.TotalSeconds):0} s")
+                        : "the server limits calls from here (429)",
+                    after);
+            }
+
+            if (status >= 500 || status is 408)
             {
                 // Busy through every try: as good as out of reach, for now.
                 throw new ServicesException(string.Create(CultureInfo.InvariantCulture, $"the server stayed busy ({status})"));

@@ -26,6 +26,14 @@ public sealed class ServicesException : Exception
         Code = "unreachable";
     }
 
+    /// <summary>The server limits this machine's calls for now: not reached, to be asked again after <paramref name="retryAfter"/>.</summary>
+    public ServicesException(string message, TimeSpan? retryAfter)
+        : base(message)
+    {
+        Code = Services.Contracts.ErrorCodes.RateLimited;
+        RetryAfter = retryAfter;
+    }
+
     public ServicesException(int status, string code, string detail, JsonElement? body)
         : base(detail)
     {
@@ -43,7 +51,14 @@ public sealed class ServicesException : Exception
     /// <summary>The refusal's whole problem document, for its extra members.</summary>
     public JsonElement? Body { get; }
 
+    /// <summary>True when the call did not get through: no answer, the server busy, or its limit in force (see <see cref="IsRateLimited"/>).</summary>
     public bool IsUnreachable => Status == 0;
+
+    /// <summary>The server answered that this machine asks too often (429); <see cref="RetryAfter"/> says when to ask again.</summary>
+    public bool IsRateLimited => Status == 0 && Code == Services.Contracts.ErrorCodes.RateLimited;
+
+    /// <summary>How long the server asked the client to wait, when it said.</summary>
+    public TimeSpan? RetryAfter { get; }
 
     /// <summary>The transaction ids a receipt refusal names.</summary>
     public IReadOnlyList<string> TransactionIds()

@@ -88,8 +88,10 @@ internal sealed class OnlineSignInOverlay : Component
     }
 
     /// <summary>The server did not answer: the notice, counting down to <paramref name="retryAt"/>.</summary>
-    public void ShowUnreachable(string host, DateTimeOffset retryAt)
+    /// <summary>The server is out of reach, or (<paramref name="limited"/>) it asked this machine to wait; counts down to <paramref name="retryAt"/>.</summary>
+    public void ShowUnreachable(string host, DateTimeOffset retryAt, bool limited = false)
     {
+        _limited = limited;
         _host = host;
         _retryAt = retryAt;
         _shownSeconds = -1;
@@ -104,6 +106,9 @@ internal sealed class OnlineSignInOverlay : Component
         PlatformLook.Label(_card, "Hint", 0, -136, 430, 24, "Your scores are kept and sent when it is back.", 16, PlatformLook.InkDim);
         Tick();
     }
+
+    // Whether the countdown is the server's own wait (a rate limit) rather than the server out of reach.
+    private bool _limited;
 
     public void ShowPicker(IReadOnlyList<Profile> profiles, string host)
     {
@@ -203,12 +208,13 @@ internal sealed class OnlineSignInOverlay : Component
         }
 
         _shownSeconds = seconds;
+        string trouble = _limited ? $"Sign-ins are limited at {_host} for now" : $"Can't reach the game services at {_host}";
         Message = seconds > 0
-            ? string.Create(CultureInfo.InvariantCulture, $"Can't reach the game services at {_host}: trying again in {seconds} s")
-            : $"Can't reach the game services at {_host}: trying again now";
+            ? string.Create(CultureInfo.InvariantCulture, $"{trouble}: trying again in {seconds} s")
+            : $"{trouble}: trying again now";
         if (_message is not null && _status is not null)
         {
-            _message.Content = $"Can't reach the game services at {_host}:";
+            _message.Content = $"{trouble}:";
             _status.Content = seconds > 0 ? string.Create(CultureInfo.InvariantCulture, $"trying again in {seconds} s") : "trying again now";
         }
     }

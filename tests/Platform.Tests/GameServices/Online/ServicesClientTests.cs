@@ -58,9 +58,37 @@ public sealed class ServicesClientTests
         Assert.Equal("A score is never below zero.", e.Message);
     }
 
-    private sealed class Answering(int status, string type, string body) : HttpMessageHandler
+    [Fact]
+    public async Task A_rate_limit_comes_back_at_once_with_the_servers_retry_after()
     {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
-            Task.FromResult(new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(body, Encoding.UTF8, type) });
+        const string problem = "{\"status\":429,\"detail\":\"Too many requests; wait a moment.\",\"code\":\"rate_limited\"}";
+        var handler = new Answering(429, "application/problem+json", problem, retryAfterSeconds: 30);
+        using var client = new ServicesClient(new OnlineOptions { Server = Options.Server, Retries = 2, AttemptTimeout = Options.AttemptTimeout, CallTimeout = Options.CallTimeout }, handler);
+
+        ServicesException e = await Assert.ThrowsAsync<ServicesException>(
+            () => client.PostAsync<SessionAnswer>(Routes.Sessions, new ResumeRequest("credential"), null, CancellationToken.None));
+
+        Assert.Equal(1, handler.Calls);
+        Assert.True(e.IsUnreachable);
+        Assert.True(e.IsRateLimited);
+        Assert.Equal(TimeSpan.FromSeconds(30), e.RetryAfter);
+        Assert.Contains("limits calls", e.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class Answering(int status, string type, string body, int? retryAfterSeconds = null) : HttpMessageHandler
+    {
+        public int Calls { get; private set; }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Calls++;
+            var response = new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(body, Encoding.UTF8, type) };
+            if (retryAfterSeconds is { } seconds)
+            {
+                response.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(seconds));
+            }
+
+            return Task.FromResult(response);
+        }
     }
 }
