@@ -98,7 +98,10 @@ public sealed class ReplicationTests : IClassFixture<Database>, IDisposable
 
     public void Dispose() => _adNetwork.Dispose();
 
-    /// <summary>Client connections to the test's database on the nodes that are standbys now.</summary>
+    /// <summary>
+    /// Connections to the test's database, on the nodes that are standbys now, whose last statement ranked
+    /// a page (Npgsql also keeps the connections it opened to learn a host's role, which ran no page).
+    /// </summary>
     private static async Task<long> ServerConnectionsOnStandbysAsync(string connectionString)
     {
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
@@ -116,7 +119,8 @@ public sealed class ReplicationTests : IClassFixture<Database>, IDisposable
             await using var connection = new NpgsqlConnection(one.ConnectionString);
             await connection.OpenAsync();
             await using var query = new NpgsqlCommand(
-                "SELECT pg_is_in_recovery(), count(*) FROM pg_stat_activity WHERE datname = current_database() AND backend_type = 'client backend' AND pid <> pg_backend_pid()",
+                "SELECT pg_is_in_recovery(), count(*) FROM pg_stat_activity WHERE datname = current_database() AND backend_type = 'client backend' "
+                + "AND pid <> pg_backend_pid() AND query LIKE '%score_rank_counts%'",
                 connection);
             await using NpgsqlDataReader r = await query.ExecuteReaderAsync();
             await r.ReadAsync();
