@@ -74,8 +74,10 @@ public sealed class ReplicationTests : IClassFixture<Database>, IDisposable
     [SkippableFact]
     public async Task On_a_replicated_cluster_pages_read_on_a_standby_and_a_players_own_entry_shows_their_last_post()
     {
-        Skip.IfNot(Database.Replicated, "runs on the replicated cluster (XP_TAVORO_TEST_DATABASE=replicated)");
-        string connectionString = _database.ConnectionString;
+        // On the replicated run the shared cluster serves; on a run against one PostgreSQL the test starts a
+        // replicated cluster of its own, so it runs (and under CI cannot skip) either way.
+        using ReplicatedCluster? own = Database.Replicated ? null : StartOwnCluster();
+        string connectionString = own is null ? _database.ConnectionString : own.CreateDatabase("mirror");
         var time = new FakeTimeProvider(ServerInstance.Start);
         using var a = new ServerInstance(connectionString, time, _adNetwork);
         using var b = new ServerInstance(connectionString, time, _adNetwork);
@@ -97,6 +99,23 @@ public sealed class ReplicationTests : IClassFixture<Database>, IDisposable
     }
 
     public void Dispose() => _adNetwork.Dispose();
+
+    private static ReplicatedCluster StartOwnCluster()
+    {
+        string? script = ReplicatedCluster.FindScript();
+        if (script is null)
+        {
+            const string why = "a replicated cluster needs patroni, etcd and tools/pg-ha.sh";
+            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException(why + " (.ci/run installs the \"patroni\" and \"etcd-server\" packages)");
+            }
+
+            Skip.If(true, why);
+        }
+
+        return ReplicatedCluster.Start(script!);
+    }
 
     /// <summary>
     /// Connections to the test's database, on the nodes that are standbys now, whose last statement ranked
