@@ -93,6 +93,8 @@ public static partial class StartupComparison
             start.ArgumentList.Add(program);
         }
 
+        // The game's standard error is read here: a start that stops shows no message box to wait on.
+        start.Environment["XP_TAVORO_NO_MESSAGE_BOX"] = "1";
         return start;
     }
 

@@ -21,6 +21,13 @@ public static partial class ParentConsole
     /// <summary>Whether what the program writes reaches anyone: a terminal or a redirection. False only for a windowed program on Windows started with neither.</summary>
     public static bool HasOutput => !OperatingSystem.IsWindows() || Attached || HasHandle(StdOutputHandle) || HasHandle(StdErrorHandle);
 
+    /// <summary>
+    /// Whether standard error is a terminal (isatty on Unix, a console on Windows). False for a start from the
+    /// desktop's menu or file manager, whose standard error goes to a session log nobody reads, and for
+    /// standard error redirected to a file or a pipe.
+    /// </summary>
+    public static bool ErrorIsTerminal => !Console.IsErrorRedirected;
+
     /// <summary>Attaches to the terminal the program was started from, when it has none of its own. Call before anything is written.</summary>
     public static void Attach()
     {

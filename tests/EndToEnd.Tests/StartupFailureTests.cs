@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using EndToEnd.Tests.Harness;
 using Xunit.Abstractions;
 
@@ -147,6 +148,42 @@ public sealed class StartupFailureTests
         // The running copy plays on, and quits in order.
         first.Signal(GameProcess.SigTerm);
         Assert.Equal(0, first.WaitForExit());
+    }
+
+    [SkippableFact]
+    public void A_start_that_stops_with_no_terminal_shows_its_message_in_a_box()
+    {
+        // A file where the data folder should be: the folder cannot be written, whoever the runner is.
+        using X11Display display = X11Display.ForTest(_output);
+        string file = Path.Combine(Path.GetTempPath(), $"xp-tavoro-e2e-box-{Guid.NewGuid():N}");
+        File.WriteAllText(file, "not a folder");
+        try
+        {
+            // Standard error is a pipe, as for a start from the desktop's menu, and nothing opts out of the box.
+            using GameProcess game = GameProcess.Start(display, [], Path.Combine(file, "data"), new Dictionary<string, string> { [GameProcess.NoMessageBoxVariable] = "0" });
+            // The box has no window class, which xdotool's search needs: xwininfo finds it by its title.
+            string xdotool = Tool.Find("xdotool")!;
+            string? xwininfo = Tool.Find("xwininfo");
+            Skips.Unless(xwininfo is not null, "xwininfo (x11-utils) is not installed");
+            string box = Wait.For(
+                () =>
+                {
+                    (int status, string output, _) = Tool.Run(xwininfo!, ["-name", GameProcess.WindowTitle], display.Name);
+                    Match id = Regex.Match(output, @"Window id: (0x[0-9a-f]+)");
+                    return status == 0 && id.Success ? id.Groups[1].Value : null;
+                },
+                "the message box",
+                context: () => game.StandardError);
+
+            // The box waits for the player, with the line already on standard error; dismissed, the start ends.
+            Wait.Until(() => game.StandardError.Contains("cannot be written", StringComparison.Ordinal), "the line on standard error", context: () => game.StandardError);
+            Tool.Check(xdotool, ["key", "--window", box, "Return"], display.Name);
+            Assert.Equal(3, game.WaitForExit());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     private static void CopyFolder(string from, string to)

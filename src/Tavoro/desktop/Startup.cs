@@ -32,6 +32,12 @@ public static class Startup
     /// <summary>Set to "1", the window logs a line after each frame that window tests wait for.</summary>
     public const string TraceFramesVariable = "XP_TAVORO_TRACE_FRAMES";
 
+    /// <summary>
+    /// Set to "1" by a program that starts the game and reads its standard error itself (the window tests):
+    /// a start that stops then shows no message box, which would wait for a click nobody gives.
+    /// </summary>
+    public const string NoMessageBoxVariable = "XP_TAVORO_NO_MESSAGE_BOX";
+
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
@@ -64,6 +70,14 @@ public static class Startup
             return launch.Fail(new Failure(ExitFailure, $"the game could not start: {e.Message}{launch.DetailsHint}", e, logged: true));
         }
     }
+
+    /// <summary>
+    /// Whether the message of a start that stops is shown in a message box too: when standard error is no
+    /// terminal (a start from the desktop's menu), or goes nowhere at all (a windowed start on Windows),
+    /// unless whoever started the game said with <see cref="NoMessageBoxVariable"/> that it reads standard error.
+    /// </summary>
+    public static bool ShowsFailureInBox(bool errorIsTerminal, bool hasOutput, string? noMessageBox) =>
+        noMessageBox != "1" && (!errorIsTerminal || !hasOutput);
 
     /// <summary>The shipped fonts and settings must be there and readable before anything starts; the settings read are the run's.</summary>
     private static Config CheckAssets(Resources resources)
@@ -383,7 +397,7 @@ public static class Startup
             }
         }
 
-        /// <summary>Writes the one line to standard error (and to the log, when there is one) and gives the status.</summary>
+        /// <summary>Writes the one line to standard error (and to the log, when there is one), shows it in a box when no terminal does, and gives the status.</summary>
         public int Fail(Failure failure)
         {
             if (!failure.Logged)
@@ -392,10 +406,13 @@ public static class Startup
             }
 
             Console.Error.WriteLine($"xp-tavoro: {failure.Message}");
-            if (!ParentConsole.HasOutput && !failure.Shown)
+            if (!failure.Shown && ShowsFailureInBox(ParentConsole.ErrorIsTerminal, ParentConsole.HasOutput, Environment.GetEnvironmentVariable(NoMessageBoxVariable)))
             {
-                // Started on Windows from Explorer or a shortcut, with no terminal: the message gets a window.
-                MessageBox.Show("XP TAVORO", failure.Message);
+                // Started from the desktop's menu or a file manager, with no terminal to read: the message gets a window.
+                if (!MessageBox.Show("XP TAVORO", failure.Message))
+                {
+                    Log?.Info("no message box could be shown; the message is on standard error");
+                }
             }
 
             return failure.Status;

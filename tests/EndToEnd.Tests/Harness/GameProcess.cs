@@ -22,6 +22,12 @@ public sealed partial class GameProcess : IDisposable
     /// <summary>The environment variable that turns the game's frame trace on.</summary>
     public const string TraceFramesVariable = "XP_TAVORO_TRACE_FRAMES";
 
+    /// <summary>
+    /// The environment variable that keeps a start that stops from showing a message box: the harness reads
+    /// standard error itself, and a box would wait for a click. Every program the harness runs gets it set to "1".
+    /// </summary>
+    public const string NoMessageBoxVariable = "XP_TAVORO_NO_MESSAGE_BOX";
+
     public const int SigInt = Posix.SigInt;
     public const int SigTerm = Posix.SigTerm;
 
@@ -77,6 +83,7 @@ public sealed partial class GameProcess : IDisposable
 
         start.Environment["DISPLAY"] = display.Name;
         start.Environment[TraceFramesVariable] = "1";
+        start.Environment[NoMessageBoxVariable] = "1";
         foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;

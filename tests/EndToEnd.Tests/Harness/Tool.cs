@@ -38,6 +38,8 @@ public static class Tool
             start.Environment["DISPLAY"] = display;
         }
 
+        // A game run to its end here is read from its standard error: a start that stops shows no box to wait on.
+        start.Environment[GameProcess.NoMessageBoxVariable] = "1";
         using Process p = Process.Start(start) ?? throw new InvalidOperationException($"cannot start {program}");
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> error = p.StandardError.ReadToEndAsync();
