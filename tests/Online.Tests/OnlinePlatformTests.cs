@@ -262,10 +262,12 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         await _server.StopAsync();
         rig.Services.ReportScore(70, Board, _ => { });
         rig.WaitFor(() => rig.Services.DeliveryFailing, "the failed post");
+        Assert.Equal(ServiceTrouble.ServerAway, rig.Services.Trouble);
 
         // No load, no pause, no new score: the retry alone brings it to the server.
         await _server.StartAsync();
         rig.WaitFor(() => rig.Services.Unsent.Count == 0 && !rig.Services.DeliveryFailing, "the retried post", seconds: 40);
+        Assert.Equal(ServiceTrouble.None, rig.Services.Trouble);
         Assert.Equal(70, await ServerScoreAsync("Ed"));
         Assert.Single(rig.Host.LogCapture.Messages, m => m.Contains("the kept scores reached the server", StringComparison.Ordinal));
     }
@@ -286,6 +288,7 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         rig.Services.ReportScore(510, Board, _ => { });
         rig.WaitFor(() => rig.Services.Unsent.Count == 0, "the rewarded post");
         Assert.Empty(rig.Services.Profiles.Single(p => p.PlayerId == rig.Services.LocalUserId).Receipts);
+        Assert.Equal(ServiceTrouble.None, rig.Services.Trouble);
 
         // The same jump with no receipt is kept, not taken.
         OnlineRig cheat = Rig();
@@ -293,6 +296,11 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         cheat.Services.ReportScore(5000, Board, _ => { });
         cheat.WaitFor(() => cheat.Host.LogCapture.Messages.Any(l => l.Contains("does not take the score 5000 yet", StringComparison.Ordinal)), "the refusal");
         Assert.Equal(5000, Assert.Single(cheat.Services.Unsent).Score);
+        Assert.Equal(ServiceTrouble.ScoreHeldBack, cheat.Services.Trouble);
+
+        // Held back for its own player only: another player signed in on this machine hears of nothing.
+        cheat.Services.SignOut();
+        Assert.Equal(ServiceTrouble.None, cheat.Services.Trouble);
     }
 
     [SkippableFact]

@@ -58,6 +58,9 @@ public abstract class GameServicesPlatform : IGameServices, IDisposable
 
     public abstract string LocalUserName { get; }
 
+    /// <summary>None unless a platform's delivery says otherwise.</summary>
+    public virtual ServiceTrouble Trouble => ServiceTrouble.None;
+
     public bool LastSignInCancelled { get; private set; }
 
     internal UnlockToast? Toast => _toast;

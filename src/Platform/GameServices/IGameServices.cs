@@ -19,6 +19,9 @@ public interface IGameServices
     /// <summary>The signed-in player's name as the player chose it, or the empty text.</summary>
     string LocalUserName => string.Empty;
 
+    /// <summary>What keeps the player's scores from the services now (a platform on this machine alone has none).</summary>
+    ServiceTrouble Trouble => ServiceTrouble.None;
+
     /// <summary>Signs a player in (the platform's sign-in screen when needed); answers once with a success flag and a message.</summary>
     void Authenticate(Action<bool, string> callback);
 

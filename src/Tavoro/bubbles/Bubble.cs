@@ -65,6 +65,9 @@ public sealed class Bubble : AbstractBubbleFactory
     /// <summary>What the bubble pays when it bursts: its starting count.</summary>
     public int Xp;
 
+    /// <summary>True once the bubble has taken its start position; other bubbles place themselves around it.</summary>
+    public bool Placed { get; private set; }
+
     protected override void Start()
     {
         GameObject container = GameObject.Scene?.FindWithTag(ContainerTag)
@@ -76,6 +79,7 @@ public sealed class Bubble : AbstractBubbleFactory
         Speed = DrawSpeed();
         _log.Error(Speed.ToString(CultureInfo.InvariantCulture));
         Transform.LocalPosition = new Vector3(PosX, 0, 0);
+        Placed = true;
     }
 
     protected override void Update()
@@ -93,6 +97,7 @@ public sealed class Bubble : AbstractBubbleFactory
         PosX = DrawPosX();
         Speed = DrawSpeed();
         Transform.LocalPosition = new Vector3(PosX, 0, 0);
+        Placed = true;
         GameObject.SetActive(true);
     }
 
@@ -139,7 +144,32 @@ public sealed class Bubble : AbstractBubbleFactory
         ShowCount();
     }
 
-    private float DrawPosX() => _random.Range(MinPosX, MaxPosXExclusive);
+    /// <summary>
+    /// Draws start positions until one covers nothing that must stay readable, at most
+    /// <see cref="BubbleRoom.Candidates"/> of them, and keeps the first that covers least.
+    /// </summary>
+    private float DrawPosX()
+    {
+        float best = _random.Range(MinPosX, MaxPosXExclusive);
+        BubbleRoom? room = Transform.Parent?.GameObject.GetComponent<BubbleRoom>();
+        if (room is null)
+        {
+            return best;
+        }
+
+        float bestCost = room.Cost(this, best);
+        for (int i = 1; i < BubbleRoom.Candidates && bestCost > 0f; i++)
+        {
+            float candidate = _random.Range(MinPosX, MaxPosXExclusive);
+            float cost = room.Cost(this, candidate);
+            if (cost < bestCost)
+            {
+                (best, bestCost) = (candidate, cost);
+            }
+        }
+
+        return best;
+    }
 
     private float DrawSpeed() => _random.Range(MinSpeedTenths, MaxSpeedTenths) / 10f;
 

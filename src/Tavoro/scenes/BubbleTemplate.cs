@@ -17,6 +17,11 @@ public static class BubbleTemplate
     /// <summary>Diameter in canvas units.</summary>
     public const float Diameter = 108f;
 
+    /// <summary>The size of the count label, in canvas units.</summary>
+    public const float CountWidth = Diameter - 24f;
+
+    public const float CountHeight = 64f;
+
     /// <summary>
     /// The count the template holds until the bubble starts; above 1, so a tap that reaches a bubble
     /// before its start only lowers it.
@@ -64,7 +69,7 @@ public static class BubbleTemplate
         shine.Ellipse = true;
         shine.Transform.LocalRotation = 35f;
 
-        Text count = Layout.Label(body, "Count", 0, -2, Diameter - 24, 64, "9", 54, Palette.Text, FontWeight.Black);
+        Text count = Layout.Label(body, "Count", 0, -2, CountWidth, CountHeight, "9", 54, Palette.Text, FontWeight.Black);
         count.ShadowColor = new Color(0x0A, 0x1A, 0x50, 0xA0);
 
         bubble.Text = count;

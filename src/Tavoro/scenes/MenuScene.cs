@@ -74,6 +74,10 @@ public static partial class MenuScene
         Text signedInAs = Layout.Label(canvas, "SignedInAs", 0, -464, 460, 26, string.Empty, 17, Palette.TextDim, FontWeight.Bold);
         scene.CreateObject("SignedInLabel").AddComponent<SignedInLabel>().Label = signedInAs;
 
+        // Between the score card and the play button: what keeps the score from the server, if anything.
+        Text serviceLine = Layout.Label(canvas, "ServiceNoticeText", 0, 95, 520, 28, string.Empty, 18, Palette.Gold, FontWeight.Bold);
+        scene.CreateObject(nameof(ServiceNotice)).AddComponent<ServiceNotice>().Label = serviceLine;
+
         // The sound switch, in the top right corner.
         Button sound = Ui.Button(canvas, "Sound", 196, 450, 132, 40, string.Empty, PillFill, radius: 20);
         Decorate(sound, Palette.CardBorder, 2);

@@ -23,6 +23,9 @@ public static partial class PlayScene
     /// </summary>
     public static readonly Vector3 BubbleContainerScale = new(0.68f, 0.69f, 1f);
 
+    /// <summary>The width of the drawn "TAP" caption on the click button, in canvas units.</summary>
+    public const float TapCaptionWidth = 170f;
+
     public const int FlyParticleCount = 3;
 
     public const int BurstEffectSlots = 4;
@@ -43,6 +46,11 @@ public static partial class PlayScene
         GameObject container = Layout.Child(layer, "Bubbles", 0, BubbleContainerTop);
         container.Tag = Bubble.ContainerTag;
         container.Transform.LocalScale = BubbleContainerScale;
+        BubbleRoom room = container.AddComponent<BubbleRoom>();
+        room.Diameter = BubbleTemplate.Diameter;
+        (room.LabelWidth, room.LabelHeight) = (BubbleTemplate.CountWidth, BubbleTemplate.CountHeight);
+        room.KeepClear.Add((ClickButtonX - TapCaptionWidth / 2f, ClickButtonX + TapCaptionWidth / 2f));
+        room.KeepClear.Add((-OfferBadgeWidth / 2f, OfferBadgeWidth / 2f));
 
         GameObject ring = Layout.Child(layer, "TargetRing");
         Shape ringShape = ring.AddComponent<Shape>();

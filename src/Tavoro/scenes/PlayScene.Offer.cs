@@ -10,6 +10,9 @@ public static partial class PlayScene
     /// <summary>Where the offer's badge sits, under the click button and clear of it; the note of its result a little lower, under the hint.</summary>
     public const float OfferY = -318f;
 
+    /// <summary>The width of the offer's badge.</summary>
+    public const float OfferBadgeWidth = 400f;
+
     /// <summary>
     /// The multiplier offer: a gold badge under the click button, "x2" and a call to watch a video. Once the
     /// video has paid, a note in the badge's place says what the score became.
@@ -25,7 +28,7 @@ public static partial class PlayScene
         glow.ShadowBlur = 36f;
         glow.ShadowOffsetY = 0f;
 
-        Button badge = Ui.Button(holder, "OfferBadge", 0, 0, 400, 100, string.Empty, Palette.Gold, new Color(0xFF, 0x9A, 0x3C), radius: 50);
+        Button badge = Ui.Button(holder, "OfferBadge", 0, 0, OfferBadgeWidth, 100, string.Empty, Palette.Gold, new Color(0xFF, 0x9A, 0x3C), radius: 50);
         Image disc = Layout.Panel(badge.GameObject, "Multiplier", -142, 0, 78, 78, Palette.BackgroundTop, radius: 39);
         disc.Ellipse = true;
         Layout.Label(disc.GameObject, "Caption", 0, 2, 70, 60, "x2", 36, Palette.Gold, FontWeight.Black);

@@ -14,9 +14,18 @@ public sealed partial class OnlineGameServices
     private ITimer? _postTimer;
     private DateTimeOffset _lastPostAt = DateTimeOffset.MinValue;
     private readonly HashSet<UnsentScore> _implausibleLogged = new();
+    private readonly HashSet<string> _heldBackPlayers = new(StringComparer.Ordinal);
 
     /// <summary>True while unsent scores wait for the server after a failed post.</summary>
     public bool DeliveryFailing => _retry.Failing;
+
+    /// <summary>
+    /// The server away while a post failed to reach it; else a score of the signed-in player it does not
+    /// take yet, as the last round that reached it left them (main thread).
+    /// </summary>
+    public override ServiceTrouble Trouble => _retry.Failing ? ServiceTrouble.ServerAway
+        : _heldBackPlayers.Contains(LocalUserId) ? ServiceTrouble.ScoreHeldBack
+        : ServiceTrouble.None;
 
     /// <summary>Posts what is unsent now (a pause, a scene switch).</summary>
     internal void DeliverNow() => DeliverSoon(immediate: true);
@@ -346,6 +355,12 @@ public sealed partial class OnlineGameServices
         }
 
         bool pending = result.Unreachable is not null || result.Implausible.Count > 0;
+        if (result.Unreachable is null)
+        {
+            _heldBackPlayers.Clear();
+            _heldBackPlayers.UnionWith(result.Implausible.Select(i => i.Score.PlayerId));
+        }
+
         if (result.Unreachable is { } down)
         {
             _retry.Failed($"game services: the scores could not be posted, they are kept and posted again: {Describe(down)}");

@@ -1,0 +1,14 @@
+namespace Platform.GameServices;
+
+/// <summary>What keeps the player's scores from the game services right now, as the player can be told it.</summary>
+public enum ServiceTrouble
+{
+    /// <summary>Nothing: the scores reach the services.</summary>
+    None,
+
+    /// <summary>The server cannot be reached: the scores are kept and sent again once it answers.</summary>
+    ServerAway,
+
+    /// <summary>The server does not take a score yet (a rise too fast for it): the score is kept and sent again later.</summary>
+    ScoreHeldBack,
+}
