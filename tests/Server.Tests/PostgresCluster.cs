@@ -113,13 +113,19 @@ public sealed class PostgresCluster : IDisposable
     }.ConnectionString;
 
     /// <summary>Makes an empty database and answers its connection string.</summary>
-    public string CreateDatabase(string name)
+    public string CreateDatabase(string name) => CreateDatabase(database => ConnectionString(database), "postgres", name);
+
+    /// <summary>
+    /// Makes the database <paramref name="name"/> through a connection to <paramref name="existing"/> and
+    /// answers its connection string; <paramref name="connectionString"/> names a database of the cluster.
+    /// </summary>
+    internal static string CreateDatabase(Func<string, string> connectionString, string existing, string name)
     {
-        using var connection = new NpgsqlConnection(ConnectionString("postgres"));
+        using var connection = new NpgsqlConnection(connectionString(existing));
         connection.Open();
         using var create = new NpgsqlCommand($"CREATE DATABASE \"{name.Replace("\"", string.Empty, StringComparison.Ordinal)}\"", connection);
         create.ExecuteNonQuery();
-        return ConnectionString(name);
+        return connectionString(name);
     }
 
     public void Dispose()

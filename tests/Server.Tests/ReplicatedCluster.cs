@@ -79,14 +79,7 @@ public sealed class ReplicatedCluster : IDisposable
         => new NpgsqlConnectionStringBuilder(BaseConnection) { Database = database, TargetSessionAttributes = "primary", HostRecheckSeconds = 1 }.ConnectionString;
 
     /// <summary>Makes an empty database (on the primary; the standbys have it once this returns) and answers its connection string.</summary>
-    public string CreateDatabase(string name)
-    {
-        using var connection = new NpgsqlConnection(ConnectionString("xptavoro"));
-        connection.Open();
-        using var create = new NpgsqlCommand($"CREATE DATABASE \"{name.Replace("\"", string.Empty, StringComparison.Ordinal)}\"", connection);
-        create.ExecuteNonQuery();
-        return ConnectionString(name);
-    }
+    public string CreateDatabase(string name) => PostgresCluster.CreateDatabase(ConnectionString, "xptavoro", name);
 
     public void Dispose()
     {
