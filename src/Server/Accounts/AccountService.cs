@@ -40,10 +40,37 @@ public sealed partial class AccountService
         byte[] credentialHash = Secrets.Hash(credential);
         DateTime now = Times.ToDb(_time.GetUtcNow());
 
-        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
-        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
+        // A new credential, the common case, takes one round trip: the profile, the credential, the
+        // session and the commit in one batch. A credential or name that is there already fails it (and
+        // the pool rolls the transaction back as it takes the connection back); then it is looked at
+        // again, in a transaction of its own.
+        PostgresException clash;
+        long id = PlayerIds.NewId();
+        await using (NpgsqlConnection connection = await _db.OpenConnectionAsync(ct))
+        {
+            await using var batch = new NpgsqlBatch(connection);
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+            batch.BatchCommands.Add(Sql.Command("INSERT INTO players (id, display_name, name_key, name_skeleton, created_at) VALUES ($1, $2, $3, $4, $5)", id, name, key, skeleton, now));
+            batch.BatchCommands.Add(Sql.Command("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", credentialHash, id, now));
+            (string token, DateTime expires) = AddSession(batch, Sql.Command("INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from) VALUES ($1, $2, $3, $4, $5)"),
+                id, from, now, newProfile: true);
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            try
+            {
+                SessionAnswer session = (await ReadSessionAsync(batch, id, name, token, expires, ct))!;
+                LogCreated(session.PlayerId);
+                return session;
+            }
+            catch (PostgresException e) when (e.SqlState == UniqueViolation)
+            {
+                clash = e;
+            }
+        }
+
+        await using NpgsqlConnection again = await _db.OpenConnectionAsync(ct);
+        await using NpgsqlTransaction tx = await again.BeginTransactionAsync(ct);
         await using (var known = new NpgsqlCommand(
-            "SELECT p.id, p.display_name, p.name_key FROM device_credentials d JOIN players p ON p.id = d.player_id WHERE d.hash = $1", connection, tx))
+            "SELECT p.id, p.display_name, p.name_key FROM device_credentials d JOIN players p ON p.id = d.player_id WHERE d.hash = $1", again, tx))
         {
             known.Parameters.AddWithValue(credentialHash);
             await using NpgsqlDataReader r = await known.ExecuteReaderAsync(ct);
@@ -58,34 +85,18 @@ public sealed partial class AccountService
                     throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to another profile.");
                 }
 
-                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, from, now, ct);
+                SessionAnswer session = await NewSessionAsync(again, tx, existing, existingName, from, now, ct);
                 await tx.CommitAsync(ct);
-                return again;
+                return session;
             }
         }
 
-        long id = PlayerIds.NewId();
-        try
+        if (clash.ConstraintName is "players_name_key_key" or "players_name_skeleton_key")
         {
-            await using var batch = new NpgsqlBatch(connection, tx);
-            batch.BatchCommands.Add(Sql.Command("INSERT INTO players (id, display_name, name_key, name_skeleton, created_at) VALUES ($1, $2, $3, $4, $5)", id, name, key, skeleton, now));
-            batch.BatchCommands.Add(Sql.Command("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", credentialHash, id, now));
-            await batch.ExecuteNonQueryAsync(ct);
-        }
-        catch (PostgresException e) when (e.SqlState == UniqueViolation)
-        {
-            if (e.ConstraintName is "players_name_key_key" or "players_name_skeleton_key")
-            {
-                throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\".");
-            }
-
-            throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
+            throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\".");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
-        await tx.CommitAsync(ct);
-        LogCreated(session.PlayerId);
-        return session;
+        throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
     }
 
     /// <summary>Signs in to the profile that a device credential opens.</summary>
@@ -93,26 +104,24 @@ public sealed partial class AccountService
     {
         byte[] credentialHash = Secrets.Hash(CheckCredential(request.DeviceCredential));
         DateTime now = Times.ToDb(_time.GetUtcNow());
-        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
-        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
-        long id;
-        string name;
-        await using (var find = new NpgsqlCommand(
-            "SELECT p.id, p.display_name FROM device_credentials d JOIN players p ON p.id = d.player_id WHERE d.hash = $1", connection, tx))
-        {
-            find.Parameters.AddWithValue(credentialHash);
-            await using NpgsqlDataReader r = await find.ExecuteReaderAsync(ct);
-            if (!await r.ReadAsync(ct))
-            {
-                throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.UnknownCredential, "No profile belongs to this device credential.");
-            }
 
-            id = r.GetInt64(0);
-            name = r.GetString(1);
+        // One round trip: the session is opened for whichever profile the credential opens (none when it
+        // opens none), the caps are kept and the transaction commits, all in one batch.
+        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        NpgsqlBatchCommand open = Sql.Command(
+            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from) "
+            + "SELECT $1, d.player_id, $3, $4, $5::bytea FROM device_credentials d WHERE d.hash = $2 "
+            + "RETURNING player_id, (SELECT p.display_name FROM players p WHERE p.id = sessions.player_id)");
+        (string token, DateTime expires) = AddSession(batch, open, credentialHash, from, now, newProfile: false);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        SessionAnswer? session = await ReadSessionAsync(batch, null, null, token, expires, ct);
+        if (session is null)
+        {
+            throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.UnknownCredential, "No profile belongs to this device credential.");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
-        await tx.CommitAsync(ct);
         LogSignedIn(session.PlayerId);
         return session;
     }
@@ -213,41 +222,80 @@ public sealed partial class AccountService
     }
 
     /// <summary>
-    /// Opens a session, then ends the oldest live sessions of the profile and of the address it came from
-    /// beyond their caps (<see cref="ServerOptions.Sessions"/>), in the same transaction.
+    /// Opens a session in the transaction <paramref name="tx"/>, then ends the oldest live sessions of
+    /// the profile and of the address it came from beyond their caps (<see cref="ServerOptions.Sessions"/>).
     /// </summary>
     private async Task<SessionAnswer> NewSessionAsync(
         NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, IPAddress? from, DateTime now, CancellationToken ct)
     {
+        await using var batch = new NpgsqlBatch(connection, tx);
+        (string token, DateTime expires) = AddSession(batch, Sql.Command("INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from) VALUES ($1, $2, $3, $4, $5)"),
+            playerId, from, now, newProfile: false);
+        return (await ReadSessionAsync(batch, playerId, name, token, expires, ct))!;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="batch"/> the opening of a fresh session (<paramref name="open"/>, which
+    /// takes the token's hash, <paramref name="player"/>, the time, the expiry and the address hash as $1
+    /// to $5) and the ending of the oldest live sessions beyond the caps, of the profile and of the
+    /// address. <paramref name="player"/> is the profile's id, or the hash of the credential that opens
+    /// it; a profile made in the same batch has no older sessions to end.
+    /// </summary>
+    private (string Token, DateTime Expires) AddSession(NpgsqlBatch batch, NpgsqlBatchCommand open, object player, IPAddress? from, DateTime now, bool newProfile)
+    {
         string token = Secrets.NewToken();
         DateTime expires = Times.ToDb(now + _options.SessionLifetime);
         object address = from is null ? DBNull.Value : Secrets.Hash(from.ToString());
-        await using var batch = new NpgsqlBatch(connection, tx);
-        batch.BatchCommands.Add(Sql.Command(
-            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from) VALUES ($1, $2, $3, $4, $5)",
-            Secrets.Hash(token), playerId, now, expires, address));
-        if (_options.Sessions.PerProfile > 0)
+        foreach (object value in (object[])[Secrets.Hash(token), player, now, expires, address])
+        {
+            open.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+
+        batch.BatchCommands.Add(open);
+        string profile = player is long ? "$1" : "(SELECT d.player_id FROM device_credentials d WHERE d.hash = $1)";
+        if (_options.Sessions.PerProfile > 0 && !newProfile)
         {
             batch.BatchCommands.Add(Sql.Command(
-                "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE player_id = $1 AND expires_at > $2 ORDER BY opened DESC OFFSET $3) RETURNING token_hash",
-                playerId, now, _options.Sessions.PerProfile));
+                $"DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE player_id = {profile} AND expires_at > $2 ORDER BY opened DESC OFFSET $3) RETURNING token_hash",
+                player, now, _options.Sessions.PerProfile));
         }
 
         if (_options.Sessions.PerAddress > 0 && from is not null)
         {
+            // Only when a session was opened: a credential that opens nothing changes nothing.
             batch.BatchCommands.Add(Sql.Command(
-                "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE created_from = $1 AND expires_at > $2 ORDER BY opened DESC OFFSET $3) RETURNING token_hash",
-                address, now, _options.Sessions.PerAddress));
+                "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE created_from = $1 AND expires_at > $2 ORDER BY opened DESC OFFSET $3) "
+                + "AND EXISTS (SELECT 1 FROM sessions s WHERE s.token_hash = $4) RETURNING token_hash",
+                address, now, _options.Sessions.PerAddress, Secrets.Hash(token)));
         }
 
+        return (token, expires);
+    }
+
+    /// <summary>
+    /// Runs a batch made with <see cref="AddSession"/> and forgets the sessions it ended. With
+    /// <paramref name="player"/> null the profile is what the opening statement answered, and the answer
+    /// is null when it opened none.
+    /// </summary>
+    private async Task<SessionAnswer?> ReadSessionAsync(NpgsqlBatch batch, long? player, string? name, string token, DateTime expires, CancellationToken ct)
+    {
         var ended = new List<byte[]>();
         await using (NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct))
         {
             do
             {
-                while (await r.ReadAsync(ct))
+                // Two columns: the opening statement, answering the profile it opened a session for;
+                // one column: a session ended beyond a cap.
+                while (r.FieldCount > 0 && await r.ReadAsync(ct))
                 {
-                    ended.Add(r.GetFieldValue<byte[]>(0));
+                    if (r.FieldCount == 2)
+                    {
+                        (player, name) = (r.GetInt64(0), r.GetString(1));
+                    }
+                    else
+                    {
+                        ended.Add(r.GetFieldValue<byte[]>(0));
+                    }
                 }
             }
             while (await r.NextResultAsync(ct));
@@ -258,7 +306,12 @@ public sealed partial class AccountService
             _sessions.Forget(hash);
         }
 
-        string publicId = PlayerIds.ToPublic(playerId);
+        if (player is not { } id || name is null)
+        {
+            return null;
+        }
+
+        string publicId = PlayerIds.ToPublic(id);
         if (ended.Count > 0)
         {
             LogSessionsEnded(publicId, ended.Count);
