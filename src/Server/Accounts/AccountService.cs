@@ -58,7 +58,7 @@ public sealed partial class AccountService
                     throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to another profile.");
                 }
 
-                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, from, now, ct);
+                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, credentialHash, from, now, ct);
                 await tx.CommitAsync(ct);
                 return again;
             }
@@ -82,7 +82,7 @@ public sealed partial class AccountService
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogCreated(session.PlayerId);
         return session;
@@ -111,7 +111,7 @@ public sealed partial class AccountService
             name = r.GetString(1);
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogSignedIn(session.PlayerId);
         return session;
@@ -206,7 +206,7 @@ public sealed partial class AccountService
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogLinked(session.PlayerId);
         return session;
@@ -214,18 +214,20 @@ public sealed partial class AccountService
 
     /// <summary>
     /// Opens a session, then ends the oldest live sessions of the profile and of the address it came from
-    /// beyond their caps (<see cref="ServerOptions.Sessions"/>), in the same transaction.
+    /// beyond their caps (<see cref="ServerOptions.Sessions"/>), in the same transaction. The session
+    /// remembers the machine it was opened on (<paramref name="device"/>, its credential's hash), whose
+    /// score tally its posts carry.
     /// </summary>
     private async Task<SessionAnswer> NewSessionAsync(
-        NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, IPAddress? from, DateTime now, CancellationToken ct)
+        NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, byte[] device, IPAddress? from, DateTime now, CancellationToken ct)
     {
         string token = Secrets.NewToken();
         DateTime expires = Times.ToDb(now + _options.SessionLifetime);
         object address = from is null ? DBNull.Value : Secrets.Hash(from.ToString());
         await using var batch = new NpgsqlBatch(connection, tx);
         batch.BatchCommands.Add(Sql.Command(
-            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from) VALUES ($1, $2, $3, $4, $5)",
-            Secrets.Hash(token), playerId, now, expires, address));
+            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from, device) VALUES ($1, $2, $3, $4, $5, $6)",
+            Secrets.Hash(token), playerId, now, expires, address, device));
         if (_options.Sessions.PerProfile > 0)
         {
             batch.BatchCommands.Add(Sql.Command(
