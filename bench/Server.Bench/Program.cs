@@ -46,6 +46,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--metrics"] = "",
     ["--phases"] = "ranks,posts,pages",
     ["--sync-against"] = "",
+    ["--sizes"] = "off",
 };
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -100,6 +101,10 @@ string connectionString = cluster is ReplicatedCluster ha ? ha.CreateDatabase("b
 Console.WriteLine(replicated ? "database: three nodes under Patroni, synchronous (remote_apply on two standbys)" : "database: one PostgreSQL");
 DateTimeOffset now = DateTimeOffset.UtcNow;
 long[] seeded = await Seeder.SeedAsync(connectionString, players, sessions, now);
+if (settings["--sizes"] == "on")
+{
+    await Sizes.ReportAsync(connectionString);
+}
 
 if (settings["--against"] is { Length: > 0 } against)
 {
