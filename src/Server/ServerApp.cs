@@ -66,6 +66,8 @@ public static class ServerApp
         services.AddSingleton<AccountService>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AchievementService>();
+        services.AddSingleton<Moderation.ModerationService>();
+        services.AddSingleton<Moderation.ReviewQueue>();
         services.AddSingleton<Readiness>();
         services.AddHostedService<SettingsCheck>();
         services.AddSingleton<CursorKey>();

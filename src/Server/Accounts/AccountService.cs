@@ -214,7 +214,9 @@ public sealed partial class AccountService
 
     /// <summary>
     /// Opens a session, then ends the oldest live sessions of the profile and of the address it came from
-    /// beyond their caps (<see cref="ServerOptions.Sessions"/>), in the same transaction.
+    /// beyond their caps (<see cref="ServerOptions.Sessions"/>), in the same transaction. A banned profile
+    /// opens none: the profile's row is read under a share lock first, so a ban taken at the same moment
+    /// either waits for this session (and ends it) or is seen here.
     /// </summary>
     private async Task<SessionAnswer> NewSessionAsync(
         NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, IPAddress? from, DateTime now, CancellationToken ct)
@@ -223,6 +225,7 @@ public sealed partial class AccountService
         DateTime expires = Times.ToDb(now + _options.SessionLifetime);
         object address = from is null ? DBNull.Value : Secrets.Hash(from.ToString());
         await using var batch = new NpgsqlBatch(connection, tx);
+        batch.BatchCommands.Add(Sql.Command("SELECT banned, name_reset, display_name FROM players WHERE id = $1 FOR SHARE", playerId));
         batch.BatchCommands.Add(Sql.Command(
             "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from) VALUES ($1, $2, $3, $4, $5)",
             Secrets.Hash(token), playerId, now, expires, address));
@@ -241,8 +244,24 @@ public sealed partial class AccountService
         }
 
         var ended = new List<byte[]>();
+        bool nameReset;
         await using (NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct))
         {
+            if (!await r.ReadAsync(ct))
+            {
+                throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.UnknownCredential, "The profile no longer exists.");
+            }
+
+            if (r.GetBoolean(0))
+            {
+                string banned = PlayerIds.ToPublic(playerId);
+                LogBannedSignIn(banned);
+                throw new ApiException(StatusCodes.Status403Forbidden, ErrorCodes.Banned, "This profile is banned from the game's online services.");
+            }
+
+            nameReset = r.GetBoolean(1);
+            name = r.GetString(2);
+            await r.NextResultAsync(ct);
             do
             {
                 while (await r.ReadAsync(ct))
@@ -264,7 +283,39 @@ public sealed partial class AccountService
             LogSessionsEnded(publicId, ended.Count);
         }
 
-        return new SessionAnswer(publicId, name, token, Times.FromDb(expires));
+        return new SessionAnswer(publicId, name, token, Times.FromDb(expires), nameReset);
+    }
+
+    /// <summary>
+    /// The signed-in player chooses a new display name, which they may while an operator's reset of
+    /// their name stands (their sign-in said so); the same rules and uniqueness as a new profile's.
+    /// </summary>
+    public async Task<PlayerProfile> RenameAsync(long playerId, RenameRequest request, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        string name = DisplayNames.Normalize(request.DisplayName, out string error)
+            ?? throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidName, error);
+        await using NpgsqlCommand cmd = _db.CreateCommand(
+            "UPDATE players SET display_name = $2, name_key = $3, name_skeleton = $4, name_reset = false WHERE id = $1 AND name_reset AND NOT banned");
+        cmd.Parameters.AddWithValue(playerId);
+        cmd.Parameters.AddWithValue(name);
+        cmd.Parameters.AddWithValue(LegacyKey(name));
+        cmd.Parameters.AddWithValue(DisplayNames.ComparisonKey(name));
+        try
+        {
+            if (await cmd.ExecuteNonQueryAsync(ct) == 0)
+            {
+                throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.RenameNotOffered, "A display name is chosen once; it can be chosen again after an operator resets it.");
+            }
+        }
+        catch (PostgresException e) when (e.SqlState == UniqueViolation)
+        {
+            throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\".");
+        }
+
+        string publicId = PlayerIds.ToPublic(playerId);
+        LogRenamed(publicId);
+        return new PlayerProfile(publicId, name);
     }
 
     /// <summary>
@@ -279,6 +330,12 @@ public sealed partial class AccountService
 
     [LoggerMessage(Level = LogLevel.Information, Message = "signing in profile {PlayerId} ended {Count} older sessions beyond the caps")]
     private partial void LogSessionsEnded(string playerId, int count);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "banned profile {PlayerId} was refused a session")]
+    private partial void LogBannedSignIn(string playerId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "profile {PlayerId} chose a new display name after an operator reset it")]
+    private partial void LogRenamed(string playerId);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "profile {PlayerId} created")]
     private partial void LogCreated(string playerId);

@@ -74,6 +74,11 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
 
     public override string LocalUserName => _session?.Name ?? string.Empty;
 
+    public override string ProfileKey => _session is { } session ? KeyOf(session.PlayerId) : string.Empty;
+
+    /// <summary>The profile key of a player of this server.</summary>
+    public string KeyOf(string playerId) => $"online:{_options.Server.AbsoluteUri}#{playerId}";
+
     /// <summary>This machine's profiles for the server.</summary>
     public IReadOnlyList<DeviceProfile> Profiles => _profiles.Profiles;
 
