@@ -19,6 +19,7 @@ public sealed partial class ConsoleSite : IDisposable
 
     public ConsoleSite(string connectionString, IReadOnlyDictionary<string, string>? settings = null)
     {
+        ConnectionString = connectionString;
         Time = new FakeTimeProvider(ServerInstance.Start);
         A = new ServerInstance(connectionString, Time, _adNetwork, settings, kestrel: true);
         B = new ServerInstance(connectionString, Time, _adNetwork, settings, kestrel: true);
@@ -29,6 +30,8 @@ public sealed partial class ConsoleSite : IDisposable
     }
 
     public FakeTimeProvider Time { get; }
+
+    public string ConnectionString { get; }
 
     public ServerInstance A { get; }
 
