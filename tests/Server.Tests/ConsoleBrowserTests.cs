@@ -18,7 +18,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<Database>, IClassFixture
     }
 
     [SkippableFact]
-    public async Task An_operator_sets_up_signs_in_with_password_and_code_on_the_other_instance_and_sees_the_apis_ranks()
+    public async Task An_operator_signs_in_with_password_and_code_hides_a_top_ten_player_and_the_other_instance_and_the_public_page_drop_them()
     {
         using var site = new ConsoleSite(_database.Fresh());
         var players = new List<SessionAnswer>();
@@ -58,6 +58,100 @@ public sealed class ConsoleBrowserTests : IClassFixture<Database>, IClassFixture
         await ConsoleBrowser.ScreenshotAsync(page, "board");
         LeaderboardPage api = await site.A.Client(players[0].SessionToken).GetAsync(Routes.Top(Http.Board, LeaderboardSpan.AllTime, limit: 100)).Ok<LeaderboardPage>();
         Assert.Equal(api.Entries.Select(e => $"{e.Rank}|{WebUtility.HtmlEncode(e.DisplayName)}|{e.Score:N0}"), ConsoleSite.BoardRows(await page.ContentAsync()));
+
+        // Hide the third from the board's own link, with a reason: the audit entry shows before and after.
+        LeaderboardEntry third = api.Entries[2];
+        await page.GetByRole(AriaRole.Link, new() { Name = third.DisplayName, Exact = true }).ClickAsync();
+        await page.GetByRole(AriaRole.Link, new() { Name = "Hide from the boards" }).ClickAsync();
+        await ConsoleBrowser.ScreenshotAsync(page, "hide-form");
+        await page.GetByLabel("Reason").FillAsync("Taps faster than any hand: see the refused posts.");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Hide this player" }).ClickAsync();
+        await page.WaitForURLAsync(new System.Text.RegularExpressions.Regex("/console/audit/[0-9]+\\?done=true$"));
+        Assert.Contains("Taps faster than any hand", await page.ContentAsync(), StringComparison.Ordinal);
+        await ConsoleBrowser.ScreenshotAsync(page, "hide-done");
+
+        // The other instance's API answers at its next request without them, every rank below renumbered; so does the public page.
+        LeaderboardPage after = await site.A.Client(players[0].SessionToken).GetAsync(Routes.Top(Http.Board, LeaderboardSpan.AllTime, limit: 100)).Ok<LeaderboardPage>();
+        Assert.DoesNotContain(after.Entries, e => e.PlayerId == third.PlayerId);
+        Assert.Equal(Enumerable.Range(1, api.Entries.Count - 1).Select(r => (long)r), after.Entries.Select(e => e.Rank));
+        Assert.Equal(api.Entries.Where(e => e.PlayerId != third.PlayerId).Select(e => e.PlayerId), after.Entries.Select(e => e.PlayerId));
+        IPage open = await browser.NewPageAsync();
+        await open.GotoAsync(site.UrlA + $"/boards/{Http.Board}/all-time");
+        string publicPage = await open.ContentAsync();
+        Assert.DoesNotContain(">" + third.DisplayName + "<", publicPage, StringComparison.Ordinal);
+        Assert.Contains(">" + api.Entries[3].DisplayName + "<", publicPage, StringComparison.Ordinal);
+        await ConsoleBrowser.ScreenshotAsync(open, "public-after-hide");
+    }
+
+    [SkippableFact]
+    public async Task Every_action_needs_a_reason_and_lands_in_the_audit_trail_with_before_and_after()
+    {
+        using var site = new ConsoleSite(_database.Fresh());
+        (SessionAnswer player, _) = await site.A.NewPlayerAsync("Rude Name");
+        await site.A.Client(player.SessionToken).PostScore(25).Ok<PostScoreAnswer>();
+        (SessionAnswer taken, _) = await site.A.NewPlayerAsync("Taken");
+        string setupCode = await site.AddOperatorAsync("gus");
+        await using IBrowserContext browser = await _browser.NewContextAsync();
+        IPage page = await browser.NewPageAsync();
+        await site.SetUpAsync(page, site.UrlB, "gus", setupCode);
+        string home = site.UrlB + "/console/players/" + player.PlayerId;
+
+        // A reason of blanks (the browser's own check taken away) is refused by the server, and nothing happens.
+        await page.GotoAsync(home + "/ban");
+        await page.EvaluateAsync("document.getElementById('reason').removeAttribute('required')");
+        await page.GetByLabel("Reason").FillAsync("   ");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Ban this player" }).ClickAsync();
+        Assert.Contains("Give a reason", await page.Locator("[role=alert]").TextContentAsync(), StringComparison.Ordinal);
+
+        async Task ActAsync(string action, string button, string reason, Func<Task>? fill = null)
+        {
+            await page.GotoAsync(home + "/" + action);
+            if (fill is not null)
+            {
+                await fill();
+            }
+
+            await page.GetByLabel("Reason").FillAsync(reason);
+            await page.GetByRole(AriaRole.Button, new() { Name = button }).ClickAsync();
+            await page.WaitForURLAsync(new System.Text.RegularExpressions.Regex("/console/audit/[0-9]+\\?done=true$"));
+        }
+
+        await ActAsync("lower_scores", "Lower these scores", "lowered today's", async () =>
+        {
+            await page.GetByLabel("Board", new() { Exact = true }).SelectOptionAsync(Http.Board);
+            await page.GetByLabel("Span").SelectOptionAsync("day");
+            await page.GetByLabel("Lower to").FillAsync("10");
+        });
+        string change = await page.Locator("table").InnerTextAsync();
+        Assert.Contains("\"score\":25", change, StringComparison.Ordinal);
+        Assert.Contains("\"score\":10", change, StringComparison.Ordinal);
+        await ActAsync("ban", "Ban this player", "abuse");
+        await ActAsync("unban", "Lift the ban", "appeal granted");
+
+        // A name someone has: refused with the service's words, the form kept.
+        await page.GotoAsync(home + "/reset_name");
+        await page.GetByLabel("New name").FillAsync("Taken");
+        await page.GetByLabel("Reason").FillAsync("offensive");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Reset the name" }).ClickAsync();
+        Assert.Contains("Taken", await page.Locator("[role=alert]").TextContentAsync(), StringComparison.Ordinal);
+        Assert.Equal("offensive", await page.GetByLabel("Reason").InputValueAsync());
+        await ActAsync("reset_name", "Reset the name", "offensive");
+
+        await page.GotoAsync(site.UrlB + "/console/queue");
+        await page.GetByRole(AriaRole.Textbox, new() { Name = "Word", Exact = true }).FillAsync("rude");
+        await page.Locator("#word-reason").FillAsync("seen in names");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Add to the list" }).ClickAsync();
+        await page.WaitForURLAsync(new System.Text.RegularExpressions.Regex("/console/audit/[0-9]+\\?done=true$"));
+
+        await page.GotoAsync(site.UrlA + "/console/audit");
+        await ConsoleBrowser.ScreenshotAsync(page, "audit");
+        IReadOnlyList<string> actions = await page.Locator("td .pill").AllTextContentsAsync();
+        Assert.Equal(["add_word", "reset_name", "unban", "ban", "lower_scores"], actions);
+        Assert.Contains("gus", await page.ContentAsync(), StringComparison.Ordinal);
+        await page.GotoAsync(home);
+        await ConsoleBrowser.ScreenshotAsync(page, "player-after-actions");
+        await page.GotoAsync(site.UrlA + "/console/queue");
+        await ConsoleBrowser.ScreenshotAsync(page, "queue");
     }
 
     [SkippableFact]

@@ -1,6 +1,7 @@
 using Npgsql;
 using Server.Achievements;
 using Server.Leaderboards;
+using Server.Moderation;
 using Server.Pages;
 using Server.Storage;
 using Services.Contracts;
@@ -12,15 +13,23 @@ public sealed class ConsoleData
 {
     public const int SearchLimit = 50;
     public const int SessionsShown = 20;
+    public const int RefusalsShown = 20;
+    public const int AuditShown = 50;
+    public const int QueueShown = 50;
 
     private readonly NpgsqlDataSource _db;
     private readonly TimeProvider _time;
     private readonly GameDefinitions _definitions;
     private readonly LeaderboardService _boards;
     private readonly AchievementService _achievements;
+    private readonly ModerationService _moderation;
+    private readonly ReviewQueue _queue;
 
-    public ConsoleData(NpgsqlDataSource db, TimeProvider time, GameDefinitions definitions, LeaderboardService boards, AchievementService achievements)
+    public ConsoleData(NpgsqlDataSource db, TimeProvider time, GameDefinitions definitions, LeaderboardService boards, AchievementService achievements,
+        ModerationService moderation, ReviewQueue queue)
     {
+        _moderation = moderation;
+        _queue = queue;
         _db = db;
         _time = time;
         _definitions = definitions;
@@ -65,10 +74,10 @@ public sealed class ConsoleData
         return await r.ReadAsync(ct) ? Summary(r) : null;
     }
 
-    /// <summary>The player's page: standing on every board and span, achievements, and their latest sessions.</summary>
+    /// <summary>The player's page: moderation state, standing on every board and span, achievements, latest sessions, refusals and audit entries.</summary>
     public async Task<PlayerDetails?> DetailsAsync(long player, CancellationToken ct)
     {
-        if (await FindAsync(player, ct) is not { } summary)
+        if (await FindAsync(player, ct) is not { } summary || await _moderation.StateAsync(player, ct) is not { } state)
         {
             return null;
         }
@@ -100,8 +109,29 @@ public sealed class ConsoleData
             }
         }
 
-        return new PlayerDetails(summary, standings, achievements.Achievements, sessions, live);
+        IReadOnlyList<RefusedPost> refusals = await _queue.RefusedPostsAsync(player, RefusalsShown, ct);
+        IReadOnlyList<AuditEntry> audit = await _moderation.AuditAsync(player, null, AuditShown, ct);
+        return new PlayerDetails(summary, state, standings, achievements.Achievements, sessions, live, refusals, audit);
     }
+
+    /// <summary>The review queue: refused posts, the players refused most this week, reported names, names holding a listed word, the list.</summary>
+    public async Task<ReviewItems> ReviewAsync(CancellationToken ct)
+        => new(
+            await _queue.RefusedPostsAsync(null, QueueShown, ct),
+            await _queue.MostRefusedAsync(TimeSpan.FromDays(7), 20, ct),
+            await _queue.ReportedNamesAsync(QueueShown, ct),
+            await _queue.WordMatchesAsync(QueueShown, ct),
+            await _queue.WordsAsync(ct),
+            BoardTitles);
+
+    /// <summary>The audit trail, newest first, a page at a time.</summary>
+    public Task<IReadOnlyList<AuditEntry>> AuditAsync(long? beforeId, CancellationToken ct) => _moderation.AuditAsync(null, beforeId, AuditShown, ct);
+
+    /// <summary>One audit entry, or null.</summary>
+    public async Task<AuditEntry?> AuditEntryAsync(long id, CancellationToken ct)
+        => id is > 0 and < long.MaxValue ? (await _moderation.AuditAsync(null, id + 1, 1, ct)).FirstOrDefault(e => e.Id == id) : null;
+
+    public IReadOnlyDictionary<string, string> BoardTitles => _definitions.Leaderboards.ToDictionary(l => l.Id, l => l.Title, StringComparer.Ordinal);
 
     /// <summary>A page of a board, from the top or after a cursor, ranked exactly as the API ranks it.</summary>
     public async Task<ConsoleBoard?> BoardAsync(string board, LeaderboardSpanView span, string? after, CancellationToken ct)

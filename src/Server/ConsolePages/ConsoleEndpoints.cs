@@ -4,10 +4,12 @@ using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Components;
 using Microsoft.AspNetCore.Components.Web;
 using Microsoft.Extensions.Options;
+using Server.Moderation;
 using Server.Operators;
 using Server.Pages;
 using Server.Storage;
 using Server.Telemetry;
+using Services.Contracts;
 
 namespace Server.ConsolePages;
 
@@ -65,6 +67,39 @@ public static partial class ConsoleEndpoints
             }
 
             return Page<ConsoleBoardPage>(context, Frame(context, null, "boards"), new() { [nameof(ConsoleBoardPage.Board)] = page });
+        });
+        signedIn.MapGet("/players/{id}/{action}", async (HttpContext context, string id, string action, ConsoleData data, GameDefinitions definitions, CancellationToken ct) =>
+        {
+            if (ConsoleAction.Find(action) is not { } what || !PlayerIds.TryParse(id, out long player) || await data.DetailsAsync(player, ct) is not { } details)
+            {
+                return NotFound(context, "There is no such player or action.");
+            }
+
+            return ActionForm(context, what, details, definitions, null, null, StatusCodes.Status200OK);
+        });
+        signedIn.MapPost("/players/{id}/{action}", ActAsync).AddEndpointFilter(CheckForm);
+        signedIn.MapGet("/queue", async (HttpContext context, ConsoleData data, CancellationToken ct)
+            => Page<QueuePage>(context, Frame(context, null, "queue"), new() { [nameof(QueuePage.Items)] = await data.ReviewAsync(ct) }));
+        signedIn.MapPost("/queue/words", WordAsync).AddEndpointFilter(CheckForm);
+        signedIn.MapGet("/audit", async (HttpContext context, long? before, ConsoleData data, CancellationToken ct) => Page<AuditPage>(context, Frame(context, null, "audit"), new()
+        {
+            [nameof(AuditPage.Entries)] = await data.AuditAsync(before, ct),
+            [nameof(AuditPage.BeforeId)] = before,
+        }));
+        signedIn.MapGet("/audit/{id:long}", async (HttpContext context, long id, bool? done, ConsoleData data, CancellationToken ct) =>
+        {
+            if (await data.AuditEntryAsync(id, ct) is not { } entry)
+            {
+                return NotFound(context, "There is no such audit entry.");
+            }
+
+            string? name = entry.Player is { } player ? (await data.FindAsync(player, ct))?.Name : null;
+            return Page<AuditEntryPage>(context, Frame(context, null, "audit"), new()
+            {
+                [nameof(AuditEntryPage.Entry)] = entry,
+                [nameof(AuditEntryPage.PlayerName)] = name,
+                [nameof(AuditEntryPage.Done)] = done == true,
+            });
         });
         signedIn.MapPost("/sign-out", async (HttpContext context, OperatorSessions sessions, CancellationToken ct) =>
         {
@@ -131,6 +166,117 @@ public static partial class ConsoleEndpoints
         [nameof(ConsoleMessagePage.Heading)] = "Form refused",
         [nameof(ConsoleMessagePage.Message)] = message,
     }, StatusCodes.Status400BadRequest);
+
+    /// <summary>Runs a moderation action as the signed-in operator, then shows its audit entry (before and after).</summary>
+    private static async Task<IResult> ActAsync(HttpContext context, string id, string action, ConsoleData data, ModerationService moderation,
+        GameDefinitions definitions, CancellationToken ct)
+    {
+        if (ConsoleAction.Find(action) is not { } what || !PlayerIds.TryParse(id, out long player) || await data.DetailsAsync(player, ct) is not { } details)
+        {
+            return NotFound(context, "There is no such player or action.");
+        }
+
+        IFormCollection form = await context.Request.ReadFormAsync(ct);
+        OperatorAccount signedIn = OperatorAuthentication.OperatorOf(context.User);
+        var by = new ActingOperator(signedIn.Id, signedIn.Name);
+        string reason = form["reason"].ToString();
+        try
+        {
+            if (string.IsNullOrWhiteSpace(reason))
+            {
+                throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, "Give a reason: it is kept in the audit trail.");
+            }
+
+            ModerationOutcome outcome = what.Key switch
+            {
+                ModerationActions.Hide => await moderation.HideAsync(by, player, reason, ct),
+                ModerationActions.Unhide => await moderation.UnhideAsync(by, player, reason, ct),
+                ModerationActions.Ban => await moderation.BanAsync(by, player, reason, ct),
+                ModerationActions.Unban => await moderation.UnbanAsync(by, player, reason, ct),
+                ModerationActions.RemoveScores => await moderation.RemoveScoresAsync(by, player, Selection(form, definitions), reason, ct),
+                ModerationActions.LowerScores => await moderation.LowerScoresAsync(by, player, Selection(form, definitions), Target(form), reason, ct),
+                _ => await moderation.ResetNameAsync(by, player, form["new_name"].ToString() is { Length: > 0 } name ? name : null, reason, ct),
+            };
+            return SeeOther($"{ConsolePaths.Root}/audit/{outcome.AuditId.ToString(CultureInfo.InvariantCulture)}?done=true");
+        }
+        catch (ApiException e)
+        {
+            return ActionForm(context, what, details, definitions, form, e.Message, e.Status);
+        }
+    }
+
+    private static IResult ActionForm(HttpContext context, ConsoleAction action, PlayerDetails details, GameDefinitions definitions, IFormCollection? form, string? message, int status)
+        => Page<ActionPage>(context, Frame(context, null, "players"), new()
+        {
+            [nameof(ActionPage.Action)] = action,
+            [nameof(ActionPage.Details)] = details,
+            [nameof(ActionPage.Boards)] = definitions.Leaderboards.Select(l => (l.Id, l.Title)).ToList(),
+            [nameof(ActionPage.Message)] = message,
+            [nameof(ActionPage.Reason)] = form?["reason"].ToString(),
+            [nameof(ActionPage.Board)] = form?["board"].ToString(),
+            [nameof(ActionPage.Span)] = form?["span"].ToString(),
+            [nameof(ActionPage.To)] = form?["to"].ToString(),
+            [nameof(ActionPage.NewName)] = form?["new_name"].ToString(),
+        }, status);
+
+    private static ScoreSelection Selection(IFormCollection form, GameDefinitions definitions)
+    {
+        string board = form["board"].ToString();
+        string span = form["span"].ToString();
+        if (board.Length > 0 && definitions.FindLeaderboard(board) is null)
+        {
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, "Choose a board from the list.");
+        }
+
+        if (span.Length == 0)
+        {
+            return board.Length == 0 ? ScoreSelection.All : new ScoreSelection(board);
+        }
+
+        if (LeaderboardSpanView.All.FirstOrDefault(s => s.Path == span) is not { } view)
+        {
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, "Choose a span from the list.");
+        }
+
+        return board.Length > 0
+            ? new ScoreSelection(board, view.Span)
+            : throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, "One span needs one board: choose the board too.");
+    }
+
+    private static long Target(IFormCollection form)
+        => long.TryParse(form["to"], NumberStyles.None, CultureInfo.InvariantCulture, out long to)
+            ? to
+            : throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, "Lower to a whole number of 0 or more.");
+
+    /// <summary>Adds a word to the list or takes one off, as the signed-in operator.</summary>
+    private static async Task<IResult> WordAsync(HttpContext context, ConsoleData data, ReviewQueue queue, CancellationToken ct)
+    {
+        IFormCollection form = await context.Request.ReadFormAsync(ct);
+        OperatorAccount signedIn = OperatorAuthentication.OperatorOf(context.User);
+        var by = new ActingOperator(signedIn.Id, signedIn.Name);
+        try
+        {
+            string reason = form["reason"].ToString();
+            if (string.IsNullOrWhiteSpace(reason))
+            {
+                throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, "Give a reason: it is kept in the audit trail.");
+            }
+
+            ModerationOutcome outcome = form["change"] == "remove"
+                ? await queue.RemoveWordAsync(by, form["word"].ToString(), reason, ct)
+                : await queue.AddWordAsync(by, form["word"].ToString(), reason, ct);
+            return SeeOther($"{ConsolePaths.Root}/audit/{outcome.AuditId.ToString(CultureInfo.InvariantCulture)}?done=true");
+        }
+        catch (ApiException e)
+        {
+            return Page<QueuePage>(context, Frame(context, null, "queue"), new()
+            {
+                [nameof(QueuePage.Items)] = await data.ReviewAsync(ct),
+                [nameof(QueuePage.Message)] = e.Message,
+                [nameof(QueuePage.MessageIsError)] = true,
+            }, e.Status);
+        }
+    }
 
     private static async Task<IResult> SignInAsync(HttpContext context, OperatorAccounts accounts, OperatorSessions sessions, ILoggerFactory logs, CancellationToken ct)
     {

@@ -17,10 +17,22 @@ public sealed record PlayerSession(DateTimeOffset CreatedAt, DateTimeOffset Expi
 /// <summary>Everything the player's page shows.</summary>
 public sealed record PlayerDetails(
     PlayerSummary Player,
+    Moderation.PlayerModeration State,
     IReadOnlyList<PlayerStanding> Standings,
     IReadOnlyList<Services.Contracts.AchievementInfo> Achievements,
     IReadOnlyList<PlayerSession> Sessions,
-    int LiveSessions);
+    int LiveSessions,
+    IReadOnlyList<Moderation.RefusedPost> Refusals,
+    IReadOnlyList<Moderation.AuditEntry> Audit);
+
+/// <summary>Everything the review queue shows.</summary>
+public sealed record ReviewItems(
+    IReadOnlyList<Moderation.RefusedPost> Refused,
+    IReadOnlyList<Moderation.RefusedPlayer> MostRefused,
+    IReadOnlyList<Moderation.ReportedName> Reported,
+    IReadOnlyList<Moderation.MatchedName> Matched,
+    IReadOnlyList<Moderation.ModerationWord> Words,
+    IReadOnlyDictionary<string, string> BoardTitles);
 
 /// <summary>One line of a console board page, linked to the player's console page.</summary>
 public sealed record ConsoleRow(long Rank, string Name, string PublicId, long Score, DateTimeOffset AchievedAt);
