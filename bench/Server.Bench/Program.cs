@@ -17,6 +17,8 @@ using Services.Contracts;
 //   dotnet run -c Release --project bench/Server.Bench -- --metrics compare [--pairs N] [--players N] ...
 // Score posts of this build against another one (a Server.dll folder), in turns A B A B on the same database:
 //   dotnet run -c Release --project bench/Server.Bench -- --against DIR [--pairs N] [--players N] ...
+// One housekeeping round over past boards (a day of N players, a week of N/3) under posts and look-ups:
+//   dotnet run -c Release --project bench/Server.Bench -- --housekeeping on [--players N] [--clients N]
 // Everything runs on loopback against a throw-away PostgreSQL cluster that is deleted at the end.
 var settings = new Dictionary<string, string>(StringComparer.Ordinal)
 {
@@ -37,6 +39,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--against"] = "",
     ["--pairs"] = "3",
     ["--metrics"] = "",
+    ["--housekeeping"] = "off",
 };
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -84,7 +87,14 @@ using IDisposable cluster = replicated
 string connectionString = cluster is ReplicatedCluster ha ? ha.CreateDatabase("bench") : ((PostgresCluster)cluster).CreateDatabase("bench");
 Console.WriteLine(replicated ? "database: three nodes under Patroni, synchronous (remote_apply on two standbys)" : "database: one PostgreSQL");
 DateTimeOffset now = DateTimeOffset.UtcNow;
-long[] seeded = await Seeder.SeedAsync(connectionString, players, sessions, now);
+bool housekeepingRound = settings["--housekeeping"] == "on";
+long[] seeded = await Seeder.SeedAsync(connectionString, players, sessions, now, pastBoards: housekeepingRound);
+if (housekeepingRound)
+{
+    await HousekeepingBench.RunAsync(connectionString, clients, sessions, seeded, durable);
+    Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+    return 0;
+}
 
 if (settings["--against"] is { Length: > 0 } against)
 {

@@ -29,8 +29,12 @@ public static class Seeder
     /// <summary>A long-tailed spread: most players have a few thousand XP, a few have millions.</summary>
     public static long ScoreOf(Random random) => (long)Math.Floor(Math.Exp(random.NextDouble() * Math.Log(10_000_000)));
 
-    /// <summary>Seeds the database; answers the all-time scores of the players with sessions (index = player).</summary>
-    public static async Task<long[]> SeedAsync(string connectionString, int players, int sessions, DateTimeOffset now)
+    /// <summary>
+    /// Seeds the database; answers the all-time scores of the players with sessions (index = player).
+    /// With <paramref name="pastBoards"/> there are also boards long over, for housekeeping to remove:
+    /// every player on the day three days ago, a third of them on the week three weeks ago.
+    /// </summary>
+    public static async Task<long[]> SeedAsync(string connectionString, int players, int sessions, DateTimeOffset now, bool pastBoards = false)
     {
         var clock = Stopwatch.StartNew();
         await using var connection = new NpgsqlConnection(connectionString);
@@ -52,6 +56,12 @@ public static class Seeder
         DateTime achieved = Times.ToDb(now.AddDays(-1));
         int week = Spans.PeriodOf(LeaderboardSpan.Week, now);
         int day = Spans.PeriodOf(LeaderboardSpan.Day, now);
+        int pastDay = day - 3;
+        int pastWeek = week - 21;
+
+        // Where the boards are a table per period, the tables of the periods seeded must be there first.
+        await Exec(connection, FormattableString.Invariant(
+            $"DO $$ BEGIN IF to_regproc('score_period_partitions') IS NOT NULL THEN PERFORM score_period_partitions(s, p) FROM (VALUES (1::smallint, {week}), (2::smallint, {day}), (1::smallint, {pastWeek}), (2::smallint, {pastDay})) v (s, p); END IF; END $$"));
 
         await using (NpgsqlBinaryImporter copy = await connection.BeginBinaryImportAsync("COPY players (id, display_name, name_key, name_skeleton, created_at) FROM STDIN (FORMAT BINARY)"))
         {
@@ -92,6 +102,15 @@ public static class Seeder
                 {
                     await Row(copy, 2, day, id, score, at);
                 }
+
+                if (pastBoards)
+                {
+                    await Row(copy, 2, pastDay, id, score, at.AddDays(-3));
+                    if (id % 3 == 0)
+                    {
+                        await Row(copy, 1, pastWeek, id, score, at.AddDays(-21));
+                    }
+                }
             }
 
             await copy.CompleteAsync();
@@ -115,7 +134,8 @@ public static class Seeder
         await Exec(connection, "INSERT INTO score_coarse (board, span, period, bits, stripe, n) SELECT board, span, period, score_bits(score), (player_id & 15)::smallint, count(*) FROM scores GROUP BY 1, 2, 3, 4, 5");
         await Exec(connection, "ALTER TABLE scores ENABLE TRIGGER scores_counts");
         await Exec(connection, "VACUUM (ANALYZE)");
-        Console.WriteLine(FormattableString.Invariant($"seeded {players:N0} players ({players + players / 3 + players / 10:N0} score rows) and {sessions:N0} sessions in {clock.Elapsed.TotalSeconds:0.0} s"));
+        long rows = players + (players / 3) + (players / 10) + (pastBoards ? players + (players / 3) : 0);
+        Console.WriteLine(FormattableString.Invariant($"seeded {players:N0} players ({rows:N0} score rows) and {sessions:N0} sessions in {clock.Elapsed.TotalSeconds:0.0} s"));
         return sessionScores;
     }
 
