@@ -122,9 +122,16 @@ public static class HousekeepingBench
             }
         });
 
+        await using var wal = new NpgsqlConnection(connectionString);
+        await wal.OpenAsync();
+        await using var lsn = new NpgsqlCommand("SELECT pg_current_wal_lsn()::text", wal);
+        string walBefore = (string)(await lsn.ExecuteScalarAsync())!;
         roundStart = Stopwatch.GetTimestamp();
         long removed = await housekeeping.RunOnceAsync(CancellationToken.None);
         roundEnd = Stopwatch.GetTimestamp();
+        await using var walDiff = new NpgsqlCommand("SELECT pg_wal_lsn_diff(pg_current_wal_lsn(), $1::pg_lsn)::bigint", wal);
+        walDiff.Parameters.AddWithValue(walBefore);
+        long walBytes = (long)(await walDiff.ExecuteScalarAsync())!;
         await sampling.CancelAsync();
         await sampler;
         await Task.Delay(TimeSpan.FromSeconds(1));
@@ -133,7 +140,7 @@ public static class HousekeepingBench
 
         double seconds = (roundEnd - roundStart) / (double)Stopwatch.Frequency;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"housekeeping: {removed:N0} rows removed in {seconds:0.000} s ({samples} lock samples, other sessions waiting on a lock in {othersWaiting} of them)"));
+            $"housekeeping: {removed:N0} rows removed in {seconds:0.000} s, {walBytes / 1048576.0:N1} MiB of WAL written meanwhile (the clients' posts' included; {samples} lock samples, other sessions waiting on a lock in {othersWaiting} of them)"));
         foreach ((string key, int count) in held.Where(x => !x.Key.StartsWith("virtualxid", StringComparison.Ordinal) && !x.Key.StartsWith("transactionid", StringComparison.Ordinal))
             .OrderByDescending(x => x.Value).Take(24))
         {

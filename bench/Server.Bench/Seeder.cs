@@ -79,6 +79,18 @@ public static class Seeder
             await copy.CompleteAsync();
         }
 
+        // A big board goes in faster without its index in board order, which is built once after.
+        string? boardOrder = null;
+        if (players >= 2_000_000)
+        {
+            await using var read = new NpgsqlCommand("SELECT indexdef FROM pg_indexes WHERE schemaname = current_schema() AND indexname = 'scores_order'", connection);
+            boardOrder = (string?)await read.ExecuteScalarAsync();
+            if (boardOrder is not null)
+            {
+                await Exec(connection, "DROP INDEX scores_order");
+            }
+        }
+
         var random = new Random(2024);
         var sessionScores = new long[sessions + 1];
         await using (NpgsqlBinaryImporter copy = await connection.BeginBinaryImportAsync("COPY scores (board, span, period, player_id, score, achieved_at) FROM STDIN (FORMAT BINARY)"))
@@ -130,6 +142,12 @@ public static class Seeder
             await copy.CompleteAsync();
         }
 
+        if (boardOrder is not null)
+        {
+            await Exec(connection, "SET maintenance_work_mem = '1GB'");
+            await Exec(connection, boardOrder);
+        }
+
         await Exec(connection, "INSERT INTO score_fine (board, span, period, lo, n) SELECT board, span, period, score_fine_lo(score), count(*) FROM scores GROUP BY 1, 2, 3, 4");
         await Exec(connection, "INSERT INTO score_coarse (board, span, period, bits, stripe, n) SELECT board, span, period, score_bits(score), (player_id & 15)::smallint, count(*) FROM scores GROUP BY 1, 2, 3, 4, 5");
         await Exec(connection, "ALTER TABLE scores ENABLE TRIGGER scores_counts");
@@ -152,7 +170,7 @@ public static class Seeder
 
     private static async Task Exec(NpgsqlConnection connection, string sql)
     {
-        await using var cmd = new NpgsqlCommand(sql, connection) { CommandTimeout = 600 };
+        await using var cmd = new NpgsqlCommand(sql, connection) { CommandTimeout = 3600 };
         await cmd.ExecuteNonQueryAsync();
     }
 }

@@ -42,6 +42,9 @@ BEGIN
     FOREACH t IN ARRAY ARRAY['scores', 'score_fine', 'score_coarse'] LOOP
         parent := t || CASE sp WHEN 1 THEN '_week' ELSE '_day' END;
         leaf := score_partition_name(t, sp, per);
+        -- The lock the attach takes anyway, taken first: it also brings this session's view of the
+        -- catalog up to date, so a table another session made while this one waited is seen.
+        EXECUTE format('LOCK TABLE %I IN SHARE UPDATE EXCLUSIVE MODE', parent);
         CONTINUE WHEN to_regclass(leaf) IS NOT NULL;
         EXECUTE format('CREATE TABLE %I (LIKE %I INCLUDING DEFAULTS INCLUDING CONSTRAINTS INCLUDING GENERATED)', leaf, parent);
         EXECUTE format('ALTER TABLE %I ATTACH PARTITION %I FOR VALUES IN (%s)', parent, leaf, per);
