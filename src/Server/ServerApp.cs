@@ -65,6 +65,8 @@ public static class ServerApp
         services.AddSingleton<BoardPartitions>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AchievementService>();
+        services.AddSingleton<Moderation.ModerationService>();
+        services.AddSingleton<Moderation.ReviewQueue>();
         services.AddSingleton<Readiness>();
         services.AddHostedService<SettingsCheck>();
         services.AddSingleton<CursorKey>();

@@ -58,7 +58,7 @@ public sealed partial class AccountService
                     throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to another profile.");
                 }
 
-                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, from, now, ct);
+                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, credentialHash, from, now, ct);
                 await tx.CommitAsync(ct);
                 return again;
             }
@@ -82,7 +82,7 @@ public sealed partial class AccountService
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogCreated(session.PlayerId);
         return session;
@@ -111,7 +111,7 @@ public sealed partial class AccountService
             name = r.GetString(1);
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogSignedIn(session.PlayerId);
         return session;
@@ -206,7 +206,7 @@ public sealed partial class AccountService
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogLinked(session.PlayerId);
         return session;
@@ -214,18 +214,22 @@ public sealed partial class AccountService
 
     /// <summary>
     /// Opens a session, then ends the oldest live sessions of the profile and of the address it came from
-    /// beyond their caps (<see cref="ServerOptions.Sessions"/>), in the same transaction.
+    /// beyond their caps (<see cref="ServerOptions.Sessions"/>), in the same transaction. A banned profile
+    /// opens none: the profile's row is read under a share lock first, so a ban taken at the same moment
+    /// either waits for this session (and ends it) or is seen here. The session remembers the machine it
+    /// was opened on (<paramref name="device"/>, its credential's hash), whose score tally its posts carry.
     /// </summary>
     private async Task<SessionAnswer> NewSessionAsync(
-        NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, IPAddress? from, DateTime now, CancellationToken ct)
+        NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, byte[] device, IPAddress? from, DateTime now, CancellationToken ct)
     {
         string token = Secrets.NewToken();
         DateTime expires = Times.ToDb(now + _options.SessionLifetime);
         object address = from is null ? DBNull.Value : Secrets.Hash(from.ToString());
         await using var batch = new NpgsqlBatch(connection, tx);
+        batch.BatchCommands.Add(Sql.Command("SELECT banned, name_reset, display_name FROM players WHERE id = $1 FOR SHARE", playerId));
         batch.BatchCommands.Add(Sql.Command(
-            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from) VALUES ($1, $2, $3, $4, $5)",
-            Secrets.Hash(token), playerId, now, expires, address));
+            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from, device) VALUES ($1, $2, $3, $4, $5, $6)",
+            Secrets.Hash(token), playerId, now, expires, address, device));
         if (_options.Sessions.PerProfile > 0)
         {
             batch.BatchCommands.Add(Sql.Command(
@@ -241,8 +245,24 @@ public sealed partial class AccountService
         }
 
         var ended = new List<byte[]>();
+        bool nameReset;
         await using (NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct))
         {
+            if (!await r.ReadAsync(ct))
+            {
+                throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.UnknownCredential, "The profile no longer exists.");
+            }
+
+            if (r.GetBoolean(0))
+            {
+                string banned = PlayerIds.ToPublic(playerId);
+                LogBannedSignIn(banned);
+                throw new ApiException(StatusCodes.Status403Forbidden, ErrorCodes.Banned, "This profile is banned from the game's online services.");
+            }
+
+            nameReset = r.GetBoolean(1);
+            name = r.GetString(2);
+            await r.NextResultAsync(ct);
             do
             {
                 while (await r.ReadAsync(ct))
@@ -264,7 +284,39 @@ public sealed partial class AccountService
             LogSessionsEnded(publicId, ended.Count);
         }
 
-        return new SessionAnswer(publicId, name, token, Times.FromDb(expires));
+        return new SessionAnswer(publicId, name, token, Times.FromDb(expires), nameReset);
+    }
+
+    /// <summary>
+    /// The signed-in player chooses a new display name, which they may while an operator's reset of
+    /// their name stands (their sign-in said so); the same rules and uniqueness as a new profile's.
+    /// </summary>
+    public async Task<PlayerProfile> RenameAsync(long playerId, RenameRequest request, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        string name = DisplayNames.Normalize(request.DisplayName, out string error)
+            ?? throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidName, error);
+        await using NpgsqlCommand cmd = _db.CreateCommand(
+            "UPDATE players SET display_name = $2, name_key = $3, name_skeleton = $4, name_reset = false WHERE id = $1 AND name_reset AND NOT banned");
+        cmd.Parameters.AddWithValue(playerId);
+        cmd.Parameters.AddWithValue(name);
+        cmd.Parameters.AddWithValue(LegacyKey(name));
+        cmd.Parameters.AddWithValue(DisplayNames.ComparisonKey(name));
+        try
+        {
+            if (await cmd.ExecuteNonQueryAsync(ct) == 0)
+            {
+                throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.RenameNotOffered, "A display name is chosen once; it can be chosen again after an operator resets it.");
+            }
+        }
+        catch (PostgresException e) when (e.SqlState == UniqueViolation)
+        {
+            throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\".");
+        }
+
+        string publicId = PlayerIds.ToPublic(playerId);
+        LogRenamed(publicId);
+        return new PlayerProfile(publicId, name);
     }
 
     /// <summary>
@@ -279,6 +331,12 @@ public sealed partial class AccountService
 
     [LoggerMessage(Level = LogLevel.Information, Message = "signing in profile {PlayerId} ended {Count} older sessions beyond the caps")]
     private partial void LogSessionsEnded(string playerId, int count);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "banned profile {PlayerId} was refused a session")]
+    private partial void LogBannedSignIn(string playerId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "profile {PlayerId} chose a new display name after an operator reset it")]
+    private partial void LogRenamed(string playerId);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "profile {PlayerId} created")]
     private partial void LogCreated(string playerId);

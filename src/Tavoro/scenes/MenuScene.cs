@@ -17,7 +17,7 @@ public static partial class MenuScene
 
     private static readonly Color Edge = new(0xFF, 0xFF, 0xFF, 0x30);
     private static readonly Color MintDark = new(0x2F, 0xA8, 0x86);
-    private static readonly Color PillFill = new(0x14, 0x17, 0x3A, 0xD0);
+    internal static readonly Color PillFill = new(0x14, 0x17, 0x3A, 0xD0);
 
     public static void Build(Scene scene)
     {

@@ -396,6 +396,8 @@ public sealed partial class OnlineGameServices
         DeviceProfile profile = _profiles.FindByCredential(credential) ?? new DeviceProfile(credential, answer.PlayerId, answer.DisplayName, []);
         _profiles.Put(profile with { PlayerId = answer.PlayerId, Name = answer.DisplayName });
         _profiles.Remembered = answer.PlayerId;
+        string? last = _profiles.LastSignedIn;
+        _profiles.LastSignedIn = answer.PlayerId;
         SaveProfiles();
         lock (_tokens)
         {
@@ -406,6 +408,7 @@ public sealed partial class OnlineGameServices
         _names[answer.PlayerId] = answer.DisplayName;
         _unreachable.Succeeded();
         Log.Info($"game services: signed in as {answer.DisplayName} at {HostText}");
+        ProfileSignedIn(KeyOf(answer.PlayerId), last is null ? string.Empty : KeyOf(last));
         CloseSignIn();
         AnswerSignIn(true, string.Empty);
         DeliverSoon(immediate: true);
