@@ -37,7 +37,8 @@ public static class Seeder
     public static async Task<long[]> SeedAsync(string connectionString, int players, int sessions, DateTimeOffset now, bool pastBoards = false)
     {
         var clock = Stopwatch.StartNew();
-        await using var connection = new NpgsqlConnection(connectionString);
+        // A COPY of millions of rows takes longer than any statement's timeout to complete.
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { CommandTimeout = 0 }.ConnectionString);
         await connection.OpenAsync();
         await using (var schema = new NpgsqlCommand(string.Join("\n", Migrator.Scripts().Select(s => s.Sql))
             + "\nCREATE TABLE IF NOT EXISTS schema_migrations (name text PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now());", connection))

@@ -6,10 +6,10 @@ namespace Server.Storage;
 
 /// <summary>
 /// Every few minutes one instance (whichever takes the advisory lock) removes what no request can use
-/// any more: expired sessions and link codes and receipts past the age at which they are refused anyway
-/// (rows), and week and day boards two periods old with their counts (their tables, dropped whole). It
-/// also makes the tables of the current and the next week and day ahead, so the first post of a period
-/// seldom has to.
+/// any more: expired sessions (players' and operators') and link codes, failed console sign-ins past
+/// their window and receipts past the age at which they are refused anyway (rows), and week and day
+/// boards two periods old with their counts (their tables, dropped whole). It also makes the tables of
+/// the current and the next week and day ahead, so the first post of a period seldom has to.
 /// </summary>
 public sealed partial class Housekeeping : BackgroundService
 {
@@ -57,6 +57,9 @@ public sealed partial class Housekeeping : BackgroundService
             {
                 batch.BatchCommands.Add(Sql.Command("DELETE FROM sessions WHERE expires_at <= $1", Times.ToDb(now)));
                 batch.BatchCommands.Add(Sql.Command("DELETE FROM link_codes WHERE expires_at <= $1", Times.ToDb(now)));
+                batch.BatchCommands.Add(Sql.Command("DELETE FROM operator_sessions WHERE expires_at <= $1 OR seen_at <= $2",
+                    Times.ToDb(now), Times.ToDb(now - _options.Operators.SessionIdle)));
+                batch.BatchCommands.Add(Sql.Command("DELETE FROM operator_sign_in_failures WHERE at <= $1", Times.ToDb(now - _options.Operators.SignInWindow)));
                 batch.BatchCommands.Add(Sql.Command("DELETE FROM reward_receipts WHERE issued_at < $1", receiptsBefore));
                 await batch.ExecuteNonQueryAsync(ct);
                 foreach (NpgsqlBatchCommand command in batch.BatchCommands)
