@@ -104,7 +104,8 @@ using IDisposable cluster = replicated
     ? ReplicatedCluster.Start(ReplicatedCluster.FindScript() ?? throw new InvalidOperationException("patroni, etcd or tools/pg-ha.sh is missing"))
     : PostgresCluster.Start(bin,
     [
-        "shared_buffers=1GB", "max_wal_size=4GB", "checkpoint_timeout=15min", "wal_buffers=64MB",
+        // The exactness run's millions of rows would keep gigabytes of WAL more on disk for nothing.
+        "shared_buffers=1GB", exactPlayers > 0 ? "max_wal_size=1GB" : "max_wal_size=4GB", "checkpoint_timeout=15min", "wal_buffers=64MB",
         "synchronous_commit=on",
     ]);
 string connectionString = cluster is ReplicatedCluster ha ? ha.CreateDatabase("bench") : ((PostgresCluster)cluster).CreateDatabase("bench");
