@@ -304,6 +304,30 @@ public sealed class DrawChangesTests
         }
     }
 
+    [Fact]
+    public void A_graded_fill_drawn_once_keeps_no_picture_and_one_drawn_again_is_copied_the_same()
+    {
+        (EngineFixture f, Stage s) = Build();
+        using EngineFixture owned = f;
+        using var target = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(target);
+        var renderer = new Renderer(FontSet.For(RepoAssets.Root));
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+
+        // The first frame fills the background directly: no copy of the window's size is kept for a screen drawn once.
+        Assert.False(s.Back.KeepsGradientPicture);
+        using SKBitmap direct = target.Copy();
+
+        // Drawn again as it was (under a change), it is kept and copied, and looks the same.
+        s.Card.Transform.LocalPosition += new Vector3(0, 40, 0);
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+        s.Card.Transform.LocalPosition -= new Vector3(0, 40, 0);
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+        Assert.True(s.Back.KeepsGradientPicture);
+        canvas.Flush();
+        Assert.Equal(0, StalePixels(target, direct).Count);
+    }
+
     private static SKBitmap Fresh(Runtime runtime)
     {
         var bitmap = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
