@@ -31,6 +31,14 @@ public static class ErrorCodes
 
     /// <summary>More rewards granted to the player in an hour than the server takes.</summary>
     public const string ReceiptOverCap = "receipt_over_cap";
+    /// <summary>An operator banned the profile: it cannot sign in.</summary>
+    public const string Banned = "banned";
+
+    /// <summary>The player may not choose a new display name now: only after an operator reset it.</summary>
+    public const string RenameNotOffered = "rename_not_offered";
+
+    /// <summary>The player has reported more names than the server takes in a day.</summary>
+    public const string TooManyReports = "too_many_reports";
     public const string NotFound = "not_found";
     public const string Internal = "internal_error";
     public const string Unavailable = "unavailable";

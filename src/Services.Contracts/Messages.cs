@@ -6,8 +6,20 @@ public sealed record NewPlayerRequest(string DeviceCredential, string DisplayNam
 /// <summary>Signs in to the profile a device credential belongs to.</summary>
 public sealed record ResumeRequest(string DeviceCredential);
 
-/// <summary>A signed-in session: send <see cref="SessionToken"/> as "Authorization: Bearer …" until <see cref="ExpiresAt"/>.</summary>
-public sealed record SessionAnswer(string PlayerId, string DisplayName, string SessionToken, DateTimeOffset ExpiresAt);
+/// <summary>
+/// A signed-in session: send <see cref="SessionToken"/> as "Authorization: Bearer …" until <see cref="ExpiresAt"/>.
+/// <see cref="NameReset"/>: an operator replaced the profile's display name with <see cref="DisplayName"/>,
+/// and the player may choose a new one (<see cref="Routes.MyName"/>); left out of the JSON while false.
+/// </summary>
+public sealed record SessionAnswer(
+    string PlayerId,
+    string DisplayName,
+    string SessionToken,
+    DateTimeOffset ExpiresAt,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)] bool NameReset = false);
+
+/// <summary>The signed-in player's new display name.</summary>
+public sealed record RenameRequest(string DisplayName);
 
 /// <summary>The profiles behind up to 16 device credentials kept on one machine.</summary>
 public sealed record ProfileLookupRequest(IReadOnlyList<string> DeviceCredentials);
@@ -25,9 +37,13 @@ public sealed record RedeemLinkCodeRequest(string Code, string DeviceCredential)
 
 /// <summary>
 /// The player's best unsent score of a board, with every reward receipt earned since the last accepted
-/// post (at most 32). The player is the session's, never a field of the request.
+/// post (at most 32). The player is the session's, never a field of the request. <see cref="Gained"/>
+/// is this machine's tally: all the XP it has added to the profile on the board, ever, counted by the
+/// machine and only ever rising. The server adds what a machine's tally rose by since it last took
+/// one, so what two machines of one profile make at the same time both counts; without it the post is
+/// keep-best alone.
 /// </summary>
-public sealed record PostScoreRequest(long Score, IReadOnlyList<RewardReceipt>? Receipts = null);
+public sealed record PostScoreRequest(long Score, IReadOnlyList<RewardReceipt>? Receipts = null, long? Gained = null);
 
 /// <summary>
 /// An accepted post: the player's all-time best after it, whether this post raised it, and the
@@ -39,8 +55,19 @@ public sealed record LeaderboardInfo(string Id, string Title);
 
 public sealed record LeaderboardList(IReadOnlyList<LeaderboardInfo> Leaderboards);
 
-/// <summary>A player's entry: best score of the span, rank from 1 (equal scores share a rank), and when the score was reached.</summary>
-public sealed record LeaderboardEntry(string PlayerId, string DisplayName, long Score, long Rank, DateTimeOffset AchievedAt);
+/// <summary>
+/// A player's entry: best score of the span, rank from 1 (equal scores share a rank), and when the score
+/// was reached. <see cref="Hidden"/> is only ever true in the player's own entry: an operator took them
+/// off the board, so no one else sees them, and the rank is where the others would place them. It is
+/// left out of the JSON while false, and a client that does not know it reads the entry as before.
+/// </summary>
+public sealed record LeaderboardEntry(
+    string PlayerId,
+    string DisplayName,
+    long Score,
+    long Rank,
+    DateTimeOffset AchievedAt,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)] bool Hidden = false);
 
 /// <summary>
 /// Entries in rank order (among equal scores, the one reached first comes first). <see cref="NextCursor"/>

@@ -11,6 +11,7 @@ namespace Services.Contracts;
 [JsonSerializable(typeof(ProfileLookupRequest))]
 [JsonSerializable(typeof(ProfileLookupAnswer))]
 [JsonSerializable(typeof(PlayerProfile))]
+[JsonSerializable(typeof(RenameRequest))]
 [JsonSerializable(typeof(LinkCodeAnswer))]
 [JsonSerializable(typeof(RedeemLinkCodeRequest))]
 [JsonSerializable(typeof(PostScoreRequest))]

@@ -6,6 +6,9 @@ public static class Routes
     public const string Players = "/v1/players";
     public const string Me = "/v1/players/me";
     public const string ProfileLookup = "/v1/players/lookup";
+
+    /// <summary>The signed-in player's display name: PUT a <see cref="RenameRequest"/> to choose another.</summary>
+    public const string MyName = "/v1/players/me/name";
     public const string Sessions = "/v1/sessions";
     public const string CurrentSession = "/v1/sessions/current";
     public const string LinkCodes = "/v1/link-codes";
@@ -34,6 +37,9 @@ public static class Routes
 
     public static string MyEntry(string leaderboardId, LeaderboardSpan span)
         => $"{Leaderboards}/{Uri.EscapeDataString(leaderboardId)}/{Spans.ToPath(span)}/me";
+
+    /// <summary>POST (no body): the signed-in player reports another player's current display name to the operators.</summary>
+    public static string ReportName(string playerId) => $"{Players}/{Uri.EscapeDataString(playerId)}/name-reports";
 
     public static string Unlock(string achievementId) => $"{Achievements}/{Uri.EscapeDataString(achievementId)}/unlock";
 }

@@ -123,10 +123,12 @@ public sealed class ProtocolInputTests : IClassFixture<Database>, IDisposable
         using JsonDocument document = JsonDocument.Parse(await server.Client().GetStringAsync("/openapi/v1.json"));
         var expected = new Dictionary<string, int[]>
         {
-            ["CreatePlayer"] = [400, 409, 413],
+            ["CreatePlayer"] = [400, 403, 409, 413],
             ["LookupProfiles"] = [400, 413],
-            ["SignIn"] = [400, 401],
-            ["RedeemLinkCode"] = [400, 409],
+            ["SignIn"] = [400, 401, 403],
+            ["RedeemLinkCode"] = [400, 403, 409],
+            ["Rename"] = [400, 401, 409],
+            ["ReportName"] = [400, 401, 404],
             ["Me"] = [401],
             ["SignOut"] = [401],
             ["CreateLinkCode"] = [401],

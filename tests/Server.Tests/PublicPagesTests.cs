@@ -84,7 +84,7 @@ public sealed partial class PublicPagesTests : IClassFixture<Database>, IDisposa
 
     public void Dispose() => _adNetwork.Dispose();
 
-    private static async Task<string> Html(HttpClient client, string path)
+    internal static async Task<string> Html(HttpClient client, string path)
     {
         HttpResponseMessage answer = await client.GetAsync(new Uri(path, UriKind.Relative));
         string body = await answer.Content.ReadAsStringAsync();
@@ -100,7 +100,7 @@ public sealed partial class PublicPagesTests : IClassFixture<Database>, IDisposa
         return client.SendAsync(request);
     }
 
-    private static IEnumerable<string> Rows(string page)
+    internal static IEnumerable<string> Rows(string page)
         => Row().Matches(page).Select(m => $"{m.Groups[1].Value}|{m.Groups[2].Value}|{m.Groups[3].Value}");
 
     [GeneratedRegex(@"<td class=""rank"">(\d+)</td>\s*<td class=""name""><a href=""[^""]+"">([^<]*)</a></td>\s*<td class=""score"">([\d,]+)</td>")]

@@ -10,6 +10,7 @@ public sealed class Comfort
     private readonly VisualVersion _visual;
     private bool _reducedMotion;
     private bool _noFlashing;
+    private Engine.Rendering.ColorScheme? _colors;
 
     internal Comfort(VisualVersion visual) => _visual = visual;
 
@@ -29,6 +30,27 @@ public sealed class Comfort
         get => _noFlashing;
         set => Set(ref _noFlashing, value);
     }
+
+    /// <summary>
+    /// The colours drawn in place of the game's own (a high-contrast look), or null for the game's own
+    /// colours. A change redraws the whole picture.
+    /// </summary>
+    public Engine.Rendering.ColorScheme? Colors
+    {
+        get => _colors;
+        set
+        {
+            if (!ReferenceEquals(_colors, value))
+            {
+                _colors = value;
+                ColorsVersion++;
+                _visual.Changed();
+            }
+        }
+    }
+
+    /// <summary>Counts the changes of <see cref="Colors"/>, so a kept picture drawn in other colours is known stale.</summary>
+    public int ColorsVersion { get; private set; }
 
     private void Set(ref bool field, bool value)
     {

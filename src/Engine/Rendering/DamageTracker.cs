@@ -82,6 +82,7 @@ internal sealed class DamageTracker
     private SKRectI _clip;
     private SKRectI _focus;
     private CanvasSize _canvas;
+    private int _colors;
 
     public DamageTracker(DrawContext context) => _context = context;
 
@@ -106,7 +107,8 @@ internal sealed class DamageTracker
         IsWholeTarget = false;
         int visual = runtime.VisualVersion.Value;
         int hierarchy = runtime.HierarchyVersion.Value;
-        bool sameTarget = _valid && width == _width && height == _height && runtime.Canvas == _canvas;
+        bool sameTarget = _valid && width == _width && height == _height && runtime.Canvas == _canvas
+            && runtime.Comfort.ColorsVersion == _colors;
         SKRectI focus = FocusRingBounds(runtime, width, height);
         if (sameTarget && visual == _seenVisual && hierarchy == _seenHierarchy && focus == _focus)
         {
@@ -121,6 +123,7 @@ internal sealed class DamageTracker
         _seenVisual = visual;
         _seenHierarchy = hierarchy;
         _canvas = runtime.Canvas;
+        _colors = runtime.Comfort.ColorsVersion;
         _width = width;
         _height = height;
         Walk(runtime, width, height);

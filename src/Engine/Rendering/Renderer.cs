@@ -148,12 +148,15 @@ public sealed class Renderer
             return;
         }
 
+        // With another set of colours (high contrast) the ring is opaque white inside a dark line, so one of
+        // the two stands out on any background, light cards included.
+        bool strong = runtime.Comfort.Colors is not null;
         _focusPaint ??= new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke };
         _focusPaint.StrokeWidth = 4f / Screen.PixelsPerUnit;
-        _focusPaint.Color = new SKColor(0xFF, 0xFF, 0xFF, 0xF0);
+        _focusPaint.Color = strong ? SKColors.White : new SKColor(0xFF, 0xFF, 0xFF, 0xF0);
         canvas.DrawRoundRect(rect, radius, radius, _focusPaint);
-        _focusPaint.Color = new SKColor(0xFF, 0xC8, 0x57, 0xC0);
-        _focusPaint.StrokeWidth = 2f / Screen.PixelsPerUnit;
+        _focusPaint.Color = strong ? LetterboxColor : new SKColor(0xFF, 0xC8, 0x57, 0xC0);
+        _focusPaint.StrokeWidth = (strong ? 3f : 2f) / Screen.PixelsPerUnit;
         rect.Inflate(4f / Screen.PixelsPerUnit, 4f / Screen.PixelsPerUnit);
         canvas.DrawRoundRect(rect, radius + (4f / Screen.PixelsPerUnit), radius + (4f / Screen.PixelsPerUnit), _focusPaint);
     }

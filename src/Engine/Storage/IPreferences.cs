@@ -9,6 +9,13 @@ public interface IPreferences
     /// </summary>
     string? SaveProblem { get; }
 
+    /// <summary>
+    /// True while the last saves are in memory only (the disk took none of them yet), so they are lost if
+    /// the game stops; false while every save is on the disk, also while <see cref="SaveProblem"/> says the
+    /// disk is filling.
+    /// </summary>
+    bool SavesHeld => SaveProblem is not null;
+
     bool HasKey(string key);
 
     /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>

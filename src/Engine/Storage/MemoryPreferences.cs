@@ -11,6 +11,11 @@ public sealed class MemoryPreferences : IPreferences
     /// <summary>Settable, so that a test can play a disk that stops taking saves.</summary>
     public string? SaveProblem { get; set; }
 
+    /// <summary>Settable with <see cref="SaveProblem"/>; true by default while a problem is set.</summary>
+    public bool? Held { get; set; }
+
+    public bool SavesHeld => Held ?? SaveProblem is not null;
+
     /// <summary>The copies kept by <see cref="KeepDamagedCopy"/>: the key and the value it held.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> DamagedCopies => _damagedCopies;
 

@@ -23,7 +23,14 @@ internal sealed class PendingJournal : IDisposable
     private const long EmptyAt = 256 * 1024;
     private const long Limit = 4 * EmptyAt;
 
+    // Room kept written (zeros) past the last record, so saves go on reaching the disk for a while when it
+    // fills up: writing over blocks the file already has needs no free space. Topped up in steps, so a
+    // save writes zeros only once in a long while.
+    internal const long Reserve = 256 * 1024;
+    private const long ReserveStep = 64 * 1024;
+
     // What the player is told while the disk does not take saves.
+    internal const string ProblemOnReserve = "The disk is full: your progress is saved in reserved space";
     private const string ProblemFull = "Your progress can't be saved: the disk is full";
     private const string ProblemReadOnly = "Your progress can't be saved: the data folder is read-only";
     private const string ProblemFailing = "Your progress can't be saved: the disk reports an error";
@@ -47,10 +54,14 @@ internal sealed class PendingJournal : IDisposable
     private readonly List<KeyValuePair<string, string>> _held = new();
     private SafeFileHandle? _file;
     private long _length;
+
+    // How far the file is written: its records, then zeros up to here.
+    private long _allocated;
     private bool _stopping;
     private bool _writerFailing;
     private bool _writerAsleep;
     private volatile string? _saveProblem;
+    private volatile bool _savesHeld;
 
     /// <summary>A journal at <paramref name="path"/>; nothing is opened until <see cref="Open"/>.</summary>
     public PendingJournal(string path, ILog log, TimeProvider time)
@@ -66,8 +77,11 @@ internal sealed class PendingJournal : IDisposable
     /// <summary>Where a damaged file found at opening was kept; null when there was none.</summary>
     public string? DamagedPath { get; private set; }
 
-    /// <summary>Null while saves reach the file; otherwise the sentence for the player. Read from any thread.</summary>
+    /// <summary>Null while saves reach the file with room to spare; otherwise the sentence for the player. Read from any thread.</summary>
     public string? SaveProblem => _saveProblem;
+
+    /// <summary>True while a save waits in memory because the file did not take it (the reserve is used up, say). Read from any thread.</summary>
+    public bool SavesHeld => _savesHeld;
 
     /// <summary>
     /// Opens the file for this run, locked against a second copy of the game using the same folder. The
@@ -113,10 +127,14 @@ internal sealed class PendingJournal : IDisposable
             }
             else if (left.Length > 0)
             {
-                RandomAccess.SetLength(file, 0);
+                // Taken: zeros over the saves keep the file's blocks for the reserve.
+                Zero(file, 0, left.AsSpan().LastIndexOfAnyExcept((byte)0) + 1);
             }
 
             _file = file;
+            _length = 0;
+            _allocated = RandomAccess.GetLength(file);
+            TopUpReserve();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException)
         {
@@ -342,6 +360,7 @@ internal sealed class PendingJournal : IDisposable
         {
             RandomAccess.Write(_file, record.AsSpan(0, length), _length);
             _length += length;
+            _allocated = Math.Max(_allocated, _length);
             foreach (KeyValuePair<string, string> entry in _held)
             {
                 _unwritten.Enqueue(entry);
@@ -354,26 +373,32 @@ internal sealed class PendingJournal : IDisposable
                 Monitor.PulseAll(_gate);
             }
 
-            if (_saveProblem is not null)
+            if (_savesHeld)
             {
+                _savesHeld = false;
                 _saveProblem = null;
                 _log.Info($"Saving to '{Path}' works again; the saves kept meanwhile are written.");
             }
+
+            TopUpReserve();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             try
             {
-                // A write cut short leaves a partial record: take it back so the file ends on a whole one.
-                RandomAccess.SetLength(_file, _length);
+                // A write cut short leaves part of a record: take back what it added and write zeros over
+                // the rest (blocks the file has already), so the file is whole records and zeros again.
+                RandomAccess.SetLength(_file, _allocated);
+                Zero(_file, _length, _allocated - _length);
             }
             catch (Exception cut) when (cut is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 // Harmless: reading the file later skips a record that is not whole.
             }
 
-            if (_saveProblem is null)
+            if (!_savesHeld)
             {
+                _savesHeld = true;
                 _saveProblem = ProblemFor(e);
                 _log.Error($"Saving to '{Path}' failed, the saves are kept in memory and retried: {e.Message}");
                 Monitor.PulseAll(_gate);
@@ -384,6 +409,74 @@ internal sealed class PendingJournal : IDisposable
             System.Buffers.ArrayPool<byte>.Shared.Return(record);
         }
     }
+
+    /// <summary>
+    /// Keeps <see cref="Reserve"/> bytes written past the last record, topped up a step at a time; called
+    /// under the gate (or before the writer starts). While the disk has no room for it and some of it is
+    /// left, <see cref="SaveProblem"/> says that saves go into it; once it can be topped up again, that ends.
+    /// </summary>
+    private void TopUpReserve()
+    {
+        if (_file is null || _allocated - _length >= Reserve)
+        {
+            if (_saveProblem == ProblemOnReserve)
+            {
+                _saveProblem = null;
+                _log.Info($"The disk holding '{Path}' has room again; its reserved space is whole.");
+            }
+
+            return;
+        }
+
+        try
+        {
+            long target = _length + Reserve + ReserveStep;
+            Zero(_file, _allocated, target - _allocated);
+            _allocated = target;
+            if (_saveProblem == ProblemOnReserve)
+            {
+                _saveProblem = null;
+                _log.Info($"The disk holding '{Path}' has room again; its reserved space is whole.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Whatever zeros were written before the disk filled are reserve too.
+            _allocated = Math.Max(_allocated, SafeLength(_file));
+            if (_allocated > _length && _saveProblem is null)
+            {
+                _saveProblem = ProblemOnReserve;
+                _log.Warning($"The disk holding '{Path}' is full; saves go into its reserved space ({(_allocated - _length) / 1024} KB left): {e.Message}");
+            }
+        }
+    }
+
+    private static long SafeLength(SafeFileHandle file)
+    {
+        try
+        {
+            return RandomAccess.GetLength(file);
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Writes <paramref name="count"/> zero bytes at <paramref name="offset"/>.</summary>
+    private static void Zero(SafeFileHandle file, long offset, long count)
+    {
+        ReadOnlySpan<byte> zeros = Zeros;
+        while (count > 0)
+        {
+            int n = (int)Math.Min(count, zeros.Length);
+            RandomAccess.Write(file, zeros[..n], offset);
+            offset += n;
+            count -= n;
+        }
+    }
+
+    private static readonly byte[] Zeros = new byte[ReserveStep];
 
     /// <summary>Adds a value to the held save: a later value of a key held already takes its place. Called under the gate.</summary>
     private void Hold(string key, string value)
@@ -410,7 +503,8 @@ internal sealed class PendingJournal : IDisposable
 
         try
         {
-            RandomAccess.SetLength(_file, 0);
+            // Zeros over the saves rather than a shorter file: its blocks stay the reserve's.
+            Zero(_file, 0, _length);
             _length = 0;
         }
         catch (IOException e)

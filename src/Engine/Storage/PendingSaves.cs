@@ -9,7 +9,8 @@ namespace Engine.Storage;
 /// The file of saves not yet copied into the database: one record per save, written with a single
 /// write and checked by its checksum when read back, so a record cut short by a killed process is
 /// recognised and ignored (its save had not returned), and a damaged stretch anywhere in the file is
-/// skipped up to the next whole record.
+/// skipped up to the next whole record. Zero bytes between and after records are room the store keeps
+/// written for later saves, not damage.
 /// </summary>
 /// <remarks>
 /// A record: magic "TVPS", payload length, CRC-32 of the payload (three little-endian 32-bit words),
@@ -62,6 +63,19 @@ internal static class PendingSaves
         int at = 0;
         while (at < data.Length)
         {
+            if (data[at] == 0)
+            {
+                // Zeros are room kept for later saves (or saves already taken), never a save or damage.
+                int next0 = data[at..].IndexOfAnyExcept((byte)0);
+                if (next0 < 0)
+                {
+                    break;
+                }
+
+                at += next0;
+                continue;
+            }
+
             int length = ReadRecord(data[at..], out KeyValuePair<string, string>[]? entries);
             if (length > 0)
             {

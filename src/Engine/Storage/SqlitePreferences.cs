@@ -152,6 +152,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     public string? SaveProblem => _journal.SaveProblem;
 
+    public bool SavesHeld => _journal.SavesHeld;
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -186,7 +188,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     public void Save()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_changed.Count == 0 && _journal.SaveProblem is null)
+        if (_changed.Count == 0 && !_journal.SavesHeld)
         {
             return;
         }

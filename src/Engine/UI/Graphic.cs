@@ -88,9 +88,17 @@ public abstract class Graphic : Component
         return MathF.Abs(local.X) <= hx && MathF.Abs(local.Y) <= hy;
     }
 
-    /// <summary>The colour to draw with: <see cref="Color"/> times <see cref="Tint"/>, times the inherited opacity.</summary>
+    /// <summary>
+    /// The colour to draw with: <see cref="Color"/> as the runtime's colour scheme draws it (<see cref="Comfort.Colors"/>),
+    /// times <see cref="Tint"/>, times the inherited opacity.
+    /// </summary>
     private protected SKColor EffectiveColor(Color c, float opacity)
     {
+        if (GameObject is { Scene.Runtime.Comfort.Colors: { } scheme })
+        {
+            c = scheme.Map(c);
+        }
+
         byte r = (byte)(c.Red * Tint.Red / 255);
         byte g = (byte)(c.Green * Tint.Green / 255);
         byte b = (byte)(c.Blue * Tint.Blue / 255);

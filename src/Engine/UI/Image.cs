@@ -19,7 +19,7 @@ public class Image : Graphic, IMaskShape
     private SKPaint? _directShadow;
     private float _directShadowSigma = -1f;
     private bool _shadowDrawn;
-    private (float W, float H, Color Top, Color Bottom, float Opacity, Color Tint) _shaderKey;
+    private (float W, float H, Color Top, Color Bottom, float Opacity, Color Tint, int Colors) _shaderKey;
 
     private float _cornerRadius;
     private bool _ellipse;
@@ -183,7 +183,7 @@ public class Image : Graphic, IMaskShape
         }
         else if (GradientBottom is { } bottom)
         {
-            var key = (rect.Width, rect.Height, Color, bottom, context.Opacity, Tint);
+            var key = (rect.Width, rect.Height, Color, bottom, context.Opacity, Tint, GameObject is { Scene.Runtime: { } runtime } ? runtime.Comfort.ColorsVersion : 0);
             if (_shader is null || key != _shaderKey)
             {
                 _shader?.Dispose();

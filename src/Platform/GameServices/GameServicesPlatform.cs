@@ -28,6 +28,7 @@ public abstract class GameServicesPlatform : IGameServices, IDisposable
     private GameObject? _screen;
     private UnlockToast? _toast;
     private int _sessionVersion;
+    private readonly List<Action<ProfileSwitch>> _profileListeners = [];
 
     protected GameServicesPlatform(Runtime runtime, string dataFolder, GameServicesConfig config, TimeProvider? time)
     {
@@ -62,6 +63,26 @@ public abstract class GameServicesPlatform : IGameServices, IDisposable
     public virtual ServiceTrouble Trouble => ServiceTrouble.None;
 
     public bool LastSignInCancelled { get; private set; }
+
+    public abstract string ProfileKey { get; }
+
+    /// <summary>Nothing waits on a server here unless a platform says otherwise.</summary>
+    public virtual void RetryNow()
+    {
+    }
+
+    /// <summary>A platform whose profiles live on this machine has none to make again.</summary>
+    public virtual void MakeProfileAgain(Action<bool, string> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Answer(() => callback(false, "This game service keeps its profiles on this machine."));
+    }
+
+    public void ListenProfileSwitch(Action<ProfileSwitch> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _profileListeners.Add(listener);
+    }
 
     internal UnlockToast? Toast => _toast;
 
@@ -182,6 +203,20 @@ public abstract class GameServicesPlatform : IGameServices, IDisposable
 
     /// <summary>Starts a sign-in; it ends with <see cref="AnswerSignIn"/>.</summary>
     protected abstract void BeginSignIn();
+
+    /// <summary>
+    /// A profile is the signed-in one now: every <see cref="ListenProfileSwitch"/> listener hears it, each
+    /// guarded, before the caller answers anyone about the sign-in. Call it on the main thread, right after
+    /// the platform's own state names the new player.
+    /// </summary>
+    protected void ProfileSignedIn(string key, string lastKey, string replaces = "")
+    {
+        var change = new ProfileSwitch(key, lastKey, replaces);
+        foreach (Action<ProfileSwitch> listener in _profileListeners)
+        {
+            Guarded(() => listener(change), "taking in the signed-in profile's records");
+        }
+    }
 
     /// <summary>Ends the session on this side: answers about the old one that are still on their way are stale.</summary>
     protected void SessionEnded() => _sessionVersion++;

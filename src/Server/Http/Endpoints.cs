@@ -17,15 +17,15 @@ public static class Endpoints
         RouteGroupBuilder open = app.MapGroup(string.Empty).WithMetadata(RequestLimits.SignInLimited.Instance).Refusals(400, 413);
         open.MapPost(Routes.Players, async (NewPlayerRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
                 => TypedResults.Created(Routes.Me, await accounts.CreatePlayerAsync(body, context.Connection.RemoteIpAddress, ct)))
-            .Refusals(409).WithName("CreatePlayer").WithSummary("Make a profile for a new device credential and sign it in");
+            .Refusals(403, 409).WithName("CreatePlayer").WithSummary("Make a profile for a new device credential and sign it in");
         open.MapPost(Routes.ProfileLookup, (ProfileLookupRequest body, AccountService accounts, CancellationToken ct) => accounts.LookupAsync(body, ct))
             .WithName("LookupProfiles").WithSummary("The profiles behind a machine's device credentials");
         open.MapPost(Routes.Sessions, (ResumeRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
                 => accounts.ResumeAsync(body, context.Connection.RemoteIpAddress, ct))
-            .Refusals(401).WithName("SignIn").WithSummary("Sign in to the profile of a device credential");
+            .Refusals(401, 403).WithName("SignIn").WithSummary("Sign in to the profile of a device credential");
         open.MapPost(Routes.RedeemLinkCode, (RedeemLinkCodeRequest body, HttpContext context, AccountService accounts, CancellationToken ct)
                 => accounts.RedeemLinkCodeAsync(body, context.Connection.RemoteIpAddress, ct))
-            .Refusals(409).WithName("RedeemLinkCode").WithSummary("Join a profile from another machine with a one-time link code");
+            .Refusals(403, 409).WithName("RedeemLinkCode").WithSummary("Join a profile from another machine with a one-time link code");
 
         RouteGroupBuilder signedIn = app.MapGroup(string.Empty).RequireAuthorization().Refusals(401);
         signedIn.MapGet(Routes.Me, (ClaimsPrincipal user) => new PlayerProfile(
@@ -37,6 +37,15 @@ public static class Endpoints
                 return TypedResults.NoContent();
             })
             .WithName("SignOut").WithSummary("End this session at once");
+        signedIn.MapPut(Routes.MyName, (RenameRequest body, ClaimsPrincipal user, AccountService accounts, CancellationToken ct)
+                => accounts.RenameAsync(SessionAuthentication.PlayerOf(user), body, ct))
+            .Refusals(400, 409).WithName("Rename").WithSummary("Choose a new display name, offered after an operator reset the name (the sign-in answer says nameReset)");
+        signedIn.MapPost(Routes.Players + "/{playerId}/name-reports", async (string playerId, ClaimsPrincipal user, Moderation.ReviewQueue queue, CancellationToken ct) =>
+            {
+                await queue.ReportAsync(SessionAuthentication.PlayerOf(user), playerId, ct);
+                return TypedResults.NoContent();
+            })
+            .Refusals(400, 404).WithName("ReportName").WithSummary("Report another player's display name to the operators (once per name)");
         signedIn.MapPost(Routes.LinkCodes, (ClaimsPrincipal user, AccountService accounts, CancellationToken ct)
                 => accounts.CreateLinkCodeAsync(SessionAuthentication.PlayerOf(user), ct))
             .WithName("CreateLinkCode").WithSummary("A one-time code that moves this profile to another machine");

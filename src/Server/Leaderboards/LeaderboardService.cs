@@ -20,14 +20,14 @@ public sealed partial class LeaderboardService
 
     private const string CountAboveSql = "SELECT above FROM score_rank_counts($1, $2, $3, $4)";
 
-    // A page of rows (ROWS: the statement answering player_id, score, achieved_at) and, in the same
+    // A page of rows (ROWS: the statement answering player_id, score, achieved_at, hidden) and, in the same
     // statement and so from the same snapshot, the counts that rank its first entry. An empty page
     // answers one row with the number of players alone. The page is materialised and the counts come
     // from one call; the names are looked up row by row by key.
     private const string PageSql = """
         WITH page AS MATERIALIZED (ROWS)
         SELECT page.player_id, (SELECT p.display_name FROM players p WHERE p.id = page.player_id), page.score, page.achieved_at,
-               c.total, c.above, c.ties
+               c.total, c.above, c.ties, page.hidden
         FROM (SELECT max(score) AS score FROM page) top
         CROSS JOIN LATERAL score_rank_counts($1, $2, $3, top.score) c
         LEFT JOIN page ON true
@@ -75,9 +75,9 @@ public sealed partial class LeaderboardService
         RequireBoard(board);
         long player = caller.Player;
         string publicId = PlayerIds.ToPublic(player);
-        if (request.Score < 0)
+        if (request.Score < 0 || request.Gained < 0)
         {
-            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidScore, "A score is 0 or more.");
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidScore, "A score and a tally are 0 or more.");
         }
 
         IReadOnlyList<RewardReceipt> receipts = request.Receipts ?? [];
@@ -101,7 +101,10 @@ public sealed partial class LeaderboardService
         // refusal or failure between them returns the connection with its transaction open, and the
         // pool rolls that back as it takes the connection back.
         long baseline;
+        bool hidden;
         bool claimsWaiting;
+        byte[]? device = null;
+        long tallyBefore = 0;
         Plausibility.Ceiling ceiling;
         var usedBefore = new List<string>();
         var applied = new List<Plausibility.Applied>();
@@ -120,7 +123,8 @@ public sealed partial class LeaderboardService
 
             // The player's row lock orders every post of one player, on any instance. The statements
             // after it start once the lock is held, so they read what the post before committed.
-            batch.BatchCommands.Add(Sql.Command("SELECT created_at FROM players WHERE id = $1 FOR UPDATE", player));
+            // Whether the player is hidden is read under the same lock that moderation takes to change it.
+            batch.BatchCommands.Add(Sql.Command("SELECT created_at, hidden OR banned FROM players WHERE id = $1 FOR UPDATE", player));
             batch.BatchCommands.Add(Sql.Command(
                 "SELECT s.score, s.achieved_at, s.ceiling, s.ceiling_at, EXISTS (SELECT 1 FROM achievement_claims c WHERE c.player_id = $1 AND c.board = $2) "
                 + "FROM (SELECT 1) one LEFT JOIN scores s ON s.board = $2 AND s.span = 0 AND s.period = 0 AND s.player_id = $1", player, board));
@@ -131,6 +135,14 @@ public sealed partial class LeaderboardService
                     "SELECT issued_at, gain, board = $2 FROM reward_receipts WHERE player_id = $1 AND issued_at > $3", player, board, Times.ToDb(from)));
             }
 
+            // The machine the session was opened on, and what its tally stood at when last taken.
+            if (request.Gained is not null)
+            {
+                batch.BatchCommands.Add(Sql.Command(
+                    "SELECT s.device, t.gained FROM sessions s LEFT JOIN score_tallies t ON t.player_id = $1 AND t.board = $2 AND t.device = s.device WHERE s.token_hash = $3",
+                    player, board, caller.TokenHash));
+            }
+
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
             await SignedIn.RequireLiveAsync(r, ct);
             if (!await r.ReadAsync(ct))
@@ -139,6 +151,7 @@ public sealed partial class LeaderboardService
             }
 
             DateTimeOffset created = Times.FromDb(r.GetDateTime(0));
+            hidden = r.GetBoolean(1);
             await r.NextResultAsync(ct);
             await r.ReadAsync(ct);
             claimsWaiting = r.GetBoolean(4);
@@ -175,9 +188,24 @@ public sealed partial class LeaderboardService
                     }
                 }
             }
+
+            if (request.Gained is not null)
+            {
+                await r.NextResultAsync(ct);
+                if (await r.ReadAsync(ct) && !r.IsDBNull(0))
+                {
+                    device = r.GetFieldValue<byte[]>(0);
+                    tallyBefore = r.IsDBNull(1) ? 0 : r.GetInt64(1);
+                }
+            }
         }
 
-        bool raised = request.Score > baseline;
+        // What the machine's tally rose by since it was last taken is added to the best: its taps count
+        // even when another machine of the profile raised the best meanwhile. The total still meets the
+        // one allowance of the profile below, however many machines it is played on.
+        long rise = device is not null && request.Gained > tallyBefore ? request.Gained.Value - tallyBefore : 0;
+        long score = rise > 0 ? Math.Max(request.Score, baseline > long.MaxValue - rise ? long.MaxValue : baseline + rise) : request.Score;
+        bool raised = score > baseline;
         List<RewardReceipt> fresh = byId.Values.Where(x => !usedBefore.Contains(x.TransactionId)).ToList();
         IReadOnlyList<int> overCap = RewardCap.Over(grantTimes, fresh.Select(GrantedAt).ToList(), cap);
         if (overCap.Count > 0)
@@ -195,12 +223,21 @@ public sealed partial class LeaderboardService
             {
                 Plausibility.Allowance allowance = Plausibility.Allow(ceiling, now, fresh.Select(ToReward).ToList(), applied, _options.Plausibility);
                 long max = allowance.MaxScore;
-                if (request.Score > max)
+                if (score > max)
                 {
                     double seconds = Math.Max(0, (now - ceiling.At).TotalSeconds);
-                    LogRefused(publicId, board, baseline, request.Score, seconds, max, fresh.Count, usedBefore.Count);
+                    LogRefused(publicId, board, baseline, score, seconds, max, fresh.Count, usedBefore.Count);
+
+                    // The refusal's figures go to the operators' review queue, outside the post's transaction.
+                    await using (var record = new NpgsqlBatch(connection))
+                    {
+                        record.BatchCommands.Add(new NpgsqlBatchCommand("ROLLBACK"));
+                        record.BatchCommands.Add(Moderation.ReviewQueue.RecordRefusal(player, board, baseline, score, seconds, max, stamp));
+                        await record.ExecuteNonQueryAsync(ct);
+                    }
+
                     string detail = FormattableString.Invariant(
-                        $"A rise from {baseline} to {request.Score} in {seconds:0.#} s is more than play can make (at most {max}).");
+                        $"A rise from {baseline} to {score} in {seconds:0.#} s is more than play can make (at most {max}).");
                     if (usedBefore.Count > 0)
                     {
                         detail += " Receipts already used count no more.";
@@ -213,7 +250,7 @@ public sealed partial class LeaderboardService
                     });
                 }
 
-                keptCeiling = allowance.After(request.Score);
+                keptCeiling = allowance.After(score);
                 for (int i = 0; i < fresh.Count; i++)
                 {
                     RewardReceipt receipt = fresh[i];
@@ -229,19 +266,29 @@ public sealed partial class LeaderboardService
             }
 
             // Spans in order (all-time, week, day): the bucket counts are then always taken in one order.
-            // The all-time row keeps the ceiling; a post that raises nothing leaves it as it was.
+            // The all-time row keeps the ceiling; a post that raises nothing leaves it as it was. A hidden
+            // player's new rows are hidden too; an existing row keeps its flag.
             write.BatchCommands.Add(Sql.Command(
-                "INSERT INTO scores (board, span, period, player_id, score, achieved_at, ceiling, ceiling_at) VALUES "
-                + "($1, 0, 0, $2, $3, $4, $7::bigint, $4), ($1, 1, $5, $2, $3, $4, NULL, NULL), ($1, 2, $6, $2, $3, $4, NULL, NULL) "
+                "INSERT INTO scores (board, span, period, player_id, score, achieved_at, ceiling, ceiling_at, hidden) VALUES "
+                + "($1, 0, 0, $2, $3, $4, $7::bigint, $4, $8), ($1, 1, $5, $2, $3, $4, NULL, NULL, $8), ($1, 2, $6, $2, $3, $4, NULL, NULL, $8) "
                 + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, "
                 + "ceiling = excluded.ceiling, ceiling_at = excluded.ceiling_at "
                 + "WHERE excluded.score > scores.score",
-                board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now), (object?)keptCeiling ?? DBNull.Value));
+                board, player, score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now), (object?)keptCeiling ?? DBNull.Value,
+                hidden));
+
+            if (rise > 0)
+            {
+                write.BatchCommands.Add(Sql.Command(
+                    "INSERT INTO score_tallies (player_id, board, device, gained) VALUES ($1, $2, $3, $4) "
+                    + "ON CONFLICT (player_id, board, device) DO UPDATE SET gained = greatest(score_tallies.gained, excluded.gained)",
+                    player, board, device!, request.Gained!.Value));
+            }
 
             // Achievements claimed before this score was accepted, and reached by it, are granted with it.
             if (raised && claimsWaiting)
             {
-                write.BatchCommands.Add(AchievementService.GrantClaims(player, board, request.Score, stamp));
+                write.BatchCommands.Add(AchievementService.GrantClaims(player, board, score, stamp));
             }
 
             // The commit rides in the same round trip; an error in a statement before it skips it.
@@ -251,7 +298,7 @@ public sealed partial class LeaderboardService
 
         List<string> used = raised ? usedBefore.Concat(fresh.Select(x => x.TransactionId)).ToList() : usedBefore;
         Telemetry.ServiceMetrics.Receipts.Add(used.Count, new("outcome", "used"), new("code", "ok"));
-        return new PostScoreAnswer(Math.Max(baseline, request.Score), raised, used);
+        return new PostScoreAnswer(Math.Max(baseline, score), raised, used);
     }
 
     private void CheckReceipts(string publicId, string board, IReadOnlyList<RewardReceipt> receipts, DateTimeOffset now)
@@ -313,7 +360,7 @@ public sealed partial class LeaderboardService
 
         Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span, _time.GetUtcNow(), _cursorKey);
         int period = cursor?.Period ?? Spans.PeriodOf(span, _time.GetUtcNow());
-        string rowsSql = "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 "
+        string rowsSql = "SELECT player_id, score, achieved_at, hidden FROM scores WHERE board = $1 AND span = $2 AND period = $3 AND NOT hidden "
             + (cursor is null ? string.Empty : "AND score <= $5 AND (score < $5 OR (achieved_at, player_id) > ($6, $7)) ")
             + $"ORDER BY {BoardOrder} LIMIT $4";
         object[] args = cursor is { } c
@@ -343,26 +390,30 @@ public sealed partial class LeaderboardService
 
         int period = Spans.PeriodOf(span, _time.GetUtcNow());
         const string Same = "s.board = $1 AND s.span = $2 AND s.period = $3";
-        string rowsSql = $"WITH me AS MATERIALIZED (SELECT s.player_id, s.score, s.achieved_at FROM scores s WHERE {Same} AND s.player_id = $4) "
-            + "SELECT a.* FROM me, LATERAL (SELECT s.player_id, s.score, s.achieved_at FROM scores s "
-            + $"WHERE {Same} AND s.score >= me.score AND (s.score > me.score OR (s.achieved_at, s.player_id) < (me.achieved_at, me.player_id)) "
+        // Hidden players are never neighbours; a hidden player still finds their own entry among the others.
+        string rowsSql = $"WITH me AS MATERIALIZED (SELECT s.player_id, s.score, s.achieved_at, s.hidden FROM scores s WHERE {Same} AND s.player_id = $4) "
+            + "SELECT a.* FROM me, LATERAL (SELECT s.player_id, s.score, s.achieved_at, s.hidden FROM scores s "
+            + $"WHERE {Same} AND NOT s.hidden AND s.score >= me.score AND (s.score > me.score OR (s.achieved_at, s.player_id) < (me.achieved_at, me.player_id)) "
             + "ORDER BY s.score, s.achieved_at DESC, s.player_id DESC LIMIT $5) a "
             + "UNION ALL SELECT * FROM me "
-            + "UNION ALL SELECT b.* FROM me, LATERAL (SELECT s.player_id, s.score, s.achieved_at FROM scores s "
-            + $"WHERE {Same} AND s.score <= me.score AND (s.score < me.score OR (s.achieved_at, s.player_id) > (me.achieved_at, me.player_id)) "
+            + "UNION ALL SELECT b.* FROM me, LATERAL (SELECT s.player_id, s.score, s.achieved_at, s.hidden FROM scores s "
+            + $"WHERE {Same} AND NOT s.hidden AND s.score <= me.score AND (s.score < me.score OR (s.achieved_at, s.player_id) > (me.achieved_at, me.player_id)) "
             + "ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT $5) b";
         (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, [board, (short)span, period, caller.Player, count], mayLag: false, ct);
         return new LeaderboardPage(board, span, ResetsAt(span, period), counts.Players, Rank(rows, counts), null);
     }
 
-    /// <summary>The player's own entry of the span's current period, with its rank.</summary>
+    /// <summary>
+    /// The player's own entry of the span's current period, with its rank; a hidden player's entry is
+    /// marked so and ranked where the visible players would place it.
+    /// </summary>
     public Task<MyEntryAnswer> MineAsync(SignedIn caller, string board, LeaderboardSpan span, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(caller);
         return EntryAsync(caller, caller.Player, board, span, mayLag: false, ct);
     }
 
-    /// <summary>A player's entry of the span's current period for anyone (the public pages): no session, read where pages are read.</summary>
+    /// <summary>A player's entry of the span's current period for anyone (the public pages): no session, read where pages are read; none while hidden.</summary>
     public Task<MyEntryAnswer> PublicEntryAsync(long player, string board, LeaderboardSpan span, CancellationToken ct)
         => EntryAsync(null, player, board, span, mayLag: true, ct);
 
@@ -371,7 +422,8 @@ public sealed partial class LeaderboardService
         RequireBoard(board);
         int period = Spans.PeriodOf(span, _time.GetUtcNow());
         (List<Row> rows, Counts counts) = await ReadPageAsync(caller,
-            "SELECT player_id, score, achieved_at FROM scores WHERE board = $1 AND span = $2 AND period = $3 AND player_id = $4",
+            "SELECT player_id, score, achieved_at, hidden FROM scores WHERE board = $1 AND span = $2 AND period = $3 AND player_id = $4"
+            + (caller is null ? " AND NOT hidden" : string.Empty),
             [board, (short)span, period, player], mayLag, ct);
         List<LeaderboardEntry> entries = Rank(rows, counts);
         return new MyEntryAnswer(board, span, ResetsAt(span, period), counts.Players, entries.Count == 1 ? entries[0] : null);
@@ -440,7 +492,7 @@ public sealed partial class LeaderboardService
             counts = new Counts(r.GetInt64(4), r.GetInt64(5), r.GetInt64(5) + r.GetInt64(6));
             if (!r.IsDBNull(0))
             {
-                rows.Add(new Row(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetDateTime(3)));
+                rows.Add(new Row(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetDateTime(3), r.GetBoolean(7)));
             }
         }
 
@@ -449,24 +501,28 @@ public sealed partial class LeaderboardService
 
     /// <summary>
     /// Ranks for consecutive entries in board order: the first entry's from the counts, the others from
-    /// their place after it (equal scores share a rank; the next rank counts everyone above it).
+    /// their place after it (equal scores share a rank; the next rank counts everyone above it). Only
+    /// visible entries take a place: a hidden one (the caller's own) is ranked where the visible
+    /// players would place it, and moves no one.
     /// </summary>
     private static List<LeaderboardEntry> Rank(List<Row> rows, Counts counts)
     {
         var entries = new List<LeaderboardEntry>(rows.Count);
         if (rows.Count > 0)
         {
-            int firstTies = rows.TakeWhile(x => x.Score == rows[0].Score).Count();
+            int firstTies = rows.TakeWhile(x => x.Score == rows[0].Score).Count(x => !x.Hidden);
+            int visibleBefore = 0;
             int runStart = 0;
             for (int i = 0; i < rows.Count; i++)
             {
                 if (i > 0 && rows[i].Score != rows[i - 1].Score)
                 {
-                    runStart = i;
+                    runStart = visibleBefore;
                 }
 
                 long rank = rows[i].Score == rows[0].Score ? counts.AboveFirst + 1 : counts.AtLeastFirst + 1 + (runStart - firstTies);
-                entries.Add(new LeaderboardEntry(PlayerIds.ToPublic(rows[i].PlayerId), rows[i].Name, rows[i].Score, rank, Times.FromDb(rows[i].Achieved)));
+                entries.Add(new LeaderboardEntry(PlayerIds.ToPublic(rows[i].PlayerId), rows[i].Name, rows[i].Score, rank, Times.FromDb(rows[i].Achieved), rows[i].Hidden));
+                visibleBefore += rows[i].Hidden ? 0 : 1;
             }
         }
 
@@ -488,7 +544,7 @@ public sealed partial class LeaderboardService
         }
     }
 
-    private sealed record Row(long PlayerId, string Name, long Score, DateTime Achieved);
+    private sealed record Row(long PlayerId, string Name, long Score, DateTime Achieved, bool Hidden);
 
     /// <summary>Players on the board, players above a page's first score, and players at or above it.</summary>
     private readonly record struct Counts(long Players, long AboveFirst, long AtLeastFirst);

@@ -60,10 +60,11 @@ public static class PublicPages
     private static async Task PlayerAsync(string handle, HttpContext context, GameDefinitions definitions, LeaderboardService boards, PlayerHandles handles,
         NpgsqlDataSource db, CancellationToken ct)
     {
+        // A player an operator hid or banned has no public page (the same answer as no player at all).
         string? name = null;
         if (handles.TryOpen(handle, out long player))
         {
-            await using NpgsqlCommand command = db.CreateCommand("SELECT display_name FROM players WHERE id = $1");
+            await using NpgsqlCommand command = db.CreateCommand("SELECT display_name FROM players WHERE id = $1 AND NOT hidden AND NOT banned");
             command.Parameters.AddWithValue(player);
             name = await command.ExecuteScalarAsync(ct) as string;
         }

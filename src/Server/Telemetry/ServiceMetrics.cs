@@ -30,6 +30,9 @@ public static class ServiceMetrics
     /// <summary>Sign-ins answered, by kind ("new", "resume", "link") and outcome ("ok" or the refusal's code).</summary>
     public static readonly Counter<long> SignIns = Meter.CreateCounter<long>("xptavoro.sign_ins", description: "Sign-ins answered, by kind and outcome");
 
+    /// <summary>Moderation actions operators took, by action ("hide", "ban", "lower_scores", …).</summary>
+    public static readonly Counter<long> ModerationActions = Meter.CreateCounter<long>("xptavoro.moderation.actions", description: "Moderation actions taken, by action");
+
     /// <summary>Rows housekeeping removed.</summary>
     public static readonly Counter<long> HousekeepingRows = Meter.CreateCounter<long>("xptavoro.housekeeping.rows", description: "Rows removed by housekeeping");
 }

@@ -32,6 +32,9 @@ public sealed class GameSettings
 
     public bool NoFlashing { get; set; }
 
+    /// <summary>Text and controls drawn in colours that stand out from what lies under them (<see cref="Tavoro.Scenes.HighContrast"/>).</summary>
+    public bool HighContrast { get; set; }
+
     public bool FullScreen { get; set; }
 
     /// <summary>Where the window was and how large (in points) when it was last windowed; null: the default place.</summary>

@@ -27,15 +27,33 @@ public sealed class LocalSave
     private char[] _lineBuffer = new char[256];
     private readonly List<IGameStateCompanion> _companions = [];
 
-    /// <summary>A record kept with the game state: staged into every save of <c>SavedScore</c>, in the same store commit.</summary>
+    /// <summary>
+    /// A record kept with the game state: staged into every save of <c>SavedScore</c>, in the same store
+    /// commit, and kept per profile as the game state is (<see cref="Tavoro.Script.ProfileRecords"/>).
+    /// </summary>
     public interface IGameStateCompanion
     {
+        /// <summary>The preferences key the record is staged under.</summary>
+        string Key { get; }
+
         /// <summary>Stages the record with <see cref="Stage"/> if it changed since it was last staged.</summary>
         void StageWith(LocalSave save);
+
+        /// <summary>The text under <see cref="Key"/> is another profile's now: read it afresh.</summary>
+        void ProfileSwitched();
     }
 
     /// <summary>Has <paramref name="companion"/> written with every save of the game state from now on.</summary>
     public void KeepWithGameState(IGameStateCompanion companion) => _companions.Add(companion);
+
+    /// <summary>The records kept with the game state.</summary>
+    internal IReadOnlyList<IGameStateCompanion> Companions => _companions;
+
+    /// <summary>
+    /// The text under <paramref name="key"/> was replaced from outside this class (another profile's record
+    /// moved in): its first read or write from now on checks it again, keeping a copy if it is damaged.
+    /// </summary>
+    internal void Replaced(string key) => _checkedKeys.Remove(key);
 
     public void SaveData<T>(T data, string key)
     {

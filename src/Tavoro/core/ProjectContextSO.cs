@@ -32,6 +32,7 @@ public sealed partial class ProjectContextSO : ScopeInstaller
         BindAdsModel();                                                                            // 5
         Container.Bind<LocalSave>().AsSingle();                                                    // 6
         Container.BindInterfacesAndSelfTo<SavedStateLoader>().AsSingle().NonLazy();               // 6b: the saved state, before any scene starts
+        Container.BindInterfacesAndSelfTo<ProfileRecords>().AsSingle().NonLazy();                // 6c: each profile's records its own
         BindAchivmentWithScore();                                                                  // 7
         BindPopupscreator();                                                                       // 8
         BindAdsManager();                                                                          // 9

@@ -5,10 +5,11 @@ using Engine.UI;
 namespace Tavoro.Script;
 
 /// <summary>
-/// Tells the player, once for each stretch of trouble, that saves do not reach the disk (it is full,
-/// the folder is read-only): the store's sentence in a small card at the bottom of the screen for a few
-/// seconds, and one line in the log. It takes no touches, so the game goes on beneath it; the store
-/// keeps every save meanwhile and writes it when it can.
+/// Tells the player, once for each stretch of trouble and again when it gets worse, that saves have
+/// trouble reaching the disk: the store's sentence in a small card at the bottom of the screen for a few
+/// seconds, with what it means (the saves still reach the disk's reserved space; or they wait in memory
+/// and a closing game would lose them), and one line in the log. It takes no touches, so the game goes on
+/// beneath it; the store keeps every save meanwhile and writes it when it can.
 /// </summary>
 public sealed class SaveProblemNotice : Component
 {
@@ -25,11 +26,18 @@ public sealed class SaveProblemNotice : Component
     /// <summary>The store's sentence; set by the layout.</summary>
     public Text Message = null!;
 
+    /// <summary>What the sentence means for the player's progress; set by the layout.</summary>
+    public Text Detail = null!;
+
+    /// <summary>The detail while every save still reaches the disk, and while saves wait in memory only; set by the layout.</summary>
+    public (string OnDisk, string Held) Details;
+
     /// <summary>Where the card rests, in canvas units; set by the layout.</summary>
     public float RestY;
 
     // The trouble reported now; null while saves reach the disk.
     private string? _episode;
+    private bool _held;
     private float _age;
 
     /// <summary>The sentence on screen now, or null when the card is hidden.</summary>
@@ -45,10 +53,12 @@ public sealed class SaveProblemNotice : Component
         if (problem is null)
         {
             _episode = null;
+            _held = false;
         }
-        else if (_episode is null)
+        else if (_episode != problem || _held != Runtime.Preferences.SavesHeld)
         {
             _episode = problem;
+            _held = Runtime.Preferences.SavesHeld;
             Runtime.Log.Warning(problem);
             Show(problem);
         }
@@ -74,6 +84,7 @@ public sealed class SaveProblemNotice : Component
         Showing = problem;
         ShownCount++;
         Message.Content = problem;
+        Detail.Content = _held ? Details.Held : Details.OnDisk;
         _age = 0f;
         Card.SetActive(true);
         GameObject.Transform.SetAsLastSibling();

@@ -6,7 +6,7 @@ namespace Tavoro.Script;
 /// <summary>
 /// Puts the player's settings into effect in the game, at the start and at every change: the volume on
 /// the sound player, reduced motion and no flashing on the runtime's comfort switches that the
-/// animations read. The window's own settings (full screen, its place) are the host's to apply.
+/// animations read, high contrast as the colours the runtime draws with. The window's own settings (full screen, its place) are the host's to apply.
 /// </summary>
 public sealed class SettingsEffects : Engine.Injection.IInitializable, IDisposable
 {
@@ -34,5 +34,6 @@ public sealed class SettingsEffects : Engine.Injection.IInitializable, IDisposab
         _audio.Volume = s.Volume / 100f;
         _runtime.Comfort.ReducedMotion = s.ReducedMotion;
         _runtime.Comfort.NoFlashing = s.NoFlashing;
+        _runtime.Comfort.Colors = s.HighContrast ? Tavoro.Scenes.HighContrast.Scheme : null;
     }
 }

@@ -17,6 +17,7 @@ public static class SettingsFile
     public const string Volume = "volume";
     public const string ReducedMotion = "reducedMotion";
     public const string NoFlashing = "noFlashing";
+    public const string HighContrast = "highContrast";
     public const string FullScreen = "fullScreen";
     public const string Window = "window";
 
@@ -37,6 +38,7 @@ public static class SettingsFile
         settings.Volume = Number(root, Volume, path, log, GameSettings.MinVolume, GameSettings.MaxVolume) ?? settings.Volume;
         settings.ReducedMotion = Flag(root, ReducedMotion, path, log);
         settings.NoFlashing = Flag(root, NoFlashing, path, log);
+        settings.HighContrast = Flag(root, HighContrast, path, log);
         settings.FullScreen = Flag(root, FullScreen, path, log);
         if (root[Window] is JsonObject w)
         {
@@ -89,6 +91,7 @@ public static class SettingsFile
             root[Volume] = s.Volume;
             root[ReducedMotion] = s.ReducedMotion;
             root[NoFlashing] = s.NoFlashing;
+            root[HighContrast] = s.HighContrast;
             root[FullScreen] = s.FullScreen;
             if (s.Window is { } w)
             {

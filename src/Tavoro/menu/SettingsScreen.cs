@@ -21,6 +21,8 @@ public sealed class SettingsScreen : Component
     public Button ReducedMotion = null!;
     public Text NoFlashingValue = null!;
     public Button NoFlashing = null!;
+    public Text HighContrastValue = null!;
+    public Button HighContrast = null!;
     public Text FullScreenValue = null!;
     public Button FullScreen = null!;
     public Button Done = null!;
@@ -38,6 +40,7 @@ public sealed class SettingsScreen : Component
         VolumeUp.OnClick.AddListener(() => Settings.Change(s => s.Volume += GameSettings.VolumeStep));
         ReducedMotion.OnClick.AddListener(() => Settings.Change(s => s.ReducedMotion = !s.ReducedMotion));
         NoFlashing.OnClick.AddListener(() => Settings.Change(s => s.NoFlashing = !s.NoFlashing));
+        HighContrast.OnClick.AddListener(() => Settings.Change(s => s.HighContrast = !s.HighContrast));
         FullScreen.OnClick.AddListener(() => Settings.Change(s => s.FullScreen = !s.FullScreen));
         Done.OnClick.AddListener(CloseCard);
         Close.OnClick.AddListener(CloseCard);
@@ -59,6 +62,7 @@ public sealed class SettingsScreen : Component
         VolumeUp.Interactable = Settings.Volume < GameSettings.MaxVolume;
         Show(ReducedMotion, ReducedMotionValue, Settings.ReducedMotion);
         Show(NoFlashing, NoFlashingValue, Settings.NoFlashing);
+        Show(HighContrast, HighContrastValue, Settings.HighContrast);
         Show(FullScreen, FullScreenValue, Settings.FullScreen);
     }
 

@@ -20,4 +20,7 @@ public static class Palette
     public static readonly Color TextDim = new(0xA9, 0xAE, 0xD9);
     public static readonly Color Backdrop = new(0x05, 0x06, 0x14, 0xB8);
     public static readonly Color Shadow = new(0x00, 0x00, 0x00, 0x60);
+
+    /// <summary>The faint edge of a button that has no border of its own; the high-contrast look draws it light.</summary>
+    public static readonly Color ControlEdge = new(0xFF, 0xFF, 0xFF, 0x1A);
 }

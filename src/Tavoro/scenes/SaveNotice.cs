@@ -12,6 +12,9 @@ public static class SaveNotice
     public const float RestY = -400f;
     public const string Detail = "Everything is kept and saved as soon as the disk allows.";
 
+    /// <summary>The line under the store's sentence while saves wait in memory only.</summary>
+    public const string HeldDetail = "Until saving works again, closing the game loses what you play.";
+
     public static SaveProblemNotice Build(Runtime runtime)
     {
         GameObject root = runtime.PersistentScene.CreateObject(SaveProblemNotice.ObjectName);
@@ -29,7 +32,8 @@ public static class SaveNotice
         badge.Ellipse = true;
         Layout.Label(badge.GameObject, "Mark", 0, 2, 52, 52, "!", 34, Palette.BackgroundBottom, FontWeight.Black);
         notice.Message = Layout.Label(card.GameObject, "Message", 30, 16, 400, 34, string.Empty, 20, Palette.Text, FontWeight.Bold, TextAlign.Left);
-        Layout.Label(card.GameObject, "Detail", 30, -18, 400, 26, Detail, 16, Palette.TextDim, FontWeight.Regular, TextAlign.Left);
+        notice.Detail = Layout.Label(card.GameObject, "Detail", 30, -18, 400, 26, Detail, 16, Palette.TextDim, FontWeight.Regular, TextAlign.Left);
+        notice.Details = (Detail, HeldDetail);
 
         notice.Card = card.GameObject;
         notice.RestY = RestY;

@@ -14,9 +14,9 @@ public static class SettingsCard
     public const string Name = "Settings";
 
     private const float CardWidth = 480;
-    private const float CardHeight = 700;
+    private const float CardHeight = 800;
     private const float RowStep = 92;
-    private const float FirstRow = 196;
+    private const float FirstRow = 246;
 
     public static SettingsScreen Build(Scene scene)
     {
@@ -27,7 +27,8 @@ public static class SettingsCard
         (screen.VolumeValue, screen.VolumeDown, screen.VolumeUp) = Stepper(c, "Volume", FirstRow, "Volume");
         (screen.ReducedMotionValue, screen.ReducedMotion) = Switch(c, "ReducedMotion", FirstRow - RowStep, "Reduced motion", "Nothing moves on its own");
         (screen.NoFlashingValue, screen.NoFlashing) = Switch(c, "NoFlashing", FirstRow - (2 * RowStep), "No flashing", "Taps never flash the screen");
-        (screen.FullScreenValue, screen.FullScreen) = Switch(c, "FullScreen", FirstRow - (3 * RowStep), "Full screen", "Also F11");
+        (screen.HighContrastValue, screen.HighContrast) = Switch(c, "HighContrast", FirstRow - (3 * RowStep), "High contrast", "Text and buttons stand out");
+        (screen.FullScreenValue, screen.FullScreen) = Switch(c, "FullScreen", FirstRow - (4 * RowStep), "Full screen", "Also F11");
 
         Text keys = Layout.Label(c, "Keys", 0, -(CardHeight / 2f) + 140, CardWidth - 60, 26, "Tab and the arrows move, Enter changes, Esc closes", 16, Palette.TextDim, FontWeight.Regular);
         InputHint hint = keys.GameObject.AddComponent<InputHint>();

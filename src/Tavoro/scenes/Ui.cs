@@ -18,7 +18,7 @@ public static class Ui
     /// <summary>How tall the fading lower edge of a backdrop that leaves the bottom of the screen open is.</summary>
     public const float BackdropFade = 48f;
 
-    private static readonly Color ScoreCardFill = new(0x2A, 0x2F, 0x66, 0x9A);
+    internal static readonly Color ScoreCardFill = new(0x2A, 0x2F, 0x66, 0x9A);
 
     /// <summary>A rounded button with a caption; returns the button (its image is the target graphic).</summary>
     public static T Button<T>(GameObject parent, string name, float x, float y, float w, float h, string caption, Color color, Color? bottom = null, float fontSize = 28f, float? radius = null)
@@ -33,6 +33,8 @@ public static class Ui
         img.ShadowColor = Palette.Shadow;
         img.ShadowBlur = 10f;
         img.ShadowOffsetY = 5f;
+        img.BorderColor = Palette.ControlEdge;
+        img.BorderWidth = 2;
         T button = go.AddComponent<T>();
         button.TargetGraphic = img;
         if (caption.Length > 0)

@@ -136,6 +136,10 @@ public sealed class StatisticsKeeper : IInitializable, LocalSave.IGameStateCompa
 
     public StatisticsTotals Totals() => Record.Totals();
 
+    string LocalSave.IGameStateCompanion.Key => Key;
+
+    void LocalSave.IGameStateCompanion.ProfileSwitched() => Reload();
+
     void LocalSave.IGameStateCompanion.StageWith(LocalSave save)
     {
         if (!Changed && !_timeUnsaved)

@@ -114,6 +114,8 @@ public sealed class DrawChangesTests
             ("a panel is destroyed", () => GameObject.Destroy(s.Over.GameObject)),
             ("a label scales up", () => s.Label.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f)),
             ("the keyboard's focus ring comes onto a button", () => f.Runtime.Input.EnqueueKey(null, NavigationKey.Next)),
+            ("another set of colours is drawn", () => f.Runtime.Comfort.Colors = new ColorScheme([(new Color(0x20, 0x20, 0x60), new Color(0x05, 0x05, 0x20)), (new Color(0xFF, 0xD0, 0x40), Color.White), (new Color(0x40, 0xD0, 0xFF), Color.White), (new Color(0x30, 0x80, 0xFF), new Color(0x10, 0x40, 0xB0))])),
+            ("and the usual colours again", () => f.Runtime.Comfort.Colors = null),
         ];
 
         foreach ((string what, Action change) in changes)

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Core;
 using Engine.Storage;
+using Tests;
 
 namespace Engine.Tests.Storage;
 
@@ -17,7 +18,7 @@ public sealed class SaveCrashTests
     [Fact]
     public async Task A_process_killed_while_saving_loses_no_completed_save_and_leaves_no_torn_store()
     {
-        string child = LocateChild();
+        string child = CrashChildren.Locate("SaveCrashChild");
         using var folder = new TempFolder();
         int seed = Environment.TickCount;
         var random = new Random(seed);
@@ -110,49 +111,5 @@ public sealed class SaveCrashTests
 
         long? last = reported.IsEmpty ? null : reported.Max();
         return (last, reported.Count, string.Join(" | ", errors));
-    }
-
-    /// <summary>The crash child's dll: beside this test assembly's build, in the child project's own output.</summary>
-    private static string LocateChild()
-    {
-        const string name = "SaveCrashChild";
-        string testOutput = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        for (DirectoryInfo? dir = new DirectoryInfo(testOutput); dir is not null; dir = dir.Parent)
-        {
-            string childProject = Path.Combine(dir.FullName, name);
-            if (!File.Exists(Path.Combine(childProject, name + ".csproj")))
-            {
-                continue;
-            }
-
-            // tests/Engine.Tests/bin/Debug/net10.0 -> tests/SaveCrashChild/bin/Debug/net10.0
-            string? testProject = Directory.GetParent(testOutput)?.FullName;
-            while (testProject is not null && !Directory.EnumerateFiles(testProject, "*.csproj").Any())
-            {
-                testProject = Directory.GetParent(testProject)?.FullName;
-            }
-
-            if (testProject is not null)
-            {
-                string sameLayout = Path.Combine(childProject, Path.GetRelativePath(testProject, testOutput), name + ".dll");
-                if (File.Exists(sameLayout))
-                {
-                    return sameLayout;
-                }
-            }
-
-            string? newest = Directory.Exists(Path.Combine(childProject, "bin"))
-                ? Directory.EnumerateFiles(Path.Combine(childProject, "bin"), name + ".dll", SearchOption.AllDirectories)
-                    .Where(f => File.Exists(Path.ChangeExtension(f, ".runtimeconfig.json")))
-                    .OrderByDescending(File.GetLastWriteTimeUtc)
-                    .FirstOrDefault()
-                : null;
-            if (newest is not null)
-            {
-                return newest;
-            }
-        }
-
-        throw new FileNotFoundException($"{name}.dll was not found near {testOutput}; build tests/{name} (the test project references it, so building the tests builds it).");
     }
 }

@@ -29,7 +29,7 @@ public sealed class SaveTroubleTests : IDisposable
 
         // Saves go on, as the game makes them, until the disk refuses one; none of them throws.
         int score = 0;
-        while (store.SaveProblem is null && score < 5000)
+        while (!store.SavesHeld && score < 50000)
         {
             store.SetString("SavedScore", $"score {++score}");
             store.Save();
@@ -56,6 +56,58 @@ public sealed class SaveTroubleTests : IDisposable
         Assert.Equal($"score {score}", reopened.GetString("SavedScore"));
         Assert.Equal("before", reopened.GetString("pushTime"));
         Assert.Equal(["value 99", "value 97", "value 98"], new[] { "key 0", "key 1", "key 2" }.Select(k => reopened.GetString(k)));
+    }
+
+    [SkippableFact]
+    public void On_a_full_disk_saves_go_into_the_reserved_space_and_a_kill_keeps_the_last_one_saved_there()
+    {
+        string data = _folder.File("disk");
+        using IDisposable disk = Disks.SmallDisk(data, 2 * 1024 * 1024);
+        var store = new SqlitePreferences(data, _log);
+        store.SetString("pushTime", "before");
+        store.Save();
+        string filler = Disks.Fill(data);
+        string padding = new('x', 900);
+
+        // The disk is full, yet saves reach the pending file for a stretch, and the player is told so.
+        int score = 0, onReserve = 0, lastOnDisk = 0;
+        while (score < 20000)
+        {
+            store.SetString("SavedScore", $"score {++score} {padding}");
+            store.Save();
+            if (store.SavesHeld)
+            {
+                break;
+            }
+
+            lastOnDisk = score;
+            if (store.SaveProblem == PendingJournal.ProblemOnReserve)
+            {
+                onReserve++;
+            }
+        }
+
+        Assert.True(store.SavesHeld, $"the reserve never ran out in {score} saves");
+        Assert.True(onReserve >= 100, $"only {onReserve} saves went into the reserve");
+        Assert.Equal(Full, store.SaveProblem);
+
+        // Later saves wait in memory only, and the notice now says what a kill would cost.
+        for (int i = 0; i < 20; i++)
+        {
+            store.SetString("SavedScore", $"score {++score} {padding}");
+            store.Save();
+        }
+
+        Assert.True(store.SavesHeld);
+
+        // Killed now; the player frees some space and starts again: the last save the reserve took is there.
+        store.Abandon();
+        File.Delete(filler);
+        using var reopened = new SqlitePreferences(data, _log);
+        Assert.Equal($"score {lastOnDisk} {padding}", reopened.GetString("SavedScore"));
+        Assert.Equal("before", reopened.GetString("pushTime"));
+        Assert.Null(reopened.DamagedPendingPath);
+        Assert.Null(reopened.SaveProblem);
     }
 
     [Fact]
@@ -163,17 +215,17 @@ public sealed class SaveTroubleTests : IDisposable
     {
         var first = new SqlitePreferences(_folder.Path, _log, null, startWriter: false);
         string[] saves = ["one", "two", "three", "four"];
-        int[] ends = new int[saves.Length];
         string pending = _folder.File(SqlitePreferences.PendingFileName);
         for (int i = 0; i < saves.Length; i++)
         {
             first.SetString("SavedScore", saves[i]);
             first.SetString("step " + i, saves[i]);
             first.Save();
-            ends[i] = (int)new FileInfo(pending).Length;
         }
 
         first.Abandon();
+        int[] ends = PendingFile.RecordEnds(pending);
+        Assert.Equal(saves.Length, ends.Length);
         byte[] damaged = File.ReadAllBytes(pending);
         damaged[ends[0] + 15] ^= 0xFF; // inside the second save
         File.WriteAllBytes(pending, damaged);

@@ -91,14 +91,14 @@ public sealed class SqlitePreferencesTests : IDisposable
         first.Abandon();
 
         // A save being written at the kill: its record is cut short and must be ignored whole.
-        byte[] pending = File.ReadAllBytes(_folder.File(SqlitePreferences.PendingFileName));
+        byte[] pending = PendingFile.Records(_folder.File(SqlitePreferences.PendingFileName));
         int whole = pending.Length;
         var torn = new SqlitePreferences(_folder.Path, _log, null, startWriter: false);
         torn.SetString("SavedScore", "torn");
         torn.SetString("other", "torn");
         torn.Save();
         torn.Abandon();
-        byte[] withTorn = File.ReadAllBytes(_folder.File(SqlitePreferences.PendingFileName));
+        byte[] withTorn = PendingFile.Records(_folder.File(SqlitePreferences.PendingFileName));
         File.WriteAllBytes(_folder.File(SqlitePreferences.PendingFileName), [.. pending, .. withTorn.AsSpan(0, withTorn.Length - 3)]);
 
         using (SqlitePreferences second = Open())
@@ -108,8 +108,8 @@ public sealed class SqlitePreferencesTests : IDisposable
             Assert.False(second.HasKey("other"));
         }
 
-        // The replayed saves are in the database itself now, and the pending-saves file is empty.
-        Assert.Equal(0, new FileInfo(_folder.File(SqlitePreferences.PendingFileName)).Length);
+        // The replayed saves are in the database itself now, and the pending-saves file holds none (only its reserve).
+        Assert.Empty(PendingFile.Records(_folder.File(SqlitePreferences.PendingFileName)));
         Assert.Equal(whole, pending.Length);
         Assert.Equal("two", ReadFromDatabase("SavedScore"));
         Assert.Empty(_logLines.Lines);

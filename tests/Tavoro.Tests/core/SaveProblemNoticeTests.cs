@@ -9,6 +9,7 @@ namespace Tavoro.Tests.Core;
 public sealed class SaveProblemNoticeTests
 {
     private const string Full = "Your progress can't be saved: the disk is full";
+    private const string OnReserve = "The disk is full: your progress is saved in reserved space";
 
     private readonly ITestOutputHelper _output;
 
@@ -23,13 +24,22 @@ public sealed class SaveProblemNoticeTests
         game.Host.Step();
         Assert.Null(notice.Showing);
 
+        // The disk fills: saves still reach its reserved space, and the card says everything is kept.
+        store.SaveProblem = OnReserve;
+        store.Held = false;
+        game.Host.StepSeconds(1);
+        Assert.Equal((OnReserve, Tavoro.Scenes.SaveNotice.Detail), (notice.Showing, notice.Detail.Content));
+        Shot(game, "save-problem-reserve");
+
+        // The reserve is used up: the card comes again, and says plainly what a closing game would lose.
         store.SaveProblem = Full;
+        store.Held = null;
         game.Host.StepSeconds(1);
         Assert.Equal(Full, notice.Showing);
         Assert.Equal(Full, notice.Message.Content);
-        string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "save-problem.png");
-        game.Host.SaveScreenshot(path);
-        _output.WriteLine(path);
+        Assert.Equal(Tavoro.Scenes.SaveNotice.HeldDetail, notice.Detail.Content);
+        Assert.Equal(2, notice.ShownCount);
+        Shot(game, "save-problem");
 
         // The card takes no touches: the click button still counts.
         game.Host.Tap(game.Find("Clicks"));
@@ -48,7 +58,14 @@ public sealed class SaveProblemNoticeTests
         store.SaveProblem = Full;
         game.Host.Step();
         Assert.Equal(Full, notice.Showing);
-        Assert.Equal(2, notice.ShownCount);
+        Assert.Equal(3, notice.ShownCount);
         Assert.Equal(2, game.Host.LogCapture.Lines.Count(l => l.Message == Full));
+    }
+
+    private void Shot(GameFixture game, string name)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", name + ".png");
+        game.Host.SaveScreenshot(path);
+        _output.WriteLine(path);
     }
 }

@@ -23,12 +23,12 @@ public sealed class SettingsFileTests : IDisposable
         File.WriteAllText(Path_, "{ // where to play\n \"services\": \"https://games.example\", \"allowPlainHttp\": true }");
         GameSettings settings = SettingsFile.Load(_folder, _log);
         Assert.Equal(100, settings.Volume);
-        settings.Change(s => (s.Volume, s.ReducedMotion, s.NoFlashing, s.FullScreen) = (40, true, true, true));
+        settings.Change(s => (s.Volume, s.ReducedMotion, s.NoFlashing, s.HighContrast, s.FullScreen) = (40, true, true, true, true));
         settings.Window = (12, 34, 800, 600);
         settings.Keep();
 
         GameSettings again = SettingsFile.Load(_folder, _log);
-        Assert.Equal((40, true, true, true, (12, 34, 800, 600)), (again.Volume, again.ReducedMotion, again.NoFlashing, again.FullScreen, again.Window!.Value));
+        Assert.Equal((40, true, true, true, true, (12, 34, 800, 600)), (again.Volume, again.ReducedMotion, again.NoFlashing, again.HighContrast, again.FullScreen, again.Window!.Value));
         Assert.Equal("games.example", ServicesChoice.Resolve(null, false, _folder).Server!.Host);
         Assert.Contains("\"allowPlainHttp\": true", File.ReadAllText(Path_), StringComparison.Ordinal);
     }

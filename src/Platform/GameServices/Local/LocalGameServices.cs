@@ -48,6 +48,9 @@ public sealed class LocalGameServices : GameServicesPlatform
     private bool _activated;
     private bool _disposed;
 
+    // Main thread: the profile signed in last (kept across sign-outs; the store's most recently used one at start).
+    private string _lastProfileId = string.Empty;
+
     public LocalGameServices(Runtime runtime, string dataFolder, GameServicesConfig config, TimeProvider? time = null)
         : this(runtime, dataFolder, config, new ScoreOutbox(dataFolder, runtime.Log, time), time)
     {
@@ -83,6 +86,8 @@ public sealed class LocalGameServices : GameServicesPlatform
 
     public override string LocalUserName => _player?.UserName ?? string.Empty;
 
+    public override string ProfileKey => _player is { } player ? KeyOf(player.UserId) : string.Empty;
+
     public UserProfile? LocalUser => _player;
 
     internal SignInOverlay? SignInScreen => _signIn is { IsDestroyed: false } s ? s : null;
@@ -106,13 +111,19 @@ public sealed class LocalGameServices : GameServicesPlatform
         _activated = true;
         int version = SessionVersion;
         Work(
-            () => _store.RememberedPlayer(),
-            remembered =>
+            () => (Remembered: _store.RememberedPlayer(), LastUsed: _store.Profiles() is { Count: > 0 } all ? all[0] : null),
+            found =>
             {
-                if (remembered is not null && _player is null && !SignInUnderWay && version == SessionVersion)
+                if (_lastProfileId.Length == 0 && found.LastUsed is { } lastUsed)
+                {
+                    _lastProfileId = lastUsed.UserId;
+                }
+
+                if (found.Remembered is { } remembered && _player is null && !SignInUnderWay && version == SessionVersion)
                 {
                     _player = remembered;
                     Log.Info($"game services: signed in as {remembered.UserName}");
+                    SignedInNow(remembered);
                 }
             },
             e => Log.Warning($"game services: the remembered player could not be read: {e.Message}"));
@@ -588,8 +599,19 @@ public sealed class LocalGameServices : GameServicesPlatform
         _player = profile;
         _notice = null;
         Log.Info($"game services: signed in as {profile.UserName}");
+        SignedInNow(profile);
         CloseSignIn();
         AnswerSignIn(true, string.Empty);
+    }
+
+    /// <summary>The profile key of a local profile.</summary>
+    public static string KeyOf(string userId) => "local:" + userId;
+
+    private void SignedInNow(UserProfile profile)
+    {
+        string last = _lastProfileId.Length > 0 ? KeyOf(_lastProfileId) : string.Empty;
+        _lastProfileId = profile.UserId;
+        ProfileSignedIn(KeyOf(profile.UserId), last);
     }
 
     private void CloseSignIn()

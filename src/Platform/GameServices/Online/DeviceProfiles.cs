@@ -24,13 +24,14 @@ public sealed class DeviceProfiles
     private readonly string _serverKey;
     private readonly List<DeviceProfile> _profiles;
 
-    private DeviceProfiles(string path, string serverKey, JsonObject servers, List<DeviceProfile> profiles, string? remembered)
+    private DeviceProfiles(string path, string serverKey, JsonObject servers, List<DeviceProfile> profiles, string? remembered, string? last = null)
     {
         FilePath = path;
         _serverKey = serverKey;
         _servers = servers;
         _profiles = profiles;
         Remembered = remembered;
+        LastSignedIn = last ?? remembered;
     }
 
     public string FilePath { get; }
@@ -43,6 +44,9 @@ public sealed class DeviceProfiles
 
     /// <summary>The player id that signs in by itself at start, or null.</summary>
     public string? Remembered { get; set; }
+
+    /// <summary>The player id signed in last on this machine for this server (kept after a sign-out), or null.</summary>
+    public string? LastSignedIn { get; set; }
 
     /// <summary>
     /// Reads the file for <paramref name="server"/>. A missing file is an empty list; one that cannot be
@@ -74,9 +78,11 @@ public sealed class DeviceProfiles
             root.Remove("servers");
             var profiles = new List<DeviceProfile>();
             string? remembered = null;
+            string? last = null;
             if (servers[key] is JsonObject mine)
             {
                 remembered = mine["remembered"]?.GetValue<string>();
+                last = mine["last"]?.GetValue<string>();
                 foreach (JsonNode? node in mine["profiles"]?.AsArray() ?? [])
                 {
                     DeviceProfile? p = node?.Deserialize(DeviceProfilesJson.Default.DeviceProfile);
@@ -87,7 +93,7 @@ public sealed class DeviceProfiles
                 }
             }
 
-            return new DeviceProfiles(path, key, servers, profiles, remembered);
+            return new DeviceProfiles(path, key, servers, profiles, remembered, last);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
@@ -139,6 +145,7 @@ public sealed class DeviceProfiles
         var mine = new JsonObject
         {
             ["remembered"] = Remembered,
+            ["last"] = LastSignedIn,
             ["profiles"] = JsonSerializer.SerializeToNode(_profiles, DeviceProfilesJson.Default.ListDeviceProfile),
         };
         servers[_serverKey] = mine;

@@ -75,6 +75,8 @@ internal static class PlatformLook
         img.ShadowColor = new Color(0, 0, 0, 0x30);
         img.ShadowBlur = 8f;
         img.ShadowOffsetY = 3f;
+        img.BorderColor = PlatformColors.ControlEdge;
+        img.BorderWidth = 2f;
         Button button = go.AddComponent<Button>();
         button.TargetGraphic = img;
         button.OnClick.AddListener(onClick);
