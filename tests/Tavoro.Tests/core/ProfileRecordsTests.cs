@@ -144,6 +144,11 @@ public sealed class ProfileRecordsTests : IDisposable
         Assert.Equal(7, game.Holder.Score);
         Assert.Contains("\"Score\":500", _store.GetString(ProfileRecords.SlotOf(Again, Constant.SavedScore)), StringComparison.Ordinal);
         Assert.Equal(string.Empty, _store.GetString(ProfileRecords.SlotOf(Other, Constant.SavedScore)));
+
+        // Made again while another profile is at the front: the lost one's records come with it.
+        signedIn(new ProfileSwitch(Lost + "again", Other, Again));
+        Assert.Equal(500, game.Holder.Score);
+        Assert.Equal(string.Empty, _store.GetString(ProfileRecords.SlotOf(Again, Constant.SavedScore)));
     }
 
     /// <summary>Every place a profile's records can be: the front, and each profile's own.</summary>
