@@ -146,13 +146,22 @@ internal sealed class OnlineSignInOverlay : Component
         _message = PlatformLook.Label(_card, "Message", 0, y - 236, 430, 28, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
         _codeLine = PlatformLook.Label(_card, "LinkCode", 0, y - 232, 430, 34, string.Empty, 24, PlatformLook.AccentDark, FontWeight.Black);
         _codeHint = PlatformLook.Label(_card, "LinkCodeHint", 0, y - 264, 430, 24, string.Empty, 15, PlatformLook.InkDim);
-        PlatformLook.Button(_card, "Cancel", 0, y - 318, 220, 58, "Cancel", primary: false, Cancel).IsCancel = true;
+        PlatformLook.Back(PlatformLook.Button(_card, "Cancel", 0, y - 318, 220, 58, "Cancel", primary: false, Cancel));
         PlatformLook.Label(_card, "Server", 0, 22 - top, 420, 20, "Game services at " + host, 14, PlatformLook.InkDim);
         Message = string.Empty;
         ShownCode = string.Empty;
         FillPage();
+
+        // With a controller, keys come on the screen for whichever field has the typing focus, under the
+        // link row (over the message and Cancel, which B stands for meanwhile), kept on the screen.
+        float keysTop = MathF.Max(y - 184 - 86, KeysLowestTop);
+        OnScreenKeyboard.Attach(_card, _nameField, keysTop);
+        OnScreenKeyboard.Attach(_card, _codeField, keysTop);
         _nameField.Focus();
     }
+
+    /// <summary>The lowest the screen keys' top row may sit so that their bottom row stays on a 960-unit canvas.</summary>
+    private const float KeysLowestTop = -250f;
 
     public void ShowMessage(string text)
     {
