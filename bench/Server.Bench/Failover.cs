@@ -52,6 +52,10 @@ public static class Failover
             ["Server__Rewards__CurrentKey__Id"] = "bench",
             ["Server__Rewards__CurrentKey__PublicKey"] = adNetwork.ExportSubjectPublicKeyInfoPem(),
 
+            // A receipt every tenth post of a worker is more than a player's hourly cap over a long run; the
+            // cap's refusal would be sent again for ever. Off: the bench counts what is kept, not what is capped.
+            ["Server__Rewards__MaxPerPlayerPerHour"] = "0",
+
             // Every 503 of an outage is logged as a warning; a 500 (an error) still shows.
             ["Logging__LogLevel__Server.Http.Problems"] = "Error",
         };
