@@ -47,6 +47,10 @@ public sealed partial class Housekeeping : BackgroundService
         await using var batch = new NpgsqlBatch(connection, tx);
         batch.BatchCommands.Add(Sql.Command("DELETE FROM sessions WHERE expires_at <= $1", Times.ToDb(now)));
         batch.BatchCommands.Add(Sql.Command("DELETE FROM link_codes WHERE expires_at <= $1", Times.ToDb(now)));
+
+        // The review queue's refusals and name reports are kept for as long as the queue looks back.
+        batch.BatchCommands.Add(Sql.Command("DELETE FROM refused_posts WHERE at < $1", Times.ToDb(now - Moderation.ReviewQueue.KeptFor)));
+        batch.BatchCommands.Add(Sql.Command("DELETE FROM name_reports WHERE at < $1", Times.ToDb(now - Moderation.ReviewQueue.KeptFor)));
         batch.BatchCommands.Add(Sql.Command(
             "DELETE FROM reward_receipts WHERE issued_at < $1", Times.ToDb(now - _options.Rewards.MaxAge - _options.Rewards.ClockSkew - TimeSpan.FromDays(1))));
         batch.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL xptavoro.purging_periods = 'on'"));
