@@ -37,9 +37,13 @@ public sealed record RedeemLinkCodeRequest(string Code, string DeviceCredential)
 
 /// <summary>
 /// The player's best unsent score of a board, with every reward receipt earned since the last accepted
-/// post (at most 32). The player is the session's, never a field of the request.
+/// post (at most 32). The player is the session's, never a field of the request. <see cref="Gained"/>
+/// is this machine's tally: all the XP it has added to the profile on the board, ever, counted by the
+/// machine and only ever rising. The server adds what a machine's tally rose by since it last took
+/// one, so what two machines of one profile make at the same time both counts; without it the post is
+/// keep-best alone.
 /// </summary>
-public sealed record PostScoreRequest(long Score, IReadOnlyList<RewardReceipt>? Receipts = null);
+public sealed record PostScoreRequest(long Score, IReadOnlyList<RewardReceipt>? Receipts = null, long? Gained = null);
 
 /// <summary>
 /// An accepted post: the player's all-time best after it, whether this post raised it, and the

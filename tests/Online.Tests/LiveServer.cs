@@ -16,11 +16,14 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     private readonly string _connectionString;
     private readonly string _publicKey;
     private readonly string _keyId;
+    private readonly string[] _settings;
     private WebApplication? _app;
 
     /// <param name="publicKeyPem">The ad network's public key the server takes receipts under, with the id <paramref name="keyId"/>.</param>
-    public LiveServer(string connectionString, string publicKeyPem, string keyId = "demo-1")
+    /// <param name="settings">More command-line settings of the server ("--Server:...=...").</param>
+    public LiveServer(string connectionString, string publicKeyPem, string keyId = "demo-1", params string[] settings)
     {
+        _settings = settings;
         _connectionString = connectionString;
         _publicKey = publicKeyPem;
         _keyId = keyId;
@@ -58,6 +61,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
             "--Logging:LogLevel:Default=Warning",
             "--Logging:Console:FormatterName=simple",
             "--Server:Management:Url=off",
+            .. _settings,
         ]);
         app.Use(async (HttpContext context, RequestDelegate next) =>
         {

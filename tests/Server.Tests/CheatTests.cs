@@ -58,6 +58,49 @@ public sealed class CheatTests : IClassFixture<Database>, IDisposable
     }
 
     [SkippableFact]
+    public async Task Machines_whose_taps_all_count_still_share_one_allowance()
+    {
+        (SessionAnswer first, _) = await A.NewPlayerAsync("Tally Machines");
+        LinkCodeAnswer code = await A.Client(first.SessionToken).PostAsync(Routes.LinkCodes, null).Ok<LinkCodeAnswer>();
+        SessionAnswer second = await B.Client().Post(Routes.RedeemLinkCode, new RedeemLinkCodeRequest(code.Code, DeviceCredentials.Create())).Ok<SessionAnswer>();
+        HttpClient[] machines = [A.Client(first.SessionToken), B.Client(second.SessionToken)];
+
+        // Each machine's tally counts on its own: 5 and 7 from a best of 0 are 12, and a post sent again adds nothing.
+        Assert.Equal(5, (await machines[0].PostTally(5, 5).Ok<PostScoreAnswer>()).Best);
+        Assert.Equal(12, (await machines[1].PostTally(7, 7).Ok<PostScoreAnswer>()).Best);
+        Assert.Equal(12, (await machines[1].PostTally(7, 7).Ok<PostScoreAnswer>()).Best);
+        Assert.Equal(13, (await machines[0].PostTally(6, 6).Ok<PostScoreAnswer>()).Best);
+
+        // A script on both raising its tally by 31 every 100 ms, then by what the refusal says would pass:
+        // the two together rise at the one rate of the profile, not at twice it.
+        long[] tally = [6, 7];
+        for (TimeSpan t = TimeSpan.Zero; t < TimeSpan.FromSeconds(10); t += TimeSpan.FromMilliseconds(100))
+        {
+            _time.Advance(TimeSpan.FromMilliseconds(100));
+            for (int m = 0; m < 2; m++)
+            {
+                long best = await BestAsync(machines[m]);
+                HttpResponseMessage answer = await machines[m].PostTally(best, tally[m] + 31);
+                if (answer.StatusCode == HttpStatusCode.OK)
+                {
+                    tally[m] += 31;
+                    continue;
+                }
+
+                Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
+                long max = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("maxPlausible").GetInt64();
+                if (max > best)
+                {
+                    await machines[m].PostTally(best, tally[m] + (max - best)).Ok<PostScoreAnswer>();
+                    tally[m] += max - best;
+                }
+            }
+        }
+
+        Assert.InRange(await BestAsync(machines[0]), 300, 13 + 330);
+    }
+
+    [SkippableFact]
     public async Task A_multiplier_kept_back_multiplies_only_what_play_had_reached_when_granted()
     {
         (SessionAnswer p, _) = await A.NewPlayerAsync("Kept Back");

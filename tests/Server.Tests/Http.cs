@@ -33,5 +33,9 @@ public static class Http
     public static Task<HttpResponseMessage> PostScore(this HttpClient client, long score, params RewardReceipt[] receipts)
         => client.PostAsJsonAsync(Routes.Scores(Board), new PostScoreRequest(score, receipts), ProtocolJson.Options);
 
+    /// <summary>A post of a machine's <paramref name="score"/> with its <paramref name="gained"/> tally.</summary>
+    public static Task<HttpResponseMessage> PostTally(this HttpClient client, long score, long gained)
+        => client.PostAsJsonAsync(Routes.Scores(Board), new PostScoreRequest(score, null, gained), ProtocolJson.Options);
+
     public const string Board = "XPTAVORODESKTOP1L1";
 }

@@ -6,6 +6,7 @@ namespace Platform.GameServices;
 [JsonSerializable(typeof(UnsentScore[]))]
 [JsonSerializable(typeof(List<OutboxEntry>))]
 [JsonSerializable(typeof(List<UnsentUnlock>))]
+[JsonSerializable(typeof(List<ScoreTally>))]
 internal sealed partial class OutboxJson : JsonSerializerContext
 {
 }

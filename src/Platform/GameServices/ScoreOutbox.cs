@@ -23,6 +23,7 @@ public sealed class ScoreOutbox : IDisposable
 
     private const string Key = "unsent";
     private const string UnlocksKey = "unsent-unlocks";
+    private const string TalliesKey = "tallies";
     private const string EmptyRecord = "[]";
 
     private readonly IPreferences _store;
@@ -33,6 +34,7 @@ public sealed class ScoreOutbox : IDisposable
     private UnsentScore[]? _unsentScores;
     private readonly Dictionary<(string Player, string Leaderboard), long> _delivered = new();
     private readonly List<UnsentUnlock> _unlocks = new();
+    private readonly List<ScoreTally> _tallies = new();
 
     /// <summary>Opens the outbox in <paramref name="dataFolder"/>, creating its store when missing.</summary>
     /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
@@ -90,6 +92,39 @@ public sealed class ScoreOutbox : IDisposable
         }
     }
 
+    /// <summary>This machine's tally of a player's score on a leaderboard, or null before it has one.</summary>
+    public ScoreTally? TallyOf(string playerId, string leaderboardId)
+    {
+        int at = TallyIndex(playerId, leaderboardId);
+        return at < 0 ? null : _tallies[at];
+    }
+
+    /// <summary>
+    /// The game holds <paramref name="score"/> taken from the leaderboard (another machine's XP in it):
+    /// the tally's level rises to it and nothing is added. A tally is started here at that level, durably.
+    /// </summary>
+    public void Adopt(string playerId, string leaderboardId, string device, long score)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        int at = TallyIndex(playerId, leaderboardId);
+        if (at >= 0 && _tallies[at].Device == device)
+        {
+            if (score <= _tallies[at].Level)
+            {
+                return;
+            }
+
+            _tallies[at] = _tallies[at] with { Level = score };
+        }
+        else
+        {
+            PutTally(at, new ScoreTally(playerId, leaderboardId, device, Math.Max(0, score), 0));
+        }
+
+        _store.SetString(TalliesKey, JsonSerializer.Serialize(_tallies, OutboxJson.Default.ListScoreTally));
+        _store.Save();
+    }
+
     /// <summary>The unsent scores of one leaderboard.</summary>
     public UnsentScore[] UnsentFor(string leaderboardId) => _unsent.Where(u => u.LeaderboardId == leaderboardId).Select(e => e.ToUnsentScore()).ToArray();
 
@@ -97,12 +132,20 @@ public sealed class ScoreOutbox : IDisposable
     /// Keeps <paramref name="score"/> as the player's unsent score on the leaderboard, durably, before
     /// it returns. False when there is nothing to deliver: a score as high was delivered or is kept already.
     /// </summary>
-    public bool Record(string playerId, string leaderboardId, long score)
+    /// <remarks>
+    /// With <paramref name="device"/> (the credential the player is signed in with here) the score's rise
+    /// above the tally's level is added to this machine's tally in the same save. A tally made here for
+    /// the first time starts at the score, adding nothing: what the game held before is the leaderboard's
+    /// to tell.
+    /// </remarks>
+    public bool Record(string playerId, string leaderboardId, long score, string? device = null)
     {
         ArgumentNullException.ThrowIfNull(playerId);
         ArgumentNullException.ThrowIfNull(leaderboardId);
+        bool counted = device is not null && Count(playerId, leaderboardId, device, score);
         if (_delivered.TryGetValue((playerId, leaderboardId), out long delivered) && score <= delivered)
         {
+            SaveIf(counted);
             return false;
         }
 
@@ -111,6 +154,7 @@ public sealed class ScoreOutbox : IDisposable
         {
             if (score <= _unsent[at].Score)
             {
+                SaveIf(counted);
                 return false;
             }
 
@@ -183,6 +227,88 @@ public sealed class ScoreOutbox : IDisposable
 
     public void Dispose() => _ownedStore?.Dispose();
 
+    private void SaveIf(bool changed)
+    {
+        if (changed)
+        {
+            _store.Save();
+        }
+    }
+
+    // Sets the tallies' record; the caller's save writes it with the unsent scores, in one commit.
+    private bool Count(string playerId, string leaderboardId, string device, long score)
+    {
+        int at = TallyIndex(playerId, leaderboardId);
+        if (at >= 0 && _tallies[at].Device == device)
+        {
+            ScoreTally tally = _tallies[at];
+            if (score <= tally.Level)
+            {
+                return false;
+            }
+
+            long gained = tally.Gained > long.MaxValue - (score - tally.Level) ? long.MaxValue : tally.Gained + (score - tally.Level);
+            _tallies[at] = tally with { Level = score, Gained = gained };
+        }
+        else
+        {
+            PutTally(at, new ScoreTally(playerId, leaderboardId, device, Math.Max(0, score), 0));
+        }
+
+        _store.SetString(TalliesKey, JsonSerializer.Serialize(_tallies, OutboxJson.Default.ListScoreTally));
+        return true;
+    }
+
+    private void PutTally(int at, ScoreTally tally)
+    {
+        if (at >= 0)
+        {
+            _tallies[at] = tally;
+        }
+        else
+        {
+            _tallies.Add(tally);
+        }
+    }
+
+    private int TallyIndex(string playerId, string leaderboardId)
+    {
+        for (int i = 0; i < _tallies.Count; i++)
+        {
+            if (string.Equals(_tallies[i].PlayerId, playerId, StringComparison.Ordinal)
+                && string.Equals(_tallies[i].LeaderboardId, leaderboardId, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void LoadTallies()
+    {
+        string text = _store.GetString(TalliesKey);
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            List<ScoreTally> kept = JsonSerializer.Deserialize(text, OutboxJson.Default.ListScoreTally) ?? [];
+            _tallies.AddRange(kept.Where(t => t is { PlayerId: not null, LeaderboardId: not null, Device: not null, Level: >= 0, Gained: >= 0 }));
+        }
+        catch (JsonException e)
+        {
+            // Started afresh: a tally made anew adds nothing, and the scores still go as they are.
+            string aside = DamagedFiles.FreeName(TalliesKey, _time, _store.HasKey);
+            _store.SetString(aside, text);
+            _log.Error($"game services: the score tallies could not be read ({e.Message}); the text was kept under \"{aside}\"");
+            _store.SetString(TalliesKey, EmptyRecord);
+            _store.Save();
+        }
+    }
+
     private int IndexOf(string playerId, string leaderboardId)
     {
         for (int i = 0; i < _unsent.Count; i++)
@@ -237,6 +363,7 @@ public sealed class ScoreOutbox : IDisposable
     private void Load()
     {
         LoadUnlocks();
+        LoadTallies();
         string text = _store.GetString(Key);
         if (text.Length == 0)
         {

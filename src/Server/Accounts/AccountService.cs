@@ -58,7 +58,7 @@ public sealed partial class AccountService
                     throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to another profile.");
                 }
 
-                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, from, now, ct);
+                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, credentialHash, from, now, ct);
                 await tx.CommitAsync(ct);
                 return again;
             }
@@ -82,7 +82,7 @@ public sealed partial class AccountService
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogCreated(session.PlayerId);
         return session;
@@ -111,7 +111,7 @@ public sealed partial class AccountService
             name = r.GetString(1);
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogSignedIn(session.PlayerId);
         return session;
@@ -206,7 +206,7 @@ public sealed partial class AccountService
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, from, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogLinked(session.PlayerId);
         return session;
@@ -216,10 +216,11 @@ public sealed partial class AccountService
     /// Opens a session, then ends the oldest live sessions of the profile and of the address it came from
     /// beyond their caps (<see cref="ServerOptions.Sessions"/>), in the same transaction. A banned profile
     /// opens none: the profile's row is read under a share lock first, so a ban taken at the same moment
-    /// either waits for this session (and ends it) or is seen here.
+    /// either waits for this session (and ends it) or is seen here. The session remembers the machine it
+    /// was opened on (<paramref name="device"/>, its credential's hash), whose score tally its posts carry.
     /// </summary>
     private async Task<SessionAnswer> NewSessionAsync(
-        NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, IPAddress? from, DateTime now, CancellationToken ct)
+        NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, byte[] device, IPAddress? from, DateTime now, CancellationToken ct)
     {
         string token = Secrets.NewToken();
         DateTime expires = Times.ToDb(now + _options.SessionLifetime);
@@ -227,8 +228,8 @@ public sealed partial class AccountService
         await using var batch = new NpgsqlBatch(connection, tx);
         batch.BatchCommands.Add(Sql.Command("SELECT banned, name_reset, display_name FROM players WHERE id = $1 FOR SHARE", playerId));
         batch.BatchCommands.Add(Sql.Command(
-            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from) VALUES ($1, $2, $3, $4, $5)",
-            Secrets.Hash(token), playerId, now, expires, address));
+            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from, device) VALUES ($1, $2, $3, $4, $5, $6)",
+            Secrets.Hash(token), playerId, now, expires, address, device));
         if (_options.Sessions.PerProfile > 0)
         {
             batch.BatchCommands.Add(Sql.Command(

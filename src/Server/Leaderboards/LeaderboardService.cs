@@ -75,9 +75,9 @@ public sealed partial class LeaderboardService
         RequireBoard(board);
         long player = caller.Player;
         string publicId = PlayerIds.ToPublic(player);
-        if (request.Score < 0)
+        if (request.Score < 0 || request.Gained < 0)
         {
-            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidScore, "A score is 0 or more.");
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidScore, "A score and a tally are 0 or more.");
         }
 
         IReadOnlyList<RewardReceipt> receipts = request.Receipts ?? [];
@@ -103,6 +103,8 @@ public sealed partial class LeaderboardService
         long baseline;
         bool hidden;
         bool claimsWaiting;
+        byte[]? device = null;
+        long tallyBefore = 0;
         Plausibility.Ceiling ceiling;
         var usedBefore = new List<string>();
         var applied = new List<Plausibility.Applied>();
@@ -131,6 +133,14 @@ public sealed partial class LeaderboardService
             {
                 batch.BatchCommands.Add(Sql.Command(
                     "SELECT issued_at, gain, board = $2 FROM reward_receipts WHERE player_id = $1 AND issued_at > $3", player, board, Times.ToDb(from)));
+            }
+
+            // The machine the session was opened on, and what its tally stood at when last taken.
+            if (request.Gained is not null)
+            {
+                batch.BatchCommands.Add(Sql.Command(
+                    "SELECT s.device, t.gained FROM sessions s LEFT JOIN score_tallies t ON t.player_id = $1 AND t.board = $2 AND t.device = s.device WHERE s.token_hash = $3",
+                    player, board, caller.TokenHash));
             }
 
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct);
@@ -178,9 +188,24 @@ public sealed partial class LeaderboardService
                     }
                 }
             }
+
+            if (request.Gained is not null)
+            {
+                await r.NextResultAsync(ct);
+                if (await r.ReadAsync(ct) && !r.IsDBNull(0))
+                {
+                    device = r.GetFieldValue<byte[]>(0);
+                    tallyBefore = r.IsDBNull(1) ? 0 : r.GetInt64(1);
+                }
+            }
         }
 
-        bool raised = request.Score > baseline;
+        // What the machine's tally rose by since it was last taken is added to the best: its taps count
+        // even when another machine of the profile raised the best meanwhile. The total still meets the
+        // one allowance of the profile below, however many machines it is played on.
+        long rise = device is not null && request.Gained > tallyBefore ? request.Gained.Value - tallyBefore : 0;
+        long score = rise > 0 ? Math.Max(request.Score, baseline > long.MaxValue - rise ? long.MaxValue : baseline + rise) : request.Score;
+        bool raised = score > baseline;
         List<RewardReceipt> fresh = byId.Values.Where(x => !usedBefore.Contains(x.TransactionId)).ToList();
         IReadOnlyList<int> overCap = RewardCap.Over(grantTimes, fresh.Select(GrantedAt).ToList(), cap);
         if (overCap.Count > 0)
@@ -198,21 +223,21 @@ public sealed partial class LeaderboardService
             {
                 Plausibility.Allowance allowance = Plausibility.Allow(ceiling, now, fresh.Select(ToReward).ToList(), applied, _options.Plausibility);
                 long max = allowance.MaxScore;
-                if (request.Score > max)
+                if (score > max)
                 {
                     double seconds = Math.Max(0, (now - ceiling.At).TotalSeconds);
-                    LogRefused(publicId, board, baseline, request.Score, seconds, max, fresh.Count, usedBefore.Count);
+                    LogRefused(publicId, board, baseline, score, seconds, max, fresh.Count, usedBefore.Count);
 
                     // The refusal's figures go to the operators' review queue, outside the post's transaction.
                     await using (var record = new NpgsqlBatch(connection))
                     {
                         record.BatchCommands.Add(new NpgsqlBatchCommand("ROLLBACK"));
-                        record.BatchCommands.Add(Moderation.ReviewQueue.RecordRefusal(player, board, baseline, request.Score, seconds, max, stamp));
+                        record.BatchCommands.Add(Moderation.ReviewQueue.RecordRefusal(player, board, baseline, score, seconds, max, stamp));
                         await record.ExecuteNonQueryAsync(ct);
                     }
 
                     string detail = FormattableString.Invariant(
-                        $"A rise from {baseline} to {request.Score} in {seconds:0.#} s is more than play can make (at most {max}).");
+                        $"A rise from {baseline} to {score} in {seconds:0.#} s is more than play can make (at most {max}).");
                     if (usedBefore.Count > 0)
                     {
                         detail += " Receipts already used count no more.";
@@ -225,7 +250,7 @@ public sealed partial class LeaderboardService
                     });
                 }
 
-                keptCeiling = allowance.After(request.Score);
+                keptCeiling = allowance.After(score);
                 for (int i = 0; i < fresh.Count; i++)
                 {
                     RewardReceipt receipt = fresh[i];
@@ -249,13 +274,21 @@ public sealed partial class LeaderboardService
                 + "ON CONFLICT (board, span, period, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, "
                 + "ceiling = excluded.ceiling, ceiling_at = excluded.ceiling_at "
                 + "WHERE excluded.score > scores.score",
-                board, player, request.Score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now), (object?)keptCeiling ?? DBNull.Value,
+                board, player, score, stamp, Spans.PeriodOf(LeaderboardSpan.Week, now), Spans.PeriodOf(LeaderboardSpan.Day, now), (object?)keptCeiling ?? DBNull.Value,
                 hidden));
+
+            if (rise > 0)
+            {
+                write.BatchCommands.Add(Sql.Command(
+                    "INSERT INTO score_tallies (player_id, board, device, gained) VALUES ($1, $2, $3, $4) "
+                    + "ON CONFLICT (player_id, board, device) DO UPDATE SET gained = greatest(score_tallies.gained, excluded.gained)",
+                    player, board, device!, request.Gained!.Value));
+            }
 
             // Achievements claimed before this score was accepted, and reached by it, are granted with it.
             if (raised && claimsWaiting)
             {
-                write.BatchCommands.Add(AchievementService.GrantClaims(player, board, request.Score, stamp));
+                write.BatchCommands.Add(AchievementService.GrantClaims(player, board, score, stamp));
             }
 
             // The commit rides in the same round trip; an error in a statement before it skips it.
@@ -265,7 +298,7 @@ public sealed partial class LeaderboardService
 
         List<string> used = raised ? usedBefore.Concat(fresh.Select(x => x.TransactionId)).ToList() : usedBefore;
         Telemetry.ServiceMetrics.Receipts.Add(used.Count, new("outcome", "used"), new("code", "ok"));
-        return new PostScoreAnswer(Math.Max(baseline, request.Score), raised, used);
+        return new PostScoreAnswer(Math.Max(baseline, score), raised, used);
     }
 
     private void CheckReceipts(string publicId, string board, IReadOnlyList<RewardReceipt> receipts, DateTimeOffset now)

@@ -44,6 +44,38 @@ public sealed class ScoreOutboxTests
     }
 
     [Fact]
+    public void A_machines_tally_counts_its_own_rises_only_and_survives_a_restart()
+    {
+        using var folder = new TempFolder();
+        using (var outbox = new ScoreOutbox(folder.Path, new Log()))
+        {
+            // A tally first met at a report starts there (what came before is the board's to tell).
+            outbox.Record("ann", Board, 788, "m1");
+            Assert.Equal(new ScoreTally("ann", Board, "m1", 788, 0), outbox.TallyOf("ann", Board));
+            outbox.Record("ann", Board, 800, "m1");
+            outbox.Record("ann", Board, 790, "m1");
+
+            // The board's score taken at a sign-in (another machine's XP in it) moves the level, adds nothing.
+            outbox.Adopt("ann", Board, "m1", 1000);
+            outbox.Adopt("ann", Board, "m1", 10);
+            outbox.Delivered(new UnsentScore("ann", Board, 800));
+            outbox.Record("ann", Board, 1000, "m1");
+            Assert.True(outbox.Record("ann", Board, 1005, "m1"));
+            Assert.Equal(new ScoreTally("ann", Board, "m1", 1005, 17), outbox.TallyOf("ann", Board));
+        }
+
+        using (var outbox = new ScoreOutbox(folder.Path, new Log()))
+        {
+            Assert.Equal(new ScoreTally("ann", Board, "m1", 1005, 17), outbox.TallyOf("ann", Board));
+
+            // Joined again with another credential: a new tally, so the old one is never posted as new XP.
+            outbox.Adopt("ann", Board, "m2", 1005);
+            outbox.Record("ann", Board, 1006, "m2");
+            Assert.Equal(new ScoreTally("ann", Board, "m2", 1006, 1), outbox.TallyOf("ann", Board));
+        }
+    }
+
+    [Fact]
     public void What_was_recorded_is_there_after_a_restart_and_a_damaged_record_is_kept_aside()
     {
         using var folder = new TempFolder();

@@ -164,11 +164,14 @@ public sealed partial class OnlineGameServices
                 token = _tokens.GetValueOrDefault(player) ?? (_session is { } s && s.PlayerId == player ? s.Token : null);
             }
 
+            UnsentScore[] theirs = scores.Where(u => u.PlayerId == player).ToArray();
+            string device = Session.DeviceOf(profile.Credential);
             players.Add(new PlayerBatch(
                 player,
                 profile.Credential,
                 token,
-                scores.Where(u => u.PlayerId == player).ToArray(),
+                theirs,
+                theirs.Select(u => _outbox.TallyOf(u.PlayerId, u.LeaderboardId) is { } t && t.Device == device ? t.Gained : (long?)null).ToArray(),
                 profile.Receipts.ToArray(),
                 unlocks.Where(u => u.PlayerId == player && !_unlocking.ContainsKey((u.PlayerId, u.AchievementId))).ToArray()));
         }
@@ -184,8 +187,9 @@ public sealed partial class OnlineGameServices
         {
             var receipts = player.Receipts.ToList();
             string? token = player.Token;
-            foreach (UnsentScore score in player.Scores)
+            for (int i = 0; i < player.Scores.Length; i++)
             {
+                UnsentScore score = player.Scores[i];
                 // A post is made again only after the server's own answer tells what to change: a new
                 // session, or the receipts it named dropped. Three posts at most.
                 for (int post = 0; post < 3; post++)
@@ -202,7 +206,7 @@ public sealed partial class OnlineGameServices
                         result.Posted = true;
                         PostScoreAnswer answer = await _client.PostAsync<PostScoreAnswer>(
                             Routes.Scores(score.LeaderboardId),
-                            new PostScoreRequest(score.Score, receipts.Take(Routes.MaxReceiptsPerPost).ToArray()),
+                            new PostScoreRequest(score.Score, receipts.Take(Routes.MaxReceiptsPerPost).ToArray(), player.Gained[i]),
                             token,
                             ct);
                         result.Delivered.Add((score, answer));
@@ -413,7 +417,8 @@ public sealed partial class OnlineGameServices
         }
     }
 
-    private sealed record PlayerBatch(string PlayerId, string Credential, string? Token, UnsentScore[] Scores, RewardReceipt[] Receipts, UnsentUnlock[] Unlocks);
+    /// <summary>A player's posts of one round; <see cref="Gained"/> is this machine's tally of each score's board, as it stood when the round was taken.</summary>
+    private sealed record PlayerBatch(string PlayerId, string Credential, string? Token, UnsentScore[] Scores, long?[] Gained, RewardReceipt[] Receipts, UnsentUnlock[] Unlocks);
 
     private sealed record DeliveryBatch(IReadOnlyList<PlayerBatch> Players)
     {

@@ -144,7 +144,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         SignGrants(session.PlayerId, leaderboardId, score);
         (string, string) key = (session.PlayerId, leaderboardId);
         _knownScores[key] = Math.Max(_knownScores.GetValueOrDefault(key), score);
-        bool recorded = _outbox.Record(session.PlayerId, leaderboardId, score);
+        bool recorded = _outbox.Record(session.PlayerId, leaderboardId, score, session.Device);
 
         // Kept durably: the report is accepted, and the outbox sees it to the server.
         Answer(callback, true);
@@ -277,6 +277,13 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                 {
                     (string, string) key = (session.PlayerId, leaderboardId);
                     _knownScores[key] = Math.Max(_knownScores.GetValueOrDefault(key), mine.Value);
+                }
+
+                if (page is not null && _session == session)
+                {
+                    // The game takes the board's score of the player (XP other machines added in it): this
+                    // machine's tally counts on from there. Only a page the server answered tells that.
+                    _outbox.Adopt(session.PlayerId, leaderboardId, session.Device, entries.FirstOrDefault(e => e.UserId == session.PlayerId)?.Value ?? 0);
                 }
 
                 Guarded(() => callback(entries), "a leaderboard callback");
@@ -510,7 +517,10 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
             return;
         }
 
-        long before = _knownScores.GetValueOrDefault((playerId, board));
+        // The score the game held before the rewards: this machine's, not the board's (another machine may have raised that).
+        long before = _outbox.TallyOf(playerId, board) is { } tally && tally.Device == Session.DeviceOf(profile.Credential)
+            ? tally.Level
+            : _knownScores.GetValueOrDefault((playerId, board));
         var receipts = profile.Receipts.ToList();
         foreach (RewardGrant grant in _grants.Where(g => g.PlayerId == playerId && !g.IsSigned).ToArray())
         {
@@ -661,6 +671,12 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
     /// <summary>A signed-in player: the server's id and name, the session's bearer token, and the credential that opens it again.</summary>
     internal sealed record Session(string PlayerId, string Name, string Token, string Credential)
     {
+        /// <summary>What names this machine's tallies of the player: a fingerprint of the credential, never the credential.</summary>
+        public string Device { get; } = DeviceOf(Credential);
+
+        public static string DeviceOf(string credential)
+            => Base64Url.Encode(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("xp-tavoro-tally\n" + credential)).AsSpan(0, 12).ToArray());
+
         public override string ToString() => $"{Name} ({PlayerId})";
     }
 }
