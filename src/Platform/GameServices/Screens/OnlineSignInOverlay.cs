@@ -159,6 +159,12 @@ internal sealed class OnlineSignInOverlay : Component
         Message = string.Empty;
         ShownCode = string.Empty;
         FillPage();
+
+        // With a controller, keys come on the screen for whichever field has the typing focus, under the
+        // link row (over the message and Cancel, which B stands for meanwhile), kept on the screen.
+        float keysTop = MathF.Max(y - 184 - 86, KeysLowestTop);
+        OnScreenKeyboard.Attach(_card, _nameField, keysTop);
+        OnScreenKeyboard.Attach(_card, _codeField, keysTop);
         _nameField.Focus();
     }
 
@@ -184,9 +190,13 @@ internal sealed class OnlineSignInOverlay : Component
         _message = PlatformLook.Label(_card, "Message", 0, top - 276, 430, 28, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
         PlatformLook.Button(_card, "Keep", 0, top - 340, 260, 58, "Keep this name", primary: false, Keep).IsCancel = true;
         PlatformLook.Label(_card, "Server", 0, 22 - top, 420, 20, "Game services at " + host, 14, PlatformLook.InkDim);
+        OnScreenKeyboard.Attach(_card, _nameField, MathF.Max(top - 222 - 86, KeysLowestTop));
         Message = string.Empty;
         _nameField.Focus();
     }
+
+    /// <summary>The lowest the screen keys' top row may sit so that their bottom row stays on a 960-unit canvas.</summary>
+    private const float KeysLowestTop = -250f;
 
     public void ShowMessage(string text)
     {
