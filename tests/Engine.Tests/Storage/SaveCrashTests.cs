@@ -67,7 +67,7 @@ public sealed class SaveCrashTests
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(child);
         start.ArgumentList.Add(data);
-        long lastOnDisk = 0;
+        long lastOnDisk = 0, lastReported = 0;
         int saved = 0, held = 0;
         var errors = new ConcurrentQueue<string>();
         using var process = new Process { StartInfo = start };
@@ -79,6 +79,7 @@ public sealed class SaveCrashTests
                 return;
             }
 
+            Interlocked.Exchange(ref lastReported, Math.Max(Interlocked.Read(ref lastReported), value));
             if (parts is [_, "held"])
             {
                 Interlocked.Increment(ref held);
@@ -121,8 +122,9 @@ public sealed class SaveCrashTests
         long counter = long.Parse(store.GetString(CrashRecord.CounterKey, "0"), CultureInfo.InvariantCulture);
         long last = Interlocked.Read(ref lastOnDisk);
 
-        // Every save reported on the disk is there, at most the one in flight at the kill besides; a held one is not.
-        Assert.True(counter >= last && counter <= last + 1, $"stored {counter}, last save on the disk {last}; {held} held");
+        // Every save reported on the disk is there; a held one only if a retry found room before the kill.
+        long reported = Interlocked.Read(ref lastReported);
+        Assert.True(counter >= last && counter <= reported + 1, $"stored {counter}, last save on the disk {last}, last reported {reported}; {held} held");
         Assert.Equal(CrashRecord.Mirror(counter), store.GetString(CrashRecord.MirrorKey));
         Assert.Null(store.DamagedPendingPath);
         Assert.Contains(errors, l => l.Contains("reserved space", StringComparison.Ordinal));
