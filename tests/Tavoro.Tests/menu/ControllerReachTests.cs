@@ -116,13 +116,13 @@ public sealed class ControllerReachTests
         keys.FocusOn(store);
         game.Runtime.Input.EnqueueKey(null, NavigationKey.Press);
         game.Host.Step(2);
-        Assert.NotNull(game.Host.Scene.Find(RewardPopupTemplate.Name));
+        Assert.Single(game.Host.Scene.AllComponents().OfType<DefualtPopupFactory>());
         Assert.Equal("Close", keys.Focused?.GameObject.Name);
         Assert.NotNull(keys.ShownFocus(game.Runtime.Input));
 
         game.Runtime.Input.EnqueueKey(null, NavigationKey.Back);
         game.Host.Step(2);
-        Assert.Null(game.Host.Scene.Find(RewardPopupTemplate.Name));
+        Assert.Empty(game.Host.Scene.AllComponents().OfType<DefualtPopupFactory>());
         Assert.Same(store, keys.ShownFocus(game.Runtime.Input));
     }
 
