@@ -43,6 +43,10 @@ public sealed class ServiceNoticeTests
 
         public void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback) => inner.ImportAchievements(unlocked, callback);
 
+        public void ReportStatistics(global::Services.Contracts.MachineStatistics statistics) => inner.ReportStatistics(statistics);
+
+        public void LoadStatistics(Action<IReadOnlyList<global::Services.Contracts.MachineStatistics>?> callback) => inner.LoadStatistics(callback);
+
         public void ShowAchievementsUI() => inner.ShowAchievementsUI();
 
         public void ShowLeaderboardUI() => inner.ShowLeaderboardUI();
