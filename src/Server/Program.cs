@@ -4,6 +4,11 @@ using Server;
 
 try
 {
+    if (Server.Operators.OperatorCommand.IsCommand(args))
+    {
+        return await Server.Operators.OperatorCommand.RunAsync(args, Console.Out, Console.Error);
+    }
+
     WebApplication app = ServerApp.Build(args);
     await app.RunAsync();
     return 0;

@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Json;
 using Microsoft.Extensions.Options;
@@ -79,6 +81,28 @@ public static class ServerApp
         services.AddHostedService(sp => sp.GetRequiredService<InstanceRegistry>());
         services.AddSingleton<RequestLimits>();
         services.AddSingleton<Housekeeping>();
+        services.AddSingleton<Operators.OperatorSecrets>();
+        services.AddSingleton<Operators.SignInLimit>();
+        services.AddSingleton<Operators.OperatorAccounts>();
+        services.AddSingleton<Operators.OperatorSessions>();
+        services.AddSingleton<ConsolePages.ConsoleData>();
+        // The console's anti-forgery tokens: Data Protection keys shared by every instance through the database.
+        services.AddDataProtection().SetApplicationName("xptavoro-server");
+        services.AddOptions<KeyManagementOptions>().Configure<IServiceProvider>((o, sp) =>
+        {
+            o.XmlRepository = new Operators.DatabaseKeyRing(sp.GetRequiredService<NpgsqlDataSource>());
+            o.XmlEncryptor = new Operators.SealedKeyEncryptor(sp.GetRequiredService<Operators.OperatorSecrets>());
+        });
+        services.AddAntiforgery(o =>
+        {
+            o.Cookie.Name = "xpt_console_form";
+            o.Cookie.Path = Operators.ConsolePaths.Root;
+            o.Cookie.SameSite = SameSiteMode.Strict;
+            o.Cookie.HttpOnly = true;
+            o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            o.FormFieldName = "form_token";
+            o.HeaderName = null;
+        });
         services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
 
         services.ConfigureHttpJsonOptions(o =>
@@ -90,8 +114,13 @@ public static class ServerApp
         services.AddProblemDetails(o => o.CustomizeProblemDetails = Problems.Customize);
         services.AddExceptionHandler<Problems>();
         services.AddAuthentication(SessionAuthentication.SchemeName)
-            .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
-        services.AddAuthorization();
+            .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null)
+            .AddScheme<AuthenticationSchemeOptions, Operators.OperatorAuthentication>(Operators.OperatorAuthentication.SchemeName, null);
+        // The console's pages take an operator's session and nothing else: never a player's.
+        services.AddAuthorizationBuilder().AddPolicy(Operators.OperatorAuthentication.PolicyName, p => p
+            .AddAuthenticationSchemes(Operators.OperatorAuthentication.SchemeName)
+            .RequireAuthenticatedUser()
+            .RequireClaim(Operators.OperatorAuthentication.OperatorClaim));
         services.AddOpenApi();
 
         WebApplication app = builder.Build();
@@ -125,6 +154,7 @@ public static class ServerApp
         app.MapOpenApi();
         Endpoints.Map(app);
         Pages.PublicPages.Map(app);
+        ConsolePages.ConsoleEndpoints.Map(app);
         return app;
     }
 

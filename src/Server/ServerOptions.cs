@@ -59,6 +59,9 @@ public sealed class ServerOptions
 
     public SessionLimitOptions Sessions { get; set; } = new();
 
+    /// <summary>Operators' accounts and their console sessions.</summary>
+    public Operators.OperatorOptions Operators { get; set; } = new();
+
     /// <summary>
     /// The key that signs leaderboard cursors (base64, at least 32 bytes). Instances of one database must
     /// share it; left empty, the first instance makes one and keeps it in the database for the others.

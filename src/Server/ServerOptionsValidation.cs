@@ -68,6 +68,26 @@ public sealed class ServerOptionsValidation : IValidateOptions<ServerOptions>
             failures.Add("Server:MaxUrlLength must lie between 256 and 65536");
         }
 
+        Positive(failures, "Server:Operators:SetupLifetime", options.Operators.SetupLifetime);
+        Positive(failures, "Server:Operators:SessionIdle", options.Operators.SessionIdle);
+        Positive(failures, "Server:Operators:SessionLifetime", options.Operators.SessionLifetime);
+        Positive(failures, "Server:Operators:SignInWindow", options.Operators.SignInWindow);
+        if (options.Operators.FailuresPerName < 1 || options.Operators.FailuresPerAddress < 1)
+        {
+            failures.Add("Server:Operators:FailuresPerName and FailuresPerAddress must be at least 1 (console sign-ins are always limited)");
+        }
+
+        if (options.Operators.MinPasswordLength is < 8 or > 128)
+        {
+            failures.Add("Server:Operators:MinPasswordLength must lie between 8 and 128");
+        }
+
+        if (options.Operators.PublicUrl.Length > 0 && !(Uri.TryCreate(options.Operators.PublicUrl, UriKind.Absolute, out Uri? consoleUrl)
+            && (consoleUrl.Scheme == Uri.UriSchemeHttps || consoleUrl.Scheme == Uri.UriSchemeHttp)))
+        {
+            failures.Add("Server:Operators:PublicUrl must be an http or https address (or empty)");
+        }
+
         if (options.CursorKey.Length > 0 && !(TryBase64(options.CursorKey, out int length) && length >= 32))
         {
             failures.Add("Server:CursorKey must be at least 32 bytes in base64 (or empty, to keep a generated one in the database)");

@@ -356,6 +356,49 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         (await http.SendAsync(post)).EnsureSuccessStatusCode();
     }
 
+    [SkippableFact]
+    public async Task A_profile_the_server_lost_is_told_its_scores_kept_and_made_again_with_them()
+    {
+        OnlineRig rig = Rig();
+        rig.SignInAsNew("Flo");
+        rig.Services.ReportScore(30, Board, _ => { });
+        rig.WaitFor(() => rig.Services.Unsent.Count == 0, "the first post");
+        string oldKey = rig.Services.ProfileKey;
+        var switches = new List<ProfileSwitch>();
+        rig.Services.ListenProfileSwitch(switches.Add);
+
+        // The server's data is reset: the profile is gone, and this machine is still signed in as it.
+        await using (var db = new Npgsql.NpgsqlConnection(_server.ConnectionString))
+        {
+            await db.OpenAsync();
+            await using var reset = new Npgsql.NpgsqlCommand("TRUNCATE players CASCADE", db);
+            await reset.ExecuteNonQueryAsync();
+        }
+
+        rig.Services.ReportScore(40, Board, _ => { });
+        rig.WaitFor(() => rig.Services.Trouble == ServiceTrouble.ProfileUnknown, "the server's word that it lost the profile");
+        Assert.True(rig.Services.IsAuthenticated);
+        Assert.Equal(40, Assert.Single(rig.Services.Unsent).Score);
+        int requests = rig.Requests;
+        rig.Services.ReportScore(45, Board, _ => { });
+        rig.Services.RetryNow();
+        Thread.Sleep(300);
+        rig.Host.Step();
+        Assert.Equal(requests, rig.Requests);
+
+        // Made again: a new profile of that name, in the old one's place, with what was kept.
+        (bool Made, string Problem)? answer = null;
+        rig.Services.MakeProfileAgain((made, problem) => answer = (made, problem));
+        rig.WaitFor(() => answer is not null, "the profile made again");
+        Assert.Equal((true, string.Empty), answer);
+        Assert.NotEqual(oldKey, rig.Services.ProfileKey);
+        Assert.Equal(new ProfileSwitch(rig.Services.ProfileKey, oldKey, oldKey), Assert.Single(switches));
+        rig.WaitFor(() => rig.Services.Unsent.Count == 0, "the kept score delivered");
+        Assert.Equal(ServiceTrouble.None, rig.Services.Trouble);
+        Assert.Equal(45, await ServerScoreAsync("Flo"));
+        Assert.Single(rig.Services.Profiles);
+    }
+
     private async Task<long> ServerScoreAsync(string name)
     {
         await using var db = new Npgsql.NpgsqlConnection(_server.ConnectionString);

@@ -47,6 +47,12 @@ public sealed class ServerInstance : IDisposable
             b.UseSetting("Server:RateLimits:SignInPerMinute", "0");
             b.UseSetting("Logging:Console:FormatterName", "simple");
             b.UseSetting("Server:Management:Url", "off");
+            if (kestrel)
+            {
+                // A port of its own, never the default one: instances (and test runs) side by side do not collide.
+                b.UseSetting("urls", "http://127.0.0.1:0");
+            }
+
             foreach ((string key, string value) in settings ?? new Dictionary<string, string>())
             {
                 b.UseSetting(key, value);

@@ -66,6 +66,18 @@ public abstract class GameServicesPlatform : IGameServices, IDisposable
 
     public abstract string ProfileKey { get; }
 
+    /// <summary>Nothing waits on a server here unless a platform says otherwise.</summary>
+    public virtual void RetryNow()
+    {
+    }
+
+    /// <summary>A platform whose profiles live on this machine has none to make again.</summary>
+    public virtual void MakeProfileAgain(Action<bool, string> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Answer(() => callback(false, "This game service keeps its profiles on this machine."));
+    }
+
     public void ListenProfileSwitch(Action<ProfileSwitch> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -204,9 +216,9 @@ public abstract class GameServicesPlatform : IGameServices, IDisposable
     /// guarded, before the caller answers anyone about the sign-in. Call it on the main thread, right after
     /// the platform's own state names the new player.
     /// </summary>
-    protected void ProfileSignedIn(string key, string lastKey)
+    protected void ProfileSignedIn(string key, string lastKey, string replaces = "")
     {
-        var change = new ProfileSwitch(key, lastKey);
+        var change = new ProfileSwitch(key, lastKey, replaces);
         foreach (Action<ProfileSwitch> listener in _profileListeners)
         {
             Guarded(() => listener(change), "taking in the signed-in profile's records");

@@ -22,6 +22,18 @@ public interface IGameServices
     /// <summary>What keeps the player's scores from the services now (a platform on this machine alone has none).</summary>
     ServiceTrouble Trouble => ServiceTrouble.None;
 
+    /// <summary>Tries what <see cref="Trouble"/> waits for now (a post to a server that was away) without waiting for the next pause.</summary>
+    void RetryNow()
+    {
+    }
+
+    /// <summary>
+    /// For <see cref="ServiceTrouble.ProfileUnknown"/>: makes the signed-in profile again on the server, under
+    /// its name, and signs it in; what it had not delivered goes to the new profile. Answers once with a
+    /// success flag and, on failure, a sentence for the player.
+    /// </summary>
+    void MakeProfileAgain(Action<bool, string> callback) => callback(false, "This game service keeps its profiles on this machine.");
+
     /// <summary>
     /// Names the signed-in profile among every profile this data folder has known, whichever platform
     /// and server it belongs to; the empty text while no one is signed in.

@@ -7,4 +7,8 @@ namespace Platform.GameServices;
 /// when this platform has no profile signed in before. It tells whose records are on the machine from
 /// before they were kept per profile.
 /// </param>
-public readonly record struct ProfileSwitch(string Key, string LastKey);
+/// <param name="Replaces">
+/// A profile this one takes the place of (made again on a server that no longer knew the old one): its
+/// records become this profile's. The empty text otherwise.
+/// </param>
+public readonly record struct ProfileSwitch(string Key, string LastKey, string Replaces = "");

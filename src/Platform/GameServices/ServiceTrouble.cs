@@ -11,4 +11,11 @@ public enum ServiceTrouble
 
     /// <summary>The server does not take a score yet (a rise too fast for it): the score is kept and sent again later.</summary>
     ScoreHeldBack,
+
+    /// <summary>
+    /// The server no longer knows the signed-in profile (its data was reset, the profile removed): nothing
+    /// of it reaches the server, the scores stay on this machine, and the profile can be made again there
+    /// (<see cref="IGameServices.MakeProfileAgain"/>).
+    /// </summary>
+    ProfileUnknown,
 }

@@ -6,7 +6,7 @@ namespace Server.Storage;
 
 /// <summary>
 /// Every few minutes one instance (whichever takes the advisory lock) removes what no request can use
-/// any more: expired sessions and link codes, receipts past the age at which they are refused anyway,
+/// any more: expired sessions (players' and operators') and link codes, failed console sign-ins past their window, receipts past the age at which they are refused anyway,
 /// and week and day boards two periods old, with their counts.
 /// </summary>
 public sealed partial class Housekeeping : BackgroundService
@@ -47,6 +47,9 @@ public sealed partial class Housekeeping : BackgroundService
         await using var batch = new NpgsqlBatch(connection, tx);
         batch.BatchCommands.Add(Sql.Command("DELETE FROM sessions WHERE expires_at <= $1", Times.ToDb(now)));
         batch.BatchCommands.Add(Sql.Command("DELETE FROM link_codes WHERE expires_at <= $1", Times.ToDb(now)));
+        batch.BatchCommands.Add(Sql.Command("DELETE FROM operator_sessions WHERE expires_at <= $1 OR seen_at <= $2",
+            Times.ToDb(now), Times.ToDb(now - _options.Operators.SessionIdle)));
+        batch.BatchCommands.Add(Sql.Command("DELETE FROM operator_sign_in_failures WHERE at <= $1", Times.ToDb(now - _options.Operators.SignInWindow)));
         batch.BatchCommands.Add(Sql.Command(
             "DELETE FROM reward_receipts WHERE issued_at < $1", Times.ToDb(now - _options.Rewards.MaxAge - _options.Rewards.ClockSkew - TimeSpan.FromDays(1))));
         batch.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL xptavoro.purging_periods = 'on'"));

@@ -58,6 +58,16 @@ public sealed class ProfileRecords : IInitializable
             return;
         }
 
+        if (change.Replaces.Length > 0 && string.Equals(owner, change.Replaces, StringComparison.Ordinal))
+        {
+            // The same player under a new profile (made again on a server that lost the old one): the
+            // records at the front are theirs already.
+            _preferences.SetString(OwnerKey, change.Key);
+            _preferences.Save();
+            _log.Info($"profiles: {change.Key} takes the place of {owner}, with its saved game");
+            return;
+        }
+
         List<string> keys = [ProjectContextSO.Constant.SavedScore, .. _localSave.Companions.Select(c => c.Key)];
         if (owner.Length == 0 && keys.Exists(k => _preferences.GetString(k).Length > 0))
         {

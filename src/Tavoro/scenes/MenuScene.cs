@@ -76,7 +76,14 @@ public static partial class MenuScene
 
         // Between the score card and the play button: what keeps the score from the server, if anything.
         Text serviceLine = Layout.Label(canvas, "ServiceNoticeText", 0, 95, 520, 28, string.Empty, 18, Palette.Gold, FontWeight.Bold);
-        scene.CreateObject(nameof(ServiceNotice)).AddComponent<ServiceNotice>().Label = serviceLine;
+        ServiceNotice notice = scene.CreateObject(nameof(ServiceNotice)).AddComponent<ServiceNotice>();
+        notice.Label = serviceLine;
+
+        // The same place, as a pill to press, for a trouble the player can act on.
+        notice.Action = Ui.Button(canvas, "ServiceAction", 0, 95, 510, 28, string.Empty, PillFill, radius: 14);
+        Decorate(notice.Action, Palette.Gold, 2);
+        notice.ActionCaption = Layout.Label(notice.Action.GameObject, "Caption", 0, 0, 486, 24, string.Empty, 17, Palette.Gold, FontWeight.Bold);
+        notice.Action.GameObject.SetActive(false);
 
         // The sound switch, in the top right corner.
         Button sound = Ui.Button(canvas, "Sound", 196, 450, 132, 40, string.Empty, PillFill, radius: 20);

@@ -41,6 +41,15 @@ public sealed class ProfileTransfer
     [Inject]
     private ILocalClock _clock = null!;
 
+    /// <summary>
+    /// The player whose score the last import raised, until the services have taken it (the menu then says
+    /// why a score the server holds back is not on the board yet); the empty text otherwise.
+    /// </summary>
+    public string RaisedFor { get; private set; } = string.Empty;
+
+    /// <summary>The raised score reached the services, or another trouble took its place.</summary>
+    public void ForgetRaise() => RaisedFor = string.Empty;
+
     /// <summary>A file name for an export of the signed-in profile: its name and today's date.</summary>
     public string SuggestedFileName()
     {
@@ -113,6 +122,7 @@ public sealed class ProfileTransfer
 
         if (raised)
         {
+            RaisedFor = _platform.LocalUserId;
             _addScoreSignal.Fire(_holder.Score, GPGSIds.leaderboard_top_clicker, null);
             _multiAchivmentsSignal.Fire(_holder.Score);
         }

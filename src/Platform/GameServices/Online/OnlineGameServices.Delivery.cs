@@ -16,6 +16,9 @@ public sealed partial class OnlineGameServices
     private readonly HashSet<UnsentScore> _implausibleLogged = new();
     private readonly HashSet<string> _heldBackPlayers = new(StringComparer.Ordinal);
 
+    // Players whose credential the server no longer knows: nothing of theirs is posted until they are made again.
+    private readonly HashSet<string> _unknownPlayers = new(StringComparer.Ordinal);
+
     /// <summary>True while unsent scores wait for the server after a failed post.</summary>
     public bool DeliveryFailing => _retry.Failing;
 
@@ -24,8 +27,16 @@ public sealed partial class OnlineGameServices
     /// take yet, as the last round that reached it left them (main thread).
     /// </summary>
     public override ServiceTrouble Trouble => _retry.Failing ? ServiceTrouble.ServerAway
+        : _unknownPlayers.Contains(LocalUserId) ? ServiceTrouble.ProfileUnknown
         : _heldBackPlayers.Contains(LocalUserId) ? ServiceTrouble.ScoreHeldBack
         : ServiceTrouble.None;
+
+    /// <summary>The player asked to try now: a post waiting for its next try goes at once.</summary>
+    public override void RetryNow()
+    {
+        Log.Info("game services: the player asked to try the server again now");
+        DeliverSoon(immediate: true);
+    }
 
     /// <summary>Posts what is unsent now (a pause, a scene switch).</summary>
     internal void DeliverNow() => DeliverSoon(immediate: true);
@@ -153,9 +164,10 @@ public sealed partial class OnlineGameServices
         IReadOnlyList<UnsentStatistics> statistics = _outbox.UnsentStatistics;
         foreach (string player in scores.Select(u => u.PlayerId).Concat(unlocks.Select(u => u.PlayerId)).Concat(statistics.Select(u => u.PlayerId)).Distinct(StringComparer.Ordinal))
         {
-            if (_profiles.Find(player) is not { } profile)
+            if (_profiles.Find(player) is not { } profile || _unknownPlayers.Contains(player))
             {
-                // Another server's player, or the local platform's: not ours to send.
+                // Another server's player, or the local platform's: not ours to send. Or one the server no
+                // longer knows: kept until the profile is made again.
                 continue;
             }
 
@@ -219,6 +231,12 @@ public sealed partial class OnlineGameServices
                     {
                         token = null;
                     }
+                    catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
+                    {
+                        // The profile is gone from the server: its scores stay kept, nothing more of it is tried.
+                        result.Unknown.Add((player.PlayerId, e));
+                        goto NextPlayer;
+                    }
                     catch (ServicesException e) when (e.Code.StartsWith("receipt_", StringComparison.Ordinal) && post < 2)
                     {
                         IReadOnlyList<string> refused = e.TransactionIds();
@@ -269,6 +287,11 @@ public sealed partial class OnlineGameServices
                     {
                         token = null;
                     }
+                    catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
+                    {
+                        result.Unknown.Add((player.PlayerId, e));
+                        goto NextPlayer;
+                    }
                     catch (ServicesException e) when (e.IsUnreachable)
                     {
                         result.Unreachable = e;
@@ -303,6 +326,11 @@ public sealed partial class OnlineGameServices
                 {
                     token = null;
                 }
+                catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
+                {
+                    result.Unknown.Add((player.PlayerId, e));
+                    goto NextPlayer;
+                }
                 catch (ServicesException e) when (e.IsUnreachable)
                 {
                     result.Unreachable = e;
@@ -314,6 +342,9 @@ public sealed partial class OnlineGameServices
                     break;
                 }
             }
+
+        NextPlayer:
+            ;
         }
 
         return result;
@@ -392,6 +423,14 @@ public sealed partial class OnlineGameServices
             foreach (UnsentStatistics one in statistics)
             {
                 _outbox.StatisticsDelivered(one);
+            }
+        }
+
+        foreach ((string player, ServicesException problem) in result.Unknown)
+        {
+            if (_unknownPlayers.Add(player))
+            {
+                Log.Warning($"game services: {HostText} no longer knows the profile {_profiles.Find(player)?.Name ?? player} ({Describe(problem)}); its scores are kept on this machine until it is made again");
             }
         }
 
@@ -492,6 +531,8 @@ public sealed partial class OnlineGameServices
         public List<(UnsentScore Score, ServicesException Problem)> Implausible { get; } = new();
 
         public List<(UnsentScore Score, ServicesException Problem)> Refused { get; } = new();
+
+        public List<(string Player, ServicesException Problem)> Unknown { get; } = new();
 
         public List<(UnsentUnlock Unlock, UnlockAnswer Answer)> UnlocksDelivered { get; } = new();
 

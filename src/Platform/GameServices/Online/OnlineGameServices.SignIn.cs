@@ -391,7 +391,67 @@ public sealed partial class OnlineGameServices
         }
     }
 
-    private void FinishSignIn(SessionAnswer answer, string credential)
+    /// <summary>
+    /// Makes the signed-in profile, which the server no longer knows, again under its name with a new
+    /// credential, and signs it in in its place: its kept scores and unlocks go to the new profile, and the
+    /// game hears that the new profile takes the old one's place, so its records stay with it.
+    /// </summary>
+    public override void MakeProfileAgain(Action<bool, string> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_session is not { } old || !_unknownPlayers.Contains(old.PlayerId))
+        {
+            Answer(() => callback(false, "The server knows this profile; there is nothing to make again."));
+            return;
+        }
+
+        string credential = DeviceCredentials.Create();
+        _profiles.Put(new DeviceProfile(credential, null, old.Name, []));
+        SaveProfiles();
+        Call(
+            ct => _client.PostAsync<SessionAnswer>(Routes.Players, new NewPlayerRequest(credential, old.Name), null, ct),
+            session =>
+            {
+                if (_session?.PlayerId != old.PlayerId)
+                {
+                    // Signed out meanwhile: the new profile is on the card, the old one stays as it was.
+                    callback(false, "You signed out meanwhile.");
+                    return;
+                }
+
+                foreach (UnsentScore kept in _outbox.Unsent.Where(u => u.PlayerId == old.PlayerId).ToArray())
+                {
+                    _outbox.Record(session.PlayerId, kept.LeaderboardId, kept.Score);
+                    _outbox.Delivered(kept);
+                }
+
+                foreach (UnsentUnlock kept in _outbox.UnsentUnlocks.Where(u => u.PlayerId == old.PlayerId).ToArray())
+                {
+                    _outbox.RecordUnlock(session.PlayerId, kept.AchievementId);
+                    _outbox.UnlockDelivered(kept);
+                }
+
+                _unknownPlayers.Remove(old.PlayerId);
+                _heldBackPlayers.Remove(old.PlayerId);
+                _profiles.Remove(old.Credential);
+                Log.Info($"game services: made {session.DisplayName} again at {HostText}, in place of the profile the server no longer knew");
+                FinishSignIn(session, credential, replaces: KeyOf(old.PlayerId));
+                callback(true, string.Empty);
+            },
+            problem =>
+            {
+                if (!problem.IsUnreachable)
+                {
+                    _profiles.Remove(credential);
+                    SaveProfiles();
+                }
+
+                Log.Warning($"game services: {old.Name} could not be made again: {Describe(problem)}");
+                callback(false, problem.IsUnreachable ? $"Can't reach the game services at {HostText}. Try again." : problem.Message);
+            });
+    }
+
+    private void FinishSignIn(SessionAnswer answer, string credential, string replaces = "")
     {
         DeviceProfile profile = _profiles.FindByCredential(credential) ?? new DeviceProfile(credential, answer.PlayerId, answer.DisplayName, []);
         _profiles.Put(profile with { PlayerId = answer.PlayerId, Name = answer.DisplayName });
@@ -408,7 +468,7 @@ public sealed partial class OnlineGameServices
         _names[answer.PlayerId] = answer.DisplayName;
         _unreachable.Succeeded();
         Log.Info($"game services: signed in as {answer.DisplayName} at {HostText}");
-        ProfileSignedIn(KeyOf(answer.PlayerId), last is null ? string.Empty : KeyOf(last));
+        ProfileSignedIn(KeyOf(answer.PlayerId), last is null ? string.Empty : KeyOf(last), replaces);
         CloseSignIn();
         AnswerSignIn(true, string.Empty);
         DeliverSoon(immediate: true);

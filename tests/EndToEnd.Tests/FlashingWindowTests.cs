@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using EndToEnd.Tests.Harness;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// No flashing, in the real window: screenshots taken as fast as xwd allows while xdotool taps the play
+/// screen's button 30 times a second. A pair of screenshots is a large brightness change when, in some
+/// field of a third of the window's width by a third of its height (the guideline's 341 by 256 pixels of
+/// a 1024 by 768 screen, its estimate of ten degrees of sight), a quarter or more of the pixels changed
+/// their relative luminance by 0.1 or more in the same direction, the darker of the two below 0.8 (the
+/// common general-flash rule). With no flashing on, no second holds more than three such changes; with
+/// it off, the same count sees the presses' flashes, so the measure is known to see them.
+/// </summary>
+public sealed class FlashingWindowTests
+{
+    private const int Seconds = 5;
+
+    private readonly ITestOutputHelper _output;
+
+    public FlashingWindowTests(ITestOutputHelper output) => _output = output;
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Tapping_thirty_times_a_second_brightens_or_darkens_a_large_part_of_the_screen_at_most_three_times_a_second_with_no_flashing(bool noFlashing)
+    {
+        using X11Display display = X11Display.ForTest(_output, 600, 1000);
+        string dataDir = DataFolders.New();
+        DataFolders.RememberNewPlayer(dataDir, "Flash");
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), $"{{ \"noFlashing\": {(noFlashing ? "true" : "false")} }}");
+        using GameProcess game = GameProcess.Start(display, ["--scene", "Play", "--network", "online", "--window", "540x960"], dataDir);
+        game.WaitForWindow();
+        game.WaitForScene("Play");
+        Thread.Sleep(3000);
+
+        // The taps run on their own while the screenshots are taken.
+        var clock = Stopwatch.StartNew();
+        Task taps = Task.Run(() => game.Click(270f, 520f, count: Seconds * 30, delayMs: 33));
+        var taken = new List<(double At, SKBitmap Shot)>();
+        while (!taps.IsCompleted)
+        {
+            taken.Add((clock.Elapsed.TotalSeconds, game.WindowScreenshot()));
+        }
+
+        taps.Wait();
+        var shots = taken.Select(t => (t.At, Luma: Lumas(t.Shot), W: t.Shot.Width, H: t.Shot.Height)).ToList();
+        taken.ForEach(t => t.Shot.Dispose());
+        double span = shots[^1].At - shots[0].At;
+        double rate = (shots.Count - 1) / span;
+        var changes = new List<double>();
+        for (int i = 1; i < shots.Count; i++)
+        {
+            if (LargeChange(shots[i - 1].Luma, shots[i].Luma, shots[i].W, shots[i].H))
+            {
+                changes.Add(shots[i].At);
+            }
+        }
+
+        int worst = changes.Count == 0 ? 0 : changes.Max(start => changes.Count(t => t >= start && t < start + 1.0));
+        _output.WriteLine($"no flashing {(noFlashing ? "on" : "off")}: {shots.Count} screenshots in {span:0.0} s ({rate:0.0} a second), {changes.Count} large changes, at most {worst} in one second");
+        game.Signal(GameProcess.SigTerm);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(rate >= 8, $"screenshots came only {rate:0.0} times a second, too few to see flashes");
+        if (noFlashing)
+        {
+            Assert.True(worst <= 3, $"{worst} large brightness changes in one second (at {string.Join(", ", changes.Take(20).Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))} s)");
+        }
+        else
+        {
+            Assert.True(worst > 3, $"without no flashing the presses flash, yet only {worst} large changes were seen in a second: the measure is blind");
+        }
+    }
+
+    private static readonly float[] Linear = Enumerable.Range(0, 256).Select(v =>
+    {
+        double s = v / 255.0;
+        return (float)(s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4));
+    }).ToArray();
+
+    /// <summary>Each pixel's relative luminance (the screenshots are RGBA).</summary>
+    private static float[] Lumas(SKBitmap shot)
+    {
+        Assert.Equal(SKColorType.Rgba8888, shot.ColorType);
+        ReadOnlySpan<byte> px = shot.GetPixelSpan();
+        var luma = new float[shot.Width * shot.Height];
+        for (int i = 0; i < luma.Length; i++)
+        {
+            luma[i] = (0.2126f * Linear[px[i * 4]]) + (0.7152f * Linear[px[(i * 4) + 1]]) + (0.0722f * Linear[px[(i * 4) + 2]]);
+        }
+
+        return luma;
+    }
+
+    /// <summary>Whether some field of a third by a third of the picture had a quarter of its pixels brighten, or darken, by 0.1 or more.</summary>
+    private static bool LargeChange(float[] a, float[] b, int w, int h)
+    {
+        // Per pixel: +1 brightened, -1 darkened (by 0.1 or more, the darker state below 0.8), else 0; then
+        // summed-area tables of each direction so every field is counted at once.
+        var up = new int[(w + 1) * (h + 1)];
+        var down = new int[(w + 1) * (h + 1)];
+        for (int y = 0; y < h; y++)
+        {
+            int rowUp = 0;
+            int rowDown = 0;
+            for (int x = 0; x < w; x++)
+            {
+                float before = a[(y * w) + x];
+                float after = b[(y * w) + x];
+                if (Math.Min(before, after) < 0.8f && Math.Abs(after - before) >= 0.1f)
+                {
+                    rowUp += after > before ? 1 : 0;
+                    rowDown += after < before ? 1 : 0;
+                }
+
+                up[((y + 1) * (w + 1)) + x + 1] = up[(y * (w + 1)) + x + 1] + rowUp;
+                down[((y + 1) * (w + 1)) + x + 1] = down[(y * (w + 1)) + x + 1] + rowDown;
+            }
+        }
+
+        int fw = w / 3;
+        int fh = h / 3;
+        int need = fw * fh / 4;
+        int step = Math.Max(1, Math.Min(fw, fh) / 8);
+        for (int y = 0; y + fh <= h; y += step)
+        {
+            for (int x = 0; x + fw <= w; x += step)
+            {
+                if (Sum(up, w, x, y, fw, fh) >= need || Sum(down, w, x, y, fw, fh) >= need)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static int Sum(int[] table, int w, int x, int y, int fw, int fh)
+    {
+        int stride = w + 1;
+        return table[((y + fh) * stride) + x + fw] - table[(y * stride) + x + fw] - table[((y + fh) * stride) + x] + table[(y * stride) + x];
+    }
+}
