@@ -19,6 +19,9 @@ public sealed partial class OnlineGameServices
     // Players whose credential the server no longer knows: nothing of theirs is posted until they are made again.
     private readonly HashSet<string> _unknownPlayers = new(StringComparer.Ordinal);
 
+    // Main thread: profiles the game's moderators banned, found by a delivery; their scores stay kept and unsent.
+    private readonly HashSet<string> _bannedPlayers = new(StringComparer.Ordinal);
+
     /// <summary>True while unsent scores wait for the server after a failed post.</summary>
     public bool DeliveryFailing => _retry.Failing;
 
@@ -164,7 +167,7 @@ public sealed partial class OnlineGameServices
         IReadOnlyList<UnsentStatistics> statistics = _outbox.UnsentStatistics;
         foreach (string player in scores.Select(u => u.PlayerId).Concat(unlocks.Select(u => u.PlayerId)).Concat(statistics.Select(u => u.PlayerId)).Distinct(StringComparer.Ordinal))
         {
-            if (_profiles.Find(player) is not { } profile || _unknownPlayers.Contains(player))
+            if (_profiles.Find(player) is not { } profile || _unknownPlayers.Contains(player) || _bannedPlayers.Contains(player))
             {
                 // Another server's player, or the local platform's: not ours to send. Or one the server no
                 // longer knows: kept until the profile is made again.
@@ -237,6 +240,12 @@ public sealed partial class OnlineGameServices
                         result.Unknown.Add((player.PlayerId, e));
                         goto NextPlayer;
                     }
+                    catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
+                    {
+                        // Banned while playing: the scores stay kept on this machine, unsent.
+                        result.Banned.Add(player.PlayerId);
+                        goto NextPlayer;
+                    }
                     catch (ServicesException e) when (e.Code.StartsWith("receipt_", StringComparison.Ordinal) && post < 2)
                     {
                         IReadOnlyList<string> refused = e.TransactionIds();
@@ -292,6 +301,11 @@ public sealed partial class OnlineGameServices
                         result.Unknown.Add((player.PlayerId, e));
                         goto NextPlayer;
                     }
+                    catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
+                    {
+                        result.Banned.Add(player.PlayerId);
+                        goto NextPlayer;
+                    }
                     catch (ServicesException e) when (e.IsUnreachable)
                     {
                         result.Unreachable = e;
@@ -329,6 +343,11 @@ public sealed partial class OnlineGameServices
                 catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
                 {
                     result.Unknown.Add((player.PlayerId, e));
+                    goto NextPlayer;
+                }
+                catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
+                {
+                    result.Banned.Add(player.PlayerId);
                     goto NextPlayer;
                 }
                 catch (ServicesException e) when (e.IsUnreachable)
@@ -423,6 +442,14 @@ public sealed partial class OnlineGameServices
             foreach (UnsentStatistics one in statistics)
             {
                 _outbox.StatisticsDelivered(one);
+            }
+        }
+
+        foreach (string player in result.Banned)
+        {
+            if (_bannedPlayers.Add(player))
+            {
+                Log.Warning($"game services: the game's moderators banned the profile {_profiles.Find(player)?.Name ?? player} at {HostText}; its scores are kept on this machine and not sent");
             }
         }
 
@@ -534,6 +561,8 @@ public sealed partial class OnlineGameServices
         public List<(UnsentScore Score, ServicesException Problem)> Refused { get; } = new();
 
         public List<(string Player, ServicesException Problem)> Unknown { get; } = new();
+
+        public List<string> Banned { get; } = new();
 
         public List<(UnsentUnlock Unlock, UnlockAnswer Answer)> UnlocksDelivered { get; } = new();
 
