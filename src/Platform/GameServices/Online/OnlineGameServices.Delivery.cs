@@ -19,6 +19,9 @@ public sealed partial class OnlineGameServices
     // Players whose credential the server no longer knows: nothing of theirs is posted until they are made again.
     private readonly HashSet<string> _unknownPlayers = new(StringComparer.Ordinal);
 
+    // Main thread: profiles the game's moderators banned, found by a delivery; their scores stay kept and unsent.
+    private readonly HashSet<string> _bannedPlayers = new(StringComparer.Ordinal);
+
     /// <summary>True while unsent scores wait for the server after a failed post.</summary>
     public bool DeliveryFailing => _retry.Failing;
 
@@ -161,9 +164,10 @@ public sealed partial class OnlineGameServices
         var players = new List<PlayerBatch>();
         IReadOnlyList<UnsentScore> scores = _outbox.Unsent;
         IReadOnlyList<UnsentUnlock> unlocks = _outbox.UnsentUnlocks;
-        foreach (string player in scores.Select(u => u.PlayerId).Concat(unlocks.Select(u => u.PlayerId)).Distinct(StringComparer.Ordinal))
+        IReadOnlyList<UnsentStatistics> statistics = _outbox.UnsentStatistics;
+        foreach (string player in scores.Select(u => u.PlayerId).Concat(unlocks.Select(u => u.PlayerId)).Concat(statistics.Select(u => u.PlayerId)).Distinct(StringComparer.Ordinal))
         {
-            if (_profiles.Find(player) is not { } profile || _unknownPlayers.Contains(player))
+            if (_profiles.Find(player) is not { } profile || _unknownPlayers.Contains(player) || _bannedPlayers.Contains(player))
             {
                 // Another server's player, or the local platform's: not ours to send. Or one the server no
                 // longer knows: kept until the profile is made again.
@@ -185,7 +189,8 @@ public sealed partial class OnlineGameServices
                 theirs,
                 theirs.Select(u => _outbox.TallyOf(u.PlayerId, u.LeaderboardId) is { } t && t.Device == device ? t.Gained : (long?)null).ToArray(),
                 profile.Receipts.ToArray(),
-                unlocks.Where(u => u.PlayerId == player && !_unlocking.ContainsKey((u.PlayerId, u.AchievementId))).ToArray()));
+                unlocks.Where(u => u.PlayerId == player && !_unlocking.ContainsKey((u.PlayerId, u.AchievementId))).ToArray(),
+                statistics.Where(u => u.PlayerId == player).Take(StatisticsReport.MaxMachines).ToArray()));
         }
 
         return new DeliveryBatch(players);
@@ -233,6 +238,12 @@ public sealed partial class OnlineGameServices
                     {
                         // The profile is gone from the server: its scores stay kept, nothing more of it is tried.
                         result.Unknown.Add((player.PlayerId, e));
+                        goto NextPlayer;
+                    }
+                    catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
+                    {
+                        // Banned while playing: the scores stay kept on this machine, unsent.
+                        result.Banned.Add(player.PlayerId);
                         goto NextPlayer;
                     }
                     catch (ServicesException e) when (e.Code.StartsWith("receipt_", StringComparison.Ordinal) && post < 2)
@@ -290,6 +301,11 @@ public sealed partial class OnlineGameServices
                         result.Unknown.Add((player.PlayerId, e));
                         goto NextPlayer;
                     }
+                    catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
+                    {
+                        result.Banned.Add(player.PlayerId);
+                        goto NextPlayer;
+                    }
                     catch (ServicesException e) when (e.IsUnreachable)
                     {
                         result.Unreachable = e;
@@ -300,6 +316,49 @@ public sealed partial class OnlineGameServices
                         result.UnlocksRefused.Add((unlock, e));
                         break;
                     }
+                }
+            }
+
+            // The statistics last: merged on the server, so a report sent again counts nothing twice.
+            for (int post = 0; post < 2 && player.Statistics.Length > 0; post++)
+            {
+                try
+                {
+                    if (token is null)
+                    {
+                        SessionAnswer session = await ResumeAsync(player.Credential, ct);
+                        token = session.SessionToken;
+                        result.Tokens[player.PlayerId] = token;
+                    }
+
+                    result.Posted = true;
+                    await _client.PostAsync<StatisticsAnswer>(Routes.Statistics, new StatisticsReport(player.Statistics.Select(u => u.Statistics).ToArray()), token, ct);
+                    result.StatisticsDelivered.AddRange(player.Statistics);
+                    break;
+                }
+                catch (ServicesException e) when (e.Status == 401 && token is not null && post == 0)
+                {
+                    token = null;
+                }
+                catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
+                {
+                    result.Unknown.Add((player.PlayerId, e));
+                    goto NextPlayer;
+                }
+                catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
+                {
+                    result.Banned.Add(player.PlayerId);
+                    goto NextPlayer;
+                }
+                catch (ServicesException e) when (e.IsUnreachable)
+                {
+                    result.Unreachable = e;
+                    return result;
+                }
+                catch (ServicesException e)
+                {
+                    result.StatisticsRefused.Add((player.Statistics, e));
+                    break;
                 }
             }
 
@@ -369,6 +428,29 @@ public sealed partial class OnlineGameServices
         {
             Log.Error($"game services: the server refused the unlock of {unlock.AchievementId} ({Describe(problem)}); it is not sent again");
             _outbox.UnlockDelivered(unlock);
+        }
+
+        foreach (UnsentStatistics statistics in result.StatisticsDelivered)
+        {
+            _outbox.StatisticsDelivered(statistics);
+        }
+
+        foreach ((UnsentStatistics[] statistics, ServicesException problem) in result.StatisticsRefused)
+        {
+            // Kept with the game's save all the same; only the server's copy misses them.
+            Log.Error($"game services: the server refused the statistics of {statistics.Length} machine(s) ({Describe(problem)}); they are not sent again");
+            foreach (UnsentStatistics one in statistics)
+            {
+                _outbox.StatisticsDelivered(one);
+            }
+        }
+
+        foreach (string player in result.Banned)
+        {
+            if (_bannedPlayers.Add(player))
+            {
+                Log.Warning($"game services: the game's moderators banned the profile {_profiles.Find(player)?.Name ?? player} at {HostText}; its scores are kept on this machine and not sent");
+            }
         }
 
         foreach ((string player, ServicesException problem) in result.Unknown)
@@ -453,7 +535,7 @@ public sealed partial class OnlineGameServices
     }
 
     /// <summary>A player's posts of one round; <see cref="Gained"/> is this machine's tally of each score's board, as it stood when the round was taken.</summary>
-    private sealed record PlayerBatch(string PlayerId, string Credential, string? Token, UnsentScore[] Scores, long?[] Gained, RewardReceipt[] Receipts, UnsentUnlock[] Unlocks);
+    private sealed record PlayerBatch(string PlayerId, string Credential, string? Token, UnsentScore[] Scores, long?[] Gained, RewardReceipt[] Receipts, UnsentUnlock[] Unlocks, UnsentStatistics[] Statistics);
 
     private sealed record DeliveryBatch(IReadOnlyList<PlayerBatch> Players)
     {
@@ -480,9 +562,15 @@ public sealed partial class OnlineGameServices
 
         public List<(string Player, ServicesException Problem)> Unknown { get; } = new();
 
+        public List<string> Banned { get; } = new();
+
         public List<(UnsentUnlock Unlock, UnlockAnswer Answer)> UnlocksDelivered { get; } = new();
 
         public List<(UnsentUnlock Unlock, ServicesException Problem)> UnlocksRefused { get; } = new();
+
+        public List<UnsentStatistics> StatisticsDelivered { get; } = new();
+
+        public List<(UnsentStatistics[] Statistics, ServicesException Problem)> StatisticsRefused { get; } = new();
 
         public ServicesException? Unreachable { get; set; }
     }
