@@ -321,7 +321,14 @@ public sealed partial class OnlineGameServices
                     }
                 }
             },
-            session => $"game services: {session.DisplayName} joined this machine with a link code");
+            session => $"game services: {session.DisplayName} joined this machine with a link code",
+            session =>
+            {
+                if (session.Carried is { } carried && _linkArrived is { } arrived)
+                {
+                    Guarded(() => arrived(carried), "what a link code carried");
+                }
+            });
     }
 
     /// <summary>
@@ -329,7 +336,8 @@ public sealed partial class OnlineGameServices
     /// of it, so an answer lost on the way can be asked for again; a refusal forgets it again, an
     /// unreachable server does not.
     /// </summary>
-    private void SignInWithNewCredential(OnlineSignInOverlay overlay, string name, Func<string, CancellationToken, Task<SessionAnswer>> ask, Func<SessionAnswer, string> logLine)
+    private void SignInWithNewCredential(
+        OnlineSignInOverlay overlay, string name, Func<string, CancellationToken, Task<SessionAnswer>> ask, Func<SessionAnswer, string> logLine, Action<SessionAnswer>? signedIn = null)
     {
         string credential = DeviceCredentials.Create();
         _profiles.Put(new DeviceProfile(credential, null, name, []));
@@ -342,6 +350,7 @@ public sealed partial class OnlineGameServices
             {
                 Log.Info(logLine(session));
                 FinishSignIn(session, credential);
+                signedIn?.Invoke(session);
             },
             problem =>
             {
@@ -355,6 +364,29 @@ public sealed partial class OnlineGameServices
             });
     }
 
+    private Func<string?>? _linkCapture;
+    private Action<string>? _linkArrived;
+
+    public override void CarryWithLinkCodes(Func<string?> capture, Action<string> arrived)
+    {
+        _linkCapture = capture;
+        _linkArrived = arrived;
+    }
+
+    /// <summary>What a code made now carries (the game's to say), or null; a text too long for a code goes without.</summary>
+    private LinkCodeRequest? Carried()
+    {
+        string? carried = null;
+        Guarded(() => carried = _linkCapture?.Invoke(), "what a link code carries");
+        if (carried is { Length: > LinkCodeRequest.MaxCarried })
+        {
+            Log.Warning($"game services: what the link code would carry is {carried.Length} characters, more than a code takes; it carries the profile alone");
+            carried = null;
+        }
+
+        return carried is null ? null : new LinkCodeRequest(carried);
+    }
+
     private void ShowLinkCode(OnlineSignInOverlay overlay, string credential)
     {
         DeviceProfile? profile = _profiles.FindByCredential(credential);
@@ -364,11 +396,12 @@ public sealed partial class OnlineGameServices
         }
 
         overlay.SetBusy(true);
+        LinkCodeRequest? carried = Carried();
         Call(
             async ct =>
             {
                 SessionAnswer session = await ResumeAsync(credential, ct);
-                return await _client.PostAsync<LinkCodeAnswer>(Routes.LinkCodes, null, session.SessionToken, ct);
+                return await _client.PostAsync<LinkCodeAnswer>(Routes.LinkCodes, carried, session.SessionToken, ct);
             },
             code =>
             {
