@@ -374,6 +374,14 @@ public sealed partial class OnlineGameServices
             session =>
             {
                 Log.Info(logLine(session));
+
+                // A credential made here is a machine new to the profile: everything it adds from now on is its own
+                // XP, also when the board's score cannot be loaded before play (a tally first met at a report would
+                // count nothing of that report).
+                foreach (LeaderboardDefinition board in Config.Leaderboards)
+                {
+                    _outbox.Adopt(session.PlayerId, board.Id, Session.DeviceOf(credential), 0);
+                }
                 if (replacing is not null)
                 {
                     TakeOver(replacing, session.PlayerId);
