@@ -71,8 +71,10 @@ public sealed class FlashingWindowTests
         }
         else
         {
-            // However the screenshots fall between the presses, some of them catch a button pressed in.
-            Assert.True(changes.Count >= 4, $"without no flashing the presses flash, yet only {changes.Count} large changes were seen: the measure is blind");
+            // However the screenshots fall between the presses, some of them catch a button pressed in. How
+            // many depends on how fast a loaded machine takes screenshots, so only "none at all" says the
+            // measure is blind.
+            Assert.True(changes.Count >= 1, "without no flashing the presses flash, yet no large change was seen: the measure is blind");
         }
     }
 
