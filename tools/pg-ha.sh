@@ -4,8 +4,12 @@
 # a second node). Each node and member has its own folder and ports under DIR. As root, everything runs
 # as the postgres user (neither PostgreSQL nor etcd should run as root).
 #
-#   tools/pg-ha.sh start DIR [--base-port N]   start (or restart) the cluster; DIR/connection holds the
-#                                              server's connection string (readable by its owner only)
+#   tools/pg-ha.sh start DIR [--base-port N] [--netns]
+#                                              start (or restart) the cluster; DIR/connection holds the
+#                                              server's connection string (readable by its owner only).
+#                                              --netns (root only): each node (its etcd member, Patroni
+#                                              and PostgreSQL) in a network namespace of its own, so that
+#                                              one can be cut off from the others (partition-primary)
 #   tools/pg-ha.sh stop DIR                    stop every node and member
 #   tools/pg-ha.sh destroy DIR                 stop, then delete DIR
 #   tools/pg-ha.sh status DIR                  the nodes as Patroni sees them
@@ -14,9 +18,17 @@
 #   tools/pg-ha.sh kill-primary DIR            kill -9 the primary's Patroni and PostgreSQL (its machine dies)
 #   tools/pg-ha.sh kill-etcd-leader DIR        kill -9 the etcd member that leads
 #   tools/pg-ha.sh start-node DIR NAME         start a node (node1..3) or member (etcd1..3) that was killed
+#   tools/pg-ha.sh partition-primary DIR       (--netns) cut the primary's node off from the other two
+#                                              nodes; the servers still reach it
+#   tools/pg-ha.sh heal DIR                    (--netns) join every node to the others again
 #
 # Ports, from the base port B: etcd clients B..B+2, etcd peers B+10..B+12, PostgreSQL B+20..B+22,
 # Patroni's REST API B+30..B+32. Without --base-port a free range is picked.
+#
+# With --netns the nodes live in namespaces xptB-n1..3, joined by two bridges in xptB-h: the nodes'
+# own network (etcd, Patroni, replication) on P.1..3, and the one the servers use on P.129..131, which
+# this host reaches through the link xptB (P.254); P is a private 10.x.y prefix picked from B. No packet
+# leaves this host: the bridges and links are virtual and go nowhere else.
 set -euo pipefail
 
 usage() { sed -n '2,20p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
@@ -70,11 +82,56 @@ pid_of() { [ -f "$dir/$1/pid" ] && cat "$dir/$1/pid" || true; }
 
 rest_port() { echo $(( $(cat "$dir/base-port") + 30 + ${1#node} - 1 )); }
 
+# Namespaced or not: the address node i is reached at by the other nodes, and by the servers and this script.
+netns() { [ -f "$dir/netns" ]; }
+peer_addr() { if netns; then echo "$(cat "$dir/netns").$1"; else echo 127.0.0.1; fi; }
+access_addr() { if netns; then echo "$(cat "$dir/netns").$((128 + $1))"; else echo 127.0.0.1; fi; }
+ns_of() { echo "xpt$(cat "$dir/base-port")-n$1"; }
+hub() { echo "xpt$(cat "$dir/base-port")-h"; }
+# The command prefix that runs a program of node i in its namespace (nothing without --netns).
+in_node() { if netns; then echo ip netns exec "$(ns_of "$1")"; fi; }
+
+net_up() {
+  local base p h i ns
+  base="$(cat "$dir/base-port")"; p="$(cat "$dir/netns")"; h="$(hub)"
+  ip netns list | grep -qw "$h" && return 0
+  ip netns add "$h"
+  ip -n "$h" link set lo up
+  ip -n "$h" link add brc type bridge
+  ip -n "$h" link add bra type bridge
+  ip -n "$h" link set brc up
+  ip -n "$h" link set bra up
+  for i in 1 2 3; do
+    ns="$(ns_of "$i")"
+    ip netns add "$ns"
+    ip -n "$ns" link set lo up
+    ip -n "$h" link add "c$i" type veth peer name peer netns "$ns"
+    ip -n "$h" link add "a$i" type veth peer name access netns "$ns"
+    ip -n "$h" link set "c$i" master brc up
+    ip -n "$h" link set "a$i" master bra up
+    ip -n "$ns" addr add "$p.$i/25" dev peer
+    ip -n "$ns" addr add "$p.$((128 + i))/25" dev access
+    ip -n "$ns" link set peer up
+    ip -n "$ns" link set access up
+  done
+  ip -n "$h" link add hostlink type veth peer name "xpt$base" netns 1
+  ip -n "$h" link set hostlink master bra up
+  ip addr add "$p.254/25" dev "xpt$base"
+  ip link set "xpt$base" up
+}
+
+net_down() {
+  local h; h="$(hub)"
+  for i in 1 2 3; do ip netns del "$(ns_of "$i")" 2>/dev/null || true; done
+  # The host's end of the link goes with its peer in the hub.
+  ip netns del "$h" 2>/dev/null || true
+}
+
 # Patroni's view of the cluster, as JSON, from any node that answers.
 cluster_json() {
   local base; base="$(cat "$dir/base-port")"
   for i in 1 2 3; do
-    if curl -fsS --max-time 2 "http://127.0.0.1:$((base + 29 + i))/cluster" 2>/dev/null; then return 0; fi
+    if curl -fsS --max-time 2 "http://$(access_addr "$i"):$((base + 29 + i))/cluster" 2>/dev/null; then return 0; fi
   done
   return 1
 }
@@ -85,13 +142,17 @@ primary() {
 
 start_etcd() {
   local i="$1" base; base="$(cat "$dir/base-port")"
-  local name="etcd$i" folder="$dir/etcd$i" members=""
-  for j in 1 2 3; do members="${members:+$members,}etcd$j=http://127.0.0.1:$((base + 9 + j))"; done
+  local name="etcd$i" folder="$dir/etcd$i" members="" me clients
+  for j in 1 2 3; do members="${members:+$members,}etcd$j=http://$(peer_addr "$j"):$((base + 9 + j))"; done
+  me="$(peer_addr "$i")"
+  clients="http://$me:$((base + i - 1))"
+  if netns; then clients="$clients,http://$(access_addr "$i"):$((base + i - 1))"; fi
   local state=new
   [ -d "$folder/data/member" ] && state=existing
-  "${spawn[@]}" etcd --name "$name" --data-dir "$folder/data" \
-    --listen-client-urls "http://127.0.0.1:$((base + i - 1))" --advertise-client-urls "http://127.0.0.1:$((base + i - 1))" \
-    --listen-peer-urls "http://127.0.0.1:$((base + 9 + i))" --initial-advertise-peer-urls "http://127.0.0.1:$((base + 9 + i))" \
+  # shellcheck disable=SC2046
+  $(in_node "$i") "${spawn[@]}" etcd --name "$name" --data-dir "$folder/data" \
+    --listen-client-urls "$clients" --advertise-client-urls "http://$me:$((base + i - 1))" \
+    --listen-peer-urls "http://$me:$((base + 9 + i))" --initial-advertise-peer-urls "http://$me:$((base + 9 + i))" \
     --initial-cluster "$members" --initial-cluster-state "$state" --initial-cluster-token "$(cat "$dir/token")" \
     --heartbeat-interval 100 --election-timeout 1000 --enable-v2=false \
     >>"$folder/etcd.log" 2>&1 </dev/null &
@@ -100,8 +161,16 @@ start_etcd() {
 
 write_node_config() {
   local i="$1" base bin; base="$(cat "$dir/base-port")"; bin="$(pg_bin)"
-  local folder="$dir/node$i"
-  local hosts="127.0.0.1:$base,127.0.0.1:$((base + 1)),127.0.0.1:$((base + 2))"
+  local folder="$dir/node$i" me listen="127.0.0.1" hba=""
+  local hosts="$(peer_addr 1):$base,$(peer_addr 2):$((base + 1)),$(peer_addr 3):$((base + 2))"
+  me="$(peer_addr "$i")"
+  # In its own namespace a node answers on both of its networks (and on nothing else).
+  if netns; then
+    listen=0.0.0.0
+    hba="
+    - host replication replicator $(cat "$dir/netns").0/24 scram-sha-256
+    - host all all $(cat "$dir/netns").0/24 scram-sha-256"
+  fi
   cat >"$folder/patroni.yml" <<EOF
 scope: xptavoro
 namespace: /xptavoro/
@@ -110,16 +179,18 @@ log:
   dir: $folder
   file_num: 2
 restapi:
-  listen: 127.0.0.1:$((base + 29 + i))
-  connect_address: 127.0.0.1:$((base + 29 + i))
+  listen: $listen:$((base + 29 + i))
+  connect_address: $me:$((base + 29 + i))
 etcd3:
   hosts: $hosts
 bootstrap:
   dcs:
-    # A dead primary's leader key runs out after ttl seconds; then the synchronous standby takes over.
-    ttl: 7
+    # A dead primary's leader key runs out after ttl seconds; then a synchronous standby takes over.
+    # A primary that cannot reach etcd for retry_timeout demotes itself, before its key runs out
+    # (ttl >= loop_wait + 2 * retry_timeout).
+    ttl: 5
     loop_wait: 1
-    retry_timeout: 3
+    retry_timeout: 2
     maximum_lag_on_failover: 1048576
     synchronous_mode: true
     synchronous_mode_strict: true
@@ -147,8 +218,8 @@ bootstrap:
     - locale: C
   post_bootstrap: $dir/post-bootstrap.sh
 postgresql:
-  listen: 127.0.0.1:$((base + 19 + i))
-  connect_address: 127.0.0.1:$((base + 19 + i))
+  listen: $listen:$((base + 19 + i))
+  connect_address: $me:$((base + 19 + i))
   data_dir: $folder/data
   bin_dir: $bin
   pgpass: $folder/pgpass
@@ -169,7 +240,7 @@ postgresql:
   pg_hba:
     - local all all scram-sha-256
     - host replication replicator 127.0.0.1/32 scram-sha-256
-    - host all all 127.0.0.1/32 scram-sha-256
+    - host all all 127.0.0.1/32 scram-sha-256$hba
 tags:
   nofailover: false
   noloadbalance: false
@@ -181,7 +252,8 @@ start_node() {
   local i="$1" folder="$dir/node$1"
   write_node_config "$i"
   [ "$(id -u)" -eq 0 ] && chown -R postgres:postgres "$folder"
-  "${spawn[@]}" patroni "$folder/patroni.yml" >>"$folder/patroni.out" 2>&1 </dev/null &
+  # shellcheck disable=SC2046
+  $(in_node "$i") "${spawn[@]}" patroni "$folder/patroni.yml" >>"$folder/patroni.out" 2>&1 </dev/null &
   echo $! >"$folder/pid"
 }
 
@@ -243,17 +315,28 @@ case "$command" in
     need etcd etcd-server
     need curl curl
     base=""
+    namespaces=""
     while [ $# -gt 0 ]; do
       case "$1" in
         --base-port) base="$2"; shift 2 ;;
+        --netns) namespaces=1; shift ;;
         *) usage ;;
       esac
     done
+    if [ -n "$namespaces" ]; then
+      [ "$(id -u)" -eq 0 ] || { echo "pg-ha: --netns makes network namespaces, which takes root" >&2; exit 1; }
+      need ip iproute2
+    fi
     mkdir -p "$dir"
     dir="$(cd "$dir" && pwd)"
     umask 077
     if [ ! -f "$dir/base-port" ]; then
       echo "${base:-$(free_base)}" >"$dir/base-port"
+      if [ -n "$namespaces" ]; then
+        # One /24 of 10.200.0.0-10.201.255.255 a base port (20000-39950 in steps of 50).
+        k=$(( ($(cat "$dir/base-port") - 20000) / 50 ))
+        echo "10.$((200 + k / 256 % 2)).$((k % 256))" >"$dir/netns"
+      fi
       head -c 12 /dev/urandom | od -An -tx1 | tr -d ' \n' >"$dir/token"
       mkdir -p "$dir/secrets"
       for s in superuser replication app; do head -c 18 /dev/urandom | base64 | tr -d '/+=' >"$dir/secrets/$s"; done
@@ -270,21 +353,25 @@ EOF
     fi
     for i in 1 2 3; do mkdir -p "$dir/etcd$i" "$dir/node$i"; done
     [ "$(id -u)" -eq 0 ] && chown -R postgres:postgres "$dir"
+    if netns; then net_up; fi
     for i in 1 2 3; do alive "$(pid_of "etcd$i")" || start_etcd "$i"; done
     for i in 1 2 3; do alive "$(pid_of "node$i")" || start_node "$i"; done
     wait_healthy 180
     b="$(cat "$dir/base-port")"
-    printf 'Host=127.0.0.1:%s,127.0.0.1:%s,127.0.0.1:%s;Username=xptavoro;Password=%s;Database=xptavoro\n' \
-      "$((b + 20))" "$((b + 21))" "$((b + 22))" "$(cat "$dir/secrets/app")" >"$dir/connection"
+    printf 'Host=%s:%s,%s:%s,%s:%s;Username=xptavoro;Password=%s;Database=xptavoro\n' \
+      "$(access_addr 1)" "$((b + 20))" "$(access_addr 2)" "$((b + 21))" "$(access_addr 3)" "$((b + 22))" "$(cat "$dir/secrets/app")" >"$dir/connection"
     [ "$(id -u)" -eq 0 ] && chown root:root "$dir/connection"
-    echo "pg-ha: primary $(primary); PostgreSQL on 127.0.0.1:$((b + 20))-$((b + 22)), connection string in $dir/connection"
+    echo "pg-ha: primary $(primary); PostgreSQL on $(access_addr 1):$((b + 20)), $(access_addr 2):$((b + 21)), $(access_addr 3):$((b + 22)); connection string in $dir/connection"
     ;;
   stop)
     [ -f "$dir/base-port" ] || exit 0
     stop_all
     ;;
   destroy)
-    if [ -f "$dir/base-port" ]; then stop_all; fi
+    if [ -f "$dir/base-port" ]; then
+      stop_all
+      if netns; then net_down; fi
+    fi
     rm -rf "$dir"
     ;;
   status)
@@ -309,7 +396,7 @@ for m in json.load(sys.stdin)["members"]:
     b="$(cat "$dir/base-port")"
     leader=""
     for i in 1 2 3; do
-      if curl -fsS --max-time 2 -X POST "http://127.0.0.1:$((b + i - 1))/v3/maintenance/status" -d '{}' 2>/dev/null \
+      if curl -fsS --max-time 2 -X POST "http://$(access_addr "$i"):$((b + i - 1))/v3/maintenance/status" -d '{}' 2>/dev/null \
         | python3 -c 'import json,sys; s=json.load(sys.stdin); sys.exit(0 if s["header"]["member_id"]==s["leader"] else 1)'; then
         leader="etcd$i"
       fi
@@ -317,6 +404,18 @@ for m in json.load(sys.stdin)["members"]:
     [ -n "$leader" ] || { echo "pg-ha: no etcd leader found" >&2; exit 1; }
     kill -KILL "$(pid_of "$leader")"
     echo "$leader"
+    ;;
+  partition-primary)
+    netns || { echo "pg-ha: a partition needs a cluster started with --netns" >&2; exit 1; }
+    n="$(primary)"
+    [ -n "$n" ] || { echo "pg-ha: no primary to cut off" >&2; exit 1; }
+    # The node's link to the others goes down: neither side hears the other, the servers still reach it.
+    ip -n "$(hub)" link set "c${n#node}" down
+    echo "$n"
+    ;;
+  heal)
+    netns || exit 0
+    for i in 1 2 3; do ip -n "$(hub)" link set "c$i" up; done
     ;;
   start-node)
     [ $# -eq 1 ] || usage

@@ -16,7 +16,11 @@ namespace Server.Bench;
 /// cluster (three nodes under Patroni), while the primary is killed with SIGKILL again and again (and
 /// once the etcd member that leads). The clients behave as the game's: a post that is not answered 200
 /// is sent again, the same score with the same receipts, until it is. Every answered post is recorded
-/// on the client's side and compared with the database at the end:
+/// on the client's side and compared with the database at the end. Where the machine lets it make
+/// network namespaces (root, iproute2), the nodes live in namespaces of their own and once the primary
+/// is cut off from the other two instead of killed: the servers still reach it, but it can no longer
+/// commit (no standby hears it) and demotes itself, and the others elect a new primary.
+/// Lost and counted twice:
 /// lost = answered posts whose score the player's rows do not hold, plus answered receipts that are not
 /// recorded; counted twice = players counted more than once in the rank counts (the count tables
 /// against the rows), plus receipts recorded for more than one post.
@@ -25,11 +29,19 @@ public static class Failover
 {
     private const int Players = 400;
 
-    public static async Task<int> RunAsync(int kills, double postsPerSecond, bool killEtcdLeader)
+    /// <param name="partition">on, off, or auto: on where namespaces can be made.</param>
+    public static async Task<int> RunAsync(int kills, double postsPerSecond, bool killEtcdLeader, string partition)
     {
         string script = ReplicatedCluster.FindScript() ?? throw new InvalidOperationException("patroni, etcd or tools/pg-ha.sh is missing");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {LoadAverage()}");
-        using ReplicatedCluster cluster = ReplicatedCluster.Start(script);
+        string? cannot = Environment.IsPrivilegedProcess ? (OnPath("ip") ? null : "iproute2's ip is not installed") : "network namespaces take root";
+        bool cutOff = partition == "on" || (partition == "auto" && cannot is null);
+        if (partition == "auto" && cannot is not null)
+        {
+            Console.WriteLine($"no partition of the primary: {cannot}");
+        }
+
+        using ReplicatedCluster cluster = cutOff ? ReplicatedCluster.Start(script, "--netns") : ReplicatedCluster.Start(script);
         string connection = cluster.CreateDatabase("bench");
         DateTimeOffset now = DateTimeOffset.UtcNow;
         long[] seeded = await Seeder.SeedAsync(connection, 10_000, Players, now);
@@ -54,12 +66,14 @@ public static class Failover
         try
         {
             await Task.Delay(TimeSpan.FromSeconds(3));
-            for (int k = 1; k <= kills + (killEtcdLeader ? 1 : 0); k++)
+            // The kills of the primary, then the etcd leader's, then the partition.
+            string[] faults = [.. Enumerable.Repeat("kill-primary", kills), .. killEtcdLeader ? ["kill-etcd-leader"] : (string[])[], .. cutOff ? ["partition-primary"] : (string[])[]];
+            for (int k = 1; k <= faults.Length; k++)
             {
-                bool etcd = killEtcdLeader && k == kills + 1;
+                string fault = faults[k - 1];
                 long before = load.Acknowledged;
                 var clock = Stopwatch.StartNew();
-                string victim = cluster.Control(etcd ? "kill-etcd-leader" : "kill-primary");
+                string victim = cluster.Control(fault);
                 double killedAt = load.Now;
 
                 // The outage this kill caused: from the last answered post before it to the first after it.
@@ -75,10 +89,21 @@ public static class Failover
 
                 double outage = load.FirstAckAfter(killedAt)!.Value - load.LastAckBefore(killedAt);
                 outages.Add(outage);
-                events.Add(string.Create(CultureInfo.InvariantCulture, $"{victim} {outage:0.0} s"));
+                bool cut = fault == "partition-primary";
+                events.Add(string.Create(CultureInfo.InvariantCulture, $"{victim}{(cut ? " cut off" : string.Empty)} {outage:0.0} s"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"kill {k}: {victim} killed, posts answered again after {outage:0.0} s; {load.Acknowledged - before:N0} answered since; load {LoadAverage()}"));
-                cluster.Control("start-node", victim);
+                    $"fault {k}: {victim} {(cut ? "cut off from the others" : "killed")}, posts answered again after {outage:0.0} s; {load.Acknowledged - before:N0} answered since; load {LoadAverage()}"));
+                if (cut)
+                {
+                    // Still cut off a while longer: the old primary must stay demoted, the new one keep serving.
+                    await Task.Delay(TimeSpan.FromSeconds(5));
+                    cluster.Control("heal");
+                }
+                else
+                {
+                    cluster.Control("start-node", victim);
+                }
+
                 cluster.Control("wait-healthy", "180");
                 await Task.Delay(TimeSpan.FromSeconds(2));
             }
@@ -99,6 +124,9 @@ public static class Failover
     }
 
     private static string LoadAverage() => File.ReadAllText("/proc/loadavg").Trim();
+
+    private static bool OnPath(string program)
+        => (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, program)));
 
     private static async Task<(long Lost, long Twice, string Detail)> CompareAsync(string connection, Load load)
     {

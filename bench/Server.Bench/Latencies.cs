@@ -11,6 +11,9 @@ public sealed class Latencies
 
     public int Failures { get; private set; }
 
+    /// <summary>How long the phase ran, when it keeps its own clock.</summary>
+    public TimeSpan Elapsed { get; set; }
+
     public void Add(List<long> ticks, int failures)
     {
         lock (_gate)

@@ -10,8 +10,9 @@ using Services.Contracts;
 
 // Load benchmark of the game-services server (see the README's server section for how to run it):
 //   dotnet run -c Release --project bench/Server.Bench -- [--players N] [--clients N] [--seconds S] [--max-requests N]
-// Failover under load, on a replicated cluster (tools/pg-ha.sh): K kills of the primary, then one of the etcd leader:
-//   dotnet run -c Release --project bench/Server.Bench -- --failover K [--failover-rate POSTS_PER_S] [--etcd-kill on|off]
+// Failover under load, on a replicated cluster (tools/pg-ha.sh): K kills of the primary, then one of the etcd leader,
+// then one partition of the primary from the other nodes (auto: where network namespaces can be made, as root):
+//   dotnet run -c Release --project bench/Server.Bench -- --failover K [--failover-rate POSTS_PER_S] [--etcd-kill on|off] [--partition auto|on|off]
 // Score posts and the public top-100 page with the metrics served and scraped every second against the
 // management listener off, in turns on the same database:
 //   dotnet run -c Release --project bench/Server.Bench -- --metrics compare [--pairs N] [--players N] ...
@@ -20,6 +21,11 @@ using Services.Contracts;
 //   dotnet run -c Release --project bench/Server.Bench -- --console on [--players N] [--clients N] [--seconds S]
 // Score posts of this build against another one (a Server.dll folder), in turns A B A B on the same database:
 //   dotnet run -c Release --project bench/Server.Bench -- --against DIR [--pairs N] [--players N] ...
+// The phases to run (of accounts, ranks, posts, pages; accounts = registrations and sign-ins), here or in turns:
+//   dotnet run -c Release --project bench/Server.Bench -- --phases accounts,posts --server-cpus 12 ...
+// Score posts on the replicated cluster as it starts (two synchronous standbys, remote_apply) and with another
+// synchronous setting (STANDBYS:LEVEL, as 1:on), in turns on the same servers:
+//   dotnet run -c Release --project bench/Server.Bench -- --database replicated --sync-against 1:on [--pairs N] ...
 // Everything runs on loopback against a throw-away PostgreSQL cluster that is deleted at the end.
 var settings = new Dictionary<string, string>(StringComparer.Ordinal)
 {
@@ -33,6 +39,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--failover"] = "0",
     ["--failover-rate"] = "200",
     ["--etcd-kill"] = "on",
+    ["--partition"] = "auto",
     ["--instances"] = "1,2",
     ["--database"] = "single",
     ["--server-cpus"] = "",
@@ -41,6 +48,9 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--pairs"] = "3",
     ["--metrics"] = "",
     ["--console"] = "",
+    ["--phases"] = "ranks,posts,pages",
+    ["--sync-against"] = "",
+    ["--sizes"] = "off",
 };
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -56,7 +66,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 int failoverKills = int.Parse(settings["--failover"], CultureInfo.InvariantCulture);
 if (failoverKills > 0)
 {
-    return await Failover.RunAsync(failoverKills, double.Parse(settings["--failover-rate"], CultureInfo.InvariantCulture), settings["--etcd-kill"] == "on");
+    return await Failover.RunAsync(failoverKills, double.Parse(settings["--failover-rate"], CultureInfo.InvariantCulture), settings["--etcd-kill"] == "on", settings["--partition"]);
 }
 
 int players = int.Parse(settings["--players"], CultureInfo.InvariantCulture);
@@ -66,6 +76,12 @@ int maxRequests = int.Parse(settings["--max-requests"], CultureInfo.InvariantCul
 int sessions = Math.Min(players, int.Parse(settings["--sessions"], CultureInfo.InvariantCulture));
 bool durable = settings["--durable"] == "on";
 bool sampleWaits = settings["--waits"] == "on";
+var phases = settings["--phases"].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+if (phases.Except(["accounts", "ranks", "posts", "pages"]).FirstOrDefault() is { } unknownPhase)
+{
+    Console.Error.WriteLine($"server bench: unknown phase {unknownPhase} (known: accounts, ranks, posts, pages)");
+    return 2;
+}
 
 string bin = PostgresCluster.FindBinaries() ?? throw new InvalidOperationException("PostgreSQL is not installed");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -89,10 +105,29 @@ string connectionString = cluster is ReplicatedCluster ha ? ha.CreateDatabase("b
 Console.WriteLine(replicated ? "database: three nodes under Patroni, synchronous (remote_apply on two standbys)" : "database: one PostgreSQL");
 DateTimeOffset now = DateTimeOffset.UtcNow;
 long[] seeded = await Seeder.SeedAsync(connectionString, players, sessions, now);
+if (settings["--sizes"] == "on")
+{
+    await Sizes.ReportAsync(connectionString);
+}
 
 if (settings["--against"] is { Length: > 0 } against)
 {
-    await CompareAsync(connectionString, Path.GetFullPath(against), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded);
+    await CompareAsync(connectionString, Path.GetFullPath(against), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded,
+        settings["--instances"].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), phases);
+    Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+    return 0;
+}
+
+if (settings["--sync-against"] is { Length: > 0 } syncAgainst)
+{
+    if (cluster is not ReplicatedCluster replicatedCluster)
+    {
+        Console.Error.WriteLine("server bench: --sync-against needs --database replicated");
+        return 2;
+    }
+
+    await SyncCompareAsync(replicatedCluster, connectionString, SyncSettings.Parse(syncAgainst), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture),
+        int.Parse(settings["--instances"].Split(',')[0], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded);
     Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
     return 0;
 }
@@ -111,7 +146,10 @@ if (settings["--console"] == "on")
     return 0;
 }
 
-await RankQueriesAsync(connectionString, players);
+if (phases.Contains("ranks"))
+{
+    await RankQueriesAsync(connectionString, players);
+}
 
 foreach (int instances in settings["--instances"].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)))
 {
@@ -130,25 +168,42 @@ foreach (int instances in settings["--instances"].Split(',').Select(x => int.Par
         Uri[] bases = servers.Select(s => s.BaseAddress).ToArray();
         long[] scores = (long[])seeded.Clone();
 
+        if (phases.Contains("accounts"))
+        {
+            await AccountsAsync(null, bases, clients, duration, maxRequests);
+        }
+
         // Warm-up (not reported): the servers compile their code paths and fill their connection pools.
         foreach (Kind warm in (Kind[])[Kind.Post, Kind.Rank, Kind.Page])
         {
             await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, warm);
         }
 
-        // The crowd: the players (with sessions) who share the board's commonest score, which is where
-        // every new player starts. Looked up before the posts move them out of it.
-        (long crowdScore, long crowdSize, long[] crowd) = await CrowdAsync(connectionString, sessions);
-        await RunAsync($"rank look-ups, {crowdSize:N0} tied at {crowdScore}", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank, crowd);
-        await RunAsync("rank look-ups, anyone", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
-
-        using (var waits = sampleWaits ? new WaitSampler(connectionString) : null)
+        if (phases.Contains("ranks"))
         {
+            // The crowd: the players (with sessions) who share the board's commonest score, which is where
+            // every new player starts. Looked up before the posts move them out of it.
+            (long crowdScore, long crowdSize, long[] crowd) = await CrowdAsync(connectionString, sessions);
+            await RunAsync($"rank look-ups, {crowdSize:N0} tied at {crowdScore}", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank, crowd);
+            await RunAsync("rank look-ups, anyone", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
+        }
+
+        if (phases.Contains("posts"))
+        {
+            using var waits = sampleWaits ? new WaitSampler(connectionString) : null;
             await RunAsync("score posts", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
         }
 
-        await RunAsync("rank look-ups (my entry)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
-        await RunAsync("page look-ups (top 25, around me)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Page);
+        if (phases.Contains("ranks"))
+        {
+            await RunAsync("rank look-ups (my entry)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
+        }
+
+        if (phases.Contains("pages"))
+        {
+            await RunAsync("page look-ups (top 25, around me)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Page);
+        }
+
         int samples = int.Parse(settings["--exactness"], CultureInfo.InvariantCulture);
         if (samples > 0)
         {
@@ -169,13 +224,14 @@ return 0;
 
 // Score posts on this build's servers and on another build's, in turns, each turn on freshly started
 // instances after the same warm-up, with the machine's load before each.
-static async Task CompareAsync(string connectionString, string against, int pairs, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded)
+static async Task CompareAsync(
+    string connectionString, string against, int pairs, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded, int[] instanceCounts, ISet<string> phases)
 {
     long[] scores = (long[])seeded.Clone();
-    foreach (int instances in (int[])[1, 2])
+    foreach (int instances in instanceCounts)
     {
         Console.WriteLine();
-        Console.WriteLine($"== score posts, {instances} server instance(s), {clients} concurrent clients, {duration.TotalSeconds:0} s a turn: A = this build, B = {against} ==");
+        Console.WriteLine($"== {string.Join(", ", phases.Order(StringComparer.Ordinal))}, {instances} server instance(s){(ServerProcess.Cpus is { } cpus ? $" on processors {cpus}" : string.Empty)}, {clients} concurrent clients, {duration.TotalSeconds:0} s a turn: A = this build, B = {against} ==");
         for (int pair = 1; pair <= pairs; pair++)
         {
             foreach ((string label, string? folder) in ((string, string?)[])[("A", null), ("B", against)])
@@ -191,9 +247,18 @@ static async Task CompareAsync(string connectionString, string against, int pair
                     using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
                     using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
                     Uri[] bases = servers.Select(s => s.BaseAddress).ToArray();
-                    await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, Kind.Post);
                     string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
-                    await RunAsync($"pair {pair} {label} (load {load})", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
+                    if (phases.Contains("accounts"))
+                    {
+                        await AccountsAsync($"pair {pair} {label} (load {load})", bases, clients, duration, maxRequests);
+                    }
+
+                    if (phases.Contains("posts"))
+                    {
+                        await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, Kind.Post);
+                        load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+                        await RunAsync($"pair {pair} {label} posts (load {load})", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
+                    }
                 }
                 finally
                 {
@@ -205,6 +270,58 @@ static async Task CompareAsync(string connectionString, string against, int pair
             }
         }
     }
+}
+
+// Score posts with the cluster's synchronous setting as started (A) and another (B), in turns on the same
+// servers, each turn after a warm-up under its setting.
+static async Task SyncCompareAsync(
+    ReplicatedCluster cluster, string connectionString, SyncSettings other, int pairs, int instances, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded)
+{
+    long[] scores = (long[])seeded.Clone();
+    var servers = new List<ServerProcess>();
+    try
+    {
+        for (int i = 0; i < instances; i++)
+        {
+            servers.Add(await ServerProcess.StartAsync(connectionString, durable));
+        }
+
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+        Uri[] bases = servers.Select(s => s.BaseAddress).ToArray();
+        Console.WriteLine();
+        Console.WriteLine($"== score posts, {instances} server instance(s){(ServerProcess.Cpus is { } cpus ? $" on processors {cpus}" : string.Empty)}, {clients} concurrent clients, {duration.TotalSeconds:0} s a turn: A = {SyncSettings.Started}, B = {other} ==");
+        for (int pair = 1; pair <= pairs; pair++)
+        {
+            foreach ((string label, SyncSettings sync) in ((string, SyncSettings)[])[("A", SyncSettings.Started), ("B", other)])
+            {
+                await sync.ApplyAsync(cluster, connectionString);
+                await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, Kind.Post);
+                string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+                await RunAsync($"pair {pair} {label} posts (load {load})", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
+            }
+        }
+
+        await SyncSettings.Started.ApplyAsync(cluster, connectionString);
+    }
+    finally
+    {
+        foreach (ServerProcess server in servers)
+        {
+            server.Dispose();
+        }
+    }
+}
+
+// Registrations, then sign-ins with the credentials registered, each after a warm-up of its own.
+static async Task AccountsAsync(string? label, Uri[] bases, int clients, TimeSpan duration, int maxRequests)
+{
+    using HttpClient http = AccountLoad.CreateClient(clients);
+    IReadOnlyList<string> warm = await AccountLoad.RegisterAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests);
+    await AccountLoad.SignInAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, warm);
+    string prefix = label is null ? string.Empty : label + " ";
+    IReadOnlyList<string> registered = await AccountLoad.RegisterAsync(prefix + "registrations", http, bases, clients, duration, maxRequests);
+    await AccountLoad.SignInAsync(prefix + "sign-ins", http, bases, clients, duration, maxRequests, registered);
 }
 
 // Score posts, then public board pages, with the metrics served and scraped every second (on) against the

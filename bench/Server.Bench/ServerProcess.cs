@@ -47,6 +47,7 @@ public sealed class ServerProcess : IDisposable
         start.Environment["Server__Database"] = connectionString;
         start.Environment["Server__RateLimits__PerAddressPerSecond"] = "0";
         start.Environment["Server__RateLimits__PerAccountPerSecond"] = "0";
+        start.Environment["Server__RateLimits__SignInPerMinute"] = "0";
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Warning";
         start.Environment["Logging__Console__FormatterName"] = "simple";

@@ -36,6 +36,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private PointerInput? _pointer;
     private KeyboardInput? _keyboard;
     private GamepadInput? _gamepads;
+    private TestGamepad? _testGamepad;
     private SdlAudio? _audio;
     private List<Action>? _afterFirstFrame = new();
     private volatile bool _quitRequested;
@@ -315,6 +316,7 @@ public sealed unsafe class DesktopHost : IDisposable
         bool firstFrameDone = false;
         while (PumpEvents(runtime))
         {
+            _testGamepad?.Poll(runtime);
             long now = Stopwatch.GetTimestamp();
             if (!_pacer.IsDue(now))
             {
@@ -541,6 +543,11 @@ public sealed unsafe class DesktopHost : IDisposable
 
         _gamepads = new GamepadInput();
         _gamepads.OpenConnected(runtime);
+        if (_options.TestGamepadScript is { } script)
+        {
+            _testGamepad = new TestGamepad(script);
+            runtime.Log.Info($"test gamepad: commands from {script}");
+        }
     }
 
     private void UpdatePause(Runtime runtime)
@@ -595,6 +602,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
         _audio?.Dispose();
         _audio = null;
+        _testGamepad?.Dispose();
+        _testGamepad = null;
         _gamepads?.Dispose();
         _gamepads = null;
         _windowPresenter.Dispose();

@@ -40,4 +40,10 @@ public sealed class DesktopHostOptions
     /// a scene switch, an object opened or closed above the scene), and after the frame that follows it.
     /// </summary>
     public bool TraceFrames { get; init; }
+
+    /// <summary>
+    /// For window tests only: a file whose appended lines drive a virtual controller attached inside the
+    /// game (<see cref="TestGamepad"/>); null, as for every player, attaches none.
+    /// </summary>
+    public string? TestGamepadScript { get; init; }
 }

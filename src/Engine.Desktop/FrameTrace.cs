@@ -8,7 +8,8 @@ namespace Engine.Desktop;
 /// Writes a line to the log after each frame that changed what a driver of the window waits for (the
 /// first frame, new input, another scene, an object opened or closed above the scene) and after the
 /// frame that follows it, so that whatever the change set off at the next frame has been shown too:
-/// <c>frame 57 shown: scene Play; above: none; input: 200 presses, 0 characters, 0 keys</c>.
+/// <c>frame 57 shown: scene Play; above: none; input: 200 presses, 0 characters, 0 keys; focus: Menu MENU</c>
+/// (the focus ring's button by name and caption, or none).
 /// The input counts are totals since the window opened. Besides, at most once a second and only when it
 /// moved, how many frames were drawn and presented of those run: <c>frames drawn: 45 of 1253</c>, so a
 /// test can tell that a still screen draws nothing. Meant for window tests; off by default.
@@ -43,7 +44,7 @@ internal sealed class FrameTrace
 
         string state = string.Create(
             CultureInfo.InvariantCulture,
-            $"scene {runtime.ActiveScene?.Name ?? "(none)"}; above: {(_above.Length == 0 ? "none" : _above.ToString())}; input: {presses} presses, {characters} characters, {keys} keys");
+            $"scene {runtime.ActiveScene?.Name ?? "(none)"}; above: {(_above.Length == 0 ? "none" : _above.ToString())}; input: {presses} presses, {characters} characters, {keys} keys; focus: {Focus(runtime)}");
         bool changed = state != _lastState;
         if (changed || _changedLastFrame)
         {
@@ -52,5 +53,24 @@ internal sealed class FrameTrace
 
         _lastState = state;
         _changedLastFrame = changed;
+    }
+
+    /// <summary>The button the focus ring is on, by its object's name and its caption when it has one ("Key Q"); "none" without a ring.</summary>
+    private static string Focus(Runtime runtime)
+    {
+        if (runtime.Input.Navigation.ShownFocus(runtime.Input) is not { } button)
+        {
+            return "none";
+        }
+
+        foreach (Transform child in button.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<Engine.UI.Text>() is { Content.Length: > 0 } caption)
+            {
+                return button.GameObject.Name + " " + caption.Content;
+            }
+        }
+
+        return button.GameObject.Name;
     }
 }

@@ -35,14 +35,14 @@ public sealed class FrameTraceTests
 
         Assert.Equal(
             [
-                "frame 1 shown: scene (none); above: none; input: 0 presses, 0 characters, 0 keys",
-                "frame 2 shown: scene (none); above: none; input: 0 presses, 0 characters, 0 keys",
-                "frame 4 shown: scene (none); above: none; input: 3 presses, 0 characters, 0 keys",
-                "frame 5 shown: scene (none); above: none; input: 3 presses, 0 characters, 0 keys",
-                "frame 7 shown: scene (none); above: Overlay; input: 3 presses, 2 characters, 1 keys",
-                "frame 8 shown: scene (none); above: Overlay; input: 3 presses, 2 characters, 1 keys",
-                "frame 9 shown: scene (none); above: none; input: 3 presses, 2 characters, 1 keys",
-                "frame 10 shown: scene (none); above: none; input: 3 presses, 2 characters, 1 keys",
+                "frame 1 shown: scene (none); above: none; input: 0 presses, 0 characters, 0 keys; focus: none",
+                "frame 2 shown: scene (none); above: none; input: 0 presses, 0 characters, 0 keys; focus: none",
+                "frame 4 shown: scene (none); above: none; input: 3 presses, 0 characters, 0 keys; focus: none",
+                "frame 5 shown: scene (none); above: none; input: 3 presses, 0 characters, 0 keys; focus: none",
+                "frame 7 shown: scene (none); above: Overlay; input: 3 presses, 2 characters, 1 keys; focus: none",
+                "frame 8 shown: scene (none); above: Overlay; input: 3 presses, 2 characters, 1 keys; focus: none",
+                "frame 9 shown: scene (none); above: none; input: 3 presses, 2 characters, 1 keys; focus: none",
+                "frame 10 shown: scene (none); above: none; input: 3 presses, 2 characters, 1 keys; focus: none",
             ],
             Lines());
     }

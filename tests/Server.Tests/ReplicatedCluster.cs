@@ -50,7 +50,8 @@ public sealed class ReplicatedCluster : IDisposable
         return null;
     }
 
-    public static ReplicatedCluster Start(string script)
+    /// <param name="options">tools/pg-ha.sh start's options: --netns puts each node in a network namespace of its own.</param>
+    public static ReplicatedCluster Start(string script, params string[] options)
     {
         foreach (string old in Directory.GetDirectories(Path.GetTempPath(), Prefix + "*"))
         {
@@ -63,7 +64,7 @@ public sealed class ReplicatedCluster : IDisposable
 
         string folder = Directory.CreateTempSubdirectory(Prefix).FullName;
         File.WriteAllText(Path.Combine(folder, "owner.pid"), Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        Run(script, "start", folder);
+        Run(script, "start", folder, options);
         string connection = File.ReadAllText(Path.Combine(folder, "connection")).Trim();
         return new ReplicatedCluster(script, folder, connection);
     }

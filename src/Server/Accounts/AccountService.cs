@@ -40,17 +40,42 @@ public sealed partial class AccountService
         byte[] credentialHash = Secrets.Hash(credential);
         DateTime now = Times.ToDb(_time.GetUtcNow());
 
-        await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
-        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
+        // A new credential, the common case, takes one round trip: the profile, the credential, the
+        // session and the commit in one batch. A credential or name that is there already fails it (and
+        // the pool rolls the transaction back as it takes the connection back); then it is looked at
+        // again, in a transaction of its own.
+        PostgresException clash;
+        long id = PlayerIds.NewId();
+        await using (NpgsqlConnection connection = await _db.OpenConnectionAsync(ct))
+        {
+            await using var batch = new NpgsqlBatch(connection);
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+            batch.BatchCommands.Add(Sql.Command("INSERT INTO players (id, display_name, name_key, name_skeleton, created_at) VALUES ($1, $2, $3, $4, $5)", id, name, key, skeleton, now));
+            batch.BatchCommands.Add(Sql.Command("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", credentialHash, id, now));
+            (string token, DateTime expires) = AddSession(batch, id, credentialHash, from, now, newProfile: true);
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            try
+            {
+                SessionAnswer session = await ReadSessionAsync(batch, id, token, expires, ct);
+                LogCreated(session.PlayerId);
+                return session;
+            }
+            catch (PostgresException e) when (e.SqlState == UniqueViolation)
+            {
+                clash = e;
+            }
+        }
+
+        await using NpgsqlConnection again = await _db.OpenConnectionAsync(ct);
+        await using NpgsqlTransaction tx = await again.BeginTransactionAsync(ct);
         await using (var known = new NpgsqlCommand(
-            "SELECT p.id, p.display_name, p.name_key FROM device_credentials d JOIN players p ON p.id = d.player_id WHERE d.hash = $1", connection, tx))
+            "SELECT p.id, p.display_name, p.name_key FROM device_credentials d JOIN players p ON p.id = d.player_id WHERE d.hash = $1", again, tx))
         {
             known.Parameters.AddWithValue(credentialHash);
             await using NpgsqlDataReader r = await known.ExecuteReaderAsync(ct);
             if (await r.ReadAsync(ct))
             {
                 long existing = r.GetInt64(0);
-                string existingName = r.GetString(1);
                 bool sameName = r.GetString(2) == key;
                 await r.DisposeAsync();
                 if (!sameName)
@@ -58,34 +83,18 @@ public sealed partial class AccountService
                     throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to another profile.");
                 }
 
-                SessionAnswer again = await NewSessionAsync(connection, tx, existing, existingName, credentialHash, from, now, ct);
+                SessionAnswer session = await NewSessionAsync(again, tx, existing, credentialHash, from, now, ct);
                 await tx.CommitAsync(ct);
-                return again;
+                return session;
             }
         }
 
-        long id = PlayerIds.NewId();
-        try
+        if (clash.ConstraintName is "players_name_key_key" or "players_name_skeleton_key")
         {
-            await using var batch = new NpgsqlBatch(connection, tx);
-            batch.BatchCommands.Add(Sql.Command("INSERT INTO players (id, display_name, name_key, name_skeleton, created_at) VALUES ($1, $2, $3, $4, $5)", id, name, key, skeleton, now));
-            batch.BatchCommands.Add(Sql.Command("INSERT INTO device_credentials (hash, player_id, created_at) VALUES ($1, $2, $3)", credentialHash, id, now));
-            await batch.ExecuteNonQueryAsync(ct);
-        }
-        catch (PostgresException e) when (e.SqlState == UniqueViolation)
-        {
-            if (e.ConstraintName is "players_name_key_key" or "players_name_skeleton_key")
-            {
-                throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\".");
-            }
-
-            throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
+            throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\".");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
-        await tx.CommitAsync(ct);
-        LogCreated(session.PlayerId);
-        return session;
+        throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
     }
 
     /// <summary>Signs in to the profile that a device credential opens.</summary>
@@ -93,26 +102,15 @@ public sealed partial class AccountService
     {
         byte[] credentialHash = Secrets.Hash(CheckCredential(request.DeviceCredential));
         DateTime now = Times.ToDb(_time.GetUtcNow());
+
+        // One round trip: a session opens for whichever profile the credential opens (none when it opens
+        // none or the profile is banned), the caps are kept and the transaction commits, all in one batch.
         await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
-        await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
-        long id;
-        string name;
-        await using (var find = new NpgsqlCommand(
-            "SELECT p.id, p.display_name FROM device_credentials d JOIN players p ON p.id = d.player_id WHERE d.hash = $1", connection, tx))
-        {
-            find.Parameters.AddWithValue(credentialHash);
-            await using NpgsqlDataReader r = await find.ExecuteReaderAsync(ct);
-            if (!await r.ReadAsync(ct))
-            {
-                throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.UnknownCredential, "No profile belongs to this device credential.");
-            }
-
-            id = r.GetInt64(0);
-            name = r.GetString(1);
-        }
-
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
-        await tx.CommitAsync(ct);
+        await using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        (string token, DateTime expires) = AddSession(batch, credentialHash, credentialHash, from, now, newProfile: false);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        SessionAnswer session = await ReadSessionAsync(batch, null, token, expires, ct);
         LogSignedIn(session.PlayerId);
         return session;
     }
@@ -206,71 +204,112 @@ public sealed partial class AccountService
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.CredentialInUse, "This device credential already belongs to a profile.");
         }
 
-        SessionAnswer session = await NewSessionAsync(connection, tx, id, name, credentialHash, from, now, ct);
+        SessionAnswer session = await NewSessionAsync(connection, tx, id, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogLinked(session.PlayerId);
         return session;
     }
 
-    /// <summary>
-    /// Opens a session, then ends the oldest live sessions of the profile and of the address it came from
-    /// beyond their caps (<see cref="ServerOptions.Sessions"/>), in the same transaction. A banned profile
-    /// opens none: the profile's row is read under a share lock first, so a ban taken at the same moment
-    /// either waits for this session (and ends it) or is seen here. The session remembers the machine it
-    /// was opened on (<paramref name="device"/>, its credential's hash), whose score tally its posts carry.
-    /// </summary>
+    /// <summary>Opens a session in the transaction <paramref name="tx"/> (see <see cref="AddSession"/>).</summary>
     private async Task<SessionAnswer> NewSessionAsync(
-        NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, string name, byte[] device, IPAddress? from, DateTime now, CancellationToken ct)
+        NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, byte[] device, IPAddress? from, DateTime now, CancellationToken ct)
+    {
+        await using var batch = new NpgsqlBatch(connection, tx);
+        (string token, DateTime expires) = AddSession(batch, playerId, device, from, now, newProfile: false);
+        return await ReadSessionAsync(batch, playerId, token, expires, ct);
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="batch"/> the opening of a session, then the ending of the oldest live
+    /// sessions of the profile and of the address it came from beyond their caps
+    /// (<see cref="ServerOptions.Sessions"/>); <see cref="ReadSessionAsync"/> reads the answers.
+    /// <paramref name="player"/> is the profile's id, or the hash of the credential that opens it; a
+    /// profile made in the same batch has no older sessions to end. A banned profile opens none: the
+    /// profile's row is read under a share lock first, so a ban taken at the same moment either waits
+    /// for this session (and ends it) or is seen here, and the session is written only for a profile
+    /// that is not banned (so a batch that commits with it commits nothing for a banned one). The
+    /// session remembers the machine it was opened on (<paramref name="device"/>, its credential's
+    /// hash), whose score tally its posts carry.
+    /// </summary>
+    private (string Token, DateTime Expires) AddSession(NpgsqlBatch batch, object player, byte[] device, IPAddress? from, DateTime now, bool newProfile)
     {
         string token = Secrets.NewToken();
+        byte[] tokenHash = Secrets.Hash(token);
         DateTime expires = Times.ToDb(now + _options.SessionLifetime);
         object address = from is null ? DBNull.Value : Secrets.Hash(from.ToString());
-        await using var batch = new NpgsqlBatch(connection, tx);
-        batch.BatchCommands.Add(Sql.Command("SELECT banned, name_reset, display_name FROM players WHERE id = $1 FOR SHARE", playerId));
+        bool byId = player is long;
+        string profile = byId ? "$1" : "(SELECT d.player_id FROM device_credentials d WHERE d.hash = $1)";
+        batch.BatchCommands.Add(Sql.Command($"SELECT id, banned, name_reset, display_name FROM players WHERE id = {profile} FOR SHARE", player));
         batch.BatchCommands.Add(Sql.Command(
-            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from, device) VALUES ($1, $2, $3, $4, $5, $6)",
-            Secrets.Hash(token), playerId, now, expires, address, device));
-        if (_options.Sessions.PerProfile > 0)
+            "INSERT INTO sessions (token_hash, player_id, created_at, expires_at, created_from, device) "
+            + $"SELECT $2, p.id, $3, $4, $5::bytea, $6 FROM players p WHERE p.id = {profile} AND NOT p.banned",
+            player, tokenHash, now, expires, address, device));
+        if (_options.Sessions.PerProfile > 0 && !newProfile)
         {
             batch.BatchCommands.Add(Sql.Command(
-                "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE player_id = $1 AND expires_at > $2 ORDER BY opened DESC OFFSET $3) RETURNING token_hash",
-                playerId, now, _options.Sessions.PerProfile));
+                $"DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE player_id = {profile} AND expires_at > $2 ORDER BY opened DESC OFFSET $3) RETURNING token_hash",
+                player, now, _options.Sessions.PerProfile));
         }
 
         if (_options.Sessions.PerAddress > 0 && from is not null)
         {
+            // Only once a session was opened: a credential that opens none changes nothing.
             batch.BatchCommands.Add(Sql.Command(
-                "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE created_from = $1 AND expires_at > $2 ORDER BY opened DESC OFFSET $3) RETURNING token_hash",
-                address, now, _options.Sessions.PerAddress));
+                "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE created_from = $1 AND expires_at > $2 ORDER BY opened DESC OFFSET $3) "
+                + "AND EXISTS (SELECT 1 FROM sessions s WHERE s.token_hash = $4) RETURNING token_hash",
+                address, now, _options.Sessions.PerAddress, tokenHash));
         }
 
+        return (token, expires);
+    }
+
+    /// <summary>
+    /// Runs a batch made with <see cref="AddSession"/> (with whatever came before and after it) and
+    /// forgets the sessions it ended. <paramref name="known"/> is the profile's id when the caller
+    /// knows it, or null when the credential names it.
+    /// </summary>
+    private async Task<SessionAnswer> ReadSessionAsync(NpgsqlBatch batch, long? known, string token, DateTime expires, CancellationToken ct)
+    {
         var ended = new List<byte[]>();
+        long playerId;
+        string name;
         bool nameReset;
         await using (NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct))
         {
-            if (!await r.ReadAsync(ct))
+            // Statements before the profile's row answer no rows (BEGIN, the new profile's inserts).
+            while (r.FieldCount != 4)
             {
-                throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.UnknownCredential, "The profile no longer exists.");
+                if (!await r.NextResultAsync(ct))
+                {
+                    throw new InvalidOperationException("a session batch without the profile's row");
+                }
             }
 
-            if (r.GetBoolean(0))
+            if (!await r.ReadAsync(ct))
+            {
+                throw known is null
+                    ? new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.UnknownCredential, "No profile belongs to this device credential.")
+                    : new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.UnknownCredential, "The profile no longer exists.");
+            }
+
+            playerId = r.GetInt64(0);
+            if (r.GetBoolean(1))
             {
                 string banned = PlayerIds.ToPublic(playerId);
                 LogBannedSignIn(banned);
                 throw new ApiException(StatusCodes.Status403Forbidden, ErrorCodes.Banned, "This profile is banned from the game's online services.");
             }
 
-            nameReset = r.GetBoolean(1);
-            name = r.GetString(2);
-            await r.NextResultAsync(ct);
-            do
+            nameReset = r.GetBoolean(2);
+            name = r.GetString(3);
+            while (await r.NextResultAsync(ct))
             {
-                while (await r.ReadAsync(ct))
+                // One column: a session ended beyond a cap.
+                while (r.FieldCount == 1 && await r.ReadAsync(ct))
                 {
                     ended.Add(r.GetFieldValue<byte[]>(0));
                 }
             }
-            while (await r.NextResultAsync(ct));
         }
 
         foreach (byte[] hash in ended)

@@ -32,6 +32,9 @@ public static class Startup
     /// <summary>Set to "1", the window logs a line after each frame that window tests wait for.</summary>
     public const string TraceFramesVariable = "XP_TAVORO_TRACE_FRAMES";
 
+    /// <summary>For window tests: names a file of commands for a virtual controller inside the game (see the desktop host's test gamepad).</summary>
+    public const string TestGamepadVariable = "XP_TAVORO_TEST_GAMEPAD";
+
     /// <summary>
     /// Set to "1" by a program that starts the game and reads its standard error itself (the window tests):
     /// a start that stops then shows no message box, which would wait for a click nobody gives.
@@ -263,6 +266,7 @@ public static class Startup
                     ExitAfterFirstFrame = options.ExitAfterFirstFrame,
                     Present = options.Renderer,
                     TraceFrames = Environment.GetEnvironmentVariable(TraceFramesVariable) == "1",
+                    TestGamepadScript = Environment.GetEnvironmentVariable(TestGamepadVariable) is { Length: > 0 } script ? script : null,
                 });
             }
             catch (DesktopHostException e)

@@ -313,7 +313,8 @@ public sealed partial class GameProcess : IDisposable
         m.Groups["above"].Value == "none" ? [] : m.Groups["above"].Value.Split(", "),
         long.Parse(m.Groups["presses"].Value, CultureInfo.InvariantCulture),
         long.Parse(m.Groups["characters"].Value, CultureInfo.InvariantCulture),
-        long.Parse(m.Groups["keys"].Value, CultureInfo.InvariantCulture))).ToList();
+        long.Parse(m.Groups["keys"].Value, CultureInfo.InvariantCulture),
+        m.Groups["focus"].Success ? m.Groups["focus"].Value.TrimEnd('\r') : "none")).ToList();
 
     /// <summary>
     /// Waits until the window shows a frame that meets <paramref name="condition"/>, and has shown the frame
@@ -512,6 +513,6 @@ public sealed partial class GameProcess : IDisposable
         }
     }
 
-    [GeneratedRegex(@"frame (?<number>\d+) shown: scene (?<scene>.+?); above: (?<above>.*?); input: (?<presses>\d+) presses, (?<characters>\d+) characters, (?<keys>\d+) keys")]
+    [GeneratedRegex(@"frame (?<number>\d+) shown: scene (?<scene>.+?); above: (?<above>.*?); input: (?<presses>\d+) presses, (?<characters>\d+) characters, (?<keys>\d+) keys(?:; focus: (?<focus>[^\n]*))?")]
     private static partial Regex FrameLine();
 }

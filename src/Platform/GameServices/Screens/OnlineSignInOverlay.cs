@@ -151,8 +151,17 @@ internal sealed class OnlineSignInOverlay : Component
         Message = string.Empty;
         ShownCode = string.Empty;
         FillPage();
+
+        // With a controller, keys come on the screen for whichever field has the typing focus, under the
+        // link row (over the message and Cancel, which B stands for meanwhile), kept on the screen.
+        float keysTop = MathF.Max(y - 184 - 86, KeysLowestTop);
+        OnScreenKeyboard.Attach(_card, _nameField, keysTop);
+        OnScreenKeyboard.Attach(_card, _codeField, keysTop);
         _nameField.Focus();
     }
+
+    /// <summary>The lowest the screen keys' top row may sit so that their bottom row stays on a 960-unit canvas.</summary>
+    private const float KeysLowestTop = -250f;
 
     public void ShowMessage(string text)
     {

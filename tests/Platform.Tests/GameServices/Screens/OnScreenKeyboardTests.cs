@@ -55,6 +55,37 @@ public sealed class OnScreenKeyboardTests : IDisposable
         Assert.False(keyboard.Shown);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void On_the_online_card_a_controller_types_a_name_on_the_screen_keys_kept_on_the_screen(int profiles)
+    {
+        OnlineSignInOverlay overlay = OnlineSignInOverlay.Open(_host.Runtime, TimeProvider.System);
+        overlay.ShowPicker(Enumerable.Range(0, profiles).Select(i => new OnlineSignInOverlay.Profile($"p{i}", $"Player {i}")).ToList(), "games.example");
+        _host.Step();
+        _host.Runtime.Input.ControllerInUse = true;
+        _host.Step();
+
+        OnScreenKeyboard[] keyboards = _host.Runtime.PersistentScene.AllComponents().OfType<OnScreenKeyboard>().ToArray();
+        Assert.Single(keyboards, k => k.Shown);
+        KeyboardNavigation ring = _host.Runtime.Input.Navigation;
+        Assert.Equal("1", Caption(ring.Focused!));
+        Press(NavigationKey.Down); // Q
+        Press(NavigationKey.Press);
+        Assert.Equal("Q", overlay.NameField!.Value);
+
+        // Every key, the bottom row's too, lies on the canvas.
+        Button[] keys = _host.Runtime.PersistentScene.AllComponents().OfType<Button>().Where(b => b.GameObject.ActiveInHierarchy && b.Transform.Parent?.GameObject.Name == "Keys").ToArray();
+        Assert.Equal(39, keys.Length);
+        foreach (Button key in keys)
+        {
+            float y = _host.Runtime.Canvas.WorldToCanvas(key.Transform.Position).Y;
+            Assert.InRange(y, 22f, 960f - 22f);
+        }
+
+        _host.SaveScreenshot(Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", $"online-sign-in-screen-keys-{profiles}.png"));
+    }
+
     public void Dispose() => _host.Dispose();
 
     private void Press(NavigationKey key)
