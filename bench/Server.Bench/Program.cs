@@ -26,6 +26,14 @@ using Services.Contracts;
 // Score posts on the replicated cluster as it starts (two synchronous standbys, remote_apply) and with another
 // synchronous setting (STANDBYS:LEVEL, as 1:on), in turns on the same servers:
 //   dotnet run -c Release --project bench/Server.Bench -- --database replicated --sync-against 1:on [--pairs N] ...
+// Rank look-ups and pages around players, of the crowd at the commonest score and of anyone, against another build:
+//   dotnet run -c Release --project bench/Server.Bench -- --against DIR --compare ranks [--pairs N] [--clients N] ...
+// One housekeeping round over past boards (a day of N players, a week of N/3) under posts and look-ups:
+//   dotnet run -c Release --project bench/Server.Bench -- --housekeeping on [--players N] [--clients N]
+// Exact ranks at scale: N players seeded, three instances over the replicated cluster, a mixed load for
+// a while, then sampled own entries and pages compared with rank() over the board (the last line counts the mismatches):
+//   dotnet run -c Release --project bench/Server.Bench -- --exactness 10000000 [--mixed-seconds 600] [--samples 100000] [--pages 1000]
+// (--rank-samples N compares N own entries after the load phases of an ordinary run.)
 // Everything runs on loopback against a throw-away PostgreSQL cluster that is deleted at the end.
 var settings = new Dictionary<string, string>(StringComparer.Ordinal)
 {
@@ -51,7 +59,14 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--phases"] = "ranks,posts,pages",
     ["--sync-against"] = "",
     ["--sizes"] = "off",
+    ["--housekeeping"] = "off",
+    ["--compare"] = "posts",
+    ["--rank-samples"] = "0",
+    ["--mixed-seconds"] = "600",
+    ["--samples"] = "100000",
+    ["--pages"] = "1000",
 };
+var given = new HashSet<string>(StringComparer.Ordinal);
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     if (!settings.ContainsKey(args[i]))
@@ -61,6 +76,17 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     }
 
     settings[args[i]] = args[i + 1];
+    given.Add(args[i]);
+}
+
+// The exactness run: N players, three instances over the replicated cluster unless told otherwise.
+int exactPlayers = int.Parse(settings["--exactness"], CultureInfo.InvariantCulture);
+if (exactPlayers > 0)
+{
+    settings["--players"] = settings["--exactness"];
+    settings["--database"] = given.Contains("--database") ? settings["--database"] : "replicated";
+    settings["--instances"] = given.Contains("--instances") ? settings["--instances"] : "3";
+    settings["--sessions"] = given.Contains("--sessions") ? settings["--sessions"] : "100000";
 }
 
 int failoverKills = int.Parse(settings["--failover"], CultureInfo.InvariantCulture);
@@ -98,22 +124,47 @@ using IDisposable cluster = replicated
     ? ReplicatedCluster.Start(ReplicatedCluster.FindScript() ?? throw new InvalidOperationException("patroni, etcd or tools/pg-ha.sh is missing"))
     : PostgresCluster.Start(bin,
     [
-        "shared_buffers=1GB", "max_wal_size=4GB", "checkpoint_timeout=15min", "wal_buffers=64MB",
+        "shared_buffers=1GB", exactPlayers > 0 ? "max_wal_size=1GB" : "max_wal_size=4GB", "checkpoint_timeout=15min", "wal_buffers=64MB",
         "synchronous_commit=on",
     ]);
 string connectionString = cluster is ReplicatedCluster ha ? ha.CreateDatabase("bench") : ((PostgresCluster)cluster).CreateDatabase("bench");
 Console.WriteLine(replicated ? "database: three nodes under Patroni, synchronous (remote_apply on two standbys)" : "database: one PostgreSQL");
 DateTimeOffset now = DateTimeOffset.UtcNow;
-long[] seeded = await Seeder.SeedAsync(connectionString, players, sessions, now);
+bool housekeepingRound = settings["--housekeeping"] == "on";
+long[] seeded = await Seeder.SeedAsync(connectionString, players, sessions, now, pastBoards: housekeepingRound);
 if (settings["--sizes"] == "on")
 {
     await Sizes.ReportAsync(connectionString);
 }
 
+if (exactPlayers > 0)
+{
+    int mismatched = await ExactnessRun.RunAsync(connectionString, players, sessions, seeded, int.Parse(settings["--instances"], CultureInfo.InvariantCulture), clients,
+        TimeSpan.FromSeconds(double.Parse(settings["--mixed-seconds"], CultureInfo.InvariantCulture)),
+        int.Parse(settings["--samples"], CultureInfo.InvariantCulture), int.Parse(settings["--pages"], CultureInfo.InvariantCulture), durable);
+    Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+    return mismatched;
+}
+
+if (housekeepingRound)
+{
+    await HousekeepingBench.RunAsync(connectionString, clients, sessions, seeded, durable);
+    Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+    return 0;
+}
+
 if (settings["--against"] is { Length: > 0 } against)
 {
-    await CompareAsync(connectionString, Path.GetFullPath(against), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded,
-        settings["--instances"].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), phases);
+    if (settings["--compare"] == "ranks")
+    {
+        await CompareRanksAsync(connectionString, Path.GetFullPath(against), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded);
+    }
+    else
+    {
+        await CompareAsync(connectionString, Path.GetFullPath(against), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded,
+            settings["--instances"].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), phases);
+    }
+
     Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
     return 0;
 }
@@ -186,6 +237,8 @@ foreach (int instances in settings["--instances"].Split(',').Select(x => int.Par
             (long crowdScore, long crowdSize, long[] crowd) = await CrowdAsync(connectionString, sessions);
             await RunAsync($"rank look-ups, {crowdSize:N0} tied at {crowdScore}", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank, crowd);
             await RunAsync("rank look-ups, anyone", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
+            await RunAsync($"around me, {crowdSize:N0} tied", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Around, crowd);
+            await RunAsync("around me, anyone", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Around);
         }
 
         if (phases.Contains("posts"))
@@ -204,7 +257,7 @@ foreach (int instances in settings["--instances"].Split(',').Select(x => int.Par
             await RunAsync("page look-ups (top 25, around me)", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Page);
         }
 
-        int samples = int.Parse(settings["--exactness"], CultureInfo.InvariantCulture);
+        int samples = int.Parse(settings["--rank-samples"], CultureInfo.InvariantCulture);
         if (samples > 0)
         {
             await ExactnessAsync(connectionString, http, bases, sessions, samples);
@@ -322,6 +375,37 @@ static async Task AccountsAsync(string? label, Uri[] bases, int clients, TimeSpa
     string prefix = label is null ? string.Empty : label + " ";
     IReadOnlyList<string> registered = await AccountLoad.RegisterAsync(prefix + "registrations", http, bases, clients, duration, maxRequests);
     await AccountLoad.SignInAsync(prefix + "sign-ins", http, bases, clients, duration, maxRequests, registered);
+}
+
+// Rank look-ups and pages around players, of the crowd (the players who share the board's commonest
+// score) and of anyone, on this build's server and on another build's, in turns on the same database,
+// each turn on a freshly started instance after the same warm-up, with the machine's load before each.
+static async Task CompareRanksAsync(string connectionString, string against, int pairs, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded)
+{
+    long[] scores = (long[])seeded.Clone();
+    (long crowdScore, long crowdSize, long[] crowd) = await CrowdAsync(connectionString, sessions);
+    Console.WriteLine();
+    Console.WriteLine($"== rank look-ups and pages around players, 1 server instance, {clients} concurrent clients, {duration.TotalSeconds:0} s a phase; the crowd: {crowdSize:N0} tied at {crowdScore} ({crowd.Length:N0} with sessions) ==");
+    for (int pair = 1; pair <= pairs; pair++)
+    {
+        foreach ((string label, string? folder) in new (string, string?)[] { ("this build", null), ("against", against) })
+        {
+            using ServerProcess server = await ServerProcess.StartAsync(connectionString, durable, folder: folder);
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+            using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+            Uri[] bases = [server.BaseAddress];
+            foreach (Kind warm in (Kind[])[Kind.Rank, Kind.Around])
+            {
+                await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, warm);
+            }
+
+            string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            await RunAsync($"{pair} {label} rank, crowd (load {load})", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank, crowd);
+            await RunAsync($"{pair} {label} rank, anyone", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
+            await RunAsync($"{pair} {label} around me, crowd", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Around, crowd);
+            await RunAsync($"{pair} {label} around me, anyone", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Around);
+        }
+    }
 }
 
 // Score posts, then public board pages, with the metrics served and scraped every second (on) against the
@@ -618,6 +702,7 @@ static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clien
                 },
                 Kind.Rank => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.MyEntry(Seeder.Board, LeaderboardSpan.AllTime))),
                 Kind.PublicPage => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, $"/boards/{Uri.EscapeDataString(Seeder.Board)}/all-time")),
+                Kind.Around => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.AroundMe(Seeder.Board, LeaderboardSpan.AllTime, 5))),
                 Kind.ConsolePlayer => ConsolePage(new Uri(baseAddress, $"/console/players/{Server.Storage.PlayerIds.ToPublic(1 + random.NextInt64(scores.Length - 1))}")),
                 Kind.ConsoleBoard => ConsolePage(new Uri(baseAddress, $"/console/boards/{Uri.EscapeDataString(Seeder.Board)}/all-time")),
                 Kind.ConsoleQueue => ConsolePage(new Uri(baseAddress, "/console/queue")),
@@ -691,6 +776,7 @@ internal enum Kind
     Rank,
     Page,
     PublicPage,
+    Around,
     ConsolePlayer,
     ConsoleBoard,
     ConsoleQueue,

@@ -29,11 +29,16 @@ public static class Seeder
     /// <summary>A long-tailed spread: most players have a few thousand XP, a few have millions.</summary>
     public static long ScoreOf(Random random) => (long)Math.Floor(Math.Exp(random.NextDouble() * Math.Log(10_000_000)));
 
-    /// <summary>Seeds the database; answers the all-time scores of the players with sessions (index = player).</summary>
-    public static async Task<long[]> SeedAsync(string connectionString, int players, int sessions, DateTimeOffset now)
+    /// <summary>
+    /// Seeds the database; answers the all-time scores of the players with sessions (index = player).
+    /// With <paramref name="pastBoards"/> there are also boards long over, for housekeeping to remove:
+    /// every player on the day three days ago, a third of them on the week three weeks ago.
+    /// </summary>
+    public static async Task<long[]> SeedAsync(string connectionString, int players, int sessions, DateTimeOffset now, bool pastBoards = false)
     {
         var clock = Stopwatch.StartNew();
-        await using var connection = new NpgsqlConnection(connectionString);
+        // A COPY of millions of rows takes longer than any statement's timeout to complete.
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { CommandTimeout = 0 }.ConnectionString);
         await connection.OpenAsync();
         await using (var schema = new NpgsqlCommand(string.Join("\n", Migrator.Scripts().Select(s => s.Sql))
             + "\nCREATE TABLE IF NOT EXISTS schema_migrations (name text PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now());", connection))
@@ -52,6 +57,12 @@ public static class Seeder
         DateTime achieved = Times.ToDb(now.AddDays(-1));
         int week = Spans.PeriodOf(LeaderboardSpan.Week, now);
         int day = Spans.PeriodOf(LeaderboardSpan.Day, now);
+        int pastDay = day - 3;
+        int pastWeek = week - 21;
+
+        // Where the boards are a table per period, the tables of the periods seeded must be there first.
+        await Exec(connection, FormattableString.Invariant(
+            $"DO $$ BEGIN IF to_regproc('score_period_partitions') IS NOT NULL THEN PERFORM score_period_partitions(s, p) FROM (VALUES (1::smallint, {week}), (2::smallint, {day}), (1::smallint, {pastWeek}), (2::smallint, {pastDay})) v (s, p); END IF; END $$"));
 
         await using (NpgsqlBinaryImporter copy = await connection.BeginBinaryImportAsync("COPY players (id, display_name, name_key, name_skeleton, created_at) FROM STDIN (FORMAT BINARY)"))
         {
@@ -67,6 +78,18 @@ public static class Seeder
             }
 
             await copy.CompleteAsync();
+        }
+
+        // A big board goes in faster without its index in board order, which is built once after.
+        string? boardOrder = null;
+        if (players >= 2_000_000)
+        {
+            await using var read = new NpgsqlCommand("SELECT indexdef FROM pg_indexes WHERE schemaname = current_schema() AND indexname = 'scores_order'", connection);
+            boardOrder = (string?)await read.ExecuteScalarAsync();
+            if (boardOrder is not null)
+            {
+                await Exec(connection, "DROP INDEX scores_order");
+            }
         }
 
         var random = new Random(2024);
@@ -92,6 +115,15 @@ public static class Seeder
                 {
                     await Row(copy, 2, day, id, score, at);
                 }
+
+                if (pastBoards)
+                {
+                    await Row(copy, 2, pastDay, id, score, at.AddDays(-3));
+                    if (id % 3 == 0)
+                    {
+                        await Row(copy, 1, pastWeek, id, score, at.AddDays(-21));
+                    }
+                }
             }
 
             await copy.CompleteAsync();
@@ -111,11 +143,18 @@ public static class Seeder
             await copy.CompleteAsync();
         }
 
+        if (boardOrder is not null)
+        {
+            await Exec(connection, "SET maintenance_work_mem = '1GB'");
+            await Exec(connection, boardOrder);
+        }
+
         await Exec(connection, "INSERT INTO score_fine (board, span, period, lo, n) SELECT board, span, period, score_fine_lo(score), count(*) FROM scores GROUP BY 1, 2, 3, 4");
         await Exec(connection, "INSERT INTO score_coarse (board, span, period, bits, stripe, n) SELECT board, span, period, score_bits(score), (player_id & 15)::smallint, count(*) FROM scores GROUP BY 1, 2, 3, 4, 5");
         await Exec(connection, "ALTER TABLE scores ENABLE TRIGGER scores_counts");
         await Exec(connection, "VACUUM (ANALYZE)");
-        Console.WriteLine(FormattableString.Invariant($"seeded {players:N0} players ({players + players / 3 + players / 10:N0} score rows) and {sessions:N0} sessions in {clock.Elapsed.TotalSeconds:0.0} s"));
+        long rows = players + (players / 3) + (players / 10) + (pastBoards ? players + (players / 3) : 0);
+        Console.WriteLine(FormattableString.Invariant($"seeded {players:N0} players ({rows:N0} score rows) and {sessions:N0} sessions in {clock.Elapsed.TotalSeconds:0.0} s"));
         return sessionScores;
     }
 
@@ -132,7 +171,7 @@ public static class Seeder
 
     private static async Task Exec(NpgsqlConnection connection, string sql)
     {
-        await using var cmd = new NpgsqlCommand(sql, connection) { CommandTimeout = 600 };
+        await using var cmd = new NpgsqlCommand(sql, connection) { CommandTimeout = 3600 };
         await cmd.ExecuteNonQueryAsync();
     }
 }

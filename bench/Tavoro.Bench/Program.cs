@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Tavoro.Bench;
 
-// `saves [count]`: the save path at 100 saves a second, each call timed (percentiles);
+// `saves [count] [--score-only]`: the save path at 100 saves a second, each call timed (percentiles);
 // anything else goes to BenchmarkDotNet (`--filter *`, `--list flat`, ...).
 if (args.Length > 0 && args[0] == "saves")
 {

@@ -15,10 +15,15 @@ public static class SaveLatency
     private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(10);
     private static readonly string[] Stages = ["Json.Serialize", "log line", "SetString", "Save"];
 
+    /// <summary>`saves [count] [--score-only]`: `--score-only` leaves out the run with the statistics (a shorter run, for a loaded machine).</summary>
     public static int Run(string[] args)
     {
-        int count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
+        int count = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
         Run(count, statistics: null);
+        if (Array.IndexOf(args, "--score-only") >= 0)
+        {
+            return 0;
+        }
 
         // The same save carrying the profile's statistics in the same commit, as the game's save does
         // now: two machines' tallies, a year of days each.

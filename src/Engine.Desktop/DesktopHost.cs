@@ -288,11 +288,21 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Hands every event SDL has queued to the runtime, in order; true while no quit was asked for.</summary>
     public bool PumpEvents(Runtime runtime)
     {
-        SDL.SDL_Event e;
-        while (SDL_PollEvent(&e))
+        // One look at the window system, then the queue taken in batches: polling one event at a time would
+        // ask the window system again for each, and once more to find the queue empty.
+        SDL_PumpEvents();
+        const int Batch = 16;
+        SDL.SDL_Event* events = stackalloc SDL.SDL_Event[Batch];
+        int n;
+        do
         {
-            Handle(runtime, &e);
+            n = SDL_PeepEvents(events, Batch, SDL.SDL_EventAction.SDL_GETEVENT, (uint)SDL.SDL_EventType.SDL_EVENT_FIRST, (uint)SDL.SDL_EventType.SDL_EVENT_LAST);
+            for (int i = 0; i < n; i++)
+            {
+                Handle(runtime, &events[i]);
+            }
         }
+        while (n == Batch);
 
         return !_quitRequested;
     }
@@ -314,15 +324,23 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL.SDL_Event e;
         long started = Stopwatch.GetTimestamp();
         bool firstFrameDone = false;
-        while (PumpEvents(runtime))
+        bool waitedOut = false;
+        while (waitedOut ? !_quitRequested : PumpEvents(runtime))
         {
             _testGamepad?.Poll(runtime);
             long now = Stopwatch.GetTimestamp();
+            waitedOut = false;
             if (!_pacer.IsDue(now))
             {
                 if (SDL_WaitEventTimeout(&e, _pacer.WaitMilliseconds(now)))
                 {
                     Handle(runtime, &e);
+                }
+                else
+                {
+                    // The wait looked at the window system as it ended and found nothing: no need to look again
+                    // before the frame it waited for.
+                    waitedOut = true;
                 }
 
                 continue;

@@ -15,6 +15,7 @@ public sealed unsafe class SurfacePresenter : WindowPresenter
     private SDL.SDL_Surface* _sdlSurface;
     private nint _pixels;
     private SKSurface? _surface;
+    private SKCanvas? _canvas;
     private SDL.SDL_Rect[] _rects = new SDL.SDL_Rect[8];
     private bool _fresh;
     private string? _problem;
@@ -50,13 +51,13 @@ public sealed unsafe class SurfacePresenter : WindowPresenter
             _fresh = false;
         }
 
-        IReadOnlyList<SKRectI> damage = renderer.DrawChanges(runtime, surface.Canvas, width, height);
+        IReadOnlyList<SKRectI> damage = renderer.DrawChanges(runtime, _canvas!, width, height);
         if (damage.Count == 0 && !ShowAll)
         {
             return 0;
         }
 
-        surface.Canvas.Flush();
+        _canvas!.Flush();
         if (ShowAll || damage.Count == 1 && damage[0].Width == width && damage[0].Height == height)
         {
             SDL_UpdateWindowSurface(Window);
@@ -110,6 +111,9 @@ public sealed unsafe class SurfacePresenter : WindowPresenter
 
         _surface?.Dispose();
         _surface = SKSurface.Create(new SKImageInfo(s->w, s->h, colorType, SKAlphaType.Premul), s->pixels, s->pitch);
+
+        // Kept with the surface: asking a surface for its canvas looks it up in SkiaSharp's handle table, every frame.
+        _canvas = _surface?.Canvas;
         _sdlSurface = s;
         _pixels = s->pixels;
         ShowAll = true;
@@ -121,6 +125,7 @@ public sealed unsafe class SurfacePresenter : WindowPresenter
     {
         _surface?.Dispose();
         _surface = null;
+        _canvas = null;
         _sdlSurface = null;
         base.Dispose(disposing);
     }

@@ -64,6 +64,7 @@ public static class ServerApp
         services.AddHostedService(sp => sp.GetRequiredService<ReceiptVerifier>());
         services.AddSingleton<SessionCache>();
         services.AddSingleton<AccountService>();
+        services.AddSingleton<BoardPartitions>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AchievementService>();
         services.AddSingleton<Moderation.ModerationService>();

@@ -367,15 +367,14 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         var switches = new List<ProfileSwitch>();
         rig.Services.ListenProfileSwitch(switches.Add);
 
-        // The server's data is reset: the profile is gone, and this machine is still signed in as it.
-        await using (var db = new Npgsql.NpgsqlConnection(_server.ConnectionString))
-        {
-            await db.OpenAsync();
-            await using var reset = new Npgsql.NpgsqlCommand("TRUNCATE players CASCADE", db);
-            await reset.ExecuteNonQueryAsync();
-        }
-
+        // The server goes away and comes back with its data reset: the profile is gone, and this machine
+        // is still signed in as it. Its first answer ends "away" and says so.
+        await _server.StopAsync();
         rig.Services.ReportScore(40, Board, _ => { });
+        rig.WaitFor(() => rig.Services.Trouble == ServiceTrouble.ServerAway, "the failed post");
+        await ResetServerDataAsync();
+        await _server.StartAsync();
+        rig.Services.RetryNow();
         rig.WaitFor(() => rig.Services.Trouble == ServiceTrouble.ProfileUnknown, "the server's word that it lost the profile");
         Assert.True(rig.Services.IsAuthenticated);
         Assert.Equal(40, Assert.Single(rig.Services.Unsent).Score);
@@ -397,6 +396,38 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         Assert.Equal(ServiceTrouble.None, rig.Services.Trouble);
         Assert.Equal(45, await ServerScoreAsync("Flo"));
         Assert.Single(rig.Services.Profiles);
+    }
+
+    [SkippableFact]
+    public async Task A_profile_the_server_lost_before_the_start_is_made_again_from_the_card_in_its_place()
+    {
+        OnlineRig first = Rig();
+        first.SignInAsNew("Gus");
+        string oldKey = first.Services.ProfileKey;
+        string folder = first.DataFolder;
+        first.Services.Dispose();
+        await ResetServerDataAsync();
+
+        OnlineRig rig = Rig(folder);
+        var switches = new List<ProfileSwitch>();
+        rig.Services.ListenProfileSwitch(switches.Add);
+        rig.Services.Activate();
+        rig.Services.Authenticate((_, _) => { });
+        rig.WaitFor(() => rig.Services.SignInScreen?.Message.Length > 0, "the card's word");
+        Assert.Equal("The server no longer knows \u2068Gus\u2069: create \u2068Gus\u2069 again to keep its XP.", rig.Services.SignInScreen!.Message);
+
+        rig.Services.SignInScreen.CreateRequested!("Gus");
+        rig.WaitFor(() => rig.Services.IsAuthenticated, "the profile made again");
+        Assert.Equal(new ProfileSwitch(rig.Services.ProfileKey, oldKey, oldKey), Assert.Single(switches));
+        Assert.Equal(rig.Services.LocalUserId, Assert.Single(rig.Services.Profiles).PlayerId);
+    }
+
+    private async Task ResetServerDataAsync()
+    {
+        await using var db = new Npgsql.NpgsqlConnection(_server.ConnectionString);
+        await db.OpenAsync();
+        await using var reset = new Npgsql.NpgsqlCommand("TRUNCATE players CASCADE", db);
+        await reset.ExecuteNonQueryAsync();
     }
 
     private async Task<long> ServerScoreAsync(string name)

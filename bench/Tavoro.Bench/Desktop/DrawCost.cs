@@ -65,6 +65,8 @@ public static class DrawCost
         }
 
         costs.Clear();
+        renderer.WalkTicks = 0;
+        (long walked0, long kept0) = renderer.WalkCounts;
         long drawTicks = 0;
         long pixels = 0;
         int whole = 0;
@@ -91,6 +93,8 @@ public static class DrawCost
         Console.WriteLine($"damaged {pixels / frames} of {(long)width * height} pixels a frame ({100.0 * pixels / frames / width / height:F1}%), {drawn} of {frames} frames drawn, {whole} whole");
         long graphics = costs.Values.Sum(c => c.Ticks);
         Console.WriteLine($"drawing {msPerFrame(drawTicks):F3} ms a frame: graphics {msPerFrame(graphics):F3} ms, the rest (damage walk, clear, clip) {msPerFrame(drawTicks - graphics):F3} ms");
+        (long walked, long kept) = renderer.WalkCounts;
+        Console.WriteLine($"  damage walk {msPerFrame(renderer.WalkTicks):F3} ms a frame; objects walked {(walked - walked0) / (double)frames:F1} a frame, kept from the walk before {(kept - kept0) / (double)frames:F1}");
         foreach ((string key, (long ticks, long count)) in costs.OrderByDescending(c => c.Value.Ticks).Take(24))
         {
             Console.WriteLine($"  {msPerFrame(ticks),7:F3} ms  {count / (double)frames,5:F1}x  {key}");

@@ -133,6 +133,9 @@ public abstract class Component
         GameObject.Scene?.Runtime?.Guard(this, "destroy", static c => c.OnDestroy());
     }
 
+    /// <summary>Whether the component has a per-frame step (graphics have none: the frame's update pass leaves them out).</summary>
+    internal virtual bool HasFrameStep => true;
+
     internal bool IsLive => !IsDestroyed && Enabled && GameObject.ActiveInHierarchy;
 
     public override string ToString() => $"{GameObject?.Name} ({GetType().Name})";

@@ -60,10 +60,46 @@ public sealed partial class GameObject
     public Scene? Scene { get; internal set; }
 
     /// <summary>Counts a change of the trees in the runtime this object's scene belongs to (none outside a scene).</summary>
-    internal void HierarchyChanged() => Scene?.HierarchyChanged();
+    internal void HierarchyChanged()
+    {
+        MarkTreeChanged();
+        Scene?.HierarchyChanged();
+    }
 
     /// <summary>Counts a change of what is shown in the runtime this object's scene belongs to.</summary>
-    internal void VisualChanged() => Scene?.Runtime?.VisualVersion.Changed();
+    internal void VisualChanged()
+    {
+        MarkTreeChanged();
+        Scene?.Runtime?.VisualVersion.ObjectChanged();
+    }
+
+    /// <summary>
+    /// The change epoch (<see cref="NextChangeEpoch"/>) in which this object's tree last changed: the object
+    /// itself, or anything below it (a look, a place, an opacity, a child added, moved, switched or gone).
+    /// A drawing of the tree made in a later epoch still shows it as it is, when it was drawn with the same
+    /// map, opacity and clip.
+    /// </summary>
+    internal long TreeChangedIn { get; private set; }
+
+    private static long _changeEpoch = 1;
+
+    /// <summary>
+    /// Ends the current change epoch and returns it: every change counted before this call has an epoch at
+    /// most the returned one, and every change after it a later one. Epochs are shared by all runtimes (one
+    /// runtime's walk only makes the others' changes look newer, which is safe).
+    /// </summary>
+    internal static long NextChangeEpoch() => Interlocked.Increment(ref _changeEpoch) - 1;
+
+    /// <summary>Stamps this object and its ancestors with the current epoch (an ancestor already stamped has its own ancestors stamped too).</summary>
+    private void MarkTreeChanged()
+    {
+        long epoch = Volatile.Read(ref _changeEpoch);
+        TreeChangedIn = epoch;
+        for (Transform? p = Transform.Parent; p is not null && p.GameObject.TreeChangedIn < epoch; p = p.Parent)
+        {
+            p.GameObject.TreeChangedIn = epoch;
+        }
+    }
 
     /// <summary>Sets a value the screen shows; a change (and only a change) is counted.</summary>
     internal void SetVisual<T>(ref T field, T value)

@@ -49,6 +49,9 @@ public sealed class Runtime
 {
     private readonly List<Component> _frameComponents = new();
 
+    /// <summary>The components of <see cref="_frameComponents"/> that have a per-frame step, in the same order.</summary>
+    private readonly List<Component> _updating = new();
+
     // What _frameComponents was collected for (the trees' HierarchyVersion and the active scene), and the
     // HierarchyVersion at which the last start pass found nothing to start: while the trees hold still, the
     // frame neither walks them for its components nor looks for new ones to start.
@@ -333,7 +336,7 @@ public sealed class Runtime
     private void UpdateAll()
     {
         CollectFrameComponents();
-        foreach (Component c in _frameComponents)
+        foreach (Component c in _updating)
         {
             if (c.Started && c.IsLive)
             {
@@ -357,6 +360,14 @@ public sealed class Runtime
         _frameComponents.Clear();
         PersistentScene.CollectComponents(_frameComponents);
         ActiveScene?.CollectComponents(_frameComponents);
+        _updating.Clear();
+        foreach (Component c in _frameComponents)
+        {
+            if (c.HasFrameStep)
+            {
+                _updating.Add(c);
+            }
+        }
     }
 
     internal void MarkForDestroy(GameObject go) => _toDestroy.Add(go);

@@ -171,6 +171,8 @@ public sealed class Transform
     {
         if (Parent is not null)
         {
+            // Counted while still a child: the tree it leaves changes too.
+            GameObject.HierarchyChanged();
             Parent._children.Remove(this);
             Parent = null;
             GameObject.HierarchyChanged();

@@ -12,8 +12,23 @@ namespace Engine.Core;
 public sealed class VisualVersion
 {
     private int _value;
+    private int _unplaced;
 
     public int Value => Volatile.Read(ref _value);
 
-    public void Changed() => Interlocked.Increment(ref _value);
+    /// <summary>
+    /// How many of the changes could not be placed on one object's tree (a setting that every screen may
+    /// draw differently with): a drawing cannot keep any tree's last walk across one of them.
+    /// </summary>
+    public int Unplaced => Volatile.Read(ref _unplaced);
+
+    /// <summary>Counts a change that may show anywhere.</summary>
+    public void Changed()
+    {
+        Interlocked.Increment(ref _unplaced);
+        Interlocked.Increment(ref _value);
+    }
+
+    /// <summary>Counts a change that an object has stamped on its own tree (<see cref="GameObject.TreeChangedIn"/>).</summary>
+    internal void ObjectChanged() => Interlocked.Increment(ref _value);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.UI;
@@ -14,6 +15,9 @@ namespace Engine.Rendering;
 /// transform, opacity and look); a graphic that appeared, went away, changed, or changed places in the
 /// drawing order with another one damages where it was and where it is. The damaged rectangles are
 /// merged into a few, and a frame that changes most of the target draws all of it.
+/// A tree that has not changed since the last walk (<see cref="GameObject.TreeChangedIn"/>), and is walked
+/// with the same map, opacity and clip as then, is not walked again: what the last walk noted of it is
+/// kept, in its new place in the drawing order. So a frame costs the trees that changed, not all of them.
 /// </summary>
 internal sealed class DamageTracker
 {
@@ -50,6 +54,23 @@ internal sealed class DamageTracker
     /// <summary>The most pieces a graphic gives.</summary>
     private const int MaxParts = 32;
     private readonly List<(SKRectI Rect, int Order)> _covers = new();
+
+    /// <summary>The graphics noted and the objects walked, in walk order: this walk's, and the last one's (a tree's are one run of it).</summary>
+    private List<object> _flat = new();
+    private List<object> _lastFlat = new();
+
+    /// <summary>Whether this walk may keep what the last one noted of trees that did not change.</summary>
+    private bool _keep;
+
+    /// <summary>The walk met a graphic or a tree twice (two views of one layer): the next one walks everything.</summary>
+    private bool _metTwice;
+    private bool _lastMetTwice;
+
+    /// <summary>The walk is inside a world view's object (whose picture follows another tree).</summary>
+    private bool _sawView;
+    private long _epoch;
+    private long _lastEpoch;
+    private int _seenUnplaced;
     private int _walk;
     private int _order;
     private int _maxSeenOrder;
@@ -73,6 +94,12 @@ internal sealed class DamageTracker
 
     public void Invalidate() => _valid = false;
 
+    /// <summary>Objects walked, and objects kept from the last walk, over all walks: a profiler's view of the walk.</summary>
+    internal (long Walked, long Kept) Counts => (_walkedObjects, _keptObjects);
+
+    private long _walkedObjects;
+    private long _keptObjects;
+
     /// <summary>Walks the scenes and returns the damaged rectangles of the target (none: the picture stands).</summary>
     public IReadOnlyList<SKRectI> Collect(Runtime runtime, int width, int height)
     {
@@ -87,6 +114,11 @@ internal sealed class DamageTracker
         {
             return _rects;
         }
+
+        // Trees kept from the last walk: only on the same target, after no change that could show anywhere.
+        int unplaced = runtime.VisualVersion.Unplaced;
+        _keep = sameTarget && unplaced == _seenUnplaced && !_lastMetTwice;
+        _seenUnplaced = unplaced;
 
         _seenVisual = visual;
         _seenHierarchy = hierarchy;
@@ -191,6 +223,11 @@ internal sealed class DamageTracker
         _changed.Clear();
         _covers.Clear();
         _parts.Clear();
+        _flat.Clear();
+        _metTwice = false;
+        _sawView = false;
+        _lastEpoch = _epoch;
+        _epoch = GameObject.NextChangeEpoch();
         _clip = new SKRectI(0, 0, width, height);
         SKRectI saved = _clip;
         _clip = Intersect(_clip, RoundOut(Renderer.FitRect(runtime.Canvas, width, height)));
@@ -247,6 +284,8 @@ internal sealed class DamageTracker
         }
 
         (_parts, _lastParts) = (_lastParts, _parts);
+        (_flat, _lastFlat) = (_lastFlat, _flat);
+        _lastMetTwice = _metTwice;
     }
 
     /// <summary>The same steps as the renderer's: fit the canvas, then its centre, then world units (y down).</summary>
@@ -304,7 +343,24 @@ internal sealed class DamageTracker
             return SKRectI.Empty;
         }
 
+        if (_keep)
+        {
+            ref Reach last = ref CollectionsMarshal.GetValueRefOrNullRef(_reaches, go);
+            if (!Unsafe.IsNullRef(ref last) && last.Walk == _walk - 1 && last.Keepable && go.TreeChangedIn <= _lastEpoch
+                && last.Opacity == opacity && last.Clip == _clip && last.Matrix.Equals(m))
+            {
+                return Keep(last.Start, last.End, last.Bounds);
+            }
+        }
+
         SKRectI reach = SKRectI.Empty;
+        Affine above = m;
+        SKRectI clip = _clip;
+        int start = _flat.Count;
+        _flat.Add(go);
+        _walkedObjects++;
+        bool sawView = _sawView;
+        _sawView = false;
 
         Transform t = go.Transform;
         m.PreConcat(t.LocalDrawing(go.VisualScale)); // as the renderer draws it
@@ -315,6 +371,8 @@ internal sealed class DamageTracker
             {
                 if (g is WorldView view)
                 {
+                    // What a view shows follows another tree, which this one's epoch does not see.
+                    _sawView = true;
                     reach = Join(reach, WalkView(scene, view, m, alpha));
                 }
                 else
@@ -332,9 +390,75 @@ internal sealed class DamageTracker
         }
 
         ref Reach r = ref CollectionsMarshal.GetValueRefOrAddDefault(_reaches, go, out bool existed);
-        // A tree drawn twice in one frame (two views of one layer) reaches both places.
-        r = new Reach(existed && r.Walk == _walk ? Join(r.Bounds, reach) : reach, _walk);
+        if (existed && r.Walk == _walk)
+        {
+            // A tree drawn twice in one frame (two views of one layer) reaches both places.
+            r.Bounds = Join(r.Bounds, reach);
+            r.Keepable = false;
+            _metTwice = true;
+        }
+        else
+        {
+            r = new Reach(reach, _walk, start, _flat.Count, above, opacity, clip, Keepable: !_sawView);
+        }
+
+        _sawView |= sawView;
         return reach;
+    }
+
+    /// <summary>
+    /// Keeps what the last walk noted of a tree that has not changed since (its run of the last walk's list):
+    /// each graphic keeps its place and looks, and takes its new place in the drawing order.
+    /// </summary>
+    private SKRectI Keep(int from, int to, SKRectI bounds)
+    {
+        int shift = _flat.Count - from;
+        for (int i = from; i < to; i++)
+        {
+            object entry = _lastFlat[i];
+            _flat.Add(entry);
+            if (entry is Graphic g)
+            {
+                KeepNote(g);
+            }
+            else
+            {
+                _keptObjects++;
+                ref Reach r = ref CollectionsMarshal.GetValueRefOrNullRef(_reaches, (GameObject)entry);
+                r.Walk = _walk;
+                r.Start += shift;
+                r.End += shift;
+            }
+        }
+
+        return bounds;
+    }
+
+    /// <summary>A graphic of a kept tree: the same place as last walk, this walk's order, and its pieces carried over.</summary>
+    private void KeepNote(Graphic g)
+    {
+        ref Drawn d = ref CollectionsMarshal.GetValueRefOrNullRef(_drawn, g);
+        int order = _order++;
+        bool reordered = d.Order < _maxSeenOrder;
+        _maxSeenOrder = Math.Max(_maxSeenOrder, d.Order);
+        int partStart = _parts.Count;
+        for (int i = 0; i < d.PartCount; i++)
+        {
+            _parts.Add(_lastParts[d.PartStart + i]);
+        }
+
+        d.PartStart = partStart;
+        d.Order = order;
+        d.Walk = _walk;
+        d.Damaged = false;
+        if (reordered)
+        {
+            // It changed places with a graphic that was above it: it is drawn again where it is.
+            AddDamage(d, _parts);
+            d.Damaged = true;
+        }
+
+        NoteCover(g, d.Matrix, d.Opacity, order);
     }
 
     /// <summary>A world view draws its layer's trees, clipped to its rectangle: they are walked the same way.</summary>
@@ -376,10 +500,12 @@ internal sealed class DamageTracker
         }
 
         int order = _order++;
+        _flat.Add(g);
         ref Drawn d = ref CollectionsMarshal.GetValueRefOrAddDefault(_drawn, g, out bool existed);
         if (existed && d.Walk == _walk)
         {
             // Drawn twice in one frame (two views of one layer): keep both places, and draw them.
+            _metTwice = true;
             d.Bounds = Union(d.Bounds, bounds);
             d.PartCount = 0;
             d.Damaged = true;
@@ -581,8 +707,12 @@ internal sealed class DamageTracker
     private static SKRectI Union(SKRectI a, SKRectI b) =>
         new(Math.Min(a.Left, b.Left), Math.Min(a.Top, b.Top), Math.Max(a.Right, b.Right), Math.Max(a.Bottom, b.Bottom));
 
-    /// <summary>Where an object's tree (its graphics and its children's) landed in a walk.</summary>
-    private record struct Reach(SKRectI Bounds, int Walk);
+    /// <summary>
+    /// Where an object's tree (its graphics and its children's) landed in a walk; its run of that walk's list
+    /// (<c>Start</c> to <c>End</c>), and the map, opacity and clip it was walked with. <c>Keepable</c>: no
+    /// world view in it, and walked once.
+    /// </summary>
+    private record struct Reach(SKRectI Bounds, int Walk, int Start, int End, Affine Matrix, float Opacity, SKRectI Clip, bool Keepable);
 
     /// <summary>Where a graphic landed when it was last drawn; its pieces, if it gives them, are kept in the walk's list.</summary>
     /// <c>Damaged</c>: all of where it is now was damaged in this walk.

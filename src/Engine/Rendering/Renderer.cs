@@ -60,7 +60,13 @@ public sealed class Renderer
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(canvas);
         _context.Time = runtime.Time.Time;
+        long walkStart = GraphicDrawn is null ? 0 : Stopwatch.GetTimestamp();
         IReadOnlyList<SKRectI> damage = _damage.Collect(runtime, pixelWidth, pixelHeight);
+        if (GraphicDrawn is not null)
+        {
+            WalkTicks += Stopwatch.GetTimestamp() - walkStart;
+        }
+
         if (damage.Count == 0)
         {
             return damage;
@@ -85,6 +91,12 @@ public sealed class Renderer
     /// (a world view's without the layer it shows): a profiler's view of a frame.
     /// </summary>
     internal Action<Graphic, long>? GraphicDrawn { get; set; }
+
+    /// <summary>While <see cref="GraphicDrawn"/> is set: the <see cref="Stopwatch"/> ticks spent finding the damage.</summary>
+    internal long WalkTicks { get; set; }
+
+    /// <summary>Objects the damage walks walked, and objects they kept from the walk before.</summary>
+    internal (long Walked, long Kept) WalkCounts => _damage.Counts;
 
     /// <summary>The target lost its picture (a window exposed, a surface made anew): the next <see cref="DrawChanges"/> draws it all.</summary>
     public void Invalidate() => _damage.Invalidate();

@@ -106,6 +106,13 @@ public abstract class Graphic : Component
         return new SKColor(r, g, b, a);
     }
 
+    /// <summary>A graphic draws what it is told; it has no per-frame step of its own (so the frame's update pass skips it).</summary>
+    internal sealed override bool HasFrameStep => false;
+
+    protected internal sealed override void Update()
+    {
+    }
+
     /// <summary>Draws in the object's local space: units of the object, y down, centred on the object.</summary>
     internal abstract void Draw(SKCanvas canvas, DrawContext context);
 

@@ -35,7 +35,12 @@ public class Image : Graphic, IMaskShape
     private SKImage? _gradientImage;
     private SKPaint? _copyPaint;
     private (int W, int H, float Radius, bool Ellipse, SKColor Top, SKColor Bottom) _gradientImageKey;
+    private (int W, int H, float Radius, bool Ellipse, SKColor Top, SKColor Bottom) _lastGradientKey;
     private bool _gradientImageOnGpu;
+    private bool _gradientDrawn;
+
+    /// <summary>Whether the graded fill is kept as a picture now (it is made once the fill is drawn again as it was).</summary>
+    internal bool KeepsGradientPicture => _gradientImage is not null;
 
     public float CornerRadius
     {
@@ -334,6 +339,18 @@ public class Image : Graphic, IMaskShape
         SKColor end = EffectiveColor(bottom, 1f);
         var key = (w, h, CornerRadius * m.ScaleX, Ellipse, top, end);
         GRContext? gpu = KeptPictures.GpuOf(canvas);
+
+        // The picture is made once the fill is drawn a second time as it was: a screen drawn once and left
+        // (a first frame, a menu) fills directly and keeps no copy of the window's size. On a GPU the first
+        // frame copies too, so that it needs no gradient program of its own.
+        bool steady = key == _lastGradientKey || (!_gradientDrawn && gpu is not null);
+        _lastGradientKey = key;
+        _gradientDrawn = true;
+        if (!steady)
+        {
+            return false;
+        }
+
         if (_gradientImage is null || key != _gradientImageKey || _gradientImageOnGpu != (gpu is not null))
         {
             _gradientImage?.Dispose();
@@ -425,6 +442,8 @@ public class Image : Graphic, IMaskShape
         _directShadow = null;
         _directShadowSigma = -1f;
         _shadowDrawn = false;
+        _gradientDrawn = false;
+        _lastGradientKey = default;
     }
 
     protected internal override void OnDestroy()

@@ -97,6 +97,7 @@ public sealed class AdVideoOverlay : Component
         ((Image)CloseButton.TargetGraphic!).Ellipse = true;
         CloseButton.OnClick.AddListener(() => _session.Close());
         CloseButton.IsCancel = true;
+        InputHint.NameBack(CloseButton);
         CloseButton.GameObject.SetActive(false);
 
         _rewardCard = Layout.Panel(root, "RewardCard", 0, -360, 470, 72, new Color(0x00, 0x00, 0x00, 0x80), radius: 36);

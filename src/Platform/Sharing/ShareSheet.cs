@@ -75,6 +75,7 @@ public sealed class ShareSheet
         Layout.Label(doneObject, "Caption", 0, 0, 200, 64, "Done", 28, Color.White, FontWeight.Bold);
         Done.OnClick.AddListener(onDone);
         Done.IsCancel = true;
+        InputHint.NameBack(Done);
     }
 
     public GameObject Root { get; }

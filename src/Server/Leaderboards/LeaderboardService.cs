@@ -41,11 +41,12 @@ public sealed partial class LeaderboardService
     private readonly GameDefinitions _definitions;
     private readonly ReceiptVerifier _verifier;
     private readonly CursorKey _cursorKey;
+    private readonly BoardPartitions _partitions;
     private readonly ILogger<LeaderboardService> _log;
 
     public LeaderboardService(
         DataSources db, TimeProvider time, IOptions<ServerOptions> options, GameDefinitions definitions, ReceiptVerifier verifier, CursorKey cursorKey,
-        ILogger<LeaderboardService> log)
+        BoardPartitions partitions, ILogger<LeaderboardService> log)
     {
         ArgumentNullException.ThrowIfNull(db);
         _sources = db;
@@ -55,6 +56,7 @@ public sealed partial class LeaderboardService
         _definitions = definitions;
         _verifier = verifier;
         _cursorKey = cursorKey;
+        _partitions = partitions;
         _log = log;
     }
 
@@ -94,8 +96,26 @@ public sealed partial class LeaderboardService
             byId.TryAdd(receipt.TransactionId, receipt);
         }
 
+        try
+        {
+            return await WriteAsync(caller, publicId, board, request, byId, now, ct);
+        }
+        catch (PostgresException e) when (BoardPartitions.IsMissing(e))
+        {
+            // A table of this week or day was dropped after this instance had seen it made: make it
+            // again and post once more (nothing of the first try was kept).
+            _partitions.Forget(BoardPartitions.PeriodsAt(now));
+            return await WriteAsync(caller, publicId, board, request, byId, now, ct);
+        }
+    }
+
+    private async Task<PostScoreAnswer> WriteAsync(
+        SignedIn caller, string publicId, string board, PostScoreRequest request, Dictionary<string, RewardReceipt> byId, DateTimeOffset now, CancellationToken ct)
+    {
+        long player = caller.Player;
         DateTime stamp = Times.ToDb(now);
         await using NpgsqlConnection connection = await _db.OpenConnectionAsync(ct);
+        await _partitions.EnsureAsync(connection, now, ct);
 
         // Two round trips: the session check with the locked reads, then the writes with the commit. A
         // refusal or failure between them returns the connection with its transaction open, and the

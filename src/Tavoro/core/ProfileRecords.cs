@@ -82,6 +82,11 @@ public sealed class ProfileRecords : IInitializable
             }
         }
 
+        // A profile made in the place of a lost one takes the lost one's records, where it has none of its own.
+        string source = change.Replaces.Length > 0 && keys.Exists(k => _preferences.GetString(SlotOf(change.Replaces, k)).Length > 0)
+            && !keys.Exists(k => _preferences.GetString(SlotOf(change.Key, k)).Length > 0)
+            ? change.Replaces
+            : change.Key;
         if (owner.Length > 0)
         {
             // What the leaving profile counted and has not saved yet goes with its records.
@@ -99,7 +104,7 @@ public sealed class ProfileRecords : IInitializable
                 _preferences.SetString(SlotOf(owner, key), front);
             }
 
-            string slot = SlotOf(change.Key, key);
+            string slot = SlotOf(source, key);
             string incoming = _preferences.GetString(slot);
             if (incoming.Length > 0 || front.Length > 0)
             {

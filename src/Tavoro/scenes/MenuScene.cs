@@ -30,7 +30,10 @@ public static partial class MenuScene
 
         Text title = Layout.Label(canvas, "Title", 0, 384, 480, 80, "XP TAVORO", 62, Palette.Text, FontWeight.Black);
         title.ShadowColor = Palette.Shadow;
-        Layout.Label(canvas, "Tagline", 0, 334, 420, 30, "TAP  ·  COUNT  ·  CLIMB", 18, Palette.Gold, FontWeight.Bold);
+        Text tagline = Layout.Label(canvas, "Tagline", 0, 334, 420, 30, "TAP  ·  COUNT  ·  CLIMB", 18, Palette.Gold, FontWeight.Bold);
+
+        // While a controller is in use the line under the title names its buttons instead.
+        InputHint.On(tagline, "D-PAD MOVES  ·  A PRESSES");
 
         Button play = Ui.Button(canvas, "Play", 0, 24, 380, 112, string.Empty, Palette.Accent, Palette.AccentDark);
         Decorate(play, Edge, 4);

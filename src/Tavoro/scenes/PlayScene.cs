@@ -68,8 +68,7 @@ public static partial class PlayScene
         parts.Clicks = clicks;
 
         Text hint = Layout.Label(canvas, "Hint", 0, -292, 460, 40, "TAP THE BUTTON TO EARN XP", 20, Palette.TextDim, FontWeight.Bold);
-        InputHint hinted = hint.GameObject.AddComponent<InputHint>();
-        (hinted.Label, hinted.MouseAndKeys, hinted.Controller) = (hint, hint.Content, "PRESS A TO EARN XP  \u00B7  B FOR THE MENU");
+        InputHint.On(hint, "PRESS A TO EARN XP  \u00B7  B FOR THE MENU");
 
         GameObject offline = Layout.Child(canvas, "OfflineBanner", 0, -352);
         Image offlineCard = Layout.Panel(offline, "Card", 0, 0, 480, 52, new Color(0x5A, 0x1E, 0x2E, 0xE0), 26);

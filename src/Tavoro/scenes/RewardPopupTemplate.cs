@@ -68,6 +68,7 @@ public static class RewardPopupTemplate
         ((Image)close.TargetGraphic!).BorderColor = Palette.CardBorder;
         ((Image)close.TargetGraphic!).BorderWidth = 2;
         close.IsCancel = true;
+        InputHint.NameBack(close);
 
         // What a reward gave, on the card over its badge once the video has gone (above the card it would
         // cover the menu's title and tagline).

@@ -31,8 +31,7 @@ public static class SettingsCard
         (screen.FullScreenValue, screen.FullScreen) = Switch(c, "FullScreen", FirstRow - (4 * RowStep), "Full screen", "Also F11");
 
         Text keys = Layout.Label(c, "Keys", 0, -(CardHeight / 2f) + 140, CardWidth - 60, 26, "Tab and the arrows move, Enter changes, Esc closes", 16, Palette.TextDim, FontWeight.Regular);
-        InputHint hint = keys.GameObject.AddComponent<InputHint>();
-        (hint.Label, hint.MouseAndKeys, hint.Controller) = (keys, keys.Content, "The D-pad moves, A changes, B closes");
+        InputHint.On(keys, "The D-pad moves, A changes, B closes");
         Button done = Ui.Button(c, "Done", 0, -(CardHeight / 2f) + 70, 260, 76, "DONE", Palette.Accent, Palette.AccentDark, fontSize: 30);
         Button close = Ui.CloseButton(c, CardWidth, CardHeight);
         screen.Done = done;

@@ -91,6 +91,7 @@ public static class Ui
         ((Image)close.TargetGraphic!).BorderColor = Palette.CardBorder;
         ((Image)close.TargetGraphic!).BorderWidth = 2;
         close.IsCancel = true;
+        InputHint.NameBack(close);
         return close;
     }
 

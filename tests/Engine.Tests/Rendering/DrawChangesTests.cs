@@ -251,6 +251,85 @@ public sealed class DrawChangesTests
         Assert.InRange(streak, 1, (long)(box / 3));
     }
 
+    [Fact]
+    public void Trees_that_did_not_change_are_kept_from_the_last_walk_and_a_change_deep_in_one_is_still_drawn()
+    {
+        (EngineFixture f, Stage s) = Build();
+        using EngineFixture owned = f;
+
+        // Two groups of panels, each panel in a holder of its own, partly over each other.
+        Image Nested(GameObject group, string name, float x, float y, Color color)
+        {
+            GameObject holder = Layout.Child(group, name + "Holder", x, y);
+            return Layout.Panel(holder, name, 0, 0, 90, 70, color, 8);
+        }
+
+        GameObject a = Layout.Child(s.Canvas, "GroupA", -60, 260);
+        GameObject b = Layout.Child(s.Canvas, "GroupB", 40, 240);
+        Image a1 = Nested(a, "A1", 0, 0, new Color(0xF0, 0x90, 0x20));
+        Image a2 = Nested(a, "A2", 60, -50, new Color(0x20, 0xC0, 0xF0));
+        Image b1 = Nested(b, "B1", 0, 0, new Color(0xA0, 0x40, 0xE0));
+        Image b2 = Nested(b, "B2", -40, 60, new Color(0x40, 0xE0, 0x80));
+        using var target = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(target);
+        var renderer = new Renderer(FontSet.For(RepoAssets.Root));
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+
+        (string What, Action Change)[] changes =
+        [
+            ("a panel deep in one group changes colour", () => a2.Color = new Color(0xFF, 0x20, 0x40)),
+            ("a holder moves from one group to the other", () => a2.Transform.Parent!.SetParent(b.Transform, worldPositionStays: true)),
+            ("it moves back, under the other holder", () => a2.Transform.Parent!.SetParent(a1.Transform.Parent, worldPositionStays: false)),
+            ("the first group is drawn last", () => a.Transform.SetAsLastSibling()),
+            ("a whole group fades", () => b.Opacity = 0.5f),
+            ("a deep panel is switched off", () => b2.GameObject.SetActive(false)),
+            ("a graphic of a holder is disabled", () => b1.Enabled = false),
+            ("a panel's holder is destroyed", () => GameObject.Destroy(a1.Transform.Parent!.GameObject)),
+            ("a group moves", () => a.Transform.LocalPosition += new Vector3(15, -25, 0)),
+            ("a new panel appears deep in a group", () => Nested(b, "B3", 30, 30, new Color(0xFF, 0xFF, 0x60))),
+        ];
+
+        foreach ((string what, Action change) in changes)
+        {
+            // Something else changes too, so that every frame walks: the trees that did not change are kept.
+            s.Ring.Transform.LocalRotation += 5f;
+            (long walked, long kept) before = renderer.WalkCounts;
+            change();
+            f.Host.Step();
+            IReadOnlyList<SKRectI> damage = renderer.DrawChanges(f.Runtime, canvas, W, H);
+            Assert.True(damage.Count > 0, $"{what}: nothing was drawn");
+            Assert.True(renderer.WalkCounts.Kept > before.kept, $"{what}: no tree was kept from the walk before");
+            canvas.Flush();
+            using SKBitmap fresh = Fresh(f.Runtime);
+            (int stale, int x, int y) = StalePixels(target, fresh);
+            Assert.True(stale == 0, $"{what}: {stale} pixels of the kept target differ from a fresh drawing, the first at ({x}, {y})");
+        }
+    }
+
+    [Fact]
+    public void A_graded_fill_drawn_once_keeps_no_picture_and_one_drawn_again_is_copied_the_same()
+    {
+        (EngineFixture f, Stage s) = Build();
+        using EngineFixture owned = f;
+        using var target = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(target);
+        var renderer = new Renderer(FontSet.For(RepoAssets.Root));
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+
+        // The first frame fills the background directly: no copy of the window's size is kept for a screen drawn once.
+        Assert.False(s.Back.KeepsGradientPicture);
+        using SKBitmap direct = target.Copy();
+
+        // Drawn again as it was (under a change), it is kept and copied, and looks the same.
+        s.Card.Transform.LocalPosition += new Vector3(0, 40, 0);
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+        s.Card.Transform.LocalPosition -= new Vector3(0, 40, 0);
+        renderer.DrawChanges(f.Runtime, canvas, W, H);
+        Assert.True(s.Back.KeepsGradientPicture);
+        canvas.Flush();
+        Assert.Equal(0, StalePixels(target, direct).Count);
+    }
+
     private static SKBitmap Fresh(Runtime runtime)
     {
         var bitmap = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));

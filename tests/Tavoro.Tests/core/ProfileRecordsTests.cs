@@ -123,6 +123,34 @@ public sealed class ProfileRecordsTests : IDisposable
         Assert.Equal([Constant.SavedScore, StatisticsKeeper.Key], holding.Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void A_profile_made_again_in_the_place_of_one_the_server_lost_keeps_its_records()
+    {
+        const string Lost = "online:https://s.test/#p1", Again = "online:https://s.test/#p3", Other = "online:https://s.test/#p2";
+        _store.SetString(ProfileRecords.OwnerKey, Lost);
+        _store.SetString(Constant.SavedScore, "{\"Score\":500,\"PreScore\":0,\"Rank\":0,\"Mode\":0}");
+        _store.SetString(ProfileRecords.SlotOf(Other, Constant.SavedScore), "{\"Score\":7,\"PreScore\":0,\"Rank\":0,\"Mode\":0}");
+        Menu.TroubledServices? services = null;
+        using GameFixture game = new(MenuScene.Name, gameServices: runtime => services = new Menu.TroubledServices(LocalGameServices.Create(runtime, _folder)), preferences: _store);
+        Action<ProfileSwitch> signedIn = Assert.Single(services!.ProfileListeners);
+
+        // The same player under the new profile: the records stay at the front, now under its name.
+        signedIn(new ProfileSwitch(Again, Lost, Lost));
+        Assert.Equal((Again, 500L), (_store.GetString(ProfileRecords.OwnerKey), game.Holder.Score));
+        Assert.Contains("\"Score\":500", _store.GetString(Constant.SavedScore), StringComparison.Ordinal);
+
+        // Another profile after it: its own record comes to the front, and the new one's goes aside.
+        signedIn(new ProfileSwitch(Other, Again));
+        Assert.Equal(7, game.Holder.Score);
+        Assert.Contains("\"Score\":500", _store.GetString(ProfileRecords.SlotOf(Again, Constant.SavedScore)), StringComparison.Ordinal);
+        Assert.Equal(string.Empty, _store.GetString(ProfileRecords.SlotOf(Other, Constant.SavedScore)));
+
+        // Made again while another profile is at the front: the lost one's records come with it.
+        signedIn(new ProfileSwitch(Lost + "again", Other, Again));
+        Assert.Equal(500, game.Holder.Score);
+        Assert.Equal(string.Empty, _store.GetString(ProfileRecords.SlotOf(Again, Constant.SavedScore)));
+    }
+
     /// <summary>Every place a profile's records can be: the front, and each profile's own.</summary>
     private string[] Keys()
     {

@@ -76,6 +76,55 @@ public sealed class ControllerReachTests
         Assert.StartsWith("TAP", hint.Content, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("menu", "Tagline", "D-PAD MOVES  \u00B7  A PRESSES")]
+    [InlineData("settings", "Close", "B")]
+    [InlineData("statistics", "Close", "B")]
+    [InlineData("reward", "Close", "B")]
+    [InlineData("achievements", "Close", "Close (B)")]
+    [InlineData("leaderboards", "Close", "Close (B)")]
+    [InlineData("sign-in", "Cancel", "Cancel (B)")]
+    public void While_a_controller_is_used_each_screen_names_its_buttons(string screen, string shows, string named)
+    {
+        using var game = new GameFixture(MenuScene.Name, signedInPlayer: screen == "sign-in" ? null : "Pad");
+        game.Host.Step(3);
+        GameObject root = Tavoro.Tests.Screens.Open(game, screen);
+        game.Host.Step();
+        GameObject where = Find(root, shows);
+        Text label = where.GetComponent<Text>() ?? Drawn.Label(where, "Caption");
+        string usual = label.Content;
+        Assert.NotEqual(named, usual);
+
+        game.Runtime.Input.ControllerInUse = true;
+        game.Host.Step();
+        Assert.Equal(named, label.Content);
+        Drawn.AssertShows(game.Runtime, label, 20);
+        game.Host.SaveScreenshot(Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", $"controller-hint-{screen}.png"));
+
+        game.Runtime.Input.ControllerInUse = false;
+        game.Host.Step();
+        Assert.Equal(usual, label.Content);
+    }
+
+    private static GameObject Find(GameObject root, string name)
+    {
+        var stack = new Stack<GameObject>([root]);
+        while (stack.TryPop(out GameObject? go))
+        {
+            if (go.Name == name && go.ActiveInHierarchy)
+            {
+                return go;
+            }
+
+            foreach (Transform child in go.Transform.Children)
+            {
+                stack.Push(child.GameObject);
+            }
+        }
+
+        throw new InvalidOperationException($"no {name} under {root.Name}");
+    }
+
     /// <summary>The buttons a tap at their centre would press now (the ones a player can see and use).</summary>
     private static List<Button> Pressable(GameFixture game)
     {

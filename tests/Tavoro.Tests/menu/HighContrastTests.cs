@@ -29,7 +29,7 @@ public sealed class HighContrastTests
             prepare: p => p.Holder.Mode = screen == "bubbles" ? Mode.bubble : Mode.normal);
         game.Host.Step(3);
         game.Resolve<GameSettings>().Change(s => s.HighContrast = true);
-        GameObject root = Open(game, screen);
+        GameObject root = Tavoro.Tests.Screens.Open(game, screen);
         game.Host.StepSeconds(1.5);
         game.Host.SaveScreenshot(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "xp-tavoro-shots", $"contrast-{screen}.png"));
 
@@ -56,57 +56,6 @@ public sealed class HighContrastTests
         {
             (int strong, double perimeter) = ContrastProbe.FocusRing(game.Runtime, button, () => game.Host.Step());
             Assert.True(strong >= 2 * perimeter, $"the focus ring on {Where(button.GameObject)} has {strong} pixels at 3:1, fewer than twice its perimeter {perimeter:0}");
-        }
-    }
-
-    private static GameObject Open(GameFixture game, string screen)
-    {
-        GameObject Persistent(string name)
-        {
-            for (int i = 0; i < 20 && game.Runtime.PersistentScene.Find(name) is null; i++)
-            {
-                game.SettlePlatform();
-            }
-
-            return game.Runtime.PersistentScene.Find(name) ?? throw new InvalidOperationException($"{name} never opened");
-        }
-
-        GameObject InScene(string name)
-        {
-            for (int i = 0; i < 20 && game.Host.Scene.Find(name) is null; i++)
-            {
-                game.SettlePlatform();
-            }
-
-            return game.Host.Scene.Find(name) ?? throw new InvalidOperationException($"{name} never opened");
-        }
-
-        switch (screen)
-        {
-            case "settings":
-                game.Host.Tap(game.Find("SettingsOpen"));
-                return InScene(SettingsCard.Name);
-            case "statistics":
-                game.Host.Tap(game.Find("StatisticsOpen"));
-                return InScene(StatisticsCard.Name);
-            case "reward":
-                DefualtPopupFactory popup = game.Resolve<DefualtPopupFactory.Factory>().Create();
-                game.Resolve<Popupscreator>().ShowPopup(popup);
-                return popup.GameObject;
-            case "bubbles":
-                // The bubbles and their numbers; the play screen under them is measured on its own.
-                game.Host.StepSeconds(2);
-                return game.Find("BubbleLayer");
-            case "achievements":
-                game.Host.Tap(game.Find("Achivment"));
-                return Persistent(AchievementsOverlay.ObjectName);
-            case "leaderboards":
-                game.Host.Tap(game.Find("LeaderBoard"));
-                return Persistent(LeaderboardsOverlay.ObjectName);
-            case "sign-in":
-                return Persistent(SignInOverlay.ObjectName);
-            default:
-                return game.Find("Canvas");
         }
     }
 

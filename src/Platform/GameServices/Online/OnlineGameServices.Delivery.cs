@@ -403,8 +403,9 @@ public sealed partial class OnlineGameServices
         {
             _retry.Failed($"game services: the scores could not be posted, they are kept and posted again: {Describe(down)}");
         }
-        else if (result.Delivered.Count > 0)
+        else if (result.Posted || result.Unknown.Count > 0)
         {
+            // The server answered (took the scores, held one back, or said it lost the profile): it is not away.
             _retry.Recovered();
         }
 

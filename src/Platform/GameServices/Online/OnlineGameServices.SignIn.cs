@@ -57,7 +57,7 @@ public sealed partial class OnlineGameServices
                     Log.Warning($"game services: {profile.Name} could not be signed in: {Describe(problem)}");
                     _profiles.Remembered = null;
                     SaveProfiles();
-                    LookUpAndOpen(problem.Code == ErrorCodes.UnknownCredential ? $"The server no longer knows {Engine.UI.Text.Isolate(profile.Name)}." : problem.Message);
+                    LookUpAndOpen(problem.Code == ErrorCodes.UnknownCredential ? LostProfileLine(profile.Name) : problem.Message);
                 });
             return;
         }
@@ -126,6 +126,12 @@ public sealed partial class OnlineGameServices
                     if (profile is null)
                     {
                         continue;
+                    }
+
+                    if (found[i] is null && profile.PlayerId is not null)
+                    {
+                        // Known once, gone from the server now: a new profile of its name takes its place.
+                        _lost[DisplayNames.ComparisonKey(profile.Name)] = profile;
                     }
 
                     if (found[i] is { } known)
@@ -272,7 +278,7 @@ public sealed partial class OnlineGameServices
         Call(
             ct => ResumeAsync(credential, ct),
             session => FinishSignIn(session, credential),
-            problem => CardProblem(overlay, problem, problem.Code == ErrorCodes.UnknownCredential ? "The server no longer knows this profile." : null));
+            problem => CardProblem(overlay, problem, problem.Code == ErrorCodes.UnknownCredential ? LostProfileLine(_profiles.FindByCredential(credential)?.Name ?? string.Empty) : null));
     }
 
     private void CreateProfile(OnlineSignInOverlay overlay, string name)
@@ -284,11 +290,15 @@ public sealed partial class OnlineGameServices
             return;
         }
 
+        _lost.TryGetValue(DisplayNames.ComparisonKey(valid), out DeviceProfile? lost);
         SignInWithNewCredential(
             overlay,
             valid,
             (credential, ct) => _client.PostAsync<SessionAnswer>(Routes.Players, new NewPlayerRequest(credential, valid), null, ct),
-            session => $"game services: created the profile {session.DisplayName} at {HostText}");
+            session => lost is null
+                ? $"game services: created the profile {session.DisplayName} at {HostText}"
+                : $"game services: made {session.DisplayName} again at {HostText}, in place of the profile the server no longer knew",
+            lost);
     }
 
     private void RedeemLinkCode(OnlineSignInOverlay overlay, string code)
@@ -329,7 +339,7 @@ public sealed partial class OnlineGameServices
     /// of it, so an answer lost on the way can be asked for again; a refusal forgets it again, an
     /// unreachable server does not.
     /// </summary>
-    private void SignInWithNewCredential(OnlineSignInOverlay overlay, string name, Func<string, CancellationToken, Task<SessionAnswer>> ask, Func<SessionAnswer, string> logLine)
+    private void SignInWithNewCredential(OnlineSignInOverlay overlay, string name, Func<string, CancellationToken, Task<SessionAnswer>> ask, Func<SessionAnswer, string> logLine, DeviceProfile? replacing = null)
     {
         string credential = DeviceCredentials.Create();
         _profiles.Put(new DeviceProfile(credential, null, name, []));
@@ -341,7 +351,12 @@ public sealed partial class OnlineGameServices
             session =>
             {
                 Log.Info(logLine(session));
-                FinishSignIn(session, credential);
+                if (replacing is not null)
+                {
+                    TakeOver(replacing, session.PlayerId);
+                }
+
+                FinishSignIn(session, credential, replaces: replacing?.PlayerId is { } old ? KeyOf(old) : string.Empty);
             },
             problem =>
             {
@@ -419,21 +434,11 @@ public sealed partial class OnlineGameServices
                     return;
                 }
 
-                foreach (UnsentScore kept in _outbox.Unsent.Where(u => u.PlayerId == old.PlayerId).ToArray())
+                if (_profiles.FindByCredential(old.Credential) is { } gone)
                 {
-                    _outbox.Record(session.PlayerId, kept.LeaderboardId, kept.Score);
-                    _outbox.Delivered(kept);
+                    TakeOver(gone, session.PlayerId);
                 }
 
-                foreach (UnsentUnlock kept in _outbox.UnsentUnlocks.Where(u => u.PlayerId == old.PlayerId).ToArray())
-                {
-                    _outbox.RecordUnlock(session.PlayerId, kept.AchievementId);
-                    _outbox.UnlockDelivered(kept);
-                }
-
-                _unknownPlayers.Remove(old.PlayerId);
-                _heldBackPlayers.Remove(old.PlayerId);
-                _profiles.Remove(old.Credential);
                 Log.Info($"game services: made {session.DisplayName} again at {HostText}, in place of the profile the server no longer knew");
                 FinishSignIn(session, credential, replaces: KeyOf(old.PlayerId));
                 callback(true, string.Empty);
@@ -450,6 +455,42 @@ public sealed partial class OnlineGameServices
                 callback(false, problem.IsUnreachable ? $"Can't reach the game services at {HostText}. Try again." : problem.Message);
             });
     }
+
+    /// <summary>The card's line for a profile the server no longer knows.</summary>
+    private static string LostProfileLine(string name) => name.Length == 0
+        ? "The server no longer knows this profile: create it again to keep its XP."
+        : $"The server no longer knows {Engine.UI.Text.Isolate(name)}: create {Engine.UI.Text.Isolate(name)} again to keep its XP.";
+
+    /// <summary>
+    /// A new profile takes the place of <paramref name="old"/>, which the server no longer knows: the scores
+    /// and unlocks kept for it go to <paramref name="playerId"/>, and its dead credential is dropped.
+    /// </summary>
+    private void TakeOver(DeviceProfile old, string playerId)
+    {
+        if (old.PlayerId is { } oldId)
+        {
+            foreach (UnsentScore kept in _outbox.Unsent.Where(u => u.PlayerId == oldId).ToArray())
+            {
+                _outbox.Record(playerId, kept.LeaderboardId, kept.Score);
+                _outbox.Delivered(kept);
+            }
+
+            foreach (UnsentUnlock kept in _outbox.UnsentUnlocks.Where(u => u.PlayerId == oldId).ToArray())
+            {
+                _outbox.RecordUnlock(playerId, kept.AchievementId);
+                _outbox.UnlockDelivered(kept);
+            }
+
+            _unknownPlayers.Remove(oldId);
+            _heldBackPlayers.Remove(oldId);
+        }
+
+        _lost.Remove(DisplayNames.ComparisonKey(old.Name));
+        _profiles.Remove(old.Credential);
+    }
+
+    // Main thread: this machine's profiles the server no longer knows, by their name's comparison key.
+    private readonly Dictionary<string, DeviceProfile> _lost = new(StringComparer.Ordinal);
 
     private void FinishSignIn(SessionAnswer answer, string credential, string replaces = "")
     {

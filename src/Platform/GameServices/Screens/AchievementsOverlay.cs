@@ -51,7 +51,7 @@ internal sealed class AchievementsOverlay : Component
             }
         }
 
-        PlatformLook.Button(root, "Close", 0, -362, 220, 60, "Close", primary: true, () => GameObject.Destroy(root)).IsCancel = true;
+        PlatformLook.Back(PlatformLook.Button(root, "Close", 0, -362, 220, 60, "Close", primary: true, () => GameObject.Destroy(root)));
         return overlay;
     }
 

@@ -39,7 +39,7 @@ internal sealed class LeaderboardsOverlay : Component
             PlatformLook.Button(root, "NextBoard", 150, -392, 150, 56, "Next", primary: false, overlay.NextBoard);
         }
 
-        PlatformLook.Button(root, "Close", boards.Count > 1 ? -60 : 0, -392, 220, 60, "Close", primary: true, () => GameObject.Destroy(root)).IsCancel = true;
+        PlatformLook.Back(PlatformLook.Button(root, "Close", boards.Count > 1 ? -60 : 0, -392, 220, 60, "Close", primary: true, () => GameObject.Destroy(root)));
         overlay.Fill();
         return overlay;
     }

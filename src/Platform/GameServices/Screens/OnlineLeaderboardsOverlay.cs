@@ -86,7 +86,7 @@ internal sealed class OnlineLeaderboardsOverlay : Component
         overlay._previous = PlatformLook.Button(root, "Previous", -150, -306, 150, 50, "‹ Previous", primary: false, overlay.Previous, 18);
         overlay._pageLabel = PlatformLook.Label(root, "Page", 0, -306, 120, 28, string.Empty, 17, PlatformLook.InkDim, FontWeight.Bold);
         overlay._next = PlatformLook.Button(root, "Next", 150, -306, 150, 50, "Next ›", primary: false, overlay.Next, 18);
-        PlatformLook.Button(root, "Close", 0, -392, 220, 60, "Close", primary: true, () => GameObject.Destroy(root)).IsCancel = true;
+        PlatformLook.Back(PlatformLook.Button(root, "Close", 0, -392, 220, 60, "Close", primary: true, () => GameObject.Destroy(root)));
         overlay.UpdatePager();
         return overlay;
     }

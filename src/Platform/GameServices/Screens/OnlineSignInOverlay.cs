@@ -146,7 +146,7 @@ internal sealed class OnlineSignInOverlay : Component
         _message = PlatformLook.Label(_card, "Message", 0, y - 236, 430, 28, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
         _codeLine = PlatformLook.Label(_card, "LinkCode", 0, y - 232, 430, 34, string.Empty, 24, PlatformLook.AccentDark, FontWeight.Black);
         _codeHint = PlatformLook.Label(_card, "LinkCodeHint", 0, y - 264, 430, 24, string.Empty, 15, PlatformLook.InkDim);
-        PlatformLook.Button(_card, "Cancel", 0, y - 318, 220, 58, "Cancel", primary: false, Cancel).IsCancel = true;
+        PlatformLook.Back(PlatformLook.Button(_card, "Cancel", 0, y - 318, 220, 58, "Cancel", primary: false, Cancel));
         PlatformLook.Label(_card, "Server", 0, 22 - top, 420, 20, "Game services at " + host, 14, PlatformLook.InkDim);
         Message = string.Empty;
         ShownCode = string.Empty;

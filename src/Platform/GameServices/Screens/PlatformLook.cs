@@ -84,6 +84,14 @@ internal static class PlatformLook
         return button;
     }
 
+    /// <summary>Makes <paramref name="button"/> the screen's way back: Escape and a controller's B press it, and its caption names B while a controller is in use.</summary>
+    public static Button Back(Button button)
+    {
+        button.IsCancel = true;
+        InputHint.NameBack(button);
+        return button;
+    }
+
     /// <summary>The gold medal of an unlocked achievement, or a grey one with a lock ring when locked.</summary>
     public static void Medal(GameObject parent, float x, float y, float size, bool unlocked)
     {

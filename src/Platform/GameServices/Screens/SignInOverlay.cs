@@ -83,7 +83,7 @@ internal sealed class SignInOverlay : Component
         Button create = PlatformLook.Button(root, "Create", 140, y - 94, 124, 58, "Create", primary: true, overlay.Create);
         overlay._createCaption = create.GameObject.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!;
         overlay._message = PlatformLook.Label(root, "Message", 0, y - 148, 420, 30, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
-        PlatformLook.Button(root, "Cancel", 0, y - 222, 220, 60, "Cancel", primary: false, overlay.Cancel).IsCancel = true;
+        PlatformLook.Back(PlatformLook.Button(root, "Cancel", 0, y - 222, 220, 60, "Cancel", primary: false, overlay.Cancel));
         overlay.FillPage();
         overlay._field.Focus();
 
