@@ -18,7 +18,7 @@ public sealed class ServiceNotice : Component
     public const string ServerAway = "Server away, your score is kept · RETRY NOW";
     public const string ProfileUnknown = "The server no longer knows your profile · FIX IT";
     public const string ScoreHeldBack = "The server checks fast rises: your score shows later";
-    public const string ImportHeldBack = "Imported XP stays on this machine and shows on the board later";
+    public const string ImportHeldBack = "Imported XP is kept here and shows on the board later";
 
     /// <summary>Where a line without an action shows; set by the layout.</summary>
     public Text Label = null!;

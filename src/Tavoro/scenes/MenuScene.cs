@@ -78,7 +78,7 @@ public static partial class MenuScene
         scene.CreateObject("SignedInLabel").AddComponent<SignedInLabel>().Label = signedInAs;
 
         // Between the score card and the play button: what keeps the score from the server, if anything.
-        Text serviceLine = Layout.Label(canvas, "ServiceNoticeText", 0, 95, 520, 28, string.Empty, 18, Palette.Gold, FontWeight.Bold);
+        Text serviceLine = Layout.Label(canvas, "ServiceNoticeText", 0, 97, 520, 26, string.Empty, 18, Palette.Gold, FontWeight.Bold);
         ServiceNotice notice = scene.CreateObject(nameof(ServiceNotice)).AddComponent<ServiceNotice>();
         notice.Label = serviceLine;
 
