@@ -21,6 +21,9 @@ using Services.Contracts;
 //   dotnet run -c Release --project bench/Server.Bench -- --console on [--players N] [--clients N] [--seconds S]
 // Score posts of this build against another one (a Server.dll folder), in turns A B A B on the same database:
 //   dotnet run -c Release --project bench/Server.Bench -- --against DIR [--pairs N] [--players N] ...
+// With players hidden by the moderation service before the load (the top 10 and others at random), and
+// with two instances rounds of hide/unhide on one side each followed at once by a top page of the other:
+//   dotnet run -c Release --project bench/Server.Bench -- --hide N [--visibility ROUNDS] ...
 // The phases to run (of accounts, ranks, posts, pages; accounts = registrations and sign-ins), here or in turns:
 //   dotnet run -c Release --project bench/Server.Bench -- --phases accounts,posts --server-cpus 12 ...
 // Score posts on the replicated cluster as it starts (two synchronous standbys, remote_apply) and with another
@@ -56,6 +59,8 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--pairs"] = "3",
     ["--metrics"] = "",
     ["--console"] = "",
+    ["--hide"] = "0",
+    ["--visibility"] = "0",
     ["--phases"] = "ranks,posts,pages",
     ["--sync-against"] = "",
     ["--sizes"] = "off",
@@ -197,6 +202,12 @@ if (settings["--console"] == "on")
     return 0;
 }
 
+int hide = int.Parse(settings["--hide"], CultureInfo.InvariantCulture);
+if (hide > 0)
+{
+    await Moderation.HideAsync(connectionString, hide, sessions);
+}
+
 if (phases.Contains("ranks"))
 {
     await RankQueriesAsync(connectionString, players);
@@ -228,6 +239,12 @@ foreach (int instances in settings["--instances"].Split(',').Select(x => int.Par
         foreach (Kind warm in (Kind[])[Kind.Post, Kind.Rank, Kind.Page])
         {
             await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, warm);
+        }
+
+        int rounds = int.Parse(settings["--visibility"], CultureInfo.InvariantCulture);
+        if (rounds > 0 && bases.Length > 1)
+        {
+            await Moderation.VisibilityAsync(connectionString, http, bases[1], 1, rounds);
         }
 
         if (phases.Contains("ranks"))

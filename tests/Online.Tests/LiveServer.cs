@@ -44,6 +44,9 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
 
     public bool IsRunning => _app is not null;
 
+    /// <summary>The running server's services (its moderation service, for what an operator does).</summary>
+    public IServiceProvider Services => (_app ?? throw new InvalidOperationException("the server is not running")).Services;
+
     public async Task StartAsync()
     {
         WebApplication app = ServerApp.Build(

@@ -338,6 +338,68 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         Assert.Contains(screen.Shown, e => e.DisplayName == "Fay");
     }
 
+    [SkippableFact]
+    public async Task What_the_moderators_do_reaches_the_player_in_plain_words()
+    {
+        await SeedPlayerAsync("Above", 1000);
+        OnlineRig rig = Rig();
+        rig.SignInAsNew("Gus");
+        rig.Services.ReportScore(7, Board, _ => { });
+        rig.WaitFor(() => rig.Services.Unsent.Count == 0, "the post");
+        var moderation = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Server.Moderation.ModerationService>(_server.Services);
+        var op = new Server.Moderation.ActingOperator(1, "Olga");
+        Assert.True(Server.Storage.PlayerIds.TryParse(rig.Services.LocalUserId, out long gus));
+
+        // Hidden: the own row, pinned under the page, says so; no one else sees it.
+        await moderation.HideAsync(op, gus, "test", CancellationToken.None);
+        rig.Services.ShowLeaderboardUI();
+        OnlineLeaderboardsOverlay screen = null!;
+        rig.WaitFor(() => (screen = rig.Services.LeaderboardsScreen!) is { PagesShown: 1 }, "the board");
+        Assert.Equal(["Above", "Gus"], screen.Shown.Select(e => e.DisplayName));
+        Assert.True(screen.Shown[^1].Hidden);
+        Assert.True(screen.ShowsHidden);
+        if (Environment.GetEnvironmentVariable("XP_TAVORO_LOOK") is { Length: > 0 } looks)
+        {
+            File.WriteAllBytes(Path.Combine(looks, "leaderboard-hidden.png"), rig.Host.RenderPng());
+        }
+
+        Engine.Core.GameObject.Destroy(rig.Services.LeaderboardsScreen!.GameObject);
+        await moderation.UnhideAsync(op, gus, "test", CancellationToken.None);
+
+        // A reset name: the next sign-in says so and offers a new one.
+        await moderation.ResetNameAsync(op, gus, "Player 4242", "test", CancellationToken.None);
+        rig.Services.SignOut();
+        rig.Services.Authenticate((_, _) => { });
+        rig.WaitFor(() => rig.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");
+        rig.Services.SignInScreen!.Picked!(rig.Services.SignInScreen.ShownProfiles[0]);
+        rig.WaitFor(() => rig.Services.RenameScreen?.State == OnlineSignInOverlay.Mode.Rename, "the rename card");
+        Assert.Equal("Player 4242", rig.Services.LocalUserName);
+        if (Environment.GetEnvironmentVariable("XP_TAVORO_LOOK") is { Length: > 0 } looks2)
+        {
+            File.WriteAllBytes(Path.Combine(looks2, "rename.png"), rig.Host.RenderPng());
+        }
+
+        rig.Services.RenameScreen!.RenameRequested!("Above");
+        rig.WaitFor(() => rig.Services.RenameScreen!.Message.Length > 0, "the refusal");
+        Assert.Equal("There is already a profile named \"Above\".", rig.Services.RenameScreen!.Message);
+        rig.Services.RenameScreen!.RenameRequested!("Gus Again");
+        rig.WaitFor(() => rig.Services.RenameScreen is null, "the new name");
+        Assert.Equal("Gus Again", rig.Services.LocalUserName);
+
+        // Banned: the session ends, and the card says why in plain words.
+        await moderation.BanAsync(op, gus, "test", CancellationToken.None);
+        rig.Services.SignOut();
+        rig.Services.Authenticate((_, _) => { });
+        rig.WaitFor(() => rig.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");
+        rig.Services.SignInScreen!.Picked!(rig.Services.SignInScreen.ShownProfiles[0]);
+        rig.WaitFor(() => rig.Services.SignInScreen!.Message.Length > 0, "the refusal");
+        Assert.Equal("\u2068Gus Again\u2069 is banned from online play by the game's moderators.", rig.Services.SignInScreen!.Message);
+        if (Environment.GetEnvironmentVariable("XP_TAVORO_LOOK") is { Length: > 0 } looks3)
+        {
+            File.WriteAllBytes(Path.Combine(looks3, "banned.png"), rig.Host.RenderPng());
+        }
+    }
+
     /// <summary>A player of another machine with <paramref name="score"/>, made plausible by a reward receipt.</summary>
     private async Task SeedPlayerAsync(string name, long score)
     {

@@ -39,28 +39,33 @@ public sealed class ModerationTests : IClassFixture<Database>, IDisposable
         using var a = new ServerInstance(db, time, _adNetwork);
         using var b = new ServerInstance(db, time, _adNetwork);
         List<SessionAnswer> players = await BoardAsync(a, time, "Hid");
+        // Two of the top ten, each sharing a fine count bucket with visible players above and below them.
         SessionAnswer hidden = players[3];
+        SessionAnswer alsoHidden = players[2];
         await AssertBoardsAsync(b, db, players);
 
         var counted = new List<string>();
         using MeterListener listener = ListenToActions(counted);
-        ModerationOutcome outcome = await a.Services.GetRequiredService<ModerationService>().HideAsync(Op, Id(hidden), "tapping bot", CancellationToken.None);
+        ModerationService moderation = a.Services.GetRequiredService<ModerationService>();
+        ModerationOutcome outcome = await moderation.HideAsync(Op, Id(hidden), "tapping bot", CancellationToken.None);
+        await moderation.HideAsync(Op, Id(alsoHidden), "tapping bot too", CancellationToken.None);
         Assert.Equal((false, true), ((bool)outcome.Before["hidden"]!, (bool)outcome.After["hidden"]!));
         Assert.Contains(ModerationActions.Hide, counted);
 
         // The other instance, next request: every board, page, around-me, rank and the public pages.
-        await AssertBoardsAsync(b, db, players, hidden);
+        await AssertBoardsAsync(b, db, players, hidden, alsoHidden);
         string page = await PublicPagesTests.Html(b.Client(), $"/boards/{Http.Board}/all-time");
-        Assert.DoesNotContain(hidden.DisplayName, page, StringComparison.Ordinal);
+        Assert.DoesNotContain($">{hidden.DisplayName}</a>", page, StringComparison.Ordinal);
+        Assert.DoesNotContain($">{alsoHidden.DisplayName}</a>", page, StringComparison.Ordinal);
         Assert.Equal(await ExpectedAsync(db, LeaderboardSpan.AllTime, time.GetUtcNow()), PublicPagesTests.Rows(page).Select(r => r.Replace(",", string.Empty, StringComparison.Ordinal)).ToList());
 
         // The hidden player sees their own entry, marked, ranked where the others would place them, and is no one's neighbour.
         using HttpClient own = b.Client(hidden.SessionToken);
         MyEntryAnswer mine = await own.GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.AllTime)).Ok<MyEntryAnswer>();
         Assert.True(mine.Entry!.Hidden);
-        Assert.Equal(5, mine.Entry.Rank); // 1501, 1400 and 1101 twice above; the other 1100 shares the rank.
+        Assert.Equal(4, mine.Entry.Rank); // 1501, 1400 and the shown 1101 above; the other 1100 shares the rank.
         LeaderboardPage around = await own.GetAsync(Routes.AroundMe(Http.Board, LeaderboardSpan.AllTime, 2)).Ok<LeaderboardPage>();
-        Assert.Equal([(false, 3L), (false, 3L), (true, 5L), (false, 5L), (false, 6L)], around.Entries.Select(e => (e.Hidden, e.Rank)));
+        Assert.Equal([(false, 2L), (false, 3L), (true, 4L), (false, 4L), (false, 5L)], around.Entries.Select(e => (e.Hidden, e.Rank)));
         string handle = a.Services.GetRequiredService<Pages.PlayerHandles>().Seal(Id(hidden));
         Assert.Equal(HttpStatusCode.NotFound, (await b.Client().GetAsync(new Uri("/boards/players/" + handle, UriKind.Relative))).StatusCode);
         Assert.Contains("\"hidden\":true", await own.GetStringAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.AllTime)), StringComparison.Ordinal);
@@ -70,10 +75,11 @@ public sealed class ModerationTests : IClassFixture<Database>, IDisposable
         time.Advance(TimeSpan.FromHours(13));
         await own.PostScore(1450).Ok<PostScoreAnswer>();
         await b.Client(players[4].SessionToken).PostScore(1100).Ok<PostScoreAnswer>();
-        await AssertBoardsAsync(a, db, players, hidden);
-        Assert.DoesNotContain(hidden.DisplayName, await PublicPagesTests.Html(b.Client(), $"/boards/{Http.Board}/day"), StringComparison.Ordinal);
+        await AssertBoardsAsync(a, db, players, hidden, alsoHidden);
+        Assert.DoesNotContain($">{hidden.DisplayName}</a>", await PublicPagesTests.Html(b.Client(), $"/boards/{Http.Board}/day"), StringComparison.Ordinal);
 
         await b.Services.GetRequiredService<ModerationService>().UnhideAsync(Op, Id(hidden), "appeal upheld", CancellationToken.None);
+        await b.Services.GetRequiredService<ModerationService>().UnhideAsync(Op, Id(alsoHidden), "appeal upheld", CancellationToken.None);
         await AssertBoardsAsync(a, db, players);
         Assert.Equal(2, (await a.Client(hidden.SessionToken).GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.AllTime)).Ok<MyEntryAnswer>()).Entry!.Rank);
         Assert.Equal(1, (await a.Client(hidden.SessionToken).GetAsync(Routes.MyEntry(Http.Board, LeaderboardSpan.Day)).Ok<MyEntryAnswer>()).Entry!.Rank);
@@ -296,13 +302,13 @@ public sealed class ModerationTests : IClassFixture<Database>, IDisposable
     /// Every span's top page, every player's own entry and an around-me answer on <paramref name="server"/>
     /// equal PostgreSQL's ranks over the visible players; <paramref name="hidden"/> is in none of them.
     /// </summary>
-    private static async Task AssertBoardsAsync(ServerInstance server, string db, List<SessionAnswer> players, SessionAnswer? hidden = null)
+    private static async Task AssertBoardsAsync(ServerInstance server, string db, List<SessionAnswer> players, params SessionAnswer[] hidden)
     {
         foreach (LeaderboardSpan span in AllSpans)
         {
             List<string> expected = await ExpectedAsync(db, span, server.Time.GetUtcNow());
             Dictionary<string, long> rankByName = expected.Select(x => x.Split('|')).ToDictionary(x => x[1], x => long.Parse(x[0], System.Globalization.CultureInfo.InvariantCulture));
-            SessionAnswer viewer = players.First(p => p != hidden && rankByName.ContainsKey(p.DisplayName));
+            SessionAnswer viewer = players.First(p => !hidden.Contains(p) && rankByName.ContainsKey(p.DisplayName));
             using HttpClient client = server.Client(viewer.SessionToken);
             LeaderboardPage top = await client.GetAsync(Routes.Top(Http.Board, span, 100)).Ok<LeaderboardPage>();
             Assert.Equal(expected, top.Entries.Select(e => $"{e.Rank}|{e.DisplayName}|{e.Score}").ToList());
@@ -320,7 +326,7 @@ public sealed class ModerationTests : IClassFixture<Database>, IDisposable
             while (cursor is not null);
             Assert.Equal(expected, paged);
 
-            foreach (SessionAnswer player in players.Where(p => p != hidden))
+            foreach (SessionAnswer player in players.Where(p => !hidden.Contains(p)))
             {
                 using HttpClient own = server.Client(player.SessionToken);
                 MyEntryAnswer mine = await own.GetAsync(Routes.MyEntry(Http.Board, span)).Ok<MyEntryAnswer>();

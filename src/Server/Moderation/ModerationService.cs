@@ -47,9 +47,8 @@ public sealed partial class ModerationService
         {
             await using var batch = new NpgsqlBatch(c);
             batch.BatchCommands.Add(Sql.Command("UPDATE players SET banned = true WHERE id = $1", player));
-            batch.BatchCommands.Add(Sql.Command("SELECT scores_set_hidden($1, true)", player));
             batch.BatchCommands.Add(Sql.Command("DELETE FROM link_codes WHERE player_id = $1", player));
-            await batch.ExecuteNonQueryAsync(ct);
+            await ShowScoresAsync(c, batch, player, shown: false, ct);
             var ended = new List<byte[]>();
             await using (var end = new NpgsqlCommand("DELETE FROM sessions WHERE player_id = $1 RETURNING token_hash", c))
             {
@@ -77,8 +76,7 @@ public sealed partial class ModerationService
         {
             await using var batch = new NpgsqlBatch(c);
             batch.BatchCommands.Add(Sql.Command("UPDATE players SET banned = false WHERE id = $1", player));
-            batch.BatchCommands.Add(Sql.Command("SELECT scores_set_hidden($1, $2)", player, state.Hidden));
-            await batch.ExecuteNonQueryAsync(ct);
+            await ShowScoresAsync(c, batch, player, !state.Hidden, ct);
             after["banned"] = false;
         }, ct);
 
@@ -273,10 +271,28 @@ public sealed partial class ModerationService
         {
             await using var batch = new NpgsqlBatch(c);
             batch.BatchCommands.Add(Sql.Command("UPDATE players SET hidden = $2 WHERE id = $1", player, hidden));
-            batch.BatchCommands.Add(Sql.Command("SELECT scores_set_hidden($1, $2)", player, hidden || state.Banned));
-            await batch.ExecuteNonQueryAsync(ct);
+            await ShowScoresAsync(c, batch, player, !(hidden || state.Banned), ct);
             after["hidden"] = hidden;
         }, ct);
+
+    /// <summary>
+    /// Adds to <paramref name="batch"/> the statements that hide or show each of the player's score rows,
+    /// one row at a time in board, span and period order (the order posts take the count rows in), and
+    /// runs it.
+    /// </summary>
+    private async Task ShowScoresAsync(NpgsqlConnection c, NpgsqlBatch batch, long player, bool shown, CancellationToken ct)
+    {
+        foreach (ScoreRow row in await ScoresAsync(c, player, ScoreSelection.All, ct))
+        {
+            if (row.Hidden == shown)
+            {
+                batch.BatchCommands.Add(Sql.Command(
+                    "UPDATE scores SET hidden = $5 WHERE board = $1 AND span = $2 AND period = $3 AND player_id = $4", row.Board, row.Span, row.Period, player, !shown));
+            }
+        }
+
+        await batch.ExecuteNonQueryAsync(ct);
+    }
 
     /// <summary>
     /// One action in one transaction: the player's row locked and read, the change (which fills in the
@@ -311,19 +327,44 @@ public sealed partial class ModerationService
         return await r.ReadAsync(ct) ? new PlayerModeration(player, r.GetString(0), r.GetBoolean(1), r.GetBoolean(2), r.GetBoolean(3)) : null;
     }
 
-    private static async Task<List<ScoreRow>> ScoresAsync(NpgsqlConnection c, long player, ScoreSelection which, CancellationToken ct)
+    /// <summary>
+    /// The player's score rows of the selection, in board, span and period order. Each is read by its
+    /// key, never by a scan of every score: the boards' periods are the ones the counts know and the
+    /// current week and day (a period whose every row is hidden has counts only while they are current).
+    /// </summary>
+    private async Task<List<ScoreRow>> ScoresAsync(NpgsqlConnection c, long player, ScoreSelection which, CancellationToken ct)
     {
+        DateTimeOffset now = _time.GetUtcNow();
+        var boards = new List<string>();
+        var spans = new List<short>();
+        var periods = new List<int>();
+        foreach (GameDefinitions.Definition board in _definitions.Leaderboards.Where(b => which.Board is null || b.Id == which.Board))
+        {
+            foreach (LeaderboardSpan span in (LeaderboardSpan[])[LeaderboardSpan.AllTime, LeaderboardSpan.Week, LeaderboardSpan.Day])
+            {
+                if (which.Span is null || which.Span == span)
+                {
+                    boards.Add(board.Id);
+                    spans.Add((short)span);
+                    periods.Add(Spans.PeriodOf(span, now));
+                }
+            }
+        }
+
         await using var cmd = new NpgsqlCommand(
-            "SELECT board, span, period, score FROM scores WHERE player_id = $1 AND ($2::text IS NULL OR board = $2) AND ($3::smallint IS NULL OR span = $3) "
-            + "ORDER BY board, span, period", c);
+            "WITH keys AS (SELECT DISTINCT c.board, c.span, c.period FROM score_coarse c JOIN unnest($2::text[], $3::smallint[]) w(board, span) USING (board, span) "
+            + "UNION SELECT * FROM unnest($2::text[], $3::smallint[], $4::integer[])) "
+            + "SELECT s.board, s.span, s.period, s.score, s.hidden FROM keys k "
+            + "JOIN scores s ON s.board = k.board AND s.span = k.span AND s.period = k.period AND s.player_id = $1 ORDER BY s.board, s.span, s.period", c);
         cmd.Parameters.AddWithValue(player);
-        cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)which.Board ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
-        cmd.Parameters.Add(new NpgsqlParameter { Value = which.Span is { } s ? (short)s : DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Smallint });
+        cmd.Parameters.AddWithValue(boards.ToArray());
+        cmd.Parameters.AddWithValue(spans.ToArray());
+        cmd.Parameters.AddWithValue(periods.ToArray());
         var rows = new List<ScoreRow>();
         await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
         {
-            rows.Add(new ScoreRow(r.GetString(0), r.GetInt16(1), r.GetInt32(2), r.GetInt64(3)));
+            rows.Add(new ScoreRow(r.GetString(0), r.GetInt16(1), r.GetInt32(2), r.GetInt64(3), r.GetBoolean(4)));
         }
 
         return rows;
@@ -371,7 +412,7 @@ public sealed partial class ModerationService
         public bool Banned => State.Banned;
     }
 
-    private sealed record ScoreRow(string Board, short Span, int Period, long Score);
+    private sealed record ScoreRow(string Board, short Span, int Period, long Score, bool Hidden);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "operator {OperatorId} ({OperatorName}) took action {Action} on player {PlayerId} (audit {AuditId})")]
     private partial void LogAction(long operatorId, string operatorName, string action, string playerId, long auditId);

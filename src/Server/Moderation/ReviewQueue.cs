@@ -15,6 +15,9 @@ public sealed partial class ReviewQueue
     /// <summary>How many names one player may report in a day.</summary>
     public const int MaxReportsPerDay = 20;
 
+    /// <summary>How long refused posts and name reports stay in the queue; housekeeping removes older ones.</summary>
+    public static readonly TimeSpan KeptFor = TimeSpan.FromDays(90);
+
     /// <summary>The longest word of the list, in characters.</summary>
     public const int MaxWordLength = 64;
 

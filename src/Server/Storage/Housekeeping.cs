@@ -60,6 +60,10 @@ public sealed partial class Housekeeping : BackgroundService
                 batch.BatchCommands.Add(Sql.Command("DELETE FROM operator_sessions WHERE expires_at <= $1 OR seen_at <= $2",
                     Times.ToDb(now), Times.ToDb(now - _options.Operators.SessionIdle)));
                 batch.BatchCommands.Add(Sql.Command("DELETE FROM operator_sign_in_failures WHERE at <= $1", Times.ToDb(now - _options.Operators.SignInWindow)));
+
+                // The review queue's refusals and name reports are kept for as long as the queue looks back.
+                batch.BatchCommands.Add(Sql.Command("DELETE FROM refused_posts WHERE at < $1", Times.ToDb(now - Moderation.ReviewQueue.KeptFor)));
+                batch.BatchCommands.Add(Sql.Command("DELETE FROM name_reports WHERE at < $1", Times.ToDb(now - Moderation.ReviewQueue.KeptFor)));
                 batch.BatchCommands.Add(Sql.Command("DELETE FROM reward_receipts WHERE issued_at < $1", receiptsBefore));
                 await batch.ExecuteNonQueryAsync(ct);
                 foreach (NpgsqlBatchCommand command in batch.BatchCommands)

@@ -57,7 +57,12 @@ public sealed partial class OnlineGameServices
                     Log.Warning($"game services: {profile.Name} could not be signed in: {Describe(problem)}");
                     _profiles.Remembered = null;
                     SaveProfiles();
-                    LookUpAndOpen(problem.Code == ErrorCodes.UnknownCredential ? LostProfileLine(profile.Name) : problem.Message);
+                    LookUpAndOpen(problem.Code switch
+                    {
+                        ErrorCodes.UnknownCredential => LostProfileLine(profile.Name),
+                        ErrorCodes.Banned => BannedText(profile.Name),
+                        _ => problem.Message,
+                    });
                 });
             return;
         }
@@ -278,8 +283,17 @@ public sealed partial class OnlineGameServices
         Call(
             ct => ResumeAsync(credential, ct),
             session => FinishSignIn(session, credential),
-            problem => CardProblem(overlay, problem, problem.Code == ErrorCodes.UnknownCredential ? LostProfileLine(_profiles.FindByCredential(credential)?.Name ?? string.Empty) : null));
+            problem => CardProblem(overlay, problem, problem.Code switch
+            {
+                ErrorCodes.UnknownCredential => LostProfileLine(_profiles.FindByCredential(credential)?.Name ?? string.Empty),
+                ErrorCodes.Banned => BannedText(_profiles.FindByCredential(credential)?.Name),
+                _ => null,
+            }));
     }
+
+    /// <summary>What the card tells a player whose profile the game's moderators banned.</summary>
+    internal static string BannedText(string? name)
+        => (name is { Length: > 0 } ? Engine.UI.Text.Isolate(name) : "This profile") + " is banned from online play by the game's moderators.";
 
     private void CreateProfile(OnlineSignInOverlay overlay, string name)
     {
@@ -513,6 +527,76 @@ public sealed partial class OnlineGameServices
         CloseSignIn();
         AnswerSignIn(true, string.Empty);
         DeliverSoon(immediate: true);
+        if (answer.NameReset)
+        {
+            OfferRename(answer.DisplayName);
+        }
+    }
+
+    // Main thread: the card offering a new name after the moderators reset the player's, while it is open.
+    private OnlineSignInOverlay? _rename;
+
+    /// <summary>The card offering a new name, while it is open (after a sign-in that said the name was reset).</summary>
+    internal OnlineSignInOverlay? RenameScreen => _rename is { IsDestroyed: false } open ? open : null;
+
+    /// <summary>
+    /// The moderators reset the player's name: a card tells them the name given and lets them choose
+    /// another (the server takes it while the reset stands) or keep it; kept, the next sign-in offers it again.
+    /// </summary>
+    private void OfferRename(string given)
+    {
+        Log.Info($"game services: the moderators reset the name of this profile to {given}; offering a new one");
+        RenameScreen?.Close();
+        OnlineSignInOverlay card = OnlineSignInOverlay.Open(Runtime, Time);
+        _rename = card;
+        card.ShowRename(given, HostText);
+        card.KeepRequested = () =>
+        {
+            card.Close();
+            _rename = null;
+        };
+        card.RenameRequested = name =>
+        {
+            string? valid = DisplayNames.Normalize(name, out string error);
+            if (valid is null)
+            {
+                card.ShowMessage(error);
+                return;
+            }
+
+            if (_session is not { } session)
+            {
+                card.Close();
+                return;
+            }
+
+            card.SetBusy(true);
+            Call(
+                ct => WithSessionAsync(session, t => _client.SendAsync<PlayerProfile>(HttpMethod.Put, Routes.MyName, new RenameRequest(valid), t, ct), ct),
+                profile =>
+                {
+                    Log.Info($"game services: {given} is now called {profile.DisplayName}");
+                    if (_profiles.FindByCredential(session.Credential) is { } kept)
+                    {
+                        _profiles.Put(kept with { Name = profile.DisplayName });
+                        SaveProfiles();
+                    }
+
+                    if (_session == session)
+                    {
+                        _session = session with { Name = profile.DisplayName };
+                    }
+
+                    _names[profile.PlayerId] = profile.DisplayName;
+                    card.Close();
+                    _rename = null;
+                },
+                problem =>
+                {
+                    card.SetBusy(false);
+                    card.ShowMessage(problem.IsUnreachable ? $"Can't reach the game services at {HostText}. Try again." : problem.Message);
+                });
+        };
     }
 
     /// <summary>The remembered player, signed in silently at start.</summary>

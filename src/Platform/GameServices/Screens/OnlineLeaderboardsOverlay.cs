@@ -10,6 +10,7 @@ namespace Platform.GameServices.Screens;
 /// The online platform's leaderboards screen: the board's spans as tabs (Today, This week, All time),
 /// a page of entries in rank order with the player's own row highlighted (and shown under the page
 /// when it is further down), how many play and when the span starts afresh, and pages back and forth.
+/// A player the game's moderators hid sees their own row marked so, with one line saying what it means.
 /// It asks the platform for each page and shows what comes back; an answer to an older question is
 /// not shown.
 /// </summary>
@@ -51,6 +52,9 @@ internal sealed class OnlineLeaderboardsOverlay : Component
 
     /// <summary>The entries on screen, with the player's own pinned one last when it is off the page.</summary>
     public IReadOnlyList<LeaderboardEntry> Shown { get; private set; } = [];
+
+    /// <summary>Whether the player's own row is marked hidden (the moderators took them off the board for everyone else).</summary>
+    public bool ShowsHidden { get; private set; }
 
     /// <summary>Whether the player's own row is drawn, on the page or under it.</summary>
     public bool ShowsOwnRow { get; private set; }
@@ -182,6 +186,7 @@ internal sealed class OnlineLeaderboardsOverlay : Component
         }
 
         ShowsOwnRow = ownOnPage;
+        ShowsHidden = false;
         float below = RowTop - (Math.Max(shown.Count, 1) * RowStep);
         if (!ownOnPage && mine is not null)
         {
@@ -189,6 +194,12 @@ internal sealed class OnlineLeaderboardsOverlay : Component
             Row(mine, below - RowStep, own: true, 0);
             shown.Add(mine);
             ShowsOwnRow = true;
+            if (mine.Hidden)
+            {
+                ShowsHidden = true;
+                PlatformLook.Label(_rows, "HiddenNote", 0, below - (2 * RowStep) + 2, 440, 20,
+                    "Hidden by the game's moderators: only you see this score.", 14, PlatformLook.Error, FontWeight.Bold);
+            }
         }
         else if (mine is null && page.Entries.Count > 0)
         {
@@ -215,7 +226,8 @@ internal sealed class OnlineLeaderboardsOverlay : Component
         Color ink = own ? PlatformLook.AccentDark : PlatformLook.Ink;
         FontWeight weight = own ? FontWeight.Black : FontWeight.Bold;
         PlatformLook.Label(r, "Rank", -170, 0, 70, 22, entry.Rank.ToString("N0", CultureInfo.InvariantCulture), 16, ink, weight, TextAlign.Right);
-        PlatformLook.Label(r, "Name", -8, 0, 220, 22, own ? Text.Isolate(entry.DisplayName) + " (you)" : entry.DisplayName, 16, ink, own ? FontWeight.Bold : FontWeight.Regular, TextAlign.Left);
+        string name = !own ? entry.DisplayName : Text.Isolate(entry.DisplayName) + (entry.Hidden ? " (you · hidden)" : " (you)");
+        PlatformLook.Label(r, "Name", -8, 0, 220, 22, name, 16, ink, own ? FontWeight.Bold : FontWeight.Regular, TextAlign.Left);
         PlatformLook.Label(r, "Score", 150, 0, 130, 22, entry.Score.ToString("N0", CultureInfo.InvariantCulture), 16, ink, weight, TextAlign.Right);
     }
 

@@ -9,8 +9,9 @@ namespace Platform.GameServices.Screens;
 /// The online platform's sign-in card. It connects, says plainly when the server cannot be reached
 /// (counting down to the next try), or lets the player choose: one of this machine's profiles for the
 /// server (four a page, each with a button that shows a link code to move it to another machine), a new
-/// profile, or a profile from another machine by its link code. It only reports what the player chose;
-/// the platform does the work and closes it.
+/// profile, or a profile from another machine by its link code. After a sign-in whose name the game's
+/// moderators reset, it offers the player a new name or to keep the one given. It only reports what the
+/// player chose; the platform does the work and closes it.
 /// </summary>
 internal sealed class OnlineSignInOverlay : Component
 {
@@ -39,6 +40,7 @@ internal sealed class OnlineSignInOverlay : Component
         Connecting,
         Unreachable,
         Picker,
+        Rename,
     }
 
     public Action<Profile>? Picked { get; set; }
@@ -50,6 +52,12 @@ internal sealed class OnlineSignInOverlay : Component
     public Action<Profile>? CodeRequested { get; set; }
 
     public Action? CancelRequested { get; set; }
+
+    /// <summary>The player chose a new name on the rename card.</summary>
+    public Action<string>? RenameRequested { get; set; }
+
+    /// <summary>The player keeps the name the moderators gave (or closes the rename card).</summary>
+    public Action? KeepRequested { get; set; }
 
     public Mode State { get; private set; }
 
@@ -157,6 +165,33 @@ internal sealed class OnlineSignInOverlay : Component
         float keysTop = MathF.Max(y - 184 - 86, KeysLowestTop);
         OnScreenKeyboard.Attach(_card, _nameField, keysTop);
         OnScreenKeyboard.Attach(_card, _codeField, keysTop);
+        _nameField.Focus();
+    }
+
+    /// <summary>
+    /// The profile signed in with a name the game's moderators gave it (<paramref name="given"/>): the
+    /// player may choose another one now, or keep it.
+    /// </summary>
+    public void ShowRename(string given, string host)
+    {
+        _host = host;
+        const float height = 470f;
+        Rebuild(Mode.Rename, height);
+        float top = height / 2f;
+        PlatformLook.Label(_card, "Title", 0, top - 50, 400, 50, "Choose a new name", 34, PlatformLook.Ink, FontWeight.Black);
+        PlatformLook.Label(_card, "Told", 0, top - 96, 430, 26, "The game's moderators changed your player name to", 17, PlatformLook.InkDim);
+        PlatformLook.Label(_card, "Given", 0, top - 130, 430, 34, Text.Isolate(given), 24, PlatformLook.AccentDark, FontWeight.Black);
+        PlatformLook.Label(_card, "Hint", 0, top - 164, 430, 24, "Your scores stay yours. Pick a name others can see.", 16, PlatformLook.InkDim);
+        _nameField = TextField.Create(_card, -64, top - 222, 282, 54, "New player name");
+        _nameField.Submitted = Rename;
+        _nameField.Cancelled = Keep;
+        _nameField.Changed = () => ShowMessage(string.Empty);
+        PlatformLook.Button(_card, "Save", 143, top - 222, 124, 54, "Save", primary: true, Rename);
+        _message = PlatformLook.Label(_card, "Message", 0, top - 276, 430, 28, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
+        PlatformLook.Button(_card, "Keep", 0, top - 340, 260, 58, "Keep this name", primary: false, Keep).IsCancel = true;
+        PlatformLook.Label(_card, "Server", 0, 22 - top, 420, 20, "Game services at " + host, 14, PlatformLook.InkDim);
+        OnScreenKeyboard.Attach(_card, _nameField, MathF.Max(top - 222 - 86, KeysLowestTop));
+        Message = string.Empty;
         _nameField.Focus();
     }
 
@@ -337,6 +372,22 @@ internal sealed class OnlineSignInOverlay : Component
         if (!Busy && _codeField is not null)
         {
             LinkRequested?.Invoke(_codeField.Value);
+        }
+    }
+
+    private void Rename()
+    {
+        if (!Busy && _nameField is not null)
+        {
+            RenameRequested?.Invoke(_nameField.Value);
+        }
+    }
+
+    private void Keep()
+    {
+        if (!Busy)
+        {
+            KeepRequested?.Invoke();
         }
     }
 
