@@ -386,8 +386,11 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         rig.WaitFor(() => rig.Services.RenameScreen is null, "the new name");
         Assert.Equal("Gus Again", rig.Services.LocalUserName);
 
-        // Banned: the session ends, and the card says why in plain words.
+        // Banned: the session ends, a score made meanwhile stays kept, and the card says why in plain words.
         await moderation.BanAsync(op, gus, "test", CancellationToken.None);
+        rig.Services.ReportScore(9, Board, _ => { });
+        rig.WaitFor(() => rig.Host.LogCapture.Messages.Any(l => l.Contains("moderators banned the profile Gus Again", StringComparison.Ordinal)), "the ban");
+        Assert.Equal(9, Assert.Single(rig.Services.Unsent).Score);
         rig.Services.SignOut();
         rig.Services.Authenticate((_, _) => { });
         rig.WaitFor(() => rig.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");

@@ -121,12 +121,14 @@ internal sealed class AdScheduler : IDisposable
                     return work;
                 }
 
-                // Nothing due: anyone catching up may go on.
+                // Nothing due: anyone catching up may go on. The real clock is not read again before the next
+                // piece is due (new work and the stop wake the thread); a manual one a few times a second.
                 Monitor.PulseAll(_gate);
-                int sleep = MaxSleepMilliseconds;
+                bool real = _clock is SystemClock;
+                int sleep = real ? Timeout.Infinite : MaxSleepMilliseconds;
                 if (_queue.TryPeek(out _, out var next))
                 {
-                    sleep = (int)Math.Clamp(Math.Ceiling((next.Due - now) * 1000.0), 1, MaxSleepMilliseconds);
+                    sleep = (int)Math.Clamp(Math.Ceiling((next.Due - now) * 1000.0), 1, real ? int.MaxValue : MaxSleepMilliseconds);
                 }
 
                 Monitor.Wait(_gate, sleep);

@@ -19,6 +19,9 @@ public sealed partial class OnlineGameServices
     // Players whose credential the server no longer knows: nothing of theirs is posted until they are made again.
     private readonly HashSet<string> _unknownPlayers = new(StringComparer.Ordinal);
 
+    // Main thread: profiles the game's moderators banned, found by a delivery; their scores stay kept and unsent.
+    private readonly HashSet<string> _bannedPlayers = new(StringComparer.Ordinal);
+
     /// <summary>True while unsent scores wait for the server after a failed post.</summary>
     public bool DeliveryFailing => _retry.Failing;
 
@@ -163,7 +166,7 @@ public sealed partial class OnlineGameServices
         IReadOnlyList<UnsentUnlock> unlocks = _outbox.UnsentUnlocks;
         foreach (string player in scores.Select(u => u.PlayerId).Concat(unlocks.Select(u => u.PlayerId)).Distinct(StringComparer.Ordinal))
         {
-            if (_profiles.Find(player) is not { } profile || _unknownPlayers.Contains(player))
+            if (_profiles.Find(player) is not { } profile || _unknownPlayers.Contains(player) || _bannedPlayers.Contains(player))
             {
                 // Another server's player, or the local platform's: not ours to send. Or one the server no
                 // longer knows: kept until the profile is made again.
@@ -235,6 +238,12 @@ public sealed partial class OnlineGameServices
                         result.Unknown.Add((player.PlayerId, e));
                         goto NextPlayer;
                     }
+                    catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
+                    {
+                        // Banned while playing: the scores stay kept on this machine, unsent.
+                        result.Banned.Add(player.PlayerId);
+                        goto NextPlayer;
+                    }
                     catch (ServicesException e) when (e.Code.StartsWith("receipt_", StringComparison.Ordinal) && post < 2)
                     {
                         IReadOnlyList<string> refused = e.TransactionIds();
@@ -288,6 +297,11 @@ public sealed partial class OnlineGameServices
                     catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
                     {
                         result.Unknown.Add((player.PlayerId, e));
+                        goto NextPlayer;
+                    }
+                    catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
+                    {
+                        result.Banned.Add(player.PlayerId);
                         goto NextPlayer;
                     }
                     catch (ServicesException e) when (e.IsUnreachable)
@@ -369,6 +383,14 @@ public sealed partial class OnlineGameServices
         {
             Log.Error($"game services: the server refused the unlock of {unlock.AchievementId} ({Describe(problem)}); it is not sent again");
             _outbox.UnlockDelivered(unlock);
+        }
+
+        foreach (string player in result.Banned)
+        {
+            if (_bannedPlayers.Add(player))
+            {
+                Log.Warning($"game services: the game's moderators banned the profile {_profiles.Find(player)?.Name ?? player} at {HostText}; its scores are kept on this machine and not sent");
+            }
         }
 
         foreach ((string player, ServicesException problem) in result.Unknown)
@@ -479,6 +501,8 @@ public sealed partial class OnlineGameServices
         public List<(UnsentScore Score, ServicesException Problem)> Refused { get; } = new();
 
         public List<(string Player, ServicesException Problem)> Unknown { get; } = new();
+
+        public List<string> Banned { get; } = new();
 
         public List<(UnsentUnlock Unlock, UnlockAnswer Answer)> UnlocksDelivered { get; } = new();
 

@@ -519,6 +519,8 @@ public sealed partial class OnlineGameServices
             _tokens[answer.PlayerId] = answer.SessionToken;
         }
 
+        // Signed in again: a ban found by an earlier delivery has been lifted, and its kept scores go.
+        _bannedPlayers.Remove(answer.PlayerId);
         _session = new Session(answer.PlayerId, answer.DisplayName, answer.SessionToken, credential);
         _names[answer.PlayerId] = answer.DisplayName;
         _unreachable.Succeeded();
