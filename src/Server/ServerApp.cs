@@ -69,6 +69,7 @@ public static class ServerApp
         services.AddSingleton<AchievementService>();
         services.AddSingleton<Moderation.ModerationService>();
         services.AddSingleton<Moderation.ReviewQueue>();
+        services.AddSingleton<Server.Statistics.StatisticsService>();
         services.AddSingleton<Readiness>();
         services.AddHostedService<SettingsCheck>();
         services.AddSingleton<CursorKey>();

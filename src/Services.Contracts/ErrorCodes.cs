@@ -39,6 +39,8 @@ public static class ErrorCodes
 
     /// <summary>The player has reported more names than the server takes in a day.</summary>
     public const string TooManyReports = "too_many_reports";
+    /// <summary>The profile's statistics are kept for as many machines as the server keeps; a new one is not taken.</summary>
+    public const string TooManyMachines = "too_many_machines";
     public const string NotFound = "not_found";
     public const string Internal = "internal_error";
     public const string Unavailable = "unavailable";

@@ -26,6 +26,9 @@ namespace Services.Contracts;
 [JsonSerializable(typeof(UnlockAnswer))]
 [JsonSerializable(typeof(HealthAnswer))]
 [JsonSerializable(typeof(RewardReceipt))]
+[JsonSerializable(typeof(MachineStatistics))]
+[JsonSerializable(typeof(StatisticsReport))]
+[JsonSerializable(typeof(StatisticsAnswer))]
 public sealed partial class ProtocolJsonContext : JsonSerializerContext
 {
 }

@@ -9,6 +9,8 @@ public static class Routes
 
     /// <summary>The signed-in player's display name: PUT a <see cref="RenameRequest"/> to choose another.</summary>
     public const string MyName = "/v1/players/me/name";
+    /// <summary>The signed-in profile's statistics: GET them, POST a machine's (a <see cref="StatisticsReport"/>).</summary>
+    public const string Statistics = "/v1/players/me/statistics";
     public const string Sessions = "/v1/sessions";
     public const string CurrentSession = "/v1/sessions/current";
     public const string LinkCodes = "/v1/link-codes";

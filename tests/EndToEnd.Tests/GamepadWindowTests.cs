@@ -83,6 +83,18 @@ public sealed class GamepadWindowTests
         pad.Press("b");
         game.WaitForAbove("GameServicesAchievements", open: false);
 
+        // The reward popup and the share sheet: A opens, B closes.
+        pad.MoveTo("Store", "down", "down", "left", "left");
+        pad.Press("a");
+        pad.WaitForFocus("Close");
+        pad.Press("b");
+        pad.WaitForFocus("Store");
+        pad.MoveTo("ShareImage", "right");
+        pad.Press("a");
+        game.WaitForAbove("ShareSheet");
+        pad.Press("b");
+        game.WaitForAbove("ShareSheet", open: false);
+
         // The menu's cards: the ring goes into each and comes back to its pill.
         pad.MoveTo("SettingsOpen", "up", "up", "up", "up", "up", "up", "left", "left");
         pad.Press("a");

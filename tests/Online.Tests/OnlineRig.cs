@@ -14,10 +14,13 @@ namespace Online.Tests;
 public sealed class OnlineRig : IDisposable
 {
     private readonly ThreadNotingHandler _handler = new();
+    private readonly bool _keepFolder;
     private bool _disposed;
 
-    public OnlineRig(Uri server, string? dataFolder = null, TimeSpan? callTimeout = null)
+    /// <param name="keepFolder">Leave the data folder when disposed (another program goes on with it).</param>
+    public OnlineRig(Uri server, string? dataFolder = null, TimeSpan? callTimeout = null, bool keepFolder = false)
     {
+        _keepFolder = keepFolder;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "xp-tavoro-online-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName);
@@ -91,6 +94,11 @@ public sealed class OnlineRig : IDisposable
         Services.Dispose();
         Host.Dispose();
         _handler.Dispose();
+        if (_keepFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -81,6 +81,32 @@ public sealed class TwoMachineTests : IClassFixture<Database>, IAsyncLifetime, I
         again.Services.ReportScore(340, Board, _ => { });
         Assert.Equal(340, Machines.LoadMine(again));
     }
+
+    [SkippableFact]
+    public async Task Statistics_kept_while_the_server_is_away_reach_it_and_come_back_on_the_other_machine()
+    {
+        OnlineRig home = Rig();
+        home.SignInAsNew("Stella");
+        var tally = new Services.Contracts.MachineStatistics("home-machine", 150, 3, 1, 50, 42.5, 8, 61, [739_000, 2], 739_001);
+        await _server.StopAsync();
+        home.Services.ReportStatistics(tally);
+        Assert.Single(home.Services.UnsentStatistics);
+        string folder = home.DataFolder;
+        home.Services.Dispose();
+
+        // Back: the next start delivers what the last one kept, and the laptop gets it with the profile.
+        await _server.StartAsync();
+        OnlineRig again = Rig(folder);
+        again.Services.Activate();
+        again.WaitFor(() => again.Services.IsAuthenticated && again.Services.UnsentStatistics.Count == 0, "the kept statistics delivered");
+        OnlineRig laptop = Machines.Link(again, Rig());
+        IReadOnlyList<Services.Contracts.MachineStatistics>? loaded = null;
+        laptop.Services.LoadStatistics(m => loaded = m);
+        laptop.WaitFor(() => loaded is not null, "the statistics");
+        Services.Contracts.MachineStatistics kept = Assert.Single(loaded!);
+        Assert.Equal(tally with { DayRuns = kept.DayRuns }, kept);
+        Assert.Equal(tally.DayRuns, kept.DayRuns);
+    }
 }
 
 /// <summary>What a player does with a machine, for the tests of one profile on several.</summary>

@@ -132,6 +132,8 @@ public sealed class ProtocolInputTests : IClassFixture<Database>, IDisposable
             ["Me"] = [401],
             ["SignOut"] = [401],
             ["CreateLinkCode"] = [401],
+            ["Statistics"] = [401],
+            ["ReportStatistics"] = [400, 401, 413, 422],
             ["Leaderboards"] = [],
             ["PostScore"] = [400, 401, 404, 413, 422],
             ["TopScores"] = [400, 401, 404, 414],

@@ -189,6 +189,13 @@ public abstract class GameServicesPlatform : IGameServices, IDisposable
 
     public abstract void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback);
 
+    /// <summary>A platform on this machine alone holds no statistics: the game's save keeps them.</summary>
+    public virtual void ReportStatistics(Services.Contracts.MachineStatistics statistics)
+    {
+    }
+
+    public virtual void LoadStatistics(Action<IReadOnlyList<Services.Contracts.MachineStatistics>?> callback) => Answer(() => callback(null));
+
     public abstract void ShowAchievementsUI();
 
     public abstract void ShowLeaderboardUI();

@@ -83,6 +83,18 @@ public interface IGameServices
     /// </summary>
     void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback);
 
+    /// <summary>
+    /// Keeps a machine's statistics of the signed-in player for the platform to hold with the profile:
+    /// durably before it returns, delivered like scores (a platform on this machine alone keeps none).
+    /// </summary>
+    void ReportStatistics(Services.Contracts.MachineStatistics statistics);
+
+    /// <summary>
+    /// Loads every machine's statistics the platform holds for the signed-in player; answers once, with
+    /// null when they could not be loaded or the platform holds none.
+    /// </summary>
+    void LoadStatistics(Action<IReadOnlyList<Services.Contracts.MachineStatistics>?> callback);
+
     /// <summary>Opens the platform's achievements screen over the game.</summary>
     void ShowAchievementsUI();
 

@@ -7,6 +7,7 @@ namespace Platform.GameServices;
 [JsonSerializable(typeof(List<OutboxEntry>))]
 [JsonSerializable(typeof(List<UnsentUnlock>))]
 [JsonSerializable(typeof(List<ScoreTally>))]
+[JsonSerializable(typeof(List<UnsentStatistics>))]
 internal sealed partial class OutboxJson : JsonSerializerContext
 {
 }

@@ -24,6 +24,7 @@ public sealed class ScoreOutbox : IDisposable
     private const string Key = "unsent";
     private const string UnlocksKey = "unsent-unlocks";
     private const string TalliesKey = "tallies";
+    private const string StatisticsKey = "unsent-statistics";
     private const string EmptyRecord = "[]";
 
     private readonly IPreferences _store;
@@ -35,6 +36,8 @@ public sealed class ScoreOutbox : IDisposable
     private readonly Dictionary<(string Player, string Leaderboard), long> _delivered = new();
     private readonly List<UnsentUnlock> _unlocks = new();
     private readonly List<ScoreTally> _tallies = new();
+    private readonly List<UnsentStatistics> _statistics = new();
+    private long _statisticsVersion;
 
     /// <summary>Opens the outbox in <paramref name="dataFolder"/>, creating its store when missing.</summary>
     /// <exception cref="StorageException">The folder cannot be written, or the store is held by another program.</exception>
@@ -89,6 +92,59 @@ public sealed class ScoreOutbox : IDisposable
         if (_unlocks.Remove(unlock))
         {
             SaveUnlocks();
+        }
+    }
+
+    /// <summary>Every machine's statistics not yet taken by the server, the oldest first.</summary>
+    public IReadOnlyList<UnsentStatistics> UnsentStatistics => _statistics;
+
+    /// <summary>Keeps a machine's statistics of a player until the server takes them, durably, in place of an earlier report of that machine.</summary>
+    public void RecordStatistics(string playerId, Services.Contracts.MachineStatistics statistics)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        ArgumentNullException.ThrowIfNull(statistics);
+        _statistics.RemoveAll(u => u.PlayerId == playerId && u.Statistics.Machine == statistics.Machine);
+        _statistics.Add(new UnsentStatistics(playerId, statistics, ++_statisticsVersion));
+        SaveStatistics();
+    }
+
+    /// <summary>The server took (or refused for good) <paramref name="sent"/>: forgotten, unless a later report of that machine came since.</summary>
+    public void StatisticsDelivered(UnsentStatistics sent)
+    {
+        ArgumentNullException.ThrowIfNull(sent);
+        if (_statistics.Remove(sent))
+        {
+            SaveStatistics();
+        }
+    }
+
+    private void SaveStatistics()
+    {
+        _store.SetString(StatisticsKey, _statistics.Count == 0 ? EmptyRecord : JsonSerializer.Serialize(_statistics, OutboxJson.Default.ListUnsentStatistics));
+        _store.Save();
+    }
+
+    private void LoadStatistics()
+    {
+        string text = _store.GetString(StatisticsKey);
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            List<UnsentStatistics> kept = JsonSerializer.Deserialize(text, OutboxJson.Default.ListUnsentStatistics) ?? [];
+            _statistics.AddRange(kept.Where(u => u is { PlayerId: not null, Statistics: not null } && u.Statistics.Problem() is null));
+            _statisticsVersion = _statistics.Count == 0 ? 0 : _statistics.Max(u => u.Version);
+        }
+        catch (JsonException e)
+        {
+            // The machine's figures are kept with the game's save as well: the next report brings them again.
+            string aside = DamagedFiles.FreeName(StatisticsKey, _time, _store.HasKey);
+            _store.SetString(aside, text);
+            _log.Error($"game services: the unsent statistics could not be read ({e.Message}); the text was kept under \"{aside}\"");
+            SaveStatistics();
         }
     }
 
@@ -364,6 +420,7 @@ public sealed class ScoreOutbox : IDisposable
     {
         LoadUnlocks();
         LoadTallies();
+        LoadStatistics();
         string text = _store.GetString(Key);
         if (text.Length == 0)
         {

@@ -46,6 +46,12 @@ public static class Endpoints
                 return TypedResults.NoContent();
             })
             .Refusals(400, 404).WithName("ReportName").WithSummary("Report another player's display name to the operators (once per name)");
+        signedIn.MapGet(Routes.Statistics, (ClaimsPrincipal user, Server.Statistics.StatisticsService statistics, CancellationToken ct)
+                => statistics.ReadAsync(SessionAuthentication.PlayerOf(user), ct))
+            .WithName("Statistics").WithSummary("The signed-in profile's statistics, every machine's");
+        signedIn.MapPost(Routes.Statistics, (StatisticsReport body, ClaimsPrincipal user, Server.Statistics.StatisticsService statistics, CancellationToken ct)
+                => statistics.MergeAsync(SessionAuthentication.PlayerOf(user), body, ct))
+            .Refusals(400, 413, 422).WithName("ReportStatistics").WithSummary("Merge a machine's statistics into the profile's and answer them all");
         signedIn.MapPost(Routes.LinkCodes, (ClaimsPrincipal user, AccountService accounts, CancellationToken ct)
                 => accounts.CreateLinkCodeAsync(SessionAuthentication.PlayerOf(user), ct))
             .WithName("CreateLinkCode").WithSummary("A one-time code that moves this profile to another machine");

@@ -41,6 +41,11 @@ public sealed class LocalSave
 
         /// <summary>The text under <see cref="Key"/> is another profile's now: read it afresh.</summary>
         void ProfileSwitched();
+
+        /// <summary>A save of the game state that staged the record is on the disk now.</summary>
+        void Saved()
+        {
+        }
     }
 
     /// <summary>Has <paramref name="companion"/> written with every save of the game state from now on.</summary>
@@ -80,6 +85,13 @@ public sealed class LocalSave
         }
 
         _preferences.Save();
+        if (key == ProjectContextSO.Constant.SavedScore)
+        {
+            foreach (IGameStateCompanion companion in _companions)
+            {
+                companion.Saved();
+            }
+        }
     }
 
     /// <summary>Sets <paramref name="data"/> under <paramref name="key"/> for the next save to write; writes nothing itself.</summary>

@@ -40,8 +40,20 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
     [Inject]
     private Tavoro.Script.Statistics.StatisticsKeeper Statistics = null!;
 
+    // The button the focus ring was on when the popup opened: it gets the ring back when the popup goes.
+    private Button? _ringWasOn;
+    private Engine.Input.KeyboardNavigation? _keys;
+
     protected override void Start()
     {
+        // A player on the keys or a controller (the ring is shown) finds the ring on the popup's way back.
+        Engine.Input.KeyboardNavigation keys = Runtime.Input.Navigation;
+        if (keys.Focused is { } focused && FindCancel(GameObject) is { } close)
+        {
+            (_ringWasOn, _keys) = (focused, keys);
+            keys.FocusOn(close);
+        }
+
         Sounds.Play(Tavoro.Script.GameSounds.Popup);
         if (RewardToast is not null)
         {
@@ -90,8 +102,45 @@ public sealed class DefualtPopupFactory : Component, IFactory<DefualtPopupFactor
         RewardToast?.Show(RewardText.Gain(reward));
     }
 
+    /// <summary>Whether <paramref name="button"/> is one of the popup's own.</summary>
+    private bool Holds(Button? button)
+    {
+        for (Transform? t = button?.Transform; t is not null; t = t.Parent)
+        {
+            if (t == Transform)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Button? FindCancel(GameObject go)
+    {
+        if (go.GetComponent<Button>() is { IsCancel: true } cancel)
+        {
+            return cancel;
+        }
+
+        foreach (Transform child in go.Transform.Children)
+        {
+            if (FindCancel(child.GameObject) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     protected override void OnDestroy()
     {
+        if (_ringWasOn is { IsDestroyed: false } back && _keys is { } keys && (keys.Focused is null or { IsDestroyed: true } || Holds(keys.Focused)))
+        {
+            keys.FocusOn(back);
+        }
+
         // Every handler goes, those that other components added to OnAdLoaded included.
         AdsManager.OnAdLoaded = null;
         AdsManager.OnClose = null;

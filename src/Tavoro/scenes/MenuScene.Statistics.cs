@@ -15,6 +15,9 @@ public static partial class MenuScene
         StatisticsButton button = parts.Scene.CreateObject(nameof(StatisticsButton)).AddComponent<StatisticsButton>();
         (button.Open, button.Menu) = (open, parts.Manager);
 
+        // The statistics the game services keep for the profile come in once the score is settled.
+        parts.Scene.CreateObject(nameof(StatisticsFetch)).AddComponent<StatisticsFetch>().Menu = parts.Manager;
+
         // What an export or import asked for on the command line says, over the extras' row.
         ProfileRequestRunner runner = parts.Scene.CreateObject(nameof(ProfileRequestRunner)).AddComponent<ProfileRequestRunner>();
         runner.Menu = parts.Manager;

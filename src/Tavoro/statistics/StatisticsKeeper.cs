@@ -29,6 +29,13 @@ public sealed class StatisticsKeeper : IInitializable, LocalSave.IGameStateCompa
     [Inject]
     private ILocalClock _clock = null!;
 
+    [Inject(Optional = true)]
+    private Platform.GameServices.IGameServices? _platform = null;
+
+    // Machines a merge raised (an imported file's): the services are given them with the next save.
+    private readonly HashSet<string> _raised = new(StringComparer.Ordinal);
+    private bool _reportDue;
+
     // The taps of each of the last ten seconds of the game's clock, by second modulo ten.
     private readonly int[] _perSecond = new int[Window];
     private long _second = long.MinValue;
@@ -42,6 +49,9 @@ public sealed class StatisticsKeeper : IInitializable, LocalSave.IGameStateCompa
 
     /// <summary>This machine's id.</summary>
     public string Machine { get; private set; } = string.Empty;
+
+    /// <summary>The profile whose statistics the game services were last asked for in this run (see <c>StatisticsFetch</c>).</summary>
+    public string FetchedFor { get; set; } = string.Empty;
 
     /// <summary>Whether something was counted that the store has not been given yet (time played aside: it rides with the next save).</summary>
     public bool Changed { get; private set; }
@@ -72,6 +82,8 @@ public sealed class StatisticsKeeper : IInitializable, LocalSave.IGameStateCompa
         _tappedSinceMark = false;
         _timeUnsaved = false;
         Changed = false;
+        _raised.Clear();
+        _reportDue = false;
     }
 
     /// <summary>One counted tap at <paramref name="now"/> seconds of the game's clock.</summary>
@@ -126,10 +138,33 @@ public sealed class StatisticsKeeper : IInitializable, LocalSave.IGameStateCompa
         }
     }
 
-    /// <summary>Takes in an imported record; returns whether anything rose (and will be saved with the next save).</summary>
+    /// <summary>Takes in an imported record; returns whether anything rose (and will be saved with the next save, and given to the services).</summary>
     public bool Merge(PlayStatistics other)
     {
-        bool rose = Record.Merge(other);
+        ArgumentNullException.ThrowIfNull(other);
+        bool rose = false;
+        foreach (MachineTally theirs in other.Machines)
+        {
+            if (!string.IsNullOrEmpty(theirs.Machine) && Record.For(theirs.Machine).Merge(theirs))
+            {
+                rose = true;
+                _raised.Add(theirs.Machine);
+            }
+        }
+
+        Changed |= rose;
+        return rose;
+    }
+
+    /// <summary>
+    /// Takes in what the game services keep for the profile (every machine's, this one's too: the
+    /// services' copy may be ahead of a record that a restore or another data folder brought back).
+    /// Returns whether anything rose; it is saved with the next save.
+    /// </summary>
+    public bool TakeIn(PlayStatistics fromServices)
+    {
+        ArgumentNullException.ThrowIfNull(fromServices);
+        bool rose = Record.Merge(fromServices);
         Changed |= rose;
         return rose;
     }
@@ -162,6 +197,42 @@ public sealed class StatisticsKeeper : IInitializable, LocalSave.IGameStateCompa
         save.Stage(Record, Key);
         Changed = false;
         _timeUnsaved = false;
+        _reportDue = true;
+    }
+
+    // Reported once the save is on the disk: the services never hold more than this machine kept.
+    void LocalSave.IGameStateCompanion.Saved()
+    {
+        if (_reportDue)
+        {
+            _reportDue = false;
+            Report();
+        }
+    }
+
+    /// <summary>
+    /// Gives the game services this machine's tally (and any a merge raised) with every save, while the
+    /// record at the front is the signed-in profile's: a save made while the profile changes is the
+    /// leaving profile's, and not the new one's to report.
+    /// </summary>
+    private void Report()
+    {
+        if (_platform is not { IsAuthenticated: true } platform
+            || !string.Equals(_preferences.GetString(ProfileRecords.OwnerKey), platform.ProfileKey, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        platform.ReportStatistics(StatisticsWire.ToWire(_tally));
+        foreach (string machine in _raised)
+        {
+            if (machine != Machine)
+            {
+                platform.ReportStatistics(StatisticsWire.ToWire(Record.For(machine)));
+            }
+        }
+
+        _raised.Clear();
     }
 
     /// <summary>Moves the ten-second window on to <paramref name="second"/>, emptying the seconds it passes.</summary>

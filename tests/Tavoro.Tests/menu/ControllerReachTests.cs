@@ -106,6 +106,26 @@ public sealed class ControllerReachTests
         Assert.Equal(usual, label.Content);
     }
 
+    [Fact]
+    public void The_reward_popup_takes_the_ring_onto_its_close_button_and_gives_it_back_when_it_goes()
+    {
+        using var game = new GameFixture(MenuScene.Name, signedInPlayer: "Pad");
+        game.Host.Step(3);
+        KeyboardNavigation keys = game.Runtime.Input.Navigation;
+        Button store = game.Find("Store").GetComponent<Button>()!;
+        keys.FocusOn(store);
+        game.Runtime.Input.EnqueueKey(null, NavigationKey.Press);
+        game.Host.Step(2);
+        Assert.Single(game.Host.Scene.AllComponents().OfType<DefualtPopupFactory>());
+        Assert.Equal("Close", keys.Focused?.GameObject.Name);
+        Assert.NotNull(keys.ShownFocus(game.Runtime.Input));
+
+        game.Runtime.Input.EnqueueKey(null, NavigationKey.Back);
+        game.Host.Step(2);
+        Assert.Empty(game.Host.Scene.AllComponents().OfType<DefualtPopupFactory>());
+        Assert.Same(store, keys.ShownFocus(game.Runtime.Input));
+    }
+
     private static GameObject Find(GameObject root, string name)
     {
         var stack = new Stack<GameObject>([root]);

@@ -36,6 +36,10 @@ internal sealed class TroubledServices(LocalGameServices inner) : IGameServices
 
     public void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback) => inner.ImportAchievements(unlocked, callback);
 
+    public void ReportStatistics(global::Services.Contracts.MachineStatistics statistics) => inner.ReportStatistics(statistics);
+
+    public void LoadStatistics(Action<IReadOnlyList<global::Services.Contracts.MachineStatistics>?> callback) => inner.LoadStatistics(callback);
+
     public void ShowAchievementsUI() => inner.ShowAchievementsUI();
 
     public void ShowLeaderboardUI() => inner.ShowLeaderboardUI();

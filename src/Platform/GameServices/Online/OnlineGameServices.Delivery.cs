@@ -164,7 +164,8 @@ public sealed partial class OnlineGameServices
         var players = new List<PlayerBatch>();
         IReadOnlyList<UnsentScore> scores = _outbox.Unsent;
         IReadOnlyList<UnsentUnlock> unlocks = _outbox.UnsentUnlocks;
-        foreach (string player in scores.Select(u => u.PlayerId).Concat(unlocks.Select(u => u.PlayerId)).Distinct(StringComparer.Ordinal))
+        IReadOnlyList<UnsentStatistics> statistics = _outbox.UnsentStatistics;
+        foreach (string player in scores.Select(u => u.PlayerId).Concat(unlocks.Select(u => u.PlayerId)).Concat(statistics.Select(u => u.PlayerId)).Distinct(StringComparer.Ordinal))
         {
             if (_profiles.Find(player) is not { } profile || _unknownPlayers.Contains(player) || _bannedPlayers.Contains(player))
             {
@@ -188,7 +189,8 @@ public sealed partial class OnlineGameServices
                 theirs,
                 theirs.Select(u => _outbox.TallyOf(u.PlayerId, u.LeaderboardId) is { } t && t.Device == device ? t.Gained : (long?)null).ToArray(),
                 profile.Receipts.ToArray(),
-                unlocks.Where(u => u.PlayerId == player && !_unlocking.ContainsKey((u.PlayerId, u.AchievementId))).ToArray()));
+                unlocks.Where(u => u.PlayerId == player && !_unlocking.ContainsKey((u.PlayerId, u.AchievementId))).ToArray(),
+                statistics.Where(u => u.PlayerId == player).Take(StatisticsReport.MaxMachines).ToArray()));
         }
 
         return new DeliveryBatch(players);
@@ -317,6 +319,49 @@ public sealed partial class OnlineGameServices
                 }
             }
 
+            // The statistics last: merged on the server, so a report sent again counts nothing twice.
+            for (int post = 0; post < 2 && player.Statistics.Length > 0; post++)
+            {
+                try
+                {
+                    if (token is null)
+                    {
+                        SessionAnswer session = await ResumeAsync(player.Credential, ct);
+                        token = session.SessionToken;
+                        result.Tokens[player.PlayerId] = token;
+                    }
+
+                    result.Posted = true;
+                    await _client.PostAsync<StatisticsAnswer>(Routes.Statistics, new StatisticsReport(player.Statistics.Select(u => u.Statistics).ToArray()), token, ct);
+                    result.StatisticsDelivered.AddRange(player.Statistics);
+                    break;
+                }
+                catch (ServicesException e) when (e.Status == 401 && token is not null && post == 0)
+                {
+                    token = null;
+                }
+                catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
+                {
+                    result.Unknown.Add((player.PlayerId, e));
+                    goto NextPlayer;
+                }
+                catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
+                {
+                    result.Banned.Add(player.PlayerId);
+                    goto NextPlayer;
+                }
+                catch (ServicesException e) when (e.IsUnreachable)
+                {
+                    result.Unreachable = e;
+                    return result;
+                }
+                catch (ServicesException e)
+                {
+                    result.StatisticsRefused.Add((player.Statistics, e));
+                    break;
+                }
+            }
+
         NextPlayer:
             ;
         }
@@ -383,6 +428,21 @@ public sealed partial class OnlineGameServices
         {
             Log.Error($"game services: the server refused the unlock of {unlock.AchievementId} ({Describe(problem)}); it is not sent again");
             _outbox.UnlockDelivered(unlock);
+        }
+
+        foreach (UnsentStatistics statistics in result.StatisticsDelivered)
+        {
+            _outbox.StatisticsDelivered(statistics);
+        }
+
+        foreach ((UnsentStatistics[] statistics, ServicesException problem) in result.StatisticsRefused)
+        {
+            // Kept with the game's save all the same; only the server's copy misses them.
+            Log.Error($"game services: the server refused the statistics of {statistics.Length} machine(s) ({Describe(problem)}); they are not sent again");
+            foreach (UnsentStatistics one in statistics)
+            {
+                _outbox.StatisticsDelivered(one);
+            }
         }
 
         foreach (string player in result.Banned)
@@ -475,7 +535,7 @@ public sealed partial class OnlineGameServices
     }
 
     /// <summary>A player's posts of one round; <see cref="Gained"/> is this machine's tally of each score's board, as it stood when the round was taken.</summary>
-    private sealed record PlayerBatch(string PlayerId, string Credential, string? Token, UnsentScore[] Scores, long?[] Gained, RewardReceipt[] Receipts, UnsentUnlock[] Unlocks);
+    private sealed record PlayerBatch(string PlayerId, string Credential, string? Token, UnsentScore[] Scores, long?[] Gained, RewardReceipt[] Receipts, UnsentUnlock[] Unlocks, UnsentStatistics[] Statistics);
 
     private sealed record DeliveryBatch(IReadOnlyList<PlayerBatch> Players)
     {
@@ -507,6 +567,10 @@ public sealed partial class OnlineGameServices
         public List<(UnsentUnlock Unlock, UnlockAnswer Answer)> UnlocksDelivered { get; } = new();
 
         public List<(UnsentUnlock Unlock, ServicesException Problem)> UnlocksRefused { get; } = new();
+
+        public List<UnsentStatistics> StatisticsDelivered { get; } = new();
+
+        public List<(UnsentStatistics[] Statistics, ServicesException Problem)> StatisticsRefused { get; } = new();
 
         public ServicesException? Unreachable { get; set; }
     }

@@ -85,6 +85,9 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
     /// <summary>The scores reported and not yet accepted by the server.</summary>
     public IReadOnlyList<UnsentScore> Unsent => _outbox.Unsent;
 
+    /// <summary>The statistics reported and not yet taken by the server.</summary>
+    public IReadOnlyList<UnsentStatistics> UnsentStatistics => _outbox.UnsentStatistics;
+
     public string? RewardedPlayerId => _session?.PlayerId;
 
     internal OnlineSignInOverlay? SignInScreen => _signIn is { IsDestroyed: false } s ? s : null;
@@ -267,6 +270,12 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                 }
 
                 UnsentScore[] unsent = _outbox.UnsentFor(leaderboardId).Where(u => u.PlayerId == session.PlayerId).ToArray();
+                if (page is null && _outbox.TallyOf(session.PlayerId, leaderboardId) is { Level: > 0 } tally && tally.Device == session.Device)
+                {
+                    // No page: the score this machine reported last (delivered, so no longer unsent) is what the player has at least.
+                    unsent = [.. unsent, new UnsentScore(session.PlayerId, leaderboardId, tally.Level)];
+                }
+
                 if (unsent.Length > 0)
                 {
                     // Not on the server yet: the page counts the kept score in, so the player never sees less than they made.
@@ -379,6 +388,45 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
                 }
             });
         }
+    }
+
+    // ---- statistics -------------------------------------------------------------------------
+
+    /// <summary>Kept in the outbox before it returns, and posted with the next delivery round (merged on the server, so sending it twice counts nothing twice).</summary>
+    public override void ReportStatistics(MachineStatistics statistics)
+    {
+        ArgumentNullException.ThrowIfNull(statistics);
+        if (_session is not { } session)
+        {
+            return;
+        }
+
+        if (statistics.Problem() is { } problem)
+        {
+            Log.Error($"game services: statistics not kept for the server: {problem}");
+            return;
+        }
+
+        _outbox.RecordStatistics(session.PlayerId, statistics);
+        DeliverSoon(immediate: Runtime.IsPaused);
+    }
+
+    public override void LoadStatistics(Action<IReadOnlyList<MachineStatistics>?> callback)
+    {
+        if (_session is not { } session)
+        {
+            Answer(() => callback(null));
+            return;
+        }
+
+        Call(
+            ct => WithSessionAsync(session, t => _client.GetAsync<StatisticsAnswer>(Routes.Statistics, t, ct), ct),
+            answer => callback(_session == session ? answer.Machines.Where(m => m?.Problem() is null).ToArray() : null),
+            problem =>
+            {
+                Log.Warning($"game services: the statistics could not be loaded: {Describe(problem)}");
+                callback(null);
+            });
     }
 
     // ---- screens ----------------------------------------------------------------------------
@@ -539,6 +587,14 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
     /// <summary>Whether a score of a player this machine can sign in waits to be posted (what a delivery round would take), found without making anything.</summary>
     private bool HasUnsentOfOurs()
     {
+        foreach (UnsentStatistics statistics in _outbox.UnsentStatistics)
+        {
+            if (_profiles.Find(statistics.PlayerId) is not null)
+            {
+                return true;
+            }
+        }
+
         foreach (UnsentUnlock unlock in _outbox.UnsentUnlocks)
         {
             if (_profiles.Find(unlock.PlayerId) is not null)
