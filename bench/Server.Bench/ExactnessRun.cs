@@ -50,6 +50,7 @@ public static class ExactnessRun
     {
         string[] kinds = ["score posts", "own entries", "top pages", "pages around"];
         var latencies = kinds.Select(_ => new Latencies()).ToArray();
+        long[] postedAt = new long[scores.Length];
         using var stop = new CancellationTokenSource(duration);
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(worker => Task.Run(async () =>
@@ -69,7 +70,7 @@ public static class ExactnessRun
                 {
                     0 => new HttpRequestMessage(HttpMethod.Post, new Uri(at, Routes.Scores(Seeder.Board)))
                     {
-                        Content = JsonContent.Create(new PostScoreRequest(scores[player] += random.Next(1, 30), null), options: ProtocolJson.Options),
+                        Content = JsonContent.Create(new PostScoreRequest(scores[player] += Rise(random, postedAt, player), null), options: ProtocolJson.Options),
                     },
                     1 => new HttpRequestMessage(HttpMethod.Get, new Uri(at, Routes.MyEntry(Seeder.Board, LeaderboardSpan.AllTime))),
                     2 => new HttpRequestMessage(HttpMethod.Get, new Uri(at, Routes.Top(Seeder.Board, LeaderboardSpan.AllTime, 25))),
@@ -107,6 +108,15 @@ public static class ExactnessRun
         {
             Console.WriteLine(latencies[k].Report(kinds[k], clock.Elapsed));
         }
+    }
+
+    // A rise play explains: up to 20 taps a second since the player's last post (the server allows 30), at most 29.
+    private static long Rise(Random random, long[] postedAt, long player)
+    {
+        long now = Stopwatch.GetTimestamp();
+        double seconds = postedAt[player] == 0 ? 1 : (now - postedAt[player]) / (double)Stopwatch.Frequency;
+        postedAt[player] = now;
+        return Math.Max(1, random.Next((int)Math.Min(29, 20 * seconds) + 1));
     }
 
     private static async Task<int> CompareAsync(string connectionString, HttpClient http, Uri[] bases, int players, int sessions, int samples, int pages)

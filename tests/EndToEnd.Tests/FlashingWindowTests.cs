@@ -6,14 +6,14 @@ using Xunit.Abstractions;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// No flashing, in the real window: screenshots taken as fast as xwd allows while xdotool taps the play
+/// No flashing, in the real window: screenshots taken as fast as the X server hands them over while xdotool taps the play
 /// screen's button 30 times a second. A pair of screenshots is a large brightness change when, in some
 /// field of a third of the window's width by a third of its height (the guideline's 341 by 256 pixels of
 /// a 1024 by 768 screen, its estimate of ten degrees of sight), a quarter or more of the pixels changed
 /// their relative luminance by 0.1 or more in the same direction, the darker of the two below 0.8 (the
 /// common general-flash rule). With no flashing on, no second holds more than three such changes; with
 /// it off, the same count sees the presses' flashes, so the measure is known to see them. The screenshots
-/// come 10 to 15 times a second here: a flash shorter than their spacing can fall between two of them.
+/// come many times a second: a flash shorter than their spacing can fall between two of them.
 /// </summary>
 public sealed class FlashingWindowTests
 {
@@ -38,30 +38,47 @@ public sealed class FlashingWindowTests
         Thread.Sleep(3000);
 
         // The taps run on their own while the screenshots are taken.
+        (int wx, int wy, int ww, int wh) = game.Geometry();
+        using var grabber = new X11Grabber(display.Name);
         var clock = Stopwatch.StartNew();
         Task taps = Task.Run(() => game.Click(270f, 520f, count: Seconds * 30, delayMs: 33));
-        var taken = new List<(double At, SKBitmap Shot)>();
+        // Each screenshot is compared with the one before as it comes, at most one a display period (the
+        // game shows no more frames than that), so only two pictures are held at a time.
+        var changes = new List<double>();
+        float[]? before = null;
+        int shots = 0;
+        double first = 0;
+        double last = 0;
         while (!taps.IsCompleted)
         {
-            taken.Add((clock.Elapsed.TotalSeconds, game.WindowScreenshot()));
-        }
-
-        taps.Wait();
-        var shots = taken.Select(t => (t.At, Luma: Lumas(t.Shot), W: t.Shot.Width, H: t.Shot.Height)).ToList();
-        taken.ForEach(t => t.Shot.Dispose());
-        double span = shots[^1].At - shots[0].At;
-        double rate = (shots.Count - 1) / span;
-        var changes = new List<double>();
-        for (int i = 1; i < shots.Count; i++)
-        {
-            if (LargeChange(shots[i - 1].Luma, shots[i].Luma, shots[i].W, shots[i].H))
+            double at = clock.Elapsed.TotalSeconds;
+            float[] luma;
+            int w;
+            int h;
+            using (SKBitmap shot = grabber.Grab(wx, wy, ww, wh))
             {
-                changes.Add(shots[i].At);
+                (luma, w, h) = (Lumas(shot), shot.Width, shot.Height);
+            }
+
+            if (before is not null && LargeChange(before, luma, w, h))
+            {
+                changes.Add(at);
+            }
+
+            (before, first, last) = (luma, shots == 0 ? at : first, at);
+            shots++;
+            double wait = (shots / 60.0) - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
 
+        taps.Wait();
+        double span = last - first;
+        double rate = (shots - 1) / span;
         int worst = changes.Count == 0 ? 0 : changes.Max(start => changes.Count(t => t >= start && t < start + 1.0));
-        _output.WriteLine($"no flashing {(noFlashing ? "on" : "off")}: {shots.Count} screenshots in {span:0.0} s ({rate:0.0} a second), {changes.Count} large changes, at most {worst} in one second");
+        _output.WriteLine($"no flashing {(noFlashing ? "on" : "off")}: {shots} screenshots in {span:0.0} s ({rate:0.0} a second), {changes.Count} large changes, at most {worst} in one second");
         game.Signal(GameProcess.SigTerm);
         Assert.Equal(0, game.WaitForExit());
         Assert.True(rate >= 5, $"screenshots came only {rate:0.0} times a second, too few to see flashes");

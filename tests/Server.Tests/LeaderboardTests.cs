@@ -216,6 +216,45 @@ public sealed class LeaderboardTests : IClassFixture<Database>, IDisposable
     }
 
     [SkippableFact]
+    public async Task Pages_inside_a_crowd_of_equal_scores_show_the_right_neighbours()
+    {
+        ServerInstance server = NewServer(out string connectionString);
+        var sessions = new List<SessionAnswer>();
+        for (int i = 0; i < 14; i++)
+        {
+            sessions.Add((await server.NewPlayerAsync("Crowded " + i)).Session);
+        }
+
+        // Reached in the order of the list: a crowd of nine at 30 between higher and lower scores.
+        long[] scores = [50, 40, 30, 30, 30, 30, 30, 30, 30, 30, 30, 20, 10, 45];
+        await SetScoresAsync(connectionString, sessions, scores);
+        List<int> order = Enumerable.Range(0, scores.Length).OrderByDescending(i => scores[i]).ThenBy(i => i).ToList();
+        foreach (int count in (int[])[0, 1, 3, 12])
+        {
+            for (int i = 0; i < scores.Length; i++)
+            {
+                int at = order.IndexOf(i);
+                List<int> expected = order.Skip(Math.Max(0, at - count)).Take(Math.Min(at, count) + 1 + count).ToList();
+                LeaderboardPage page = await server.Client(sessions[i].SessionToken).GetAsync(Routes.AroundMe(Http.Board, LeaderboardSpan.AllTime, count)).Ok<LeaderboardPage>();
+                Assert.Equal(expected.Select(x => (sessions[x].PlayerId, 1L + scores.Count(s => s > scores[x]))), page.Entries.Select(e => (e.PlayerId, e.Rank)));
+            }
+        }
+
+        // A page of two at a time walks through the crowd in board order, each cursor landing inside it.
+        var walked = new List<string>();
+        string? cursor = null;
+        do
+        {
+            LeaderboardPage page = await server.Client(sessions[0].SessionToken).GetAsync(Routes.Top(Http.Board, LeaderboardSpan.AllTime, 2, cursor)).Ok<LeaderboardPage>();
+            walked.AddRange(page.Entries.Select(e => e.PlayerId));
+            cursor = page.NextCursor;
+        }
+        while (cursor is not null);
+
+        Assert.Equal(order.Select(x => sessions[x].PlayerId), walked);
+    }
+
+    [SkippableFact]
     public async Task Achievements_unlock_once_and_list_with_their_state()
     {
         ServerInstance server = NewServer(out _);

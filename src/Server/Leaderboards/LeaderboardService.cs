@@ -18,6 +18,8 @@ public sealed partial class LeaderboardService
 {
     private const string BoardOrder = "score DESC, achieved_at, player_id";
 
+    private const string Board = "board = $1 AND span = $2 AND period = $3";
+
     private const string CountAboveSql = "SELECT above FROM score_rank_counts($1, $2, $3, $4)";
 
     // A page of rows (ROWS: the statement answering player_id, score, achieved_at, hidden) and, in the same
@@ -380,9 +382,16 @@ public sealed partial class LeaderboardService
 
         Cursor? cursor = cursorText is null ? null : Cursor.Parse(cursorText, span, _time.GetUtcNow(), _cursorKey);
         int period = cursor?.Period ?? Spans.PeriodOf(span, _time.GetUtcNow());
-        string rowsSql = "SELECT player_id, score, achieved_at, hidden FROM scores WHERE board = $1 AND span = $2 AND period = $3 AND NOT hidden "
-            + (cursor is null ? string.Empty : "AND score <= $5 AND (score < $5 OR (achieved_at, player_id) > ($6, $7)) ")
-            + $"ORDER BY {BoardOrder} LIMIT $4";
+        // After a cursor: the rest of the cursor's score (those reached later), then the lower scores.
+        // Each is one index range, so a cursor deep inside a crowd of equal scores reads no more than a
+        // page, instead of every equal score reached before it.
+        const string Columns = "player_id, score, achieved_at, hidden";
+        string rowsSql = cursor is null
+            ? $"SELECT {Columns} FROM scores WHERE {Board} AND NOT hidden ORDER BY {BoardOrder} LIMIT $4"
+            : $"SELECT {Columns} FROM ("
+                + $"(SELECT {Columns}, 0 AS part FROM scores WHERE {Board} AND NOT hidden AND score = $5 AND (achieved_at, player_id) > ($6, $7) ORDER BY achieved_at, player_id LIMIT $4) "
+                + $"UNION ALL (SELECT {Columns}, 1 FROM scores WHERE {Board} AND NOT hidden AND score < $5 ORDER BY {BoardOrder} LIMIT $4)) after_cursor "
+                + $"ORDER BY part, {BoardOrder} LIMIT $4";
         object[] args = cursor is { } c
             ? [board, (short)span, period, limit + 1, c.Score, c.Achieved, c.PlayerId]
             : [board, (short)span, period, limit + 1];
@@ -411,14 +420,23 @@ public sealed partial class LeaderboardService
         int period = Spans.PeriodOf(span, _time.GetUtcNow());
         const string Same = "s.board = $1 AND s.span = $2 AND s.period = $3";
         // Hidden players are never neighbours; a hidden player still finds their own entry among the others.
-        string rowsSql = $"WITH me AS MATERIALIZED (SELECT s.player_id, s.score, s.achieved_at, s.hidden FROM scores s WHERE {Same} AND s.player_id = $4) "
-            + "SELECT a.* FROM me, LATERAL (SELECT s.player_id, s.score, s.achieved_at, s.hidden FROM scores s "
-            + $"WHERE {Same} AND NOT s.hidden AND s.score >= me.score AND (s.score > me.score OR (s.achieved_at, s.player_id) < (me.achieved_at, me.player_id)) "
-            + "ORDER BY s.score, s.achieved_at DESC, s.player_id DESC LIMIT $5) a "
+        // Nearest first on each side: the equal scores reached before (above) or after (below) the
+        // player's, then the higher or lower scores. Each part is one index range, so a player inside a
+        // crowd of equal scores reads a few entries, not the crowd.
+        const string Columns = "s.player_id, s.score, s.achieved_at, s.hidden";
+        const string Visible = Same + " AND NOT s.hidden";
+        string rowsSql = $"WITH me AS MATERIALIZED (SELECT {Columns} FROM scores s WHERE {Same} AND s.player_id = $4) "
+            + "SELECT a.player_id, a.score, a.achieved_at, a.hidden FROM me, LATERAL (SELECT * FROM ("
+            + $"(SELECT {Columns}, 0 AS part FROM scores s WHERE {Visible} AND s.score = me.score AND (s.achieved_at, s.player_id) < (me.achieved_at, me.player_id) "
+            + "ORDER BY s.achieved_at DESC, s.player_id DESC LIMIT $5) "
+            + $"UNION ALL (SELECT {Columns}, 1 FROM scores s WHERE {Visible} AND s.score > me.score ORDER BY s.score, s.achieved_at DESC, s.player_id DESC LIMIT $5)) n "
+            + "ORDER BY n.part, n.score, n.achieved_at DESC, n.player_id DESC LIMIT $5) a "
             + "UNION ALL SELECT * FROM me "
-            + "UNION ALL SELECT b.* FROM me, LATERAL (SELECT s.player_id, s.score, s.achieved_at, s.hidden FROM scores s "
-            + $"WHERE {Same} AND NOT s.hidden AND s.score <= me.score AND (s.score < me.score OR (s.achieved_at, s.player_id) > (me.achieved_at, me.player_id)) "
-            + "ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT $5) b";
+            + "UNION ALL SELECT b.player_id, b.score, b.achieved_at, b.hidden FROM me, LATERAL (SELECT * FROM ("
+            + $"(SELECT {Columns}, 0 AS part FROM scores s WHERE {Visible} AND s.score = me.score AND (s.achieved_at, s.player_id) > (me.achieved_at, me.player_id) "
+            + "ORDER BY s.achieved_at, s.player_id LIMIT $5) "
+            + $"UNION ALL (SELECT {Columns}, 1 FROM scores s WHERE {Visible} AND s.score < me.score ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT $5)) n "
+            + "ORDER BY n.part, n.score DESC, n.achieved_at, n.player_id LIMIT $5) b";
         (List<Row> rows, Counts counts) = await ReadPageAsync(caller, rowsSql, [board, (short)span, period, caller.Player, count], mayLag: false, ct);
         return new LeaderboardPage(board, span, ResetsAt(span, period), counts.Players, Rank(rows, counts), null);
     }

@@ -41,13 +41,19 @@ public static class XwdImage
             throw new InvalidDataException("the window dump's pixels are cut short");
         }
 
+        return FromPixels(data.AsSpan((int)offset), width, height, bytesPerLine, bitsPerPixel, msbFirst, redMask, greenMask, blueMask);
+    }
+
+    /// <summary>True-colour Z-pixmap rows (as a window dump or an X server's image holds them) as an RGBA bitmap.</summary>
+    public static SKBitmap FromPixels(ReadOnlySpan<byte> data, int width, int height, int bytesPerLine, int bitsPerPixel, bool msbFirst, uint redMask, uint greenMask, uint blueMask)
+    {
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
         Span<byte> pixels = bitmap.GetPixelSpan();
         int rowBytes = bitmap.RowBytes;
         int bytes = bitsPerPixel / 8;
         for (int y = 0; y < height; y++)
         {
-            ReadOnlySpan<byte> row = data.AsSpan((int)(offset + ((long)y * bytesPerLine)), bytesPerLine);
+            ReadOnlySpan<byte> row = data.Slice(y * bytesPerLine, bytesPerLine);
             Span<byte> into = pixels.Slice(y * rowBytes, width * 4);
             for (int x = 0; x < width; x++)
             {

@@ -56,6 +56,80 @@ public sealed class SaveCrashTests
         Assert.True(completedSaves > Rounds, $"the child completed only {completedSaves} saves in {Rounds} rounds");
     }
 
+    [SkippableFact]
+    public async Task A_process_killed_on_a_full_disk_keeps_the_last_save_the_reserve_took()
+    {
+        string child = CrashChildren.Locate("SaveCrashChild");
+        using var folder = new TempFolder();
+        string data = Path.Combine(folder.Path, "disk");
+        using IDisposable disk = Disks.SmallDisk(data, 4 * 1024 * 1024);
+
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(child);
+        start.ArgumentList.Add(data);
+        long lastOnDisk = 0, lastReported = 0;
+        int saved = 0, held = 0;
+        var errors = new ConcurrentQueue<string>();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) =>
+        {
+            string[] parts = (e.Data ?? string.Empty).Split(' ');
+            if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long value))
+            {
+                return;
+            }
+
+            Interlocked.Exchange(ref lastReported, Math.Max(Interlocked.Read(ref lastReported), value));
+            if (parts is [_, "held"])
+            {
+                Interlocked.Increment(ref held);
+            }
+            else if (parts.Length == 1)
+            {
+                Interlocked.Exchange(ref lastOnDisk, Math.Max(Interlocked.Read(ref lastOnDisk), value));
+                Interlocked.Increment(ref saved);
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                errors.Enqueue(e.Data);
+            }
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        string filler;
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref saved) > 50, TimeSpan.FromSeconds(60)), $"the child saved nothing; its errors: {string.Join(" | ", errors)}");
+
+            // The disk fills while the child saves as fast as it can; it goes on into the reserve, then holds.
+            filler = Disks.Fill(data);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref held) > 20, TimeSpan.FromSeconds(60)), $"the child never held a save on the full disk ({saved} saved); its errors: {string.Join(" | ", errors)}");
+        }
+        finally
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+
+        // The player frees some space and starts again.
+        File.Delete(filler);
+        var lines = new CapturingLogSink();
+        using var store = new SqlitePreferences(data, new Log(lines));
+        long counter = long.Parse(store.GetString(CrashRecord.CounterKey, "0"), CultureInfo.InvariantCulture);
+        long last = Interlocked.Read(ref lastOnDisk);
+
+        // Every save reported on the disk is there; a held one only if a retry found room before the kill.
+        long reported = Interlocked.Read(ref lastReported);
+        Assert.True(counter >= last && counter <= reported + 1, $"stored {counter}, last save on the disk {last}, last reported {reported}; {held} held");
+        Assert.Equal(CrashRecord.Mirror(counter), store.GetString(CrashRecord.MirrorKey));
+        Assert.Null(store.DamagedPendingPath);
+        Assert.Contains(errors, l => l.Contains("reserved space", StringComparison.Ordinal));
+    }
+
     private static async Task<(long? LastReported, int Count, string Errors)> RunAndKill(string child, string folder, bool blind, int delayMs)
     {
         var start = new ProcessStartInfo("dotnet")

@@ -100,11 +100,14 @@ public sealed class SaveTroubleTests : IDisposable
 
         Assert.True(store.SavesHeld);
 
-        // Killed now; the player frees some space and starts again: the last save the reserve took is there.
+        // Killed now; the player frees some space and starts again: the last save the reserve took is there
+        // (or a later one, should a retry of the held saves have found room meanwhile).
         store.Abandon();
         File.Delete(filler);
         using var reopened = new SqlitePreferences(data, _log);
-        Assert.Equal($"score {lastOnDisk} {padding}", reopened.GetString("SavedScore"));
+        string[] stored = reopened.GetString("SavedScore").Split(' ');
+        Assert.Equal(["score", padding], [stored[0], stored[2]]);
+        Assert.InRange(int.Parse(stored[1], System.Globalization.CultureInfo.InvariantCulture), lastOnDisk, score);
         Assert.Equal("before", reopened.GetString("pushTime"));
         Assert.Null(reopened.DamagedPendingPath);
         Assert.Null(reopened.SaveProblem);
