@@ -10,13 +10,16 @@ public sealed record ResumeRequest(string DeviceCredential);
 /// A signed-in session: send <see cref="SessionToken"/> as "Authorization: Bearer …" until <see cref="ExpiresAt"/>.
 /// <see cref="NameReset"/>: an operator replaced the profile's display name with <see cref="DisplayName"/>,
 /// and the player may choose a new one (<see cref="Routes.MyName"/>); left out of the JSON while false.
+/// <see cref="Carried"/>: in the answer to a redeemed link code, what the code carried (see
+/// <see cref="LinkCodeRequest"/>); left out otherwise.
 /// </summary>
 public sealed record SessionAnswer(
     string PlayerId,
     string DisplayName,
     string SessionToken,
     DateTimeOffset ExpiresAt,
-    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)] bool NameReset = false);
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)] bool NameReset = false,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] string? Carried = null);
 
 /// <summary>The signed-in player's new display name.</summary>
 public sealed record RenameRequest(string DisplayName);
@@ -28,6 +31,16 @@ public sealed record ProfileLookupRequest(IReadOnlyList<string> DeviceCredential
 public sealed record ProfileLookupAnswer(IReadOnlyList<PlayerProfile?> Profiles);
 
 public sealed record PlayerProfile(string PlayerId, string DisplayName);
+
+/// <summary>
+/// Asks for a link code; <see cref="Carried"/> is what the code carries to the machine that redeems it (the
+/// game's settings that travel with a profile), at most <see cref="MaxCarried"/> characters, kept with the
+/// code and gone with it.
+/// </summary>
+public sealed record LinkCodeRequest(string? Carried = null)
+{
+    public const int MaxCarried = 4096;
+}
 
 /// <summary>A one-time code that moves the signed-in profile to another machine until <see cref="ExpiresAt"/>.</summary>
 public sealed record LinkCodeAnswer(string Code, DateTimeOffset ExpiresAt);

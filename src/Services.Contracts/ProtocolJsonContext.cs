@@ -12,6 +12,7 @@ namespace Services.Contracts;
 [JsonSerializable(typeof(ProfileLookupAnswer))]
 [JsonSerializable(typeof(PlayerProfile))]
 [JsonSerializable(typeof(RenameRequest))]
+[JsonSerializable(typeof(LinkCodeRequest))]
 [JsonSerializable(typeof(LinkCodeAnswer))]
 [JsonSerializable(typeof(RedeemLinkCodeRequest))]
 [JsonSerializable(typeof(PostScoreRequest))]

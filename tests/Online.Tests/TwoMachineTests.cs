@@ -83,6 +83,31 @@ public sealed class TwoMachineTests : IClassFixture<Database>, IAsyncLifetime, I
     }
 
     [SkippableFact]
+    public void A_link_code_carries_what_the_game_gives_it_and_a_score_taken_in_from_a_file_counts_once()
+    {
+        OnlineRig home = Rig();
+        home.Services.CarryWithLinkCodes(() => "{\"Volume\":3}", _ => Assert.Fail("home redeemed no code"));
+        home.SignInAsNew("Carrie");
+        Machines.Tap(home, from: 0, to: 40);
+
+        OnlineRig laptop = Rig();
+        string? arrived = null;
+        laptop.Services.CarryWithLinkCodes(() => null, text => arrived = text);
+        Machines.Link(home, laptop);
+        Assert.Equal("{\"Volume\":3}", arrived);
+        Assert.Equal(40, Machines.LoadMine(laptop));
+
+        // Home goes on to 50; the laptop, still at 40, imports home's export of 50: taken in, not made here.
+        Machines.Tap(home, from: 40, to: 50);
+        home.WaitFor(() => home.Services.Unsent.Count == 0, "home's post");
+        laptop.Services.ScoreTakenIn(Board, 50);
+        laptop.Services.ReportScore(50, Board, _ => { });
+        Machines.Tap(laptop, from: 50, to: 55);
+        Machines.WaitFor([home, laptop], () => laptop.Services.Unsent.Count == 0 && home.Services.Unsent.Count == 0, "the laptop's posts");
+        Assert.Equal(55, Machines.LoadMine(home));
+    }
+
+    [SkippableFact]
     public async Task Statistics_kept_while_the_server_is_away_reach_it_and_come_back_on_the_other_machine()
     {
         OnlineRig home = Rig();

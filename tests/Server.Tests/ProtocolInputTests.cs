@@ -131,7 +131,7 @@ public sealed class ProtocolInputTests : IClassFixture<Database>, IDisposable
             ["ReportName"] = [400, 401, 404],
             ["Me"] = [401],
             ["SignOut"] = [401],
-            ["CreateLinkCode"] = [401],
+            ["CreateLinkCode"] = [400, 401, 413],
             ["Statistics"] = [401],
             ["ReportStatistics"] = [400, 401, 413, 422],
             ["Leaderboards"] = [],

@@ -189,6 +189,16 @@ public abstract class GameServicesPlatform : IGameServices, IDisposable
 
     public abstract void ImportAchievements(IReadOnlyList<AchievementState> unlocked, Action<bool> callback);
 
+    /// <summary>A platform on this machine alone counts no XP per machine: nothing to note.</summary>
+    public virtual void ScoreTakenIn(string leaderboardId, long score)
+    {
+    }
+
+    /// <summary>A platform on this machine alone has no link codes.</summary>
+    public virtual void CarryWithLinkCodes(Func<string?> capture, Action<string> arrived)
+    {
+    }
+
     /// <summary>A platform on this machine alone holds no statistics: the game's save keeps them.</summary>
     public virtual void ReportStatistics(Services.Contracts.MachineStatistics statistics)
     {

@@ -95,6 +95,25 @@ public interface IGameServices
     /// </summary>
     void LoadStatistics(Action<IReadOnlyList<Services.Contracts.MachineStatistics>?> callback);
 
+    /// <summary>
+    /// The game holds <paramref name="score"/> on the leaderboard from outside its play here (a profile file
+    /// imported): a score reported next is that high, and the platform counts the rise as no XP this machine
+    /// made, so a profile played on several machines counts it once. Call it before reporting the score.
+    /// </summary>
+    void ScoreTakenIn(string leaderboardId, long score)
+    {
+    }
+
+    /// <summary>
+    /// What a link code made on this machine carries to the machine that redeems it, besides the profile:
+    /// <paramref name="capture"/> is asked for a text (at most <c>Services.Contracts.LinkCodeRequest.MaxCarried</c>
+    /// characters; null for nothing) when a code is made, and <paramref name="arrived"/> gets the text a redeemed
+    /// code carried, on the main thread, once the profile is signed in here.
+    /// </summary>
+    void CarryWithLinkCodes(Func<string?> capture, Action<string> arrived)
+    {
+    }
+
     /// <summary>Opens the platform's achievements screen over the game.</summary>
     void ShowAchievementsUI();
 

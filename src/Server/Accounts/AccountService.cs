@@ -149,15 +149,21 @@ public sealed partial class AccountService
         _sessions.Forget(tokenHash);
     }
 
-    /// <summary>A fresh one-time code that lets another machine join the player's profile.</summary>
-    public async Task<LinkCodeAnswer> CreateLinkCodeAsync(long playerId, CancellationToken ct)
+    /// <summary>A fresh one-time code that lets another machine join the player's profile, carrying <paramref name="carried"/> to it.</summary>
+    public async Task<LinkCodeAnswer> CreateLinkCodeAsync(long playerId, string? carried, CancellationToken ct)
     {
+        if (carried is { Length: > LinkCodeRequest.MaxCarried })
+        {
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.MalformedRequest, $"A link code carries at most {LinkCodeRequest.MaxCarried} characters.");
+        }
+
         string code = Secrets.NewLinkCode();
         DateTimeOffset expires = _time.GetUtcNow() + _options.LinkCodeLifetime;
-        await using NpgsqlCommand cmd = _db.CreateCommand("INSERT INTO link_codes (code_hash, player_id, expires_at) VALUES ($1, $2, $3)");
+        await using NpgsqlCommand cmd = _db.CreateCommand("INSERT INTO link_codes (code_hash, player_id, expires_at, carried) VALUES ($1, $2, $3, $4)");
         cmd.Parameters.AddWithValue(Secrets.Hash(Secrets.NormalizeLinkCode(code)!));
         cmd.Parameters.AddWithValue(playerId);
         cmd.Parameters.AddWithValue(Times.ToDb(expires));
+        cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)carried ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
         await cmd.ExecuteNonQueryAsync(ct);
         string publicId = PlayerIds.ToPublic(playerId);
         LogLinkCode(publicId);
@@ -175,9 +181,10 @@ public sealed partial class AccountService
         await using NpgsqlTransaction tx = await connection.BeginTransactionAsync(ct);
         long id;
         string name;
+        string? carried;
         await using (var take = new NpgsqlCommand(
-            "WITH used AS (DELETE FROM link_codes WHERE code_hash = $1 RETURNING player_id, expires_at) "
-            + "SELECT p.id, p.display_name FROM used JOIN players p ON p.id = used.player_id WHERE used.expires_at > $2", connection, tx))
+            "WITH used AS (DELETE FROM link_codes WHERE code_hash = $1 RETURNING player_id, expires_at, carried) "
+            + "SELECT p.id, p.display_name, used.carried FROM used JOIN players p ON p.id = used.player_id WHERE used.expires_at > $2", connection, tx))
         {
             take.Parameters.AddWithValue(Secrets.Hash(code));
             take.Parameters.AddWithValue(now);
@@ -189,6 +196,7 @@ public sealed partial class AccountService
 
             id = r.GetInt64(0);
             name = r.GetString(1);
+            carried = r.IsDBNull(2) ? null : r.GetString(2);
         }
 
         try
@@ -207,7 +215,7 @@ public sealed partial class AccountService
         SessionAnswer session = await NewSessionAsync(connection, tx, id, credentialHash, from, now, ct);
         await tx.CommitAsync(ct);
         LogLinked(session.PlayerId);
-        return session;
+        return session with { Carried = carried };
     }
 
     /// <summary>Opens a session in the transaction <paramref name="tx"/> (see <see cref="AddSession"/>).</summary>

@@ -52,9 +52,9 @@ public static class Endpoints
         signedIn.MapPost(Routes.Statistics, (StatisticsReport body, ClaimsPrincipal user, Server.Statistics.StatisticsService statistics, CancellationToken ct)
                 => statistics.MergeAsync(SessionAuthentication.PlayerOf(user), body, ct))
             .Refusals(400, 413, 422).WithName("ReportStatistics").WithSummary("Merge a machine's statistics into the profile's and answer them all");
-        signedIn.MapPost(Routes.LinkCodes, (ClaimsPrincipal user, AccountService accounts, CancellationToken ct)
-                => accounts.CreateLinkCodeAsync(SessionAuthentication.PlayerOf(user), ct))
-            .WithName("CreateLinkCode").WithSummary("A one-time code that moves this profile to another machine");
+        signedIn.MapPost(Routes.LinkCodes, (LinkCodeRequest? body, ClaimsPrincipal user, AccountService accounts, CancellationToken ct)
+                => accounts.CreateLinkCodeAsync(SessionAuthentication.PlayerOf(user), body?.Carried, ct))
+            .Refusals(400, 413).WithName("CreateLinkCode").WithSummary("A one-time code that moves this profile to another machine");
 
         app.MapGet(Routes.Leaderboards, (LeaderboardService boards) => boards.List())
             .Refusals().WithName("Leaderboards").WithSummary("The game's leaderboards");

@@ -184,6 +184,7 @@ public sealed class ProfileFileException : Exception
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true)]
 [JsonSerializable(typeof(ProfileFile))]
 [JsonSerializable(typeof(ProfileBody))]
+[JsonSerializable(typeof(ExportedSettings))]
 public sealed partial class ProfileFileJson : JsonSerializerContext
 {
 }

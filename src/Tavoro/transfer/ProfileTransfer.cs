@@ -123,6 +123,9 @@ public sealed class ProfileTransfer
         if (raised)
         {
             RaisedFor = _platform.LocalUserId;
+
+            // XP made elsewhere (the file's): taken as the score, never counted as this machine's own.
+            _platform.ScoreTakenIn(GPGSIds.leaderboard_top_clicker, _holder.Score);
             _addScoreSignal.Fire(_holder.Score, GPGSIds.leaderboard_top_clicker, null);
             _multiAchivmentsSignal.Fire(_holder.Score);
         }

@@ -6,6 +6,7 @@ public sealed partial class ProjectContextSO
     private partial void BindProfileTransfer()
     {
         Container.Bind<ProfileTransfer>().AsSingle();
+        Container.BindInterfacesAndSelfTo<LinkCarrier>().AsSingle().NonLazy();
         Container.BindInstance(new ExportFolder(Host.ExportFolder ?? Path.GetTempPath()));
         if (Host.ProfileRequest is { } request)
         {

@@ -345,7 +345,14 @@ public sealed partial class OnlineGameServices
                     }
                 }
             },
-            session => $"game services: {session.DisplayName} joined this machine with a link code");
+            session => $"game services: {session.DisplayName} joined this machine with a link code",
+            signedIn: session =>
+            {
+                if (session.Carried is { } carried && _linkArrived is { } arrived)
+                {
+                    Guarded(() => arrived(carried), "what a link code carried");
+                }
+            });
     }
 
     /// <summary>
@@ -353,7 +360,9 @@ public sealed partial class OnlineGameServices
     /// of it, so an answer lost on the way can be asked for again; a refusal forgets it again, an
     /// unreachable server does not.
     /// </summary>
-    private void SignInWithNewCredential(OnlineSignInOverlay overlay, string name, Func<string, CancellationToken, Task<SessionAnswer>> ask, Func<SessionAnswer, string> logLine, DeviceProfile? replacing = null)
+    private void SignInWithNewCredential(
+        OnlineSignInOverlay overlay, string name, Func<string, CancellationToken, Task<SessionAnswer>> ask, Func<SessionAnswer, string> logLine,
+        DeviceProfile? replacing = null, Action<SessionAnswer>? signedIn = null)
     {
         string credential = DeviceCredentials.Create();
         _profiles.Put(new DeviceProfile(credential, null, name, []));
@@ -365,12 +374,21 @@ public sealed partial class OnlineGameServices
             session =>
             {
                 Log.Info(logLine(session));
+
+                // A credential made here is a machine new to the profile: everything it adds from now on is its own
+                // XP, also when the board's score cannot be loaded before play (a tally first met at a report would
+                // count nothing of that report).
+                foreach (LeaderboardDefinition board in Config.Leaderboards)
+                {
+                    _outbox.Adopt(session.PlayerId, board.Id, Session.DeviceOf(credential), 0);
+                }
                 if (replacing is not null)
                 {
                     TakeOver(replacing, session.PlayerId);
                 }
 
                 FinishSignIn(session, credential, replaces: replacing?.PlayerId is { } old ? KeyOf(old) : string.Empty);
+                signedIn?.Invoke(session);
             },
             problem =>
             {
@@ -384,6 +402,29 @@ public sealed partial class OnlineGameServices
             });
     }
 
+    private Func<string?>? _linkCapture;
+    private Action<string>? _linkArrived;
+
+    public override void CarryWithLinkCodes(Func<string?> capture, Action<string> arrived)
+    {
+        _linkCapture = capture;
+        _linkArrived = arrived;
+    }
+
+    /// <summary>What a code made now carries (the game's to say), or null; a text too long for a code goes without.</summary>
+    private LinkCodeRequest? Carried()
+    {
+        string? carried = null;
+        Guarded(() => carried = _linkCapture?.Invoke(), "what a link code carries");
+        if (carried is { Length: > LinkCodeRequest.MaxCarried })
+        {
+            Log.Warning($"game services: what the link code would carry is {carried.Length} characters, more than a code takes; it carries the profile alone");
+            carried = null;
+        }
+
+        return carried is null ? null : new LinkCodeRequest(carried);
+    }
+
     private void ShowLinkCode(OnlineSignInOverlay overlay, string credential)
     {
         DeviceProfile? profile = _profiles.FindByCredential(credential);
@@ -393,11 +434,12 @@ public sealed partial class OnlineGameServices
         }
 
         overlay.SetBusy(true);
+        LinkCodeRequest? carried = Carried();
         Call(
             async ct =>
             {
                 SessionAnswer session = await ResumeAsync(credential, ct);
-                return await _client.PostAsync<LinkCodeAnswer>(Routes.LinkCodes, null, session.SessionToken, ct);
+                return await _client.PostAsync<LinkCodeAnswer>(Routes.LinkCodes, carried, session.SessionToken, ct);
             },
             code =>
             {

@@ -390,6 +390,15 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         }
     }
 
+    /// <summary>The score came from outside this machine's play: this machine's tally counts on from it, adding nothing.</summary>
+    public override void ScoreTakenIn(string leaderboardId, long score)
+    {
+        if (_session is { } session && Config.FindLeaderboard(leaderboardId) is not null)
+        {
+            _outbox.Adopt(session.PlayerId, leaderboardId, session.Device, score);
+        }
+    }
+
     // ---- statistics -------------------------------------------------------------------------
 
     /// <summary>Kept in the outbox before it returns, and posted with the next delivery round (merged on the server, so sending it twice counts nothing twice).</summary>
