@@ -84,7 +84,7 @@ public sealed partial class AccountService
                 }
 
                 SessionAnswer session = await NewSessionAsync(again, tx, existing, credentialHash, from, now, ct);
-                await tx.CommitAsync(ct);
+                await CommitConfirmation.CommitAsync(tx, ct);
                 return session;
             }
         }
@@ -143,10 +143,13 @@ public sealed partial class AccountService
     /// <summary>Ends a session at once (signing out); the token stops working on every instance.</summary>
     public async Task RevokeAsync(byte[] tokenHash, CancellationToken ct)
     {
-        await using NpgsqlCommand cmd = _db.CreateCommand("DELETE FROM sessions WHERE token_hash = $1");
-        cmd.Parameters.AddWithValue(tokenHash);
-        await cmd.ExecuteNonQueryAsync(ct);
-        _sessions.Forget(tokenHash);
+        await CommitConfirmation.RunAsync(_db, async c =>
+        {
+            await using var cmd = new NpgsqlCommand("DELETE FROM sessions WHERE token_hash = $1", c);
+            cmd.Parameters.AddWithValue(tokenHash);
+            await cmd.ExecuteNonQueryAsync(ct);
+            _sessions.Forget(tokenHash);
+        }, ct);
     }
 
     /// <summary>A fresh one-time code that lets another machine join the player's profile, carrying <paramref name="carried"/> to it.</summary>
@@ -159,12 +162,15 @@ public sealed partial class AccountService
 
         string code = Secrets.NewLinkCode();
         DateTimeOffset expires = _time.GetUtcNow() + _options.LinkCodeLifetime;
-        await using NpgsqlCommand cmd = _db.CreateCommand("INSERT INTO link_codes (code_hash, player_id, expires_at, carried) VALUES ($1, $2, $3, $4)");
-        cmd.Parameters.AddWithValue(Secrets.Hash(Secrets.NormalizeLinkCode(code)!));
-        cmd.Parameters.AddWithValue(playerId);
-        cmd.Parameters.AddWithValue(Times.ToDb(expires));
-        cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)carried ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
-        await cmd.ExecuteNonQueryAsync(ct);
+        await CommitConfirmation.RunAsync(_db, async c =>
+        {
+            await using var cmd = new NpgsqlCommand("INSERT INTO link_codes (code_hash, player_id, expires_at, carried) VALUES ($1, $2, $3, $4)", c);
+            cmd.Parameters.AddWithValue(Secrets.Hash(Secrets.NormalizeLinkCode(code)!));
+            cmd.Parameters.AddWithValue(playerId);
+            cmd.Parameters.AddWithValue(Times.ToDb(expires));
+            cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)carried ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
+            await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
         string publicId = PlayerIds.ToPublic(playerId);
         LogLinkCode(publicId);
         return new LinkCodeAnswer(code, Times.FromDb(Times.ToDb(expires)));
@@ -213,7 +219,7 @@ public sealed partial class AccountService
         }
 
         SessionAnswer session = await NewSessionAsync(connection, tx, id, credentialHash, from, now, ct);
-        await tx.CommitAsync(ct);
+        await CommitConfirmation.CommitAsync(tx, ct);
         LogLinked(session.PlayerId);
         return session with { Carried = carried };
     }
@@ -345,22 +351,28 @@ public sealed partial class AccountService
         ArgumentNullException.ThrowIfNull(request);
         string name = DisplayNames.Normalize(request.DisplayName, out string error)
             ?? throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidName, error);
-        await using NpgsqlCommand cmd = _db.CreateCommand(
-            "UPDATE players SET display_name = $2, name_key = $3, name_skeleton = $4, name_reset = false WHERE id = $1 AND name_reset AND NOT banned");
-        cmd.Parameters.AddWithValue(playerId);
-        cmd.Parameters.AddWithValue(name);
-        cmd.Parameters.AddWithValue(LegacyKey(name));
-        cmd.Parameters.AddWithValue(DisplayNames.ComparisonKey(name));
+        int renamed;
         try
         {
-            if (await cmd.ExecuteNonQueryAsync(ct) == 0)
+            renamed = await CommitConfirmation.RunAsync(_db, async c =>
             {
-                throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.RenameNotOffered, "A display name is chosen once; it can be chosen again after an operator resets it.");
-            }
+                await using var cmd = new NpgsqlCommand(
+                    "UPDATE players SET display_name = $2, name_key = $3, name_skeleton = $4, name_reset = false WHERE id = $1 AND name_reset AND NOT banned", c);
+                cmd.Parameters.AddWithValue(playerId);
+                cmd.Parameters.AddWithValue(name);
+                cmd.Parameters.AddWithValue(LegacyKey(name));
+                cmd.Parameters.AddWithValue(DisplayNames.ComparisonKey(name));
+                return await cmd.ExecuteNonQueryAsync(ct);
+            }, ct);
         }
         catch (PostgresException e) when (e.SqlState == UniqueViolation)
         {
             throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, $"There is already a profile named \"{name}\".");
+        }
+
+        if (renamed == 0)
+        {
+            throw new ApiException(StatusCodes.Status409Conflict, ErrorCodes.RenameNotOffered, "A display name is chosen once; it can be chosen again after an operator resets it.");
         }
 
         string publicId = PlayerIds.ToPublic(playerId);

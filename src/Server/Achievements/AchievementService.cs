@@ -48,30 +48,33 @@ public sealed class AchievementService
             return await UnlockByScoreAsync(player, definition, goal, ct);
         }
 
-        await using NpgsqlCommand cmd = _db.CreateCommand(
-            "WITH added AS (INSERT INTO achievements (player_id, achievement, unlocked_at) VALUES ($1, $2, $3) "
-            + "ON CONFLICT (player_id, achievement) DO NOTHING RETURNING unlocked_at) "
-            + "SELECT unlocked_at, true FROM added UNION ALL "
-            + "SELECT unlocked_at, false FROM achievements WHERE player_id = $1 AND achievement = $2 AND NOT EXISTS (SELECT 1 FROM added)");
-        cmd.Parameters.AddWithValue(player);
-        cmd.Parameters.AddWithValue(definition.Id);
-        cmd.Parameters.AddWithValue(Times.ToDb(_time.GetUtcNow()));
-        await using (NpgsqlDataReader r = await cmd.ExecuteReaderAsync(ct))
+        return await CommitConfirmation.RunAsync(_db, async c =>
         {
-            if (await r.ReadAsync(ct))
+            await using (var cmd = new NpgsqlCommand(
+                "WITH added AS (INSERT INTO achievements (player_id, achievement, unlocked_at) VALUES ($1, $2, $3) "
+                + "ON CONFLICT (player_id, achievement) DO NOTHING RETURNING unlocked_at) "
+                + "SELECT unlocked_at, true FROM added UNION ALL "
+                + "SELECT unlocked_at, false FROM achievements WHERE player_id = $1 AND achievement = $2 AND NOT EXISTS (SELECT 1 FROM added)", c))
             {
-                return new UnlockAnswer(Info(definition, Times.FromDb(r.GetDateTime(0))), r.GetBoolean(1));
+                cmd.Parameters.AddWithValue(player);
+                cmd.Parameters.AddWithValue(definition.Id);
+                cmd.Parameters.AddWithValue(Times.ToDb(_time.GetUtcNow()));
+                await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(ct);
+                if (await r.ReadAsync(ct))
+                {
+                    return new UnlockAnswer(Info(definition, Times.FromDb(r.GetDateTime(0))), r.GetBoolean(1));
+                }
             }
-        }
 
-        // Another request unlocked it at the same moment: its row is committed now, and this statement sees it.
-        await using NpgsqlCommand again = _db.CreateCommand("SELECT unlocked_at FROM achievements WHERE player_id = $1 AND achievement = $2");
-        again.Parameters.AddWithValue(player);
-        again.Parameters.AddWithValue(definition.Id);
-        object? at = await again.ExecuteScalarAsync(ct);
-        return at is DateTime unlockedAt
-            ? new UnlockAnswer(Info(definition, Times.FromDb(unlockedAt)), false)
-            : throw new InvalidOperationException("an achievement unlock found neither a new nor an existing row");
+            // Another request unlocked it at the same moment: its row is committed now, and this statement sees it.
+            await using var again = new NpgsqlCommand("SELECT unlocked_at FROM achievements WHERE player_id = $1 AND achievement = $2", c);
+            again.Parameters.AddWithValue(player);
+            again.Parameters.AddWithValue(definition.Id);
+            object? at = await again.ExecuteScalarAsync(ct);
+            return at is DateTime unlockedAt
+                ? new UnlockAnswer(Info(definition, Times.FromDb(unlockedAt)), false)
+                : throw new InvalidOperationException("an achievement unlock found neither a new nor an existing row");
+        }, ct);
     }
 
     /// <summary>
@@ -137,7 +140,7 @@ public sealed class AchievementService
             }
         }
 
-        await tx.CommitAsync(ct);
+        await CommitConfirmation.CommitAsync(tx, ct);
         return answer;
     }
 

@@ -312,7 +312,7 @@ public sealed partial class ModerationService
         await change(c, new Locked(state, before), after);
         DateTimeOffset now = _time.GetUtcNow();
         (long id, DateTimeOffset at) = await AuditAsync(c, by, action, player, why, before, after, now, ct);
-        await tx.CommitAsync(ct);
+        await CommitConfirmation.CommitAsync(tx, ct);
         string publicId = PlayerIds.ToPublic(player);
         LogAction(by.Id, by.Name, action, publicId, id);
         return new ModerationOutcome(id, action, player, at, before, after);

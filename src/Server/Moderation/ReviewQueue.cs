@@ -194,7 +194,7 @@ public sealed partial class ReviewQueue
             throw new ApiException(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyReports, $"A player reports at most {MaxReportsPerDay} names a day.");
         }
 
-        await tx.CommitAsync(ct);
+        await CommitConfirmation.CommitAsync(tx, ct);
         if (added)
         {
             string reported = PlayerIds.ToPublic(player);
@@ -236,7 +236,7 @@ public sealed partial class ReviewQueue
         var before = new JsonObject { ["word"] = shown, ["listed"] = had };
         var after = new JsonObject { ["word"] = shown, ["listed"] = action == ModerationActions.AddWord };
         (long id, DateTimeOffset at) = await ModerationService.AuditAsync(c, by, action, null, why, before, after, now, ct);
-        await tx.CommitAsync(ct);
+        await CommitConfirmation.CommitAsync(tx, ct);
         return new ModerationOutcome(id, action, null, at, before, after);
     }
 

@@ -45,14 +45,18 @@ public sealed class OperatorAccounts
     {
         CheckName(name);
         (string code, byte[] hash, DateTimeOffset expires) = NewSetupCode();
-        await using NpgsqlCommand insert = _db.CreateCommand(
-            "INSERT INTO operators (name, name_key, setup_hash, setup_expires_at, created_at) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (name_key) DO NOTHING RETURNING id");
-        insert.Parameters.AddWithValue(name);
-        insert.Parameters.AddWithValue(OperatorNames.Key(name));
-        insert.Parameters.AddWithValue(hash);
-        insert.Parameters.AddWithValue(Times.ToDb(expires));
-        insert.Parameters.AddWithValue(Times.ToDb(_time.GetUtcNow()));
-        if (await insert.ExecuteScalarAsync(ct) is not long id)
+        object? added = await CommitConfirmation.RunAsync(_db, async c =>
+        {
+            await using var insert = new NpgsqlCommand(
+                "INSERT INTO operators (name, name_key, setup_hash, setup_expires_at, created_at) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (name_key) DO NOTHING RETURNING id", c);
+            insert.Parameters.AddWithValue(name);
+            insert.Parameters.AddWithValue(OperatorNames.Key(name));
+            insert.Parameters.AddWithValue(hash);
+            insert.Parameters.AddWithValue(Times.ToDb(expires));
+            insert.Parameters.AddWithValue(Times.ToDb(_time.GetUtcNow()));
+            return await insert.ExecuteScalarAsync(ct);
+        }, ct);
+        if (added is not long id)
         {
             throw new InvalidOperationException($"there is an operator named \"{name}\" already (\"operator reset {name}\" gives them a new set-up code)");
         }
@@ -77,7 +81,7 @@ public sealed class OperatorAccounts
         update.Parameters.AddWithValue(Times.ToDb(expires));
         OperatorAccount account = await ReadAccountAsync(update, name, ct);
         await EndSessionsAsync(connection, tx, account.Id, ct);
-        await tx.CommitAsync(ct);
+        await CommitConfirmation.CommitAsync(tx, ct);
         return (account, code, expires);
     }
 
@@ -92,7 +96,7 @@ public sealed class OperatorAccounts
         update.Parameters.AddWithValue(Times.ToDb(_time.GetUtcNow()));
         OperatorAccount account = await ReadAccountAsync(update, name, ct);
         await EndSessionsAsync(connection, tx, account.Id, ct);
-        await tx.CommitAsync(ct);
+        await CommitConfirmation.CommitAsync(tx, ct);
         return account;
     }
 
@@ -140,10 +144,14 @@ public sealed class OperatorAccounts
         if (secret is null)
         {
             secret = Totp.NewSecret();
-            await using NpgsqlCommand keep = _db.CreateCommand("UPDATE operators SET setup_secret = $2 WHERE id = $1");
-            keep.Parameters.AddWithValue(setup.Account.Id);
-            keep.Parameters.AddWithValue(_secrets.Seal(setup.Account.Id, secret));
-            await keep.ExecuteNonQueryAsync(ct);
+            byte[] sealedSecret = _secrets.Seal(setup.Account.Id, secret);
+            await CommitConfirmation.RunAsync(_db, async c =>
+            {
+                await using var keep = new NpgsqlCommand("UPDATE operators SET setup_secret = $2 WHERE id = $1", c);
+                keep.Parameters.AddWithValue(setup.Account.Id);
+                keep.Parameters.AddWithValue(sealedSecret);
+                await keep.ExecuteNonQueryAsync(ct);
+            }, ct);
         }
 
         return SetupStep.Enrol(setup.Account, secret);
@@ -179,14 +187,20 @@ public sealed class OperatorAccounts
             return SetupStep.Again(setup.Account, secret, "That code is not the one the app shows now. Check that the app holds the secret below and that this machine's clock is right.");
         }
 
-        await using NpgsqlCommand finish = _db.CreateCommand(
-            "UPDATE operators SET password_hash = $2, totp_secret = $3, totp_step = $4, setup_hash = NULL, setup_expires_at = NULL, setup_secret = NULL "
-            + "WHERE id = $1 AND setup_hash IS NOT NULL");
-        finish.Parameters.AddWithValue(setup.Account.Id);
-        finish.Parameters.AddWithValue(Hasher.HashPassword(setup.Account, password!));
-        finish.Parameters.AddWithValue(_secrets.Seal(setup.Account.Id, secret));
-        finish.Parameters.AddWithValue(step);
-        if (await finish.ExecuteNonQueryAsync(ct) != 1)
+        string passwordHash = Hasher.HashPassword(setup.Account, password!);
+        byte[] sealedTotp = _secrets.Seal(setup.Account.Id, secret);
+        int finished = await CommitConfirmation.RunAsync(_db, async c =>
+        {
+            await using var finish = new NpgsqlCommand(
+                "UPDATE operators SET password_hash = $2, totp_secret = $3, totp_step = $4, setup_hash = NULL, setup_expires_at = NULL, setup_secret = NULL "
+                + "WHERE id = $1 AND setup_hash IS NOT NULL", c);
+            finish.Parameters.AddWithValue(setup.Account.Id);
+            finish.Parameters.AddWithValue(passwordHash);
+            finish.Parameters.AddWithValue(sealedTotp);
+            finish.Parameters.AddWithValue(step);
+            return await finish.ExecuteNonQueryAsync(ct);
+        }, ct);
+        if (finished != 1)
         {
             return SetupStep.Refused("This account was set up a moment ago. Sign in instead.");
         }
@@ -232,16 +246,19 @@ public sealed class OperatorAccounts
         }
 
         // The code is good once: only a step later than the last one taken moves the mark.
-        await using (NpgsqlCommand use = _db.CreateCommand(
-            "UPDATE operators SET totp_step = $2, password_hash = coalesce($3, password_hash) WHERE id = $1 AND totp_step < $2 AND disabled_at IS NULL"))
+        object rehashed = verified == PasswordVerificationResult.SuccessRehashNeeded ? Hasher.HashPassword(account, password!) : DBNull.Value;
+        int used = await CommitConfirmation.RunAsync(_db, async c =>
         {
+            await using var use = new NpgsqlCommand(
+                "UPDATE operators SET totp_step = $2, password_hash = coalesce($3, password_hash) WHERE id = $1 AND totp_step < $2 AND disabled_at IS NULL", c);
             use.Parameters.AddWithValue(account.Id);
             use.Parameters.AddWithValue(step);
-            use.Parameters.AddWithValue(NpgsqlTypes.NpgsqlDbType.Text, verified == PasswordVerificationResult.SuccessRehashNeeded ? Hasher.HashPassword(account, password!) : DBNull.Value);
-            if (await use.ExecuteNonQueryAsync(ct) != 1)
-            {
-                return SignInResult.Wrong;
-            }
+            use.Parameters.AddWithValue(NpgsqlTypes.NpgsqlDbType.Text, rehashed);
+            return await use.ExecuteNonQueryAsync(ct);
+        }, ct);
+        if (used != 1)
+        {
+            return SignInResult.Wrong;
         }
 
         await attempt.TakeBackAsync(ct);

@@ -32,13 +32,16 @@ public sealed class OperatorSessions
         string token = Secrets.NewToken();
         DateTimeOffset now = _time.GetUtcNow();
         DateTimeOffset expires = now + _options.SessionLifetime;
-        await using NpgsqlCommand insert = _db.CreateCommand(
-            "INSERT INTO operator_sessions (id_hash, operator_id, created_at, seen_at, expires_at) VALUES ($1, $2, $3, $3, $4)");
-        insert.Parameters.AddWithValue(Secrets.Hash(token));
-        insert.Parameters.AddWithValue(operatorId);
-        insert.Parameters.AddWithValue(Times.ToDb(now));
-        insert.Parameters.AddWithValue(Times.ToDb(expires));
-        await insert.ExecuteNonQueryAsync(ct);
+        await CommitConfirmation.RunAsync(_db, async c =>
+        {
+            await using var insert = new NpgsqlCommand(
+                "INSERT INTO operator_sessions (id_hash, operator_id, created_at, seen_at, expires_at) VALUES ($1, $2, $3, $3, $4)", c);
+            insert.Parameters.AddWithValue(Secrets.Hash(token));
+            insert.Parameters.AddWithValue(operatorId);
+            insert.Parameters.AddWithValue(Times.ToDb(now));
+            insert.Parameters.AddWithValue(Times.ToDb(expires));
+            await insert.ExecuteNonQueryAsync(ct);
+        }, ct);
         return (token, expires);
     }
 
@@ -78,8 +81,11 @@ public sealed class OperatorSessions
 
     public async Task EndAsync(byte[] tokenHash, CancellationToken ct)
     {
-        await using NpgsqlCommand delete = _db.CreateCommand("DELETE FROM operator_sessions WHERE id_hash = $1");
-        delete.Parameters.AddWithValue(tokenHash);
-        await delete.ExecuteNonQueryAsync(ct);
+        await CommitConfirmation.RunAsync(_db, async c =>
+        {
+            await using var delete = new NpgsqlCommand("DELETE FROM operator_sessions WHERE id_hash = $1", c);
+            delete.Parameters.AddWithValue(tokenHash);
+            await delete.ExecuteNonQueryAsync(ct);
+        }, ct);
     }
 }

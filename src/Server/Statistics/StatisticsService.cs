@@ -103,7 +103,7 @@ public sealed class StatisticsService
             answer = await ReadAnswerAsync(read, ct);
         }
 
-        await tx.CommitAsync(ct);
+        await CommitConfirmation.CommitAsync(tx, ct);
         return answer;
     }
 

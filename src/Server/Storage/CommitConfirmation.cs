@@ -3,7 +3,9 @@ using Npgsql;
 namespace Server.Storage;
 
 /// <summary>
-/// Watches a connection while a batch that ends in COMMIT runs. PostgreSQL answers a commit whose wait
+/// Watches a connection while a batch that ends in COMMIT runs, or a transaction commits, or statements
+/// that commit as they run (<see cref="CommitAsync"/>, <see cref="RunAsync{T}"/>): every write that the
+/// server answers as stored goes through it. PostgreSQL answers a commit whose wait
 /// for the synchronous standbys was cancelled (by the statement timeout's cancel, say, on a primary cut
 /// off from its standbys) as done, with only a warning that it has committed locally and might not have
 /// been replicated: such a write is on one node and may be rewound when that node rejoins. The
@@ -22,6 +24,39 @@ public sealed class CommitConfirmation : IDisposable
         _connection = connection;
         _connection.Notice += OnNotice;
     }
+
+    /// <summary>Commits <paramref name="tx"/>; throws (see the class) when the standbys did not confirm the commit.</summary>
+    public static async Task CommitAsync(NpgsqlTransaction tx, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(tx);
+        using var confirmed = new CommitConfirmation(tx.Connection ?? throw new InvalidOperationException("the transaction has ended already"));
+        await tx.CommitAsync(ct);
+        confirmed.ThrowIfUnconfirmed();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a connection of its own, for statements that commit as they run
+    /// (no transaction of their own); throws (see the class) when a commit among them was not confirmed.
+    /// What <paramref name="work"/> throws itself goes to the caller as it is.
+    /// </summary>
+    public static async Task<T> RunAsync<T>(NpgsqlDataSource db, Func<NpgsqlConnection, Task<T>> work, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        ArgumentNullException.ThrowIfNull(work);
+        await using NpgsqlConnection connection = await db.OpenConnectionAsync(ct);
+        using var confirmed = new CommitConfirmation(connection);
+        T result = await work(connection);
+        confirmed.ThrowIfUnconfirmed();
+        return result;
+    }
+
+    /// <inheritdoc cref="RunAsync{T}(NpgsqlDataSource, Func{NpgsqlConnection, Task{T}}, CancellationToken)"/>
+    public static Task RunAsync(NpgsqlDataSource db, Func<NpgsqlConnection, Task> work, CancellationToken ct)
+        => RunAsync(db, async c =>
+        {
+            await work(c);
+            return true;
+        }, ct);
 
     /// <summary>Throws when the batch that ran raised a warning (see the class).</summary>
     public void ThrowIfUnconfirmed()
