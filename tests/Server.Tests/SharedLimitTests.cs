@@ -69,6 +69,12 @@ public sealed class SharedLimitTests : IClassFixture<Database>, IDisposable
             int unauthorized = 0, limited = 0;
             for (int i = 0; i < 400; i++)
             {
+                if (i == 200)
+                {
+                    // A heartbeat inside the count is none of the calls': it is not counted.
+                    await a.Services.GetRequiredService<InstanceRegistry>().BeatAsync(CancellationToken.None);
+                }
+
                 // A well-formed token that names no session: only the database could tell.
                 using HttpClient client = (i % 2 == 0 ? a : b).Client(Base64Url.Encode(RandomNumberGenerator.GetBytes(32)));
                 HttpStatusCode status = (await client.GetAsync(Routes.Me)).StatusCode;
