@@ -77,6 +77,8 @@ EOF
 }
 
 alive() { [ -n "${1:-}" ] && kill -0 "$1" 2>/dev/null; }
+# Alive and not a zombie (a killed program whose parent has not reaped it yet is gone all the same).
+running() { alive "$1" && case "$(ps -o stat= -p "$1" 2>/dev/null)" in Z*|"") false ;; *) true ;; esac; }
 
 pid_of() { [ -f "$dir/$1/pid" ] && cat "$dir/$1/pid" || true; }
 
@@ -275,13 +277,25 @@ sys.exit(0 if any(r in ("leader", "master") for r in roles) and len(sync) >= int
   return 1
 }
 
+# Waits for the programs to end, up to 15 s; then kills them (an etcd member whose peers are gone can
+# hang on its way out).
+wait_gone() {
+  local deadline=$((SECONDS + 15)) p
+  for p in "$@"; do
+    while running "$p"; do
+      if [ $SECONDS -ge $deadline ]; then kill -KILL "$p" 2>/dev/null || true; fi
+      sleep 0.2
+    done
+  done
+}
+
 stop_all() {
   local pids=()
   for n in node1 node2 node3; do
     p="$(pid_of "$n")"
     if alive "$p"; then kill -TERM "$p"; pids+=("$p"); fi
   done
-  for p in "${pids[@]}"; do while alive "$p"; do sleep 0.2; done; done
+  wait_gone "${pids[@]}"
   # A PostgreSQL whose Patroni died before it (kill -9) is still stopped here.
   for n in node1 node2 node3; do
     if [ -f "$dir/$n/data/postmaster.pid" ]; then
@@ -293,7 +307,7 @@ stop_all() {
     p="$(pid_of "$n")"
     if alive "$p"; then kill -TERM "$p"; pids+=("$p"); fi
   done
-  for p in "${pids[@]}"; do while alive "$p"; do sleep 0.2; done; done
+  wait_gone "${pids[@]}"
 }
 
 kill_node() {
@@ -307,6 +321,7 @@ kill_node() {
     local children; children="$(ps -o pid= --ppid "$pm" || true)"
     kill -KILL "$pm" $children 2>/dev/null || true
   fi
+  while running "$p" || running "$pm"; do sleep 0.05; done
 }
 
 case "$command" in
@@ -402,7 +417,10 @@ for m in json.load(sys.stdin)["members"]:
       fi
     done
     [ -n "$leader" ] || { echo "pg-ha: no etcd leader found" >&2; exit 1; }
-    kill -KILL "$(pid_of "$leader")"
+    p="$(pid_of "$leader")"
+    kill -KILL "$p"
+    # Gone before this returns, so a start-node right after starts it again.
+    while running "$p"; do sleep 0.05; done
     echo "$leader"
     ;;
   partition-primary)
@@ -420,8 +438,8 @@ for m in json.load(sys.stdin)["members"]:
   start-node)
     [ $# -eq 1 ] || usage
     case "$1" in
-      node[123]) alive "$(pid_of "$1")" || start_node "${1#node}" ;;
-      etcd[123]) alive "$(pid_of "$1")" || start_etcd "${1#etcd}" ;;
+      node[123]) running "$(pid_of "$1")" || start_node "${1#node}" ;;
+      etcd[123]) running "$(pid_of "$1")" || start_etcd "${1#etcd}" ;;
       *) usage ;;
     esac
     ;;

@@ -52,6 +52,10 @@ public static class Failover
             ["Server__Rewards__CurrentKey__Id"] = "bench",
             ["Server__Rewards__CurrentKey__PublicKey"] = adNetwork.ExportSubjectPublicKeyInfoPem(),
 
+            // A receipt every tenth post of a worker is more than a player's hourly cap over a long run; the
+            // cap's refusal would be sent again for ever. Off: the bench counts what is kept, not what is capped.
+            ["Server__Rewards__MaxPerPlayerPerHour"] = "0",
+
             // Every 503 of an outage is logged as a warning; a 500 (an error) still shows.
             ["Logging__LogLevel__Server.Http.Problems"] = "Error",
         };
@@ -191,6 +195,7 @@ public static class Failover
         private readonly ConcurrentDictionary<string, int> _refusals = new(StringComparer.Ordinal);
         private readonly object _gate = new();
         private readonly List<double> _ackTimes = new();
+        private readonly List<(double Sent, double At)> _sentAndAnswered = new();
 
         public Load(Uri[] bases, long[] seeded, ECDsa adNetwork, double rate)
         {
@@ -210,12 +215,24 @@ public static class Failover
 
         public string Refusals() => _refusals.IsEmpty ? "none" : string.Join(", ", _refusals.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => $"{r.Key} × {r.Value}"));
 
+        /// <summary>
+        /// When the first post sent after <paramref name="t"/> was answered: a post sent before it and
+        /// answered just after (its commit done before the fault) says nothing of the outage.
+        /// </summary>
         public double? FirstAckAfter(double t)
         {
             lock (_gate)
             {
-                int i = _ackTimes.FindIndex(x => x > t);
-                return i < 0 ? null : _ackTimes[i];
+                double? first = null;
+                foreach ((double sent, double at) in _sentAndAnswered)
+                {
+                    if (sent > t && (first is null || at < first))
+                    {
+                        first = at;
+                    }
+                }
+
+                return first;
             }
         }
 
@@ -265,7 +282,7 @@ public static class Failover
                         _adNetwork));
                 }
 
-                PostScoreAnswer? answer = await PostUntilAnsweredAsync(http, player, new PostScoreRequest(score, receipts.ToList()), random);
+                (PostScoreAnswer? answer, double sentAt) = await PostUntilAnsweredAsync(http, player, new PostScoreRequest(score, receipts.ToList()), random);
                 if (answer is null)
                 {
                     return;
@@ -277,6 +294,7 @@ public static class Failover
                 {
                     int i = _ackTimes.BinarySearch(at);
                     _ackTimes.Insert(i < 0 ? ~i : i, at);
+                    _sentAndAnswered.Add((sentAt, at));
                 }
 
                 receipts.RemoveAll(r => answer.ReceiptsUsed.Contains(r.TransactionId));
@@ -287,14 +305,14 @@ public static class Failover
             }
         }
 
-        /// <summary>The answer, or null when the load was stopped and the post still finds no answer.</summary>
-        private async Task<PostScoreAnswer?> PostUntilAnsweredAsync(HttpClient http, long player, PostScoreRequest body, Random random)
+        /// <summary>The answer and when the attempt answered was sent, or null when the load was stopped and the post still finds no answer.</summary>
+        private async Task<(PostScoreAnswer? Answer, double SentAt)> PostUntilAnsweredAsync(HttpClient http, long player, PostScoreRequest body, Random random)
         {
             for (int attempt = 0; ; attempt++)
             {
                 if (_stop.IsCancellationRequested && attempt >= 150)
                 {
-                    return null;
+                    return (null, 0);
                 }
 
                 Uri baseAddress = _bases[random.Next(_bases.Length)];
@@ -304,12 +322,13 @@ public static class Failover
                 };
                 request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Seeder.Token(player));
                 string outcome;
+                double sentAt = _clock.Elapsed.TotalSeconds;
                 try
                 {
                     using HttpResponseMessage answer = await http.SendAsync(request);
                     if (answer.StatusCode == HttpStatusCode.OK)
                     {
-                        return (await answer.Content.ReadFromJsonAsync<PostScoreAnswer>(ProtocolJson.Options))!;
+                        return ((await answer.Content.ReadFromJsonAsync<PostScoreAnswer>(ProtocolJson.Options))!, sentAt);
                     }
 
                     string text = await answer.Content.ReadAsStringAsync();

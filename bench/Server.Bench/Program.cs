@@ -16,6 +16,9 @@ using Services.Contracts;
 // Score posts and the public top-100 page with the metrics served and scraped every second against the
 // management listener off, in turns on the same database:
 //   dotnet run -c Release --project bench/Server.Bench -- --metrics compare [--pairs N] [--players N] ...
+// The operators' console's pages (a player's page, a board page, the review queue) beside the public
+// top-100 page, on one instance, signed in as an operator:
+//   dotnet run -c Release --project bench/Server.Bench -- --console on [--players N] [--clients N] [--seconds S]
 // Score posts of this build against another one (a Server.dll folder), in turns A B A B on the same database:
 //   dotnet run -c Release --project bench/Server.Bench -- --against DIR [--pairs N] [--players N] ...
 // With players hidden by the moderation service before the load (the top 10 and others at random), and
@@ -55,6 +58,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--against"] = "",
     ["--pairs"] = "3",
     ["--metrics"] = "",
+    ["--console"] = "",
     ["--hide"] = "0",
     ["--visibility"] = "0",
     ["--phases"] = "ranks,posts,pages",
@@ -187,6 +191,13 @@ if (settings["--sync-against"] is { Length: > 0 } syncAgainst)
 if (settings["--metrics"] == "compare")
 {
     await MetricsCompareAsync(connectionString, int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded);
+    Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+    return 0;
+}
+
+if (settings["--console"] == "on")
+{
+    await ConsolePagesAsync(connectionString, players, clients, duration, maxRequests, sessions, durable, seeded);
     Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
     return 0;
 }
@@ -471,6 +482,58 @@ static async Task MetricsCompareAsync(string connectionString, int pairs, int cl
     }
 }
 
+// The console's pages and the public page, one instance, an operator signed in through a session made
+// straight in the database (as sign-in would make it); the review queue over 20,000 refused posts and 2,000
+// name reports, first with no word listed, then with three (matching them reads every player's name).
+static async Task ConsolePagesAsync(string connectionString, int players, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded)
+{
+    await using (var connection = new NpgsqlConnection(connectionString))
+    {
+        await connection.OpenAsync();
+        string token = Server.Storage.Secrets.NewToken();
+        await using var seed = new NpgsqlBatch(connection);
+        seed.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO operators (name, name_key, created_at) VALUES ('bench', 'bench', now())"));
+        seed.BatchCommands.Add(Server.Storage.Sql.Command(
+            "INSERT INTO operator_sessions (id_hash, operator_id, created_at, seen_at, expires_at) SELECT $1, id, now(), now(), now() + interval '1 day' FROM operators WHERE name = 'bench'",
+            Server.Storage.Secrets.Hash(token)));
+        seed.BatchCommands.Add(Server.Storage.Sql.Command(
+            "INSERT INTO refused_posts (at, player_id, board, best, score, seconds, max_plausible) "
+            + "SELECT now() - (g % 5000) * interval '1 minute', 1 + (g * 7919) % $1, $2, 1000, 100000, 2.5, 105 FROM generate_series(1, 20000) g",
+            (long)players, Seeder.Board));
+        seed.BatchCommands.Add(Server.Storage.Sql.Command(
+            "INSERT INTO name_reports (reporter_id, player_id, display_name, at) "
+            + "SELECT 1 + (g * 104729) % $1, 1 + (g % 300), 'Player ' || (1 + (g % 300)), now() FROM generate_series(1, 2000) g ON CONFLICT DO NOTHING",
+            (long)players));
+        await seed.ExecuteNonQueryAsync();
+        await new NpgsqlCommand("ANALYZE", connection).ExecuteNonQueryAsync();
+        ConsoleCookie.Value = $"xpt_console={token}";
+    }
+
+    long[] scores = (long[])seeded.Clone();
+    using ServerProcess server = await ServerProcess.StartAsync(connectionString, durable);
+    using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10), UseCookies = false };
+    using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+    Uri[] bases = [server.BaseAddress];
+    Console.WriteLine();
+    Console.WriteLine($"== console and public pages, 1 server instance, {players:N0} players, {clients} concurrent clients, {duration.TotalSeconds:0} s a kind ==");
+    foreach ((Kind kind, string name) in ((Kind, string)[])[
+        (Kind.ConsolePlayer, "console: a player's page"), (Kind.ConsoleBoard, "console: board page (100 rows)"),
+        (Kind.ConsoleQueue, "console: review queue, no words listed"), (Kind.ConsoleQueue, "console: review queue, 3 words listed"), (Kind.PublicPage, "public top-100 page")])
+    {
+        if (name.EndsWith("3 words listed", StringComparison.Ordinal))
+        {
+            await using var connection = new NpgsqlConnection(connectionString);
+            await connection.OpenAsync();
+            await new NpgsqlCommand("INSERT INTO moderation_words (word_key, word, added_at) VALUES ('admin', 'admin', now()), ('cheat', 'cheat', now()), ('rude', 'rude', now())", connection)
+                .ExecuteNonQueryAsync();
+        }
+
+        await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, kind);
+        string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        await RunAsync($"{name} (load {load})", http, bases, clients, duration, maxRequests, sessions, scores, kind);
+    }
+}
+
 // The rank query alone, straight on the database: the bucket counts against a full count of higher scores.
 static async Task RankQueriesAsync(string connectionString, int players)
 {
@@ -657,6 +720,9 @@ static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clien
                 Kind.Rank => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.MyEntry(Seeder.Board, LeaderboardSpan.AllTime))),
                 Kind.PublicPage => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, $"/boards/{Uri.EscapeDataString(Seeder.Board)}/all-time")),
                 Kind.Around => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.AroundMe(Seeder.Board, LeaderboardSpan.AllTime, 5))),
+                Kind.ConsolePlayer => ConsolePage(new Uri(baseAddress, $"/console/players/{Server.Storage.PlayerIds.ToPublic(1 + random.NextInt64(scores.Length - 1))}")),
+                Kind.ConsoleBoard => ConsolePage(new Uri(baseAddress, $"/console/boards/{Uri.EscapeDataString(Seeder.Board)}/all-time")),
+                Kind.ConsoleQueue => ConsolePage(new Uri(baseAddress, "/console/queue")),
                 _ => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, random.Next(2) == 0
                     ? Routes.Top(Seeder.Board, LeaderboardSpan.AllTime, 25)
                     : Routes.AroundMe(Seeder.Board, LeaderboardSpan.AllTime, 5))),
@@ -695,6 +761,13 @@ static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clien
     }
 }
 
+static HttpRequestMessage ConsolePage(Uri address)
+{
+    var request = new HttpRequestMessage(HttpMethod.Get, address);
+    request.Headers.Add("Cookie", ConsoleCookie.Value);
+    return request;
+}
+
 // A player's score rises as a fast player's would: by up to 20 taps a second since their last post
 // (under the server's 30) and at most 29, so each post is one that play explains and none is refused.
 static long Rise(Random random, long[] postedAt, long player)
@@ -721,4 +794,13 @@ internal enum Kind
     Page,
     PublicPage,
     Around,
+    ConsolePlayer,
+    ConsoleBoard,
+    ConsoleQueue,
+}
+
+/// <summary>The operator's console cookie the console pages are asked with.</summary>
+internal static class ConsoleCookie
+{
+    public static string Value { get; set; } = string.Empty;
 }

@@ -403,6 +403,104 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         }
     }
 
+    [SkippableFact]
+    public async Task A_profile_on_the_card_is_renamed_on_the_server_and_forgotten_on_this_machine_only()
+    {
+        await SeedPlayerAsync("Above", 10);
+        OnlineRig rig = Rig();
+        rig.SignInAsNew("Ida");
+        Assert.True(Server.Storage.PlayerIds.TryParse(rig.Services.LocalUserId, out long ida));
+        rig.Services.SignOut();
+        rig.SignInAsNew("Jon");
+        rig.Services.SignOut();
+        string file = Path.Combine(rig.DataFolder, DeviceProfiles.FileName);
+        rig.Services.Authenticate((_, _) => { });
+        rig.WaitFor(() => rig.Services.SignInScreen?.State == OnlineSignInOverlay.Mode.Picker, "the card");
+        OnlineSignInOverlay card = rig.Services.SignInScreen!;
+        Assert.Equal(["Ida", "Jon"], card.ShownProfiles.Select(p => p.Name));
+        OnlineSignInOverlay.Profile jon = card.ShownProfiles[1];
+
+        // Edit puts the name in the field and Save sends the new one; the server chooses names once, and says so.
+        void Rename(string name)
+        {
+            RowButton(rig.Services.SignInScreen!, "Rename", 0).Press();
+            Assert.Equal("Ida", rig.Services.SignInScreen!.NameField!.Value);
+            rig.Services.SignInScreen!.NameField!.SetValue(name);
+            rig.Services.SignInScreen!.NameField!.Submitted!();
+            rig.WaitFor(() => rig.Services.SignInScreen!.Message.Length > 0, "the answer to " + name);
+        }
+
+        Rename("Ida Two");
+        Assert.Equal("\u2068Ida\u2069 keeps its name: the server lets a name be chosen once, and again only after the game's moderators reset it.", card.Message);
+        var moderation = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Server.Moderation.ModerationService>(_server.Services);
+        await moderation.ResetNameAsync(new Server.Moderation.ActingOperator(1, "Olga"), ida, "Ida", "test", CancellationToken.None);
+        Rename("Above");
+        Assert.Equal("There is already a profile named \"Above\". Try another name.", rig.Services.SignInScreen!.Message);
+        Assert.Contains("\"Ida\"", File.ReadAllText(file), StringComparison.Ordinal);
+        Rename("Ida Two");
+        card = rig.Services.SignInScreen!;
+        Assert.Equal("\u2068Ida\u2069 is now called \u2068Ida Two\u2069.", card.Message);
+        Assert.Equal(["Ida Two", "Jon"], card.ShownProfiles.Select(p => p.Name));
+        Assert.Null(card.Renaming);
+        if (Environment.GetEnvironmentVariable("XP_TAVORO_LOOK") is { Length: > 0 } looks)
+        {
+            File.WriteAllBytes(Path.Combine(looks, "online-card-renamed.png"), rig.Host.RenderPng());
+        }
+
+        // Delete asks first and changes nothing; pressed again it forgets Jon here, keeping a private copy.
+        string before = File.ReadAllText(file);
+        RowButton(card, "Delete", 1).Press();
+        Assert.StartsWith("Forget \u2068Jon\u2069 on this machine? It stays on the server", card.Message, StringComparison.Ordinal);
+        rig.WaitFor(() => true, "a frame");
+        Assert.Equal(before, File.ReadAllText(file));
+        if (Environment.GetEnvironmentVariable("XP_TAVORO_LOOK") is { Length: > 0 } looks2)
+        {
+            File.WriteAllBytes(Path.Combine(looks2, "online-card-forget-asked.png"), rig.Host.RenderPng());
+        }
+
+        RowButton(card, "Delete", 1).Press();
+        rig.WaitFor(() => rig.Services.SignInScreen!.ShownProfiles.Count == 1, "the list without Jon");
+        Assert.Equal("Ida Two", Assert.Single(rig.Services.SignInScreen!.ShownProfiles).Name);
+        Assert.Contains("forgotten here and stays on the server", rig.Services.SignInScreen!.Message, StringComparison.Ordinal);
+        rig.WaitFor(() => !File.ReadAllText(file).Contains(jon.Credential, StringComparison.Ordinal), "the profiles file without Jon");
+        string copy = Assert.Single(Directory.GetFiles(Path.Combine(rig.DataFolder, DeviceProfiles.ForgottenFolder)));
+        Assert.Contains(jon.Credential, File.ReadAllText(copy), StringComparison.Ordinal);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(copy));
+        DeviceProfiles kept = DeviceProfiles.Load(rig.DataFolder, _server.Address, rig.Host.Runtime.Log, TimeProvider.System);
+        DeviceProfile idaKept = Assert.Single(kept.Profiles);
+        Assert.Equal(("Ida Two", card.ShownProfiles[0].Credential), (idaKept.Name, idaKept.Credential));
+        if (Environment.GetEnvironmentVariable("XP_TAVORO_LOOK") is { Length: > 0 } looks3)
+        {
+            File.WriteAllBytes(Path.Combine(looks3, "online-card-forgotten.png"), rig.Host.RenderPng());
+        }
+
+        // The forgotten profile is still the server's: Jon signs in with the kept credential.
+        using var http = new HttpClient { BaseAddress = _server.Address };
+        HttpResponseMessage resumed = await http.PostAsJsonAsync(Routes.Sessions.TrimStart('/'), new ResumeRequest(jon.Credential), ProtocolJson.Options);
+        Assert.Equal("Jon", (await resumed.Content.ReadFromJsonAsync<SessionAnswer>(ProtocolJson.Options))!.DisplayName);
+    }
+
+    /// <summary>The <paramref name="index"/>th button named <paramref name="name"/> on the card's rows.</summary>
+    private static Engine.UI.Button RowButton(OnlineSignInOverlay card, string name, int index)
+    {
+        var found = new List<Engine.UI.Button>();
+        void Walk(Transform t)
+        {
+            foreach (Transform child in t.Children)
+            {
+                if (child.GameObject.Name == name && child.GameObject.GetComponent<Engine.UI.Button>() is { } button && !child.GameObject.IsDestroyed && !child.GameObject.IsMarkedForDestroy)
+                {
+                    found.Add(button);
+                }
+
+                Walk(child);
+            }
+        }
+
+        Walk(card.GameObject.Transform);
+        return found[index];
+    }
+
     /// <summary>A player of another machine with <paramref name="score"/>, made plausible by a reward receipt.</summary>
     private async Task SeedPlayerAsync(string name, long score)
     {

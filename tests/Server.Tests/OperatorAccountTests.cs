@@ -175,7 +175,38 @@ public sealed partial class OperatorAccountTests : IClassFixture<Database>, IDis
         }
     }
 
+    [SkippableFact]
+    public async Task Search_finds_players_by_the_start_of_their_name_or_their_id_and_takes_wildcards_as_letters()
+    {
+        using var site = new ConsoleSite(_database.Fresh());
+        var ids = new Dictionary<string, string>();
+        foreach (string name in (string[])["Ann_1", "Annabel", "Bob%", "Zed"])
+        {
+            ids[name] = (await site.A.NewPlayerAsync(name)).Session.PlayerId;
+        }
+
+        (long id, _) = await SetUpAsync(site.A, "hal");
+        string token = (await site.A.Services.GetRequiredService<OperatorSessions>().OpenAsync(id, default)).Token;
+        async Task<string[]> FoundAsync(string query)
+        {
+            HttpResponseMessage answer = await Console(site.B, token, "/console/players?q=" + Uri.EscapeDataString(query));
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            string html = await answer.Content.ReadAsStringAsync();
+            return [.. ids.Where(p => html.Contains($"/console/players/{p.Value}\">", StringComparison.Ordinal)).Select(p => p.Key).Order(StringComparer.Ordinal)];
+        }
+
+        Assert.Equal(["Ann_1", "Annabel"], await FoundAsync("ann"));
+        Assert.Equal(["Ann_1"], await FoundAsync("ANN_"));
+        Assert.Equal(["Bob%"], await FoundAsync("bob%"));
+        Assert.Empty(await FoundAsync("%"));
+        Assert.Equal(["Zed"], await FoundAsync(ids["Zed"]));
+        Assert.True(PlayerIdsParse(ids["Zed"], out long zed));
+        Assert.Equal(["Zed"], await FoundAsync(zed.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
     public void Dispose() => _adNetwork.Dispose();
+
+    private static bool PlayerIdsParse(string publicId, out long id) => Storage.PlayerIds.TryParse(publicId, out id);
 
     private static string Code(byte[] secret, FakeTimeProvider time, int stepsOn = 0) => Totp.Code(secret, Totp.StepAt(time.GetUtcNow()) + stepsOn);
 

@@ -282,6 +282,7 @@ public sealed partial class AccountService
         long playerId;
         string name;
         bool nameReset;
+        using var confirmed = new CommitConfirmation(batch.Connection!);
         await using (NpgsqlDataReader r = await batch.ExecuteReaderAsync(ct))
         {
             // Statements before the profile's row answer no rows (BEGIN, the new profile's inserts).
@@ -320,6 +321,7 @@ public sealed partial class AccountService
             }
         }
 
+        confirmed.ThrowIfUnconfirmed();
         foreach (byte[] hash in ended)
         {
             _sessions.Forget(hash);

@@ -116,13 +116,18 @@ public sealed class ConsoleData
 
     /// <summary>The review queue: refused posts, the players refused most this week, reported names, names holding a listed word, the list.</summary>
     public async Task<ReviewItems> ReviewAsync(CancellationToken ct)
-        => new(
+    {
+        IReadOnlyList<ModerationWord> words = await _queue.WordsAsync(ct);
+        // Matching reads every player's name (half a second at a million players): not while the list is empty.
+        IReadOnlyList<MatchedName> matched = words.Count == 0 ? [] : await _queue.WordMatchesAsync(QueueShown, ct);
+        return new(
             await _queue.RefusedPostsAsync(null, QueueShown, ct),
             await _queue.MostRefusedAsync(TimeSpan.FromDays(7), 20, ct),
             await _queue.ReportedNamesAsync(QueueShown, ct),
-            await _queue.WordMatchesAsync(QueueShown, ct),
-            await _queue.WordsAsync(ct),
+            matched,
+            words,
             BoardTitles);
+    }
 
     /// <summary>The audit trail, newest first, a page at a time.</summary>
     public Task<IReadOnlyList<AuditEntry>> AuditAsync(long? beforeId, CancellationToken ct) => _moderation.AuditAsync(null, beforeId, AuditShown, ct);

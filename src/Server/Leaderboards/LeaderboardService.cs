@@ -315,7 +315,9 @@ public sealed partial class LeaderboardService
 
             // The commit rides in the same round trip; an error in a statement before it skips it.
             write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            using var confirmed = new CommitConfirmation(connection);
             await write.ExecuteNonQueryAsync(ct);
+            confirmed.ThrowIfUnconfirmed();
         }
 
         List<string> used = raised ? usedBefore.Concat(fresh.Select(x => x.TransactionId)).ToList() : usedBefore;

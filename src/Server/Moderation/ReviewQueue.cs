@@ -61,8 +61,8 @@ public sealed partial class ReviewQueue
     public async Task<IReadOnlyList<RefusedPlayer>> MostRefusedAsync(TimeSpan within, int limit, CancellationToken ct)
     {
         await using NpgsqlCommand cmd = _db.CreateCommand(
-            "SELECT r.player_id, p.display_name, r.n, r.last FROM (SELECT player_id, count(*) AS n, max(at) AS last FROM refused_posts WHERE at > $1 GROUP BY player_id) r "
-            + "JOIN players p ON p.id = r.player_id ORDER BY r.n DESC, r.last DESC LIMIT $2");
+            "SELECT r.player_id, p.display_name, r.n, r.last FROM (SELECT player_id, count(*) AS n, max(at) AS last FROM refused_posts WHERE at > $1 GROUP BY player_id "
+            + "ORDER BY n DESC, last DESC LIMIT $2) r JOIN players p ON p.id = r.player_id ORDER BY r.n DESC, r.last DESC");
         cmd.Parameters.AddWithValue(Times.ToDb(_time.GetUtcNow() - within));
         cmd.Parameters.AddWithValue(Math.Clamp(limit, 1, 500));
         var players = new List<RefusedPlayer>();

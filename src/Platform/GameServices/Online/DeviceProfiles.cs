@@ -179,4 +179,49 @@ public sealed class DeviceProfiles
 
         File.Move(temp, path, overwrite: true);
     }
+
+    /// <summary>The folder beside the profiles file where forgotten profiles are kept.</summary>
+    public const string ForgottenFolder = "forgotten-profiles";
+
+    /// <summary>
+    /// Keeps <paramref name="profile"/> of this server in a new file of the data folder's
+    /// <see cref="ForgottenFolder"/> (never overwritten; readable by this user only, as it holds the
+    /// credential), before it is forgotten; returns that file's path. Any thread; throws <see cref="IOException"/>.
+    /// </summary>
+    public static string KeepForgotten(string profilesPath, string server, DeviceProfile profile, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        string folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(profilesPath))!, ForgottenFolder);
+        Directory.CreateDirectory(folder);
+        string stamp = now.UtcDateTime.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string id = profile.PlayerId ?? "new";
+        var root = new JsonObject
+        {
+            ["server"] = server,
+            ["forgotten"] = now.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+            ["profile"] = JsonSerializer.SerializeToNode(profile, DeviceProfilesJson.Default.DeviceProfile),
+        };
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnly;
+        }
+
+        for (int n = 1; ; n++)
+        {
+            string copy = Path.Combine(folder, n == 1 ? $"{id}-{stamp}.json" : $"{id}-{stamp}-{n}.json");
+            try
+            {
+                using var stream = new FileStream(copy, options);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+                return copy;
+            }
+            catch (IOException) when (File.Exists(copy) && n < 100)
+            {
+                // A profile forgotten twice in the same second: the next name.
+            }
+        }
+    }
 }

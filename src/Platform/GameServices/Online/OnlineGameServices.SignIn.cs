@@ -212,6 +212,8 @@ public sealed partial class OnlineGameServices
         overlay.CreateRequested = name => CreateProfile(overlay, name);
         overlay.LinkRequested = code => RedeemLinkCode(overlay, code);
         overlay.CodeRequested = profile => ShowLinkCode(overlay, profile.Credential);
+        overlay.RenameProfileRequested = (profile, name) => RenameProfile(overlay, profile.Credential, name);
+        overlay.ForgetRequested = profile => ForgetProfile(overlay, profile.Credential);
         overlay.CancelRequested = () =>
         {
             CloseSignIn();
@@ -449,6 +451,139 @@ public sealed partial class OnlineGameServices
             },
             problem => CardProblem(overlay, problem, null));
     }
+
+    /// <summary>
+    /// Sends a new name for one of the card's profiles to the server; the card shows the list again with the
+    /// name the server took, or tells the refusal in plain words with the name left as it was.
+    /// </summary>
+    private void RenameProfile(OnlineSignInOverlay overlay, string credential, string name)
+    {
+        if (_profiles.FindByCredential(credential) is not { } profile)
+        {
+            return;
+        }
+
+        string? valid = DisplayNames.Normalize(name, out string error);
+        if (valid is null)
+        {
+            overlay.ShowMessage(error);
+            return;
+        }
+
+        string was = Engine.UI.Text.Isolate(profile.Name);
+        if (valid == profile.Name)
+        {
+            overlay.ShowMessage($"{was} already has that name. Type the new name, then Save.");
+            return;
+        }
+
+        overlay.SetBusy(true);
+        overlay.ShowMessage(string.Empty);
+        Call(
+            async ct =>
+            {
+                SessionAnswer session = await ResumeAsync(credential, ct);
+                return await _client.SendAsync<PlayerProfile>(HttpMethod.Put, Routes.MyName, new RenameRequest(valid), session.SessionToken, ct);
+            },
+            renamed =>
+            {
+                Log.Info($"game services: {profile.Name} is now called {renamed.DisplayName} at {HostText}");
+                if (_profiles.FindByCredential(credential) is { } kept)
+                {
+                    _profiles.Put(kept with { PlayerId = renamed.PlayerId, Name = renamed.DisplayName });
+                    SaveProfiles();
+                }
+
+                if (_session is { } session && session.Credential == credential)
+                {
+                    _session = session with { Name = renamed.DisplayName };
+                }
+
+                _names[renamed.PlayerId] = renamed.DisplayName;
+                if (SignInScreen == overlay)
+                {
+                    ShowPicker(StillShown(overlay), null);
+                    overlay.ShowNote($"{was} is now called {Engine.UI.Text.Isolate(renamed.DisplayName)}.");
+                }
+            },
+            problem => CardProblem(overlay, problem, problem.Code switch
+            {
+                ErrorCodes.RenameNotOffered => $"{was} keeps its name: the server lets a name be chosen once, and again only after the game's moderators reset it.",
+                ErrorCodes.NameTaken => $"{problem.Message} Try another name.",
+                ErrorCodes.UnknownCredential => LostProfileLine(profile.Name),
+                ErrorCodes.Banned => BannedText(profile.Name),
+                _ when problem.IsUnreachable => $"Can't reach the game services at {HostText}, so {was} keeps its name for now. Try again when the server is back.",
+                _ => null,
+            }));
+    }
+
+    /// <summary>
+    /// Forgets one of the card's profiles on this machine (the server has it still): a copy of its entry is
+    /// written first, then it leaves the profiles file; the other profiles are not touched.
+    /// </summary>
+    private void ForgetProfile(OnlineSignInOverlay overlay, string credential)
+    {
+        if (_profiles.FindByCredential(credential) is not { } profile)
+        {
+            return;
+        }
+
+        string name = Engine.UI.Text.Isolate(profile.Name);
+        if (_session is { } session && session.Credential == credential)
+        {
+            overlay.ShowMessage($"{name} is signed in. Sign out first to forget it on this machine.");
+            return;
+        }
+
+        overlay.SetBusy(true);
+        string path = _profiles.FilePath;
+        string server = _options.Server.AbsoluteUri;
+        DateTimeOffset now = Time.GetUtcNow();
+        Run(_ =>
+        {
+            try
+            {
+                string copy = DeviceProfiles.KeepForgotten(path, server, profile, now);
+                MainThread.Post(() => Forgotten(overlay, profile, copy));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                MainThread.Post(() =>
+                {
+                    Log.Error($"game services: {profile} was not forgotten: its copy could not be written ({e.Message})");
+                    if (!overlay.IsDestroyed)
+                    {
+                        overlay.SetBusy(false);
+                        overlay.ShowMessage($"{name} was not forgotten: the data folder cannot be written to. Nothing has changed.");
+                    }
+                });
+            }
+
+            return Task.CompletedTask;
+        });
+    }
+
+    private void Forgotten(OnlineSignInOverlay overlay, DeviceProfile profile, string copy)
+    {
+        _profiles.Remove(profile.Credential);
+        if (profile.PlayerId is { } id && _profiles.Remembered == id)
+        {
+            _profiles.Remembered = null;
+        }
+
+        _lost.Remove(DisplayNames.ComparisonKey(profile.Name));
+        SaveProfiles();
+        Log.Info($"game services: {profile} was forgotten on this machine; its entry is kept in {copy}");
+        if (SignInScreen == overlay)
+        {
+            ShowPicker(StillShown(overlay), null);
+            overlay.ShowNote($"{Engine.UI.Text.Isolate(profile.Name)} is forgotten here and stays on the server. A copy is kept in the data folder's {DeviceProfiles.ForgottenFolder} folder.");
+        }
+    }
+
+    /// <summary>The card's profiles that this machine still has, as they stand now.</summary>
+    private DeviceProfile[] StillShown(OnlineSignInOverlay overlay)
+        => overlay.ShownProfiles.Select(p => _profiles.FindByCredential(p.Credential)).Where(p => p is not null).Select(p => p!).ToArray();
 
     private void CardProblem(OnlineSignInOverlay overlay, ServicesException problem, string? text)
     {

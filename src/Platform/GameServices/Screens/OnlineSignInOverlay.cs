@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
@@ -8,8 +9,9 @@ namespace Platform.GameServices.Screens;
 /// <summary>
 /// The online platform's sign-in card. It connects, says plainly when the server cannot be reached
 /// (counting down to the next try), or lets the player choose: one of this machine's profiles for the
-/// server (four a page, each with a button that shows a link code to move it to another machine), a new
-/// profile, or a profile from another machine by its link code. After a sign-in whose name the game's
+/// server (four a page, each with a button that shows a link code to move it to another machine, one
+/// that renames it on the server and one that forgets it on this machine, asking first), a new profile,
+/// or a profile from another machine by its link code. After a sign-in whose name the game's
 /// moderators reset, it offers the player a new name or to keep the one given. It only reports what the
 /// player chose; the platform does the work and closes it.
 /// </summary>
@@ -21,7 +23,11 @@ internal sealed class OnlineSignInOverlay : Component
 
     private TimeProvider _time = TimeProvider.System;
     private GameObject _card = null!;
-    private Text? _message;
+    private MessageLines? _message;
+    private Text? _newCaption;
+    private Text? _createCaption;
+    private Profile? _renaming;
+    private Profile? _forgetAsked;
     private Text? _status;
     private Text? _codeLine;
     private Text? _codeHint;
@@ -55,6 +61,15 @@ internal sealed class OnlineSignInOverlay : Component
 
     /// <summary>The player chose a new name on the rename card.</summary>
     public Action<string>? RenameRequested { get; set; }
+
+    /// <summary>A profile of the list to get the name in the field (its Edit button, then Save or Enter).</summary>
+    public Action<Profile, string>? RenameProfileRequested { get; set; }
+
+    /// <summary>A profile to forget on this machine: its Delete button pressed twice (the first press asks).</summary>
+    public Action<Profile>? ForgetRequested { get; set; }
+
+    /// <summary>The profile whose new name the field holds, or null while the field makes a new profile.</summary>
+    public Profile? Renaming => _renaming;
 
     /// <summary>The player keeps the name the moderators gave (or closes the rename card).</summary>
     public Action? KeepRequested { get; set; }
@@ -109,11 +124,13 @@ internal sealed class OnlineSignInOverlay : Component
         Image mark = PlatformLook.Panel(_card, "Offline", 0, 24, 76, 76, PlatformLook.Neutral, 0, PlatformLook.NeutralDark);
         mark.Ellipse = true;
         PlatformLook.Label(mark.GameObject, "Bang", 0, 0, 60, 60, "!", 40, PlatformLook.Error, FontWeight.Black);
-        _message = PlatformLook.Label(_card, "Message", 0, -52, 430, 28, string.Empty, 19, PlatformLook.Error, FontWeight.Bold);
+        _trouble = PlatformLook.Label(_card, "Message", 0, -52, 430, 28, string.Empty, 19, PlatformLook.Ink, FontWeight.Bold);
         _status = PlatformLook.Label(_card, "Countdown", 0, -86, 430, 28, string.Empty, 19, PlatformLook.Ink, FontWeight.Bold);
         PlatformLook.Label(_card, "Hint", 0, -136, 430, 24, "Your scores are kept and sent when it is back.", 16, PlatformLook.InkDim);
         Tick();
     }
+
+    private Text? _trouble;
 
     // Whether the countdown is the server's own wait (a rate limit) rather than the server out of reach.
     private bool _limited;
@@ -126,7 +143,7 @@ internal sealed class OnlineSignInOverlay : Component
         int rows = Math.Clamp(profiles.Count, 1, PageSize);
         bool paged = profiles.Count > PageSize;
         float listHeight = (rows * RowStep) + (paged ? 48f : 0f);
-        float height = 130f + listHeight + 400f;
+        float height = 130f + listHeight + 436f;
         Rebuild(Mode.Picker, height);
         float top = height / 2f;
         Header(top, profiles.Count > 0 ? "Choose who is playing" : "Create a profile to start playing");
@@ -139,22 +156,23 @@ internal sealed class OnlineSignInOverlay : Component
         }
 
         PlatformLook.Panel(_card, "Divider", 0, y - 12, 410, 2, PlatformLook.Neutral);
-        PlatformLook.Label(_card, "NewCaption", 0, y - 40, 410, 26, "New profile", 18, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
+        _newCaption = PlatformLook.Label(_card, "NewCaption", 0, y - 40, 410, 26, "New profile", 18, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
         _nameField = TextField.Create(_card, -64, y - 86, 282, 54, "Player name");
         _nameField.Submitted = Create;
         _nameField.Cancelled = Cancel;
         _nameField.Changed = () => ShowMessage(string.Empty);
-        PlatformLook.Button(_card, "Create", 143, y - 86, 124, 54, "Create", primary: true, Create);
+        Button create = PlatformLook.Button(_card, "Create", 143, y - 86, 124, 54, "Create", primary: true, Create);
+        _createCaption = create.GameObject.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!;
         PlatformLook.Label(_card, "LinkCaption", 0, y - 138, 410, 26, "Profile from another machine", 18, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
         _codeField = TextField.Create(_card, -64, y - 184, 282, 54, "Link code");
         _codeField.Submitted = Link;
         _codeField.Cancelled = Cancel;
         _codeField.Changed = () => ShowMessage(string.Empty);
         PlatformLook.Button(_card, "Link", 143, y - 184, 124, 54, "Link", primary: false, Link);
-        _message = PlatformLook.Label(_card, "Message", 0, y - 236, 430, 28, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
+        _message = MessageLines.Create(_card, y - 264);
         _codeLine = PlatformLook.Label(_card, "LinkCode", 0, y - 232, 430, 34, string.Empty, 24, PlatformLook.AccentDark, FontWeight.Black);
         _codeHint = PlatformLook.Label(_card, "LinkCodeHint", 0, y - 264, 430, 24, string.Empty, 15, PlatformLook.InkDim);
-        PlatformLook.Back(PlatformLook.Button(_card, "Cancel", 0, y - 318, 220, 58, "Cancel", primary: false, Cancel));
+        PlatformLook.Back(PlatformLook.Button(_card, "Cancel", 0, y - 354, 220, 58, "Cancel", primary: false, Cancel));
         PlatformLook.Label(_card, "Server", 0, 22 - top, 420, 20, "Game services at " + host, 14, PlatformLook.InkDim);
         Message = string.Empty;
         ShownCode = string.Empty;
@@ -175,7 +193,7 @@ internal sealed class OnlineSignInOverlay : Component
     public void ShowRename(string given, string host)
     {
         _host = host;
-        const float height = 470f;
+        const float height = 490f;
         Rebuild(Mode.Rename, height);
         float top = height / 2f;
         PlatformLook.Label(_card, "Title", 0, top - 50, 400, 50, "Choose a new name", 34, PlatformLook.Ink, FontWeight.Black);
@@ -187,8 +205,8 @@ internal sealed class OnlineSignInOverlay : Component
         _nameField.Cancelled = Keep;
         _nameField.Changed = () => ShowMessage(string.Empty);
         PlatformLook.Button(_card, "Save", 143, top - 222, 124, 54, "Save", primary: true, Rename);
-        _message = PlatformLook.Label(_card, "Message", 0, top - 276, 430, 28, string.Empty, 17, PlatformLook.Error, FontWeight.Bold);
-        PlatformLook.Button(_card, "Keep", 0, top - 340, 260, 58, "Keep this name", primary: false, Keep).IsCancel = true;
+        _message = MessageLines.Create(_card, top - 290, lines: 2);
+        PlatformLook.Button(_card, "Keep", 0, top - 364, 260, 58, "Keep this name", primary: false, Keep).IsCancel = true;
         PlatformLook.Label(_card, "Server", 0, 22 - top, 420, 20, "Game services at " + host, 14, PlatformLook.InkDim);
         OnScreenKeyboard.Attach(_card, _nameField, MathF.Max(top - 222 - 86, KeysLowestTop));
         Message = string.Empty;
@@ -198,14 +216,16 @@ internal sealed class OnlineSignInOverlay : Component
     /// <summary>The lowest the screen keys' top row may sit so that their bottom row stays on a 960-unit canvas.</summary>
     private const float KeysLowestTop = -250f;
 
-    public void ShowMessage(string text)
+    /// <summary>Tells of a problem or a refusal on the card's message lines (empty clears them).</summary>
+    public void ShowMessage(string text) => ShowLines(text, trouble: true);
+
+    /// <summary>Tells what was done (a profile renamed or forgotten) on the card's message lines.</summary>
+    public void ShowNote(string text) => ShowLines(text, trouble: false);
+
+    private void ShowLines(string text, bool trouble)
     {
         Message = text;
-        if (_message is not null)
-        {
-            _message.Content = text;
-            _message.Color = PlatformLook.Error;
-        }
+        _message?.Show(text, trouble);
 
         if (text.Length > 0)
         {
@@ -256,9 +276,9 @@ internal sealed class OnlineSignInOverlay : Component
         Message = seconds > 0
             ? string.Create(CultureInfo.InvariantCulture, $"{trouble}: trying again in {seconds} s")
             : $"{trouble}: trying again now";
-        if (_message is not null && _status is not null)
+        if (_trouble is not null && _status is not null)
         {
-            _message.Content = $"{trouble}:";
+            _trouble.Content = $"{trouble}:";
             _status.Content = seconds > 0 ? string.Create(CultureInfo.InvariantCulture, $"trying again in {seconds} s") : "trying again now";
         }
     }
@@ -275,7 +295,9 @@ internal sealed class OnlineSignInOverlay : Component
         PlatformLook.CardPanel(_card, 0, 0, 480, height);
         State = mode;
         Busy = false;
-        _message = _status = _codeLine = _codeHint = null;
+        _message = null;
+        _trouble = _status = _codeLine = _codeHint = _newCaption = _createCaption = null;
+        _renaming = _forgetAsked = null;
         _nameField = _codeField = null;
         _list = null;
     }
@@ -323,10 +345,12 @@ internal sealed class OnlineSignInOverlay : Component
         {
             Profile profile = _profiles[i];
             float y = _listTop - ((i - first) * RowStep);
-            Button row = PlatformLook.Button(_list, "Profile", -56, y, 300, 52, string.Empty, primary: false, () => Pick(profile));
-            PlatformLook.Label(row.GameObject, "Initial", -116, 0, 40, 40, Initial(profile.Name), 20, PlatformLook.Accent, FontWeight.Black);
-            PlatformLook.Label(row.GameObject, "Name", 24, 0, 210, 40, profile.Name, 21, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
-            PlatformLook.Button(_list, "Move", 152, y, 104, 52, "Link code", primary: false, () => RequestCode(profile), 15);
+            Button row = PlatformLook.Button(_list, "Profile", -120, y, 196, 52, string.Empty, primary: false, () => Pick(profile));
+            PlatformLook.Label(row.GameObject, "Initial", -70, 0, 40, 40, Initial(profile.Name), 20, PlatformLook.Accent, FontWeight.Black);
+            PlatformLook.Label(row.GameObject, "Name", 22, 0, 128, 40, profile.Name, 20, PlatformLook.Ink, FontWeight.Bold, TextAlign.Left);
+            PlatformLook.Button(_list, "Move", 24, y, 88, 52, "Link code", primary: false, () => RequestCode(profile), 15);
+            PlatformLook.Button(_list, "Rename", 106, y, 68, 52, "Edit", primary: false, () => StartRename(profile), 15);
+            PlatformLook.Button(_list, "Delete", 180, y, 72, 52, "Delete", primary: false, () => AskForget(profile), 15);
         }
     }
 
@@ -361,10 +385,57 @@ internal sealed class OnlineSignInOverlay : Component
 
     private void Create()
     {
-        if (!Busy && _nameField is not null)
+        if (Busy || _nameField is null)
         {
-            CreateRequested?.Invoke(_nameField.Value);
+            return;
         }
+
+        if (_renaming is { } profile)
+        {
+            RenameProfileRequested?.Invoke(profile, _nameField.Value);
+            return;
+        }
+
+        CreateRequested?.Invoke(_nameField.Value);
+    }
+
+    /// <summary>The field takes the profile's name to change; Save (or Enter) sends the new one to the server.</summary>
+    private void StartRename(Profile profile)
+    {
+        if (Busy || _nameField is null || _newCaption is null || _createCaption is null)
+        {
+            return;
+        }
+
+        _renaming = profile;
+        _forgetAsked = null;
+        _newCaption.Content = "New name for " + Text.Isolate(profile.Name);
+        _createCaption.Content = "Save";
+        _nameField.SetValue(profile.Name);
+        _nameField.Focus();
+        ShowMessage(string.Empty);
+    }
+
+    /// <summary>The first press asks, on the message lines; a second press on the same profile's Delete forgets it.</summary>
+    private void AskForget(Profile profile)
+    {
+        if (Busy)
+        {
+            return;
+        }
+
+        if (_forgetAsked?.Credential == profile.Credential)
+        {
+            _forgetAsked = null;
+            ForgetRequested?.Invoke(profile);
+            return;
+        }
+
+        _forgetAsked = profile;
+        string name = Text.Isolate(profile.Name);
+        ShowLines(
+            $"Forget {name} on this machine? It stays on the server: a link code from another machine with {name} brings it back. Press Delete again.",
+            trouble: true);
     }
 
     private void Link()
@@ -403,5 +474,92 @@ internal sealed class OnlineSignInOverlay : Component
     public sealed record Profile(string Credential, string Name)
     {
         public override string ToString() => Name;
+    }
+
+    /// <summary>
+    /// The card's message: up to a few lines of the card's normal text on a soft panel (warm for a problem,
+    /// blue for what was done), broken between words, hidden while there is nothing to say.
+    /// </summary>
+    internal sealed class MessageLines
+    {
+        public const float FontSize = 18f;
+        private const float LineStep = 22f;
+        private const int CharsPerLine = 40;
+        private static readonly Color TroubleSoft = new(0xFD, 0xEF, 0xD6);
+        private static readonly Color TroubleSoftBottom = new(0xFA, 0xE3, 0xBD);
+
+        private readonly Image _panel;
+        private readonly Text[] _lines;
+        private readonly float _center;
+
+        private MessageLines(Image panel, Text[] lines, float center)
+        {
+            _panel = panel;
+            _lines = lines;
+            _center = center;
+        }
+
+        public static MessageLines Create(GameObject card, float center, int lines = 4)
+        {
+            Image panel = PlatformLook.Panel(card, "Message", 0, center, 436, 20, TroubleSoft, 12, TroubleSoftBottom);
+            panel.GameObject.SetActive(false);
+            var texts = new Text[lines];
+            for (int i = 0; i < lines; i++)
+            {
+                texts[i] = PlatformLook.Label(card, "MessageLine", 0, center, 412, LineStep, string.Empty, FontSize, PlatformLook.Ink, FontWeight.Bold);
+            }
+
+            return new MessageLines(panel, texts, center);
+        }
+
+        public void Show(string text, bool trouble)
+        {
+            IReadOnlyList<string> lines = Break(text, CharsPerLine, _lines.Length);
+            float first = _center + ((lines.Count - 1) * LineStep / 2f);
+            for (int i = 0; i < _lines.Length; i++)
+            {
+                _lines[i].Content = i < lines.Count ? lines[i] : string.Empty;
+                _lines[i].GameObject.Transform.LocalPosition = new Vector3(0, first - (i * LineStep), 0);
+            }
+
+            _panel.GameObject.SetActive(lines.Count > 0);
+            _panel.Size = new Vector2(_panel.Size.X, (lines.Count * LineStep) + 14f);
+            _panel.Color = trouble ? TroubleSoft : PlatformLook.AccentSoft;
+            _panel.GradientBottom = trouble ? TroubleSoftBottom : PlatformLook.AccentSoft;
+        }
+
+        /// <summary>
+        /// The text in lines of about <paramref name="perLine"/> letters, broken at spaces; the last line
+        /// takes what is left (its label shrinks it to fit).
+        /// </summary>
+        internal static IReadOnlyList<string> Break(string text, int perLine, int maxLines)
+        {
+            var lines = new List<string>();
+            string rest = text.Trim();
+            while (rest.Length > 0)
+            {
+                if (lines.Count == maxLines - 1 || new StringInfo(rest).LengthInTextElements <= perLine)
+                {
+                    lines.Add(rest);
+                    break;
+                }
+
+                int cut = rest.LastIndexOf(' ', Math.Min(perLine, rest.Length - 1));
+                if (cut <= 0)
+                {
+                    cut = rest.IndexOf(' ', StringComparison.Ordinal);
+                    if (cut <= 0)
+                    {
+                        lines.Add(rest);
+                        break;
+                    }
+                }
+
+                lines.Add(rest[..cut]);
+                rest = rest[(cut + 1)..].TrimStart();
+            }
+
+            return lines;
+        }
     }
 }
