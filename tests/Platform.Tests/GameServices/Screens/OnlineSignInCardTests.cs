@@ -69,6 +69,17 @@ public sealed class OnlineSignInCardTests : IDisposable
             Key(NavigationKey.Press);
         }
 
+        // The D-pad walks a row from the name to its Link code, Edit and Delete.
+        ring.FocusOn(Live<Button>().First(b => b.GameObject.Name == "Profile"));
+        var walked = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Key(NavigationKey.Right);
+            walked.Add($"{ring.Focused?.GameObject.Name}{Row(ring.Focused!)}");
+        }
+
+        Assert.Equal(["Move0", "Rename0", "Delete0"], walked);
+
         // Delete: the first press asks in plain words, a press on another row's Delete asks anew, the second forgets.
         PressOn("Delete", 1);
         Assert.StartsWith("Forget \u2068Jon\u2069 on this machine? It stays on the server", card.Message, StringComparison.Ordinal);
