@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
+using Server.Accounts;
 using Server.Storage;
 using Services.Contracts;
 
@@ -99,7 +100,10 @@ public sealed class SharedLimitTests : IClassFixture<Database>, IDisposable
 
     public void Dispose() => _adNetwork.Dispose();
 
-    /// <summary>Two instances on one database, each having seen the other's heartbeat.</summary>
+    /// <summary>
+    /// Two instances on one database, each having seen the other's heartbeat and done its start-up work
+    /// (the name backfill runs beside serving and would otherwise still be talking to the database).
+    /// </summary>
     private async Task<(ServerInstance A, ServerInstance B)> TwoAsync(string db, Dictionary<string, string> settings)
     {
         var time = new FakeTimeProvider(ServerInstance.Start);
@@ -110,6 +114,7 @@ public sealed class SharedLimitTests : IClassFixture<Database>, IDisposable
         foreach (ServerInstance server in (ServerInstance[])[a, b])
         {
             Assert.Equal(2, await server.Services.GetRequiredService<InstanceRegistry>().BeatAsync(CancellationToken.None));
+            await server.Services.GetRequiredService<NameSkeletons>().Completion;
         }
 
         return (a, b);

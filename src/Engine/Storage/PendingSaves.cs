@@ -8,9 +8,13 @@ namespace Engine.Storage;
 /// <summary>
 /// The file of saves not yet copied into the database: one record per save, written with a single
 /// write and checked by its checksum when read back, so a record cut short by a killed process is
-/// recognised and ignored (its save had not returned), and a damaged stretch anywhere in the file is
+/// recognised and ignored (its save had not returned; it may be followed by the zeros the store keeps
+/// past its records, written up to a page boundary), and a damaged stretch anywhere in the file is
 /// skipped up to the next whole record. Zero bytes between and after records are room the store keeps
-/// written for later saves, not damage.
+/// written for later saves, not damage. The store empties the file by writing zeros over it from the
+/// start; a process that dies during that write leaves zeros up to a page boundary, the rest of the
+/// record the boundary cut, and the records after it (whose saves are all in the database already):
+/// that cut record is no damage either.
 /// </summary>
 /// <remarks>
 /// A record: magic "TVPS", payload length, CRC-32 of the payload (three little-endian 32-bit words),
@@ -20,6 +24,10 @@ internal static class PendingSaves
 {
     private const uint Magic = 0x53505654; // "TVPS"
     private const int HeaderSize = 12;
+
+    // The write granularity that zeros written over the file are cut at when the process dies: a page
+    // (every page size in use is a multiple of 4 KiB).
+    private const int Page = 4096;
 
     private static ReadOnlySpan<byte> MagicBytes => "TVPS"u8;
 
@@ -84,6 +92,10 @@ internal static class PendingSaves
                 continue;
             }
 
+            // Only zeros before it, from the start of the file past a page boundary: the end of a record
+            // whose start an emptying of the file had already covered with zeros (the end itself may
+            // begin with zeros). New records are written from the start, so nothing else leaves that.
+            bool emptiedUpToHere = at >= Page && saves.Count == 0 && damaged.Count == 0;
             int next = FindRecord(data, at + 1);
             if (next < 0)
             {
@@ -91,7 +103,11 @@ internal static class PendingSaves
                 {
                     tornTail = data.Length - at;
                 }
-                else
+                else if (CutShortBeforeZeros(data, at) is int written and > 0)
+                {
+                    tornTail = written;
+                }
+                else if (!emptiedUpToHere)
                 {
                     damaged.Add(new Stretch(at, data.Length - at));
                 }
@@ -99,7 +115,11 @@ internal static class PendingSaves
                 break;
             }
 
-            damaged.Add(new Stretch(at, next - at));
+            if (!emptiedUpToHere)
+            {
+                damaged.Add(new Stretch(at, next - at));
+            }
+
             at = next;
         }
 
@@ -148,6 +168,31 @@ internal static class PendingSaves
 
         entries = DecodeEntries(body);
         return entries is null ? 0 : HeaderSize + payload;
+    }
+
+    /// <summary>
+    /// For the last record, written over the zeros the store keeps past its records: how much of it was
+    /// written when the write stopped at a page boundary before its end (the process died during it), or
+    /// 0 when it is not a record cut short that way.
+    /// </summary>
+    private static int CutShortBeforeZeros(ReadOnlySpan<byte> data, int at)
+    {
+        ReadOnlySpan<byte> rest = data[at..];
+        if (!rest.StartsWith(MagicBytes))
+        {
+            return 0;
+        }
+
+        int written = rest.LastIndexOfAnyExcept((byte)0) + 1;
+        long cut = ((long)at + written + Page - 1) / Page * Page;
+        if (cut - at < HeaderSize)
+        {
+            // Cut inside the header: only its start was written.
+            return written;
+        }
+
+        int payload = rest.Length < HeaderSize ? -1 : BinaryPrimitives.ReadInt32LittleEndian(rest[4..]);
+        return payload >= 4 && cut < (long)at + HeaderSize + payload ? written : 0;
     }
 
     /// <summary>Where the next whole record starts at or after <paramref name="from"/>, or -1.</summary>

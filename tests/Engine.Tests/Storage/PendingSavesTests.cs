@@ -34,13 +34,17 @@ public sealed class PendingSavesTests
         { "the last record cut short", [0, 1, 2], 0, Record(3).Length - 5 },
         { "garbage after the last record", [0, 1, 2, 3], 9, 0 },
         { "the first record's magic broken", [1, 2, 3], Record(0).Length, 0 },
+        { "emptied from the start up to a page boundary inside the second record", [2, 3], 0, 0 },
+        { "the last record written up to a page boundary before the kept zeros", [0, 1, 2], 0, 4096 - 100 },
+        { "a bit flipped inside the last record before the kept zeros", [0, 1, 2], Record(3).Length + 8192, 0 },
+        { "zeros from the start up to no page boundary inside the second record", [2, 3], "score 1".Length, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Damages))]
     public void Every_whole_record_after_a_damaged_stretch_is_read(string damage, int[] expected, int damagedBytes, int tornTail)
     {
-        byte[][] records = [.. Enumerable.Range(0, 4).Select(Record)];
+        byte[][] records = [.. Enumerable.Range(0, 4).Select(i => Record(i))];
         int second = records[0].Length;
         List<byte> file = [.. records.SelectMany(r => r)];
         switch (damage)
@@ -63,6 +67,23 @@ public sealed class PendingSavesTests
             case "the first record's magic broken":
                 file[0] = (byte)'X';
                 break;
+            case "the last record written up to a page boundary before the kept zeros":
+                // A last save of several pages, starting 100 bytes before a page boundary.
+                file.RemoveRange(file.Count - records[3].Length, records[3].Length);
+                file.InsertRange(0, new byte[4096 - 100 - file.Count]);
+                file.AddRange(Record(3, 9000)[..(4096 - 100)]);
+                file.AddRange(new byte[8192]);
+                break;
+            case "a bit flipped inside the last record before the kept zeros":
+                file[^5] ^= 0x10;
+                file.AddRange(new byte[8192]);
+                break;
+            case "emptied from the start up to a page boundary inside the second record":
+                ZerosFromStartInsideSecond(file, second, 4096);
+                break;
+            case "zeros from the start up to no page boundary inside the second record":
+                ZerosFromStartInsideSecond(file, second, 4000);
+                break;
         }
 
         PendingSaves.Contents read = PendingSaves.Decode(file.ToArray());
@@ -72,9 +93,19 @@ public sealed class PendingSavesTests
         Assert.Equal(tornTail, read.TornTail);
     }
 
-    private static byte[] Record(int i)
+    /// <summary>Places the records so that <paramref name="until"/> falls where the second one's value begins, and writes zeros over everything before it.</summary>
+    private static void ZerosFromStartInsideSecond(List<byte> file, int second, int until)
     {
-        int length = PendingSaves.Encode([new("SavedScore", $"score {i}")], out byte[] buffer);
+        file.InsertRange(0, new byte[until - second - (Record(1).Length - "score 1".Length)]);
+        for (int i = 0; i < until; i++)
+        {
+            file[i] = 0;
+        }
+    }
+
+    private static byte[] Record(int i, int padding = 0)
+    {
+        int length = PendingSaves.Encode([new("SavedScore", $"score {i}" + new string(' ', padding))], out byte[] buffer);
         return buffer[..length];
     }
 }

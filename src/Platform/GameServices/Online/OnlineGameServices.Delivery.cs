@@ -203,7 +203,7 @@ public sealed partial class OnlineGameServices
         foreach (PlayerBatch player in batch.Players)
         {
             var receipts = player.Receipts.ToList();
-            string? token = player.Token;
+            var session = new PlayerSession(player.Token);
             for (int i = 0; i < player.Scores.Length; i++)
             {
                 UnsentScore score = player.Scores[i];
@@ -213,13 +213,7 @@ public sealed partial class OnlineGameServices
                 {
                     try
                     {
-                        if (token is null)
-                        {
-                            SessionAnswer session = await ResumeAsync(player.Credential, ct);
-                            token = session.SessionToken;
-                            result.Tokens[player.PlayerId] = token;
-                        }
-
+                        string token = await SessionTokenAsync(player, session, result, ct);
                         result.Posted = true;
                         PostScoreAnswer answer = await _client.PostAsync<PostScoreAnswer>(
                             Routes.Scores(score.LeaderboardId),
@@ -230,9 +224,9 @@ public sealed partial class OnlineGameServices
                         receipts.RemoveAll(r => answer.ReceiptsUsed.Contains(r.TransactionId));
                         break;
                     }
-                    catch (ServicesException e) when (e.Status == 401 && token is not null && post < 2)
+                    catch (ServicesException e) when (e.Status == 401 && session.Token is not null && post < 2)
                     {
-                        token = null;
+                        session.Token = null;
                     }
                     catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
                     {
@@ -276,89 +270,41 @@ public sealed partial class OnlineGameServices
             // Unlocks made while the server was away, after the scores that may have earned them.
             foreach (UnsentUnlock unlock in player.Unlocks)
             {
-                for (int post = 0; post < 2; post++)
+                PlayerCall end = await CallAsPlayerAsync(
+                    player,
+                    session,
+                    result,
+                    async t => result.UnlocksDelivered.Add((unlock, await _client.PostAsync<UnlockAnswer>(Routes.Unlock(unlock.AchievementId), null, t, ct))),
+                    e => result.UnlocksRefused.Add((unlock, e)),
+                    ct);
+                if (end == PlayerCall.RoundOver)
                 {
-                    try
-                    {
-                        if (token is null)
-                        {
-                            SessionAnswer session = await ResumeAsync(player.Credential, ct);
-                            token = session.SessionToken;
-                            result.Tokens[player.PlayerId] = token;
-                        }
+                    return result;
+                }
 
-                        result.Posted = true;
-                        UnlockAnswer answer = await _client.PostAsync<UnlockAnswer>(Routes.Unlock(unlock.AchievementId), null, token, ct);
-                        result.UnlocksDelivered.Add((unlock, answer));
-                        break;
-                    }
-                    catch (ServicesException e) when (e.Status == 401 && token is not null && post == 0)
-                    {
-                        token = null;
-                    }
-                    catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
-                    {
-                        result.Unknown.Add((player.PlayerId, e));
-                        goto NextPlayer;
-                    }
-                    catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
-                    {
-                        result.Banned.Add(player.PlayerId);
-                        goto NextPlayer;
-                    }
-                    catch (ServicesException e) when (e.IsUnreachable)
-                    {
-                        result.Unreachable = e;
-                        return result;
-                    }
-                    catch (ServicesException e)
-                    {
-                        result.UnlocksRefused.Add((unlock, e));
-                        break;
-                    }
+                if (end == PlayerCall.PlayerOver)
+                {
+                    goto NextPlayer;
                 }
             }
 
             // The statistics last: merged on the server, so a report sent again counts nothing twice.
-            for (int post = 0; post < 2 && player.Statistics.Length > 0; post++)
+            if (player.Statistics.Length > 0)
             {
-                try
-                {
-                    if (token is null)
+                PlayerCall end = await CallAsPlayerAsync(
+                    player,
+                    session,
+                    result,
+                    async t =>
                     {
-                        SessionAnswer session = await ResumeAsync(player.Credential, ct);
-                        token = session.SessionToken;
-                        result.Tokens[player.PlayerId] = token;
-                    }
-
-                    result.Posted = true;
-                    await _client.PostAsync<StatisticsAnswer>(Routes.Statistics, new StatisticsReport(player.Statistics.Select(u => u.Statistics).ToArray()), token, ct);
-                    result.StatisticsDelivered.AddRange(player.Statistics);
-                    break;
-                }
-                catch (ServicesException e) when (e.Status == 401 && token is not null && post == 0)
+                        await _client.PostAsync<StatisticsAnswer>(Routes.Statistics, new StatisticsReport(player.Statistics.Select(u => u.Statistics).ToArray()), t, ct);
+                        result.StatisticsDelivered.AddRange(player.Statistics);
+                    },
+                    e => result.StatisticsRefused.Add((player.Statistics, e)),
+                    ct);
+                if (end == PlayerCall.RoundOver)
                 {
-                    token = null;
-                }
-                catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
-                {
-                    result.Unknown.Add((player.PlayerId, e));
-                    goto NextPlayer;
-                }
-                catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
-                {
-                    result.Banned.Add(player.PlayerId);
-                    goto NextPlayer;
-                }
-                catch (ServicesException e) when (e.IsUnreachable)
-                {
-                    result.Unreachable = e;
                     return result;
-                }
-                catch (ServicesException e)
-                {
-                    result.StatisticsRefused.Add((player.Statistics, e));
-                    break;
                 }
             }
 
@@ -367,6 +313,77 @@ public sealed partial class OnlineGameServices
         }
 
         return result;
+    }
+
+    /// <summary>A player's session token during a round (worker thread): cleared when the server says it expired.</summary>
+    private sealed class PlayerSession(string? token)
+    {
+        public string? Token { get; set; } = token;
+    }
+
+    /// <summary>How one call made as a player ended: done (answered, or refused and kept), the player's turn over, or the round over.</summary>
+    private enum PlayerCall
+    {
+        Done,
+        PlayerOver,
+        RoundOver,
+    }
+
+    /// <summary>The player's session token, resuming a session from the credential when there is none (worker thread).</summary>
+    private async Task<string> SessionTokenAsync(PlayerBatch player, PlayerSession session, DeliveryResult result, CancellationToken ct)
+    {
+        if (session.Token is { } token)
+        {
+            return token;
+        }
+
+        SessionAnswer answer = await ResumeAsync(player.Credential, ct);
+        session.Token = answer.SessionToken;
+        result.Tokens[player.PlayerId] = answer.SessionToken;
+        return answer.SessionToken;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="call"/> as the player (worker thread), once more with a new session when the
+    /// server says the session expired. A profile the server no longer knows or has banned ends the
+    /// player's turn; a server out of reach ends the round; any other refusal goes to <paramref name="refused"/>.
+    /// </summary>
+    private async Task<PlayerCall> CallAsPlayerAsync(PlayerBatch player, PlayerSession session, DeliveryResult result, Func<string, Task> call, Action<ServicesException> refused, CancellationToken ct)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                string token = await SessionTokenAsync(player, session, result, ct);
+                result.Posted = true;
+                await call(token);
+                return PlayerCall.Done;
+            }
+            catch (ServicesException e) when (e.Status == 401 && session.Token is not null && attempt == 0)
+            {
+                session.Token = null;
+            }
+            catch (ServicesException e) when (e.Code == ErrorCodes.UnknownCredential)
+            {
+                result.Unknown.Add((player.PlayerId, e));
+                return PlayerCall.PlayerOver;
+            }
+            catch (ServicesException e) when (e.Code == ErrorCodes.Banned)
+            {
+                result.Banned.Add(player.PlayerId);
+                return PlayerCall.PlayerOver;
+            }
+            catch (ServicesException e) when (e.IsUnreachable)
+            {
+                result.Unreachable = e;
+                return PlayerCall.RoundOver;
+            }
+            catch (ServicesException e)
+            {
+                refused(e);
+                return PlayerCall.Done;
+            }
+        }
     }
 
     /// <summary>Takes a round's outcome into the outbox and the profiles (main thread); true when something still waits after a failure.</summary>
