@@ -46,6 +46,8 @@ public sealed class FlashingWindowTests
         // game shows no more frames than that), so only two pictures are held at a time.
         var changes = new List<double>();
         float[]? before = null;
+        int shotW = 0;
+        int shotH = 0;
         int shots = 0;
         double first = 0;
         double last = 0;
@@ -65,7 +67,7 @@ public sealed class FlashingWindowTests
                 changes.Add(at);
             }
 
-            (before, first, last) = (luma, shots == 0 ? at : first, at);
+            (before, shotW, shotH, first, last) = (luma, w, h, shots == 0 ? at : first, at);
             shots++;
             double wait = (shots / 60.0) - clock.Elapsed.TotalSeconds;
             if (wait > 0)
@@ -86,13 +88,24 @@ public sealed class FlashingWindowTests
         {
             Assert.True(worst <= 3, $"{worst} large brightness changes in one second (at {string.Join(", ", changes.Take(20).Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))} s)");
         }
-        else
+
+        // The measure is not blind: on the last real screenshot, a field of a third by a third brightened by
+        // 0.2 is a large change, and the screenshot against itself is none. (How many of the presses' own
+        // flashes the screenshots catch with no flashing off depends on where they fall between frames: from
+        // none on a quiet machine to a score on a loaded one, so that count is only reported above.)
+        float[] flashed = (float[])before!.Clone();
+        int lastW = shotW;
+        int lastH = shotH;
+        for (int y = lastH / 3; y < 2 * lastH / 3; y++)
         {
-            // However the screenshots fall between the presses, some of them catch a button pressed in. How
-            // many depends on how fast a loaded machine takes screenshots, so only "none at all" says the
-            // measure is blind.
-            Assert.True(changes.Count >= 1, "without no flashing the presses flash, yet no large change was seen: the measure is blind");
+            for (int x = lastW / 3; x < 2 * lastW / 3; x++)
+            {
+                flashed[(y * lastW) + x] += 0.2f;
+            }
         }
+
+        Assert.True(LargeChange(before, flashed, lastW, lastH), "a third-by-third field brightened by 0.2 was not seen as a large change: the measure is blind");
+        Assert.False(LargeChange(before, before, lastW, lastH), "a screenshot against itself was seen as a large change");
     }
 
     private static readonly float[] Linear = Enumerable.Range(0, 256).Select(v =>
