@@ -89,6 +89,7 @@ public sealed class TwoMachineTests : IClassFixture<Database>, IAsyncLifetime, I
         home.Services.CarryWithLinkCodes(() => "{\"Volume\":3}", _ => Assert.Fail("home redeemed no code"));
         home.SignInAsNew("Carrie");
         Machines.Tap(home, from: 0, to: 40);
+        home.WaitFor(() => home.Services.Unsent.Count == 0, "home's posts");
 
         OnlineRig laptop = Rig();
         string? arrived = null;
