@@ -275,6 +275,43 @@ public class Text : Graphic
         return true;
     }
 
+    /// <summary>
+    /// The line as the renderer lays it out, in the label's local space (y down, centred on the object):
+    /// from its left end to its right end across, and from the top of its capitals (or its highest ink) to
+    /// its lowest ink down; the font size it is drawn at, and the size asked before it was shrunk to fit.
+    /// False when there is nothing to draw.
+    /// </summary>
+    internal bool MeasureLine(DrawContext context, out SKRect line, out float fittedSize, out float askedSize)
+    {
+        line = SKRect.Empty;
+        fittedSize = 0f;
+        askedSize = 0f;
+        if (!Prepare(context, out float x, out float baseline))
+        {
+            return false;
+        }
+
+        SKFontMetrics m = _font!.Metrics;
+        SKRect ink = _blobInk;
+        if (_laidOut)
+        {
+            // A shaped line's blob knows only the faces' largest glyph boxes: its ink is taken as the line's
+            // advance across, and the font's capitals and descent down.
+            ink = new SKRect(0, -m.CapHeight, _blobWidth, m.Descent);
+        }
+
+        float capHeight = m.CapHeight;
+        ink.Offset(x, baseline);
+        line = new SKRect(
+            MathF.Min(x, ink.Left),
+            MathF.Min(baseline - capHeight, ink.Top),
+            MathF.Max(x + _blobWidth, ink.Right),
+            MathF.Max(baseline, ink.Bottom));
+        fittedSize = _fitSize;
+        askedSize = _measuredFor;
+        return true;
+    }
+
     /// <summary>A copied label makes its own font and laid-out line: the original's are released with the original.</summary>
     protected internal override void OnCopied()
     {
