@@ -32,4 +32,14 @@ public static class ToastLayout
         card.GameObject.SetActive(false);
         return toast;
     }
+
+    /// <summary>Sizes a toast made by <see cref="Build"/> for <paramref name="width"/> at a text scale: the card grows as tall as its line.</summary>
+    public static void Fit(GameToast toast, float width, float scale)
+    {
+        float height = PlayLayout.Box(Height, toast.Line.FontSize, scale);
+        var card = toast.Card.GetComponent<Image>()!;
+        card.Size = new System.Numerics.Vector2(width, height);
+        card.CornerRadius = height / 2f;
+        toast.Line.Size = new System.Numerics.Vector2(width - 36f, height - 12f);
+    }
 }
