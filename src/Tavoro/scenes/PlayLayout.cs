@@ -29,12 +29,19 @@ public sealed class PlayLayout
     /// <summary>The gap between the score card and the cluster, and between the cluster and the bottom band.</summary>
     public const float Gap = 10f;
 
+    /// <summary>The first visit's bubble hint at its laid-out size, with room to spare.</summary>
+    private const float BubbleHintWidth = 420f;
+
+    /// <summary>The longest note of a doubled score ("x2: 4,611,686,018,427,387,903 to ...") at its laid-out size.</summary>
+    private const float MultiplierNoteWidth = 360f;
+
+    /// <summary>How far from the container's middle a bubble's centre starts at most, in canvas units, on the portrait canvas.</summary>
+    public const float PortraitSpread = 204f;
+
     /// <summary>How far below the canvas's lower edge a bubble leaves play (just out of sight).</summary>
     public const float BubbleExit = 74f;
 
     public required GameObject Canvas { get; init; }
-
-    public required Image Background { get; init; }
 
     public required WorldView Climb { get; init; }
 
@@ -65,12 +72,10 @@ public sealed class PlayLayout
     /// <summary>What <see cref="Apply"/> last placed, for bubble mode and the tests.</summary>
     public Placement Placed { get; private set; }
 
-    /// <summary>The size a text laid out at <paramref name="size"/> is drawn at under <paramref name="scale"/>.</summary>
-    public static float TextSize(float size, float scale) => size + ((scale - 1f) * MathF.Min(size, 30f));
+    // Widths grow with their text (a line's width follows its size), heights by as much as the text does.
+    private static float Grow(float size, float scale) => UiScale.Factor(size, scale);
 
-    private static float Grow(float size, float scale) => TextSize(size, scale) / size;
-
-    public static float Box(float extent, float size, float scale) => extent + TextSize(size, scale) - size;
+    private static float Box(float extent, float size, float scale) => UiScale.Box(extent, size, scale);
 
     /// <summary>Places every object for <paramref name="canvas"/> at <paramref name="scale"/>.</summary>
     public void Apply(CanvasSize canvas, float scale)
@@ -80,7 +85,6 @@ public sealed class PlayLayout
         float bottom = -top;
         float left = -canvas.Width / 2f;
 
-        Background.Size = new Vector2(canvas.Width, canvas.Height);
         Climb.Size = new Vector2(canvas.Width, canvas.Height);
 
         // The MENU pill: three bars and the caption, as wide as the caption grows.
@@ -125,28 +129,31 @@ public sealed class PlayLayout
         float hintLine = Box(40f, 20f, scale);
         bool twoLines = HintNeedsTwoLines(canvas.Width - 40f, scale);
         float hintHeight = twoLines ? 2f * hintLine : hintLine;
-        OfferSize offer = MeasureOffer(scale, upright: false);
+        OfferSize offer = MeasureOffer(scale, upright: false, canvas.Width - 20f);
 
         Vector2 centre;
         float k;
         if (!landscape)
         {
             // Portrait keeps its column: the cluster comes down only as far as a taller score card pushes it.
-            k = 1f;
-            centre = new Vector2(PlayScene.ClickButtonX, MathF.Min(PlayScene.ClickButtonY, cardBottom - 48f - ClusterReach));
-            float clusterBottom = centre.Y - ClusterReach;
+            // At a large text scale it also gives up some size, so the offer and its timer stay on the canvas.
+            float room = cardBottom - 48f - (bottom + 12f + offer.Height + 26f + 38f);
+            k = MathF.Min(1f, room / (2f * ClusterReach));
+            centre = new Vector2(PlayScene.ClickButtonX, MathF.Min(PlayScene.ClickButtonY, cardBottom - 48f - (ClusterReach * k)));
+            float clusterBottom = centre.Y - (ClusterReach * k);
             float hintTop = MathF.Min(-292f + 20f, clusterBottom - 42f + (hintLine - 40f));
             PlaceHint(new Vector2(0f, hintTop), canvas.Width - 40f, hintLine, twoLines, scale);
             float offerY = MathF.Min(PlayScene.OfferY + 50f, clusterBottom - 38f) - (offer.Height / 2f);
             Offer?.Apply(offer, new Vector2(0f, offerY), scale, offerY - 34f);
+            Offer?.View.Replace(Hint.GameObject, HintSecond.GameObject);
             Offline.Transform.LocalPosition = new Vector3(0f, -352f, 0f);
-            Placed = new Placement(canvas, scale, false, cardBottom, centre, k, offer.Width, bottom, hintTop - (hintLine / 2f), -292f);
+            Placed = new Placement(canvas, scale, false, cardBottom, centre, k, offer.Width, bottom, hintTop - (hintLine / 2f), hintTop - (hintHeight / 2f), PortraitSpread, twoLines);
         }
         else
         {
             // Landscape: the hint and the offer either beside the cluster (when the canvas is wide enough
             // to give them a column each) or along the bottom, whichever leaves the cluster larger.
-            OfferSize upright = MeasureOffer(scale, upright: true);
+            OfferSize upright = MeasureOffer(scale, upright: true, canvas.Width);
             float below = bottom + 8f;
             float side = MathF.Max(upright.Width, HintColumnWidth * Grow(20f, scale));
             float sideK = MathF.Min((canvas.Width / 2f - Margin - Gap - side) / ClusterHalfWidth, (cardBottom - Gap - below) / (2f * ClusterReach));
@@ -161,9 +168,10 @@ public sealed class PlayLayout
                 float hintTop = centre.Y + hintLine;
                 PlaceHint(new Vector2(-column, hintTop), side, hintLine, true, scale);
                 Offer?.Apply(upright, new Vector2(column, centre.Y + 14f), scale, below + (ToastLayout.Height / 2f));
+                Offer?.View.Replace();
                 float noteY = below + (ToastLayout.Height / 2f);
                 Offline.Transform.LocalPosition = new Vector3(0f, noteY, 0f);
-                Placed = new Placement(canvas, scale, true, cardBottom, centre, k, 0f, bottom, noteY, noteY);
+                Placed = new Placement(canvas, scale, true, cardBottom, centre, k, 0f, bottom, noteY, noteY, PortraitSpread, false);
             }
             else
             {
@@ -174,8 +182,11 @@ public sealed class PlayLayout
                 PlaceHint(new Vector2(0f, hintTop), canvas.Width - 40f, hintLine, twoLines, scale);
                 float offerY = clusterBottom - Gap - (offer.Height / 2f);
                 Offer?.Apply(offer, new Vector2(0f, offerY), scale, offerY - 34f);
+                Offer?.View.Replace(Hint.GameObject, HintSecond.GameObject);
                 Offline.Transform.LocalPosition = new Vector3(0f, hintTop - (hintHeight / 2f), 0f);
-                Placed = new Placement(canvas, scale, true, cardBottom, centre, k, offer.Width, bottom, hintTop - (hintLine / 2f), hintTop - (hintLine / 2f));
+                // Nothing stands beside the cluster: the bubbles spread over the width, so a large batch has room.
+                float spread = MathF.Max(PortraitSpread, (canvas.Width / 2f) - (BubbleTemplate.Diameter / 2f) - 16f);
+                Placed = new Placement(canvas, scale, true, cardBottom, centre, k, offer.Width, bottom, hintTop - (hintLine / 2f), hintTop - (hintHeight / 2f), spread, twoLines);
             }
         }
 
@@ -261,7 +272,7 @@ public sealed class PlayLayout
     /// The offer badge's measures: a wide pill with the ×2 disc beside the two lines, or
     /// <paramref name="upright"/> a card with the disc over them, for a column beside the click button.
     /// </summary>
-    private static OfferSize MeasureOffer(float scale, bool upright)
+    private static OfferSize MeasureOffer(float scale, bool upright, float room)
     {
         float disc = Box(78f, 36f, scale);
         float callHeight = Box(34f, 27f, scale);
@@ -273,15 +284,20 @@ public sealed class PlayLayout
             return new OfferSize(column + 28f, 14f + disc + 6f + callHeight + 2f + hintHeight + 12f, disc, column, callHeight, hintHeight, true);
         }
 
-        float text = 270f * grow;
+        float text = MathF.Min(270f * grow, room - 52f - disc);
         return new OfferSize(52f + disc + text, 100f + (callHeight - 34f) + (hintHeight - 28f), disc, text, callHeight, hintHeight, false);
     }
 
     /// <summary>The offer badge's measures at a text scale.</summary>
     public readonly record struct OfferSize(float Width, float Height, float Disc, float TextWidth, float CallHeight, float HintHeight, bool Upright);
 
-    /// <summary>What the layout placed: the bubbles fall from under the card through the cluster to below the canvas.</summary>
-    public readonly record struct Placement(CanvasSize Canvas, float Scale, bool Landscape, float CardBottom, Vector2 ClusterCentre, float ClusterScale, float OfferWidth, float Bottom, float HintY, float NoteY);
+    /// <summary>
+    /// What the layout placed: the bubbles fall from under the card through the cluster to below the
+    /// canvas, spread up to <c>Spread</c> from its middle; the first visit's bubble hint covers the screen's
+    /// hint at <c>NoteY</c> (on two lines when the hint has two).
+    /// </summary>
+    /// <remarks>The hint's first line is at <c>HintY</c>.</remarks>
+    public readonly record struct Placement(CanvasSize Canvas, float Scale, bool Landscape, float CardBottom, Vector2 ClusterCentre, float ClusterScale, float OfferWidth, float Bottom, float HintY, float NoteY, float Spread, bool HintTwoLines);
 
     /// <summary>The offer's badge, its halo, the timer bar and the note of its result.</summary>
     public sealed class OfferParts
@@ -348,7 +364,7 @@ public sealed class PlayLayout
 
             // The note of the result, where the badge was, a little lower.
             Toast.Transform.LocalPosition = new Vector3(0f, noteY, 0f);
-            ToastLayout.Fit(Toast, 400f * Grow(30f, scale), scale);
+            ToastLayout.Fit(Toast, MathF.Min(Holder.Scene?.Runtime?.Canvas.Width - 24f ?? 400f, 400f * Grow(30f, scale)), scale, MultiplierNoteWidth);
         }
     }
 
@@ -368,10 +384,22 @@ public sealed class PlayLayout
             float startLine = placed.Landscape || placed.Scale != 1f ? placed.CardBottom - 68f : PlayScene.BubbleContainerTop;
             float fall = startLine - (placed.Bottom - BubbleExit);
             Vector3 scale = placed.Landscape || placed.Scale != 1f
-                ? new Vector3(PlayScene.BubbleContainerScale.X, fall / -Bubble.LeavePlayY, 1f)
+                ? new Vector3(placed.Spread / Bubble.MaxPosXExclusive, fall / -Bubble.LeavePlayY, 1f)
                 : PlayScene.BubbleContainerScale;
             Container.Transform.LocalPosition = new Vector3(placed.ClusterCentre.X, startLine, 0f);
             Container.Transform.LocalScale = scale;
+
+            // Bubbles already made (falling or pooled) stay round in the container's new shape.
+            foreach (Transform bubble in Container.Transform.Children)
+            {
+                foreach (Transform part in bubble.Children)
+                {
+                    if (part.GameObject.GetComponent<KeepRound>() is { } round && round.Started)
+                    {
+                        round.Refit();
+                    }
+                }
+            }
 
             Room.KeepClear.Clear();
             float caption = PlayScene.TapCaptionWidth * placed.ClusterScale;
@@ -379,7 +407,7 @@ public sealed class PlayLayout
             Room.KeepClear.Add((-placed.OfferWidth / 2f, placed.OfferWidth / 2f));
 
             Hint.Transform.LocalPosition = new Vector3(0f, placed.NoteY, 0f);
-            ToastLayout.Fit(Hint, MathF.Min(placed.Canvas.Width - 40f, 480f * Grow(21f, placed.Scale)), placed.Scale);
+            ToastLayout.Fit(Hint, MathF.Min(placed.Canvas.Width - 24f, 480f * Grow(21f, placed.Scale)), placed.Scale, placed.HintTwoLines ? float.MaxValue : BubbleHintWidth);
         }
     }
 }

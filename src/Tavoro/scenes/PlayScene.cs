@@ -36,7 +36,7 @@ public static partial class PlayScene
         PlayScreenLayout screenLayout = scene.CreateObject(nameof(PlayScreenLayout)).AddComponent<PlayScreenLayout>();
 
         GameObject canvas = Layout.CanvasRoot(scene, "Canvas");
-        Image background = Ui.Background(canvas);
+        Ui.Background(canvas);
         var parts = new PlayParts(scene, canvas, installer);
 
         BuildBackdropEffects(parts);
@@ -110,7 +110,6 @@ public static partial class PlayScene
         screenLayout.Layout = new PlayLayout
         {
             Canvas = canvas,
-            Background = background,
             Climb = parts.Climb,
             ScoreCard = canvas.Transform.Find("ScoreCard")!.GameObject.GetComponent<Image>()!,
             ScoreCaption = canvas.Transform.Find("ScoreCaption")!.GameObject.GetComponent<Text>()!,

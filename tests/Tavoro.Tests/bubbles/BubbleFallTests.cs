@@ -72,6 +72,68 @@ public sealed class BubbleFallTests
         Assert.Equal(before + target.Xp, game.Holder.Score);
     }
 
+    [Theory]
+    [InlineData(540, 960, 960, 600, 1f)]
+    [InlineData(960, 600, 540, 960, 1f)]
+    [InlineData(1200, 600, 720, 600, 2f)]
+    public void A_resize_while_bubbles_fall_keeps_every_bubble_its_taps_and_its_time(int w, int h, int w2, int h2, float scale)
+    {
+        using var game = new BubbleGame(Mode.bubble, seed: 4, canvas: new CanvasSize(w, h));
+        game.Host.Step();
+        List<Bubble> batch = game.LiveBubbles;
+        Bubble target = game.Target;
+        game.Tap();
+        game.Tap();
+        game.Host.StepSeconds(1.5);
+        var counts = batch.ToDictionary(b => b, b => b.Count);
+        var fallen = batch.ToDictionary(b => b, b => b.Transform.LocalPosition.Y);
+        Assert.Equal(target.Xp - 2, target.Count);
+
+        game.Runtime.SetCanvas(new CanvasSize(w2, h2));
+        game.Runtime.TextScale = scale;
+        game.Host.Step();
+
+        // The same bubbles, each as far down its fall as before and with the taps already put into it.
+        Assert.Equal(batch, game.LiveBubbles);
+        Assert.Same(target, game.Target);
+        foreach (Bubble b in batch)
+        {
+            Assert.True(b.GameObject.ActiveSelf);
+            Assert.Equal(counts[b], b.Count);
+            Assert.InRange(b.Transform.LocalPosition.Y, fallen[b] - 40f, fallen[b]);
+            Vector2 at = game.Runtime.Canvas.WorldToCanvas(b.Transform.Position);
+            Assert.InRange(at.X, 0f, w2);
+            Assert.InRange(at.Y, 0f, h2);
+        }
+
+        // The screen is laid out for the new canvas: every text of it reads. (The bubbles' counts are left
+        // out: a batch is placed clear of each other where it starts, and its bubbles may pass each other
+        // as they fall at their own speeds.)
+        Engine.UI.Text tap = Drawn.Label(game.Find("Clicks"), "Caption");
+        IReadOnlyList<Engine.UI.LayoutFault> faults = Engine.UI.LayoutCheck.Run(game.Runtime, options: new Engine.UI.LayoutCheckOptions
+        {
+            Ignore = t => t == tap || t.Transform.Parent?.Parent?.GameObject.GetComponent<Bubble>() is not null,
+        });
+        Assert.True(faults.Count == 0, Engine.UI.LayoutCheck.Describe(faults));
+
+        // Each still leaves play when its time in sight is over, counted from its start.
+        int frames = 1 + 90 + 1;
+        var left = new Dictionary<Bubble, int>();
+        for (int f = frames + 1; f <= 11 * 60 && left.Count < batch.Count; f++)
+        {
+            game.Host.Step();
+            foreach (Bubble b in batch.Where(b => !left.ContainsKey(b) && !b.GameObject.ActiveSelf))
+            {
+                left[b] = f;
+            }
+        }
+
+        foreach (Bubble b in batch)
+        {
+            Assert.InRange(left[b] / 60.0, (6.9 / b.Speed) - (3 / 60.0), (6.9 / b.Speed) + (3 / 60.0));
+        }
+    }
+
     private readonly record struct RectangleBox(float Bottom)
     {
         public static RectangleBox Of(BubbleGame game, string name)

@@ -7,14 +7,17 @@ namespace Tavoro.Tests.Play;
 
 public sealed class PlayLayoutTests
 {
-    public static TheoryData<int, int, Mode, bool> Screens()
+    public static TheoryData<int, int, float, Mode, bool> Screens()
     {
-        var data = new TheoryData<int, int, Mode, bool>();
+        var data = new TheoryData<int, int, float, Mode, bool>();
         foreach ((int w, int h) in new[] { (540, 960), (720, 600), (960, 600), (1000, 600), (1200, 600) })
         {
-            data.Add(w, h, Mode.normal, false);
-            data.Add(w, h, Mode.normal, true);
-            data.Add(w, h, Mode.bubble, false);
+            foreach (float scale in new[] { 1f, 1.5f, 2f })
+            {
+                data.Add(w, h, scale, Mode.normal, false);
+                data.Add(w, h, scale, Mode.normal, true);
+                data.Add(w, h, scale, Mode.bubble, false);
+            }
         }
 
         return data;
@@ -22,14 +25,14 @@ public sealed class PlayLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_play_screen_reads_on_every_canvas(int w, int h, Mode mode, bool offer)
+    public void The_play_screen_reads_on_every_canvas_and_text_scale(int w, int h, float scale, Mode mode, bool offer)
     {
-        using var game = new BubbleGame(mode, seed: 5, canvas: new CanvasSize(w, h));
+        using var game = new BubbleGame(mode, seed: 5, prepare: host => host.Runtime.TextScale = scale, canvas: new CanvasSize(w, h));
         game.Holder.Score = 123456;
         game.Host.StepSeconds(mode == Mode.bubble ? 2.5 : 0.5);
         if (offer)
         {
-            game.Find("Offer").SetActive(true);
+            game.Find("Offer").GetComponent<Tavoro.Scenes.OfferBadge>()!.Show();
             game.Host.Step();
         }
 
@@ -37,7 +40,7 @@ public sealed class PlayLayoutTests
         // it, and the placement keeps it clear only where there is room (BubblePlacementTests). Every other
         // crossing counts, bubbles' counts over each other among them.
         Text tap = Drawn.Label(game.Find("Clicks"), "Caption");
-        game.Host.SaveScreenshot(Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", $"play-{mode}{(offer ? "-offer" : string.Empty)}-{w}x{h}.png"));
+        game.Host.SaveScreenshot(Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", $"play-{mode}{(offer ? "-offer" : string.Empty)}-{w}x{h}-{scale * 100:0}.png"));
         IReadOnlyList<LayoutFault> faults = LayoutCheck.Run(game.Runtime, options: new LayoutCheckOptions
         {
             Ignore = mode == Mode.bubble ? t => t == tap : null,
