@@ -48,6 +48,12 @@ internal sealed class DamageTracker
     /// <summary>Pixels added around a backdrop, so that a tree moving a little stays inside it.</summary>
     private const int BackdropPad = 8;
 
+    /// <summary>
+    /// Graphics that must lie beneath a floor for a backdrop to be worth its picture: over the background
+    /// alone (a dot climbing over it), copying the backdrop is no quicker than copying the background.
+    /// </summary>
+    private const int MinBeneath = 2;
+
     /// <summary>The most damaged rectangles a walk looks through for new backdrops.</summary>
     private const int MaxBackdropRects = 64;
 
@@ -352,7 +358,7 @@ internal sealed class DamageTracker
             {
                 want = Union(same.Rect, r);
             }
-            else if (Candidate(g, r) is { } before)
+            else if (Candidate(g, r) is { } before && Beneath(floor, r) >= MinBeneath)
             {
                 want = Union(before, r);
             }
@@ -422,6 +428,21 @@ internal sealed class DamageTracker
         }
 
         return true;
+    }
+
+    /// <summary>How many of this walk's graphics beneath <paramref name="floor"/> lie in <paramref name="r"/> (up to <see cref="MinBeneath"/>).</summary>
+    private int Beneath(int floor, SKRectI r)
+    {
+        int n = 0;
+        for (int i = 0; i < floor && n < MinBeneath; i++)
+        {
+            if (_drawn.TryGetValue(_byOrder[i], out Drawn d) && Overlap(d.Bounds, r))
+            {
+                n++;
+            }
+        }
+
+        return n;
     }
 
     /// <summary>Where the last walk noted <paramref name="g"/> as the lowest change near <paramref name="r"/>.</summary>
