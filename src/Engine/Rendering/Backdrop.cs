@@ -30,6 +30,9 @@ internal sealed class Backdrop : IDisposable
 
     public int FloorLastOrder { get; set; }
 
+    /// <summary>Times the backdrop grew to hold its floor where it moved.</summary>
+    public int Grown { get; set; }
+
     /// <summary>The kept pixels; null until the frame that makes the backdrop has taken them.</summary>
     public SKImage? Picture { get; private set; }
 

@@ -54,6 +54,12 @@ internal sealed class DamageTracker
     /// </summary>
     private const int MinBeneath = 2;
 
+    /// <summary>Times a backdrop grows to hold its floor before the floor counts as travelling.</summary>
+    private const int MaxGrowths = 4;
+
+    /// <summary>Walks a travelling floor gets no backdrop.</summary>
+    private const int TravellerWalks = 600;
+
     /// <summary>The most damaged rectangles a walk looks through for new backdrops.</summary>
     private const int MaxBackdropRects = 64;
 
@@ -89,6 +95,9 @@ internal sealed class DamageTracker
     private readonly Dictionary<ulong, SKRegion> _beneath = new();
     private readonly List<SKRegion> _spareRegions = new();
     private readonly List<SKRectI> _wanted = new();
+
+    /// <summary>Floors whose backdrops kept growing, and the walk until which none is made for them again.</summary>
+    private readonly Dictionary<Graphic, int> _travelling = new();
     private readonly List<(SKRectI Rect, Graphic? Floor, int Order)> _floors = new();
 
     /// <summary>Changes that might become backdrops (the floor and the damage around it): this walk's, and the last one's.</summary>
@@ -244,6 +253,7 @@ internal sealed class DamageTracker
         _backdrops.Clear();
         _candidates.Clear();
         _lastCandidates.Clear();
+        _travelling.Clear();
     }
 
     /// <summary>
@@ -354,9 +364,22 @@ internal sealed class DamageTracker
             }
 
             SKRectI want;
-            if (same is not null)
+            if (same is not null && same.Grown >= MaxGrowths)
+            {
+                // Its floor travels rather than moving in place (a dot climbing the screen): a backdrop cannot hold it.
+                _travelling[g] = _walk + TravellerWalks;
+                _backdrops.Remove(same);
+                same.Dispose();
+                continue;
+            }
+            else if (same is not null)
             {
                 want = Union(same.Rect, r);
+                same.Grown++;
+            }
+            else if (_travelling.TryGetValue(g, out int until) && until > _walk)
+            {
+                continue;
             }
             else if (Candidate(g, r) is { } before && Beneath(floor, r) >= MinBeneath)
             {
@@ -491,6 +514,32 @@ internal sealed class DamageTracker
         }
     }
 
+    /// <summary>Whether every damaged rectangle's part in <paramref name="bounds"/> lies inside one backdrop of <paramref name="mask"/> (a quick, partial test).</summary>
+    private bool HiddenByBackdrops(SKRectI bounds, ulong mask)
+    {
+        foreach (SKRectI r in _rects)
+        {
+            SKRectI part = Intersect(r, bounds);
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
+            bool inside = false;
+            for (int i = 0; i < _inUse.Count && !inside; i++)
+            {
+                inside = (mask & (1UL << i)) != 0 && _inUse[i].Rect.Contains(part);
+            }
+
+            if (!inside)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The damage less the backdrops of <paramref name="mask"/> (bits of <see cref="InUse"/>).</summary>
     private SKRegion Beneath(ulong mask)
     {
@@ -557,8 +606,13 @@ internal sealed class DamageTracker
 
             if (mask != 0)
             {
-                region = Beneath(mask);
                 clip = true;
+                if (HiddenByBackdrops(d.Bounds, mask))
+                {
+                    return false;
+                }
+
+                region = Beneath(mask);
                 return region.Intersects(d.Bounds);
             }
         }
