@@ -164,6 +164,24 @@ public class Text : Graphic
         LookChanged();
     }
 
+    /// <summary>
+    /// How wide <paramref name="text"/> is drawn in one line at <paramref name="size"/> (canvas units, after
+    /// the UI scale: pass <see cref="UiScale.TextSize"/>'s result) in the shipped face of
+    /// <paramref name="weight"/>, fallback faces and right-to-left shaping included: for layouts that size a
+    /// box by its text.
+    /// </summary>
+    public static float MeasureWidth(FontSet fonts, string text, float size, FontWeight weight)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0f;
+        }
+
+        using var font = new SKFont(fonts.Get(weight), size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        return TextLine.IsNeeded(text, fonts, weight) ? TextLine.Measure(text, font, fonts, weight) : font.MeasureText(text);
+    }
+
     /// <summary>The font size actually used for the current text.</summary>
     public float FittedFontSize(FontSet fonts)
     {
