@@ -14,6 +14,7 @@ namespace Server.Storage;
 public sealed class DataSources : IDisposable
 {
     private readonly NpgsqlMultiHostDataSource? _multiHost;
+    private long _rolesForgottenAt;
 
     private DataSources(NpgsqlDataSource primary, NpgsqlDataSource lagging, NpgsqlMultiHostDataSource? multiHost)
     {
@@ -84,6 +85,27 @@ public sealed class DataSources : IDisposable
         NpgsqlMultiHostDataSource multiHost = builder.BuildMultiHost();
         return new DataSources(
             multiHost.WithTargetSession(TargetSessionAttributes.Primary), multiHost.WithTargetSession(TargetSessionAttributes.PreferStandby), multiHost);
+    }
+
+    /// <summary>
+    /// After a call failed for want of a primary (none answering as one, a connection broken, a commit not
+    /// confirmed): forget what each host was found to be, so the next call asks them again instead of
+    /// trusting that memory for up to <c>Host Recheck Seconds</c>, and a standby promoted meanwhile takes
+    /// writes at once. At most four times a second, whatever the number of calls failing.
+    /// </summary>
+    public void ForgetRoles()
+    {
+        if (_multiHost is null)
+        {
+            return;
+        }
+
+        long now = Environment.TickCount64;
+        long last = Interlocked.Read(ref _rolesForgottenAt);
+        if (now - last >= 250 && Interlocked.CompareExchange(ref _rolesForgottenAt, now, last) == last)
+        {
+            _multiHost.ClearDatabaseStates();
+        }
     }
 
     public void Dispose()
