@@ -12,7 +12,9 @@ namespace BareWindow;
 /// sent, which gives the frames a second and the CPU of a frame. Each run also checks that every click
 /// sent was counted, and reads the peak memory. Medians of the runs are reported, with the machine's load. With
 /// <c>--against OTHER.dll</c> another build of the game runs in turn with this one (A B A B ...), so that
-/// both see the same machine.
+/// both see the same machine. With <c>--bubbles</c> the game opens on its menu with a fresh data folder, a
+/// new profile is made on the sign-in screen (its name typed), and bubble mode is chosen on the menu, as
+/// a player does: the clicks then tap bubble mode's button.
 /// </summary>
 public static partial class TappingRun
 {
@@ -24,11 +26,17 @@ public static partial class TappingRun
     private const float ButtonX = 270f;
     private const float ButtonY = 520f;
 
+    /// <summary>The sign-in screen's name field and the menu's bubble-mode button (units, origin top left, y down).</summary>
+    private const float NameFieldX = 208f;
+    private const float NameFieldY = 652f;
+    private const float BubbleModeX = 270f;
+    private const float BubbleModeY = 584f;
+
     public static int Run(string[] args)
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: BareWindow --tapping GAME(.dll) [--against OTHER(.dll)] [--scene Play] [--renderer surface|gl] [--window WxH] [--rate TAPS_A_SECOND] [--seconds S] [--runs N]");
+            Console.Error.WriteLine("usage: BareWindow --tapping GAME(.dll) [--against OTHER(.dll)] [--scene Play] [--renderer surface|gl] [--window WxH] [--rate TAPS_A_SECOND] [--seconds S] [--runs N] [--bubbles]");
             return 2;
         }
 
@@ -40,6 +48,7 @@ public static partial class TappingRun
         double rate = StartupComparison.Option(args, "--rate") is { } r ? double.Parse(r, CultureInfo.InvariantCulture) : 62;
         double seconds = StartupComparison.Option(args, "--seconds") is { } s ? double.Parse(s, CultureInfo.InvariantCulture) : 25;
         int runs = StartupComparison.Option(args, "--runs") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 1;
+        bool bubbles = args.Contains("--bubbles");
         string xdotool = Find("xdotool") ?? throw new InvalidOperationException("xdotool is not installed");
 
         string[] games = against is null ? [game] : [game, against];
@@ -49,7 +58,7 @@ public static partial class TappingRun
         {
             foreach (string g in games)
             {
-                Result result = Measure(g, xdotool, scene, path, window, rate, seconds);
+                Result result = Measure(g, xdotool, scene, path, window, rate, seconds, bubbles);
                 results[g].Add(result);
                 allCounted &= result.Counted == result.Sent;
                 Console.WriteLine(
@@ -58,7 +67,7 @@ public static partial class TappingRun
             }
         }
 
-        Console.WriteLine($"tapping {scene}, {path} present, {window}, {seconds:0} s a run at {rate:0} taps/s; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"tapping {(bubbles ? "bubble mode" : scene)}, {path} present, {window}, {seconds:0} s a run at {rate:0} taps/s; load {File.ReadAllText("/proc/loadavg").Trim()}");
         foreach (string g in games)
         {
             List<Result> runsOf = results[g];
@@ -76,8 +85,13 @@ public static partial class TappingRun
         return 0;
     }
 
-    private static Result Measure(string game, string xdotool, string scene, string path, string window, double rate, double seconds)
+    private static Result Measure(string game, string xdotool, string scene, string path, string window, double rate, double seconds, bool bubbles)
     {
+        if (bubbles)
+        {
+            scene = "Menu";
+        }
+
         string data = Path.Combine(Path.GetTempPath(), "xp-tavoro-tapping", Guid.NewGuid().ToString("N"));
         ProcessStartInfo start = StartupComparison.StartInfo(game);
         foreach (string a in (string[])["--data-dir", data, "--scene", scene, "--network", "online", "--renderer", path, "--window", window])
@@ -95,17 +109,22 @@ public static partial class TappingRun
         try
         {
             string id = WaitFor(() => trace.Frame > 1 ? WindowId(xdotool) : null, TimeSpan.FromSeconds(30), p, "the window's first frames");
-            (int x, int y) = ButtonOnScreen(xdotool, id);
+            (int x, int y) = OnScreen(xdotool, id, ButtonX, ButtonY);
+            if (bubbles)
+            {
+                EnterBubbleMode(xdotool, id, trace, p);
+            }
 
             // Let start-up settle, then click at the rate asked for.
             Thread.Sleep(3000);
+            long pressesBefore = trace.Presses;
             int count = (int)Math.Round(rate * seconds);
             // xdotool takes about a millisecond of its own for each click, on top of the delay between them.
             int delay = Math.Max(0, (int)Math.Round(1000.0 / rate) - 1);
             using Process clicks = Process.Start(xdotool, [
                 "mousemove", "--window", id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
                 "click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", delay.ToString(CultureInfo.InvariantCulture), "1"])!;
-            WaitFor(() => trace.Presses > 0 ? "first" : null, TimeSpan.FromSeconds(10), p, "the first click");
+            WaitFor(() => trace.Presses > pressesBefore ? "first" : null, TimeSpan.FromSeconds(10), p, "the first click");
             (long frame0, long presses0) = trace.Now;
             double cpu0 = CpuSeconds(p.Id);
             var clock = Stopwatch.StartNew();
@@ -120,7 +139,7 @@ public static partial class TappingRun
             (long frame1, long presses1) = trace.Now;
 
             // Every click sent reaches the game: wait for the last one to be counted.
-            WaitFor(() => trace.Presses >= count ? "all" : null, TimeSpan.FromSeconds(10), p, $"{count} clicks counted (have {trace.Presses})");
+            WaitFor(() => trace.Presses >= pressesBefore + count ? "all" : null, TimeSpan.FromSeconds(10), p, $"{count} clicks counted (have {trace.Presses - pressesBefore})");
             long peakKb = PeakKb(p.Id);
             Stop(p);
             return new Result(
@@ -129,7 +148,7 @@ public static partial class TappingRun
                 (cpu1 - cpu0) * 100.0 / elapsed,
                 (cpu1 - cpu0) * 1000.0 / Math.Max(1, frame1 - frame0),
                 count,
-                trace.Presses,
+                trace.Presses - pressesBefore,
                 peakKb,
                 trace.Quit ?? "(no quit line)");
         }
@@ -143,6 +162,40 @@ public static partial class TappingRun
             catch (IOException)
             {
             }
+        }
+    }
+
+    /// <summary>
+    /// From the menu's sign-in screen to bubble mode: a new profile's name typed and entered, then the menu's
+    /// bubble-mode button clicked once the menu has taken down its notice, until the first batch falls.
+    /// </summary>
+    private static void EnterBubbleMode(string xdotool, string id, Trace trace, Process game)
+    {
+        WaitFor(() => trace.Saw("Init Playservises") ? "gate" : null, TimeSpan.FromSeconds(30), game, "the sign-in gate");
+        Thread.Sleep(1500);
+        (int fx, int fy) = OnScreen(xdotool, id, NameFieldX, NameFieldY);
+        Xdotool(xdotool, "mousemove", "--window", id, Text(fx), Text(fy), "click", "1");
+        Xdotool(xdotool, "windowfocus", "--sync", id);
+        Thread.Sleep(300);
+        Xdotool(xdotool, "type", "--delay", "40", "--window", id, "Bencher");
+        Xdotool(xdotool, "key", "--window", id, "Return");
+        WaitFor(() => trace.Saw("created the profile") ? "profile" : null, TimeSpan.FromSeconds(30), game, "the new profile");
+        WaitFor(() => trace.Saw("remove popup at index") ? "menu" : null, TimeSpan.FromSeconds(30), game, "the signed-in menu");
+        Thread.Sleep(1000);
+        (int bx, int by) = OnScreen(xdotool, id, BubbleModeX, BubbleModeY);
+        Xdotool(xdotool, "mousemove", "--window", id, Text(bx), Text(by), "click", "1");
+        WaitFor(() => trace.Saw("[Bubbles] a batch of") ? "bubbles" : null, TimeSpan.FromSeconds(30), game, "bubble mode's first batch");
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void Xdotool(string xdotool, params string[] args)
+    {
+        using Process run = Process.Start(xdotool, args)!;
+        run.WaitForExit();
+        if (run.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({run.ExitCode})");
         }
     }
 
@@ -171,8 +224,8 @@ public static partial class TappingRun
         return search.ExitCode == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
     }
 
-    /// <summary>The click button's centre in the window's pixels: the canvas is fitted to the window with its aspect kept.</summary>
-    private static (int X, int Y) ButtonOnScreen(string xdotool, string id)
+    /// <summary>A canvas point in the window's pixels: the canvas is fitted to the window with its aspect kept.</summary>
+    private static (int X, int Y) OnScreen(string xdotool, string id, float canvasX, float canvasY)
     {
         using Process geometry = Process.Start(new ProcessStartInfo(xdotool, ["getwindowgeometry", "--shell", id]) { RedirectStandardOutput = true })!;
         Dictionary<string, int> values = geometry.StandardOutput.ReadToEnd()
@@ -186,7 +239,7 @@ public static partial class TappingRun
         float scale = MathF.Min(w / CanvasWidth, h / CanvasHeight);
         float left = (w - (CanvasWidth * scale)) / 2f;
         float top = (h - (CanvasHeight * scale)) / 2f;
-        return ((int)MathF.Round(left + (ButtonX * scale)), (int)MathF.Round(top + (ButtonY * scale)));
+        return ((int)MathF.Round(left + (canvasX * scale)), (int)MathF.Round(top + (canvasY * scale)));
     }
 
     private static string WaitFor(Func<string?> fact, TimeSpan timeout, Process game, string what)
@@ -259,8 +312,18 @@ public static partial class TappingRun
         private readonly Lock _gate = new();
         private long _frame;
         private long _presses;
+        private readonly List<string> _seen = [];
 
         public string? Quit { get; private set; }
+
+        /// <summary>Whether a line holding <paramref name="text"/> has come.</summary>
+        public bool Saw(string text)
+        {
+            lock (_gate)
+            {
+                return _seen.Exists(l => l.Contains(text, StringComparison.Ordinal));
+            }
+        }
 
         public long Frame
         {
@@ -309,6 +372,14 @@ public static partial class TappingRun
             }
 
             Match m = FrameLine().Match(line);
+            if (!m.Success && _seen.Count < 2000)
+            {
+                lock (_gate)
+                {
+                    _seen.Add(line);
+                }
+            }
+
             if (m.Success)
             {
                 lock (_gate)

@@ -29,6 +29,7 @@ public static class ExactnessRun
             }
 
             Uri[] bases = servers.Select(s => s.BaseAddress).ToArray();
+            await CaughtUpAsync(connectionString);
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
             using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -43,6 +44,43 @@ public static class ExactnessRun
             {
                 server.Dispose();
             }
+        }
+    }
+
+    /// <summary>
+    /// Waits until every standby has applied all that the seeding wrote. Millions of copied rows and their
+    /// indexes are gigabytes of WAL: a standby still replaying them makes every synchronous commit wait
+    /// behind that backlog and answers reads slowly, so load started before it has caught up measures the
+    /// replay, not the service. One PostgreSQL (no standbys) returns at once.
+    /// </summary>
+    private static async Task CaughtUpAsync(string connectionString)
+    {
+        var clock = Stopwatch.StartNew();
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(
+            "SELECT count(*), coalesce(max(pg_wal_lsn_diff(pg_current_wal_lsn(), replay_lsn)), 0)::bigint FROM pg_stat_replication", connection);
+        while (true)
+        {
+            await using NpgsqlDataReader r = await command.ExecuteReaderAsync();
+            await r.ReadAsync();
+            long standbys = r.GetInt64(0), behind = r.GetInt64(1);
+            if (behind == 0)
+            {
+                if (standbys > 0)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{standbys} standbys caught up with the seeding after {clock.Elapsed.TotalSeconds:0.0} s"));
+                }
+
+                return;
+            }
+
+            if (clock.Elapsed > TimeSpan.FromMinutes(30))
+            {
+                throw new InvalidOperationException($"the standbys are still {behind:N0} bytes of WAL behind after 30 minutes");
+            }
+
+            await Task.Delay(TimeSpan.FromSeconds(2));
         }
     }
 
@@ -168,13 +206,27 @@ public static class ExactnessRun
             }
         }
 
+        // A 503 says "not now", as the game's client hears it: asked again after its Retry-After (a few
+        // times at most), on the same instance, so a busy moment is not taken for a wrong answer.
+        int busy = 0;
         async Task<T> GetAsync<T>(Random random, long player, string path)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(bases[random.Next(bases.Length)], path));
-            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Seeder.Token(player));
-            using HttpResponseMessage answer = await http.SendAsync(request);
-            answer.EnsureSuccessStatusCode();
-            return (await answer.Content.ReadFromJsonAsync<T>(ProtocolJson.Options))!;
+            Uri address = new(bases[random.Next(bases.Length)], path);
+            for (int attempt = 1; ; attempt++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, address);
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Seeder.Token(player));
+                using HttpResponseMessage answer = await http.SendAsync(request);
+                if (answer.StatusCode == HttpStatusCode.ServiceUnavailable && attempt < 10)
+                {
+                    Interlocked.Increment(ref busy);
+                    await Task.Delay(answer.Headers.RetryAfter?.Delta is { } wait && wait < TimeSpan.FromSeconds(5) ? wait : TimeSpan.FromSeconds(1));
+                    continue;
+                }
+
+                answer.EnsureSuccessStatusCode();
+                return (await answer.Content.ReadFromJsonAsync<T>(ProtocolJson.Options))!;
+            }
         }
 
         clock.Restart();
@@ -217,6 +269,11 @@ public static class ExactnessRun
 
             top++;
             cursor = page.NextCursor;
+        }
+
+        if (busy > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{busy:N0} answers of the comparison were 503 (busy) and asked again"));
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -13,10 +13,13 @@ namespace Tavoro.Bench.Desktop;
 /// tapping in bubble mode), as the window draws it (only what changed, into a raster surface of the window's format). Prints
 /// the damaged pixels and the drawing time per frame, and each graphic's own share (grouped by its
 /// object's path), then checks that the picture kept up this way matches the scenes drawn afresh (with a
-/// folder, both pictures are written there as PNG, to compare with another build's).
+/// folder, both pictures are written there as PNG, to compare with another build's: the shared random is seeded, so
+/// the same frames of two builds show the same bubbles at the same game time).
 /// </summary>
 public static class DrawCost
 {
+    private const int Seed = 1234;
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
@@ -24,7 +27,8 @@ public static class DrawCost
         int height = width * 16 / 9;
         string what = args.Length > 4 ? args[4] : "tapping";
         bool idle = what == "idle";
-        using var play = new PlayBench(mode: what == "bubble" ? ProjectContextSO.Mode.bubble : ProjectContextSO.Mode.normal);
+        // The shared random is seeded, so that two builds draw the same bubbles at the same game time.
+        using var play = new PlayBench(runtime => runtime.Random.Seed(Seed), what == "bubble" ? ProjectContextSO.Mode.bubble : ProjectContextSO.Mode.normal);
         long score = args.Length > 3 ? long.Parse(args[3], CultureInfo.InvariantCulture) : 1234567;
         play.Project.Holder.Score = score;
         play.Host.Step();

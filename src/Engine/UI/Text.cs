@@ -55,6 +55,7 @@ public class Text : Graphic
     private bool _autoFit = true;
     private Color _shadowColor = Color.Transparent;
     private bool _laidOut;
+    private bool _scales = true;
 
     public Text() => RaycastTarget = false;
 
@@ -108,6 +109,29 @@ public class Text : Graphic
         set => Set(ref _align, value);
     }
 
+    /// <summary>
+    /// Whether the letters grow with the player's UI scale (<see cref="Engine.Core.Runtime.TextScale"/>,
+    /// through <see cref="UiScale.TextSize"/>); true for every text, false for a glyph used as an icon.
+    /// </summary>
+    public bool Scales
+    {
+        get => _scales;
+        set => Set(ref _scales, value);
+    }
+
+    /// <summary>
+    /// The size the letters are drawn at before <see cref="AutoFit"/> shrinks them: <see cref="FontSize"/>
+    /// through the UI scale's curve (the scale of the runtime this text's scene runs in).
+    /// </summary>
+    public float ScaledFontSize
+    {
+        get
+        {
+            float scale = _scales ? GameObject?.Scene?.Runtime?.AppliedTextScale ?? 1f : 1f;
+            return UiScale.TextSize(_fontSize, scale);
+        }
+    }
+
     /// <summary>Shrink the font so the whole line fits <see cref="Graphic.Size"/>'s width.</summary>
     public bool AutoFit
     {
@@ -140,6 +164,24 @@ public class Text : Graphic
         LookChanged();
     }
 
+    /// <summary>
+    /// How wide <paramref name="text"/> is drawn in one line at <paramref name="size"/> (canvas units, after
+    /// the UI scale: pass <see cref="UiScale.TextSize"/>'s result) in the shipped face of
+    /// <paramref name="weight"/>, fallback faces and right-to-left shaping included: for layouts that size a
+    /// box by its text.
+    /// </summary>
+    public static float MeasureWidth(FontSet fonts, string text, float size, FontWeight weight)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0f;
+        }
+
+        using var font = new SKFont(fonts.Get(weight), size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        return TextLine.IsNeeded(text, fonts, weight) ? TextLine.Measure(text, font, fonts, weight) : font.MeasureText(text);
+    }
+
     /// <summary>The font size actually used for the current text.</summary>
     public float FittedFontSize(FontSet fonts)
     {
@@ -151,14 +193,15 @@ public class Text : Graphic
     {
         _font ??= new SKFont { Subpixel = true, Edging = SKFontEdging.Antialias };
         _font.Typeface = fonts.Get(Weight);
-        if (_measuredVersion == _version && _measuredFor == FontSize && _measuredWidth == Size.X && _measuredAutoFit == AutoFit)
+        float scaled = ScaledFontSize;
+        if (_measuredVersion == _version && _measuredFor == scaled && _measuredWidth == Size.X && _measuredAutoFit == AutoFit)
         {
             _font.Size = _fitSize;
             return;
         }
 
-        _font.Size = FontSize;
-        float size = FontSize;
+        _font.Size = scaled;
+        float size = scaled;
         // Digits are always in the shipped font and read left to right.
         _laidOut = _digitCount < 0 && _text.Length > 0 && TextLine.IsNeeded(_text, fonts, Weight);
         if (AutoFit && Chars.Length > 0)
@@ -167,13 +210,13 @@ public class Text : Graphic
             float max = Size.X;
             if (width > max && width > 0)
             {
-                size = FontSize * max / width;
+                size = scaled * max / width;
             }
         }
 
         _fitSize = size;
         _font.Size = size;
-        _measuredFor = FontSize;
+        _measuredFor = scaled;
         _measuredVersion = _version;
         _measuredWidth = Size.X;
         _measuredAutoFit = AutoFit;
@@ -196,6 +239,10 @@ public class Text : Graphic
         }
 
         canvas.DrawText(_blob, x, baseline, _paint);
+        if (context.MeasuresText)
+        {
+            context.NoteText(canvas, _font!.Size, _font.Metrics.CapHeight, Content);
+        }
     }
 
     internal override SKRect DrawBounds(DrawContext context)
@@ -272,6 +319,43 @@ public class Text : Graphic
             TextAlign.Right => (Size.X / 2f) - _blobWidth,
             _ => -_blobWidth / 2f,
         };
+        return true;
+    }
+
+    /// <summary>
+    /// The line as the renderer lays it out, in the label's local space (y down, centred on the object):
+    /// from its left end to its right end across, and from the top of its capitals (or its highest ink) to
+    /// its lowest ink down; the font size it is drawn at, and the size asked before it was shrunk to fit.
+    /// False when there is nothing to draw.
+    /// </summary>
+    internal bool MeasureLine(DrawContext context, out SKRect line, out float fittedSize, out float askedSize)
+    {
+        line = SKRect.Empty;
+        fittedSize = 0f;
+        askedSize = 0f;
+        if (!Prepare(context, out float x, out float baseline))
+        {
+            return false;
+        }
+
+        SKFontMetrics m = _font!.Metrics;
+        SKRect ink = _blobInk;
+        if (_laidOut)
+        {
+            // A shaped line's blob knows only the faces' largest glyph boxes: its ink is taken as the line's
+            // advance across, and the font's capitals and descent down.
+            ink = new SKRect(0, -m.CapHeight, _blobWidth, m.Descent);
+        }
+
+        float capHeight = m.CapHeight;
+        ink.Offset(x, baseline);
+        line = new SKRect(
+            MathF.Min(x, ink.Left),
+            MathF.Min(baseline - capHeight, ink.Top),
+            MathF.Max(x + _blobWidth, ink.Right),
+            MathF.Max(baseline, ink.Bottom));
+        fittedSize = _fitSize;
+        askedSize = _measuredFor;
         return true;
     }
 

@@ -55,6 +55,9 @@ public static class Startup
 
     public static int Run(string[] args)
     {
+        // What the runtime's start has read of the program's file once and for all is given back before the window opens.
+        ProcessMemory.ReleaseReadImagePages();
+
         // On Windows the game is a windowed program: started from a terminal, it writes there.
         ParentConsole.Attach();
         using var launch = new Launch();
@@ -263,6 +266,7 @@ public static class Startup
                     Height = remembered?.Height ?? options.WindowHeight,
                     Position = remembered is { } at ? (at.X, at.Y) : null,
                     FullScreen = settings.FullScreen,
+                    Canvas = EngineSettings.LandscapeWindows ? EngineSettings.CanvasChoice : null,
                     ExitAfterFirstFrame = options.ExitAfterFirstFrame,
                     Present = options.Renderer,
                     TraceFrames = Environment.GetEnvironmentVariable(TraceFramesVariable) == "1",
@@ -299,7 +303,7 @@ public static class Startup
                 Log = log,
                 Preferences = _prepared.Preferences,
                 Resources = resources,
-                Canvas = EngineSettings.Canvas,
+                Canvas = window.Canvas ?? EngineSettings.Canvas,
                 PlayerClassName = EngineSettings.PlayerClassName,
                 UrlOpener = _urlOpener,
                 Clipboard = new SdlClipboard(),
