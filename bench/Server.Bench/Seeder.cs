@@ -145,8 +145,16 @@ public static class Seeder
 
         if (boardOrder is not null)
         {
+            // On the partitioned scores the stored definition reads "ON ONLY scores": run as it stands it
+            // makes an invalid parent index and none on the partitions, and every page becomes a scan of
+            // the whole board. Built on the table, it is built on every partition and the parent is valid.
             await Exec(connection, "SET maintenance_work_mem = '1GB'");
-            await Exec(connection, boardOrder);
+            await Exec(connection, boardOrder.Replace(" ON ONLY ", " ON ", StringComparison.Ordinal));
+            await using var invalid = new NpgsqlCommand("SELECT string_agg(indexrelid::regclass::text, ', ') FROM pg_index WHERE NOT indisvalid", connection);
+            if (await invalid.ExecuteScalarAsync() is string names)
+            {
+                throw new InvalidOperationException($"the seeding left invalid indexes: {names}");
+            }
         }
 
         await Exec(connection, "INSERT INTO score_fine (board, span, period, lo, n) SELECT board, span, period, score_fine_lo(score), count(*) FROM scores GROUP BY 1, 2, 3, 4");

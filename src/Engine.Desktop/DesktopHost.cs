@@ -43,6 +43,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool _minimized;
     private bool _hidden;
     private bool _focused = true;
+    private Runtime? _runtime;
     private long _presses;
     private long _characters;
     private long _keys;
@@ -113,6 +114,24 @@ public sealed unsafe class DesktopHost : IDisposable
         RendererName = _windowPresenter.Drawer;
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown";
         _pacer = new FramePacer(RefreshRate());
+        Canvas = ChooseCanvas();
+    }
+
+    /// <summary>
+    /// The canvas the window's shape gets now (<see cref="DesktopHostOptions.Canvas"/>), for the runtime made
+    /// after the window; null without a choice. It follows the window's size from the event pump on.
+    /// </summary>
+    public CanvasSize? Canvas { get; private set; }
+
+    private CanvasSize? ChooseCanvas()
+    {
+        if (_options.Canvas is not { } choice)
+        {
+            return null;
+        }
+
+        int w, h;
+        return SDL_GetWindowSizeInPixels(_window, &w, &h) ? choice.For(w, h) : choice.Portrait;
     }
 
     /// <summary>Told on the main thread when the window entered (true) or left full screen, by F11, the desktop or <see cref="FullScreen"/>.</summary>
@@ -277,7 +296,18 @@ public sealed unsafe class DesktopHost : IDisposable
         _presenter.UseFonts(FontSet.For(runtime.Resources.AssetsRoot));
         _presenter.Presented = OnPresented;
         runtime.Presenter = _presenter;
-        _pointer = new PointerInput(runtime.Canvas, runtime.Input.Enqueue);
+        if (_trace is not null && _presenter.Renderer is { } renderer)
+        {
+            renderer.MeasuresText = true;
+        }
+
+        _runtime = runtime;
+        if (Canvas is { } canvas && canvas != runtime.Canvas)
+        {
+            runtime.SetCanvas(canvas);
+        }
+
+        _pointer = new PointerInput(Canvas ?? runtime.Canvas, runtime.Input.Enqueue);
         UpdateWindowSize();
 
         // Typed text and editing keys reach the text field that holds the focus (the sign-in screen's name field).
@@ -348,7 +378,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
             _pacer.FrameStarted(now, background: _minimized || _hidden || !_focused);
             runtime.Frame();
-            _trace?.AfterFrame(runtime, _presses, _characters, _keys, _presenter?.PresentedFrames ?? 0);
+            _trace?.AfterFrame(runtime, _presses, _characters, _keys, _presenter?.PresentedFrames ?? 0, _presenter);
             if (_quitRequested || (_afterFirstFrame is null && firstFrameDone))
             {
                 continue;
@@ -580,8 +610,26 @@ public sealed unsafe class DesktopHost : IDisposable
         runtime.SetPaused(paused);
     }
 
+    /// <summary>
+    /// The window changed size (or went full screen or back): the pointer maps into the new letterbox, and
+    /// the runtime is asked for the canvas the new shape gets. The runtime takes it at the next frame's
+    /// layout phase; the pointer maps events from now on into it already, so what is clicked after the
+    /// change lands where the next frame lays it out. On the main thread (the event pump).
+    /// </summary>
     private void UpdateWindowSize()
     {
+        if (ChooseCanvas() is { } canvas && canvas != Canvas)
+        {
+            Canvas = canvas;
+            if (_runtime is not null)
+            {
+                _runtime.Log.Info($"window: canvas {canvas.Width:0}x{canvas.Height:0}");
+                _runtime.SetCanvas(canvas);
+            }
+
+            _pointer?.SetCanvas(canvas);
+        }
+
         int w;
         int h;
         if (SDL_GetWindowSize(_window, &w, &h))

@@ -23,6 +23,13 @@ public sealed class DesktopHostOptions
     /// <summary>Where the window's top-left corner starts on the desktop, in points; null lets the desktop place it.</summary>
     public (int X, int Y)? Position { get; init; }
 
+    /// <summary>
+    /// Which canvas the window's shape gets, asked when the window opens and whenever it changes size or goes
+    /// full screen or back (<see cref="DesktopHost.Canvas"/>, <see cref="Engine.Core.Runtime.SetCanvas"/>);
+    /// null keeps the runtime's own canvas whatever the window's shape.
+    /// </summary>
+    public Engine.Core.CanvasChoice? Canvas { get; init; }
+
     /// <summary>Start in full screen.</summary>
     public bool FullScreen { get; init; }
 

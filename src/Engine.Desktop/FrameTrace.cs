@@ -12,7 +12,9 @@ namespace Engine.Desktop;
 /// (the focus ring's button by name and caption, or none).
 /// The input counts are totals since the window opened. Besides, at most once a second and only when it
 /// moved, how many frames were drawn and presented of those run: <c>frames drawn: 45 of 1253</c>, so a
-/// test can tell that a still screen draws nothing. Meant for window tests; off by default.
+/// test can tell that a still screen draws nothing. After each frame that drew the whole picture, when the
+/// smallest text in it or the canvas changed: <c>text drawn: smallest 21.3 px em, 15.2 px cap ("TAP"); canvas 960x600 at 1280x800 px, text scale 2</c>
+/// (the font's size and its capitals' height in window pixels). Meant for window tests; off by default.
 /// </summary>
 internal sealed class FrameTrace
 {
@@ -21,10 +23,31 @@ internal sealed class FrameTrace
     private bool _changedLastFrame;
     private long _drawnLogged;
     private double _drawnLoggedAt = double.NegativeInfinity;
+    private long _measuredAt = -1;
+    private string _lastText = string.Empty;
 
     /// <summary>Called after each frame with the input the window has handed to the runtime so far.</summary>
-    public void AfterFrame(Runtime runtime, long presses, long characters, long keys, long drawn)
+    public void AfterFrame(Runtime runtime, long presses, long characters, long keys, long drawn, WindowPresenter? presenter = null)
     {
+        if (presenter?.Renderer is { } renderer && drawn != _measuredAt)
+        {
+            _measuredAt = drawn;
+            renderer.MeasuresText = true;
+            if (renderer.SmallestText is { Whole: true } measured)
+            {
+                (int w, int h) = presenter.PixelSize;
+                string text = measured.Text is { } t
+                    ? string.Create(CultureInfo.InvariantCulture, $"smallest {t.EmPixels:0.0} px em, {t.CapPixels:0.0} px cap (\"{t.Content}\")")
+                    : "none";
+                string line = string.Create(CultureInfo.InvariantCulture, $"text drawn: {text}; canvas {runtime.Canvas.Width:0}x{runtime.Canvas.Height:0} at {w}x{h} px, text scale {runtime.AppliedTextScale:0.##}");
+                if (line != _lastText)
+                {
+                    runtime.Log.Info(line);
+                    _lastText = line;
+                }
+            }
+        }
+
         double now = runtime.Time.TimeAsDouble;
         if (drawn != _drawnLogged && now - _drawnLoggedAt >= 1.0)
         {

@@ -16,7 +16,7 @@ public sealed class PointerInput
 {
     private const int MaxFingers = 32;
 
-    private readonly CanvasSize _canvas;
+    private CanvasSize _canvas;
     private readonly Action<PointerEvent> _sink;
     private readonly (ulong Touch, ulong Finger, bool Used)[] _fingers = new (ulong, ulong, bool)[MaxFingers];
     private bool _mouseDown;
@@ -36,6 +36,13 @@ public sealed class PointerInput
     {
         _windowWidth = Math.Max(1, width);
         _windowHeight = Math.Max(1, height);
+        _fit = Renderer.FitRect(_canvas, _windowWidth, _windowHeight);
+    }
+
+    /// <summary>The canvas the window now shows (it changed with the window's shape): later events map into it.</summary>
+    public void SetCanvas(CanvasSize canvas)
+    {
+        _canvas = canvas;
         _fit = Renderer.FitRect(_canvas, _windowWidth, _windowHeight);
     }
 

@@ -40,6 +40,9 @@ public abstract unsafe class WindowPresenter : IFramePresenter, IScreenCaptureSo
 
     internal void UseFonts(FontSet fonts) => _renderer ??= new Renderer(fonts);
 
+    /// <summary>What draws the frames (once <see cref="UseFonts"/> made it): the trace reads what it drew.</summary>
+    internal Renderer? Renderer => _renderer;
+
     public void Invalidate() => ShowAll = true;
 
     public void Present(Runtime runtime)

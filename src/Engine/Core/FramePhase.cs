@@ -15,6 +15,13 @@ public enum FramePhase
     /// <summary>Run work posted to the main thread by other threads.</summary>
     PostedWork,
 
+    /// <summary>
+    /// Apply a new canvas or text scale asked for since the last frame (<see cref="Runtime.SetCanvas"/>,
+    /// <see cref="Runtime.TextScale"/>) and raise <see cref="Runtime.LayoutChanged"/> once, so that the
+    /// screens lay themselves out again before this frame's input reaches them.
+    /// </summary>
+    Layout,
+
     /// <summary>Deliver every input event received since the last frame, in order.</summary>
     Input,
 

@@ -17,8 +17,11 @@ public sealed class RuntimeOptions
 
     public required Resources Resources { get; init; }
 
-    /// <summary>The logical canvas the game's scenes are laid out on.</summary>
+    /// <summary>The logical canvas the game's scenes are laid out on when the runtime starts; the host may change it (<see cref="Runtime.SetCanvas"/>).</summary>
     public required CanvasSize Canvas { get; init; }
+
+    /// <summary>The text scale the runtime starts with (1 = as laid out; see <see cref="Runtime.TextScale"/>).</summary>
+    public float TextScale { get; init; } = 1f;
 
     /// <summary>The Java name under which the engine's player class (holding the current activity) is registered on the plugin bridge.</summary>
     public required string PlayerClassName { get; init; }
@@ -63,11 +66,17 @@ public sealed class Runtime
     private readonly List<GameObject> _toDestroy = new();
     private IFramePresenter? _presenter;
     private bool _quitting;
+    private CanvasSize _canvas;
+    private CanvasSize _askedCanvas;
+    private float _textScale;
+    private float _askedTextScale;
 
     public Runtime(RuntimeOptions options)
     {
         Options = options;
         Log = options.Log;
+        _canvas = _askedCanvas = options.Canvas;
+        _textScale = _askedTextScale = CheckTextScale(options.TextScale);
         Time = new GameTime(options.Clock);
         Coroutines = new CoroutineScheduler(this);
         Input = new EventSystem(this);
@@ -104,8 +113,55 @@ public sealed class Runtime
 
     public RuntimeOptions Options { get; }
 
-    /// <summary>The logical canvas the scenes are laid out on.</summary>
-    public CanvasSize Canvas => Options.Canvas;
+    /// <summary>
+    /// The logical canvas the scenes are laid out on now. It changes only in a frame's
+    /// <see cref="FramePhase.Layout"/> phase, together with <see cref="LayoutChanged"/>, so a frame's input,
+    /// steps and drawing all see one canvas.
+    /// </summary>
+    public CanvasSize Canvas => _canvas;
+
+    /// <summary>
+    /// How much larger than laid out the text is drawn (1 to 2; the player's UI scale). Every
+    /// <see cref="Engine.UI.Text"/> sizes its letters through <see cref="Engine.UI.UiScale.TextSize"/>
+    /// with it, and layouts size their boxes by the same curve. Set on the main thread: the new value
+    /// reads back at once, and takes effect (with <see cref="LayoutChanged"/>) in the next frame's
+    /// <see cref="FramePhase.Layout"/> phase; until then <see cref="AppliedTextScale"/> is the one drawn.
+    /// </summary>
+    public float TextScale
+    {
+        get => _askedTextScale;
+        set
+        {
+            CheckMainThread();
+            _askedTextScale = CheckTextScale(value);
+        }
+    }
+
+    /// <summary>The text scale this frame's layout and drawing use (<see cref="TextScale"/> once applied).</summary>
+    public float AppliedTextScale => _textScale;
+
+    /// <summary>
+    /// Raised on the main thread in a frame's <see cref="FramePhase.Layout"/> phase (after posted work,
+    /// before input), at most once a frame, when <see cref="Canvas"/> or the applied text scale changed.
+    /// A screen subscribes while it lives and unsubscribes when it is destroyed (or uses
+    /// <see cref="Engine.UI.Layout.Follow"/>, which ties both to an object), and lays its objects out again in
+    /// place: focus, open popups and typed text stay as they are. A failing handler is logged and does not
+    /// stop the others.
+    /// </summary>
+    public event Action? LayoutChanged;
+
+    /// <summary>Counts the changes of the canvas or the applied text scale (each raise of <see cref="LayoutChanged"/>).</summary>
+    public int LayoutVersion { get; private set; }
+
+    /// <summary>
+    /// Asks for another canvas (the host's window changed shape); on the main thread. It takes effect in the
+    /// next frame's <see cref="FramePhase.Layout"/> phase; asking again before then keeps only the last one.
+    /// </summary>
+    public void SetCanvas(CanvasSize canvas)
+    {
+        CheckMainThread();
+        _askedCanvas = canvas;
+    }
 
     public Log Log { get; }
 
@@ -225,6 +281,9 @@ public sealed class Runtime
             case FramePhase.PostedWork:
                 MainThread.Drain(Log);
                 break;
+            case FramePhase.Layout:
+                ApplyLayout();
+                break;
             case FramePhase.Input:
                 Input.DeliverQueued();
                 break;
@@ -267,8 +326,7 @@ public sealed class Runtime
             ActiveScene = null;
         }
 
-        Scene scene = Scenes.Build(name);
-        scene.Runtime = this;
+        Scene scene = Scenes.Build(name, this);
         ActiveScene = scene;
 
         DiContainer scope = (ProjectContainer ?? EngineContainer).CreateSubContainer();
@@ -291,6 +349,49 @@ public sealed class Runtime
 
         StartPending();
     }
+
+    private void ApplyLayout()
+    {
+        if (_askedCanvas == _canvas && _askedTextScale == _textScale)
+        {
+            return;
+        }
+
+        _canvas = _askedCanvas;
+        _textScale = _askedTextScale;
+        LayoutVersion++;
+        VisualVersion.Changed();
+        Action? handlers = LayoutChanged;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (Delegate handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"laying out again for a {_canvas.Width:0}x{_canvas.Height:0} canvas at text scale {_textScale:0.##} failed in {handler.Method.DeclaringType?.Name}.{handler.Method.Name}: {e}");
+            }
+        }
+    }
+
+    private void CheckMainThread()
+    {
+        if (!MainThread.IsMainThread)
+        {
+            throw new InvalidOperationException("the canvas and the text scale are set on the main thread");
+        }
+    }
+
+    private static float CheckTextScale(float scale) =>
+        scale is >= Engine.UI.UiScale.Smallest and <= Engine.UI.UiScale.Largest
+            ? scale
+            : throw new ArgumentOutOfRangeException(nameof(scale), scale, $"a text scale lies between {Engine.UI.UiScale.Smallest} and {Engine.UI.UiScale.Largest}");
 
     /// <summary>
     /// How many times one start run looks again for components that start steps added. Objects added by a

@@ -34,9 +34,10 @@ public sealed class SceneManager
         return p;
     }
 
-    internal Scene Build(string name)
+    /// <summary>Builds the scene named <paramref name="name"/> for <paramref name="runtime"/>: its builder sees the runtime's canvas and text scale.</summary>
+    internal Scene Build(string name, Runtime runtime)
     {
-        var scene = new Scene(name);
+        var scene = new Scene(name) { Runtime = runtime };
         _builders[name](scene);
         return scene;
     }

@@ -83,6 +83,7 @@ internal sealed class DamageTracker
     private SKRectI _focus;
     private CanvasSize _canvas;
     private int _colors;
+    private float _textScale = 1f;
 
     public DamageTracker(DrawContext context) => _context = context;
 
@@ -107,8 +108,9 @@ internal sealed class DamageTracker
         IsWholeTarget = false;
         int visual = runtime.VisualVersion.Value;
         int hierarchy = runtime.HierarchyVersion.Value;
+        // Another canvas or text scale moves and resizes everything (the screens lay themselves out again): all of it is drawn.
         bool sameTarget = _valid && width == _width && height == _height && runtime.Canvas == _canvas
-            && runtime.Comfort.ColorsVersion == _colors;
+            && runtime.Comfort.ColorsVersion == _colors && runtime.AppliedTextScale == _textScale;
         SKRectI focus = FocusRingBounds(runtime, width, height);
         if (sameTarget && visual == _seenVisual && hierarchy == _seenHierarchy && focus == _focus)
         {
@@ -124,6 +126,7 @@ internal sealed class DamageTracker
         _seenHierarchy = hierarchy;
         _canvas = runtime.Canvas;
         _colors = runtime.Comfort.ColorsVersion;
+        _textScale = runtime.AppliedTextScale;
         _width = width;
         _height = height;
         Walk(runtime, width, height);

@@ -33,6 +33,28 @@ public sealed class DrawContext
     /// </summary>
     internal bool Clipped { get; set; }
 
+    /// <summary>Whether texts note their drawn size (<see cref="NoteText"/>); off unless a window test's trace asks.</summary>
+    internal bool MeasuresText { get; set; }
+
+    /// <summary>The smallest text noted since <see cref="MeasuresText"/>'s last reset, in target pixels.</summary>
+    internal DrawnText? SmallestText { get; set; }
+
+    /// <summary>
+    /// A text drew its letters at <paramref name="em"/> (the font's size) with capitals <paramref name="cap"/>
+    /// tall, both in the units of <paramref name="canvas"/>'s current map: noted in target pixels when it is
+    /// the smallest of the drawing.
+    /// </summary>
+    internal void NoteText(SKCanvas canvas, float em, float cap, string content)
+    {
+        SKMatrix m = canvas.TotalMatrix;
+        float pixels = MathF.Sqrt((m.SkewX * m.SkewX) + (m.ScaleY * m.ScaleY));
+        float emPixels = em * pixels;
+        if (SmallestText is not { } smallest || emPixels < smallest.EmPixels)
+        {
+            SmallestText = new DrawnText(emPixels, cap * pixels, content);
+        }
+    }
+
     /// <summary>The scene being drawn.</summary>
     public Scene? Scene { get; internal set; }
 

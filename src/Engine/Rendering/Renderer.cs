@@ -98,6 +98,22 @@ public sealed class Renderer
     /// <summary>Objects the damage walks walked, and objects they kept from the walk before.</summary>
     internal (long Walked, long Kept) WalkCounts => _damage.Counts;
 
+    /// <summary>
+    /// Note the smallest text each drawing draws (<see cref="SmallestText"/>): for a window test's trace,
+    /// off otherwise (it costs a look at the canvas's map for every text drawn).
+    /// </summary>
+    public bool MeasuresText
+    {
+        get => _context.MeasuresText;
+        set => _context.MeasuresText = value;
+    }
+
+    /// <summary>
+    /// With <see cref="MeasuresText"/>: the smallest text the last drawing drew, in target pixels (null
+    /// when it drew none), and whether that drawing drew the whole picture (otherwise only what changed).
+    /// </summary>
+    public (DrawnText? Text, bool Whole) SmallestText { get; private set; }
+
     /// <summary>The target lost its picture (a window exposed, a surface made anew): the next <see cref="DrawChanges"/> draws it all.</summary>
     public void Invalidate() => _damage.Invalidate();
 
@@ -116,12 +132,18 @@ public sealed class Renderer
         canvas.Translate(size.Width / 2f, size.Height / 2f);
         canvas.Scale(Screen.PixelsPerUnit);
         _context.Time = runtime.Time.Time;
+        _context.SmallestText = null;
         if (runtime.ActiveScene is { } scene)
         {
             DrawScene(scene, canvas);
         }
 
         DrawScene(runtime.PersistentScene, canvas);
+        if (_context.MeasuresText)
+        {
+            SmallestText = (_context.SmallestText, !_partial);
+        }
+
         clipped = ClipToDamage(canvas);
         DrawFocusRing(runtime, canvas);
         canvas.RestoreToCount(clipped);

@@ -61,6 +61,7 @@ public class Text : Graphic
     private bool _autoFit = true;
     private Color _shadowColor = Color.Transparent;
     private bool _laidOut;
+    private bool _scales = true;
 
     public Text() => RaycastTarget = false;
 
@@ -114,6 +115,29 @@ public class Text : Graphic
         set => Set(ref _align, value);
     }
 
+    /// <summary>
+    /// Whether the letters grow with the player's UI scale (<see cref="Engine.Core.Runtime.TextScale"/>,
+    /// through <see cref="UiScale.TextSize"/>); true for every text, false for a glyph used as an icon.
+    /// </summary>
+    public bool Scales
+    {
+        get => _scales;
+        set => Set(ref _scales, value);
+    }
+
+    /// <summary>
+    /// The size the letters are drawn at before <see cref="AutoFit"/> shrinks them: <see cref="FontSize"/>
+    /// through the UI scale's curve (the scale of the runtime this text's scene runs in).
+    /// </summary>
+    public float ScaledFontSize
+    {
+        get
+        {
+            float scale = _scales ? GameObject?.Scene?.Runtime?.AppliedTextScale ?? 1f : 1f;
+            return UiScale.TextSize(_fontSize, scale);
+        }
+    }
+
     /// <summary>Shrink the font so the whole line fits <see cref="Graphic.Size"/>'s width.</summary>
     public bool AutoFit
     {
@@ -146,6 +170,24 @@ public class Text : Graphic
         LookChanged();
     }
 
+    /// <summary>
+    /// How wide <paramref name="text"/> is drawn in one line at <paramref name="size"/> (canvas units, after
+    /// the UI scale: pass <see cref="UiScale.TextSize"/>'s result) in the shipped face of
+    /// <paramref name="weight"/>, fallback faces and right-to-left shaping included: for layouts that size a
+    /// box by its text.
+    /// </summary>
+    public static float MeasureWidth(FontSet fonts, string text, float size, FontWeight weight)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0f;
+        }
+
+        using var font = new SKFont(fonts.Get(weight), size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        return TextLine.IsNeeded(text, fonts, weight) ? TextLine.Measure(text, font, fonts, weight) : font.MeasureText(text);
+    }
+
     /// <summary>The font size actually used for the current text.</summary>
     public float FittedFontSize(FontSet fonts)
     {
@@ -157,14 +199,15 @@ public class Text : Graphic
     {
         _font ??= new SKFont { Subpixel = true, Edging = SKFontEdging.Antialias };
         _font.Typeface = fonts.Get(Weight);
-        if (_measuredVersion == _version && _measuredFor == FontSize && _measuredWidth == Size.X && _measuredAutoFit == AutoFit)
+        float scaled = ScaledFontSize;
+        if (_measuredVersion == _version && _measuredFor == scaled && _measuredWidth == Size.X && _measuredAutoFit == AutoFit)
         {
             _font.Size = _fitSize;
             return;
         }
 
-        _font.Size = FontSize;
-        float size = FontSize;
+        _font.Size = scaled;
+        float size = scaled;
         // Digits are always in the shipped font and read left to right.
         _laidOut = _digitCount < 0 && _text.Length > 0 && TextLine.IsNeeded(_text, fonts, Weight);
         if (AutoFit && Chars.Length > 0)
@@ -173,13 +216,13 @@ public class Text : Graphic
             float max = Size.X;
             if (width > max && width > 0)
             {
-                size = FontSize * max / width;
+                size = scaled * max / width;
             }
         }
 
         _fitSize = size;
         _font.Size = size;
-        _measuredFor = FontSize;
+        _measuredFor = scaled;
         _measuredVersion = _version;
         _measuredWidth = Size.X;
         _measuredAutoFit = AutoFit;
@@ -200,6 +243,10 @@ public class Text : Graphic
         }
 
         canvas.DrawText(_blob, x, baseline, _paint);
+        if (context.MeasuresText)
+        {
+            context.NoteText(canvas, _font!.Size, _font.Metrics.CapHeight, Content);
+        }
     }
 
     /// <summary>

@@ -12,8 +12,14 @@ public sealed class GameSettings
     public const int MaxVolume = 100;
     public const int VolumeStep = 10;
 
+    /// <summary>The UI scale's bounds and step, in percent (100 % draws the text as laid out).</summary>
+    public const int MinUiScale = 100;
+    public const int MaxUiScale = 200;
+    public const int UiScaleStep = 25;
+
     private readonly Action<GameSettings>? _keep;
     private int _volume = MaxVolume;
+    private int _uiScale = MinUiScale;
 
     /// <param name="keep">Writes the settings where the host keeps them; null keeps them for this run only.</param>
     public GameSettings(Action<GameSettings>? keep = null) => _keep = keep;
@@ -29,6 +35,21 @@ public sealed class GameSettings
     }
 
     public bool ReducedMotion { get; set; }
+
+    /// <summary>
+    /// How large the text is drawn, in percent: 100 to 200 in steps of 25 (a value between steps goes to
+    /// the step below). Body text grows by the whole scale and display text by less
+    /// (<see cref="Engine.UI.UiScale"/>); what holds the text grows with it.
+    /// </summary>
+    public int UiScale
+    {
+        get => _uiScale;
+        set
+        {
+            int clamped = Math.Clamp(value, MinUiScale, MaxUiScale);
+            _uiScale = clamped - ((clamped - MinUiScale) % UiScaleStep);
+        }
+    }
 
     public bool NoFlashing { get; set; }
 

@@ -6,7 +6,8 @@ namespace Tavoro.Script;
 /// <summary>
 /// Puts the player's settings into effect in the game, at the start and at every change: the volume on
 /// the sound player, reduced motion and no flashing on the runtime's comfort switches that the
-/// animations read, high contrast as the colours the runtime draws with. The window's own settings (full screen, its place) are the host's to apply.
+/// animations read, high contrast as the colours the runtime draws with, the UI scale as the runtime's
+/// text scale (the screens lay themselves out again at the next frame's start). The window's own settings (full screen, its place) are the host's to apply.
 /// </summary>
 public sealed class SettingsEffects : Engine.Injection.IInitializable, IDisposable
 {
@@ -35,5 +36,6 @@ public sealed class SettingsEffects : Engine.Injection.IInitializable, IDisposab
         _runtime.Comfort.ReducedMotion = s.ReducedMotion;
         _runtime.Comfort.NoFlashing = s.NoFlashing;
         _runtime.Comfort.Colors = s.HighContrast ? Tavoro.Scenes.HighContrast.Scheme : null;
+        _runtime.TextScale = s.UiScale / 100f;
     }
 }

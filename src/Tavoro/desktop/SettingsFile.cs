@@ -18,6 +18,7 @@ public static class SettingsFile
     public const string ReducedMotion = "reducedMotion";
     public const string NoFlashing = "noFlashing";
     public const string HighContrast = "highContrast";
+    public const string UiScale = "uiScale";
     public const string FullScreen = "fullScreen";
     public const string Window = "window";
 
@@ -39,6 +40,13 @@ public static class SettingsFile
         settings.ReducedMotion = Flag(root, ReducedMotion, path, log);
         settings.NoFlashing = Flag(root, NoFlashing, path, log);
         settings.HighContrast = Flag(root, HighContrast, path, log);
+        int? uiScale = Number(root, UiScale, path, log, GameSettings.MinUiScale, GameSettings.MaxUiScale);
+        if (uiScale is { } percent && (percent - GameSettings.MinUiScale) % GameSettings.UiScaleStep != 0)
+        {
+            log.Warning($"settings: \"{UiScale}\" in {path} must be one of 100, 125, 150, 175 and 200; {percent} is taken as {percent - ((percent - GameSettings.MinUiScale) % GameSettings.UiScaleStep)}");
+        }
+
+        settings.UiScale = uiScale ?? settings.UiScale;
         settings.FullScreen = Flag(root, FullScreen, path, log);
         if (root[Window] is JsonObject w)
         {
@@ -92,6 +100,7 @@ public static class SettingsFile
             root[ReducedMotion] = s.ReducedMotion;
             root[NoFlashing] = s.NoFlashing;
             root[HighContrast] = s.HighContrast;
+            root[UiScale] = s.UiScale;
             root[FullScreen] = s.FullScreen;
             if (s.Window is { } w)
             {

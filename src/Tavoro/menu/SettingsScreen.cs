@@ -14,9 +14,13 @@ public sealed class SettingsScreen : Component
     public const string On = "ON";
     public const string Off = "OFF";
 
+    public SettingsCard.Parts Parts = null!;
     public Text VolumeValue = null!;
     public Button VolumeDown = null!;
     public Button VolumeUp = null!;
+    public Text UiScaleValue = null!;
+    public Button UiScaleDown = null!;
+    public Button UiScaleUp = null!;
     public Text ReducedMotionValue = null!;
     public Button ReducedMotion = null!;
     public Text NoFlashingValue = null!;
@@ -27,6 +31,8 @@ public sealed class SettingsScreen : Component
     public Button FullScreen = null!;
     public Button Done = null!;
     public Button Close = null!;
+    public Button Previous = null!;
+    public Button Next = null!;
 
     [Inject]
     private GameSettings Settings = null!;
@@ -38,6 +44,10 @@ public sealed class SettingsScreen : Component
     {
         VolumeDown.OnClick.AddListener(() => Settings.Change(s => s.Volume -= GameSettings.VolumeStep));
         VolumeUp.OnClick.AddListener(() => Settings.Change(s => s.Volume += GameSettings.VolumeStep));
+        UiScaleDown.OnClick.AddListener(() => Settings.Change(s => s.UiScale -= GameSettings.UiScaleStep));
+        UiScaleUp.OnClick.AddListener(() => Settings.Change(s => s.UiScale += GameSettings.UiScaleStep));
+        Previous.OnClick.AddListener(() => SettingsCard.Turn(Parts, -1, Runtime));
+        Next.OnClick.AddListener(() => SettingsCard.Turn(Parts, 1, Runtime));
         ReducedMotion.OnClick.AddListener(() => Settings.Change(s => s.ReducedMotion = !s.ReducedMotion));
         NoFlashing.OnClick.AddListener(() => Settings.Change(s => s.NoFlashing = !s.NoFlashing));
         HighContrast.OnClick.AddListener(() => Settings.Change(s => s.HighContrast = !s.HighContrast));
@@ -60,6 +70,9 @@ public sealed class SettingsScreen : Component
         Show(VolumeValue, Settings.Volume == 0 ? "MUTE" : Settings.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
         VolumeDown.Interactable = Settings.Volume > GameSettings.MinVolume;
         VolumeUp.Interactable = Settings.Volume < GameSettings.MaxVolume;
+        Show(UiScaleValue, Settings.UiScale.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
+        UiScaleDown.Interactable = Settings.UiScale > GameSettings.MinUiScale;
+        UiScaleUp.Interactable = Settings.UiScale < GameSettings.MaxUiScale;
         Show(ReducedMotion, ReducedMotionValue, Settings.ReducedMotion);
         Show(NoFlashing, NoFlashingValue, Settings.NoFlashing);
         Show(HighContrast, HighContrastValue, Settings.HighContrast);

@@ -104,7 +104,7 @@ public static partial class MenuScene
 
         // Shown only while a screenshot of the score is taken for sharing: a clean branded page behind the score.
         GameObject backGround = Layout.Child(canvas, "BackGround");
-        Layout.Panel(backGround, "Fill", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Layout.CanvasPanel(backGround, "Fill", Ui.CanvasOf(canvas), Palette.BackgroundTop, Palette.BackgroundBottom);
         Layout.Label(backGround, "Title", 0, 384, 480, 80, "XP TAVORO", 62, Palette.Text, FontWeight.Black).ShadowColor = Palette.Shadow;
         Layout.Label(backGround, "Challenge", 0, 30, 460, 50, "CAN YOU BEAT MY XP?", 32, Palette.Gold, FontWeight.Black);
         Layout.Label(backGround, "Hint", 0, -30, 460, 34, "Tap your way up the leaderboard", 20, Palette.TextDim, FontWeight.Bold);

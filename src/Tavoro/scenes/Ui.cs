@@ -55,14 +55,14 @@ public static class Ui
     /// </summary>
     public static Image PopupCard(GameObject root, float width, float height, float openBottom = 0f)
     {
-        float top = EngineSettings.CanvasHeight / 2f;
-        float edge = -top + openBottom;
+        // The backdrop covers the runtime's canvas, whatever its shape, and keeps covering it when it changes.
+        CanvasSize canvas = CanvasOf(root);
         float fade = openBottom > 0 ? BackdropFade : 0f;
-        Image backdrop = Layout.Panel(root, "Backdrop", 0, (top + edge + fade) / 2f, EngineSettings.CanvasWidth, top - edge - fade, Palette.Backdrop);
+        Image backdrop = Layout.CanvasPanel(root, "Backdrop", canvas, Palette.Backdrop, fromBottom: openBottom + fade);
         backdrop.RaycastTarget = true;
         if (fade > 0)
         {
-            Image faded = Layout.Panel(root, "BackdropFade", 0, edge + (fade / 2f), EngineSettings.CanvasWidth, fade, Palette.Backdrop, 0, Palette.Backdrop.WithAlpha(0));
+            Image faded = Layout.CanvasPanel(root, "BackdropFade", canvas, Palette.Backdrop, Palette.Backdrop.WithAlpha(0), openBottom, fade);
             faded.RaycastTarget = true;
         }
 
@@ -116,7 +116,16 @@ public static class Ui
     /// <summary>The screen's calm background gradient.</summary>
     public static Image Background(GameObject canvas)
     {
-        Image bg = Layout.Panel(canvas, "Background", 0, 0, EngineSettings.CanvasWidth, EngineSettings.CanvasHeight, Palette.BackgroundTop, 0, Palette.BackgroundBottom);
+        Image bg = Layout.CanvasPanel(canvas, "Background", CanvasOf(canvas), Palette.BackgroundTop, Palette.BackgroundBottom);
         return bg;
     }
+
+    /// <summary>
+    /// The canvas <paramref name="go"/> is laid out on: its runtime's, or the portrait canvas for a tree not
+    /// in a running scene yet (a template, copied into one later; its panels fit the runtime's at their start).
+    /// </summary>
+    public static CanvasSize CanvasOf(GameObject go) => go.Scene?.Runtime?.Canvas ?? EngineSettings.Canvas;
+
+    /// <summary>The text scale <paramref name="go"/> is laid out for: its runtime's applied one, or 1 outside a running scene.</summary>
+    public static float TextScaleOf(GameObject go) => go.Scene?.Runtime?.AppliedTextScale ?? 1f;
 }

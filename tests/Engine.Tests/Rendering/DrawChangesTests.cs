@@ -116,6 +116,10 @@ public sealed class DrawChangesTests
             ("the keyboard's focus ring comes onto a button", () => f.Runtime.Input.EnqueueKey(null, NavigationKey.Next)),
             ("another set of colours is drawn", () => f.Runtime.Comfort.Colors = new ColorScheme([(new Color(0x20, 0x20, 0x60), new Color(0x05, 0x05, 0x20)), (new Color(0xFF, 0xD0, 0x40), Color.White), (new Color(0x40, 0xD0, 0xFF), Color.White), (new Color(0x30, 0x80, 0xFF), new Color(0x10, 0x40, 0xB0))])),
             ("and the usual colours again", () => f.Runtime.Comfort.Colors = null),
+            ("the text grows with the UI scale", () => f.Runtime.TextScale = 2f),
+            ("the canvas turns landscape", () => f.Runtime.SetCanvas(new CanvasSize(960, 600))),
+            ("a label changes on it", () => s.Label.SetNumber(4321)),
+            ("the canvas and the text scale come back", () => (f.Runtime.TextScale, _) = (1f, SetCanvas(f.Runtime, EngineFixture.Canvas))),
         ];
 
         foreach ((string what, Action change) in changes)
@@ -129,6 +133,12 @@ public sealed class DrawChangesTests
             (int stale, int x, int y) = StalePixels(target, fresh);
             Assert.True(stale == 0, $"{what}: {stale} pixels of the kept target differ from a fresh drawing, the first at ({x}, {y})");
         }
+    }
+
+    private static bool SetCanvas(Runtime runtime, CanvasSize canvas)
+    {
+        runtime.SetCanvas(canvas);
+        return true;
     }
 
     [Fact]

@@ -23,12 +23,12 @@ public sealed class SettingsFileTests : IDisposable
         File.WriteAllText(Path_, "{ // where to play\n \"services\": \"https://games.example\", \"allowPlainHttp\": true }");
         GameSettings settings = SettingsFile.Load(_folder, _log);
         Assert.Equal(100, settings.Volume);
-        settings.Change(s => (s.Volume, s.ReducedMotion, s.NoFlashing, s.HighContrast, s.FullScreen) = (40, true, true, true, true));
+        settings.Change(s => (s.Volume, s.ReducedMotion, s.NoFlashing, s.HighContrast, s.FullScreen, s.UiScale) = (40, true, true, true, true, 175));
         settings.Window = (12, 34, 800, 600);
         settings.Keep();
 
         GameSettings again = SettingsFile.Load(_folder, _log);
-        Assert.Equal((40, true, true, true, true, (12, 34, 800, 600)), (again.Volume, again.ReducedMotion, again.NoFlashing, again.HighContrast, again.FullScreen, again.Window!.Value));
+        Assert.Equal((40, true, true, true, true, 175, (12, 34, 800, 600)), (again.Volume, again.ReducedMotion, again.NoFlashing, again.HighContrast, again.FullScreen, again.UiScale, again.Window!.Value));
         Assert.Equal("games.example", ServicesChoice.Resolve(null, false, _folder).Server!.Host);
         Assert.Contains("\"allowPlainHttp\": true", File.ReadAllText(Path_), StringComparison.Ordinal);
     }
@@ -37,6 +37,9 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("{ \"volume\": \"loud\" }", "volume")]
     [InlineData("{ \"volume\": 250 }", "volume")]
     [InlineData("{ \"reducedMotion\": \"yes\" }", "reducedMotion")]
+    [InlineData("{ \"uiScale\": 300 }", "uiScale")]
+    [InlineData("{ \"uiScale\": 1.5 }", "uiScale")]
+    [InlineData("{ \"uiScale\": 160 }", "uiScale")]
     [InlineData("{ \"window\": { \"x\": 1, \"y\": 2, \"width\": 20, \"height\": 900 } }", "width")]
     [InlineData("{ \"window\": [1, 2] }", "window")]
     public void A_value_that_cannot_be_read_is_named_in_the_log_and_its_default_serves(string json, string key)
@@ -44,6 +47,7 @@ public sealed class SettingsFileTests : IDisposable
         File.WriteAllText(Path_, json);
         GameSettings settings = SettingsFile.Load(_folder, _log);
         Assert.Equal((100, false, (ValueTuple<int, int, int, int>?)null), (settings.Volume, settings.ReducedMotion, settings.Window));
+        Assert.Equal(json.Contains("160", StringComparison.Ordinal) ? 150 : 100, settings.UiScale);
         Assert.Contains(_lines.Messages, m => m.Contains($"\"{key}\"", StringComparison.Ordinal) && m.Contains(Path_, StringComparison.Ordinal));
 
         // Nothing is written until the player changes a setting.

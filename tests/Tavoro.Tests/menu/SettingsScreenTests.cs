@@ -62,7 +62,7 @@ public sealed class SettingsScreenTests
 
         // Up from DONE walks the rows: full screen's switch is the first above it.
         var seen = new HashSet<string>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 10; i++)
         {
             game.Runtime.Input.EnqueueKey(null, NavigationKey.Up);
             game.Host.Step();
@@ -72,6 +72,7 @@ public sealed class SettingsScreenTests
         Assert.Contains("FullScreen/Switch", seen);
         Assert.Contains("NoFlashing/Switch", seen);
         Assert.Contains("ReducedMotion/Switch", seen);
+        Assert.True(seen.Any(s => s.StartsWith("UiScale/", StringComparison.Ordinal)) && seen.Any(s => s.StartsWith("Volume/", StringComparison.Ordinal)), string.Join(", ", seen));
         Assert.Contains(seen, s => s.StartsWith("Volume/", StringComparison.Ordinal));
 
         game.Runtime.Input.EnqueueKey(null, NavigationKey.Back);
