@@ -37,6 +37,10 @@ using Services.Contracts;
 // a while, then sampled own entries and pages compared with rank() over the board (the last line counts the mismatches):
 //   dotnet run -c Release --project bench/Server.Bench -- --exactness 10000000 [--mixed-seconds 600] [--samples 100000] [--pages 1000]
 // (--rank-samples N compares N own entries after the load phases of an ordinary run.)
+// The single PostgreSQL pinned to processors of its own, settings for every server (environment variables),
+// and settings for the other side only (--against self compares this build with itself under them):
+//   dotnet run -c Release --project bench/Server.Bench -- --database-cpus 13 --server-env "DOTNET_gcServer=0" --against self --against-env "DOTNET_GCgen0size=0x4000000" ...
+// (--against-connection "Name=Value" adds to the other side's connection string.)
 // Everything runs on loopback against a throw-away PostgreSQL cluster that is deleted at the end.
 var settings = new Dictionary<string, string>(StringComparer.Ordinal)
 {
@@ -70,6 +74,10 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--mixed-seconds"] = "600",
     ["--samples"] = "100000",
     ["--pages"] = "1000",
+    ["--database-cpus"] = "",
+    ["--server-env"] = "",
+    ["--against-env"] = "",
+    ["--against-connection"] = "",
 };
 var given = new HashSet<string>(StringComparer.Ordinal);
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -132,6 +140,30 @@ using IDisposable cluster = replicated
         "shared_buffers=1GB", exactPlayers > 0 ? "max_wal_size=1GB" : "max_wal_size=4GB", "checkpoint_timeout=15min", "wal_buffers=64MB",
         "synchronous_commit=on",
     ]);
+if (settings["--database-cpus"] is { Length: > 0 } databaseCpus)
+{
+    if (cluster is not PostgresCluster single)
+    {
+        Console.Error.WriteLine("server bench: --database-cpus pins the single PostgreSQL only");
+        return 2;
+    }
+
+    single.Pin(databaseCpus);
+    Console.WriteLine($"PostgreSQL pinned to processors {databaseCpus}");
+}
+
+foreach ((string key, string value) in ServerProcess.ParseSettings(settings["--server-env"]))
+{
+    ServerProcess.Settings[key] = value;
+    Console.WriteLine($"servers start with {key}={value}");
+}
+
+var againstSettings = ServerProcess.ParseSettings(settings["--against-env"]);
+if (settings["--against-connection"] is { Length: > 0 } againstConnection)
+{
+    againstSettings[ServerProcess.ConnectionExtra] = againstConnection;
+}
+
 string connectionString = cluster is ReplicatedCluster ha ? ha.CreateDatabase("bench") : ((PostgresCluster)cluster).CreateDatabase("bench");
 Console.WriteLine(replicated ? "database: three nodes under Patroni, synchronous (remote_apply on two standbys)" : "database: one PostgreSQL");
 DateTimeOffset now = DateTimeOffset.UtcNow;
@@ -160,13 +192,19 @@ if (housekeepingRound)
 
 if (settings["--against"] is { Length: > 0 } against)
 {
+    against = against == "self" ? AppContext.BaseDirectory : against;
+    if (againstSettings.Count > 0)
+    {
+        Console.WriteLine($"B starts with {string.Join(", ", againstSettings.Select(p => $"{p.Key}={p.Value}"))}");
+    }
+
     if (settings["--compare"] == "ranks")
     {
-        await CompareRanksAsync(connectionString, Path.GetFullPath(against), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded);
+        await CompareRanksAsync(connectionString, Path.GetFullPath(against), againstSettings, int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded);
     }
     else
     {
-        await CompareAsync(connectionString, Path.GetFullPath(against), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded,
+        await CompareAsync(connectionString, Path.GetFullPath(against), againstSettings, int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded,
             settings["--instances"].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), phases);
     }
 
@@ -295,7 +333,7 @@ return 0;
 // Score posts on this build's servers and on another build's, in turns, each turn on freshly started
 // instances after the same warm-up, with the machine's load before each.
 static async Task CompareAsync(
-    string connectionString, string against, int pairs, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded, int[] instanceCounts, ISet<string> phases)
+    string connectionString, string against, Dictionary<string, string> againstSettings, int pairs, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded, int[] instanceCounts, ISet<string> phases)
 {
     long[] scores = (long[])seeded.Clone();
     foreach (int instances in instanceCounts)
@@ -311,7 +349,7 @@ static async Task CompareAsync(
                 {
                     for (int i = 0; i < instances; i++)
                     {
-                        servers.Add(await ServerProcess.StartAsync(connectionString, durable, folder: folder));
+                        servers.Add(await ServerProcess.StartAsync(connectionString, durable, folder is null ? null : againstSettings, folder: folder));
                     }
 
                     using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
@@ -394,35 +432,86 @@ static async Task AccountsAsync(string? label, Uri[] bases, int clients, TimeSpa
     await AccountLoad.SignInAsync(prefix + "sign-ins", http, bases, clients, duration, maxRequests, registered);
 }
 
-// Rank look-ups and pages around players, of the crowd (the players who share the board's commonest
-// score) and of anyone, on this build's server and on another build's, in turns on the same database,
-// each turn on a freshly started instance after the same warm-up, with the machine's load before each.
-static async Task CompareRanksAsync(string connectionString, string against, int pairs, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded)
+// Rank look-ups, pages around players and pages after a cursor, of the crowd (the players who share the
+// board's commonest score), of players at the board's median score and of anyone, on this build's server
+// and on another build's (or this build under other settings), in turns on the same database, each turn
+// on a freshly started instance after the same warm-up, with the machine's load before each.
+static async Task CompareRanksAsync(
+    string connectionString, string against, Dictionary<string, string> againstSettings, int pairs, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded)
 {
     long[] scores = (long[])seeded.Clone();
     (long crowdScore, long crowdSize, long[] crowd) = await CrowdAsync(connectionString, sessions);
+    (long medianScore, long[] median) = await MedianAsync(connectionString, sessions);
+    string[] crowdCursors = await CrowdCursorsAsync(connectionString, crowdScore);
     Console.WriteLine();
-    Console.WriteLine($"== rank look-ups and pages around players, 1 server instance, {clients} concurrent clients, {duration.TotalSeconds:0} s a phase; the crowd: {crowdSize:N0} tied at {crowdScore} ({crowd.Length:N0} with sessions) ==");
+    Console.WriteLine($"== ranks and pages, 1 server instance, {clients} concurrent clients, {duration.TotalSeconds:0} s a phase; the crowd: {crowdSize:N0} tied at {crowdScore} ({crowd.Length:N0} with sessions); "
+        + $"{median.Length:N0} players nearest the median score {medianScore}; pages of 25 after {crowdCursors.Length:N0} places inside the crowd ==");
     for (int pair = 1; pair <= pairs; pair++)
     {
-        foreach ((string label, string? folder) in new (string, string?)[] { ("this build", null), ("against", against) })
+        foreach ((string label, string? folder) in new (string, string?)[] { ("A", null), ("B", against) })
         {
-            using ServerProcess server = await ServerProcess.StartAsync(connectionString, durable, folder: folder);
+            using ServerProcess server = await ServerProcess.StartAsync(connectionString, durable, folder is null ? null : againstSettings, folder: folder);
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
             using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
             Uri[] bases = [server.BaseAddress];
-            foreach (Kind warm in (Kind[])[Kind.Rank, Kind.Around])
+            foreach (Kind warm in (Kind[])[Kind.Rank, Kind.Around, Kind.Cursor])
             {
-                await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, warm);
+                await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, warm, cursors: crowdCursors);
             }
 
             string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
             await RunAsync($"{pair} {label} rank, crowd (load {load})", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank, crowd);
+            await RunAsync($"{pair} {label} rank, median", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank, median);
             await RunAsync($"{pair} {label} rank, anyone", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Rank);
             await RunAsync($"{pair} {label} around me, crowd", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Around, crowd);
-            await RunAsync($"{pair} {label} around me, anyone", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Around);
+            await RunAsync($"{pair} {label} around me, median", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Around, median);
+            await RunAsync($"{pair} {label} cursor page in the crowd", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Cursor, cursors: crowdCursors);
         }
     }
+}
+
+// The board's median score and the players with sessions whose scores are nearest it (up to 500).
+static async Task<(long Score, long[] Players)> MedianAsync(string connectionString, int sessions)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var median = new NpgsqlCommand(
+        "SELECT percentile_disc(0.5) WITHIN GROUP (ORDER BY score) FROM scores WHERE board = $1 AND span = 0 AND period = 0", connection);
+    median.Parameters.AddWithValue(Seeder.Board);
+    long score = (long)(await median.ExecuteScalarAsync())!;
+    await using var nearest = new NpgsqlCommand(
+        "SELECT player_id FROM scores WHERE board = $1 AND span = 0 AND period = 0 AND player_id <= $2 ORDER BY abs(score - $3), player_id LIMIT 500", connection);
+    nearest.Parameters.AddWithValue(Seeder.Board);
+    nearest.Parameters.AddWithValue((long)sessions);
+    nearest.Parameters.AddWithValue(score);
+    var players = new List<long>();
+    await using NpgsqlDataReader r = await nearest.ExecuteReaderAsync();
+    while (await r.ReadAsync())
+    {
+        players.Add(r.GetInt64(0));
+    }
+
+    return (score, players.ToArray());
+}
+
+// Cursors (signed with the servers' key, as a page would hand them out) at up to 1,000 places spread over the crowd.
+static async Task<string[]> CrowdCursorsAsync(string connectionString, long crowdScore)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var places = new NpgsqlCommand(
+        "SELECT achieved_at, player_id FROM scores WHERE board = $1 AND span = 0 AND period = 0 AND score = $2 AND player_id % 29 = 0 ORDER BY achieved_at, player_id LIMIT 1000", connection);
+    places.Parameters.AddWithValue(Seeder.Board);
+    places.Parameters.AddWithValue(crowdScore);
+    var cursors = new List<string>();
+    await using NpgsqlDataReader r = await places.ExecuteReaderAsync();
+    while (await r.ReadAsync())
+    {
+        var cursor = new Cursor(LeaderboardSpan.AllTime, 0, crowdScore, Server.Storage.Times.Micros(r.GetDateTime(0)), r.GetInt64(1));
+        cursors.Add(cursor.Encode(ServerProcess.CursorKey));
+    }
+
+    return cursors.ToArray();
 }
 
 // Score posts, then public board pages, with the metrics served and scraped every second (on) against the
@@ -693,7 +782,8 @@ static async Task<(long Score, long Count, long[] Players)> CrowdAsync(string co
     return (score, count, players.ToArray());
 }
 
-static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clients, TimeSpan duration, int maxRequests, int sessions, long[] scores, Kind kind, long[]? only = null)
+static async Task RunAsync(
+    string? name, HttpClient http, Uri[] bases, int clients, TimeSpan duration, int maxRequests, int sessions, long[] scores, Kind kind, long[]? only = null, string[]? cursors = null)
 {
     long[] postedAt = PostTimes.For(scores);
     var latencies = new Latencies();
@@ -720,6 +810,7 @@ static async Task RunAsync(string? name, HttpClient http, Uri[] bases, int clien
                 Kind.Rank => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.MyEntry(Seeder.Board, LeaderboardSpan.AllTime))),
                 Kind.PublicPage => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, $"/boards/{Uri.EscapeDataString(Seeder.Board)}/all-time")),
                 Kind.Around => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.AroundMe(Seeder.Board, LeaderboardSpan.AllTime, 5))),
+                Kind.Cursor => new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, Routes.Top(Seeder.Board, LeaderboardSpan.AllTime, 25, cursors![random.Next(cursors.Length)]))),
                 Kind.ConsolePlayer => ConsolePage(new Uri(baseAddress, $"/console/players/{Server.Storage.PlayerIds.ToPublic(1 + random.NextInt64(scores.Length - 1))}")),
                 Kind.ConsoleBoard => ConsolePage(new Uri(baseAddress, $"/console/boards/{Uri.EscapeDataString(Seeder.Board)}/all-time")),
                 Kind.ConsoleQueue => ConsolePage(new Uri(baseAddress, "/console/queue")),
@@ -794,6 +885,7 @@ internal enum Kind
     Page,
     PublicPage,
     Around,
+    Cursor,
     ConsolePlayer,
     ConsoleBoard,
     ConsoleQueue,

@@ -20,6 +20,28 @@ public sealed class ServerProcess : IDisposable
     /// <summary>The processors the servers are pinned to (taskset's list, "0-1"), or null for all of them.</summary>
     public static string? Cpus { get; set; }
 
+    /// <summary>Settings every server of the run starts with (environment variables), before those of one start.</summary>
+    public static Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
+    private static readonly byte[] CursorKeyBytes = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+
+    /// <summary>The cursor key every server of the run signs its cursors with, so the load can make cursors of its own.</summary>
+    public static readonly Server.Leaderboards.CursorKey CursorKey = MakeCursorKey(CursorKeyBytes);
+
+    private static readonly string CursorKeyText = Convert.ToBase64String(CursorKeyBytes);
+
+    /// <summary>
+    /// The environment variable whose value is added to the connection string of one start
+    /// ("No Reset On Close=true"), to compare connection settings on the same database.
+    /// </summary>
+    public const string ConnectionExtra = "XPT_BENCH_CONNECTION_EXTRA";
+
+    /// <summary>"NAME=VALUE;NAME=VALUE" as environment variables.</summary>
+    public static Dictionary<string, string> ParseSettings(string text)
+        => text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(pair => pair.Split('=', 2))
+            .ToDictionary(pair => pair[0], pair => pair.Length == 2 ? pair[1] : throw new ArgumentException($"a server setting is NAME=VALUE, not \"{pair[0]}\""), StringComparer.Ordinal);
+
     /// <param name="folder">The folder of the Server.dll to start (another build, to compare with); none is this benchmark's own.</param>
     public static async Task<ServerProcess> StartAsync(string connectionString, bool durablePosts, IReadOnlyDictionary<string, string>? environment = null, string? folder = null)
     {
@@ -54,9 +76,17 @@ public sealed class ServerProcess : IDisposable
         start.Environment["Server__DurableScorePosts"] = durablePosts ? "true" : "false";
         // Servers run side by side here: none takes the default management port unless asked to.
         start.Environment["Server__Management__Url"] = "off";
-        foreach ((string key, string value) in environment ?? new Dictionary<string, string>())
+        start.Environment["Server__CursorKey"] = CursorKeyText;
+        foreach ((string key, string value) in Settings.Concat(environment ?? new Dictionary<string, string>()))
         {
-            start.Environment[key] = value;
+            if (key == ConnectionExtra)
+            {
+                start.Environment["Server__Database"] = connectionString + ";" + value;
+            }
+            else
+            {
+                start.Environment[key] = value;
+            }
         }
 
         Process process = Process.Start(start) ?? throw new InvalidOperationException("cannot start the server");
@@ -105,6 +135,13 @@ public sealed class ServerProcess : IDisposable
         }
 
         _process.Dispose();
+    }
+
+    private static Server.Leaderboards.CursorKey MakeCursorKey(byte[] key)
+    {
+        var cursorKey = new Server.Leaderboards.CursorKey();
+        cursorKey.Set(key);
+        return cursorKey;
     }
 
     private static void Forward(string? line)

@@ -150,6 +150,22 @@ public sealed class PostgresCluster : IDisposable
 
     /// <summary>Stops (SIGSTOP) or resumes (SIGCONT) every process of the cluster: a database that hangs without closing a connection.</summary>
     public void Signal(bool freeze)
+        => Run("kill", [freeze ? "-STOP" : "-CONT", .. Processes().Select(p => p.ToString(CultureInfo.InvariantCulture))], asPostgres: false);
+
+    /// <summary>
+    /// Keeps the cluster on the processors <paramref name="cpus"/> (taskset's list, "13"): its processes
+    /// now, and the backends it starts later, which inherit the postmaster's.
+    /// </summary>
+    public void Pin(string cpus)
+    {
+        foreach (int pid in Processes())
+        {
+            Run("taskset", ["-a", "-p", "-c", cpus, pid.ToString(CultureInfo.InvariantCulture)], asPostgres: false);
+        }
+    }
+
+    /// <summary>The postmaster and its children.</summary>
+    private List<int> Processes()
     {
         string pidFile = Path.Combine(_folder, "data", "postmaster.pid");
         int postmaster = int.Parse(File.ReadLines(pidFile).First(), CultureInfo.InvariantCulture);
@@ -174,7 +190,7 @@ public sealed class PostgresCluster : IDisposable
             }
         }
 
-        Run("kill", [freeze ? "-STOP" : "-CONT", .. pids.Select(p => p.ToString(CultureInfo.InvariantCulture))], asPostgres: false);
+        return pids;
     }
 
     private static bool IsRoot => Environment.UserName == "root";

@@ -12,7 +12,7 @@ namespace Tavoro.Tests;
 /// A headless run of the game with its own project scope. The game-services platform is the local one
 /// on a temporary data folder (removed afterwards) unless <c>gameServices</c> supplies another. With
 /// <c>signedInPlayer</c>, that folder holds a remembered profile of that name, signed in silently at start.
-/// <c>preferences</c> replaces the host's store in memory. <c>prepareHost</c> runs on the new host before anything is registered (to seed the shared random, say).
+/// <c>preferences</c> replaces the host's store in memory; <c>canvas</c> the portrait canvas. <c>prepareHost</c> runs on the new host before anything is registered (to seed the shared random, say).
 /// The publisher's notification and share plugins are stood in for on the plugin bridge by fakes that
 /// write down their calls (<see cref="Notifications"/>, <see cref="Shares"/>), unless <c>fakePlugins</c> is false.
 /// <c>adNetwork</c> makes the host's own ad network (after <c>prepareHost</c>); without it the game runs the demo network.
@@ -22,9 +22,9 @@ public sealed class GameFixture : IDisposable
 {
     private readonly string? _tempFolder;
 
-    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null, Action<HeadlessHost>? prepareHost = null, bool fakePlugins = true, Func<HeadlessHost, AdNetwork>? adNetwork = null, Engine.Storage.IPreferences? preferences = null)
+    public GameFixture(string firstScene = PlayScene.Name, Action<ProjectContextSO>? prepare = null, Func<Runtime, IGameServices>? gameServices = null, string? signedInPlayer = null, Action<HeadlessHost>? prepareHost = null, bool fakePlugins = true, Func<HeadlessHost, AdNetwork>? adNetwork = null, Engine.Storage.IPreferences? preferences = null, CanvasSize? canvas = null)
     {
-        Host = new HeadlessHost(EngineSettings.Canvas, EngineSettings.PlayerClassName, preferences);
+        Host = new HeadlessHost(canvas ?? EngineSettings.Canvas, EngineSettings.PlayerClassName, preferences);
         prepareHost?.Invoke(Host);
         if (fakePlugins)
         {

@@ -120,7 +120,15 @@ public static class LayoutCheck
                 continue;
             }
 
-            if (Beyond(d.Line, d.Box, tol))
+            // A line auto-fit shrank fits its box across by its advance; its ink may still reach a unit or
+            // two past it, which is not a fault of the layout (being shrunk is, below).
+            SKRect box = d.Box;
+            if (d.FittedSize < d.AskedSize)
+            {
+                box = new SKRect(MathF.Min(box.Left, d.Line.Left), box.Top, MathF.Max(box.Right, d.Line.Right), box.Bottom);
+            }
+
+            if (Beyond(d.Line, box, tol))
             {
                 faults.Add(new LayoutFault(LayoutFaultKind.OverflowsBox, d.Text, d.Path, d.Line, d.Box));
             }

@@ -17,9 +17,10 @@ public sealed partial class AccountService
     private readonly SessionCache _sessions;
     private readonly ILogger<AccountService> _log;
 
-    public AccountService(NpgsqlDataSource db, TimeProvider time, IOptions<ServerOptions> options, SessionCache sessions, ILogger<AccountService> log)
+    public AccountService(DataSources db, TimeProvider time, IOptions<ServerOptions> options, SessionCache sessions, ILogger<AccountService> log)
     {
-        _db = db;
+        ArgumentNullException.ThrowIfNull(db);
+        _db = db.Game;
         _time = time;
         _options = options.Value;
         _sessions = sessions;

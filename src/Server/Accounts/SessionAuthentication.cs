@@ -27,10 +27,11 @@ public sealed class SessionAuthentication : AuthenticationHandler<Authentication
     private readonly SessionCache _cache;
 
     public SessionAuthentication(
-        IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, NpgsqlDataSource db, TimeProvider time, SessionCache cache)
+        IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, DataSources db, TimeProvider time, SessionCache cache)
         : base(options, logger, encoder)
     {
-        _db = db;
+        ArgumentNullException.ThrowIfNull(db);
+        _db = db.Game;
         _time = time;
         _cache = cache;
     }

@@ -52,7 +52,7 @@ public sealed partial class LeaderboardService
     {
         ArgumentNullException.ThrowIfNull(db);
         _sources = db;
-        _db = db.Primary;
+        _db = db.Game;
         _time = time;
         _options = options.Value;
         _definitions = definitions;
@@ -487,7 +487,7 @@ public sealed partial class LeaderboardService
         {
             try
             {
-                if (await TryReadPageAsync(_sources.Lagging, caller, rowsSql, args, ct) is { } fromStandby)
+                if (await TryReadPageAsync(_sources.GameLagging, caller, rowsSql, args, ct) is { } fromStandby)
                 {
                     return fromStandby;
                 }

@@ -10,24 +10,46 @@ namespace Server.Storage;
 /// With one host both are the same data source. Every wait on the database is bounded (opening, each
 /// statement, and the cancellation of one that overran), so a database that stops answering turns calls
 /// into 503 answers instead of hanging them.
+/// <para>
+/// The game's own calls (sign-ins, registrations, score posts, ranks and pages: <see cref="Game"/> and
+/// <see cref="GameLagging"/>) run on connections of their own whose prepared statements keep one
+/// generic plan. PostgreSQL otherwise plans such a statement again at every execution whenever it
+/// reads partitioned tables (the boards): a plan made for unknown parameters covers every period's
+/// table and is costed as if it read them all, so it never wins the plan cache's comparison, and the
+/// planning cost more than the reading. The statements of these calls are index look-ups whose plan
+/// is the same whatever the values. Everything else (the console's searches, housekeeping,
+/// migrations) keeps PostgreSQL's usual choice on <see cref="Primary"/>.
+/// </para>
 /// </summary>
 public sealed class DataSources : IDisposable
 {
-    private readonly NpgsqlMultiHostDataSource? _multiHost;
+    /// <summary>The setting that keeps a prepared statement's generic plan (see the class's remarks).</summary>
+    internal const string GenericPlans = "-c plan_cache_mode=force_generic_plan";
 
-    private DataSources(NpgsqlDataSource primary, NpgsqlDataSource lagging, NpgsqlMultiHostDataSource? multiHost)
+    private readonly NpgsqlDataSource[] _owned;
+
+    private DataSources(NpgsqlDataSource primary, NpgsqlDataSource lagging, NpgsqlDataSource game, NpgsqlDataSource gameLagging, bool readsOnStandbys, NpgsqlDataSource[] owned)
     {
         Primary = primary;
         Lagging = lagging;
-        _multiHost = multiHost;
+        Game = game;
+        GameLagging = gameLagging;
+        ReadsOnStandbys = readsOnStandbys;
+        _owned = owned;
     }
 
     public NpgsqlDataSource Primary { get; }
 
     public NpgsqlDataSource Lagging { get; }
 
-    /// <summary>Whether <see cref="Lagging"/> may read on a standby.</summary>
-    public bool ReadsOnStandbys => _multiHost is not null;
+    /// <summary>The primary, for the game's own calls: generic plans.</summary>
+    public NpgsqlDataSource Game { get; }
+
+    /// <summary>A standby where there is one, for the game's reads that may lag: generic plans.</summary>
+    public NpgsqlDataSource GameLagging { get; }
+
+    /// <summary>Whether <see cref="Lagging"/> and <see cref="GameLagging"/> may read on a standby.</summary>
+    public bool ReadsOnStandbys { get; }
 
     public static DataSources Create(ServerOptions options)
     {
@@ -37,9 +59,36 @@ public sealed class DataSources : IDisposable
             throw new InvalidOperationException("no database given: start with --database \"<PostgreSQL connection string>\" or set Server:Database");
         }
 
+        var named = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = options.Database };
+        bool multiHost = new NpgsqlConnectionStringBuilder(options.Database).Host?.Contains(',', StringComparison.Ordinal) == true;
+        if (!multiHost)
+        {
+            NpgsqlDataSource single = Builder(options, named, null).Build();
+            NpgsqlDataSource game = Builder(options, named, GenericPlans).Build();
+            return new DataSources(single, single, game, game, readsOnStandbys: false, [single, game]);
+        }
+
+        NpgsqlMultiHostDataSource hosts = Builder(options, named, null).BuildMultiHost();
+        NpgsqlMultiHostDataSource gameHosts = Builder(options, named, GenericPlans).BuildMultiHost();
+        return new DataSources(
+            hosts.WithTargetSession(TargetSessionAttributes.Primary), hosts.WithTargetSession(TargetSessionAttributes.PreferStandby),
+            gameHosts.WithTargetSession(TargetSessionAttributes.Primary), gameHosts.WithTargetSession(TargetSessionAttributes.PreferStandby),
+            readsOnStandbys: true, [hosts, gameHosts]);
+    }
+
+    public void Dispose()
+    {
+        foreach (NpgsqlDataSource source in _owned)
+        {
+            source.Dispose();
+        }
+    }
+
+    /// <summary>The connection settings of one pool: the database's, with bounded waits and the given server options.</summary>
+    private static NpgsqlDataSourceBuilder Builder(ServerOptions options, System.Data.Common.DbConnectionStringBuilder named, string? serverOptions)
+    {
         var builder = new NpgsqlDataSourceBuilder(options.Database);
         NpgsqlConnectionStringBuilder settings = builder.ConnectionStringBuilder;
-        var named = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = options.Database };
         int seconds = (int)Math.Max(1, Math.Ceiling(options.DatabaseTimeout.TotalSeconds));
         if (!named.ContainsKey("Timeout"))
         {
@@ -68,33 +117,18 @@ public sealed class DataSources : IDisposable
             settings.Options = (settings.Options + " -c jit=off").Trim();
         }
 
-        if (settings.Host?.Contains(',', StringComparison.Ordinal) != true)
+        if (serverOptions is not null && settings.Options?.Contains("plan_cache_mode", StringComparison.Ordinal) != true)
         {
-            NpgsqlDataSource single = builder.Build();
-            return new DataSources(single, single, null);
+            settings.Options = (settings.Options + " " + serverOptions).Trim();
         }
 
-        if (!named.ContainsKey("Host Recheck Seconds") && !named.ContainsKey("HostRecheckSeconds"))
+        if (settings.Host?.Contains(',', StringComparison.Ordinal) == true && !named.ContainsKey("Host Recheck Seconds") && !named.ContainsKey("HostRecheckSeconds"))
         {
             // Npgsql remembers which host is primary for this long; after a failover the new primary is
             // found once it runs out, so the default of 10 s would add up to 10 s to every failover.
             settings.HostRecheckSeconds = 1;
         }
 
-        NpgsqlMultiHostDataSource multiHost = builder.BuildMultiHost();
-        return new DataSources(
-            multiHost.WithTargetSession(TargetSessionAttributes.Primary), multiHost.WithTargetSession(TargetSessionAttributes.PreferStandby), multiHost);
-    }
-
-    public void Dispose()
-    {
-        if (_multiHost is not null)
-        {
-            _multiHost.Dispose();
-        }
-        else
-        {
-            Primary.Dispose();
-        }
+        return builder;
     }
 }

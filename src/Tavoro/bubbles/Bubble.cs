@@ -65,6 +65,9 @@ public sealed class Bubble : AbstractBubbleFactory
     /// <summary>What the bubble pays when it bursts: its starting count.</summary>
     public int Xp;
 
+    // The container's room, found at the start step: the parent never changes afterwards.
+    private BubbleRoom? _room;
+
     /// <summary>True once the bubble has taken its start position; other bubbles place themselves around it.</summary>
     public bool Placed { get; private set; }
 
@@ -74,6 +77,7 @@ public sealed class Bubble : AbstractBubbleFactory
             ?? throw new InvalidOperationException($"the scene has no active object tagged \"{ContainerTag}\" to hold the bubbles");
         Transform.SetParent(container.Transform, worldPositionStays: true);
         Transform.LocalScale = Vector3.One;
+        _room = container.GetComponent<BubbleRoom>();
         DrawCount();
         PosX = DrawPosX();
         Speed = DrawSpeed();
@@ -84,7 +88,9 @@ public sealed class Bubble : AbstractBubbleFactory
 
     protected override void Update()
     {
-        Transform.Translate(new Vector3(0, -(Runtime.Time.DeltaTime * Speed), 0));
+        // In a container laid out shorter or taller than its reference the fall keeps its time, not its length.
+        float rate = _room?.FallRate ?? 1f;
+        Transform.Translate(new Vector3(0, -(Runtime.Time.DeltaTime * Speed * rate), 0));
         if (Transform.LocalPosition.Y <= LeavePlayY)
         {
             Destroy();

@@ -21,6 +21,15 @@ public sealed class BubbleRoom : Engine.Core.Component
 
     public float LabelHeight = 64f;
 
+    /// <summary>
+    /// The container's height scale for which a bubble falls at its own speed in world units. A container
+    /// laid out shorter (a canvas less tall) scales the fall with it, so a bubble crosses it in the same time.
+    /// </summary>
+    public float ReferenceScaleY = 1f;
+
+    /// <summary>How much faster than its speed a bubble falls here: 1 in a container of the reference height.</summary>
+    public float FallRate => Transform.LocalScale.Y / ReferenceScaleY;
+
     /// <summary>Columns (left, right) the bubbles fall through on their way down and should keep clear of.</summary>
     public List<(float Left, float Right)> KeepClear { get; } = new();
 

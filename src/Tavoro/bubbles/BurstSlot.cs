@@ -79,13 +79,13 @@ public sealed class BurstSlot
 
     /// <summary>
     /// <paramref name="centre"/> (world units) moved just enough that a box of <paramref name="size"/>
-    /// (canvas units) around it lies inside the canvas.
+    /// (canvas units) around it lies inside <paramref name="canvas"/>.
     /// </summary>
-    public static Vector2 KeepInside(Vector2 centre, Vector2 size)
+    public static Vector2 KeepInside(Vector2 centre, Vector2 size, Engine.Core.CanvasSize canvas)
     {
         float scale = Engine.Core.Screen.CanvasScale;
-        float maxX = MathF.Max(0f, ((EngineSettings.CanvasWidth - size.X) / 2f) * scale);
-        float maxY = MathF.Max(0f, ((EngineSettings.CanvasHeight - size.Y) / 2f) * scale);
+        float maxX = MathF.Max(0f, ((canvas.Width - size.X) / 2f) * scale);
+        float maxY = MathF.Max(0f, ((canvas.Height - size.Y) / 2f) * scale);
         return new Vector2(Math.Clamp(centre.X, -maxX, maxX), Math.Clamp(centre.Y, -maxY, maxY));
     }
 
@@ -111,7 +111,7 @@ public sealed class BurstSlot
         // The XP paid: rises a little and fades in its last third, always whole inside the canvas.
         float g = _age / GainSeconds;
         float rise = 1f - ((1f - g) * (1f - g));
-        Gain.GameObject.Transform.Position = new Vector3(KeepInside(new Vector2(_from.X, _from.Y + 0.25f + (0.55f * rise)), Gain.Size), 0);
+        Gain.GameObject.Transform.Position = new Vector3(KeepInside(new Vector2(_from.X, _from.Y + 0.25f + (0.55f * rise)), Gain.Size, Gain.GameObject.Scene?.Runtime?.Canvas ?? EngineSettings.Canvas), 0);
         Gain.GameObject.Opacity = g < 0.65f ? 1f : MathF.Max(0f, 1f - ((g - 0.65f) / 0.35f));
         Gain.GameObject.VisualScale = g < 0.12f ? 0.7f + (2.5f * g) : 1f;
 

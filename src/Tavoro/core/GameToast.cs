@@ -21,6 +21,12 @@ public sealed class GameToast : Component
     /// <summary>The line on the card; set by the layout.</summary>
     public Text Line = null!;
 
+    /// <summary>
+    /// A second line on the card, when the layout gives one: a long line is then cut in two at the space
+    /// nearest its middle, so it reads at its size on a narrow canvas or at a large text scale.
+    /// </summary>
+    public Text? SecondLine;
+
     /// <summary>Seconds of game time a line is shown, its pop-in and fade-out included.</summary>
     public float ShowSeconds = DefaultSeconds;
 
@@ -46,9 +52,32 @@ public sealed class GameToast : Component
     public void Show(string line)
     {
         Showing = line;
-        Line.Content = line;
+        ShowLines();
         _age = 0f;
         Pose();
+    }
+
+    /// <summary>Puts the line shown on the card's line, or across its two lines when it has two.</summary>
+    public void ShowLines()
+    {
+        string line = Showing ?? string.Empty;
+        if (SecondLine is null)
+        {
+            Line.Content = line;
+            return;
+        }
+
+        int cut = -1;
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (line[i] == ' ' && (cut < 0 || Math.Abs(i - (line.Length / 2)) < Math.Abs(cut - (line.Length / 2))))
+            {
+                cut = i;
+            }
+        }
+
+        Line.Content = cut < 0 ? line : line[..cut];
+        SecondLine.Content = cut < 0 ? string.Empty : line[(cut + 1)..];
     }
 
     public void Hide()

@@ -16,17 +16,39 @@ public sealed class OfferBadge : Component
     public float ShowingSeconds = 5f;
 
     private double _shownAt;
+    private GameObject[] _replaces = [];
 
     public bool IsShown => GameObject.ActiveSelf;
+
+    /// <summary>What the badge takes the place of while it shows (the hint under the click button), unseen meanwhile.</summary>
+    public void Replace(params GameObject[] replaced)
+    {
+        Cover(false);
+        _replaces = replaced;
+        Cover(IsShown);
+    }
 
     public void Show()
     {
         _shownAt = GameObject.Scene?.Runtime?.Time.TimeAsDouble ?? 0;
         GameObject.SetActive(true);
+        Cover(true);
         Pose(0);
     }
 
-    public void Hide() => GameObject.SetActive(false);
+    public void Hide()
+    {
+        GameObject.SetActive(false);
+        Cover(false);
+    }
+
+    private void Cover(bool covered)
+    {
+        foreach (GameObject go in _replaces)
+        {
+            go.Opacity = covered ? 0f : 1f;
+        }
+    }
 
     protected override void Update() => Pose((float)(Runtime.Time.TimeAsDouble - _shownAt));
 

@@ -48,6 +48,7 @@ public static partial class PlayScene
         container.Transform.LocalScale = BubbleContainerScale;
         BubbleRoom room = container.AddComponent<BubbleRoom>();
         room.Diameter = BubbleTemplate.Diameter;
+        room.ReferenceScaleY = BubbleContainerScale.Y;
         (room.LabelWidth, room.LabelHeight) = (BubbleTemplate.CountWidth, BubbleTemplate.CountHeight);
         room.KeepClear.Add((ClickButtonX - TapCaptionWidth / 2f, ClickButtonX + TapCaptionWidth / 2f));
         room.KeepClear.Add((-OfferBadgeWidth / 2f, OfferBadgeWidth / 2f));
@@ -67,6 +68,7 @@ public static partial class PlayScene
         Vector3 scorePosition = parts.Score.Transform.Position;
         GameObject endPoint = scene.CreateObject("EndPoint");
         endPoint.Transform.LocalPosition = scorePosition with { Z = 0 };
+        parts.EndPoint = endPoint;
 
         GameObject effectsRoot = Layout.CanvasRoot(scene, "BurstEffects");
         BurstEffects effects = effectsRoot.AddComponent<BurstEffects>();
@@ -86,6 +88,7 @@ public static partial class PlayScene
         // The first visit's line of what to do, over the screen's own hint.
         BubbleHint hint = scene.CreateObject(nameof(BubbleHint)).AddComponent<BubbleHint>();
         hint.Toast = ToastLayout.Build(layer, "BubbleHintToast", 0, -292, 480, Palette.Text, 21f);
+        parts.Bubbles = new PlayLayout.BubbleParts { Container = container, Room = room, Hint = hint.Toast };
 
         EmotionGenerator generator = scene.CreateObject(nameof(EmotionGenerator)).AddComponent<EmotionGenerator>();
         generator.EndPoint = endPoint;

@@ -43,6 +43,7 @@ public static partial class PlayScene
         view.Focus = target.Transform;
         view.FocusOffset = new Vector2(-ButtonCentre.X * Screen.CanvasScale, -ButtonCentre.Y * Screen.CanvasScale);
 
+        parts.Climb = view;
         PiceMover mover = scene.CreateObject("PiceMover").AddComponent<PiceMover>();
         mover.Pice = pice;
         mover.Target = target.Transform;
@@ -51,6 +52,7 @@ public static partial class PlayScene
     private static partial void BuildBehindClickButton(PlayParts parts)
     {
         GameObject halo = Layout.Child(parts.Canvas, "Halo", ButtonCentre.X, ButtonCentre.Y);
+        parts.Halo = halo;
 
         // A soft glow hugging the button: wide translucent rings, cheap to draw every frame (no blur).
         Ring(halo, "Glow", ClickButtonSize + 44f, 26f, new Color(0xFF, 0x6A, 0x7E, 0x1C), 360f, -90f);
@@ -98,6 +100,7 @@ public static partial class PlayScene
     {
         GameObject arrows = Layout.Child(parts.Canvas, "PsArrows", ButtonCentre.X, ButtonCentre.Y);
         ArrowsPulse pulse = arrows.AddComponent<ArrowsPulse>();
+        parts.Arrows = arrows;
 
         // Six rows of three chevrons pointing at the button: from the left, the right and the four diagonals
         // (the score card above and the hint below leave no room straight up or down).

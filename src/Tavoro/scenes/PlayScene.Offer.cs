@@ -31,11 +31,11 @@ public static partial class PlayScene
         Button badge = Ui.Button(holder, "OfferBadge", 0, 0, OfferBadgeWidth, 100, string.Empty, Palette.Gold, new Color(0xFF, 0x9A, 0x3C), radius: 50);
         Image disc = Layout.Panel(badge.GameObject, "Multiplier", -142, 0, 78, 78, Palette.BackgroundTop, radius: 39);
         disc.Ellipse = true;
-        Layout.Label(disc.GameObject, "Caption", 0, 2, 70, 60, "x2", 36, Palette.Gold, FontWeight.Black);
-        Layout.Label(badge.GameObject, "Call", 42, 15, 270, 34, "Watch a video", 27, Palette.BackgroundTop, FontWeight.Black);
-        Layout.Label(badge.GameObject, "Hint", 42, -19, 270, 28, "and double your XP", 20, new Color(0x1B, 0x1F, 0x4B, 0xC0), FontWeight.Bold);
+        Text multiplier = Layout.Label(disc.GameObject, "Caption", 0, 2, 70, 60, "x2", 36, Palette.Gold, FontWeight.Black);
+        Text call = Layout.Label(badge.GameObject, "Call", 42, 15, 270, 34, "Watch a video", 27, Palette.BackgroundTop, FontWeight.Black);
+        Text line = Layout.Label(badge.GameObject, "Hint", 42, -19, 270, 28, "and double your XP", 20, new Color(0x1B, 0x1F, 0x4B, 0xC0), FontWeight.Bold);
 
-        Layout.Panel(holder, "TimerTrack", 0, -70, 300, 6, new Color(0xFF, 0xFF, 0xFF, 0x30), radius: 3);
+        Image track = Layout.Panel(holder, "TimerTrack", 0, -70, 300, 6, new Color(0xFF, 0xFF, 0xFF, 0x30), radius: 3);
         Image fill = Layout.Panel(holder, "TimerFill", 0, -70, 300, 6, Palette.Gold, radius: 3);
 
         OfferBadge view = holder.AddComponent<OfferBadge>();
@@ -55,5 +55,19 @@ public static partial class PlayScene
         reward.Toast = ToastLayout.Build(parts.Canvas, "MultiplierToast", 0, OfferY - 34, 400, fontSize: 30f);
         offer.RewardCaption = MultiplierReward.Caption;
         offer.OnAdRewarded.AddListener(reward.Pay);
+        parts.Offer = new PlayLayout.OfferParts
+        {
+            Holder = holder,
+            Glow = glow,
+            Badge = badge,
+            Disc = disc,
+            Multiplier = multiplier,
+            Call = call,
+            Line = line,
+            TimerTrack = track,
+            TimerFill = fill,
+            View = view,
+            Toast = reward.Toast,
+        };
     }
 }

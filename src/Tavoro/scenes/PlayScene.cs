@@ -32,6 +32,9 @@ public static partial class PlayScene
         GameObject context = scene.CreateObject("SceneContext");
         Installer installer = context.AddComponent<Installer>();
 
+        // Laid out first, at its start step, so every other start step (a bubble's first place) sees the screen in place.
+        PlayScreenLayout screenLayout = scene.CreateObject(nameof(PlayScreenLayout)).AddComponent<PlayScreenLayout>();
+
         GameObject canvas = Layout.CanvasRoot(scene, "Canvas");
         Ui.Background(canvas);
         var parts = new PlayParts(scene, canvas, installer);
@@ -67,8 +70,11 @@ public static partial class PlayScene
         tap.ShadowColor = new Color(0x80, 0x10, 0x30, 0x90);
         parts.Clicks = clicks;
 
-        Text hint = Layout.Label(canvas, "Hint", 0, -292, 460, 40, "TAP THE BUTTON TO EARN XP", 20, Palette.TextDim, FontWeight.Bold);
-        InputHint.On(hint, "PRESS A TO EARN XP  \u00B7  B FOR THE MENU");
+        Text hint = Layout.Label(canvas, "Hint", 0, -292, 460, 40, PlayLayout.HintWording.Mouse, 20, Palette.TextDim, FontWeight.Bold);
+        InputHint.On(hint, PlayLayout.HintWording.Controller);
+        Text hintSecond = Layout.Label(canvas, "HintSecond", 0, -332, 460, 40, string.Empty, 20, Palette.TextDim, FontWeight.Bold);
+        InputHint.On(hintSecond, string.Empty);
+        hintSecond.GameObject.SetActive(false);
 
         GameObject offline = Layout.Child(canvas, "OfflineBanner", 0, -352);
         Image offlineCard = Layout.Panel(offline, "Card", 0, 0, 480, 52, new Color(0x5A, 0x1E, 0x2E, 0xE0), 26);
@@ -100,6 +106,23 @@ public static partial class PlayScene
         parts.Manager = manager;
 
         BuildOverlays(parts);
+
+        screenLayout.Layout = new PlayLayout
+        {
+            Canvas = canvas,
+            Climb = parts.Climb,
+            ScoreCard = canvas.Transform.Find("ScoreCard")!.GameObject.GetComponent<Image>()!,
+            ScoreCaption = canvas.Transform.Find("ScoreCaption")!.GameObject.GetComponent<Text>()!,
+            Score = score,
+            EndPoint = parts.EndPoint,
+            Cluster = [well.GameObject, parts.Halo, clicks.GameObject, parts.Arrows],
+            Hint = hint,
+            HintSecond = hintSecond,
+            Offline = offline,
+            Menu = menu,
+            Offer = parts.Offer,
+            Bubbles = parts.Bubbles,
+        };
     }
 
     /// <summary>Effects drawn over the background, under everything else.</summary>
@@ -141,4 +164,20 @@ public sealed class PlayParts
     public Button Menu { get; set; } = null!;
 
     public PlayMenuManager Manager { get; set; } = null!;
+
+    /// <summary>The view of the climb's world, behind everything.</summary>
+    public WorldView Climb { get; set; } = null!;
+
+    /// <summary>The glow rings and comets around the click button.</summary>
+    public GameObject Halo { get; set; } = null!;
+
+    /// <summary>The arrows hint around the click button.</summary>
+    public GameObject Arrows { get; set; } = null!;
+
+    /// <summary>Where a burst's particles fly: the middle of the score.</summary>
+    public GameObject EndPoint { get; set; } = null!;
+
+    public PlayLayout.OfferParts? Offer { get; set; }
+
+    public PlayLayout.BubbleParts? Bubbles { get; set; }
 }

@@ -32,4 +32,38 @@ public static class ToastLayout
         card.GameObject.SetActive(false);
         return toast;
     }
+
+    /// <summary>
+    /// Sizes a toast made by <see cref="Build"/> for <paramref name="width"/> at a text scale: the card grows
+    /// as tall as its line, or holds two lines when one line of <paramref name="longest"/> units (at the
+    /// laid-out size) would not fit.
+    /// </summary>
+    public static void Fit(GameToast toast, float width, float scale, float longest = 0f)
+    {
+        float line = UiScale.Box(Height - 12f, toast.Line.FontSize, scale);
+        bool two = longest * UiScale.Factor(toast.Line.FontSize, scale) > width - 36f;
+        float height = (two ? 2f * line : line) + 12f;
+        var card = toast.Card.GetComponent<Image>()!;
+        card.Size = new System.Numerics.Vector2(width, height);
+        card.CornerRadius = MathF.Min(height, Height) / 2f;
+        toast.Line.Size = new System.Numerics.Vector2(width - 36f, line);
+        toast.Line.Transform.LocalPosition = new System.Numerics.Vector3(0f, two ? (line / 2f) + 1f : 1f, 0f);
+        // The second line is made the first time it is needed and kept (hidden) afterwards.
+        Text? second = toast.Card.Transform.Find("SecondLine")?.GameObject.GetComponent<Text>();
+        if (two && second is null)
+        {
+            second = Layout.Label(toast.Card, "SecondLine", 0, 0, width - 36f, line, string.Empty, toast.Line.FontSize, toast.Line.Color, toast.Line.Weight);
+            second.ShadowColor = toast.Line.ShadowColor;
+        }
+
+        if (second is not null)
+        {
+            second.GameObject.SetActive(two);
+            second.Size = new System.Numerics.Vector2(width - 36f, line);
+            second.Transform.LocalPosition = new System.Numerics.Vector3(0f, 1f - (line / 2f), 0f);
+        }
+
+        toast.SecondLine = two ? second : null;
+        toast.ShowLines();
+    }
 }

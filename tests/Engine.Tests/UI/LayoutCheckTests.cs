@@ -108,4 +108,75 @@ public sealed class LayoutCheckTests : IDisposable
         Assert.InRange(f.Line.Right, f.Against.Right - 1f, f.Against.Right + 1f);
         Assert.True(f.Line.Left < f.Against.Left - 50f, f.ToString());
     }
+
+    public static IEnumerable<object[]> Table => LayoutTable.Cases();
+
+    /// <summary>
+    /// A card of rows that lays itself out for the canvas and the text scale (rows as tall as their grown
+    /// text, as many as fit) passes at every canvas and scale of the table; the same card laid out once for
+    /// the portrait canvas at 100 % is reported where it does not fit.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void A_card_that_follows_the_canvas_and_scale_passes_where_a_fixed_one_is_reported(int width, int height, int percent)
+    {
+        using HeadlessHost host = LayoutTable.Host(width, height, percent, EngineFixture.PlayerClassName, RepoAssets.Root);
+        GameObject card = Layout.CanvasRoot(host.Runtime.PersistentScene, "Fitted");
+        Image panel = Layout.Panel(card, "Panel", 0, 0, 440, 900, Card, 28f);
+        var rows = new List<Text>();
+        for (int i = 0; i < 12; i++)
+        {
+            rows.Add(Layout.Label(card, "Row", 0, 0, 380, 40, $"Player {i + 1}", 21, Ink, FontWeight.Bold, TextAlign.Left));
+        }
+
+        void Arrange()
+        {
+            float scale = host.Runtime.AppliedTextScale;
+            float rowH = UiScale.Box(40, 21, scale);
+            int shown = Math.Min(rows.Count, (int)((host.Runtime.Canvas.Height - 64) / rowH));
+            float cardH = (shown * rowH) + 40;
+            panel.Size = new System.Numerics.Vector2(440, cardH);
+            for (int i = 0; i < rows.Count; i++)
+            {
+                rows[i].GameObject.SetActive(i < shown);
+                rows[i].Size = new System.Numerics.Vector2(380, rowH);
+                rows[i].Transform.LocalPosition = new System.Numerics.Vector3(0, (cardH / 2f) - 20 - (rowH / 2f) - (i * rowH), 0);
+            }
+        }
+
+        Arrange();
+        Layout.Follow(card, Arrange, host.Runtime);
+        IReadOnlyList<LayoutFault> faults = LayoutTable.Check(host);
+        Assert.True(faults.Count == 0, LayoutCheck.Describe(faults));
+
+        // Laid out once for the portrait canvas at 100 %: twelve rows of 40 on a 900-unit card.
+        GameObject.Destroy(card);
+        host.Step();
+        GameObject fixedCard = Layout.CanvasRoot(host.Runtime.PersistentScene, "Fixed");
+        Layout.Panel(fixedCard, "Panel", 0, 0, 440, 900, Card, 28f);
+        for (int i = 0; i < 12; i++)
+        {
+            Layout.Label(fixedCard, "Row", 0, 420 - 40 - (i * 70), 380, 40, $"Player {i + 1}", 21, Ink, FontWeight.Bold, TextAlign.Left);
+        }
+
+        faults = LayoutTable.Check(host);
+        bool fits = height >= 900 && percent < 200;
+        Assert.True(fits == !faults.Any(f => f.Kind is LayoutFaultKind.LeavesCanvas or LayoutFaultKind.OverflowsBox), LayoutCheck.Describe(faults));
+    }
+
+    [Fact]
+    public void A_screen_laid_out_again_for_a_new_canvas_and_scale_is_checked_there()
+    {
+        using HeadlessHost host = LayoutTable.Host(540, 960, 100, EngineFixture.PlayerClassName, RepoAssets.Root);
+        GameObject root = Layout.CanvasRoot(host.Runtime.PersistentScene, "Strip");
+        Text label = Layout.Label(root, "Name", 0, 0, 500, 40, "Player", 24, Card);
+        int laidOut = 0;
+        Layout.Follow(root, () => { laidOut++; label.Size = new System.Numerics.Vector2(host.Runtime.Canvas.Width - 40, UiScale.Box(40, 24, host.Runtime.AppliedTextScale)); }, host.Runtime);
+        host.Step();
+        LayoutTable.Apply(host, 1000, 600, 200);
+        Assert.Equal((1000f, 600f, 2f), (host.Runtime.Canvas.Width, host.Runtime.Canvas.Height, host.Runtime.AppliedTextScale));
+        Assert.Equal(1, laidOut);
+        Assert.Empty(LayoutTable.Check(host));
+        Assert.Equal(48f, label.FittedFontSize(FontSet.For(RepoAssets.Root)));
+    }
 }

@@ -12,7 +12,7 @@ public sealed class BubbleGame : IDisposable
 {
     private static readonly FieldInfo ManagerField = typeof(PlayMenuManager).GetField("BubbleManager", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    public BubbleGame(Mode mode = Mode.bubble, int seed = 7, Action<HeadlessHost>? prepare = null, Engine.Storage.IPreferences? preferences = null)
+    public BubbleGame(Mode mode = Mode.bubble, int seed = 7, Action<HeadlessHost>? prepare = null, Engine.Storage.IPreferences? preferences = null, CanvasSize? canvas = null)
     {
         Fixture = new GameFixture(
             PlayScene.Name,
@@ -22,7 +22,8 @@ public sealed class BubbleGame : IDisposable
                 host.Runtime.Random.Seed(seed);
                 prepare?.Invoke(host);
             },
-            preferences: preferences);
+            preferences: preferences,
+            canvas: canvas);
     }
 
     public GameFixture Fixture { get; }

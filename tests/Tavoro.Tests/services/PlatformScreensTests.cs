@@ -136,7 +136,7 @@ public sealed class PlatformScreensTests
         game.SettlePlatform();
         game.Host.SaveScreenshot(Shot("services-achievements-progress.png"));
 
-        Dictionary<string, string> states = game.Runtime.PersistentScene.Find("GameServicesAchievements")!.Transform.Children
+        Dictionary<string, string> states = game.Runtime.PersistentScene.Find("GameServicesAchievements")!.Transform.Find("Rows")!.Children
             .Select(c => c.GameObject)
             .Where(g => g.Name == "Achievement")
             .ToDictionary(g => Drawn.Label(g, "Name").Content, g => Drawn.Label(g, "State").Content);
@@ -144,7 +144,7 @@ public sealed class PlatformScreensTests
         Assert.Equal("Locked · 256 / 500", states["Tap Enthusiast"]);
         Assert.Equal("Locked · 256 / 1,000", states["Tavoro Legend"]);
         Assert.Equal("Locked", states["Curious Tapper"]);
-        Assert.Equal(3, game.Runtime.PersistentScene.Find("GameServicesAchievements")!.Transform.Children.Count(c => c.Find("Progress") is not null));
+        Assert.Equal(3, game.Runtime.PersistentScene.Find("GameServicesAchievements")!.Transform.Find("Rows")!.Children.Count(c => c.Find("Progress") is not null));
     }
 
     [Fact]

@@ -180,9 +180,8 @@ internal sealed class OnlineSignInOverlay : Component
 
         // With a controller, keys come on the screen for whichever field has the typing focus, under the
         // link row (over the message and Cancel, which B stands for meanwhile), kept on the screen.
-        float keysTop = MathF.Max(y - 184 - 86, KeysLowestTop);
-        OnScreenKeyboard.Attach(_card, _nameField, keysTop);
-        OnScreenKeyboard.Attach(_card, _codeField, keysTop);
+        OnScreenKeyboard.Attach(_card, _nameField);
+        OnScreenKeyboard.Attach(_card, _codeField);
         _nameField.Focus();
     }
 
@@ -208,13 +207,10 @@ internal sealed class OnlineSignInOverlay : Component
         _message = MessageLines.Create(_card, top - 290, lines: 2);
         PlatformLook.Button(_card, "Keep", 0, top - 364, 260, 58, "Keep this name", primary: false, Keep).IsCancel = true;
         PlatformLook.Label(_card, "Server", 0, 22 - top, 420, 20, "Game services at " + host, 14, PlatformLook.InkDim);
-        OnScreenKeyboard.Attach(_card, _nameField, MathF.Max(top - 222 - 86, KeysLowestTop));
+        OnScreenKeyboard.Attach(_card, _nameField);
         Message = string.Empty;
         _nameField.Focus();
     }
-
-    /// <summary>The lowest the screen keys' top row may sit so that their bottom row stays on a 960-unit canvas.</summary>
-    private const float KeysLowestTop = -250f;
 
     /// <summary>Tells of a problem or a refusal on the card's message lines (empty clears them).</summary>
     public void ShowMessage(string text) => ShowLines(text, trouble: true);

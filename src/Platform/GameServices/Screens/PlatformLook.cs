@@ -84,6 +84,78 @@ internal static class PlatformLook
         return button;
     }
 
+    /// <summary>
+    /// Gives a button made by <see cref="Button"/> another size (its caption's box and its round ends
+    /// follow), and puts it at (<paramref name="x"/>, <paramref name="y"/>).
+    /// </summary>
+    public static void Place(Button button, float x, float y, float w, float h)
+    {
+        button.Transform.LocalPosition = new Vector3(x, y, 0);
+        if (button.TargetGraphic is Image img)
+        {
+            img.Size = new Vector2(w, h);
+            img.CornerRadius = h / 2f;
+        }
+
+        if (button.Transform.Find("Caption")?.GameObject.GetComponent<Text>() is { } caption)
+        {
+            caption.Size = new Vector2(w - 24, h);
+        }
+    }
+
+    /// <summary>Gives a graphic another size and puts its object at (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public static void Place(Graphic graphic, float x, float y, float w, float h)
+    {
+        graphic.Transform.LocalPosition = new Vector3(x, y, 0);
+        graphic.Size = new Vector2(w, h);
+    }
+
+    /// <summary>
+    /// A player's name isolated in its own direction and followed by <paramref name="suffix"/> (" (you)"),
+    /// the name shortened with an ellipsis so that the whole fits <paramref name="width"/>: the suffix is
+    /// always shown whole.
+    /// </summary>
+    public static string WithSuffix(Room room, string name, string suffix, float width, float fontSize, FontWeight weight)
+    {
+        string whole = Text.Isolate(name) + suffix;
+        if (room.TextWidth(whole, fontSize, weight) <= width)
+        {
+            return whole;
+        }
+
+        return room.Ellipsize(Text.Isolate(name), width - room.TextWidth(suffix, fontSize, weight), fontSize, weight) + suffix;
+    }
+
+    /// <summary>
+    /// Lays out a pager's row (Previous, the page's number, Next) across <paramref name="width"/> at
+    /// <paramref name="y"/>: the buttons say "‹ Previous" and "Next ›" where the row holds them with the
+    /// number between, and only the arrows where it does not.
+    /// </summary>
+    public static void PlacePager(Room room, Button previous, Text number, Button next, float y, float width, float height)
+    {
+        float numberW = room.TextWidth("00 of 00", 17, FontWeight.Bold) + 8f;
+        float wordsW = room.GrowWidth(150, "‹ Previous", 18, FontWeight.Bold);
+        bool words = (2 * wordsW) + numberW + 16f <= width;
+        float w = words ? wordsW : MathF.Min(wordsW, room.Grow(64, 18));
+        SetCaption(previous, words ? "‹ Previous" : "‹");
+        SetCaption(next, words ? "Next ›" : "›");
+        Place(previous, (-width / 2f) + (w / 2f), y, w, height);
+        Place(next, (width / 2f) - (w / 2f), y, w, height);
+        Place(number, 0, y, width - (2 * w) - 8f, room.Grow(28, 17));
+    }
+
+    private static void SetCaption(Button button, string caption)
+    {
+        if (button.Transform.Find("Caption")?.GameObject.GetComponent<Text>() is { } text)
+        {
+            text.Content = caption;
+        }
+    }
+
+    /// <summary>How wide a button's caption must be to hold <paramref name="caption"/> at its drawn size, with the button's ends.</summary>
+    public static float ButtonWidth(Room room, string caption, float fontSize, float least) =>
+        MathF.Max(least, room.TextWidth(caption, fontSize, FontWeight.Bold) + 40f);
+
     /// <summary>Makes <paramref name="button"/> the screen's way back: Escape and a controller's B press it, and its caption names B while a controller is in use.</summary>
     public static Button Back(Button button)
     {

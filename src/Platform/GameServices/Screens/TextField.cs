@@ -25,6 +25,10 @@ internal sealed class TextField : Component, IPointerClickHandler, ITextInputHan
     private int _shownCount = -1;
     private Image _box = null!;
     private string _placeholder = string.Empty;
+    private string? _tailFor;
+    private float _tailWidth;
+    private float _tailScale;
+    private string _tail = string.Empty;
 
     public Action? Submitted { get; set; }
 
@@ -61,6 +65,28 @@ internal sealed class TextField : Component, IPointerClickHandler, ITextInputHan
     }
 
     public void Focus() => Runtime.Input.SetTextFocus(this);
+
+    /// <summary>Puts the field at (<paramref name="x"/>, <paramref name="y"/>) with another size; what it holds and its focus stay.</summary>
+    public void Place(float x, float y, float w, float h)
+    {
+        Transform.LocalPosition = new Vector3(x, y, 0);
+        _box.Size = new Vector2(w, h);
+        _label.Size = new Vector2(w - 32, h);
+    }
+
+    /// <summary>Where the field's box lies on the canvas (canvas units, origin top left, y down).</summary>
+    public (float Left, float Top, float Right, float Bottom) CanvasRect
+    {
+        get
+        {
+            CanvasSize canvas = Runtime.Canvas;
+            Vector2 centre = canvas.WorldToCanvas(Transform.Position);
+            Vector3 scale = Transform.LossyScale * Screen.PixelsPerUnit;
+            float hw = _box.Size.X * MathF.Abs(scale.X) / 2f;
+            float hh = _box.Size.Y * MathF.Abs(scale.Y) / 2f;
+            return (centre.X - hw, centre.Y - hh, centre.X + hw, centre.Y + hh);
+        }
+    }
 
     public void SetValue(string value)
     {
@@ -144,7 +170,7 @@ internal sealed class TextField : Component, IPointerClickHandler, ITextInputHan
         }
         else
         {
-            string shown = _value.ToString() + (caretOn ? "|" : string.Empty);
+            string shown = Tail(_value.ToString() + (caretOn ? "|" : string.Empty));
             if (!string.Equals(shown, _label.Content, StringComparison.Ordinal))
             {
                 _label.Content = shown;
@@ -155,6 +181,46 @@ internal sealed class TextField : Component, IPointerClickHandler, ITextInputHan
 
         _box.BorderColor = focused ? PlatformLook.Accent : PlatformLook.NeutralDark;
         RefreshCount();
+    }
+
+    /// <summary>
+    /// What the field shows of <paramref name="shown"/>: all of it when it fits the box (squeezed a little at
+    /// most: a full name of the longest kind still shows whole), else its end after an ellipsis, so the
+    /// letters being typed stay in sight near their size.
+    /// </summary>
+    private string Tail(string shown)
+    {
+        if (GameObject.Scene?.Runtime is not { } runtime)
+        {
+            return shown;
+        }
+
+        var room = Room.Of(runtime);
+        float width = _label.Size.X / 0.8f;
+        if (string.Equals(shown, _tailFor, StringComparison.Ordinal) && width == _tailWidth && room.Scale == _tailScale)
+        {
+            return _tail;
+        }
+
+        (_tailFor, _tailWidth, _tailScale) = (shown, width, room.Scale);
+        float size = room.Text(_label.FontSize);
+        _tail = shown;
+        if (TextMeasure.Width(room.Fonts, shown, size, FontWeight.Regular) > width)
+        {
+            int[] starts = StringInfo.ParseCombiningCharacters(shown);
+            _tail = TextMeasure.Ellipsis;
+            for (int i = 1; i < starts.Length; i++)
+            {
+                string candidate = TextMeasure.Ellipsis + shown[starts[i]..];
+                if (TextMeasure.Width(room.Fonts, candidate, size, FontWeight.Regular) <= width)
+                {
+                    _tail = candidate;
+                    break;
+                }
+            }
+        }
+
+        return _tail;
     }
 
     private void RefreshCount()
