@@ -55,6 +55,9 @@ public static class Startup
 
     public static int Run(string[] args)
     {
+        // What the runtime's start has read of the program's file once and for all is given back before the window opens.
+        ProcessMemory.ReleaseReadImagePages();
+
         // On Windows the game is a windowed program: started from a terminal, it writes there.
         ParentConsole.Attach();
         using var launch = new Launch();
