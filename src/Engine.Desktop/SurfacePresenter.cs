@@ -51,7 +51,7 @@ public sealed unsafe class SurfacePresenter : WindowPresenter
             _fresh = false;
         }
 
-        IReadOnlyList<SKRectI> damage = renderer.DrawChanges(runtime, _canvas!, width, height);
+        IReadOnlyList<SKRectI> damage = renderer.DrawChanges(runtime, surface, width, height);
         if (damage.Count == 0 && !ShowAll)
         {
             return 0;

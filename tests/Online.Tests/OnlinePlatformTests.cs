@@ -319,7 +319,7 @@ public sealed class OnlinePlatformTests : IClassFixture<Database>, IAsyncLifetim
         OnlineLeaderboardsOverlay screen = null!;
         rig.WaitFor(() => (screen = rig.Services.LeaderboardsScreen!) is { PagesShown: 1 }, "the first page");
         Assert.Equal(LeaderboardSpan.AllTime, screen.Span);
-        Assert.Equal(OnlineLeaderboardsOverlay.PageRows + 1, screen.Shown.Count);
+        Assert.Equal(screen.PageRows + 1, screen.Shown.Count);
         Assert.Equal([1020L, 1019], screen.Shown.Take(2).Select(e => e.Score));
         Assert.Equal(("Fay", 21L), (screen.Shown[^1].DisplayName, screen.Shown[^1].Rank));
         Assert.True(screen.ShowsOwnRow);

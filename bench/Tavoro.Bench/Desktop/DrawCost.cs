@@ -35,7 +35,7 @@ public static class DrawCost
         var renderer = new Renderer(FontSet.For(play.Runtime.Resources.AssetsRoot));
         var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
         using SKSurface surface = SKSurface.Create(info);
-        renderer.DrawChanges(play.Runtime, surface.Canvas, width, height);
+        renderer.DrawChanges(play.Runtime, surface, width, height);
 
         var costs = new Dictionary<string, (long Ticks, long Count)>();
         renderer.GraphicDrawn = (g, ticks) =>
@@ -58,14 +58,14 @@ public static class DrawCost
         for (int i = 0; i < 240; i++)
         {
             Frame(tap: true);
-            renderer.DrawChanges(play.Runtime, surface.Canvas, width, height);
+            renderer.DrawChanges(play.Runtime, surface, width, height);
         }
 
         // Left alone, the ring slows to a stop (two seconds, then a step every frame) and the climb settles.
         for (int i = 0; idle && i < 1200; i++)
         {
             Frame(tap: false);
-            renderer.DrawChanges(play.Runtime, surface.Canvas, width, height);
+            renderer.DrawChanges(play.Runtime, surface, width, height);
         }
 
         costs.Clear();
@@ -79,7 +79,7 @@ public static class DrawCost
         {
             Frame(tap: !idle);
             long start = Stopwatch.GetTimestamp();
-            IReadOnlyList<SKRectI> damage = renderer.DrawChanges(play.Runtime, surface.Canvas, width, height);
+            IReadOnlyList<SKRectI> damage = renderer.DrawChanges(play.Runtime, surface, width, height);
             drawTicks += Stopwatch.GetTimestamp() - start;
             long area = 0;
             foreach (SKRectI r in damage)

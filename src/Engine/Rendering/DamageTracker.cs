@@ -39,6 +39,30 @@ internal sealed class DamageTracker
     /// <summary>How many of the latest rectangles a new one may merge with (a graphic's old and new places come together).</summary>
     private const int MergeWindow = 16;
 
+    /// <summary>Most backdrops kept at once (each is one bit of a mask).</summary>
+    private const int MaxBackdrops = 32;
+
+    /// <summary>Walks a backdrop's floor may stand still before the backdrop is let go (what moved over it has stopped).</summary>
+    private const int BackdropIdleWalks = 120;
+
+    /// <summary>Pixels added around a backdrop, so that a tree moving a little stays inside it.</summary>
+    private const int BackdropPad = 8;
+
+    /// <summary>
+    /// Graphics that must lie beneath a floor for a backdrop to be worth its picture: over the background
+    /// alone (a dot climbing over it), copying the backdrop is no quicker than copying the background.
+    /// </summary>
+    private const int MinBeneath = 2;
+
+    /// <summary>Times a backdrop grows to hold its floor before the floor counts as travelling.</summary>
+    private const int MaxGrowths = 4;
+
+    /// <summary>Walks a travelling floor gets no backdrop.</summary>
+    private const int TravellerWalks = 600;
+
+    /// <summary>The most damaged rectangles a walk looks through for new backdrops.</summary>
+    private const int MaxBackdropRects = 64;
+
     private readonly DrawContext _context;
     private readonly Dictionary<Graphic, Drawn> _drawn = new();
     private readonly List<Graphic> _gone = new();
@@ -54,6 +78,34 @@ internal sealed class DamageTracker
     /// <summary>The most pieces a graphic gives.</summary>
     private const int MaxParts = 32;
     private readonly List<(SKRectI Rect, int Order)> _covers = new();
+
+    /// <summary>Kept pictures of what lies still beneath small moving trees (see <see cref="Backdrop"/>).</summary>
+    private readonly List<Backdrop> _backdrops = new();
+
+    /// <summary>This frame's backdrops that are copied onto the target (at most <see cref="MaxBackdrops"/>).</summary>
+    private readonly List<Backdrop> _inUse = new();
+
+    /// <summary>Where this walk's changes lie and where they stand in the drawing order (kept only while backdrops may be made).</summary>
+    private readonly List<Change> _sources = new();
+
+    /// <summary>This walk's graphics by their place in the drawing order.</summary>
+    private readonly List<Graphic> _byOrder = new();
+
+    /// <summary>The damage without the backdrops that hide it from the graphics beneath their floors, by which backdrops.</summary>
+    private readonly Dictionary<ulong, SKRegion> _beneath = new();
+    private readonly List<SKRegion> _spareRegions = new();
+    private readonly List<SKRectI> _wanted = new();
+
+    /// <summary>Floors whose backdrops kept growing, and the walk until which none is made for them again.</summary>
+    private readonly Dictionary<Graphic, int> _travelling = new();
+    private readonly List<(SKRectI Rect, Graphic? Floor, int Order)> _floors = new();
+
+    /// <summary>Changes that might become backdrops (the floor and the damage around it): this walk's, and the last one's.</summary>
+    private List<(Graphic Floor, SKRectI Rect)> _candidates = new();
+    private List<(Graphic Floor, SKRectI Rect)> _lastCandidates = new();
+
+    /// <summary>Whether this walk keeps backdrops (the renderer can take pictures from its target).</summary>
+    private bool _backdropsOn;
 
     /// <summary>The graphics noted and the objects walked, in walk order: this walk's, and the last one's (a tree's are one run of it).</summary>
     private List<object> _flat = new();
@@ -90,6 +142,15 @@ internal sealed class DamageTracker
     /// <summary>The damaged rectangles of the last <see cref="Collect"/> as one clip.</summary>
     public SKRegion Region { get; } = new();
 
+    /// <summary>The damage less the backdrops in use: where the target is cleared before anything is drawn.</summary>
+    public SKRegion ClearRegion { get; } = new();
+
+    /// <summary>The backdrops this frame copies onto the target, beneath everything, before it draws.</summary>
+    public IReadOnlyList<Backdrop> InUse => _inUse;
+
+    /// <summary>The backdrops kept, those this frame makes (no picture yet) included.</summary>
+    public IReadOnlyList<Backdrop> Backdrops => _backdrops;
+
     /// <summary>The last <see cref="Collect"/> damaged the whole target.</summary>
     public bool IsWholeTarget { get; private set; }
 
@@ -101,10 +162,14 @@ internal sealed class DamageTracker
     private long _walkedObjects;
     private long _keptObjects;
 
-    /// <summary>Walks the scenes and returns the damaged rectangles of the target (none: the picture stands).</summary>
-    public IReadOnlyList<SKRectI> Collect(Runtime runtime, int width, int height)
+    /// <summary>
+    /// Walks the scenes and returns the damaged rectangles of the target (none: the picture stands). With
+    /// <paramref name="backdrops"/>, still parts beneath small trees that keep changing are kept as backdrops.
+    /// </summary>
+    public IReadOnlyList<SKRectI> Collect(Runtime runtime, int width, int height, bool backdrops = false)
     {
         _rects.Clear();
+        _inUse.Clear();
         IsWholeTarget = false;
         int visual = runtime.VisualVersion.Value;
         int hierarchy = runtime.HierarchyVersion.Value;
@@ -129,6 +194,13 @@ internal sealed class DamageTracker
         _textScale = runtime.AppliedTextScale;
         _width = width;
         _height = height;
+        _backdropsOn = backdrops && _keep;
+        if (!_backdropsOn)
+        {
+            // Another target, or a change that could show anywhere: what was kept beneath may be stale.
+            ForgetBackdrops();
+        }
+
         Walk(runtime, width, height);
         if (focus != _focus)
         {
@@ -141,6 +213,12 @@ internal sealed class DamageTracker
         {
             _valid = true;
             return Whole();
+        }
+
+        if (_backdropsOn)
+        {
+            KeepBackdrops();
+            FindBackdrops();
         }
 
         long area = 0;
@@ -160,17 +238,349 @@ internal sealed class DamageTracker
             Region.Op(r, SKRegionOperation.Union);
         }
 
+        UseBackdrops();
         return _rects;
+    }
+
+    /// <summary>Lets every backdrop go.</summary>
+    private void ForgetBackdrops()
+    {
+        foreach (Backdrop b in _backdrops)
+        {
+            b.Dispose();
+        }
+
+        _backdrops.Clear();
+        _candidates.Clear();
+        _lastCandidates.Clear();
+        _travelling.Clear();
+    }
+
+    /// <summary>
+    /// Keeps the backdrops whose floor is still drawn and beneath whose floor nothing changed inside them
+    /// this walk; lets go of the others, of those long unused, and of those whose picture was never taken.
+    /// </summary>
+    private void KeepBackdrops()
+    {
+        for (int i = _backdrops.Count - 1; i >= 0; i--)
+        {
+            Backdrop b = _backdrops[i];
+            bool keep = b.Picture is not null && b.FloorLastOrder >= 0 && _walk - b.MovedIn <= BackdropIdleWalks
+                && _drawn.TryGetValue(b.Floor, out Drawn d) && d.Walk == _walk;
+            if (keep)
+            {
+                b.FloorOrder = _drawn[b.Floor].Order;
+                foreach (Change c in _sources)
+                {
+                    if (c.Order < (c.Last ? b.FloorLastOrder : b.FloorOrder) && Overlap(c.Rect, b.Rect))
+                    {
+                        keep = false;
+                        break;
+                    }
+                }
+            }
+
+            if (!keep)
+            {
+                b.Dispose();
+                _backdrops.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Makes a backdrop where the same graphic was the lowest change of a damaged rectangle two walks running
+    /// (a tree that keeps moving over still ones), and grows one its floor has moved out of. Its whole
+    /// rectangle is drawn this frame, and the renderer takes the picture just before the floor is drawn.
+    /// Backdrops never overlap (one beneath another would hold the other's floor): a new one takes the
+    /// place of those whose floors did not move this walk.
+    /// </summary>
+    private void FindBackdrops()
+    {
+        (_candidates, _lastCandidates) = (_lastCandidates, _candidates);
+        _candidates.Clear();
+        if (_rects.Count > MaxBackdropRects || _sources.Count == 0)
+        {
+            return;
+        }
+
+        // The lowest change of each rectangle (none for one a graphic left or changed places in); the
+        // backdrops those floors keep moving.
+        _floors.Clear();
+        foreach (SKRectI r in _rects)
+        {
+            int floor = int.MaxValue;
+            foreach (Change c in _sources)
+            {
+                if (Overlap(c.Rect, r))
+                {
+                    floor = c.Last || c.Order < 0 ? -1 : Math.Min(floor, c.Order);
+                    if (floor < 0)
+                    {
+                        break;
+                    }
+                }
+            }
+
+            Graphic? g = floor < 0 || floor == int.MaxValue ? null : _byOrder[floor];
+            _floors.Add((r, g, floor));
+            foreach (Backdrop b in _backdrops)
+            {
+                if (b.Floor == g)
+                {
+                    b.MovedIn = _walk;
+                }
+            }
+        }
+
+        long budget = (long)_width * _height / 4;
+        foreach (Backdrop b in _backdrops)
+        {
+            budget -= Area(b.Rect);
+        }
+
+        _wanted.Clear();
+        var target = new SKRectI(0, 0, _width, _height);
+        foreach ((SKRectI r, Graphic? g, int floor) in _floors)
+        {
+            if (g is null)
+            {
+                continue;
+            }
+
+            Backdrop? same = null;
+            foreach (Backdrop b in _backdrops)
+            {
+                if (b.Floor == g && Overlap(b.Rect, r))
+                {
+                    same = b;
+                    break;
+                }
+            }
+
+            if (same is not null && same.Rect.Contains(r))
+            {
+                continue;
+            }
+
+            SKRectI want;
+            if (same is not null && same.Grown >= MaxGrowths)
+            {
+                // Its floor travels rather than moving in place (a dot climbing the screen): a backdrop cannot hold it.
+                _travelling[g] = _walk + TravellerWalks;
+                _backdrops.Remove(same);
+                same.Dispose();
+                continue;
+            }
+            else if (same is not null)
+            {
+                want = Union(same.Rect, r);
+                same.Grown++;
+            }
+            else if (_travelling.TryGetValue(g, out int until) && until > _walk)
+            {
+                continue;
+            }
+            else if (Candidate(g, r) is { } before && Beneath(floor, r) >= MinBeneath)
+            {
+                want = Union(before, r);
+            }
+            else
+            {
+                _candidates.Add((g, r));
+                continue;
+            }
+
+            want.Inflate(BackdropPad, BackdropPad);
+            want = Intersect(want, target);
+            if (want.IsEmpty || !MakeRoom(want, same, ref budget))
+            {
+                continue;
+            }
+
+            long area = Area(want) - (same is null ? 0 : Area(same.Rect));
+            if (area > budget || (same is null && _backdrops.Count >= MaxBackdrops))
+            {
+                continue;
+            }
+
+            budget -= area;
+            if (same is null)
+            {
+                same = new Backdrop(g, want) { FloorOrder = floor, MovedIn = _walk };
+                _backdrops.Add(same);
+            }
+            else
+            {
+                same.Forget();
+                same.Rect = want;
+            }
+
+            _wanted.Add(want);
+        }
+
+        foreach (SKRectI want in _wanted)
+        {
+            AddDamage(want);
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the backdrops <paramref name="want"/> overlaps, unless one of their floors moved this walk
+    /// (then it keeps them, and gives false).
+    /// </summary>
+    private bool MakeRoom(SKRectI want, Backdrop? except, ref long budget)
+    {
+        foreach (Backdrop b in _backdrops)
+        {
+            if (b != except && Overlap(b.Rect, want) && b.MovedIn == _walk)
+            {
+                return false;
+            }
+        }
+
+        for (int i = _backdrops.Count - 1; i >= 0; i--)
+        {
+            Backdrop b = _backdrops[i];
+            if (b != except && Overlap(b.Rect, want))
+            {
+                budget += Area(b.Rect);
+                b.Dispose();
+                _backdrops.RemoveAt(i);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>How many of this walk's graphics beneath <paramref name="floor"/> lie in <paramref name="r"/> (up to <see cref="MinBeneath"/>).</summary>
+    private int Beneath(int floor, SKRectI r)
+    {
+        int n = 0;
+        for (int i = 0; i < floor && n < MinBeneath; i++)
+        {
+            if (_drawn.TryGetValue(_byOrder[i], out Drawn d) && Overlap(d.Bounds, r))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>Where the last walk noted <paramref name="g"/> as the lowest change near <paramref name="r"/>.</summary>
+    private SKRectI? Candidate(Graphic g, SKRectI r)
+    {
+        foreach ((Graphic floor, SKRectI rect) in _lastCandidates)
+        {
+            if (floor == g && Overlap(rect, r))
+            {
+                return rect;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Picks the backdrops this frame copies (those with a picture that the damage reaches) and where the target is cleared.</summary>
+    private void UseBackdrops()
+    {
+        foreach (SKRegion r in _beneath.Values)
+        {
+            _spareRegions.Add(r);
+        }
+
+        _beneath.Clear();
+        if (!_backdropsOn)
+        {
+            return;
+        }
+
+        foreach (Backdrop b in _backdrops)
+        {
+            if (b.Picture is not null && _inUse.Count < MaxBackdrops && Region.Intersects(b.Rect))
+            {
+                _inUse.Add(b);
+            }
+        }
+
+        if (_inUse.Count > 0)
+        {
+            ClearRegion.SetRegion(Region);
+            foreach (Backdrop b in _inUse)
+            {
+                ClearRegion.Op(b.Rect, SKRegionOperation.Difference);
+            }
+        }
+    }
+
+    /// <summary>Whether every damaged rectangle's part in <paramref name="bounds"/> lies inside one backdrop of <paramref name="mask"/> (a quick, partial test).</summary>
+    private bool HiddenByBackdrops(SKRectI bounds, ulong mask)
+    {
+        foreach (SKRectI r in _rects)
+        {
+            SKRectI part = Intersect(r, bounds);
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
+            bool inside = false;
+            for (int i = 0; i < _inUse.Count && !inside; i++)
+            {
+                inside = (mask & (1UL << i)) != 0 && _inUse[i].Rect.Contains(part);
+            }
+
+            if (!inside)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The damage less the backdrops of <paramref name="mask"/> (bits of <see cref="InUse"/>).</summary>
+    private SKRegion Beneath(ulong mask)
+    {
+        if (_beneath.TryGetValue(mask, out SKRegion? region))
+        {
+            return region;
+        }
+
+        if (_spareRegions.Count > 0)
+        {
+            region = _spareRegions[^1];
+            _spareRegions.RemoveAt(_spareRegions.Count - 1);
+        }
+        else
+        {
+            region = new SKRegion();
+        }
+
+        region.SetRegion(Region);
+        for (int i = 0; i < _inUse.Count; i++)
+        {
+            if ((mask & (1UL << i)) != 0)
+            {
+                region.Op(_inUse[i].Rect, SKRegionOperation.Difference);
+            }
+        }
+
+        _beneath[mask] = region;
+        return region;
     }
 
     /// <summary>
     /// Whether a graphic of this frame lies in the damage (a graphic not seen in the walk is drawn, to be
     /// safe), and whether it must be clipped to the damage: not when all of it lies there (it changed, and
-    /// every piece of it was damaged; or one damaged rectangle holds it).
+    /// every piece of it was damaged; or one damaged rectangle holds it). <paramref name="region"/> is where it
+    /// is drawn: the damage, less the backdrops in use whose floor lies above it.
     /// </summary>
-    public bool NeedsDrawing(Graphic g, out bool clip)
+    public bool NeedsDrawing(Graphic g, out bool clip, out SKRegion region)
     {
         clip = !IsWholeTarget;
+        region = Region;
         if (IsWholeTarget || !_drawn.TryGetValue(g, out Drawn d) || d.Walk != _walk)
         {
             return true;
@@ -179,6 +589,32 @@ internal sealed class DamageTracker
         if (!Region.Intersects(d.Bounds))
         {
             return false;
+        }
+
+        if (_inUse.Count > 0)
+        {
+            // Inside a backdrop whose floor lies above it, the graphic is already in the copied picture.
+            ulong mask = 0;
+            for (int i = 0; i < _inUse.Count; i++)
+            {
+                Backdrop b = _inUse[i];
+                if (b.FloorOrder > d.Order && Overlap(b.Rect, d.Bounds))
+                {
+                    mask |= 1UL << i;
+                }
+            }
+
+            if (mask != 0)
+            {
+                clip = true;
+                if (HiddenByBackdrops(d.Bounds, mask))
+                {
+                    return false;
+                }
+
+                region = Beneath(mask);
+                return region.Intersects(d.Bounds);
+            }
         }
 
         if (d.Damaged)
@@ -220,7 +656,14 @@ internal sealed class DamageTracker
 
     private void Walk(Runtime runtime, int width, int height)
     {
+        foreach (Backdrop b in _backdrops)
+        {
+            b.FloorLastOrder = _drawn.TryGetValue(b.Floor, out Drawn floor) && floor.Walk == _walk ? floor.Order : -1;
+        }
+
         _walk++;
+        _sources.Clear();
+        _byOrder.Clear();
         _order = 0;
         _maxSeenOrder = -1;
         _changed.Clear();
@@ -246,6 +689,8 @@ internal sealed class DamageTracker
         // A change under an opaque graphic drawn later (a card of an overlay) does not show.
         foreach ((SKRectI rect, int order, Graphic? now) in _changed)
         {
+            // Hidden or not, it changed what lies beneath anything drawn after it.
+            Source(rect, order, last: false);
             if (!IsCovered(rect, order))
             {
                 AddDamage(rect);
@@ -263,7 +708,7 @@ internal sealed class DamageTracker
             if (entry.Value.Walk != _walk)
             {
                 _gone.Add(entry.Key);
-                AddDamage(entry.Value, _lastParts);
+                AddDamage(entry.Value, _lastParts, entry.Value.Order, last: true);
             }
         }
 
@@ -442,6 +887,7 @@ internal sealed class DamageTracker
     {
         ref Drawn d = ref CollectionsMarshal.GetValueRefOrNullRef(_drawn, g);
         int order = _order++;
+        _byOrder.Add(g);
         bool reordered = d.Order < _maxSeenOrder;
         _maxSeenOrder = Math.Max(_maxSeenOrder, d.Order);
         int partStart = _parts.Count;
@@ -457,7 +903,7 @@ internal sealed class DamageTracker
         if (reordered)
         {
             // It changed places with a graphic that was above it: it is drawn again where it is.
-            AddDamage(d, _parts);
+            AddDamage(d, _parts, -1, last: false);
             d.Damaged = true;
         }
 
@@ -503,6 +949,7 @@ internal sealed class DamageTracker
         }
 
         int order = _order++;
+        _byOrder.Add(g);
         _flat.Add(g);
         ref Drawn d = ref CollectionsMarshal.GetValueRefOrAddDefault(_drawn, g, out bool existed);
         if (existed && d.Walk == _walk)
@@ -512,6 +959,7 @@ internal sealed class DamageTracker
             d.Bounds = Union(d.Bounds, bounds);
             d.PartCount = 0;
             d.Damaged = true;
+            Source(d.Bounds, -1, last: false);
             AddDamage(d.Bounds);
             return bounds;
         }
@@ -520,7 +968,7 @@ internal sealed class DamageTracker
         if (!existed)
         {
             d = new Drawn(bounds, m, alpha, g.LookVersion, g.Tint, order, _walk, partStart, partCount, Damaged: true);
-            AddDamage(d, _parts);
+            AddDamage(d, _parts, order, last: false);
             return bounds;
         }
 
@@ -531,8 +979,9 @@ internal sealed class DamageTracker
         var now = new Drawn(bounds, m, alpha, g.LookVersion, g.Tint, order, _walk, partStart, partCount, Damaged: false);
         if (reordered)
         {
-            AddDamage(d, _lastParts);
-            AddDamage(now, _parts);
+            // What lay beneath it, or above it, is not what lay there: no backdrop here holds.
+            AddDamage(d, _lastParts, -1, last: false);
+            AddDamage(now, _parts, -1, last: false);
             now.Damaged = true;
         }
         else if (d.Bounds != bounds || d.Look != g.LookVersion || d.Tint != g.Tint || d.Opacity != alpha || !d.Matrix.Equals(m))
@@ -576,18 +1025,33 @@ internal sealed class DamageTracker
         return (start, count);
     }
 
-    /// <summary>Damages where a graphic is or was: its pieces (kept in <paramref name="parts"/>) or else its bounds.</summary>
-    private void AddDamage(in Drawn d, List<SKRectI> parts)
+    /// <summary>
+    /// Damages where a graphic is or was: its pieces (kept in <paramref name="parts"/>) or else its bounds;
+    /// <paramref name="order"/> is its place in this walk's drawing order, or with <paramref name="last"/> the last one's
+    /// (negative: beneath everything).
+    /// </summary>
+    private void AddDamage(in Drawn d, List<SKRectI> parts, int order, bool last)
     {
         if (d.PartCount == 0)
         {
+            Source(d.Bounds, order, last);
             AddDamage(d.Bounds);
             return;
         }
 
         for (int i = 0; i < d.PartCount; i++)
         {
+            Source(parts[d.PartStart + i], order, last);
             AddDamage(parts[d.PartStart + i]);
+        }
+    }
+
+    /// <summary>Notes where a change lies and its place in the drawing order, while backdrops are kept.</summary>
+    private void Source(SKRectI r, int order, bool last)
+    {
+        if (_backdropsOn)
+        {
+            _sources.Add(new Change(r, order, last));
         }
     }
 
@@ -693,6 +1157,9 @@ internal sealed class DamageTracker
         _rects.Add(r);
     }
 
+    private static bool Overlap(SKRectI a, SKRectI b) =>
+        a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
     private static long Area(SKRectI r) => r.IsEmpty ? 0 : (long)r.Width * r.Height;
 
     private static SKRectI RoundOut(SKRect r) =>
@@ -716,6 +1183,9 @@ internal sealed class DamageTracker
     /// world view in it, and walked once.
     /// </summary>
     private record struct Reach(SKRectI Bounds, int Walk, int Start, int End, Affine Matrix, float Opacity, SKRectI Clip, bool Keepable);
+
+    /// <summary>Where a change lies, and its place in the drawing order: this walk's, or with <c>Last</c> the last walk's.</summary>
+    private readonly record struct Change(SKRectI Rect, int Order, bool Last);
 
     /// <summary>Where a graphic landed when it was last drawn; its pieces, if it gives them, are kept in the walk's list.</summary>
     /// <c>Damaged</c>: all of where it is now was damaged in this walk.

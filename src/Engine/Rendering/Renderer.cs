@@ -24,7 +24,16 @@ public sealed class Renderer
     private bool _partial;
 
     private SKPaint? _focusPaint;
+    private SKPaint? _copyPaint;
     private long _nestedTicks;
+
+    /// <summary>The target of the frame being drawn when it may keep backdrops (a surface on the CPU).</summary>
+    private SKSurface? _surface;
+    private SKSurface? _lastSurface;
+    private SKCanvas? _lastCanvas;
+
+    /// <summary>Backdrops this frame makes whose pictures are not taken yet.</summary>
+    private int _toTake;
 
     public Renderer(FontSet fonts)
     {
@@ -57,11 +66,35 @@ public sealed class Renderer
     /// </summary>
     public IReadOnlyList<SKRectI> DrawChanges(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(canvas);
+        return DrawChanges(runtime, canvas, null, pixelWidth, pixelHeight);
+    }
+
+    /// <summary>
+    /// <see cref="DrawChanges(Runtime, SKCanvas, int, int)"/> on a surface's canvas. On a CPU surface, what lies
+    /// still beneath a small tree that keeps changing is kept as a backdrop taken from the surface (see
+    /// <see cref="Backdrop"/>), so that such a frame copies it once instead of drawing every layer beneath again.
+    /// </summary>
+    public IReadOnlyList<SKRectI> DrawChanges(Runtime runtime, SKSurface surface, int pixelWidth, int pixelHeight)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        if (surface != _lastSurface)
+        {
+            // Asking a surface for its canvas looks it up in SkiaSharp's handle table.
+            _lastSurface = surface;
+            _lastCanvas = surface.Canvas;
+        }
+
+        SKCanvas canvas = _lastCanvas!;
+        return DrawChanges(runtime, canvas, KeptPictures.GpuOf(canvas) is null ? surface : null, pixelWidth, pixelHeight);
+    }
+
+    private IReadOnlyList<SKRectI> DrawChanges(Runtime runtime, SKCanvas canvas, SKSurface? surface, int pixelWidth, int pixelHeight)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
         _context.Time = runtime.Time.Time;
         long walkStart = GraphicDrawn is null ? 0 : Stopwatch.GetTimestamp();
-        IReadOnlyList<SKRectI> damage = _damage.Collect(runtime, pixelWidth, pixelHeight);
+        IReadOnlyList<SKRectI> damage = _damage.Collect(runtime, pixelWidth, pixelHeight, backdrops: surface is not null);
         if (GraphicDrawn is not null)
         {
             WalkTicks += Stopwatch.GetTimestamp() - walkStart;
@@ -72,18 +105,61 @@ public sealed class Renderer
             return damage;
         }
 
-        if (_damage.IsWholeTarget)
+        _surface = surface;
+        _toTake = 0;
+        foreach (Backdrop b in _damage.Backdrops)
         {
-            _partial = false;
-            DrawAll(runtime, canvas, pixelWidth, pixelHeight);
-            return damage;
+            _toTake += b.Picture is null ? 1 : 0;
         }
 
-        // Each graphic is clipped to the damage on its own, and only where it must be (see DrawObject).
-        _partial = true;
-        DrawAll(runtime, canvas, pixelWidth, pixelHeight);
-        _partial = false;
+        try
+        {
+            // Each graphic is clipped to the damage on its own, and only where it must be (see DrawObject).
+            _partial = !_damage.IsWholeTarget;
+            DrawAll(runtime, canvas, pixelWidth, pixelHeight);
+        }
+        finally
+        {
+            _partial = false;
+            _surface = null;
+            _toTake = 0;
+        }
+
         return damage;
+    }
+
+    /// <summary>Backdrops in use: copied pixel for pixel where the damage reaches them, in place of all that lies beneath their floors.</summary>
+    private void CopyBackdrops(SKCanvas canvas)
+    {
+        IReadOnlyList<Backdrop> inUse = _damage.InUse;
+        if (inUse.Count == 0)
+        {
+            return;
+        }
+
+        _copyPaint ??= new SKPaint { BlendMode = SKBlendMode.Src };
+        int save = canvas.Save();
+        canvas.ResetMatrix();
+        canvas.ClipRegion(_damage.Region);
+        foreach (Backdrop b in inUse)
+        {
+            canvas.DrawImage(b.Picture, b.Rect.Left, b.Rect.Top, _copyPaint);
+        }
+
+        canvas.RestoreToCount(save);
+    }
+
+    /// <summary>Takes the pictures of the backdrops whose floor <paramref name="g"/> is: the target holds all beneath it now.</summary>
+    private void TakeBackdrops(Graphic g)
+    {
+        foreach (Backdrop b in _damage.Backdrops)
+        {
+            if (b.Picture is null && b.Floor == g)
+            {
+                b.Take(_surface!);
+                _toTake--;
+            }
+        }
     }
 
     /// <summary>
@@ -119,9 +195,15 @@ public sealed class Renderer
 
     private void DrawAll(Runtime runtime, SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
-        int clipped = ClipToDamage(canvas);
+        bool copies = _partial && _damage.InUse.Count > 0;
+        int clipped = ClipToDamage(canvas, copies ? _damage.ClearRegion : _damage.Region);
         canvas.Clear(LetterboxColor);
         canvas.RestoreToCount(clipped);
+        if (copies)
+        {
+            CopyBackdrops(canvas);
+        }
+
         CanvasSize size = runtime.Canvas;
         SKRect fit = FitRect(size, pixelWidth, pixelHeight);
         float scale = fit.Width / size.Width;
@@ -144,19 +226,19 @@ public sealed class Renderer
             SmallestText = (_context.SmallestText, !_partial);
         }
 
-        clipped = ClipToDamage(canvas);
+        clipped = ClipToDamage(canvas, _damage.Region);
         DrawFocusRing(runtime, canvas);
         canvas.RestoreToCount(clipped);
         canvas.Restore();
     }
 
-    /// <summary>While drawing changes, clips what follows to the damage (until the returned save count is restored).</summary>
-    private int ClipToDamage(SKCanvas canvas)
+    /// <summary>While drawing changes, clips what follows to <paramref name="damage"/> (until the returned save count is restored).</summary>
+    private int ClipToDamage(SKCanvas canvas, SKRegion damage)
     {
         int save = canvas.Save();
         if (_partial)
         {
-            canvas.ClipRegion(_damage.Region);
+            canvas.ClipRegion(damage);
         }
 
         return save;
@@ -276,8 +358,14 @@ public sealed class Renderer
                 continue;
             }
 
+            if (_toTake > 0)
+            {
+                TakeBackdrops(g);
+            }
+
             bool clip = false;
-            if (_partial && !_damage.NeedsDrawing(g, out clip))
+            SKRegion region = _damage.Region;
+            if (_partial && !_damage.NeedsDrawing(g, out clip, out region))
             {
                 continue;
             }
@@ -288,7 +376,7 @@ public sealed class Renderer
             // view only clips to its rectangle and draws its layer, whose graphics clip themselves.
             _context.Opacity = alpha;
             _context.Clipped = clip && g is not WorldView;
-            int clipped = _context.Clipped ? ClipToDamage(canvas) : canvas.SaveCount;
+            int clipped = _context.Clipped ? ClipToDamage(canvas, region) : canvas.SaveCount;
 
             if (GraphicDrawn is null)
             {

@@ -340,6 +340,96 @@ public sealed class DrawChangesTests
         Assert.Equal(0, StalePixels(target, direct).Count);
     }
 
+    [Fact]
+    public void Still_layers_under_a_small_tree_that_keeps_moving_are_copied_from_a_backdrop_and_every_change_beneath_still_shows()
+    {
+        (EngineFixture f, Stage s) = Build();
+        using EngineFixture owned = f;
+        Shape glow = s.Arc.Transform.Parent!.GameObject.GetComponent<Shape>()!;
+
+        // A small hint drawn last, over the card, the halo's glow and the background, pulsing as the play screen's arrows do.
+        GameObject hintHolder = Layout.Child(s.Canvas, "HintHolder", -140, 50);
+        Image hint = Layout.Panel(hintHolder, "Hint", 0, 0, 24, 24, new Color(0xFF, 0xC8, 0x57), 6);
+        var info = new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using SKSurface surface = SKSurface.Create(info);
+        using var plain = new SKBitmap(info);
+        using var plainCanvas = new SKCanvas(plain);
+        var renderer = new Renderer(FontSet.For(RepoAssets.Root));
+        var withoutBackdrops = new Renderer(FontSet.For(RepoAssets.Root));
+        renderer.DrawChanges(f.Runtime, surface, W, H);
+        withoutBackdrops.DrawChanges(f.Runtime, plainCanvas, W, H);
+        var drawn = new HashSet<Graphic>();
+        renderer.GraphicDrawn = (g, _) => drawn.Add(g);
+        GameObject? under = null;
+
+        (string What, Action Change)[] changes =
+        [
+            ("nothing beneath", () => { }),
+            ("the card beneath moves", () => s.Card.Transform.LocalPosition += new Vector3(12, -8, 0)),
+            ("the glow beneath changes colour", () => glow.Color = new Color(0x60, 0xFF, 0x80, 0x60)),
+            ("a label elsewhere shows a new number", () => s.Label.SetNumber(4321)),
+            ("a panel appears above the hint", () => under = Layout.Panel(s.Canvas, "Under", -140, 50, 50, 50, new Color(0x20, 0xA0, 0xFF), 4).GameObject),
+            ("the hint is drawn last again, over the panel", () => hintHolder.Transform.SetAsLastSibling()),
+            ("the panel beneath it moves", () => under!.Transform.LocalPosition += new Vector3(-10, 6, 0)),
+            ("the panel is drawn above the hint again", () => under!.Transform.SetAsLastSibling()),
+            ("and beneath it again", () => hintHolder.Transform.SetAsLastSibling()),
+            ("it is hidden", () => under!.SetActive(false)),
+            ("the background's colour changes", () => s.Back.Color = new Color(0x30, 0x10, 0x50)),
+            ("the hint is hidden", () => hintHolder.SetActive(false)),
+            ("and shown again", () => hintHolder.SetActive(true)),
+            ("the hint fades", () => hintHolder.Opacity = 0.5f),
+            ("the card's shadow grows", () => s.Card.ShadowBlur = 30),
+            ("the keyboard's focus ring comes onto a button", () => f.Runtime.Input.EnqueueKey(null, NavigationKey.Next)),
+            ("another set of colours is drawn", () => f.Runtime.Comfort.Colors = new ColorScheme([(new Color(0x20, 0x20, 0x60), new Color(0x05, 0x05, 0x20)), (new Color(0xFF, 0xC8, 0x57), Color.White)])),
+            ("and the usual colours again", () => f.Runtime.Comfort.Colors = null),
+            ("the target loses its picture", () => renderer.Invalidate()),
+        ];
+
+        int copied = 0;
+        int frame = 0;
+        foreach ((string what, Action change) in changes)
+        {
+            // The hint pulses for a few frames, and the change comes in the middle of them.
+            for (int i = 0; i < 4; i++)
+            {
+                frame++;
+                hint.Transform.LocalPosition = new Vector3(frame % 3, -(frame % 2), 0);
+                hint.Color = new Color(0xFF, 0xC8, 0x57, (byte)(0x80 + (frame * 23 % 0x7F)));
+                if (i == 2)
+                {
+                    change();
+                    if (what.StartsWith("the target", StringComparison.Ordinal))
+                    {
+                        withoutBackdrops.Invalidate();
+                    }
+                }
+
+                f.Host.Step();
+                drawn.Clear();
+                renderer.DrawChanges(f.Runtime, surface, W, H);
+                withoutBackdrops.DrawChanges(f.Runtime, plainCanvas, W, H);
+                copied += drawn.Contains(hint) && !drawn.Contains(s.Back) && !drawn.Contains(s.Card) && !drawn.Contains(glow) ? 1 : 0;
+                plainCanvas.Flush();
+                using SKBitmap kept = Pixels(surface, info);
+                using SKBitmap fresh = Fresh(f.Runtime);
+                (int stale, int x, int y) = StalePixels(kept, fresh);
+                Assert.True(stale == 0, $"{what}, frame {i}: {stale} pixels of the kept target differ from a fresh drawing, the first at ({x}, {y})");
+                (stale, x, y) = StalePixels(kept, plain);
+                Assert.True(stale == 0, $"{what}, frame {i}: {stale} pixels differ from the same frames drawn without backdrops, the first at ({x}, {y})");
+            }
+        }
+
+        // Most frames copy what lies beneath the hint instead of drawing the background, the card and the glow again.
+        Assert.True(copied >= frame / 4, $"only {copied} of {frame} frames copied a backdrop");
+    }
+
+    private static SKBitmap Pixels(SKSurface surface, SKImageInfo info)
+    {
+        var bitmap = new SKBitmap(info);
+        Assert.True(surface.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0));
+        return bitmap;
+    }
+
     private static SKBitmap Fresh(Runtime runtime)
     {
         var bitmap = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));

@@ -508,6 +508,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
         }
 
         int request = overlay.BeginRequest();
+        int rows = overlay.PageRows;
         Run(async ct =>
         {
             DeliveryResult delivered = batch.IsEmpty ? DeliveryResult.Nothing : await DeliverAsync(batch, ct);
@@ -516,7 +517,7 @@ public sealed partial class OnlineGameServices : GameServicesPlatform, IRewardRe
             ServicesException? failed = null;
             try
             {
-                Task<LeaderboardPage> top = WithSessionAsync(session, t => _client.GetAsync<LeaderboardPage>(Routes.Top(board, span, OnlineLeaderboardsOverlay.PageRows, cursor), t, ct), ct);
+                Task<LeaderboardPage> top = WithSessionAsync(session, t => _client.GetAsync<LeaderboardPage>(Routes.Top(board, span, rows, cursor), t, ct), ct);
                 Task<MyEntryAnswer> me = WithSessionAsync(session, t => _client.GetAsync<MyEntryAnswer>(Routes.MyEntry(board, span), t, ct), ct);
                 page = await top;
                 mine = await me;

@@ -88,7 +88,7 @@ internal static class PlatformScreens
                 OnlineLeaderboardsOverlay board = OnlineLeaderboardsOverlay.Open(runtime, "Top Clickers", "me");
                 int request = board.BeginRequest();
                 bool hidden = name.EndsWith("hidden", StringComparison.Ordinal);
-                LeaderboardEntry[] entries = Profiles(OnlineLeaderboardsOverlay.PageRows).Select((p, i) => new LeaderboardEntry(p.UserId, p.UserName, 1_250_000 - (i * 1000), i + 1, DateTimeOffset.UnixEpoch)).ToArray();
+                LeaderboardEntry[] entries = Profiles(OnlineLeaderboardsOverlay.MostRows).Select((p, i) => new LeaderboardEntry(p.UserId, p.UserName, 1_250_000 - (i * 1000), i + 1, DateTimeOffset.UnixEpoch)).ToArray();
                 LeaderboardEntry mine = new("me", LongName, 12, 4_812, DateTimeOffset.UnixEpoch) { Hidden = hidden };
                 board.ShowPage(request, board.Span, null, new LeaderboardPage("top", board.Span, DateTimeOffset.UtcNow.AddHours(5), 48_213, entries, NextCursor: "n"), mine);
                 break;

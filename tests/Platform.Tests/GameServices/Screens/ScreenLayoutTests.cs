@@ -16,7 +16,7 @@ public sealed class ScreenLayoutTests
 
     public static IEnumerable<object[]> Cases() =>
         from screen in PlatformScreens.Names
-        where !screen.StartsWith("online-", StringComparison.Ordinal) && screen != "toast"
+        where !screen.StartsWith("online-sign-in", StringComparison.Ordinal) && !screen.StartsWith("online-unreachable", StringComparison.Ordinal) && !screen.StartsWith("online-rename", StringComparison.Ordinal)
         from row in LayoutTable.Cases()
         select new object[] { screen, row[0], row[1], row[2] };
 
