@@ -90,8 +90,10 @@ public sealed class BubbleFallTests
         Assert.Equal(target.Xp - 2, target.Count);
 
         game.Runtime.SetCanvas(new CanvasSize(w2, h2));
-        game.Runtime.TextScale = scale;
+        game.Resolve<Tavoro.Script.GameSettings>().Change(s => s.UiScale = (int)(scale * 100));
         game.Host.Step();
+
+        Assert.Equal(scale, game.Runtime.AppliedTextScale);
 
         // The same bubbles, each as far down its fall as before and with the taps already put into it.
         Assert.Equal(batch, game.LiveBubbles);

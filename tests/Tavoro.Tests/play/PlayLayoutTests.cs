@@ -27,7 +27,8 @@ public sealed class PlayLayoutTests
     [MemberData(nameof(Screens))]
     public void The_play_screen_reads_on_every_canvas_and_text_scale(int w, int h, float scale, Mode mode, bool offer)
     {
-        using var game = new BubbleGame(mode, seed: 5, prepare: host => host.Runtime.TextScale = scale, canvas: new CanvasSize(w, h));
+        using var game = new BubbleGame(mode, seed: 5, canvas: new CanvasSize(w, h));
+        game.Resolve<Tavoro.Script.GameSettings>().Change(s => s.UiScale = (int)(scale * 100));
         game.Holder.Score = 123456;
         game.Host.StepSeconds(mode == Mode.bubble ? 2.5 : 0.5);
         if (offer)
@@ -41,6 +42,7 @@ public sealed class PlayLayoutTests
         // crossing counts, bubbles' counts over each other among them.
         Text tap = Drawn.Label(game.Find("Clicks"), "Caption");
         game.Host.SaveScreenshot(Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", $"play-{mode}{(offer ? "-offer" : string.Empty)}-{w}x{h}-{scale * 100:0}.png"));
+        Assert.Equal(scale, game.Runtime.AppliedTextScale);
         IReadOnlyList<LayoutFault> faults = LayoutCheck.Run(game.Runtime, options: new LayoutCheckOptions
         {
             Ignore = mode == Mode.bubble ? t => t == tap : null,
