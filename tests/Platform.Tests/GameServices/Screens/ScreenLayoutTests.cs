@@ -1,7 +1,7 @@
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
-using Engine.Core;
 using Platform.GameServices.Screens;
 
 namespace Platform.Tests.GameServices.Screens;
