@@ -252,14 +252,22 @@ public sealed partial class GameProcess : IDisposable
     /// <summary>The game's canvas: 540 by 960 units.</summary>
     public static Engine.Core.CanvasSize Canvas { get; } = new(540, 960);
 
+    /// <summary>The canvas this window shows, for <see cref="Click"/>: the portrait one unless a test says its window is wide (a landscape canvas).</summary>
+    public Engine.Core.CanvasSize WindowCanvas { get; set; } = Canvas;
+
     /// <summary>A canvas point (origin top left, y down) in window pixels.</summary>
     public (int X, int Y) CanvasToWindow(float canvasX, float canvasY)
     {
         (_, _, int w, int h) = Geometry();
-        SKRect fit = Renderer.FitRect(Canvas, w, h);
-        return ((int)MathF.Round(fit.Left + (canvasX / Canvas.Width * fit.Width)),
-            (int)MathF.Round(fit.Top + (canvasY / Canvas.Height * fit.Height)));
+        Engine.Core.CanvasSize canvas = WindowCanvas;
+        SKRect fit = Renderer.FitRect(canvas, w, h);
+        return ((int)MathF.Round(fit.Left + (canvasX / canvas.Width * fit.Width)),
+            (int)MathF.Round(fit.Top + (canvasY / canvas.Height * fit.Height)));
     }
+
+    /// <summary>Resizes the game's window to <paramref name="width"/> by <paramref name="height"/> pixels, as a window manager would.</summary>
+    public void ResizeWindow(int width, int height) =>
+        Tool.Check(_xdotool, ["windowsize", "--sync", RequireWindow(), width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture)], Display.Name);
 
     /// <summary>Clicks the left button <paramref name="count"/> times at a canvas point, <paramref name="delayMs"/> apart, with real X events.</summary>
     public void Click(float canvasX, float canvasY, int count = 1, int delayMs = 5)
