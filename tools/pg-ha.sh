@@ -151,12 +151,15 @@ start_etcd() {
   if netns; then clients="$clients,http://$(access_addr "$i"):$((base + i - 1))"; fi
   local state=new
   [ -d "$folder/data/member" ] && state=existing
+  # --pre-vote: a member that was cut off asks whether it could win before it stands, so on its return it
+  # does not force an election with the term it ran up alone (each election also renews every lease,
+  # the primary's leader key among them, and holds the cluster up while it runs).
   # shellcheck disable=SC2046
   $(in_node "$i") "${spawn[@]}" etcd --name "$name" --data-dir "$folder/data" \
     --listen-client-urls "$clients" --advertise-client-urls "http://$me:$((base + i - 1))" \
     --listen-peer-urls "http://$me:$((base + 9 + i))" --initial-advertise-peer-urls "http://$me:$((base + 9 + i))" \
     --initial-cluster "$members" --initial-cluster-state "$state" --initial-cluster-token "$(cat "$dir/token")" \
-    --heartbeat-interval 100 --election-timeout 1000 --enable-v2=false \
+    --heartbeat-interval 100 --election-timeout 1000 --pre-vote --enable-v2=false \
     >>"$folder/etcd.log" 2>&1 </dev/null &
   echo $! >"$folder/pid"
 }

@@ -30,7 +30,8 @@ public static class Failover
     private const int Players = 400;
 
     /// <param name="partition">on, off, or auto: on where namespaces can be made.</param>
-    public static async Task<int> RunAsync(int kills, double postsPerSecond, bool killEtcdLeader, string partition)
+    /// <param name="partitions">How many times the primary is cut off, when it is.</param>
+    public static async Task<int> RunAsync(int kills, double postsPerSecond, bool killEtcdLeader, string partition, int partitions = 1)
     {
         string script = ReplicatedCluster.FindScript() ?? throw new InvalidOperationException("patroni, etcd or tools/pg-ha.sh is missing");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {LoadAverage()}");
@@ -70,13 +71,14 @@ public static class Failover
         try
         {
             await Task.Delay(TimeSpan.FromSeconds(3));
-            // The kills of the primary, then the etcd leader's, then the partition.
-            string[] faults = [.. Enumerable.Repeat("kill-primary", kills), .. killEtcdLeader ? ["kill-etcd-leader"] : (string[])[], .. cutOff ? ["partition-primary"] : (string[])[]];
+            // The kills of the primary, then the etcd leader's, then the partitions.
+            string[] faults = [.. Enumerable.Repeat("kill-primary", kills), .. killEtcdLeader ? ["kill-etcd-leader"] : (string[])[], .. cutOff ? Enumerable.Repeat("partition-primary", partitions) : (string[])[]];
             for (int k = 1; k <= faults.Length; k++)
             {
                 string fault = faults[k - 1];
                 long before = load.Acknowledged;
                 var clock = Stopwatch.StartNew();
+                DateTime faultAt = DateTime.UtcNow;
                 string victim = cluster.Control(fault);
                 double killedAt = load.Now;
 
@@ -96,7 +98,7 @@ public static class Failover
                 bool cut = fault == "partition-primary";
                 events.Add(string.Create(CultureInfo.InvariantCulture, $"{victim}{(cut ? " cut off" : string.Empty)} {outage:0.0} s"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fault {k}: {victim} {(cut ? "cut off from the others" : "killed")}, posts answered again after {outage:0.0} s; {load.Acknowledged - before:N0} answered since; load {LoadAverage()}"));
+                    $"fault {k} at {faultAt:HH:mm:ss.fff}: {victim} {(cut ? "cut off from the others" : "killed")}, posts answered again after {outage:0.0} s; {load.Acknowledged - before:N0} answered since; load {LoadAverage()}"));
                 if (cut)
                 {
                     // Still cut off a while longer: the old primary must stay demoted, the new one keep serving.
@@ -119,6 +121,17 @@ public static class Failover
         }
 
         (long lost, long twice, string detail) = await CompareAsync(connection, load);
+        if (Environment.GetEnvironmentVariable("XP_TAVORO_FAILOVER_LOGS") is { Length: > 0 } keep)
+        {
+            // The nodes' Patroni and PostgreSQL logs, kept for a look at how each fault went (the cluster's folder goes with it).
+            foreach (string log in Directory.EnumerateFiles(cluster.Folder, "*.log", SearchOption.AllDirectories).Where(f => !f.Contains("/data/base/", StringComparison.Ordinal)))
+            {
+                string to = Path.Combine(keep, Path.GetRelativePath(cluster.Folder, log));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(log, to, overwrite: true);
+            }
+        }
+
         Console.WriteLine($"answers other than 200 while retrying: {load.Refusals()}; load at the end {LoadAverage()}");
         Console.WriteLine($"outages: {string.Join(", ", events)}");
         Console.WriteLine(detail);

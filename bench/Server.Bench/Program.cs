@@ -12,7 +12,7 @@ using Services.Contracts;
 //   dotnet run -c Release --project bench/Server.Bench -- [--players N] [--clients N] [--seconds S] [--max-requests N]
 // Failover under load, on a replicated cluster (tools/pg-ha.sh): K kills of the primary, then one of the etcd leader,
 // then one partition of the primary from the other nodes (auto: where network namespaces can be made, as root):
-//   dotnet run -c Release --project bench/Server.Bench -- --failover K [--failover-rate POSTS_PER_S] [--etcd-kill on|off] [--partition auto|on|off]
+//   dotnet run -c Release --project bench/Server.Bench -- --failover K [--failover-rate POSTS_PER_S] [--etcd-kill on|off] [--partition auto|on|off] [--partitions N]
 // Score posts and the public top-100 page with the metrics served and scraped every second against the
 // management listener off, in turns on the same database:
 //   dotnet run -c Release --project bench/Server.Bench -- --metrics compare [--pairs N] [--players N] ...
@@ -29,6 +29,8 @@ using Services.Contracts;
 // Score posts on the replicated cluster as it starts (two synchronous standbys, remote_apply) and with another
 // synchronous setting (STANDBYS:LEVEL, as 1:on), in turns on the same servers:
 //   dotnet run -c Release --project bench/Server.Bench -- --database replicated --sync-against 1:on [--pairs N] ...
+// Score posts in turns with two SQL files run on the database before their turns (two definitions of a function, say):
+//   dotnet run -c Release --project bench/Server.Bench -- --sql-turns A.sql,B.sql [--database replicated] [--pairs N] ...
 // Rank look-ups and pages around players, of the crowd at the commonest score and of anyone, against another build:
 //   dotnet run -c Release --project bench/Server.Bench -- --against DIR --compare ranks [--pairs N] [--clients N] ...
 // One housekeeping round over past boards (a day of N players, a week of N/3) under posts and look-ups:
@@ -55,6 +57,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--failover-rate"] = "200",
     ["--etcd-kill"] = "on",
     ["--partition"] = "auto",
+    ["--partitions"] = "1",
     ["--instances"] = "1,2",
     ["--database"] = "single",
     ["--server-cpus"] = "",
@@ -67,6 +70,7 @@ var settings = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--visibility"] = "0",
     ["--phases"] = "ranks,posts,pages",
     ["--sync-against"] = "",
+    ["--sql-turns"] = "",
     ["--sizes"] = "off",
     ["--housekeeping"] = "off",
     ["--compare"] = "posts",
@@ -105,7 +109,8 @@ if (exactPlayers > 0)
 int failoverKills = int.Parse(settings["--failover"], CultureInfo.InvariantCulture);
 if (failoverKills > 0)
 {
-    return await Failover.RunAsync(failoverKills, double.Parse(settings["--failover-rate"], CultureInfo.InvariantCulture), settings["--etcd-kill"] == "on", settings["--partition"]);
+    return await Failover.RunAsync(failoverKills, double.Parse(settings["--failover-rate"], CultureInfo.InvariantCulture), settings["--etcd-kill"] == "on", settings["--partition"],
+        int.Parse(settings["--partitions"], CultureInfo.InvariantCulture));
 }
 
 int players = int.Parse(settings["--players"], CultureInfo.InvariantCulture);
@@ -212,6 +217,23 @@ if (settings["--against"] is { Length: > 0 } against)
     return 0;
 }
 
+if (settings["--sql-turns"] is { Length: > 0 } sqlTurns)
+{
+    string[] files = sqlTurns.Split(',');
+    if (files.Length != 2 || files.Any(f => !File.Exists(f)))
+    {
+        Console.Error.WriteLine("server bench: --sql-turns takes two SQL files, A.sql,B.sql");
+        return 2;
+    }
+
+    await TurnsAsync(connectionString, Path.GetFileName(files[0]), () => RunSqlAsync(connectionString, files[0]), Path.GetFileName(files[1]), () => RunSqlAsync(connectionString, files[1]),
+        int.Parse(settings["--pairs"], CultureInfo.InvariantCulture), int.Parse(settings["--instances"].Split(',')[0], CultureInfo.InvariantCulture),
+        clients, duration, maxRequests, sessions, durable, seeded);
+    await RunSqlAsync(connectionString, files[0]);
+    Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+    return 0;
+}
+
 if (settings["--sync-against"] is { Length: > 0 } syncAgainst)
 {
     if (cluster is not ReplicatedCluster replicatedCluster)
@@ -220,8 +242,11 @@ if (settings["--sync-against"] is { Length: > 0 } syncAgainst)
         return 2;
     }
 
-    await SyncCompareAsync(replicatedCluster, connectionString, SyncSettings.Parse(syncAgainst), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture),
+    SyncSettings other = SyncSettings.Parse(syncAgainst);
+    await TurnsAsync(connectionString, SyncSettings.Started.ToString(), () => SyncSettings.Started.ApplyAsync(replicatedCluster, connectionString),
+        other.ToString(), () => other.ApplyAsync(replicatedCluster, connectionString), int.Parse(settings["--pairs"], CultureInfo.InvariantCulture),
         int.Parse(settings["--instances"].Split(',')[0], CultureInfo.InvariantCulture), clients, duration, maxRequests, sessions, durable, seeded);
+    await SyncSettings.Started.ApplyAsync(replicatedCluster, connectionString);
     Console.WriteLine($"machine load at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
     return 0;
 }
@@ -380,10 +405,11 @@ static async Task CompareAsync(
     }
 }
 
-// Score posts with the cluster's synchronous setting as started (A) and another (B), in turns on the same
-// servers, each turn after a warm-up under its setting.
-static async Task SyncCompareAsync(
-    ReplicatedCluster cluster, string connectionString, SyncSettings other, int pairs, int instances, int clients, TimeSpan duration, int maxRequests, int sessions, bool durable, long[] seeded)
+// Score posts in turns A B A B on the same servers, each turn after its own setting is applied (a
+// synchronous setting of the cluster, SQL run on the database) and a warm-up under it.
+static async Task TurnsAsync(
+    string connectionString, string nameA, Func<Task> applyA, string nameB, Func<Task> applyB, int pairs, int instances, int clients, TimeSpan duration, int maxRequests,
+    int sessions, bool durable, long[] seeded)
 {
     long[] scores = (long[])seeded.Clone();
     var servers = new List<ServerProcess>();
@@ -398,19 +424,17 @@ static async Task SyncCompareAsync(
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
         Uri[] bases = servers.Select(s => s.BaseAddress).ToArray();
         Console.WriteLine();
-        Console.WriteLine($"== score posts, {instances} server instance(s){(ServerProcess.Cpus is { } cpus ? $" on processors {cpus}" : string.Empty)}, {clients} concurrent clients, {duration.TotalSeconds:0} s a turn: A = {SyncSettings.Started}, B = {other} ==");
+        Console.WriteLine($"== score posts, {instances} server instance(s){(ServerProcess.Cpus is { } cpus ? $" on processors {cpus}" : string.Empty)}, {clients} concurrent clients, {duration.TotalSeconds:0} s a turn: A = {nameA}, B = {nameB} ==");
         for (int pair = 1; pair <= pairs; pair++)
         {
-            foreach ((string label, SyncSettings sync) in ((string, SyncSettings)[])[("A", SyncSettings.Started), ("B", other)])
+            foreach ((string label, Func<Task> apply) in ((string, Func<Task>)[])[("A", applyA), ("B", applyB)])
             {
-                await sync.ApplyAsync(cluster, connectionString);
+                await apply();
                 await RunAsync(null, http, bases, clients, TimeSpan.FromSeconds(2), maxRequests, sessions, scores, Kind.Post);
                 string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
                 await RunAsync($"pair {pair} {label} posts (load {load})", http, bases, clients, duration, maxRequests, sessions, scores, Kind.Post);
             }
         }
-
-        await SyncSettings.Started.ApplyAsync(cluster, connectionString);
     }
     finally
     {
@@ -419,6 +443,15 @@ static async Task SyncCompareAsync(
             server.Dispose();
         }
     }
+}
+
+// Runs a file of SQL on the database (on the primary: the connection string targets it).
+static async Task RunSqlAsync(string connectionString, string file)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var command = new NpgsqlCommand(await File.ReadAllTextAsync(file), connection);
+    await command.ExecuteNonQueryAsync();
 }
 
 // Registrations, then sign-ins with the credentials registered, each after a warm-up of its own.

@@ -16,11 +16,13 @@ public sealed partial class Problems : IExceptionHandler
 
     private readonly IProblemDetailsService _problems;
     private readonly ILogger<Problems> _log;
+    private readonly Storage.DataSources _sources;
 
-    public Problems(IProblemDetailsService problems, ILogger<Problems> log)
+    public Problems(IProblemDetailsService problems, ILogger<Problems> log, Storage.DataSources sources)
     {
         _problems = problems;
         _log = log;
+        _sources = sources;
     }
 
     /// <summary>The code of an answer that has none of its own, by its status.</summary>
@@ -70,6 +72,7 @@ public sealed partial class Problems : IExceptionHandler
             case Exception db when Storage.DatabaseFaults.IsUnavailable(db):
                 // The database is out of reach, overloaded, between primaries or did not answer in time (every wait on it is bounded).
                 LogDatabase(exception);
+                _sources.ForgetRoles();
                 problem.Status = StatusCodes.Status503ServiceUnavailable;
                 problem.Detail = "The service is busy; try again shortly.";
                 httpContext.Response.Headers.RetryAfter = RetryAfterSeconds;

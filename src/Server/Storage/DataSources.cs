@@ -27,6 +27,7 @@ public sealed class DataSources : IDisposable
     internal const string GenericPlans = "-c plan_cache_mode=force_generic_plan";
 
     private readonly NpgsqlDataSource[] _owned;
+    private long _rolesForgottenAt;
 
     private DataSources(NpgsqlDataSource primary, NpgsqlDataSource lagging, NpgsqlDataSource game, NpgsqlDataSource gameLagging, bool readsOnStandbys, NpgsqlDataSource[] owned)
     {
@@ -74,6 +75,30 @@ public sealed class DataSources : IDisposable
             hosts.WithTargetSession(TargetSessionAttributes.Primary), hosts.WithTargetSession(TargetSessionAttributes.PreferStandby),
             gameHosts.WithTargetSession(TargetSessionAttributes.Primary), gameHosts.WithTargetSession(TargetSessionAttributes.PreferStandby),
             readsOnStandbys: true, [hosts, gameHosts]);
+    }
+
+    /// <summary>
+    /// After a call failed for want of a primary (none answering as one, a connection broken, a commit not
+    /// confirmed): forget what each host was found to be, so the next call asks them again instead of
+    /// trusting that memory for up to <c>Host Recheck Seconds</c>, and a standby promoted meanwhile takes
+    /// writes at once. At most four times a second, whatever the number of calls failing.
+    /// </summary>
+    public void ForgetRoles()
+    {
+        if (!ReadsOnStandbys)
+        {
+            return;
+        }
+
+        long now = Environment.TickCount64;
+        long last = Interlocked.Read(ref _rolesForgottenAt);
+        if (now - last >= 250 && Interlocked.CompareExchange(ref _rolesForgottenAt, now, last) == last)
+        {
+            foreach (NpgsqlMultiHostDataSource hosts in _owned.OfType<NpgsqlMultiHostDataSource>())
+            {
+                hosts.ClearDatabaseStates();
+            }
+        }
     }
 
     public void Dispose()

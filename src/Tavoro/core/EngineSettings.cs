@@ -14,12 +14,6 @@ public static class EngineSettings
 
     public const float CanvasHeight = 960f;
 
-    /// <summary>
-    /// Whether a wide window gets the landscape canvas (<see cref="CanvasChoice"/>); until every screen lays
-    /// itself out for it, every window keeps the portrait canvas.
-    /// </summary>
-    public const bool LandscapeWindows = false;
-
     /// <summary>A window at least this much wider than tall gets a landscape canvas.</summary>
     public const float LandscapeFrom = 1.2f;
 

@@ -266,7 +266,7 @@ public static class Startup
                     Height = remembered?.Height ?? options.WindowHeight,
                     Position = remembered is { } at ? (at.X, at.Y) : null,
                     FullScreen = settings.FullScreen,
-                    Canvas = EngineSettings.LandscapeWindows ? EngineSettings.CanvasChoice : null,
+                    Canvas = EngineSettings.CanvasChoice,
                     ExitAfterFirstFrame = options.ExitAfterFirstFrame,
                     Present = options.Renderer,
                     TraceFrames = Environment.GetEnvironmentVariable(TraceFramesVariable) == "1",

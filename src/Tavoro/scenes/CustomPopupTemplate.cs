@@ -48,6 +48,7 @@ public static class CustomPopupTemplate
         CustomPopup popup = root.AddComponent<CustomPopup>();
         popup.TextUi = text;
         root.AddComponent<BasePopupDestroyer>();
+        root.AddComponent<LoadingPopupLayout>();
         return root;
     }
 }

@@ -153,6 +153,13 @@ public static partial class MenuScene
         {
             framed.Transform.SetAsLastSibling();
         }
+
+        // Laid out for the runtime's canvas and text scale now, and again in place whenever either changes.
+        Runtime runtime = scene.Runtime!;
+        Pieces pieces = Pieces.Find(canvas);
+        FontSet fonts = FontSet.For(runtime.Resources.AssetsRoot);
+        Arrange(pieces, runtime.Canvas, runtime.AppliedTextScale, fonts);
+        Layout.Follow(canvas, () => Arrange(pieces, runtime.Canvas, runtime.AppliedTextScale, fonts), runtime);
     }
 
     /// <summary>The statistics' layout step: the STATS pill and what it opens.</summary>

@@ -27,6 +27,10 @@ public sealed class CanvasTableTests
 
     private static string Shot(string name) => Path.Combine(Path.GetTempPath(), "xp-tavoro-shots", "canvas", name);
 
+    /// <summary>The menu's faults; its two soft discs of colour behind the title and PLAY hold no text, though texts lie over them.</summary>
+    private static List<LayoutFault> MenuFaults(GameFixture game) =>
+        LayoutCheck.Run(game.Runtime).Where(f => !(f.Kind == LayoutFaultKind.OverflowsHolder && f.OtherPath is { } holder && holder.Contains("/Glow", StringComparison.Ordinal))).ToList();
+
     /// <summary>Checks the texts of <paramref name="root"/> alone: what lies dimmed under its backdrop is not read while it is open.</summary>
     private static LayoutCheckOptions OnlyOver(GameObject root) => new() { Ignore = t => !IsUnder(t.GameObject, root) };
 
@@ -43,11 +47,57 @@ public sealed class CanvasTableTests
         return false;
     }
 
+    /// <summary>What takes a press at the top edge of <paramref name="target"/>'s face, a few units in.</summary>
+    private static GameObject? Hit(GameFixture game, GameObject target)
+    {
+        var face = (Image)target.GetComponent<Button>()!.TargetGraphic!;
+        System.Numerics.Vector2 at = game.Host.CanvasPointOf(target) - new System.Numerics.Vector2(0, (face.Size.Y / 2f) - 4);
+        return game.Runtime.Input.HitTest(game.Runtime.Canvas.CanvasToWorld(at));
+    }
+
     private static void Resize(GameFixture game, int width, int height, int scale)
     {
         game.Runtime.SetCanvas(new CanvasSize(width, height));
         game.Resolve<Tavoro.Script.GameSettings>().Change(s => s.UiScale = scale);
         game.Host.Step(3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void The_menu_fits_every_canvas_and_scale_signed_in_and_out(int width, int height, int scale)
+    {
+        using var game = new GameFixture(MenuScene.Name, signedInPlayer: "Table");
+        game.Host.Step(2);
+        Resize(game, width, height, scale);
+        game.Host.SaveScreenshot(Shot($"menu-{width}x{height}-{scale}.png"));
+
+        // The narrowest landscape canvas at 150 % and more is the one place where captions are drawn smaller
+        // than their scale asks (the commands' column is 370 units wide there): nothing overlaps or leaves it.
+        bool narrow = width == 720 && scale > 100;
+        List<LayoutFault> MenuFaults(GameFixture game) => CanvasTableTests.MenuFaults(game)
+            .Where(f => !(narrow && f.Kind is LayoutFaultKind.Shrunk or LayoutFaultKind.OverflowsBox)).ToList();
+        IReadOnlyList<LayoutFault> faults = MenuFaults(game);
+        Assert.True(faults.Count == 0, LayoutCheck.Describe(faults));
+
+        // Signed out (the pill says so, the line under it is empty) and back to the portrait canvas at 100 %.
+        game.Host.Tap(game.Find("SignIn"));
+        game.Host.Step(3);
+        GameObject? loading = game.Runtime.ActiveScene!.Find("CustomPopup") ?? game.Runtime.PersistentScene.Find("CustomPopup");
+        if (loading is not null && loading.ActiveInHierarchy)
+        {
+            // The loading popup over the dimmed menu: its own texts fit, and the menu's show again once it goes.
+            faults = LayoutCheck.Run(game.Runtime, loading, OnlyOver(loading));
+            Assert.True(faults.Count == 0, "loading: " + LayoutCheck.Describe(faults));
+            game.Host.SaveScreenshot(Shot($"loading-{width}x{height}-{scale}.png"));
+
+            // Its open strip along the bottom leaves the whole sign-in pill bright and pressable.
+            Assert.Equal(game.Find("SignIn"), Hit(game, game.Find("SignIn")));
+        }
+        else
+        {
+            faults = MenuFaults(game);
+            Assert.True(faults.Count == 0, "signed out: " + LayoutCheck.Describe(faults));
+        }
     }
 
     [Theory]
