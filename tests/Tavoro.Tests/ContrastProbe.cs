@@ -51,6 +51,11 @@ public static class ContrastProbe
             label.Content = string.Empty;
             using SKBitmap without = Renderer.RenderBitmap(runtime, w, h);
             label.Content = content;
+
+            // Drawn once more as it was: a label put back blurs its shadow directly once before it copies its
+            // kept picture again, and the two differ by a level here and there, which the next label's count
+            // would take for its own.
+            Renderer.RenderBitmap(runtime, w, h).Dispose();
             ReadOnlySpan<uint> b = MemoryMarshal.Cast<byte, uint>(without.GetPixelSpan());
             var ratios = new List<double>();
             for (int i = 0; i < a.Length; i++)

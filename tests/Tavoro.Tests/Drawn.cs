@@ -17,6 +17,11 @@ public static class Drawn
     public static int PixelsOf(Runtime runtime, Text label)
     {
         (int width, int height) = Renderer.PixelSize(runtime.Canvas);
+
+        // Drawn once first: a graphic that changed since it was last drawn (a label taken out and put back by
+        // an earlier count) blurs its shadow directly once and copies a kept picture of it from then on, and
+        // the two differ by a level here and there. Both pictures compared below are then steady frames.
+        Renderer.RenderBitmap(runtime, width, height).Dispose();
         using SKBitmap with = Renderer.RenderBitmap(runtime, width, height);
         string content = label.Content;
         label.Content = string.Empty;

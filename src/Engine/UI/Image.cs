@@ -13,8 +13,8 @@ public class Image : Graphic, IMaskShape
     private SKPaint? _shadow;
     private SKShader? _shader;
     private SKImage? _shadowMask;
-    private (float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, float ScaleX, float ScaleY, SKColor Color) _shadowKey;
-    private (float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, float ScaleX, float ScaleY, SKColor Color) _lastShadowKey;
+    private ShadowKey _shadowKey;
+    private ShadowKey _lastShadowKey;
     private bool _shadowMaskOnGpu;
     private SKPaint? _directShadow;
     private float _directShadowSigma = -1f;
@@ -250,12 +250,17 @@ public class Image : Graphic, IMaskShape
     }
 
     /// <summary>
-    /// The soft shadow. Blurring is the costly part of a frame, so the blurred shape is kept as an image
-    /// at the screen's pixel size and only copied each frame. A shadow that changed since the last frame
-    /// (its shape, blur, colour or on-screen scale: a first frame, an animation) is blurred directly; once
-    /// it holds still for a frame its picture is made again and kept. On a GPU the first frame keeps it at
-    /// once: a direct blur there is a shader program for each kind of shape, which the GL driver compiles
-    /// when it is first used, while the kept picture is copied with the one program every picture shares.
+    /// The soft shadow. Blurring is the costly part of a frame, so the blurred shape is kept as a picture
+    /// at the screen's pixel size and only copied each frame. A shadow whose shape changed since the last
+    /// frame (its size, blur or colour: a first frame, a streak that grows) is blurred directly, except on a
+    /// turned transform. One whose shape holds while its on-screen scale moves (a bounce, a bump, a growing
+    /// bubble) is copied from the kept picture stretched to the new scale: a blur is smooth, so the stretched
+    /// copy is the blur of the stretched shape to within a few levels. The picture is made again at the
+    /// scale it settles at, or when the scale has moved by more than a quarter from it. A turned shape is
+    /// blurred directly (a turned copy of a picture costs Skia more per pixel than the blur). On a GPU
+    /// the first frame keeps it at once: a direct blur there is a shader program for each kind of shape,
+    /// which the GL driver compiles when it is first used, while the kept picture is copied with the one
+    /// program every picture shares.
     /// </summary>
     private void DrawShadow(SKCanvas canvas, SKRect rect, DrawContext context)
     {
@@ -264,37 +269,34 @@ public class Image : Graphic, IMaskShape
         float sigma = MathF.Max(ShadowBlur / 2f, 0.01f);
         SKRect shape = rect;
         shape.Offset(0, ShadowOffsetY);
+        SKRect bounds = shape;
+        bounds.Inflate(sigma * 3f, sigma * 3f);
         SKMatrix m = canvas.TotalMatrix;
         bool plain = m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0 && m.ScaleX > 0 && m.ScaleY > 0;
+        float scaleX = m.ScaleX;
+        float scaleY = m.ScaleY;
+
         // The kept picture is made at full strength; the inherited opacity (fades) is applied when it is copied.
         SKColor full = EffectiveColor(ShadowColor, 1f);
-        var key = (rect.Width, rect.Height, CornerRadius, Ellipse, sigma, ShadowOffsetY, m.ScaleX, m.ScaleY, full);
+        var key = new ShadowKey(rect.Width, rect.Height, CornerRadius, Ellipse, sigma, ShadowOffsetY, full, scaleX, scaleY);
         GRContext? gpu = KeptPictures.GpuOf(canvas);
         bool steady = key == _lastShadowKey || (!_shadowDrawn && gpu is not null);
+        bool sameShape = (_shadowDrawn && key.SameShape(_lastShadowKey)) || steady;
         _lastShadowKey = key;
         _shadowDrawn = true;
-        if (!plain || !steady)
+        bool kept = _shadowMask is not null && _shadowMaskOnGpu == (gpu is not null) && key.SameShape(_shadowKey);
+        if (!plain || !sameShape)
         {
-            // Rotated, or changed since the last frame (a first frame, an animation): blur directly.
-            _directShadow ??= new SKPaint { IsAntialias = true };
-            _directShadow.Color = _shadow.Color;
-            if (_directShadowSigma != sigma)
-            {
-                _directShadow.MaskFilter?.Dispose();
-                _directShadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
-                _directShadowSigma = sigma;
-            }
-
-            Shape(canvas, shape, _directShadow);
+            // Turned, or changed since the last frame (a first frame, an animation of its size): blur directly.
+            DrawShadowDirectly(canvas, shape, sigma);
             return;
         }
 
-        SKRect bounds = shape;
-        bounds.Inflate(sigma * 3f, sigma * 3f);
-        if (_shadowMask is null || key != _shadowKey || _shadowMaskOnGpu != (gpu is not null))
+        bool stretch = kept && !steady && Near(scaleX / _shadowKey.ScaleX) && Near(scaleY / _shadowKey.ScaleY);
+        if (!stretch && (!kept || key != _shadowKey))
         {
             _shadowMask?.Dispose();
-            _shadowMask = RenderShadowMask(shape, bounds, sigma, m.ScaleX, m.ScaleY, full);
+            _shadowMask = RenderShadowMask(shape, bounds, sigma, scaleX, scaleY, full);
             _shadowMask = _shadowMask is null ? null : KeptPictures.ForTarget(_shadowMask, gpu);
             _shadowKey = key;
             _shadowMaskOnGpu = gpu is not null;
@@ -305,14 +307,52 @@ public class Image : Graphic, IMaskShape
             return;
         }
 
-        // Copied pixel for pixel at its place on the screen (the fast path for images).
-        SKPoint topLeft = m.MapPoint(bounds.Left, bounds.Top);
-        int save = canvas.Save();
-        canvas.ResetMatrix();
         float opacity = Math.Clamp(context.Opacity, 0f, 1f);
         _shadow.Color = new SKColor(0xFF, 0xFF, 0xFF, (byte)MathF.Round(opacity * 255f));
-        canvas.DrawImage(_shadowMask, MathF.Round(topLeft.X), MathF.Round(topLeft.Y), opacity >= 1f ? null : _shadow);
-        canvas.RestoreToCount(save);
+        SKPaint? fade = opacity >= 1f ? null : _shadow;
+        if (!stretch)
+        {
+            // Copied pixel for pixel at its place on the screen (the fast path for images).
+            SKPoint topLeft = m.MapPoint(bounds.Left, bounds.Top);
+            int save = canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawImage(_shadowMask, MathF.Round(topLeft.X), MathF.Round(topLeft.Y), fade);
+            canvas.RestoreToCount(save);
+            return;
+        }
+
+        // Stretched to the scale of the moment: the picture's pixels cover the bounds at its own scale. A blur
+        // changes by a level or two from one pixel to the next, so the nearest pixel is as good as a blend of
+        // four, at a quarter of the cost.
+        var source = new SKRect(0, 0, bounds.Width * _shadowKey.ScaleX, bounds.Height * _shadowKey.ScaleY);
+        canvas.DrawImage(_shadowMask, source, bounds, new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None), fade);
+    }
+
+    /// <summary>A kept shadow picture is stretched by at most this much either way before it is made again.</summary>
+    private const float MaxStretch = 1.25f;
+
+    internal static bool Near(float ratio) => ratio <= MaxStretch && ratio >= 1f / MaxStretch;
+
+    private void DrawShadowDirectly(SKCanvas canvas, SKRect shape, float sigma)
+    {
+        _directShadow ??= new SKPaint { IsAntialias = true };
+        _directShadow.Color = _shadow!.Color;
+        if (_directShadowSigma != sigma)
+        {
+            _directShadow.MaskFilter?.Dispose();
+            _directShadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
+            _directShadowSigma = sigma;
+        }
+
+        Shape(canvas, shape, _directShadow);
+    }
+
+    /// <summary>What a kept shadow picture depends on: the shape, its blur and colour, and the scale it is made at.</summary>
+    private readonly record struct ShadowKey(float W, float H, float Radius, bool Ellipse, float Blur, float OffsetY, SKColor Color, float ScaleX, float ScaleY)
+    {
+        public bool SameShape(in ShadowKey other) =>
+            W == other.W && H == other.H && Radius == other.Radius && Ellipse == other.Ellipse && Blur == other.Blur
+            && OffsetY == other.OffsetY && Color == other.Color;
     }
 
     /// <summary>

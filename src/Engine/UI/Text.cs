@@ -40,6 +40,12 @@ public class Text : Graphic
     private SKFont? _font;
     private SKPaint? _paint;
     private SKPaint? _shadowPaint;
+    private SKPaint? _shadowCopyPaint;
+    private SKImage? _shadowPicture;
+    private ShadowKey _shadowKey;
+    private ShadowKey _lastShadowKey;
+    private bool _shadowPictureOnGpu;
+    private bool _shadowDrawn;
     private float _measuredFor = -1;
     private float _measuredWidth;
     private bool _measuredAutoFit;
@@ -233,9 +239,7 @@ public class Text : Graphic
         _paint.Color = EffectiveColor(Color, context.Opacity);
         if (ShadowColor.Alpha > 0)
         {
-            _shadowPaint ??= new SKPaint { IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, ShadowSigma) };
-            _shadowPaint.Color = EffectiveColor(ShadowColor, context.Opacity);
-            canvas.DrawText(_blob, x, baseline + ShadowOffset, _shadowPaint);
+            DrawShadow(canvas, context, x, baseline + ShadowOffset);
         }
 
         canvas.DrawText(_blob, x, baseline, _paint);
@@ -243,6 +247,111 @@ public class Text : Graphic
         {
             context.NoteText(canvas, _font!.Size, _font.Metrics.CapHeight, Content);
         }
+    }
+
+    /// <summary>
+    /// The soft shadow under the letters. Blurring large letters is the costly part of a label (a score's
+    /// shadow costs several times its letters), so the blurred line is kept as a picture at the screen's
+    /// pixel size once it has been drawn twice alike (the same line, colour and on-screen scale), and copied
+    /// from then on wherever the label moves. While only its on-screen scale moves (a bump, a bounce) the
+    /// kept picture is stretched to it: a blur is smooth, so the stretched copy is the blur of the stretched
+    /// line to within a few levels; it is made again at the scale the label settles at, or once the scale
+    /// has moved by more than a quarter. A line that changes (a score at every tap) is blurred directly, as
+    /// is one turned off the axes. On a GPU the first frame keeps it at once, as a graded fill does.
+    /// </summary>
+    private void DrawShadow(SKCanvas canvas, DrawContext context, float x, float baseline)
+    {
+        SKColor full = EffectiveColor(ShadowColor, 1f);
+        SKMatrix m = canvas.TotalMatrix;
+        bool plain = m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0 && m.ScaleX > 0 && m.ScaleY > 0;
+        var key = new ShadowKey(_blobVersion, _blobSize, _blobFace, full, m.ScaleX, m.ScaleY);
+        GRContext? gpu = KeptPictures.GpuOf(canvas);
+        bool steady = key == _lastShadowKey || (!_shadowDrawn && gpu is not null);
+        bool sameLine = (_shadowDrawn && key.SameLine(_lastShadowKey)) || steady;
+        _lastShadowKey = key;
+        _shadowDrawn = true;
+        if (!plain || !sameLine)
+        {
+            _shadowPaint ??= new SKPaint { IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, ShadowSigma) };
+            _shadowPaint.Color = EffectiveColor(ShadowColor, context.Opacity);
+            canvas.DrawText(_blob, x, baseline, _shadowPaint);
+            return;
+        }
+
+        // Where the blurred letters reach, in local units: their ink, grown by the blur.
+        SKRect bounds = _blobInk;
+        bounds.Offset(x, baseline);
+        bounds.Inflate(ShadowSigma * 3f, ShadowSigma * 3f);
+        bool kept = _shadowPicture is not null && _shadowPictureOnGpu == (gpu is not null) && key.SameLine(_shadowKey);
+        bool stretch = kept && !steady && Image.Near(m.ScaleX / _shadowKey.ScaleX) && Image.Near(m.ScaleY / _shadowKey.ScaleY);
+        if (!stretch && (!kept || key != _shadowKey))
+        {
+            _shadowPicture?.Dispose();
+            _shadowPicture = RenderShadow(bounds, x, baseline, m.ScaleX, m.ScaleY, full);
+            _shadowPicture = _shadowPicture is null ? null : KeptPictures.ForTarget(_shadowPicture, gpu);
+            _shadowKey = key;
+            _shadowPictureOnGpu = gpu is not null;
+        }
+
+        if (_shadowPicture is null)
+        {
+            return;
+        }
+
+        float opacity = Math.Clamp(context.Opacity, 0f, 1f);
+        SKPaint? fade = null;
+        if (opacity < 1f)
+        {
+            _shadowCopyPaint ??= new SKPaint();
+            _shadowCopyPaint.Color = new SKColor(0xFF, 0xFF, 0xFF, (byte)MathF.Round(opacity * 255f));
+            fade = _shadowCopyPaint;
+        }
+
+        if (!stretch)
+        {
+            // Copied pixel for pixel at its place on the screen: the blur is smooth, so a part of a pixel does not show.
+            SKPoint topLeft = m.MapPoint(bounds.Left, bounds.Top);
+            int save = canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawImage(_shadowPicture, MathF.Round(topLeft.X), MathF.Round(topLeft.Y), fade);
+            canvas.RestoreToCount(save);
+            return;
+        }
+
+        // Stretched to the scale of the moment, each pixel from the picture's nearest one (the blur is smooth).
+        var source = new SKRect(0, 0, bounds.Width * _shadowKey.ScaleX, bounds.Height * _shadowKey.ScaleY);
+        canvas.DrawImage(_shadowPicture, source, bounds, new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None), fade);
+    }
+
+    /// <summary>The blurred letters at full strength, at the screen's scale, with the bounds' top left corner at the picture's.</summary>
+    private SKImage? RenderShadow(SKRect bounds, float x, float baseline, float scaleX, float scaleY, SKColor color)
+    {
+        int w = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scaleX));
+        int h = Math.Max(1, (int)MathF.Ceiling(bounds.Height * scaleY));
+        if ((long)w * h > 64L * 1024 * 1024)
+        {
+            return null;
+        }
+
+        using SKSurface? surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        if (surface is null)
+        {
+            return null;
+        }
+
+        SKCanvas c = surface.Canvas;
+        c.Clear(SKColors.Transparent);
+        c.Scale(scaleX, scaleY);
+        c.Translate(-bounds.Left, -bounds.Top);
+        using var paint = new SKPaint { IsAntialias = true, Color = color, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, ShadowSigma) };
+        c.DrawText(_blob, x, baseline, paint);
+        return surface.Snapshot();
+    }
+
+    /// <summary>What a kept shadow picture depends on: the laid-out line, its colour, and the scale it is made at.</summary>
+    private readonly record struct ShadowKey(int Line, float Size, SKTypeface? Face, SKColor Color, float ScaleX, float ScaleY)
+    {
+        public bool SameLine(in ShadowKey other) => Line == other.Line && Size == other.Size && ReferenceEquals(Face, other.Face) && Color == other.Color;
     }
 
     internal override SKRect DrawBounds(DrawContext context)
@@ -370,6 +479,11 @@ public class Text : Graphic
         _measuredVersion = -1;
         _paint = null;
         _shadowPaint = null;
+        _shadowCopyPaint = null;
+        _shadowPicture = null;
+        _shadowDrawn = false;
+        _lastShadowKey = default;
+        _shadowKey = default;
     }
 
     protected internal override void OnDestroy()
@@ -380,8 +494,13 @@ public class Text : Graphic
         _blobVersion = -1;
         _paint?.Dispose();
         _shadowPaint?.Dispose();
+        _shadowCopyPaint?.Dispose();
+        _shadowPicture?.Dispose();
         _font = null;
         _paint = null;
         _shadowPaint = null;
+        _shadowCopyPaint = null;
+        _shadowPicture = null;
+        _shadowDrawn = false;
     }
 }

@@ -36,6 +36,12 @@ public static class ProfileAgainCard
             Layout.Label(c, "Line" + i, 0, 170 - (i * 32), CardWidth - 60, 30, lines[i], 20, i < 2 ? Palette.Text : Palette.TextDim, i < 2 ? FontWeight.Bold : FontWeight.Regular);
         }
 
+        // Spare lines for the message broken anew at a larger text scale (empty until needed).
+        for (int i = lines.Length; i < lines.Length + 6; i++)
+        {
+            Layout.Label(c, "Line" + i, 0, 0, CardWidth - 60, 30, string.Empty, 20, Palette.TextDim, FontWeight.Regular).GameObject.SetActive(false);
+        }
+
         ProfileAgainScreen screen = root.AddComponent<ProfileAgainScreen>();
         screen.Message = Layout.Label(c, "Message", 0, -96, CardWidth - 60, 28, string.Empty, 18, Palette.Gold, FontWeight.Bold);
         screen.MakeAgain = Ui.Button(c, "MakeAgain", 0, -(CardHeight / 2f) + 134, 300, 70, string.Empty, Palette.Accent, Palette.AccentDark);
@@ -45,6 +51,17 @@ public static class ProfileAgainCard
         ((Image)screen.NotNow.TargetGraphic!).BorderColor = Palette.CardBorder;
         ((Image)screen.NotNow.TargetGraphic!).BorderWidth = 2;
         screen.Close = Ui.CloseButton(c, CardWidth, CardHeight);
+
+        Runtime runtime = scene.Runtime!;
+        string[] paragraphs =
+        [
+            lines[0],
+            lines[1],
+            string.Join(" ", lines[3..]),
+        ];
+        void Arrange() => ProfileAgainLayout.Arrange(c, screen, lines, paragraphs, runtime.Canvas, runtime.AppliedTextScale, FontSet.For(runtime.Resources.AssetsRoot));
+        Arrange();
+        Layout.Follow(root, Arrange, runtime);
         return screen;
     }
 }

@@ -78,6 +78,7 @@ public static class RewardPopupTemplate
         popup.Ads = ads;
         popup.RewardToast = toast;
         root.AddComponent<BasePopupDestroyer>().CloseButton = close;
+        root.AddComponent<RewardPopupLayout>();
         return root;
     }
 }

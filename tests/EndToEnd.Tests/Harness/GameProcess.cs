@@ -265,6 +265,10 @@ public sealed partial class GameProcess : IDisposable
             (int)MathF.Round(fit.Top + (canvasY / canvas.Height * fit.Height)));
     }
 
+    /// <summary>Resizes the game's window to <paramref name="width"/> by <paramref name="height"/> pixels, as a window manager would.</summary>
+    public void ResizeWindow(int width, int height) =>
+        Tool.Check(_xdotool, ["windowsize", "--sync", RequireWindow(), width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture)], Display.Name);
+
     /// <summary>Clicks the left button <paramref name="count"/> times at a canvas point, <paramref name="delayMs"/> apart, with real X events.</summary>
     public void Click(float canvasX, float canvasY, int count = 1, int delayMs = 5)
     {

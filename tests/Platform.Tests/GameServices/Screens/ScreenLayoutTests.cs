@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
@@ -78,5 +79,35 @@ public sealed class ScreenLayoutTests
         card.CreateRequested = name => created = name;
         host.Step();
         Assert.Equal("Ada Lovelace", created);
+    }
+
+    [Theory]
+    [InlineData(4, 540, 960, 100)]
+    [InlineData(6, 540, 960, 100)]
+    [InlineData(6, 540, 960, 200)]
+    [InlineData(4, 960, 600, 100)]
+    public void On_the_online_card_the_screen_keys_stay_clear_of_the_link_code_field(int profiles, int width, int height, int percent)
+    {
+        using HeadlessHost host = LayoutTable.Host(width, height, percent, PlayerClass);
+        OnlineSignInOverlay card = OnlineSignInOverlay.Open(host.Runtime, TimeProvider.System);
+        card.ShowPicker(PlatformScreens.OnlineProfiles(profiles), "games.example.org");
+        card.CodeField!.Focus();
+        host.Runtime.Input.ControllerInUse = true;
+        host.Step(2);
+
+        OnScreenKeyboard keys = Assert.Single(host.Runtime.PersistentScene.AllComponents().OfType<OnScreenKeyboard>(), k => k.Shown);
+        Image tray = keys.GameObject.Transform.Find("Keys")!.Find("Tray")!.GameObject.GetComponent<Image>()!;
+        (float l, float t, float r, float b) = card.CodeField.CanvasRect;
+        System.Numerics.Vector2 at = host.Runtime.Canvas.WorldToCanvas(tray.Transform.Position);
+        (float tl, float tt, float tr, float tb) = (at.X - (tray.Size.X / 2f), at.Y - (tray.Size.Y / 2f), at.X + (tray.Size.X / 2f), at.Y + (tray.Size.Y / 2f));
+        bool covers = tl < r && tr > l && tt < b && tb > t;
+        Assert.False(covers, $"the keys [{tl},{tt} - {tr},{tb}] cover the link-code field [{l},{t} - {r},{b}]");
+        Assert.InRange(tt, 0f, height);
+        Assert.InRange(tb, 0f, height);
+
+        // The keys still type into the field they stay clear of.
+        host.Runtime.Input.EnqueueKey(null, NavigationKey.Press);
+        host.Step();
+        Assert.Equal("1", card.CodeField.Value);
     }
 }
