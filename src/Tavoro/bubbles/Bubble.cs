@@ -68,6 +68,9 @@ public sealed class Bubble : AbstractBubbleFactory
     // The container's room, found at the start step: the parent never changes afterwards.
     private BubbleRoom? _room;
 
+    // The count once it is drawn above every bubble (null while it is still in the body).
+    private CountFollower? _count;
+
     /// <summary>True once the bubble has taken its start position; other bubbles place themselves around it.</summary>
     public bool Placed { get; private set; }
 
@@ -78,12 +81,14 @@ public sealed class Bubble : AbstractBubbleFactory
         Transform.SetParent(container.Transform, worldPositionStays: true);
         Transform.LocalScale = Vector3.One;
         _room = container.GetComponent<BubbleRoom>();
+        LiftCount();
         DrawCount();
         PosX = DrawPosX();
         Speed = DrawSpeed();
         _log.Error(Speed.ToString(CultureInfo.InvariantCulture));
         Transform.LocalPosition = new Vector3(PosX, 0, 0);
         Placed = true;
+        _count?.Follow();
     }
 
     protected override void Update()
@@ -105,6 +110,11 @@ public sealed class Bubble : AbstractBubbleFactory
         Transform.LocalPosition = new Vector3(PosX, 0, 0);
         Placed = true;
         GameObject.SetActive(true);
+        if (_count is not null)
+        {
+            _count.GameObject.SetActive(true);
+            _count.Follow();
+        }
     }
 
     public override bool Clicked(int clicks)
@@ -141,6 +151,34 @@ public sealed class Bubble : AbstractBubbleFactory
     {
         OnRemove?.Invoke(this);
         GameObject.SetActive(false);
+        _count?.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        // The count lives in the counts layer, outside this bubble's tree: it goes with the bubble.
+        if (_count is not null && !_count.IsDestroyed)
+        {
+            GameObject.Destroy(_count.GameObject);
+        }
+    }
+
+    /// <summary>
+    /// Moves the count from the bubble's body into the room's layer of counts (once), where it follows the
+    /// body; without such a layer it stays in the body.
+    /// </summary>
+    private void LiftCount()
+    {
+        if (_count is not null || _room?.CountsLayer is not { } layer || Text.Transform.Parent is not { } body)
+        {
+            return;
+        }
+
+        Vector3 offset = Text.Transform.LocalPosition;
+        Text.Transform.SetParent(layer, worldPositionStays: true);
+        _count = Text.GameObject.AddComponent<CountFollower>();
+        (_count.Body, _count.Bubble, _count.Offset) = (body, GameObject, offset);
+        _count.Follow();
     }
 
     private void DrawCount()

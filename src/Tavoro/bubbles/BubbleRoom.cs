@@ -30,6 +30,12 @@ public sealed class BubbleRoom : Engine.Core.Component
     /// <summary>How much faster than its speed a bubble falls here: 1 in a container of the reference height.</summary>
     public float FallRate => Transform.LocalScale.Y / ReferenceScaleY;
 
+    /// <summary>
+    /// Where the bubbles' counts are drawn: a layer above every bubble, so that no bubble hides another's
+    /// count. Without one each count stays in its own bubble.
+    /// </summary>
+    public Engine.Core.Transform? CountsLayer;
+
     /// <summary>Columns (left, right) the bubbles fall through on their way down and should keep clear of.</summary>
     public List<(float Left, float Right)> KeepClear { get; } = new();
 

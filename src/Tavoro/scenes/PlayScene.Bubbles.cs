@@ -64,6 +64,10 @@ public static partial class PlayScene
         marker.Container = container;
         marker.Ring = ring;
 
+        // The counts ride above every bubble and the ring, each following its own bubble: a bubble
+        // that falls over another never hides the taps that one still needs.
+        room.CountsLayer = Layout.Child(layer, "BubbleCounts").Transform;
+
         // The end point of every flight: the middle of the score.
         Vector3 scorePosition = parts.Score.Transform.Position;
         GameObject endPoint = scene.CreateObject("EndPoint");

@@ -114,7 +114,7 @@ public sealed class BubbleFallTests
         Engine.UI.Text tap = Drawn.Label(game.Find("Clicks"), "Caption");
         IReadOnlyList<Engine.UI.LayoutFault> faults = Engine.UI.LayoutCheck.Run(game.Runtime, options: new Engine.UI.LayoutCheckOptions
         {
-            Ignore = t => t == tap || t.Transform.Parent?.Parent?.GameObject.GetComponent<Bubble>() is not null,
+            Ignore = t => t == tap || t.GameObject.GetComponent<CountFollower>() is not null || t.Transform.Parent?.Parent?.GameObject.GetComponent<Bubble>() is not null,
         });
         Assert.True(faults.Count == 0, Engine.UI.LayoutCheck.Describe(faults));
 
