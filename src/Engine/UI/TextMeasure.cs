@@ -8,14 +8,18 @@ namespace Engine.UI;
 /// How wide a line is drawn, measured as <see cref="Text"/> lays it out (the shipped faces, fallback
 /// faces and right-to-left shaping included), so layouts can break a message into lines or shorten a
 /// name to the width they have. Sizes are the sizes drawn (after the UI scale's curve), in canvas units.
-/// Main thread only (the measuring font is shared).
+/// Each thread measures with its own font: a runtime's main thread is the only one that lays it out, but
+/// several runtimes (the tests' headless hosts) may lay out at once, each on a thread of its own.
 /// </summary>
 public static class TextMeasure
 {
     /// <summary>What a shortened line ends with.</summary>
     public const string Ellipsis = "\u2026";
 
-    private static readonly SKFont Font = new() { Subpixel = true, Edging = SKFontEdging.Antialias };
+    [ThreadStatic]
+    private static SKFont? _threadFont;
+
+    private static SKFont Font => _threadFont ??= new SKFont { Subpixel = true, Edging = SKFontEdging.Antialias };
 
     /// <summary>The advance width of <paramref name="text"/> at <paramref name="size"/>.</summary>
     public static float Width(FontSet fonts, string text, float size, FontWeight weight)

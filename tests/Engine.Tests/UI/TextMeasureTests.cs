@@ -25,6 +25,23 @@ public sealed class TextMeasureTests
     }
 
     [Fact]
+    public void Runtimes_on_several_threads_measure_at_once_each_at_its_own_size()
+    {
+        // Headless hosts lay out on threads of their own; a measuring font shared between them took one
+        // thread's size for another's and shortened names that fitted.
+        float[] sizes = [12, 17, 24, 32, 48, 64];
+        float[] alone = sizes.Select(size => TextMeasure.Width(Fonts, "Jonathan Livingston Seagull", size, FontWeight.Bold)).ToArray();
+        Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, worker =>
+        {
+            for (int i = 0; i < 20_000; i++)
+            {
+                int k = (i + worker) % sizes.Length;
+                Assert.Equal(alone[k], TextMeasure.Width(Fonts, "Jonathan Livingston Seagull", sizes[k], FontWeight.Bold));
+            }
+        });
+    }
+
+    [Fact]
     public void A_message_is_broken_between_words_into_lines_that_fit_and_the_last_is_shortened()
     {
         const string message = "Can't reach the game services at games.example.org, so Ida keeps its name for now. Try again when the server is back.";
